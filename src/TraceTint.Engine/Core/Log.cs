@@ -1,0 +1,96 @@
+using System.Collections.Concurrent;
+using System.Text;
+
+namespace TraceTint.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// The engine log: every line goes to the console, to the log file once one is opened, and to
+/// <see cref="Logged"/> listeners. Safe to call from any thread.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static StreamWriter? _file;
+
+    /// <summary>Raised for every line, on the thread that logged it.</summary>
+    public static event Action<LogLevel, string>? Logged;
+
+    /// <summary>Lowest level written to the console (tests raise it to keep output short).</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    public static string? FilePath { get; private set; }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+    public static void Exception(Exception e, string context) => Write(LogLevel.Error, $"{context}: {e.GetType().Name}: {e.Message}");
+
+    /// <summary>Opens (appending) the log file; a failure is reported and the log goes on without it.</summary>
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            try
+            {
+                _file?.Dispose();
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                FilePath = path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _file = null;
+                FilePath = null;
+                Console.Error.WriteLine($"[Warning] cannot open log file {path}: {e.Message}");
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            FilePath = null;
+        }
+    }
+
+    private static void Write(LogLevel level, string message)
+    {
+        var line = $"[{level}] {message}";
+        lock (Gate)
+        {
+            if (level >= ConsoleLevel)
+            {
+                if (level == LogLevel.Info) Console.Out.WriteLine(line);
+                else Console.Error.WriteLine(line);
+            }
+            try { _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}"); }
+            catch (IOException) { /* a full disk must not stop the game */ }
+        }
+        Logged?.Invoke(level, message);
+    }
+
+    /// <summary>Collects the lines logged while it is alive; for tests.</summary>
+    public static LogCapture Capture() => new();
+}
+
+/// <summary>Lines logged from creation until disposal.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly ConcurrentQueue<(LogLevel Level, string Message)> _lines = new();
+
+    internal LogCapture() => Log.Logged += OnLogged;
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines => _lines.ToArray();
+
+    public bool Contains(string fragment, LogLevel? level = null) =>
+        _lines.Any(l => l.Message.Contains(fragment, StringComparison.Ordinal) && (level is null || l.Level == level));
+
+    private void OnLogged(LogLevel level, string message) => _lines.Enqueue((level, message));
+
+    public void Dispose() => Log.Logged -= OnLogged;
+}

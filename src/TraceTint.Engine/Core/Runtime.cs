@@ -1,0 +1,233 @@
+namespace TraceTint.Engine;
+
+/// <summary>
+/// One running engine: clock, scenes, components, sequences, delayed calls, tweens, input and the
+/// services of the platform. A host (the desktop window or the headless host) owns it and calls
+/// <see cref="RunFrame"/> once per frame, then draws.
+///
+/// Frame order, kept true here and nowhere else:
+/// 1. clock advance and input (queued records become this frame's touches and keys);
+/// 2. main-thread callbacks posted from other threads;
+/// 3. pending starts (components that became live since the last frame get Start);
+/// 4. Update of every live, started component, in creation order;
+/// 5. timed sequences; 6. delayed calls; 7. tweens;
+/// 8. LateUpdate; 9. end-of-frame destruction, then a pending scene load;
+/// 10. render (the host's step after this method returns).
+/// </summary>
+public sealed class Runtime
+{
+    [ThreadStatic] private static Runtime? t_current;
+    private static Runtime? s_last;
+
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<SceneObject> _pendingDestroy = new();
+    private readonly List<Component> _pendingComponentDestroy = new();
+    private bool _compact;
+
+    public Runtime(int? randomSeed = null)
+    {
+        Clock = new FrameClock();
+        Random = new RandomRange(randomSeed);
+        Scenes = new SceneManager(this);
+        Sequences = new SequenceRunner(Clock);
+        DelayedCalls = new DelayedCalls(Clock);
+        Tweens = new TweenManager(Clock);
+        Input = new InputSystem();
+        Current = this;
+    }
+
+    /// <summary>
+    /// The engine of the calling thread, or else the last one created: scene objects made with
+    /// <c>new</c> join its active scene, and scene-wide lookups search it.
+    /// </summary>
+    public static Runtime? Current
+    {
+        get => t_current ?? s_last;
+        set { t_current = value; s_last = value; }
+    }
+
+    public FrameClock Clock { get; }
+    public RandomRange Random { get; }
+    public SceneManager Scenes { get; }
+    public SequenceRunner Sequences { get; }
+    public DelayedCalls DelayedCalls { get; }
+    public TweenManager Tweens { get; }
+    public InputSystem Input { get; }
+    public MainThreadDispatcher Dispatcher { get; } = new();
+    public ScreenInfo Screen { get; } = new();
+
+    /// <summary>Named services the host provides (storage, graphics, audio, platform); see <see cref="Get{T}"/>.</summary>
+    private readonly Dictionary<Type, object> _services = new();
+
+    public void Provide<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} is provided to this engine");
+
+    public bool IsPaused { get; private set; }
+    public bool IsQuitting { get; private set; }
+
+    /// <summary>Live components, in creation order (destroyed ones are pruned at the end of each frame).</summary>
+    public int ComponentCount => _components.Count;
+
+    internal void Register(Component c) => _components.Add(c);
+    internal void QueueStart(Component c) => _pendingStart.Add(c);
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> (steps 1–9 of the frame order).</summary>
+    public void RunFrame(float realSeconds)
+    {
+        Current = this;
+        Clock.Advance(realSeconds);
+        Input.BeginFrame();
+        Dispatcher.Drain();
+        RunPendingStarts();
+
+        var count = _components.Count; // created during Update: first called next frame
+        for (var i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.Started && c.IsActiveAndEnabled && !c.IsDestroyed) c.Safe(c.Update, nameof(Component.Update));
+        }
+
+        Sequences.Tick();
+        DelayedCalls.Tick();
+        Tweens.Tick();
+
+        count = _components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.Started && c.IsActiveAndEnabled && !c.IsDestroyed) c.Safe(c.LateUpdate, nameof(Component.LateUpdate));
+        }
+
+        RunPendingDestroys();
+        Scenes.RunPendingLoad();
+        RunPendingDestroys();
+        if (_compact)
+        {
+            _components.RemoveAll(c => c.IsDestroyed);
+            _compact = false;
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Start may create components; those wait for the next frame.
+        var batch = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            if (c.IsDestroyed) continue;
+            if (!c.IsActiveAndEnabled) { c.StartQueued = false; continue; } // queued again when it goes live
+            c.StartQueued = false;
+            c.Started = true;
+            c.Safe(c.Start, nameof(Component.Start));
+        }
+    }
+
+    private void RunPendingDestroys()
+    {
+        while (_pendingDestroy.Count > 0 || _pendingComponentDestroy.Count > 0)
+        {
+            var objects = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var o in objects) DestroyImmediate(o);
+            var comps = _pendingComponentDestroy.ToArray();
+            _pendingComponentDestroy.Clear();
+            foreach (var c in comps) DestroyImmediate(c);
+        }
+    }
+
+    // ---- destruction ---------------------------------------------------------------
+
+    /// <summary>Destroys <paramref name="obj"/> and its children at the end of the frame (at once when it is in no engine).</summary>
+    public static void Destroy(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed || obj.IsPendingDestroy) return;
+        if (obj.Runtime is null) { DestroyImmediate(obj); return; }
+        obj.IsPendingDestroy = true;
+        obj.Runtime._pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public static void Destroy(Component? c)
+    {
+        if (c is null || c.IsDestroyed) return;
+        if (c.SceneObject.Runtime is null) { DestroyImmediate(c); return; }
+        c.SceneObject.Runtime._pendingComponentDestroy.Add(c);
+    }
+
+    /// <summary>Destroys now: OnDisable, then OnDestroy, children first; sequences and delayed calls end.</summary>
+    public static void DestroyImmediate(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        foreach (var child in obj.Transform.Children.ToArray()) DestroyImmediate(child.SceneObject);
+        obj.DeactivateTree();
+        foreach (var c in obj.Components.ToArray()) DestroyComponentCore(c);
+        obj.IsDestroyed = true;
+        obj.Transform.DetachForDestroy();
+        obj.Scene?.RemoveRoot(obj);
+        obj.Scene = null;
+    }
+
+    public static void DestroyImmediate(Component? c)
+    {
+        if (c is null || c.IsDestroyed) return;
+        c.Deactivate();
+        DestroyComponentCore(c);
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    private static void DestroyComponentCore(Component c)
+    {
+        var rt = c.SceneObject.Runtime;
+        rt?.Sequences.StopAll(c);
+        rt?.DelayedCalls.Cancel(c, null);
+        rt?.Tweens.KillOwnedBy(c);
+        if (c.Awoken) c.Safe(c.OnDestroy, nameof(Component.OnDestroy));
+        c.IsDestroyed = true;
+        if (rt is not null) rt._compact = true;
+    }
+
+    // ---- scene-wide ----------------------------------------------------------------
+
+    /// <summary>Keeps <paramref name="obj"/> (its root) alive across scene loads.</summary>
+    public void DontDestroyOnLoad(SceneObject obj) => Scenes.Keep(obj);
+
+    /// <summary>The first component of type <typeparamref name="T"/> on an object of the active or kept scene.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+
+    public IEnumerable<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in Scenes.AllObjects())
+        {
+            if (o.IsDestroyed || o.IsPendingDestroy || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            foreach (var c in o.GetComponents<T>()) yield return c;
+        }
+    }
+
+    public SceneObject? FindObject(string name) =>
+        Scenes.AllObjects().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy && !o.IsDestroyed);
+
+    // ---- application events --------------------------------------------------------
+
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        foreach (var c in _components.ToArray())
+            if (c.IsActiveAndEnabled && !c.IsDestroyed) c.Safe(() => c.OnApplicationPause(paused), nameof(Component.OnApplicationPause));
+    }
+
+    /// <summary>The app is closing: every live component hears it once.</summary>
+    public void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        foreach (var c in _components.ToArray())
+            if (c.IsActiveAndEnabled && !c.IsDestroyed) c.Safe(c.OnApplicationQuit, nameof(Component.OnApplicationQuit));
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace TraceTint.Engine;
+
+/// <summary>
+/// Runs the engine with no window, no sound device and a fixed frame time, for tests, benchmarks
+/// and tools. Input is simulated with <see cref="TouchDown"/>, <see cref="TouchMove"/>,
+/// <see cref="TouchUp"/> and <see cref="KeyDown"/>; every step advances the clock by exactly
+/// <see cref="FrameTime"/> of game and real time.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public HeadlessHost(float frameTime = 1f / 60f, int? randomSeed = 12345, int screenWidth = 1080, int screenHeight = 1920)
+    {
+        FrameTime = frameTime;
+        Runtime = new Runtime(randomSeed);
+        Runtime.Screen.Width = screenWidth;
+        Runtime.Screen.Height = screenHeight;
+        Runtime.Screen.Dpi = 440f;
+    }
+
+    public Runtime Runtime { get; }
+    public float FrameTime { get; set; }
+
+    /// <summary>Called after every frame in place of drawing (a frame benchmark hooks it).</summary>
+    public Action<Runtime>? Render { get; set; }
+
+    public long Frame => Runtime.Clock.FrameCount;
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Runtime.RunFrame(FrameTime);
+            Render?.Invoke(Runtime);
+        }
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    public void StepSeconds(float seconds)
+    {
+        var end = Runtime.Clock.TimeAsDouble + seconds - 1e-6;
+        var guard = 0L;
+        while (Runtime.Clock.TimeAsDouble < end && guard++ < 10_000_000) Step();
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; false if it did not within <paramref name="timeoutSeconds"/> of game time.</summary>
+    public bool StepUntil(Func<bool> condition, float timeoutSeconds = 30f)
+    {
+        var frames = (long)MathF.Ceiling(timeoutSeconds / FrameTime);
+        for (long i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void TouchDown(Vector2 screen, int finger = 0) => Runtime.Input.Enqueue(InputEvent.Down(screen, finger));
+    public void TouchMove(Vector2 screen, int finger = 0) => Runtime.Input.Enqueue(InputEvent.Move(screen, finger));
+    public void TouchUp(Vector2 screen, int finger = 0) => Runtime.Input.Enqueue(InputEvent.Up(screen, finger));
+    public void KeyDown(Key key) => Runtime.Input.Enqueue(InputEvent.KeyPress(key));
+    public void KeyUp(Key key) => Runtime.Input.Enqueue(InputEvent.KeyRelease(key));
+
+    /// <summary>Presses and releases <paramref name="screen"/> over two frames, as a tap.</summary>
+    public void Tap(Vector2 screen, int finger = 0)
+    {
+        TouchDown(screen, finger);
+        Step();
+        TouchUp(screen, finger);
+        Step();
+    }
+
+    /// <summary>Drags finger <paramref name="finger"/> along <paramref name="path"/>, one point per frame.</summary>
+    public void Drag(IReadOnlyList<Vector2> path, int finger = 0)
+    {
+        if (path.Count == 0) return;
+        TouchDown(path[0], finger);
+        Step();
+        for (var i = 1; i < path.Count; i++) { TouchMove(path[i], finger); Step(); }
+        TouchUp(path[^1], finger);
+        Step();
+    }
+
+    public void Pause(bool paused) => Runtime.SetPaused(paused);
+    public void Quit() => Runtime.Quit();
+}

@@ -1,0 +1,125 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace TraceTint.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger this frame. Positions are screen pixels, origin at the bottom left.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>Keys the game reads; the desktop maps its keyboard onto these.</summary>
+public enum Key
+{
+    None, Space, Enter, Backspace, Escape, Tab,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Left, Right, Up, Down, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+public enum InputEventKind { PointerDown, PointerMove, PointerUp, PointerCancel, KeyDown, KeyUp }
+
+/// <summary>One input record, as the backend or a test queues it.</summary>
+public readonly record struct InputEvent(InputEventKind Kind, int FingerId = 0, Vector2 Position = default, Key Key = Key.None)
+{
+    public static InputEvent Down(Vector2 p, int finger = 0) => new(InputEventKind.PointerDown, finger, p);
+    public static InputEvent Move(Vector2 p, int finger = 0) => new(InputEventKind.PointerMove, finger, p);
+    public static InputEvent Up(Vector2 p, int finger = 0) => new(InputEventKind.PointerUp, finger, p);
+    public static InputEvent KeyPress(Key k) => new(InputEventKind.KeyDown, Key: k);
+    public static InputEvent KeyRelease(Key k) => new(InputEventKind.KeyUp, Key: k);
+}
+
+/// <summary>
+/// Turns the queue of input records into this frame's touches and keys at the start of each
+/// frame. A finger that goes down and up between two frames is still seen down for one frame:
+/// records past the first change of a finger or key in a frame wait for the next frame. With no
+/// touch screen the mouse is finger 0.
+/// </summary>
+public sealed class InputSystem
+{
+    private readonly ConcurrentQueue<InputEvent> _queue = new();
+    private readonly List<InputEvent> _carried = new();
+    private readonly Dictionary<int, (Vector2 Pos, bool Down)> _fingers = new();
+    private readonly List<Touch> _touches = new();
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _downThisFrame = new();
+    private readonly HashSet<Key> _upThisFrame = new();
+
+    /// <summary>Queues a record for the next frame; callable from any thread.</summary>
+    public void Enqueue(InputEvent e) => _queue.Enqueue(e);
+
+    public IReadOnlyList<Touch> Touches => _touches;
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int index) => _touches[index];
+
+    /// <summary>Last known position of finger 0 (the mouse), pressed or not.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    public bool GetKey(Key k) => _held.Contains(k);
+    public bool GetKeyDown(Key k) => _downThisFrame.Contains(k);
+    public bool GetKeyUp(Key k) => _upThisFrame.Contains(k);
+
+    /// <summary>Finger 0 is down (pressed this frame or held).</summary>
+    public bool IsPointerHeld => _touches.Any(t => t.FingerId == 0 && t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled));
+    public bool IsPointerDown => _touches.Any(t => t.FingerId == 0 && t.Phase == TouchPhase.Began);
+    public bool IsPointerUp => _touches.Any(t => t.FingerId == 0 && t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+
+    internal void BeginFrame()
+    {
+        // Fingers lifted last frame are gone now.
+        foreach (var t in _touches)
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) _fingers.Remove(t.FingerId);
+        var previous = _touches.ToDictionary(t => t.FingerId);
+        _touches.Clear();
+        _downThisFrame.Clear();
+        _upThisFrame.Clear();
+
+        var pending = new List<InputEvent>(_carried);
+        _carried.Clear();
+        while (_queue.TryDequeue(out var e)) pending.Add(e);
+
+        var phase = new Dictionary<int, TouchPhase>();
+        var keysChanged = new HashSet<Key>();
+        var blocked = false;
+        foreach (var e in pending)
+        {
+            if (blocked) { _carried.Add(e); continue; }
+            switch (e.Kind)
+            {
+                case InputEventKind.KeyDown or InputEventKind.KeyUp:
+                    if (!keysChanged.Add(e.Key)) { blocked = true; _carried.Add(e); continue; }
+                    if (e.Kind == InputEventKind.KeyDown) { if (_held.Add(e.Key)) _downThisFrame.Add(e.Key); }
+                    else if (_held.Remove(e.Key)) _upThisFrame.Add(e.Key);
+                    break;
+                case InputEventKind.PointerDown:
+                    if (phase.ContainsKey(e.FingerId)) { blocked = true; _carried.Add(e); continue; }
+                    if (_fingers.TryGetValue(e.FingerId, out var f) && f.Down) { _fingers[e.FingerId] = (e.Position, true); phase[e.FingerId] = TouchPhase.Moved; break; }
+                    _fingers[e.FingerId] = (e.Position, true);
+                    phase[e.FingerId] = TouchPhase.Began;
+                    break;
+                case InputEventKind.PointerMove:
+                    if (e.FingerId == 0) PointerPosition = e.Position;
+                    if (!_fingers.TryGetValue(e.FingerId, out var m) || !m.Down) break;
+                    if (phase.TryGetValue(e.FingerId, out var p0) && p0 is TouchPhase.Ended or TouchPhase.Canceled) { blocked = true; _carried.Add(e); continue; }
+                    _fingers[e.FingerId] = (e.Position, true);
+                    if (!phase.ContainsKey(e.FingerId)) phase[e.FingerId] = TouchPhase.Moved;
+                    break;
+                case InputEventKind.PointerUp or InputEventKind.PointerCancel:
+                    if (!_fingers.TryGetValue(e.FingerId, out var u) || !u.Down) break;
+                    if (phase.ContainsKey(e.FingerId)) { blocked = true; _carried.Add(e); continue; }
+                    _fingers[e.FingerId] = (e.Position, false);
+                    phase[e.FingerId] = e.Kind == InputEventKind.PointerUp ? TouchPhase.Ended : TouchPhase.Canceled;
+                    break;
+            }
+            if (e.FingerId == 0 && e.Kind is not (InputEventKind.KeyDown or InputEventKind.KeyUp)) PointerPosition = e.Position;
+        }
+
+        foreach (var (id, state) in _fingers.OrderBy(kv => kv.Key))
+        {
+            var ph = phase.TryGetValue(id, out var p) ? p : TouchPhase.Stationary;
+            var delta = previous.TryGetValue(id, out var prev) && ph != TouchPhase.Began ? state.Pos - prev.Position : Vector2.Zero;
+            if (ph == TouchPhase.Moved && delta == Vector2.Zero) ph = TouchPhase.Stationary;
+            _touches.Add(new Touch(id, state.Pos, delta, ph));
+        }
+    }
+}

@@ -1,0 +1,176 @@
+using System.Collections;
+
+namespace TraceTint.Engine;
+
+/// <summary>Something a timed sequence waits on; checked once per frame at the sequence step.</summary>
+public abstract class WaitInstruction
+{
+    /// <summary>Called when the sequence yields this instruction.</summary>
+    protected internal virtual void Begin(FrameClock clock) { }
+
+    /// <summary>True while the sequence must keep waiting.</summary>
+    protected internal abstract bool KeepWaiting(FrameClock clock);
+}
+
+/// <summary>The waits a timed sequence can yield.</summary>
+public static class Wait
+{
+    /// <summary>Waits <paramref name="seconds"/> of game time (frozen while the time scale is 0).</summary>
+    public static WaitInstruction Seconds(float seconds) => new SecondsWait(seconds, real: false);
+
+    /// <summary>Waits <paramref name="seconds"/> of real time.</summary>
+    public static WaitInstruction RealSeconds(float seconds) => new SecondsWait(seconds, real: true);
+
+    /// <summary>Waits until <paramref name="condition"/> is true; first checked on the next frame.</summary>
+    public static WaitInstruction Until(Func<bool> condition) => new ConditionWait(condition, whileTrue: false);
+
+    /// <summary>Waits while <paramref name="condition"/> is true; first checked on the next frame.</summary>
+    public static WaitInstruction While(Func<bool> condition) => new ConditionWait(condition, whileTrue: true);
+
+    private sealed class SecondsWait(float seconds, bool real) : WaitInstruction
+    {
+        private double _end;
+        protected internal override void Begin(FrameClock clock) =>
+            _end = (real ? clock.RealtimeAsDouble : clock.TimeAsDouble) + seconds;
+        protected internal override bool KeepWaiting(FrameClock clock) =>
+            (real ? clock.RealtimeAsDouble : clock.TimeAsDouble) < _end - 1e-9;
+    }
+
+    private sealed class ConditionWait(Func<bool> condition, bool whileTrue) : WaitInstruction
+    {
+        protected internal override bool KeepWaiting(FrameClock clock) => condition() == whileTrue;
+    }
+}
+
+/// <summary>A running timed sequence; <see cref="Stop"/> ends it.</summary>
+public sealed class SequenceHandle
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal WaitInstruction? Waiting;
+    internal SequenceHandle? WaitingFor;
+    internal long LastStepFrame = -1;
+    private readonly SequenceRunner? _runner;
+
+    internal SequenceHandle(Component owner, SequenceRunner? runner)
+    {
+        Owner = owner;
+        _runner = runner;
+    }
+
+    public Component Owner { get; }
+    public bool IsRunning { get; private set; }
+
+    internal void MarkRunning() => IsRunning = true;
+
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        Stack.Clear();
+        Waiting = null;
+        WaitingFor = null;
+        _runner?.Forget(this);
+    }
+
+    /// <summary>A wait that ends when this sequence ends.</summary>
+    public WaitInstruction WaitForCompletion() => Wait.Until(() => !IsRunning);
+}
+
+/// <summary>Steps every running sequence once per frame, in the order they were started.</summary>
+public sealed class SequenceRunner
+{
+    private readonly List<SequenceHandle> _running = new();
+    private readonly FrameClock _clock;
+
+    internal SequenceRunner(FrameClock clock) => _clock = clock;
+
+    public int Count => _running.Count;
+
+    internal SequenceHandle Start(Component owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var handle = new SequenceHandle(owner, this);
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+        {
+            Log.Warning($"sequence not started: '{owner.Name}' is inactive or destroyed");
+            return handle;
+        }
+        handle.MarkRunning();
+        handle.Stack.Push(routine);
+        _running.Add(handle);
+        // The first step runs at once, as if it were part of the caller.
+        Step(handle);
+        handle.LastStepFrame = _clock.FrameCount;
+        return handle;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var h in _running.ToArray())
+            if (h.Owner == owner) h.Stop();
+    }
+
+    internal void Forget(SequenceHandle h) => _running.Remove(h);
+
+    internal void Tick()
+    {
+        foreach (var h in _running.ToArray())
+        {
+            if (!h.IsRunning || h.LastStepFrame == _clock.FrameCount) continue;
+            h.LastStepFrame = _clock.FrameCount;
+            Step(h);
+        }
+    }
+
+    private void Step(SequenceHandle h)
+    {
+        while (h.IsRunning)
+        {
+            if (h.Waiting is { } w)
+            {
+                bool keep;
+                try { keep = w.KeepWaiting(_clock); }
+                catch (Exception e) { Fail(h, e); return; }
+                if (keep) return;
+                h.Waiting = null;
+            }
+            if (h.WaitingFor is { IsRunning: true }) return;
+            h.WaitingFor = null;
+
+            var top = h.Stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e) { Fail(h, e); return; }
+            if (!h.IsRunning) return; // stopped from inside its own step
+            if (!moved)
+            {
+                h.Stack.Pop();
+                if (h.Stack.Count == 0) { h.Stop(); return; }
+                continue; // the enclosing sequence goes on in the same frame
+            }
+            switch (top.Current)
+            {
+                case null:
+                    return;
+                case WaitInstruction wait:
+                    wait.Begin(_clock);
+                    h.Waiting = wait;
+                    return;
+                case IEnumerator nested:
+                    h.Stack.Push(nested);
+                    continue;
+                case SequenceHandle other:
+                    if (other.IsRunning) { h.WaitingFor = other; return; }
+                    continue;
+                default:
+                    return;
+            }
+        }
+    }
+
+    private static void Fail(SequenceHandle h, Exception e)
+    {
+        Log.Exception(e, $"sequence of {h.Owner} failed");
+        h.Stop();
+    }
+}
