@@ -17,7 +17,12 @@ public sealed class HeadlessHost
         Runtime.Screen.Width = screenWidth;
         Runtime.Screen.Height = screenHeight;
         Runtime.Screen.Dpi = 440f;
+        Platform = new FixedPlatform();
+        Runtime.Provide<IPlatform>(Platform);
     }
+
+    /// <summary>The simulated machine: language, memory, network and opened links.</summary>
+    public FixedPlatform Platform { get; }
 
     public Runtime Runtime { get; }
     public float FrameTime { get; set; }

@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.NetworkInformation;
+
+namespace TraceTint.Engine;
+
+/// <summary>Whether the network can be reached, as the game distinguishes it.</summary>
+public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
+
+/// <summary>
+/// What the game asks of the machine it runs on: language, memory, network and opening links.
+/// The headless host uses <see cref="FixedPlatform"/> so tests can set every answer.
+/// </summary>
+public interface IPlatform
+{
+    /// <summary>English name of the user's language ("English", "Russian", …).</summary>
+    string SystemLanguage { get; }
+
+    /// <summary>Installed memory in megabytes.</summary>
+    int SystemMemorySizeMb { get; }
+
+    NetworkReachability InternetReachability { get; }
+
+    /// <summary>Opens an http or https link in the user's browser; any other scheme is refused and logged.</summary>
+    bool OpenUrl(string url);
+}
+
+/// <summary>The desktop machine this process runs on.</summary>
+public sealed class SystemPlatform : IPlatform
+{
+    public string SystemLanguage
+    {
+        get
+        {
+            var c = CultureInfo.CurrentUICulture;
+            while (!c.IsNeutralCulture && !Equals(c.Parent, CultureInfo.InvariantCulture)) c = c.Parent;
+            if (!c.IsNeutralCulture && !Equals(c.Parent, CultureInfo.InvariantCulture) || c.Name.Length == 0) return "English";
+            return c.IsNeutralCulture ? c.EnglishName : c.Parent.EnglishName;
+        }
+    }
+
+    public int SystemMemorySizeMb => (int)System.Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
+    public NetworkReachability InternetReachability
+    {
+        get
+        {
+            try
+            {
+                return NetworkInterface.GetIsNetworkAvailable()
+                    ? NetworkReachability.ReachableViaLocalAreaNetwork
+                    : NetworkReachability.NotReachable;
+            }
+            catch (NetworkInformationException) { return NetworkReachability.NotReachable; }
+        }
+    }
+
+    public bool OpenUrl(string url)
+    {
+        if (!UrlPolicy.IsWebLink(url, out var uri))
+        {
+            Log.Warning($"{nameof(OpenUrl)}: refused '{url}': only http and https links are opened");
+            return false;
+        }
+        try
+        {
+            // The link goes to the opener as one argument, never through a shell.
+            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            { UseShellExecute = false };
+            psi.ArgumentList.Add(uri!.AbsoluteUri);
+            using var _ = Process.Start(psi);
+            Log.Info($"opened {uri.AbsoluteUri}");
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"{nameof(OpenUrl)}: could not open {uri!.AbsoluteUri}: {e.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>A platform whose answers are set by the caller; opened links are recorded, not opened.</summary>
+public sealed class FixedPlatform : IPlatform
+{
+    public string SystemLanguage { get; set; } = "English";
+    public int SystemMemorySizeMb { get; set; } = 4096;
+    public NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    public List<string> OpenedUrls { get; } = new();
+
+    public bool OpenUrl(string url)
+    {
+        if (!UrlPolicy.IsWebLink(url, out var uri))
+        {
+            Log.Warning($"{nameof(OpenUrl)}: refused '{url}': only http and https links are opened");
+            return false;
+        }
+        OpenedUrls.Add(uri!.AbsoluteUri);
+        return true;
+    }
+}
+
+public static class UrlPolicy
+{
+    /// <summary>True for an absolute http or https link with a host.</summary>
+    public static bool IsWebLink(string? url, out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrWhiteSpace(url)) return false;
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)) return false;
+        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
+        if (string.IsNullOrEmpty(u.Host)) return false;
+        uri = u;
+        return true;
+    }
+}
