@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using TraceTint.Engine;
+using TraceTint.Game;
+using static Raylib_cs.Raylib;
+
+namespace TraceTint.Desktop;
+
+/// <summary>
+/// The desktop window: opens it, feeds input and time to the engine once per frame, draws, and
+/// maps minimising or losing focus to pause and closing to quit. Nothing else lives here.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopOptions _options;
+    private readonly RaylibInput _input = new();
+    private Runtime? _runtime;
+    private bool _windowOpen;
+
+    public DesktopHost(DesktopOptions options) => _options = options;
+
+    public int Run()
+    {
+        var launch = Stopwatch.StartNew();
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        InitWindow(_options.Width, _options.Height, GameInfo.Title);
+        _windowOpen = true;
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(240, 320);
+        if (_options.FullScreen) ToggleBorderlessWindowed();
+
+        var refresh = GetMonitorRefreshRate(GetCurrentMonitor());
+        if (refresh <= 0) refresh = 60; // Xvfb reports 0
+        // The vsync hint is not honoured everywhere, so always cap the frame rate too.
+        SetTargetFPS(_options.Fps ?? refresh);
+
+        var runtime = _runtime = new Runtime();
+        runtime.Provide<IPlatform>(new SystemPlatform());
+        runtime.Screen.RefreshRate = refresh;
+        UpdateScreen(runtime);
+        GameApp.Boot(runtime, new GameLaunch(_options.DataDir, _options.Args));
+
+        var paused = false;
+        var firstFrame = true;
+        while (!WindowShouldClose())
+        {
+            var shouldPause = IsWindowMinimized() || (!IsWindowFocused() && _options.ScreenshotPath is null);
+            if (shouldPause != paused) { paused = shouldPause; runtime.SetPaused(paused); }
+            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+            if (IsWindowResized()) UpdateScreen(runtime);
+
+            _input.Pump(runtime.Input, GetScreenHeight());
+            runtime.RunFrame(firstFrame ? 1f / refresh : GetFrameTime());
+
+            BeginDrawing();
+            ClearBackground(new Raylib_cs.Color(250, 246, 238, 255));
+            var done = _options.Frames is { } n && runtime.Clock.FrameCount >= n;
+            if (done && _options.ScreenshotPath is { } path) SaveScreenshot(path);
+            EndDrawing();
+
+            if (firstFrame)
+            {
+                firstFrame = false;
+                Log.Info($"first frame after {launch.ElapsedMilliseconds} ms");
+            }
+            if (done) break;
+        }
+
+        runtime.Quit();
+        return 0;
+    }
+
+    private static void UpdateScreen(Runtime runtime)
+    {
+        runtime.Screen.Width = GetScreenWidth();
+        runtime.Screen.Height = GetScreenHeight();
+        var monitor = GetCurrentMonitor();
+        var mmWidth = GetMonitorPhysicalWidth(monitor);
+        runtime.Screen.Dpi = mmWidth > 0 ? GetMonitorWidth(monitor) / (mmWidth / 25.4f) : 96f;
+    }
+
+    /// <summary>Reads the back buffer before it is presented; raylib's own screenshot call drops the folder part of the path.</summary>
+    private static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (ExportImage(image, full)) Log.Info($"screenshot saved to {full}");
+            else Log.Error($"screenshot could not be written to {full}");
+        }
+        finally { UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        if (!_windowOpen) return;
+        _windowOpen = false;
+        CloseWindow();
+    }
+
+    /// <summary>Maps raylib's mouse, touches and keys onto engine input records.</summary>
+    private sealed class RaylibInput
+    {
+        private Vector2 _lastMouse = new(float.NaN);
+        private readonly HashSet<int> _touchIds = new();
+
+        public void Pump(InputSystem input, int screenHeight)
+        {
+            // Engine positions have their origin at the bottom left.
+            Vector2 Flip(Vector2 p) => new(p.X, screenHeight - p.Y);
+
+            var touches = GetTouchPointCount();
+            if (touches > 0)
+            {
+                var seen = new HashSet<int>();
+                for (var i = 0; i < touches; i++)
+                {
+                    var id = GetTouchPointId(i);
+                    var p = Flip(GetTouchPosition(i));
+                    seen.Add(id);
+                    input.Enqueue(_touchIds.Add(id) ? InputEvent.Down(p, id) : InputEvent.Move(p, id));
+                }
+                foreach (var id in _touchIds.Where(id => !seen.Contains(id)).ToArray())
+                {
+                    _touchIds.Remove(id);
+                    input.Enqueue(InputEvent.Up(input.PointerPosition, id));
+                }
+            }
+            else
+            {
+                foreach (var id in _touchIds) input.Enqueue(InputEvent.Up(input.PointerPosition, id));
+                _touchIds.Clear();
+                var mouse = Flip(GetMousePosition());
+                if (mouse != _lastMouse) { input.Enqueue(InputEvent.Move(mouse)); _lastMouse = mouse; }
+                if (IsMouseButtonPressed(MouseButton.Left)) input.Enqueue(InputEvent.Down(mouse));
+                if (IsMouseButtonReleased(MouseButton.Left)) input.Enqueue(InputEvent.Up(mouse));
+            }
+
+            foreach (var (key, rl) in KeyMap)
+            {
+                if (IsKeyPressed(rl)) input.Enqueue(InputEvent.KeyPress(key));
+                if (IsKeyReleased(rl)) input.Enqueue(InputEvent.KeyRelease(key));
+            }
+        }
+
+        private static readonly (Key, KeyboardKey)[] KeyMap = BuildKeyMap();
+
+        private static (Key, KeyboardKey)[] BuildKeyMap()
+        {
+            var map = new List<(Key, KeyboardKey)>
+            {
+                (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Backspace, KeyboardKey.Backspace),
+                (Key.Escape, KeyboardKey.Escape), (Key.Tab, KeyboardKey.Tab),
+                (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            };
+            for (var i = 0; i <= 9; i++) map.Add((Key.D0 + i, KeyboardKey.Zero + i));
+            for (var i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
+            for (var i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+            return map.ToArray();
+        }
+    }
+}
