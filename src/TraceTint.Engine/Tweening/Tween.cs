@@ -126,6 +126,10 @@ public abstract class Tween
         RunGuarded(this, static t => t.Rewind());
         if (!Alive) return;
         if (!includeDelay) Time = DelaySeconds;
+        // With no delay to wait out, show the state at time 0 now (a sequence's zero-time steps), so no
+        // frame is drawn with stale values before the next tween step.
+        if (Time >= DelaySeconds) RunGuarded(this, static t => t.PrimeStart());
+        if (!Alive) return;
         Paused = false;
         HoldFrame = Manager.FrameCount;
     }
@@ -312,6 +316,9 @@ public abstract class Tween
     private protected abstract void RewindValues();
 
     private protected virtual void OnKilled() { }
+
+    /// <summary>After a restart: applies what stands at time 0 without raising timeline callbacks.</summary>
+    internal virtual void PrimeStart() { }
 
     private protected virtual string Kind => "tween";
 

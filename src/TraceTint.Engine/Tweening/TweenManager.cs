@@ -193,8 +193,10 @@ public sealed class TweenManager
         for (var i = 0; i < count; i++)
         {
             var t = _tweens[i];
-            if (!t.Alive || t.Parent is not null || t.Paused || t.Completed || t.HoldFrame == frame) continue;
+            if (!t.Alive || t.Parent is not null) continue;
+            // Checked first, so a paused or finished-but-kept tween of a dead object is dropped too.
             if (t.TargetIsDead) { t.KillSilently(); continue; }
+            if (t.Paused || t.Completed || t.HoldFrame == frame) continue;
             var step = t.Unscaled ? realDt : dt;
             if (step <= 0f && t.Started) continue; // frozen time: nothing would change
             try { t.GotoTime(t.Time + step); }

@@ -208,6 +208,19 @@ public sealed class TweenSequence : Tween
             e.Tween?.KillSilently();
     }
 
+    internal override void PrimeStart()
+    {
+        // The playhead stays before 0, so callbacks at time 0 still fire at the next advance.
+        foreach (var e in _entries)
+        {
+            if (e.Start > 0) break;
+            if (e.Tween is not { Alive: true } t || t.DelaySeconds > 0) continue;
+            if (t.TargetIsDead) { t.KillSilently(); continue; }
+            if (t is TweenSequence nested) nested.PrimeStart();
+            else GotoChild(t, 0);
+        }
+    }
+
     private void RewindChildren()
     {
         for (var i = _entries.Count - 1; i >= 0; i--)
