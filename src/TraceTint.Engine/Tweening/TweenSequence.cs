@@ -10,7 +10,9 @@ namespace TraceTint.Engine;
 /// start value when the playhead first reaches it. Callbacks fire when the playhead passes their time going
 /// forward. When loops restart, every tween is rewound (latest first) to its start value; back-and-forth
 /// loops play the timeline backward (callbacks stay silent backward). Incremental loops restart.
-/// A sequence's easing (linear unless set) bends its whole timeline.
+/// A sequence's easing (linear unless set) bends its whole timeline. Killing a sequence kills its tweens
+/// too, without raising their own OnKill; a tween inside it whose target is destroyed is dropped silently
+/// and the rest plays on.
 /// </summary>
 public sealed class TweenSequence : Tween
 {

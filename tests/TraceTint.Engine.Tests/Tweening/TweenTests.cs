@@ -223,7 +223,11 @@ public class TweenTests
         var seq = host.Runtime.Tweens.Sequence()
             .Append(child.Transform.TweenLocalMoveY(5f, 1f))
             .Join(host.Runtime.Tweens.To(() => z, v => z = v, 1f, 1f));
+        var kept = obj.Transform.TweenScale(2f, 0.125f).SetAutoKill(false);
+        var paused = obj.Transform.TweenMoveX(3f, 1f);
+        paused.Pause();
         host.Step(2);
+        Assert.True(kept.IsActive && kept.IsComplete);
         var writesBefore = writes;
 
         Runtime.DestroyImmediate(obj);
@@ -233,6 +237,8 @@ public class TweenTests
 
         Assert.False(t.IsActive);
         Assert.False(owned.IsActive);
+        Assert.False(kept.IsActive);   // a finished tween kept alive goes with its object
+        Assert.False(paused.IsActive);
         Assert.Equal(writesBefore, writes);
         Assert.Equal(["owned kill"], calls); // killed silently: no callbacks for a dead target
         Assert.Equal(1f, z);
