@@ -10,7 +10,7 @@ namespace TraceTint.Engine;
 public sealed class Shader
 {
     /// <summary>Texture times vertex colour times <c>_Color</c>, straight alpha blending.</summary>
-    public const string DefaultName = "Sprites/Default";
+    public const string DefaultName = "sprite";
 
     private static readonly ConcurrentDictionary<string, Shader> ByName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);

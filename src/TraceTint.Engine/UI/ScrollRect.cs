@@ -47,7 +47,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public void OnBeginDrag(PointerEventData e)
     {
         if (content is null) return;
-        _pointerStart = viewport.ScreenToLocal(e.position);
+        // From where the finger touched, so the content does not lag by the drag threshold.
+        _pointerStart = viewport.ScreenToLocal(e.pressPosition);
         _contentStart = content.anchoredPosition;
         _dragging = true;
     }
