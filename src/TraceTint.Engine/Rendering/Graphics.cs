@@ -50,10 +50,13 @@ public sealed class Graphics
     /// <summary>Where draw-now calls and clears go (null: the screen).</summary>
     public RenderTexture? ActiveTarget { get; set; }
 
-    public IReadOnlyList<Renderer> Renderers => _renderers;
+    // Concrete lists so per-frame loops over them do not box an enumerator.
+    internal List<Renderer> Renderers => _renderers;
 
     /// <summary>Enabled cameras by ascending depth (then the order they were enabled).</summary>
-    public IReadOnlyList<Camera> Cameras
+    public IReadOnlyList<Camera> Cameras => SortedCameras;
+
+    internal List<Camera> SortedCameras
     {
         get
         {
@@ -70,18 +73,19 @@ public sealed class Graphics
     {
         get
         {
-            foreach (var c in Cameras)
-                if (c.SceneObject.Tag == Camera.MainCameraTag) return c;
+            var cams = SortedCameras;
+            for (var i = 0; i < cams.Count; i++)
+                if (cams[i].SceneObject.Tag == Camera.MainCameraTag) return cams[i];
             return null;
         }
     }
 
     /// <summary>Enabled root canvases by sorting order (then the order they were enabled): the drawing order.</summary>
-    public IReadOnlyList<Canvas> CanvasesInOrder()
+    internal List<Canvas> CanvasesInOrder()
     {
         // Sorting orders can change at any time; re-sort each call (a handful of canvases).
         _canvasOrder.Clear();
-        foreach (var c in _canvases) if (c.IsRootCanvas) _canvasOrder.Add(c);
+        for (var i = 0; i < _canvases.Count; i++) if (_canvases[i].IsRootCanvas) _canvasOrder.Add(_canvases[i]);
         _canvasOrder.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.EnableSequence.CompareTo(b.EnableSequence));
         return _canvasOrder;
     }
@@ -111,7 +115,7 @@ public sealed class Graphics
 
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
-    internal IReadOnlyList<Canvas> AllCanvases => _canvases;
+    internal List<Canvas> AllCanvases => _canvases;
 
     /// <summary>Remembers the material and pass that <see cref="DrawMeshNow(Mesh, Matrix4x4)"/> uses.</summary>
     internal void SetPass(Material material, int pass)

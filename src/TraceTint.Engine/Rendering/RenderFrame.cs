@@ -162,7 +162,8 @@ internal sealed class RenderFrameBuilder
         f.ScreenHeight = runtime.Screen.Height;
         f.FrameCount = runtime.Clock.FrameCount;
 
-        foreach (var cam in graphics.Cameras) BuildCameraPass(graphics, cam);
+        var cameras = graphics.SortedCameras;
+        for (var i = 0; i < cameras.Count; i++) BuildCameraPass(graphics, cameras[i]);
         BuildUIPass(graphics, runtime);
         return f;
     }
@@ -179,8 +180,10 @@ internal sealed class RenderFrameBuilder
 
         var view = cam.VisibleWorldRect;
         var n = 0;
-        foreach (var r in graphics.Renderers)
+        var renderers = graphics.Renderers;
+        for (var ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if ((cam.cullingMask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
             var b = r.bounds;
             if (b.size != Vector3.Zero && !b.Intersects2D(view)) continue;
@@ -210,8 +213,9 @@ internal sealed class RenderFrameBuilder
         var h = System.Math.Max(1, runtime.Screen.Height);
         pass.Viewport = new Rect(0, 0, w, h);
         pass.ViewProjection = new Matrix4x4(2f / w, 0, 0, 0, 0, 2f / h, 0, 0, 0, 0, 1, 0, -1, -1, 0, 1);
-        foreach (var c in canvases)
+        for (var i = 0; i < canvases.Count; i++)
         {
+            var c = canvases[i];
             try { c.Emit(this); }
             catch (Exception e) { Log.Exception(e, $"drawing {c}"); }
         }

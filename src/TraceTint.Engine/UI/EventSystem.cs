@@ -86,8 +86,9 @@ public sealed class EventSystem
     public bool IsPointerOverGameObject(int fingerId = 0)
     {
         if (_pointers.TryGetValue(fingerId, out var p) && p.pointerEnter is not null) return true;
-        foreach (var t in _runtime.Input.Touches)
-            if (t.FingerId == fingerId) return HitCached(fingerId, t.Position) is not null;
+        var touches = _runtime.Input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+            if (touches[i].FingerId == fingerId) return HitCached(fingerId, touches[i].Position) is not null;
         return false;
     }
 
@@ -118,7 +119,8 @@ public sealed class EventSystem
         var touches = _runtime.Input.Touches;
         if (touches.Count == 0 && _pointers.Count == 0) return;
         // Layout as it stands after last frame's changes.
-        foreach (var c in Graphics.Of(_runtime).AllCanvases) c.UpdateLayout();
+        var all = Graphics.Of(_runtime).AllCanvases;
+        for (var i = 0; i < all.Count; i++) all[i].UpdateLayout();
 
         for (var i = 0; i < touches.Count; i++)
         {

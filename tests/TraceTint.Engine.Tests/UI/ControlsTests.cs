@@ -94,3 +94,38 @@ public class ControlsTests
         Assert.Equal(["Item0"], clicks);
     }
 }
+
+public class TextLayoutTests
+{
+    [Fact]
+    public void Rich_text_styles_runs_and_keeps_unknown_tags_as_written()
+    {
+        var (plain, spans) = RichText.Parse("<b>LEVEL</b> <color=#FF0000>7</color><size=40>!</size> <i>x</i> <color=red>y</color> </b>", 20, Color.White, FontStyle.Normal);
+        Assert.Equal("LEVEL 7! <i>x</i> <color=red>y</color> </b>", plain);
+        Assert.Equal(new RichText.Span(0, 5, 20, Color.White, FontStyle.Bold), spans[0]);
+        Assert.Equal(new RichText.Span(6, 1, 20, Color.Red, FontStyle.Normal), spans[2]);
+        Assert.Equal(new RichText.Span(7, 1, 40, Color.White, FontStyle.Normal), spans[3]);
+    }
+
+    [Fact]
+    public void Text_wraps_at_its_width_breaks_at_newlines_and_aligns()
+    {
+        var host = new HeadlessHost();
+        _ = host;
+        var rt = UIObjects.Create("Caption", UIObjects.Create("Canvas").Add<Canvas>().Transform);
+        rt.sizeDelta = new Vector2(300, 200);
+        var text = rt.Add<Text>();
+        text.fontSize = 40;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.text = "Halloween\nLEVEL 7";
+        var layout = text.Layout;
+        Assert.Equal(2, layout.lineCount);
+        Assert.Equal(["Halloween", "LEVEL 7"], layout.Runs.Select(r => r.text));
+        // Centred: each run's middle sits on the rectangle's centre line.
+        Assert.All(layout.Runs, r => Assert.Equal(0f, r.position.X + r.width / 2, 2));
+
+        text.text = "one two three four five six seven";
+        Assert.True(text.Layout.lineCount > 1);
+        Assert.All(text.Layout.Runs, r => Assert.True(r.width <= 300.01f, r.text));
+    }
+}
