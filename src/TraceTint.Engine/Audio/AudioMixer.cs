@@ -3,7 +3,7 @@ namespace TraceTint.Engine;
 /// <summary>
 /// Groups that sources play through, in a tree under "Master", each with an exposed volume
 /// parameter in decibels. A source's gain is its own volume times the linear gain of its group
-/// and of every group above it. −80 dB and below is silence; 0 dB is unity.
+/// and of every group above it. −80 dB and below is silence; 0 dB is full level.
 /// </summary>
 public sealed class AudioMixer
 {
