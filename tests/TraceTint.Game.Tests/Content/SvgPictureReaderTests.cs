@@ -140,8 +140,12 @@ public class SvgPictureReaderTests
         face.RebuildImmediate();
         Assert.Equal(t.colorSplines[1].Polygon().Length + 1, face.SampleCount);
 
-        Runtime.DestroyImmediate(one.SceneObject);
+        // The caller owns the instance: destroying its root takes the whole tree at the end of the frame.
+        host.Step();
+        one.SceneObject.Destroy();
+        host.Step();
         Assert.True(eyes.SceneObject.IsDestroyed);
+        Assert.True(ring!.IsDestroyed);
         Assert.False(two.colorSplines[0].SceneObject.IsDestroyed);
     }
 
