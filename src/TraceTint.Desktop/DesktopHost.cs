@@ -40,7 +40,7 @@ public sealed class DesktopHost : IDisposable
         runtime.Provide<IPlatform>(new SystemPlatform());
         runtime.Screen.RefreshRate = refresh;
         UpdateScreen(runtime);
-        GameApp.Boot(runtime, new GameLaunch(_options.DataDir, _options.Args));
+        GameApp.Boot(runtime, new GameLaunch(_options.Args));
 
         var paused = false;
         var firstFrame = true;

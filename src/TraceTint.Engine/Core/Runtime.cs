@@ -32,7 +32,7 @@ public sealed class Runtime
         Scenes = new SceneManager(this);
         Sequences = new SequenceRunner(Clock);
         DelayedCalls = new DelayedCalls(Clock);
-        Tweens = new TweenManager(Clock);
+        Tweens = new TweenManager(Clock, Random);
         Input = new InputSystem();
         Current = this;
     }

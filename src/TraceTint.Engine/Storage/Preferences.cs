@@ -1,0 +1,336 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace TraceTint.Engine;
+
+/// <summary>Where the values of a <see cref="Preferences"/> came from at its last load.</summary>
+public enum PreferencesSource
+{
+    /// <summary>No readable file: the preferences started empty.</summary>
+    Empty,
+    /// <summary>The main file.</summary>
+    File,
+    /// <summary>The backup of the previous save, because the main file was missing or unreadable.</summary>
+    Backup,
+}
+
+/// <summary>
+/// Small typed settings (int, float, string) under string keys, all kept in one JSON file in the
+/// data directory. Changes live in memory until <see cref="Save"/>, which writes the whole file
+/// atomically (temporary file, flush to disk, rename) and keeps the version before it as a backup.
+/// <see cref="Load"/> never fails: an unreadable file is logged, renamed aside with a
+/// <c>.corrupt-&lt;utc stamp&gt;</c> suffix (never deleted) and the backup is used, or the
+/// preferences start empty. Each key holds one type; reading it as another type gives the caller's
+/// default. Main thread only. A host creates one, loads it, and hands it to the engine with
+/// <see cref="Runtime.Provide{T}"/>; game code reaches it through the runtime.
+/// </summary>
+public sealed class Preferences
+{
+    public const string DefaultFileName = "prefs.json";
+    public const string BackupSuffix = ".bak";
+    public const string CorruptInfix = ".corrupt-";
+
+    /// <summary>Version of the file layout; a file with another one is not ours to guess at.</summary>
+    public const int FormatVersion = 1;
+
+    private enum Kind { Int, Float, String }
+
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? String);
+
+    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<(string, Kind)> _mismatchReported = new();
+    private readonly List<string> _loadProblems = new();
+    private readonly TimeProvider _time;
+    private bool _dirty;
+
+    /// <summary>Preferences kept in <paramref name="directory"/>/<paramref name="fileName"/>; empty until <see cref="Reload"/>.</summary>
+    public Preferences(string directory, string fileName = DefaultFileName, TimeProvider? time = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
+        DirectoryPath = Path.GetFullPath(directory);
+        FilePath = Path.Combine(DirectoryPath, fileName);
+        BackupPath = FilePath + BackupSuffix;
+        _time = time ?? TimeProvider.System;
+    }
+
+    /// <summary>Creates the preferences of <paramref name="directory"/> and loads them (see <see cref="Reload"/>).</summary>
+    public static Preferences Load(string directory, string fileName = DefaultFileName, TimeProvider? time = null)
+    {
+        var prefs = new Preferences(directory, fileName, time);
+        prefs.Reload();
+        return prefs;
+    }
+
+    public string DirectoryPath { get; }
+    public string FilePath { get; }
+    public string BackupPath { get; }
+
+    /// <summary>Where the values of the last load came from.</summary>
+    public PreferencesSource LoadedFrom { get; private set; }
+
+    /// <summary>What was wrong with the files at the last load (each line also went to the log as an error); empty when all was well.</summary>
+    public IReadOnlyList<string> LoadProblems => _loadProblems;
+
+    /// <summary>True when there are changes that <see cref="Save"/> has not written yet.</summary>
+    public bool IsDirty => _dirty;
+
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+
+    // ---- typed values ----------------------------------------------------------------
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, Kind.Int, out var e) ? e.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, Kind.Float, out var e) ? e.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        TryGet(key, Kind.String, out var e) ? e.String! : defaultValue;
+
+    /// <summary>Stores an int under <paramref name="key"/>, replacing a value of any type.</summary>
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
+
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+
+    /// <summary>Stores a string; null is stored as the empty string.</summary>
+    public void SetString(string key, string? value) => Set(key, new Entry(Kind.String, 0, 0f, value ?? ""));
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.Remove(key)) _dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (_values.Count == 0) return;
+        _values.Clear();
+        _dirty = true;
+    }
+
+    private void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var old) && old == entry) return;
+        _values[key] = entry;
+        _dirty = true;
+    }
+
+    private bool TryGet(string key, Kind kind, out Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!_values.TryGetValue(key, out entry)) return false;
+        if (entry.Kind == kind) return true;
+        // A caller reading the wrong type is a bug worth one line, not one per frame.
+        if (_mismatchReported.Add((key, kind)))
+            Log.Warning($"stored preference '{key}' holds {Describe(entry.Kind)} but was read as {Describe(kind)}; the default is used");
+        return false;
+    }
+
+    private static string Describe(Kind k) => k switch { Kind.Int => "an int", Kind.Float => "a float", _ => "a string" };
+
+    // ---- saving ----------------------------------------------------------------------
+
+    /// <summary>
+    /// Writes every value to the file now (nothing happens when nothing changed since the last
+    /// load or save). Returns false, with the reason logged, when the disk refuses; the values
+    /// stay in memory and the next save tries again.
+    /// </summary>
+    public bool Save()
+    {
+        if (!_dirty && File.Exists(FilePath)) return true;
+        try
+        {
+            AtomicFile.Write(FilePath, Serialize(), BackupPath);
+            _dirty = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"stored preferences could not be saved to {FilePath}: {e.Message}");
+            return false;
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("format", FormatVersion);
+            w.WriteStartObject("values");
+            // Sorted so that two saves of the same values give the same bytes.
+            foreach (var key in _values.Keys.Order(StringComparer.Ordinal))
+            {
+                var e = _values[key];
+                w.WriteStartObject(key);
+                switch (e.Kind)
+                {
+                    case Kind.Int: w.WriteNumber("int", e.Int); break;
+                    case Kind.Float:
+                        // JSON has no NaN or infinities; they go as text.
+                        if (float.IsFinite(e.Float)) w.WriteNumber("float", e.Float);
+                        else w.WriteString("float", e.Float.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    default: w.WriteString("string", e.String); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    // ---- loading ---------------------------------------------------------------------
+
+    /// <summary>
+    /// Replaces the values in memory with the stored ones: the main file, else the backup, else
+    /// nothing. Every unreadable file is logged with its path and the reason, and renamed aside.
+    /// Values recovered from the backup count as unsaved, so the next <see cref="Save"/> restores
+    /// the main file.
+    /// </summary>
+    public void Reload()
+    {
+        _values.Clear();
+        _mismatchReported.Clear();
+        _loadProblems.Clear();
+        _dirty = false;
+        LoadedFrom = PreferencesSource.Empty;
+
+        var mainMissing = !File.Exists(FilePath);
+        if (!mainMissing && TryLoadFile(FilePath))
+        {
+            LoadedFrom = PreferencesSource.File;
+            return;
+        }
+
+        if (File.Exists(BackupPath) && TryLoadFile(BackupPath))
+        {
+            LoadedFrom = PreferencesSource.Backup;
+            _dirty = true;
+            if (mainMissing) Log.Warning($"stored preferences file {FilePath} is missing; using the backup {BackupPath}");
+            else Log.Warning($"stored preferences recovered from the backup {BackupPath}");
+        }
+        else if (!mainMissing || _loadProblems.Count > 0)
+        {
+            Log.Warning($"stored preferences start empty: no readable file in {DirectoryPath}");
+        }
+    }
+
+    private bool TryLoadFile(string path)
+    {
+        string? reason;
+        var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            reason = bytes.Length == 0 ? "the file is empty" : Parse(bytes, loaded);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = $"it cannot be read: {e.Message}";
+        }
+
+        if (reason is null)
+        {
+            foreach (var (k, v) in loaded) _values[k] = v;
+            return true;
+        }
+
+        var aside = SetAside(path);
+        var problem = aside is null
+            ? $"stored preferences file {path} is unreadable ({reason}); it could not be moved aside"
+            : $"stored preferences file {path} is unreadable ({reason}); kept as {aside}";
+        _loadProblems.Add(problem);
+        Log.Error(problem);
+        return false;
+    }
+
+    /// <summary>Reads the file layout into <paramref name="into"/>; returns what is wrong, or null.</summary>
+    private static string? Parse(byte[] bytes, Dictionary<string, Entry> into)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
+            if (!root.TryGetProperty("format", out var format) || !format.TryGetInt32(out var version))
+                return "there is no \"format\" number";
+            if (version != FormatVersion) return $"format {version} is not known (expected {FormatVersion})";
+            if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
+                return "there is no \"values\" object";
+
+            foreach (var p in values.EnumerateObject())
+            {
+                var v = p.Value;
+                if (v.ValueKind != JsonValueKind.Object) return $"the value of '{p.Name}' is not an object";
+                var props = v.EnumerateObject().ToArray();
+                if (props.Length != 1) return $"the value of '{p.Name}' must have exactly one of \"int\", \"float\", \"string\"";
+                var (type, raw) = (props[0].Name, props[0].Value);
+                switch (type)
+                {
+                    case "int" when raw.ValueKind == JsonValueKind.Number && raw.TryGetInt32(out var i):
+                        into[p.Name] = new Entry(Kind.Int, i, 0f, null);
+                        break;
+                    case "float" when raw.ValueKind == JsonValueKind.Number && raw.TryGetSingle(out var f) && float.IsFinite(f):
+                        into[p.Name] = new Entry(Kind.Float, 0, f, null);
+                        break;
+                    case "float" when raw.ValueKind == JsonValueKind.String && raw.GetString() is "NaN" or "Infinity" or "-Infinity":
+                        into[p.Name] = new Entry(Kind.Float, 0, float.Parse(raw.GetString()!, CultureInfo.InvariantCulture), null);
+                        break;
+                    case "string" when raw.ValueKind == JsonValueKind.String:
+                        into[p.Name] = new Entry(Kind.String, 0, 0f, raw.GetString());
+                        break;
+                    default:
+                        return $"the value of '{p.Name}' is not a valid {type}";
+                }
+            }
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return $"not valid JSON: {e.Message}";
+        }
+        catch (InvalidOperationException e)
+        {
+            return $"not valid text: {e.Message}";
+        }
+    }
+
+    /// <summary>Renames an unreadable file out of the way, never over another one; null when that fails too.</summary>
+    private string? SetAside(string path)
+    {
+        var stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = path + CorruptInfix + stamp;
+        for (var n = 1; File.Exists(target); n++) target = $"{path}{CorruptInfix}{stamp}-{n}";
+        try
+        {
+            File.Move(path, target);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next save will write over the original, so keep a copy of its bytes at least.
+            try
+            {
+                File.Copy(path, target);
+                Log.Error($"could not move the unreadable file {path} aside ({e.Message}); copied it to {target}");
+                return target;
+            }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"could not move or copy the unreadable file {path} aside: {e2.Message}");
+                return null;
+            }
+        }
+    }
+}

@@ -1,0 +1,192 @@
+using System.Globalization;
+using System.Text.Json.Serialization;
+using TraceTint.Engine;
+
+namespace TraceTint.Game;
+
+/// <summary>
+/// The player record: one per process, reached through <see cref="current"/>, created by the
+/// first <see cref="Load"/> and kept until the process ends (level loads and scene reloads never
+/// replace it). Everything changes it in place; it reaches storage only on <see cref="Save"/>,
+/// as the JSON text under the stored preference "user_data" (keys are the field names below, in
+/// this order; absent keys keep the initialisers' values).
+/// </summary>
+public sealed class UserData
+{
+    /// <summary>The stored-preference key of the record's JSON text.</summary>
+    public const string StoredKey = "user_data";
+
+    /// <summary>Format of <see cref="lastActiveTime"/>: ISO 8601 round trip in UTC, the same on every machine and culture.</summary>
+    public const string LastActiveTimeFormat = "O";
+
+    [JsonIgnore] public DateTime activeTime;
+    public string name = "Me";
+    public int level = 1;
+    public int levelEvent = 1;
+    public int dayActive = 0;
+    public int session = 0;
+    public bool rated = false;
+    public string lastActiveTime = "";
+    public int currentPencil = 0;
+    public int unlockSkinIndex = 0;
+    public bool isNotifySkin = false;
+    public List<int> unlockGalleryList = new();
+    public List<int> completedGalleryList = new();
+    public List<int> stepBeginGallery = new();
+    public bool isGalleryMode = false;
+    public int currentLevelGallery = 0;
+    public int currentStepGallery = 0;
+    public bool isEventMode = false;
+    public List<GalleryData> galleryDatas = new();
+    public List<SkinPenData> skinPenDatas = new();
+    public List<ThemeData> themeDatas = new();
+    public string idCurrentLevelGallery = "santa";
+    public string idCurrentPen = "normal";
+    public string currentThemes = "Normal";
+    public int currentThemesForUI = 0;
+    public string currentCountry = "";
+    public bool isAlreadyDistribution = false;
+    [JsonIgnore] public bool isDifferentDayFromLastSession = false;
+    public AdsData adsData = new();
+    public TempData tempData = new();
+
+    /// <summary>The one record of the process; null until the first <see cref="Load"/>.</summary>
+    public static UserData? current;
+
+    private static bool isLoaded;
+
+    /// <summary>True once a <see cref="Load"/> has run.</summary>
+    public static bool IsLoaded => isLoaded;
+
+    /// <summary>Source of "now" for the day counter and <see cref="lastActiveTime"/>; tests move it to later days.</summary>
+    public static TimeProvider TimeSource { get; set; } = TimeProvider.System;
+
+    /// <summary>
+    /// Loads the record when <paramref name="forceReload"/> is true or nothing was loaded yet, and
+    /// returns true; otherwise does nothing and returns false. Absent or empty stored text gives a
+    /// fresh record. Stored text that is not a readable record also gives a fresh record: the
+    /// error is logged with the reason, and the text is kept in a file beside the preferences so
+    /// it is never lost. The loaded record becomes <see cref="current"/> and counts a session.
+    /// </summary>
+    public static bool Load(bool forceReload = false)
+    {
+        if (!forceReload && isLoaded) return false;
+
+        var prefs = StorageOrWarn();
+        var text = prefs?.GetString(StoredKey, "") ?? "";
+        UserData? record = null;
+        if (!string.IsNullOrWhiteSpace(text))
+        {
+            if (!JsonRecord.TryDeserialize(text, out record, out var error) || record is null)
+            {
+                var keptIn = KeepUnreadable(prefs!, text);
+                Log.Error($"stored \"{StoredKey}\" is not a readable player record ({error ?? "it is null"}); starting a fresh record; the unreadable text is kept in {keptIn}");
+                record = null;
+            }
+        }
+        record ??= new UserData { level = 1 };
+        record.DropNullEntries();
+
+        current = record;
+        record.OnAfterDeserialize();
+        isLoaded = true;
+        return true;
+    }
+
+    /// <summary>Stamps and writes <see cref="current"/> to "user_data" and flushes the preferences to disk; nothing before the first load.</summary>
+    public static void Save()
+    {
+        if (current is null || !isLoaded) return;
+        current.OnBeforeSerialize();
+        var prefs = StorageOrWarn();
+        if (prefs is null) return;
+        prefs.SetString(StoredKey, JsonRecord.Serialize(current));
+        prefs.Save();
+    }
+
+    /// <summary>Called by <see cref="Save"/> before writing: stamps <see cref="lastActiveTime"/> with the UTC time now.</summary>
+    public void OnBeforeSerialize() =>
+        lastActiveTime = TimeSource.GetUtcNow().UtcDateTime.ToString(LastActiveTimeFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>Called by <see cref="Load"/> after reading: counts a new UTC day and a new session.</summary>
+    public void OnAfterDeserialize()
+    {
+        isDifferentDayFromLastSession = false;
+        if (TryParseLastActive(lastActiveTime, out var last))
+        {
+            if (TimeSource.GetUtcNow().UtcDateTime.Date != last.Date)
+            {
+                isDifferentDayFromLastSession = true;
+                dayActive++;
+            }
+        }
+        else if (dayActive == 0)
+        {
+            dayActive = 1;
+        }
+        session++;
+    }
+
+    /// <summary>Reads a <see cref="lastActiveTime"/> text as a UTC time; a text without a zone counts as UTC.</summary>
+    internal static bool TryParseLastActive(string? text, out DateTime utc)
+    {
+        utc = default;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        if (!DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var t)) return false;
+        utc = t.UtcDateTime;
+        return true;
+    }
+
+    /// <summary>Null entries in a stored list (hand edits, older builds) would crash the screens that walk them.</summary>
+    private void DropNullEntries()
+    {
+        galleryDatas.RemoveAll(x => x is null);
+        skinPenDatas.RemoveAll(x => x is null);
+        themeDatas.RemoveAll(x => x is null);
+        adsData.rewardedAdCounters.RemoveAll(x => x is null);
+    }
+
+    /// <summary>Writes unreadable stored text to its own file in the data directory; says where it went.</summary>
+    private static string KeepUnreadable(Preferences prefs, string text)
+    {
+        var stamp = TimeSource.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var path = Path.Combine(prefs.DirectoryPath, $"{StoredKey}.unreadable-{stamp}.json");
+        for (var n = 1; File.Exists(path); n++) path = Path.Combine(prefs.DirectoryPath, $"{StoredKey}.unreadable-{stamp}-{n}.json");
+        try
+        {
+            AtomicFile.WriteAllText(path, text);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The disk refused a new file: keep the text among the preferences instead.
+            const string key = StoredKey + "_unreadable";
+            prefs.SetString(key, text);
+            prefs.Save();
+            Log.Error($"could not write {path} ({e.Message})");
+            return $"the stored preference \"{key}\"";
+        }
+    }
+
+    private static bool s_warnedNoStorage;
+
+    private static Preferences? StorageOrWarn()
+    {
+        var prefs = GamePreferences.Current;
+        if (prefs is null && !s_warnedNoStorage)
+        {
+            s_warnedNoStorage = true;
+            Log.Warning($"no stored preferences are provided to the engine; the player record is kept in memory only");
+        }
+        return prefs;
+    }
+
+    /// <summary>Forgets the record and the load flag, and restores the system clock; for tests that play several app starts in one process.</summary>
+    internal static void ResetForTests()
+    {
+        current = null;
+        isLoaded = false;
+        TimeSource = TimeProvider.System;
+        s_warnedNoStorage = false;
+    }
+}

@@ -1,0 +1,182 @@
+using TraceTint.Engine;
+
+namespace TraceTint.Engine.Tests.Storage;
+
+public class PreferencesTests
+{
+    [Fact]
+    public void Typed_values_survive_save_and_reload_and_deletions_stick()
+    {
+        using var dir = new TempDir();
+        var prefs = Preferences.Load(dir.Path);
+        Assert.Equal(PreferencesSource.Empty, prefs.LoadedFrom);
+        prefs.SetInt("music", 1);
+        prefs.SetInt("min", int.MinValue);
+        prefs.SetFloat("revenue", 0.1f);
+        prefs.SetFloat("nan", float.NaN);
+        prefs.SetFloat("inf", float.NegativeInfinity);
+        prefs.SetString("user_data", "{\"name\":\"Zoë \\\"quoted\\\"\"}\n\u65e5\u672c");
+        prefs.SetString("null", null);
+        prefs.SetString("lone", "a\ud800b");
+        prefs.SetString("gone", "x");
+        prefs.DeleteKey("gone");
+        Assert.True(prefs.Save());
+
+        var back = Preferences.Load(dir.Path);
+        Assert.Equal(PreferencesSource.File, back.LoadedFrom);
+        Assert.Empty(back.LoadProblems);
+        Assert.Equal(1, back.GetInt("music"));
+        Assert.Equal(int.MinValue, back.GetInt("min"));
+        Assert.Equal(0.1f, back.GetFloat("revenue"));
+        Assert.True(float.IsNaN(back.GetFloat("nan")));
+        Assert.Equal(float.NegativeInfinity, back.GetFloat("inf"));
+        Assert.Equal("{\"name\":\"Zoë \\\"quoted\\\"\"}\n\u65e5\u672c", back.GetString("user_data"));
+        Assert.Equal("", back.GetString("null", "default"));
+        Assert.Equal("a\ufffdb", back.GetString("lone")); // broken UTF-16 is mended, never a failed save
+        Assert.False(back.HasKey("gone"));
+        Assert.Equal(7, back.GetInt("absent", 7));
+
+        back.DeleteAll();
+        Assert.True(back.Save());
+        Assert.Empty(Preferences.Load(dir.Path).Keys);
+    }
+
+    [Fact]
+    public void Reading_a_key_as_another_type_gives_the_default_and_says_so_once()
+    {
+        using var dir = new TempDir();
+        using var log = Log.Capture();
+        var prefs = new Preferences(dir.Path);
+        var key = "mismatch-" + Guid.NewGuid().ToString("N");
+        prefs.SetString(key, "5");
+
+        Assert.Equal(3, prefs.GetInt(key, 3));
+        Assert.Equal(4, prefs.GetInt(key, 4));
+        Assert.Equal(2f, prefs.GetFloat(key, 2f));
+        Assert.Equal("5", prefs.GetString(key));
+
+        var warnings = log.Lines.Where(l => l.Message.Contains(key)).ToArray();
+        Assert.Equal(2, warnings.Length); // once for int, once for float
+        Assert.All(warnings, w => Assert.Equal(LogLevel.Warning, w.Level));
+    }
+
+    [Fact]
+    public void Save_keeps_the_previous_version_as_backup_and_leaves_no_temp_file()
+    {
+        using var dir = new TempDir();
+        var prefs = Preferences.Load(dir.Path);
+        prefs.SetInt("v", 1);
+        prefs.Save();
+        Assert.Equal(["prefs.json"], dir.Names());
+
+        prefs.SetInt("v", 2);
+        prefs.Save();
+        prefs.SetInt("v", 3);
+        prefs.Save();
+        Assert.Equal(["prefs.json", "prefs.json.bak"], dir.Names());
+        Assert.Equal(3, Preferences.Load(dir.Path).GetInt("v"));
+
+        File.Delete(dir.File("prefs.json"));
+        Assert.Equal(2, Preferences.Load(dir.Path).GetInt("v"));
+    }
+
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "truncated", "{\"format\":1,\"values\":{\"v\":{\"int\":1" },
+        { "empty", "" },
+        { "garbage", "\u0001\u0002 not json at all" },
+        { "not an object", "[1,2,3]" },
+        { "unknown format", "{\"format\":99,\"values\":{}}" },
+        { "wrong value type", "{\"format\":1,\"values\":{\"v\":{\"int\":\"one\"}}}" },
+        { "int out of range", "{\"format\":1,\"values\":{\"v\":{\"int\":99999999999}}}" },
+        { "two types", "{\"format\":1,\"values\":{\"v\":{\"int\":1,\"string\":\"1\"}}}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void Unreadable_file_is_set_aside_and_the_backup_is_used(string what, string content)
+    {
+        using var dir = new TempDir();
+        using var log = Log.Capture();
+        var prefs = Preferences.Load(dir.Path);
+        prefs.SetInt("v", 1);
+        prefs.Save();
+        prefs.SetInt("v", 2);
+        prefs.Save(); // backup now holds v = 1
+        File.WriteAllText(dir.File("prefs.json"), content);
+
+        var back = Preferences.Load(dir.Path);
+
+        Assert.Equal(PreferencesSource.Backup, back.LoadedFrom);
+        Assert.Equal(1, back.GetInt("v"));
+        var problem = Assert.Single(back.LoadProblems);
+        Assert.Contains(dir.File("prefs.json"), problem);
+        Assert.True(log.Contains(problem, LogLevel.Error), what);
+        var aside = Assert.Single(dir.Names(), n => n.StartsWith("prefs.json.corrupt-", StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllText(dir.File(aside)));
+        Assert.False(File.Exists(dir.File("prefs.json")));
+
+        // The recovered values count as unsaved: the next save restores the main file.
+        Assert.True(back.IsDirty);
+        back.Save();
+        Assert.Equal(PreferencesSource.File, Preferences.Load(dir.Path).LoadedFrom);
+    }
+
+    [Fact]
+    public void Unreadable_file_without_backup_starts_empty_and_both_bad_files_are_kept()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("prefs.json"), "{\"format\":1,\"val");
+        var alone = Preferences.Load(dir.Path);
+        Assert.Equal(PreferencesSource.Empty, alone.LoadedFrom);
+        Assert.Empty(alone.Keys);
+        Assert.Single(alone.LoadProblems);
+
+        // Main and backup both bad (and a stamp clash with the first one set aside): nothing is deleted.
+        File.WriteAllText(dir.File("prefs.json"), "bad main");
+        File.WriteAllText(dir.File("prefs.json.bak"), "bad backup");
+        var both = Preferences.Load(dir.Path);
+        Assert.Equal(PreferencesSource.Empty, both.LoadedFrom);
+        Assert.Equal(2, both.LoadProblems.Count);
+        var kept = dir.Names().Where(n => n.Contains(".corrupt-")).Select(n => File.ReadAllText(dir.File(n))).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(["bad backup", "bad main", "{\"format\":1,\"val"], kept);
+
+        both.SetInt("fresh", 1);
+        Assert.True(both.Save());
+        Assert.Equal(1, Preferences.Load(dir.Path).GetInt("fresh"));
+    }
+
+    [Fact]
+    public void Stale_temp_file_from_a_killed_save_is_ignored_and_replaced()
+    {
+        using var dir = new TempDir();
+        var prefs = Preferences.Load(dir.Path);
+        prefs.SetInt("v", 1);
+        prefs.Save();
+        File.WriteAllText(dir.File("prefs.json.tmp"), "{\"format\":1,\"values\":{\"v\":{\"in");
+
+        var back = Preferences.Load(dir.Path);
+        Assert.Equal(1, back.GetInt("v"));
+        Assert.Empty(back.LoadProblems);
+        back.SetInt("v", 2);
+        Assert.True(back.Save());
+        Assert.Equal(2, Preferences.Load(dir.Path).GetInt("v"));
+        Assert.DoesNotContain("prefs.json.tmp", dir.Names());
+    }
+
+    [Fact]
+    public void Save_into_an_unwritable_place_reports_failure_and_keeps_the_values()
+    {
+        using var dir = new TempDir();
+        var blocker = dir.File("file-not-folder");
+        File.WriteAllText(blocker, "");
+        using var log = Log.Capture();
+        var prefs = new Preferences(Path.Combine(blocker, "sub"));
+        prefs.SetInt("v", 5);
+
+        Assert.False(prefs.Save());
+        Assert.True(log.Contains(Path.Combine(blocker, "sub", "prefs.json"), LogLevel.Error));
+        Assert.True(prefs.IsDirty);
+        Assert.Equal(5, prefs.GetInt("v"));
+    }
+}
