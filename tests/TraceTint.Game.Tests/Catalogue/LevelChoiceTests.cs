@@ -18,12 +18,12 @@ public class LevelChoiceTests
         levelGalleryPrefabs = List("g", 3),
     };
 
-    private static UserDataStandIn User(int level = 1, string country = "", string theme = "Normal", params (string name, int index)[] themes) => new()
+    private static UserData User(int level = 1, string country = "", string theme = "Normal", params (string name, int index)[] themes) => new()
     {
         level = level,
         currentCountry = country,
         currentThemes = theme,
-        themeDatas = themes.Select(t => new ThemeDataStandIn { nameTheme = t.name, index = t.index }).ToList(),
+        themeDatas = themes.Select(t => new ThemeData { nameTheme = t.name, index = t.index }).ToList(),
     };
 
     /// <summary>Indices a lookup returns for <paramref name="level"/> over many seeded draws.</summary>
@@ -129,7 +129,7 @@ public class LevelChoiceTests
         var host = new HeadlessHost();
         var user = User(2, "", "Christmas");
         var filled = 0;
-        void Fill() { filled++; user.themeDatas.Add(new ThemeDataStandIn { nameTheme = "Christmas", index = 1 }); }
+        void Fill() { filled++; user.themeDatas.Add(new ThemeData { nameTheme = "Christmas", index = 1 }); }
 
         var a = LevelChoice.GetLevelInstance(Collection(), user, 0, false, false, "", Fill, host.Runtime);
         var b = LevelChoice.GetLevelInstance(Collection(), user, 0, false, false, "", Fill, host.Runtime);
