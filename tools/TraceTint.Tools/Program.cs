@@ -1,10 +1,62 @@
+using TraceTint.Engine;
+using TraceTint.Game;
+
 namespace TraceTint.Tools;
 
+/// <summary>Authoring tools. "check [CONTENT_DIR]" loads the whole catalogue as the game does and reports it.</summary>
 public static class Program
 {
+    private const string Usage = "usage: dotnet run --project tools/TraceTint.Tools -- check [CONTENT_DIR]";
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: dotnet run --project tools/TraceTint.Tools -- <command>");
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        return args[0] switch
+        {
+            "check" when args.Length <= 2 => Check(args.Length == 2 ? args[1] : null),
+            _ => Fail($"unknown command or arguments: {string.Join(' ', args)}\n{Usage}"),
+        };
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
         return 2;
+    }
+
+    /// <summary>Prints every problem, then one line per list and the load time; exit code 1 when there was any problem.</summary>
+    public static int Check(string? contentDir)
+    {
+        contentDir ??= FindContentDir();
+        if (!Directory.Exists(contentDir)) return Fail($"content folder '{contentDir}' does not exist");
+
+        // The loader logs each problem; the tool prints them itself, once, on standard error.
+        Log.ConsoleLevel = LogLevel.Error + 1;
+        var content = ContentCatalogue.Load(contentDir);
+        foreach (var p in content.Problems) Console.Error.WriteLine($"error: {p}");
+        foreach (var line in content.Summary()) Console.WriteLine(line);
+        Console.WriteLine($"loaded {content.Pictures.Count} pictures from {Path.GetFullPath(contentDir)} in {content.LoadTime.TotalMilliseconds:0} ms");
+        if (content.HasProblems)
+        {
+            Console.Error.WriteLine($"{content.Problems.Count} problem(s) found");
+            return 1;
+        }
+        Console.WriteLine("content is fine");
+        return 0;
+    }
+
+    // The repository's content folder when run from inside the repository, else the copy beside the tool.
+    private static string FindContentDir()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, ContentCatalogue.CatalogueFile))) return candidate;
+        }
+        return ContentCatalogue.DefaultContentDir;
     }
 }

@@ -1,0 +1,63 @@
+using System.Numerics;
+using TraceTint.Engine;
+
+namespace TraceTint.Game;
+
+/// <summary>
+/// On an outline spline: <see cref="inverse"/> traces it from its end towards its start. Level
+/// loading reads it when it builds the outlines; gallery loading reads it on colour splines.
+/// </summary>
+public sealed class OutlineConfig : Component
+{
+    public bool inverse;
+}
+
+/// <summary>
+/// On a colour spline: makes the region playable and carries what painting it needs. All points
+/// are in world units (the level template's root sits at the origin).
+/// </summary>
+public sealed class ColorAreaPoints : Component
+{
+    /// <summary>Rendering layer; higher draws on top. The painting order is the template's list order.</summary>
+    public int order;
+    public Color colorA = Color.Red;
+    public Color colorB = Color.Red;
+    public Color colorC = Color.Red;
+
+    /// <summary>Which of the three colours (0–2) is right.</summary>
+    public int accurateColorIndex;
+    public Vector2 startPoint;
+
+    /// <summary>Coverage points inside the region; painting near all of them completes it.</summary>
+    public List<Vector2> points = new();
+}
+
+/// <summary>On a colour spline of a gallery picture: where the camera looks and how far it zooms when the region becomes current.</summary>
+public sealed class GalleryAreaExtension : Component
+{
+    public Vector2 positionCameraFit;
+    public int targetOrthographicSize;
+}
+
+/// <summary>
+/// A reference to a sprite by its asset path (relative to the content folder, for example
+/// "art/pens/pen1.svg"). The rendering step turns references into sprites when it loads art;
+/// until then the catalogue carries only the reference.
+/// </summary>
+public sealed record SpriteRef(string path)
+{
+    public override string ToString() => path;
+}
+
+/// <summary>
+/// TEMPORARY stand-in for a sprite renderer on a decoration sprite's object, until the rendering
+/// model lands: the sprite reference, its size in world units and its sorting order. The
+/// object's position is the sprite's centre. Replace with the engine's sprite renderer at merge.
+/// </summary>
+public sealed class SpriteRendererStandIn : Component
+{
+    public SpriteRef? sprite;
+    public Vector2 size;
+    public int sortingOrder;
+    public Color color = Color.White;
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace TraceTint.Game;
+
+/// <summary>
+/// Geometry for the points of a colour region: inside tests and the deterministic choice of
+/// coverage points and the pencil's start point when a picture does not author them. A region is
+/// the union of its rings (its spline and its child splines, as the region mesh is built); the
+/// part hidden under regions drawn above it (a higher <c>order</c>) counts as its holes.
+/// </summary>
+public static class RegionPoints
+{
+    /// <summary>Distance between generated coverage points; painting erases a point within 7 units of the pencil.</summary>
+    public const float CoverageSpacing = 10f;
+
+    /// <summary>Generated points keep this far from the boundary, where a scribble is clipped.</summary>
+    public const float EdgeMargin = 2.5f;
+
+    /// <summary>A small or thin region gets a finer grid until it has at least this many points, so one stray stroke cannot finish it.</summary>
+    public const int MinimumCoverage = 3;
+
+    /// <summary>Even-odd inside test against one ring (closed implicitly).</summary>
+    public static bool InsideRing(Vector2 p, ReadOnlySpan<Vector2> ring)
+    {
+        var inside = false;
+        for (int i = 0, j = ring.Length - 1; i < ring.Length; j = i++)
+        {
+            var a = ring[i];
+            var b = ring[j];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+        }
+        return inside;
+    }
+
+    public static bool Inside(Vector2 p, IReadOnlyList<Vector2[]> rings)
+    {
+        foreach (var r in rings)
+            if (InsideRing(p, r)) return true;
+        return false;
+    }
+
+    /// <summary>Distance from <paramref name="p"/> to the nearest edge of any ring.</summary>
+    public static float DistanceToBoundary(Vector2 p, IReadOnlyList<Vector2[]> rings)
+    {
+        var best = float.MaxValue;
+        foreach (var r in rings)
+            for (int i = 0, j = r.Length - 1; i < r.Length; j = i++)
+                best = MathF.Min(best, DistanceToSegment(p, r[j], r[i]));
+        return best;
+    }
+
+    public static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        var len2 = d.LengthSquared();
+        var t = len2 <= 0 ? 0 : System.Math.Clamp(Vector2.Dot(p - a, d) / len2, 0f, 1f);
+        return Vector2.Distance(p, a + d * t);
+    }
+
+    /// <summary>Inside the region and not under any region drawn above it.</summary>
+    public static bool Visible(Vector2 p, IReadOnlyList<Vector2[]> rings, IReadOnlyList<IReadOnlyList<Vector2[]>> above)
+    {
+        if (!Inside(p, rings)) return false;
+        foreach (var a in above)
+            if (Inside(p, a)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Coverage points on a square grid of <see cref="CoverageSpacing"/>, centred on the region's
+    /// bounding box, keeping the visible ones at least <see cref="EdgeMargin"/> from every edge. A
+    /// region too small for the grid gets a finer one (until it has
+    /// <see cref="MinimumCoverage"/> points), down to a single point at its most inland spot. The same region always gives the same points, in row order.
+    /// </summary>
+    public static Vector2[] GenerateCoverage(IReadOnlyList<Vector2[]> rings, IReadOnlyList<IReadOnlyList<Vector2[]>> above)
+    {
+        var (min, max) = Bounds(rings);
+        Vector2[] best = [];
+        for (var spacing = CoverageSpacing; spacing >= CoverageSpacing / 8f; spacing /= 2f)
+        {
+            var pts = Grid(min, max, spacing)
+                .Where(p => Visible(p, rings, above) && Clear(p, rings, above))
+                .ToArray();
+            if (pts.Length > best.Length) best = pts;
+            if (best.Length >= MinimumCoverage) return best;
+        }
+        if (best.Length > 0) return best;
+        return GenerateStart(rings, above) is { } s ? [s] : [];
+    }
+
+    /// <summary>The visible point farthest from any edge (of the region or of the regions above), on a 32 × 32 grid over its box; null when nothing of the region shows.</summary>
+    public static Vector2? GenerateStart(IReadOnlyList<Vector2[]> rings, IReadOnlyList<IReadOnlyList<Vector2[]>> above)
+    {
+        var (min, max) = Bounds(rings);
+        var step = MathF.Max(max.X - min.X, max.Y - min.Y) / 32f;
+        if (!(step > 0)) return null;
+        Vector2? best = null;
+        var bestDistance = -1f;
+        var centre = (min + max) / 2f;
+        foreach (var p in Grid(min, max, step))
+        {
+            if (!Visible(p, rings, above)) continue;
+            var d = EdgeDistance(p, rings, above);
+            // Among equally inland points take the one nearest the box centre.
+            if (d > bestDistance + 1e-3f || (d > bestDistance - 1e-3f && best is { } b && Vector2.DistanceSquared(p, centre) < Vector2.DistanceSquared(b, centre)))
+            {
+                bestDistance = MathF.Max(d, bestDistance);
+                best = p;
+            }
+        }
+        return best;
+    }
+
+    private static bool Clear(Vector2 p, IReadOnlyList<Vector2[]> rings, IReadOnlyList<IReadOnlyList<Vector2[]>> above) =>
+        EdgeDistance(p, rings, above) >= EdgeMargin;
+
+    private static float EdgeDistance(Vector2 p, IReadOnlyList<Vector2[]> rings, IReadOnlyList<IReadOnlyList<Vector2[]>> above)
+    {
+        var d = DistanceToBoundary(p, rings);
+        foreach (var a in above) d = MathF.Min(d, DistanceToBoundary(p, a));
+        return d;
+    }
+
+    public static (Vector2 min, Vector2 max) Bounds(IReadOnlyList<Vector2[]> rings)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var r in rings)
+            foreach (var p in r)
+            {
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+        return (min, max);
+    }
+
+    private static IEnumerable<Vector2> Grid(Vector2 min, Vector2 max, float spacing)
+    {
+        var size = max - min;
+        var nx = System.Math.Max(1, (int)MathF.Floor(size.X / spacing) + 1);
+        var ny = System.Math.Max(1, (int)MathF.Floor(size.Y / spacing) + 1);
+        // Centre the grid on the box so that the margins on both sides are equal.
+        var origin = min + (size - new Vector2((nx - 1) * spacing, (ny - 1) * spacing)) / 2f;
+        for (var y = 0; y < ny; y++)
+            for (var x = 0; x < nx; x++)
+                yield return origin + new Vector2(x * spacing, y * spacing);
+    }
+}

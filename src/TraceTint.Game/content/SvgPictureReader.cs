@@ -1,0 +1,513 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using System.Xml;
+using System.Xml.Linq;
+using Svg;
+using Svg.Transforms;
+using TraceTint.Engine;
+
+namespace TraceTint.Game;
+
+/// <summary>
+/// Reads one level picture (an SVG file, see docs/content.md) into a <see cref="LevelTemplate"/>.
+/// Every problem found is reported with the file, the element and the reason; a picture with any
+/// problem yields no template, so the catalogue leaves it out. Nothing here throws to the caller.
+/// Safe to call from several threads at once for different files.
+/// </summary>
+public static partial class SvgPictureReader
+{
+    public const string RoleOutline = "outline";
+    public const string RoleColor = "color";
+    public const string RoleDecor = "decor";
+
+    private static readonly HashSet<string> RootAttributes = ["data-slogan", "data-icon", "data-gallery-id", "data-use-color-bound", "data-theme", "data-country", "data-samples"];
+    private static readonly HashSet<string> OutlineAttributes = ["data-inverse", "data-samples"];
+    private static readonly HashSet<string> ColorAttributes = ["data-colors", "data-right", "data-order", "data-start", "data-points", "data-display-only", "data-camera", "data-camera-size", "data-inverse", "data-samples"];
+    private static readonly HashSet<string> DecorAttributes = ["data-samples"];
+    private static readonly HashSet<string> DecorImageAttributes = ["data-order"];
+
+    // Authored points may sit this close outside their region's boundary (edges are sampled).
+    private const float OutsideTolerance = 1f;
+
+    /// <summary>Reads <paramref name="fullPath"/>; <paramref name="contentDir"/> is the folder that asset paths and <paramref name="problems"/> are reported against.</summary>
+    public static LevelTemplate? ReadFile(string fullPath, string contentDir, List<ContentProblem> problems)
+    {
+        var rel = Relative(contentDir, fullPath);
+        string text;
+        try { text = File.ReadAllText(fullPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add(new ContentProblem(rel, "", $"cannot be read: {e.Message}"));
+            return null;
+        }
+        return Read(text, Path.GetFileNameWithoutExtension(fullPath), rel, contentDir, problems);
+    }
+
+    /// <summary>Reads picture <paramref name="id"/> from SVG <paramref name="text"/>; <paramref name="file"/> (relative to <paramref name="contentDir"/>) names it in problems and anchors its asset paths.</summary>
+    public static LevelTemplate? Read(string text, string id, string file, string contentDir, List<ContentProblem> problems)
+    {
+        var found = new List<ContentProblem>();
+        LevelTemplate? template = null;
+        try
+        {
+            template = new Reader(text, id, file, contentDir, found).Run();
+        }
+        catch (ContentException e) { found.Add(new ContentProblem(file, e.Element, e.Message)); }
+        catch (Exception e)
+        {
+            // The SVG library reports malformed markup with its own exception types.
+            found.Add(new ContentProblem(file, "", $"not a readable SVG document: {e.Message}"));
+        }
+        problems.AddRange(found);
+        return found.Count == 0 ? template : null;
+    }
+
+    internal static string Relative(string contentDir, string fullPath) =>
+        Path.GetRelativePath(contentDir, fullPath).Replace('\\', '/');
+
+    private sealed class Reader(string text, string id, string file, string contentDir, List<ContentProblem> problems)
+    {
+        private Matrix3x2 _toWorld;
+        private int _samples = Spline.DefaultSamplesPerSegment;
+        private readonly Dictionary<SvgElement, int> _index = new();
+
+        private void Problem(string element, string reason) => problems.Add(new ContentProblem(file, element, reason));
+
+        public LevelTemplate? Run()
+        {
+            // The raw markup too: the SVG library rewrites path data it cannot read without a
+            // word, and has no line numbers; XML with line info gives both.
+            XDocument xml;
+            try { xml = XDocument.Parse(text, LoadOptions.SetLineInfo); }
+            catch (XmlException e) { throw new ContentException("", $"not a readable SVG document: {e.Message}"); }
+            var doc = SvgDocument.FromSvg<SvgDocument>(text);
+            var t = new LevelTemplate { id = id, source = file };
+            const string root = "<svg>";
+
+            var vb = doc.ViewBox;
+            if (vb.Width <= 0 || vb.Height <= 0) throw new ContentException(root, "needs a viewBox with a positive width and height; its centre becomes the origin");
+            // Picture space to world: centre on the origin, y up.
+            var cx = vb.MinX + vb.Width / 2f;
+            var cy = vb.MinY + vb.Height / 2f;
+            _toWorld = Matrix3x2.CreateTranslation(-cx, -cy) * Matrix3x2.CreateScale(1, -1);
+
+            IndexElements(doc, xml);
+
+            var attrs = DataAttributes(doc);
+            CheckKnown(doc, root, attrs, RootAttributes);
+            t.slogan = attrs.GetValueOrDefault("data-slogan", "");
+            t.idGallery = attrs.GetValueOrDefault("data-gallery-id", "");
+            t.useColorBound = Bool(attrs, "data-use-color-bound", root, false);
+            t.levelTypeTheme = EnumValue(attrs, "data-theme", root, LevelTypeTheme.Normal);
+            t.levelCountry = EnumValue(attrs, "data-country", root, LevelCountry.None);
+            _samples = Int(attrs, "data-samples", root, Spline.DefaultSamplesPerSegment, 1, 256);
+            if (attrs.TryGetValue("data-icon", out var icon)) t.icon = Asset(icon, root, "data-icon");
+
+            var regions = new List<(SplineTemplate spline, string what, Dictionary<string, string> attrs, bool displayOnly, Matrix3x2 matrix)>();
+            foreach (var e in doc.Descendants())
+            {
+                if (e is SvgDocument || IsInDefinitions(e)) continue;
+                var what = Describe(e);
+                try
+                {
+                    var role = Role(e, what);
+                    var data = DataAttributes(e);
+                    if (e is SvgGroup or SvgFragment)
+                    {
+                        if (data.Count > 0) Problem(what, $"groups carry no data-* attributes (found {string.Join(", ", data.Keys)}); put them on the shapes");
+                        continue;
+                    }
+                    if (role is null)
+                    {
+                        if (data.Count > 0) Problem(what, "has data-* attributes but no role class (outline, color or decor), so it would be ignored");
+                        continue;
+                    }
+                    if (e is SvgImage img)
+                    {
+                        if (role != RoleDecor) throw new ContentException(what, "an image can only be a decoration sprite (class decor)");
+                        CheckKnown(e, what, data, DecorImageAttributes);
+                        t.decorSprites.Add(DecorSprite(img, what, data));
+                        continue;
+                    }
+                    if (e is not SvgVisualElement shape) continue; // titles, descriptions, gradients
+                    if (e is SvgText or SvgUse) throw new ContentException(what, $"{e.GetType().Name} elements cannot carry a spline; convert them to paths");
+
+                    switch (role)
+                    {
+                        case RoleOutline:
+                            CheckKnown(e, what, data, OutlineAttributes);
+                            foreach (var s in Splines(shape, what, data, minPoints: 2))
+                            {
+                                if (data.ContainsKey("data-inverse")) s.inverse = Bool(data, "data-inverse", what, false);
+                                t.outlineSplines.Add(s);
+                            }
+                            break;
+                        case RoleDecor:
+                            CheckKnown(e, what, data, DecorAttributes);
+                            t.decorOutlineSplines.AddRange(Splines(shape, what, data, minPoints: 2));
+                            break;
+                        case RoleColor:
+                        {
+                            CheckKnown(e, what, data, ColorAttributes);
+                            var rings = Splines(shape, what, data, minPoints: 3);
+                            if (rings.Count == 0) break;
+                            foreach (var r in rings)
+                                if (!r.closed) throw new ContentException(what, "a colour region must be closed (end its subpaths with z)");
+                            var main = rings[0];
+                            for (var k = 1; k < rings.Count; k++)
+                            {
+                                rings[k].name = $"{main.name} ring {k}";
+                                main.children.Add(rings[k]);
+                            }
+                            if (data.ContainsKey("data-inverse")) main.inverse = Bool(data, "data-inverse", what, false);
+                            var displayOnly = Bool(data, "data-display-only", what, false);
+                            regions.Add((main, what, data, displayOnly, _elementToWorld));
+                            t.colorSplines.Add(main);
+                            break;
+                        }
+                    }
+                }
+                catch (ContentException ce) { Problem(ce.Element, ce.Message); }
+            }
+
+            // Points need every region's shape (the ones drawn above hide part of it), so they come last.
+            var shapes = regions.Select(r => Rings(r.spline)).ToList();
+            var orders = regions.Select(r => Int(r.attrs, "data-order", r.what, 0, int.MinValue / 4, int.MaxValue / 4)).ToList();
+            for (var k = 0; k < regions.Count; k++)
+            {
+                var (spline, what, data, displayOnly, matrix) = regions[k];
+                _elementToWorld = matrix;
+                try
+                {
+                    if (Area(shapes[k]) < 1e-3f) throw new ContentException(what, "the region encloses no area");
+                    ReadGallery(spline, what, data);
+                    if (displayOnly)
+                    {
+                        foreach (var key in new[] { "data-colors", "data-right", "data-start", "data-points", "data-order" })
+                            if (data.ContainsKey(key)) Problem(what, $"{key} has no effect on a display-only region");
+                        continue;
+                    }
+                    var above = new List<IReadOnlyList<Vector2[]>>();
+                    for (var j = 0; j < regions.Count; j++)
+                        if (j != k && orders[j] > orders[k]) above.Add(shapes[j]);
+                    spline.areaPoints = AreaPoints(data, what, shapes[k], above, orders[k]);
+                }
+                catch (ContentException ce) { Problem(ce.Element, ce.Message); }
+            }
+            return t;
+        }
+
+        private ColorAreaPointsData AreaPoints(Dictionary<string, string> data, string what, IReadOnlyList<Vector2[]> rings, List<IReadOnlyList<Vector2[]>> above, int order)
+        {
+            if (!data.TryGetValue("data-colors", out var colorText))
+                throw new ContentException(what, "a playable region needs data-colors with its three colours (or data-display-only=\"true\")");
+            var tokens = colorText.Split([' ', ',', '\t', '\n'], StringSplitOptions.RemoveEmptyEntries);
+            if (tokens.Length != 3) throw new ContentException(what, $"data-colors needs exactly three colours, found {tokens.Length}");
+            var colors = new Color[3];
+            for (var c = 0; c < 3; c++)
+                if (!Color.TryParseHex(tokens[c], out colors[c]))
+                    throw new ContentException(what, $"data-colors: '{tokens[c]}' is not a colour (#RGB, #RRGGBB or #RRGGBBAA)");
+            var right = Int(data, "data-right", what, 0, 0, 2);
+
+            var element = ElementMatrix(what);
+            Vector2[] points;
+            if (data.TryGetValue("data-points", out var pointText))
+            {
+                points = Points(pointText, what, "data-points").Select(p => Vector2.Transform(p, element)).ToArray();
+                foreach (var p in points) CheckInside(p, rings, what, "data-points");
+            }
+            else
+            {
+                points = RegionPoints.GenerateCoverage(rings, above);
+                if (points.Length == 0) throw new ContentException(what, "no part of the region shows (regions with a higher data-order cover it), so no coverage points fit");
+            }
+
+            Vector2 start;
+            if (data.TryGetValue("data-start", out var startText))
+            {
+                var s = Points(startText, what, "data-start");
+                if (s.Length != 1) throw new ContentException(what, "data-start needs one x,y point");
+                start = Vector2.Transform(s[0], element);
+                CheckInside(start, rings, what, "data-start");
+            }
+            else start = RegionPoints.GenerateStart(rings, above) ?? points[0];
+            return new ColorAreaPointsData(order, colors[0], colors[1], colors[2], right, start, points);
+        }
+
+        private void ReadGallery(SplineTemplate spline, string what, Dictionary<string, string> data)
+        {
+            var hasPos = data.TryGetValue("data-camera", out var camText);
+            var hasSize = data.ContainsKey("data-camera-size");
+            if (!hasPos && !hasSize) return;
+            if (hasPos != hasSize) throw new ContentException(what, "data-camera and data-camera-size go together");
+            var p = Points(camText!, what, "data-camera");
+            if (p.Length != 1) throw new ContentException(what, "data-camera needs one x,y point");
+            spline.galleryArea = (Vector2.Transform(p[0], ElementMatrix(what)), Int(data, "data-camera-size", what, 0, 1, 10000));
+        }
+
+        private void CheckInside(Vector2 p, IReadOnlyList<Vector2[]> rings, string what, string attr)
+        {
+            if (RegionPoints.Inside(p, rings) || RegionPoints.DistanceToBoundary(p, rings) <= OutsideTolerance) return;
+            var svg = Vector2.Transform(p, Invert(_toWorld));
+            throw new ContentException(what, FormattableString.Invariant($"{attr}: point {svg.X:0.##},{svg.Y:0.##} lies outside the region"));
+        }
+
+        // Element space to world space of the element being read: set by Splines(), and again
+        // for each region when its points are read.
+        private Matrix3x2 _elementToWorld = Matrix3x2.Identity;
+        private Matrix3x2 ElementMatrix(string what) => _elementToWorld;
+
+        private List<SplineTemplate> Splines(SvgVisualElement shape, string what, Dictionary<string, string> data, int minPoints)
+        {
+            _elementToWorld = ElementTransform(shape, what) * _toWorld;
+            if (shape is Svg.SvgPath) CheckPathData(_raw.GetValueOrDefault(shape)?.Attribute("d")?.Value, what);
+            var subpaths = SvgPathGeometry.Read(shape, _elementToWorld, what);
+            var samples = Int(data, "data-samples", what, _samples, 1, 256);
+            var baseName = string.IsNullOrEmpty(shape.ID) ? $"{Tag(shape)} {_index[shape]}" : shape.ID;
+            var result = new List<SplineTemplate>();
+            for (var k = 0; k < subpaths.Count; k++)
+            {
+                var sp = subpaths[k];
+                if (sp.nodes.Count < minPoints && !(sp.closed && sp.nodes.Count >= 2 && minPoints <= 3))
+                {
+                    if (sp.nodes.Count <= 1) continue; // a lone "M": nothing is drawn
+                    throw new ContentException(what, $"subpath {k + 1} has {sp.nodes.Count} points; it needs at least {minPoints}");
+                }
+                result.Add(new SplineTemplate
+                {
+                    name = result.Count == 0 ? baseName : $"{baseName} {result.Count + 1}",
+                    points = SvgPathGeometry.ToSplinePoints(sp),
+                    closed = sp.closed,
+                    samplesPerSegment = samples,
+                });
+            }
+            if (result.Count == 0) throw new ContentException(what, "draws nothing (no path with at least two points)");
+            return result;
+        }
+
+        private static void CheckPathData(string? d, string what)
+        {
+            // The library stops quietly at the first thing it cannot read, and fills a missing
+            // coordinate with nothing: check the characters, then the numbers each command is
+            // given against the numbers it takes.
+            if (d is null) return; // not matched to the markup; the library's reading stands
+            if (string.IsNullOrWhiteSpace(d)) throw new ContentException(what, "has no path data (d)");
+            var bad = PathDataCharacters().Match(d);
+            if (bad.Success) throw new ContentException(what, $"path data has '{bad.Value}' at position {bad.Index + 1}, which is not part of SVG path syntax");
+            var commands = PathCommands().Matches(d);
+            if (commands.Count == 0 || char.ToUpperInvariant(commands[0].Value[0]) != 'M') throw new ContentException(what, "path data must start with M");
+            for (var k = 0; k < commands.Count; k++)
+            {
+                var letter = char.ToUpperInvariant(commands[k].Value[0]);
+                var end = k + 1 < commands.Count ? commands[k + 1].Index : d.Length;
+                var numbers = PathNumbers().Matches(d[(commands[k].Index + 1)..end]).Count;
+                var arity = letter switch { 'M' or 'L' or 'T' => 2, 'H' or 'V' => 1, 'C' => 6, 'S' or 'Q' => 4, 'A' => 7, _ => 0 };
+                var ok = arity == 0 ? numbers == 0 : letter == 'A' ? numbers > 0 : numbers > 0 && numbers % arity == 0;
+                if (!ok)
+                    throw new ContentException(what, $"path data: '{commands[k].Value}' at position {commands[k].Index + 1} has {numbers} numbers; it takes {(arity == 0 ? "none" : $"a multiple of {arity}")}");
+            }
+        }
+
+        private static IReadOnlyList<Vector2[]> Rings(SplineTemplate main)
+        {
+            var list = new List<Vector2[]> { main.Polygon() };
+            foreach (var c in main.children) list.Add(c.Polygon());
+            return list;
+        }
+
+        private static float Area(IReadOnlyList<Vector2[]> rings)
+        {
+            var total = 0f;
+            foreach (var r in rings)
+            {
+                var a = 0f;
+                for (int i = 0, j = r.Length - 1; i < r.Length; j = i++) a += r[j].X * r[i].Y - r[i].X * r[j].Y;
+                total += MathF.Abs(a) / 2f;
+            }
+            return total;
+        }
+
+        private DecorSpriteTemplate DecorSprite(SvgImage img, string what, Dictionary<string, string> data)
+        {
+            var href = img.Href;
+            if (string.IsNullOrWhiteSpace(href)) throw new ContentException(what, "a decoration sprite needs an href naming its art file");
+            float x = img.X.Value, y = img.Y.Value, w = img.Width.Value, h = img.Height.Value;
+            if (w <= 0 || h <= 0) throw new ContentException(what, "a decoration sprite needs a positive width and height");
+            var m = ElementTransform(img, what) * _toWorld;
+            var centre = Vector2.Transform(new Vector2(x + w / 2, y + h / 2), m);
+            var size = new Vector2(w * new Vector2(m.M11, m.M12).Length(), h * new Vector2(m.M21, m.M22).Length());
+            var name = string.IsNullOrEmpty(img.ID) ? $"image {_index[img]}" : img.ID;
+            return new DecorSpriteTemplate(name, Asset(href, what, "href"), centre, size, Int(data, "data-order", what, 0, -100000, 100000));
+        }
+
+        private SpriteRef Asset(string href, string what, string attr)
+        {
+            if (href.Contains("://", StringComparison.Ordinal) || href.StartsWith("data:", StringComparison.OrdinalIgnoreCase))
+                throw new ContentException(what, $"{attr}: '{href}' must be a file path relative to the picture, not a URL");
+            var full = Path.GetFullPath(Path.Combine(contentDir, Path.GetDirectoryName(file) ?? "", href));
+            var rel = Relative(contentDir, full);
+            if (rel.StartsWith("..", StringComparison.Ordinal)) throw new ContentException(what, $"{attr}: '{href}' points outside the content folder");
+            if (!File.Exists(full)) throw new ContentException(what, $"{attr}: '{href}' does not exist (looked for {rel})");
+            return new SpriteRef(rel);
+        }
+
+        private Matrix3x2 ElementTransform(SvgElement e, string what)
+        {
+            var m = Matrix3x2.Identity;
+            for (var el = e; el is not null; el = el.Parent)
+                if (el.Transforms is { Count: > 0 } ts) m *= ToMatrix(ts, what);
+            return m;
+        }
+
+        private static Matrix3x2 ToMatrix(SvgTransformCollection ts, string what)
+        {
+            // "a b c" applies c first: with row vectors that is Mc × Mb × Ma.
+            var m = Matrix3x2.Identity;
+            for (var k = ts.Count - 1; k >= 0; k--)
+            {
+                Matrix3x2 step = ts[k] switch
+                {
+                    SvgTranslate t => Matrix3x2.CreateTranslation(t.X, t.Y),
+                    SvgScale s => Matrix3x2.CreateScale(s.X, s.Y),
+                    SvgRotate r => Matrix3x2.CreateRotation(r.Angle * MathF.PI / 180f, new Vector2(r.CenterX, r.CenterY)),
+                    SvgSkew k2 => Matrix3x2.CreateSkew(k2.AngleX * MathF.PI / 180f, k2.AngleY * MathF.PI / 180f),
+                    SvgMatrix x when x.Points.Count == 6 => new Matrix3x2(x.Points[0], x.Points[1], x.Points[2], x.Points[3], x.Points[4], x.Points[5]),
+                    _ => throw new ContentException(what, $"transform '{ts[k]}' is not understood"),
+                };
+                m *= step;
+            }
+            return m;
+        }
+
+        private static Matrix3x2 Invert(Matrix3x2 m) => Matrix3x2.Invert(m, out var inv) ? inv : Matrix3x2.Identity;
+
+        private static bool IsInDefinitions(SvgElement e)
+        {
+            for (var p = e.Parent; p is not null; p = p.Parent)
+                if (p is SvgDefinitionList or SvgClipPath or SvgMask or SvgSymbol or SvgPatternServer or SvgMarker) return true;
+            return false;
+        }
+
+        private string? Role(SvgElement e, string what)
+        {
+            for (var el = e; el is not null and not SvgDocument; el = el.Parent)
+            {
+                if (!el.TryGetAttribute("class", out var cls) || string.IsNullOrWhiteSpace(cls)) continue;
+                var roles = cls.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+                    .Where(c => c is RoleOutline or RoleColor or RoleDecor).Distinct().ToArray();
+                if (roles.Length > 1) throw new ContentException(what, $"has more than one role class ({string.Join(", ", roles)})");
+                if (roles.Length == 1) return roles[0];
+            }
+            return null;
+        }
+
+        private readonly Dictionary<SvgElement, XElement> _raw = new();
+
+        /// <summary>Numbers elements per tag (the third path is "#3") and pairs each with its markup by that number.</summary>
+        private void IndexElements(SvgDocument doc, XDocument xml)
+        {
+            var byTag = doc.Descendants().Where(e => e is not SvgDocument).GroupBy(Tag);
+            foreach (var group in byTag)
+            {
+                var dom = group.ToList();
+                var raw = xml.Descendants().Where(x => x.Name.LocalName == group.Key).ToList();
+                for (var k = 0; k < dom.Count; k++)
+                {
+                    _index[dom[k]] = k + 1;
+                    if (raw.Count == dom.Count) _raw[dom[k]] = raw[k];
+                }
+            }
+        }
+
+        private string Describe(SvgElement e) => Describe(e, Tag(e));
+
+        private static string Tag(SvgElement e) =>
+            e.GetType().Name switch
+            {
+                "SvgPath" => "path",
+                "SvgGroup" => "g",
+                "SvgCircle" => "circle",
+                "SvgEllipse" => "ellipse",
+                "SvgRectangle" => "rect",
+                "SvgPolygon" => "polygon",
+                "SvgPolyline" => "polyline",
+                "SvgLine" => "line",
+                "SvgImage" => "image",
+                var n => n.StartsWith("Svg", StringComparison.Ordinal) ? n[3..].ToLowerInvariant() : n,
+            };
+
+        private string Describe(SvgElement e, string tag)
+        {
+            var where = _raw.TryGetValue(e, out var x) && x is IXmlLineInfo li && li.HasLineInfo() ? $" (line {li.LineNumber})" : "";
+            return string.IsNullOrEmpty(e.ID) ? $"<{tag}> #{_index.GetValueOrDefault(e)}{where}" : $"<{tag} id=\"{e.ID}\">{where}";
+        }
+
+        private static Dictionary<string, string> DataAttributes(SvgElement e)
+        {
+            var d = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var kv in e.CustomAttributes)
+                if (kv.Key.StartsWith("data-", StringComparison.Ordinal)) d[kv.Key] = kv.Value;
+            return d;
+        }
+
+        private void CheckKnown(SvgElement e, string what, Dictionary<string, string> data, HashSet<string> known)
+        {
+            foreach (var key in data.Keys)
+                if (!known.Contains(key))
+                    Problem(what, $"{key} is not a known attribute here (known: {string.Join(", ", known.Order())})");
+        }
+
+        private static bool Bool(Dictionary<string, string> d, string key, string what, bool fallback)
+        {
+            if (!d.TryGetValue(key, out var v)) return fallback;
+            return v.Trim().ToLowerInvariant() switch
+            {
+                "true" => true,
+                "false" => false,
+                _ => throw new ContentException(what, $"{key}: '{v}' is not true or false"),
+            };
+        }
+
+        private static int Int(Dictionary<string, string> d, string key, string what, int fallback, int min, int max)
+        {
+            if (!d.TryGetValue(key, out var v)) return fallback;
+            if (!int.TryParse(v.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+                throw new ContentException(what, $"{key}: '{v}' is not a whole number");
+            if (n < min || n > max) throw new ContentException(what, $"{key}: {n} is outside {min} … {max}");
+            return n;
+        }
+
+        private static T EnumValue<T>(Dictionary<string, string> d, string key, string what, T fallback) where T : struct, Enum
+        {
+            if (!d.TryGetValue(key, out var v)) return fallback;
+            if (Enum.TryParse<T>(v.Trim(), ignoreCase: true, out var e) && Enum.IsDefined(e) && !int.TryParse(v, out _)) return e;
+            throw new ContentException(what, $"{key}: '{v}' is not one of {string.Join(", ", Enum.GetNames<T>())}");
+        }
+
+        private static Vector2[] Points(string text, string what, string key)
+        {
+            var nums = text.Split([' ', ',', '\t', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
+            if (nums.Length == 0 || nums.Length % 2 != 0) throw new ContentException(what, $"{key}: needs x,y pairs, found {nums.Length} numbers");
+            var result = new Vector2[nums.Length / 2];
+            for (var k = 0; k < nums.Length; k += 2)
+            {
+                if (!float.TryParse(nums[k], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) ||
+                    !float.TryParse(nums[k + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) ||
+                    !float.IsFinite(x) || !float.IsFinite(y))
+                    throw new ContentException(what, $"{key}: '{nums[k]},{nums[k + 1]}' is not a point");
+                result[k / 2] = new Vector2(x, y);
+            }
+            return result;
+        }
+    }
+
+    [GeneratedRegex(@"[^MmLlHhVvCcSsQqTtAaZz0-9eE.,+\-\s]")]
+    private static partial Regex PathDataCharacters();
+
+    [GeneratedRegex(@"[+-]?(\d+\.?\d*|\.\d+)([eE][+-]?\d+)?")]
+    private static partial Regex PathNumbers();
+
+    [GeneratedRegex(@"[MmLlHhVvCcSsQqTtAaZz]")]
+    private static partial Regex PathCommands();
+}

@@ -1,0 +1,41 @@
+namespace TraceTint.Game;
+
+/// <summary>One entry of the gallery screen: a gallery picture and how it unlocks.</summary>
+public sealed class GalleryItem
+{
+    public string idGallery = "";
+    public SpriteRef? mainPicture;
+    public SpriteRef? completedPicture;
+    public bool isLockByAds;
+    public bool isLockByDailyReward;
+    public bool isLockByLevel;
+    public int levelCompleteToUnlockl;
+    public int totalStep;
+}
+
+/// <summary>One entry of the pen skin screen: a pen and how it unlocks.</summary>
+public sealed class PenSkinItem
+{
+    public string idPen = "";
+    public SpriteRef? mainPicture;
+    public bool isLockByAds;
+    public bool isLockByDailyReward;
+    public bool isLockByLevel;
+    public int levelCompleteToUnlock;
+    public SpriteRef? fullImagePen;
+}
+
+/// <summary>The gallery screen's and the pen skin screen's entries, filled once by the content loader.</summary>
+public sealed class LevelGalleryUICollection
+{
+    public GalleryItem[] galleryItems = [];
+    public PenSkinItem[] penSkinItems = [];
+
+    /// <summary>The first gallery entry whose <c>idGallery</c> equals <paramref name="id"/> (ordinal), or null.</summary>
+    public GalleryItem? GetGalleryItemPrefab(string? id)
+    {
+        foreach (var g in galleryItems)
+            if (string.Equals(g.idGallery, id, StringComparison.Ordinal)) return g;
+        return null;
+    }
+}
