@@ -7,7 +7,7 @@ namespace TraceTint.Engine;
 ///
 /// Frame order, kept true here and nowhere else:
 /// 1. clock advance and input (queued records become this frame's touches and keys);
-/// 2. main-thread callbacks posted from other threads;
+/// 2. main-thread callbacks posted from other threads, then UI pointer events (<see cref="EventSystem"/>);
 /// 3. pending starts (components that became live since the last frame get Start);
 /// 4. Update of every live, started component, in creation order;
 /// 5. timed sequences; 6. delayed calls; 7. tweens;
@@ -64,6 +64,9 @@ public sealed class Runtime
     public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} is provided to this engine");
 
+    /// <summary>Engine systems run at step 2, after callbacks (the UI event system hooks in here).</summary>
+    internal event Action? AfterInput;
+
     public bool IsPaused { get; private set; }
     public bool IsQuitting { get; private set; }
 
@@ -80,6 +83,7 @@ public sealed class Runtime
         Clock.Advance(realSeconds);
         Input.BeginFrame();
         Dispatcher.Drain();
+        AfterInput?.Invoke();
         RunPendingStarts();
 
         var count = _components.Count; // created during Update: first called next frame

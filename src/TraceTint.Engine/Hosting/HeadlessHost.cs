@@ -19,7 +19,17 @@ public sealed class HeadlessHost
         Runtime.Screen.Dpi = 440f;
         Platform = new FixedPlatform();
         Runtime.Provide<IPlatform>(Platform);
+        Graphics = new NullGraphics();
+        Runtime.Provide<IGraphics>(Graphics);
+        Audio = new NullAudioBackend();
+        Runtime.Provide<IAudioBackend>(Audio);
     }
+
+    /// <summary>The headless graphics backend: counts, render-target records, optional frame descriptions.</summary>
+    public NullGraphics Graphics { get; }
+
+    /// <summary>The headless sound device: voices end on the host's clock; what was played is listed.</summary>
+    public NullAudioBackend Audio { get; }
 
     /// <summary>The simulated machine: language, memory, network and opened links.</summary>
     public FixedPlatform Platform { get; }
@@ -27,7 +37,7 @@ public sealed class HeadlessHost
     public Runtime Runtime { get; }
     public float FrameTime { get; set; }
 
-    /// <summary>Called after every frame in place of drawing (a frame benchmark hooks it).</summary>
+    /// <summary>Called after every frame, after the null backends have presented it (a frame benchmark hooks it).</summary>
     public Action<Runtime>? Render { get; set; }
 
     public long Frame => Runtime.Clock.FrameCount;
@@ -38,6 +48,7 @@ public sealed class HeadlessHost
         for (var i = 0; i < frames; i++)
         {
             Runtime.RunFrame(FrameTime);
+            FramePresenter.Present(Runtime, FrameTime);
             Render?.Invoke(Runtime);
         }
     }

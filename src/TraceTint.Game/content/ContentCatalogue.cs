@@ -11,6 +11,8 @@ namespace TraceTint.Game;
 /// problem is collected with its file, element and reason and logged; a picture with a problem is
 /// left out of every list that names it, and loading always finishes. If nothing playable is left
 /// in the normal list, a built-in picture stands in so the game can still start.
+/// <see cref="Load"/> creates no scene objects and may run on a worker thread (behind the loading
+/// screen); the result is read-only, and its templates are instantiated on the main thread.
 /// </summary>
 public sealed class ContentCatalogue
 {

@@ -16,6 +16,9 @@ public static class RegionPoints
     /// <summary>Generated points keep this far from the boundary, where a scribble is clipped.</summary>
     public const float EdgeMargin = 2.5f;
 
+    /// <summary>A small or thin region gets a finer grid until it has at least this many points, so one stray stroke cannot finish it.</summary>
+    public const int MinimumCoverage = 3;
+
     /// <summary>Even-odd inside test against one ring (closed implicitly).</summary>
     public static bool InsideRing(Vector2 p, ReadOnlySpan<Vector2> ring)
     {
@@ -66,19 +69,22 @@ public static class RegionPoints
     /// <summary>
     /// Coverage points on a square grid of <see cref="CoverageSpacing"/>, centred on the region's
     /// bounding box, keeping the visible ones at least <see cref="EdgeMargin"/> from every edge. A
-    /// region too small for the grid gets a finer one, down to a single point at its most inland
-    /// spot. The same region always gives the same points, in row order.
+    /// region too small for the grid gets a finer one (until it has
+    /// <see cref="MinimumCoverage"/> points), down to a single point at its most inland spot. The same region always gives the same points, in row order.
     /// </summary>
     public static Vector2[] GenerateCoverage(IReadOnlyList<Vector2[]> rings, IReadOnlyList<IReadOnlyList<Vector2[]>> above)
     {
         var (min, max) = Bounds(rings);
+        Vector2[] best = [];
         for (var spacing = CoverageSpacing; spacing >= CoverageSpacing / 8f; spacing /= 2f)
         {
             var pts = Grid(min, max, spacing)
                 .Where(p => Visible(p, rings, above) && Clear(p, rings, above))
                 .ToArray();
-            if (pts.Length > 0) return pts;
+            if (pts.Length > best.Length) best = pts;
+            if (best.Length >= MinimumCoverage) return best;
         }
+        if (best.Length > 0) return best;
         return GenerateStart(rings, above) is { } s ? [s] : [];
     }
 
@@ -90,11 +96,17 @@ public static class RegionPoints
         if (!(step > 0)) return null;
         Vector2? best = null;
         var bestDistance = -1f;
+        var centre = (min + max) / 2f;
         foreach (var p in Grid(min, max, step))
         {
             if (!Visible(p, rings, above)) continue;
             var d = EdgeDistance(p, rings, above);
-            if (d > bestDistance) { bestDistance = d; best = p; }
+            // Among equally inland points take the one nearest the box centre.
+            if (d > bestDistance + 1e-3f || (d > bestDistance - 1e-3f && best is { } b && Vector2.DistanceSquared(p, centre) < Vector2.DistanceSquared(b, centre)))
+            {
+                bestDistance = MathF.Max(d, bestDistance);
+                best = p;
+            }
         }
         return best;
     }

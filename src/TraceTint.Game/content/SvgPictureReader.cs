@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
+using System.Xml;
+using System.Xml.Linq;
 using Svg;
 using Svg.Transforms;
 using TraceTint.Engine;
@@ -74,6 +76,11 @@ public static partial class SvgPictureReader
 
         public LevelTemplate? Run()
         {
+            // The raw markup too: the SVG library rewrites path data it cannot read without a
+            // word, and has no line numbers; XML with line info gives both.
+            XDocument xml;
+            try { xml = XDocument.Parse(text, LoadOptions.SetLineInfo); }
+            catch (XmlException e) { throw new ContentException("", $"not a readable SVG document: {e.Message}"); }
             var doc = SvgDocument.FromSvg<SvgDocument>(text);
             var t = new LevelTemplate { id = id, source = file };
             const string root = "<svg>";
@@ -85,8 +92,7 @@ public static partial class SvgPictureReader
             var cy = vb.MinY + vb.Height / 2f;
             _toWorld = Matrix3x2.CreateTranslation(-cx, -cy) * Matrix3x2.CreateScale(1, -1);
 
-            var i = 0;
-            foreach (var e in doc.Descendants()) _index[e] = ++i;
+            IndexElements(doc, xml);
 
             var attrs = DataAttributes(doc);
             CheckKnown(doc, root, attrs, RootAttributes);
@@ -98,7 +104,7 @@ public static partial class SvgPictureReader
             _samples = Int(attrs, "data-samples", root, Spline.DefaultSamplesPerSegment, 1, 256);
             if (attrs.TryGetValue("data-icon", out var icon)) t.icon = Asset(icon, root, "data-icon");
 
-            var regions = new List<(SplineTemplate spline, string what, Dictionary<string, string> attrs, bool displayOnly)>();
+            var regions = new List<(SplineTemplate spline, string what, Dictionary<string, string> attrs, bool displayOnly, Matrix3x2 matrix)>();
             foreach (var e in doc.Descendants())
             {
                 if (e is SvgDocument || IsInDefinitions(e)) continue;
@@ -133,7 +139,7 @@ public static partial class SvgPictureReader
                             CheckKnown(e, what, data, OutlineAttributes);
                             foreach (var s in Splines(shape, what, data, minPoints: 2))
                             {
-                                s.inverse = Bool(data, "data-inverse", what, false);
+                                if (data.ContainsKey("data-inverse")) s.inverse = Bool(data, "data-inverse", what, false);
                                 t.outlineSplines.Add(s);
                             }
                             break;
@@ -156,7 +162,7 @@ public static partial class SvgPictureReader
                             }
                             if (data.ContainsKey("data-inverse")) main.inverse = Bool(data, "data-inverse", what, false);
                             var displayOnly = Bool(data, "data-display-only", what, false);
-                            regions.Add((main, what, data, displayOnly));
+                            regions.Add((main, what, data, displayOnly, _elementToWorld));
                             t.colorSplines.Add(main);
                             break;
                         }
@@ -170,7 +176,8 @@ public static partial class SvgPictureReader
             var orders = regions.Select(r => Int(r.attrs, "data-order", r.what, 0, int.MinValue / 4, int.MaxValue / 4)).ToList();
             for (var k = 0; k < regions.Count; k++)
             {
-                var (spline, what, data, displayOnly) = regions[k];
+                var (spline, what, data, displayOnly, matrix) = regions[k];
+                _elementToWorld = matrix;
                 try
                 {
                     if (Area(shapes[k]) < 1e-3f) throw new ContentException(what, "the region encloses no area");
@@ -246,17 +253,18 @@ public static partial class SvgPictureReader
             throw new ContentException(what, FormattableString.Invariant($"{attr}: point {svg.X:0.##},{svg.Y:0.##} lies outside the region"));
         }
 
-        // The element matrix of the element being read, set by Splines().
+        // Element space to world space of the element being read: set by Splines(), and again
+        // for each region when its points are read.
         private Matrix3x2 _elementToWorld = Matrix3x2.Identity;
         private Matrix3x2 ElementMatrix(string what) => _elementToWorld;
 
         private List<SplineTemplate> Splines(SvgVisualElement shape, string what, Dictionary<string, string> data, int minPoints)
         {
             _elementToWorld = ElementTransform(shape, what) * _toWorld;
-            if (shape is Svg.SvgPath path) CheckPathData(path, what);
+            if (shape is Svg.SvgPath) CheckPathData(_raw.GetValueOrDefault(shape)?.Attribute("d")?.Value, what);
             var subpaths = SvgPathGeometry.Read(shape, _elementToWorld, what);
             var samples = Int(data, "data-samples", what, _samples, 1, 256);
-            var baseName = string.IsNullOrEmpty(shape.ID) ? $"{shape.GetType().Name.Replace("Svg", "").ToLowerInvariant()} {_index[shape]}" : shape.ID;
+            var baseName = string.IsNullOrEmpty(shape.ID) ? $"{Tag(shape)} {_index[shape]}" : shape.ID;
             var result = new List<SplineTemplate>();
             for (var k = 0; k < subpaths.Count; k++)
             {
@@ -268,7 +276,7 @@ public static partial class SvgPictureReader
                 }
                 result.Add(new SplineTemplate
                 {
-                    name = subpaths.Count == 1 ? baseName : $"{baseName} {k + 1}",
+                    name = result.Count == 0 ? baseName : $"{baseName} {result.Count + 1}",
                     points = SvgPathGeometry.ToSplinePoints(sp),
                     closed = sp.closed,
                     samplesPerSegment = samples,
@@ -278,16 +286,27 @@ public static partial class SvgPictureReader
             return result;
         }
 
-        private static void CheckPathData(Svg.SvgPath path, string what)
+        private static void CheckPathData(string? d, string what)
         {
-            // The library stops quietly at the first thing it cannot read; compare its segment
-            // count with the commands written to catch a damaged "d".
-            if (!path.TryGetAttribute("d", out var d) || string.IsNullOrWhiteSpace(d)) throw new ContentException(what, "has no path data (d)");
+            // The library stops quietly at the first thing it cannot read, and fills a missing
+            // coordinate with nothing: check the characters, then the numbers each command is
+            // given against the numbers it takes.
+            if (d is null) return; // not matched to the markup; the library's reading stands
+            if (string.IsNullOrWhiteSpace(d)) throw new ContentException(what, "has no path data (d)");
             var bad = PathDataCharacters().Match(d);
             if (bad.Success) throw new ContentException(what, $"path data has '{bad.Value}' at position {bad.Index + 1}, which is not part of SVG path syntax");
-            var commands = PathCommands().Matches(d).Count;
-            if ((path.PathData?.Count ?? 0) < commands)
-                throw new ContentException(what, $"path data could only be read up to segment {path.PathData?.Count ?? 0} of {commands}; check the numbers after that");
+            var commands = PathCommands().Matches(d);
+            if (commands.Count == 0 || char.ToUpperInvariant(commands[0].Value[0]) != 'M') throw new ContentException(what, "path data must start with M");
+            for (var k = 0; k < commands.Count; k++)
+            {
+                var letter = char.ToUpperInvariant(commands[k].Value[0]);
+                var end = k + 1 < commands.Count ? commands[k + 1].Index : d.Length;
+                var numbers = PathNumbers().Matches(d[(commands[k].Index + 1)..end]).Count;
+                var arity = letter switch { 'M' or 'L' or 'T' => 2, 'H' or 'V' => 1, 'C' => 6, 'S' or 'Q' => 4, 'A' => 7, _ => 0 };
+                var ok = arity == 0 ? numbers == 0 : letter == 'A' ? numbers > 0 : numbers > 0 && numbers % arity == 0;
+                if (!ok)
+                    throw new ContentException(what, $"path data: '{commands[k].Value}' at position {commands[k].Index + 1} has {numbers} numbers; it takes {(arity == 0 ? "none" : $"a multiple of {arity}")}");
+            }
         }
 
         private static IReadOnlyList<Vector2[]> Rings(SplineTemplate main)
@@ -318,7 +337,7 @@ public static partial class SvgPictureReader
             var m = ElementTransform(img, what) * _toWorld;
             var centre = Vector2.Transform(new Vector2(x + w / 2, y + h / 2), m);
             var size = new Vector2(w * new Vector2(m.M11, m.M12).Length(), h * new Vector2(m.M21, m.M22).Length());
-            var name = string.IsNullOrEmpty(img.ID) ? $"decor sprite {_index[img]}" : img.ID;
+            var name = string.IsNullOrEmpty(img.ID) ? $"image {_index[img]}" : img.ID;
             return new DecorSpriteTemplate(name, Asset(href, what, "href"), centre, size, Int(data, "data-order", what, 0, -100000, 100000));
         }
 
@@ -383,9 +402,28 @@ public static partial class SvgPictureReader
             return null;
         }
 
-        private string Describe(SvgElement e)
+        private readonly Dictionary<SvgElement, XElement> _raw = new();
+
+        /// <summary>Numbers elements per tag (the third path is "#3") and pairs each with its markup by that number.</summary>
+        private void IndexElements(SvgDocument doc, XDocument xml)
         {
-            var tag = e.GetType().Name switch
+            var byTag = doc.Descendants().Where(e => e is not SvgDocument).GroupBy(Tag);
+            foreach (var group in byTag)
+            {
+                var dom = group.ToList();
+                var raw = xml.Descendants().Where(x => x.Name.LocalName == group.Key).ToList();
+                for (var k = 0; k < dom.Count; k++)
+                {
+                    _index[dom[k]] = k + 1;
+                    if (raw.Count == dom.Count) _raw[dom[k]] = raw[k];
+                }
+            }
+        }
+
+        private string Describe(SvgElement e) => Describe(e, Tag(e));
+
+        private static string Tag(SvgElement e) =>
+            e.GetType().Name switch
             {
                 "SvgPath" => "path",
                 "SvgGroup" => "g",
@@ -398,7 +436,11 @@ public static partial class SvgPictureReader
                 "SvgImage" => "image",
                 var n => n.StartsWith("Svg", StringComparison.Ordinal) ? n[3..].ToLowerInvariant() : n,
             };
-            return string.IsNullOrEmpty(e.ID) ? $"<{tag}> (element {_index.GetValueOrDefault(e)})" : $"<{tag} id=\"{e.ID}\">";
+
+        private string Describe(SvgElement e, string tag)
+        {
+            var where = _raw.TryGetValue(e, out var x) && x is IXmlLineInfo li && li.HasLineInfo() ? $" (line {li.LineNumber})" : "";
+            return string.IsNullOrEmpty(e.ID) ? $"<{tag}> #{_index.GetValueOrDefault(e)}{where}" : $"<{tag} id=\"{e.ID}\">{where}";
         }
 
         private static Dictionary<string, string> DataAttributes(SvgElement e)
@@ -462,6 +504,9 @@ public static partial class SvgPictureReader
 
     [GeneratedRegex(@"[^MmLlHhVvCcSsQqTtAaZz0-9eE.,+\-\s]")]
     private static partial Regex PathDataCharacters();
+
+    [GeneratedRegex(@"[+-]?(\d+\.?\d*|\.\d+)([eE][+-]?\d+)?")]
+    private static partial Regex PathNumbers();
 
     [GeneratedRegex(@"[MmLlHhVvCcSsQqTtAaZz]")]
     private static partial Regex PathCommands();

@@ -28,7 +28,7 @@ public static partial class LevelChoice
     ];
 
     /// <summary>The normal-sequence template for the record's level: the "us" or "jp" list for those countries (any case), else the default list.</summary>
-    public static LevelTemplate? GetLevelNormal(LevelCollection collection, UserDataStandIn user)
+    public static LevelTemplate? GetLevelNormal(LevelCollection collection, UserData user)
     {
         if (string.Equals(user.currentCountry, "us", StringComparison.OrdinalIgnoreCase)) return collection.GetlocalizedLevelUSPrefab(user.level);
         if (string.Equals(user.currentCountry, "jp", StringComparison.OrdinalIgnoreCase)) return collection.GetlocalizedLevelJapanPrefab(user.level);
@@ -42,7 +42,7 @@ public static partial class LevelChoice
     /// fills an empty <c>themeDatas</c> first (the theme screen's job). Null only when the
     /// catalogue has no template at all for the request (the loader never leaves the normal list empty).
     /// </summary>
-    public static LevelTemplate? ChooseTemplate(LevelCollection collection, UserDataStandIn user, bool isChoosenGallery, string? idLevelGallery, Action? initThemeData = null)
+    public static LevelTemplate? ChooseTemplate(LevelCollection collection, UserData user, bool isChoosenGallery, string? idLevelGallery, Action? initThemeData = null)
     {
         if (isChoosenGallery) return collection.GetLevelGalleyPrefab(idLevelGallery);
 
@@ -74,7 +74,7 @@ public static partial class LevelChoice
     /// when there is nothing to instantiate.
     /// </summary>
     public static LevelController? GetLevelInstance(
-        LevelCollection collection, UserDataStandIn user,
+        LevelCollection collection, UserData user,
         int levelGallery, bool isChoosenGallery, bool isEventLevel, string? idLevelGallery,
         Action? initThemeData = null, Runtime? runtime = null)
     {

@@ -1,0 +1,105 @@
+namespace TraceTint.Engine;
+
+/// <summary>
+/// The sound state of one engine: its backend (provided by the host, else a
+/// <see cref="NullAudioBackend"/>), its default mixer, and the voices its sources play. Once per
+/// frame after the engine frame (<see cref="FramePresenter"/>) it advances the backend, retires
+/// ended voices and re-sends gains that changed (source volume, mute, mixer parameters).
+/// Everything pauses while the engine is paused.
+/// </summary>
+public sealed class AudioSystem
+{
+    private readonly Runtime _runtime;
+    private readonly List<VoiceEntry> _voices = new();
+    private NullAudioBackend? _fallback;
+    private bool _paused;
+
+    private struct VoiceEntry
+    {
+        public AudioSource Source;
+        public int Voice;
+        public float Scale;
+        public float SentGain, SentPitch;
+        public bool OneShot, SentLoop;
+    }
+
+    private AudioSystem(Runtime runtime) => _runtime = runtime;
+
+    public static AudioSystem Of(Runtime runtime)
+    {
+        var a = runtime.Get<AudioSystem>();
+        if (a is null)
+        {
+            a = new AudioSystem(runtime);
+            runtime.Provide(a);
+        }
+        return a;
+    }
+
+    public IAudioBackend Backend => _runtime.Get<IAudioBackend>() ?? (_fallback ??= new NullAudioBackend());
+
+    /// <summary>The engine's mixer: Master with Music and Effect (see <see cref="AudioMixer.CreateDefault"/>).</summary>
+    public AudioMixer Mixer { get; } = AudioMixer.CreateDefault();
+
+    public int VoiceCount => _voices.Count;
+
+    internal int Play(AudioSource source, AudioClip clip, float scale, bool oneShot, bool loop)
+    {
+        var gain = source.EffectiveGain * scale;
+        var voice = Backend.Play(clip, gain, source.pitch, loop, 0f);
+        if (voice <= 0)
+        {
+            Log.Warning($"audio: '{clip.name}' could not be played on '{source.Name}'");
+            return 0;
+        }
+        _voices.Add(new VoiceEntry { Source = source, Voice = voice, Scale = scale, OneShot = oneShot, SentGain = gain, SentPitch = source.pitch, SentLoop = loop });
+        return voice;
+    }
+
+    internal void Stop(AudioSource source, bool oneShotsToo, int mainVoice)
+    {
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            if (v.Source != source) continue;
+            if (v.Voice == mainVoice || (oneShotsToo && v.OneShot))
+            {
+                Backend.Stop(v.Voice);
+                _voices.RemoveAt(i);
+            }
+        }
+    }
+
+    public void Update(float realSeconds)
+    {
+        var backend = Backend;
+        if (_runtime.IsPaused != _paused)
+        {
+            _paused = _runtime.IsPaused;
+            backend.SetAllPaused(_paused);
+        }
+        backend.Update(_paused ? 0f : realSeconds);
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            if (!backend.IsPlaying(v.Voice) || v.Source.IsDestroyed)
+            {
+                if (v.Source.IsDestroyed) backend.Stop(v.Voice);
+                v.Source.OnVoiceEnded(v.Voice);
+                _voices.RemoveAt(i);
+                continue;
+            }
+            var gain = v.Source.EffectiveGain * v.Scale;
+            var loop = !v.OneShot && v.Source.loop;
+            var pitch = v.Source.pitch;
+            if (gain != v.SentGain || loop != v.SentLoop || pitch != v.SentPitch)
+            {
+                backend.SetVoice(v.Voice, gain, pitch, loop);
+                v.SentGain = gain;
+                v.SentLoop = loop;
+                v.SentPitch = pitch;
+                _voices[i] = v;
+            }
+        }
+    }
+}

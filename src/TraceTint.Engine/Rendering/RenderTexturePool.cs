@@ -1,0 +1,71 @@
+namespace TraceTint.Engine;
+
+/// <summary>
+/// Temporary render targets of one engine, kept for reuse by size and format: a released target
+/// is lent again to the next request of the same size instead of a new one being created.
+/// Contents are not cleared between lends.
+/// </summary>
+public sealed class RenderTexturePool
+{
+    private readonly Dictionary<(int W, int H, int Depth, RenderTextureFormat Format), Stack<RenderTexture>> _free = new();
+
+    /// <summary>Targets created by the pool so far.</summary>
+    public int CreatedCount { get; private set; }
+
+    /// <summary>Targets lent out and not yet returned.</summary>
+    public int LentCount { get; private set; }
+
+    /// <summary>Targets waiting in the pool.</summary>
+    public int FreeCount { get; private set; }
+
+    public RenderTexture Get(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.Default)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"{nameof(RenderTexture.GetTemporary)}: size {width}×{height} must be positive");
+        RenderTexture rt;
+        if (_free.TryGetValue((width, height, depth, format), out var stack) && stack.Count > 0)
+        {
+            rt = stack.Pop();
+            FreeCount--;
+        }
+        else
+        {
+            rt = new RenderTexture(width, height, depth, format) { name = $"temporary {width}×{height}", Pool = this };
+            rt.Create();
+            CreatedCount++;
+        }
+        rt.IsLent = true;
+        LentCount++;
+        return rt;
+    }
+
+    public void Release(RenderTexture? rt)
+    {
+        if (rt is null) return;
+        if (rt.Pool != this)
+        {
+            Log.Warning($"{nameof(RenderTexture.ReleaseTemporary)}: '{rt.name}' was not lent by this pool; ignored");
+            return;
+        }
+        if (!rt.IsLent)
+        {
+            // A second release would let two owners draw into one target.
+            Log.Warning($"{nameof(RenderTexture.ReleaseTemporary)}: '{rt.name}' was already returned; ignored");
+            return;
+        }
+        rt.IsLent = false;
+        LentCount--;
+        var key = (rt.width, rt.height, rt.depth, rt.format);
+        if (!_free.TryGetValue(key, out var stack)) _free[key] = stack = new Stack<RenderTexture>();
+        stack.Push(rt);
+        FreeCount++;
+    }
+
+    /// <summary>Frees every target waiting in the pool (lent ones stay).</summary>
+    public void ReleaseUnused()
+    {
+        foreach (var stack in _free.Values)
+            while (stack.Count > 0) stack.Pop().MarkDestroyed();
+        FreeCount = 0;
+    }
+}

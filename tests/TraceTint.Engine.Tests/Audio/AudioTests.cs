@@ -1,0 +1,84 @@
+namespace TraceTint.Engine.Tests.Audio;
+
+public class AudioTests
+{
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(-6.02f, 0.5f)]
+    [InlineData(-20f, 0.1f)]
+    [InlineData(-80f, 0f)]
+    [InlineData(-120f, 0f)]
+    [InlineData(6.02f, 2f)]
+    public void Decibels_map_to_linear_gain(float db, float gain)
+    {
+        Assert.Equal(gain, AudioMixer.DbToLinear(db), 3);
+    }
+
+    [Fact]
+    public void Default_mixer_exposes_group_volumes_and_gains_multiply_down_the_tree()
+    {
+        var host = new HeadlessHost(frameTime: 0.1f);
+        var mixer = AudioSystem.Of(host.Runtime).Mixer;
+        var music = mixer.FindMatchingGroups("Master/Music")[0];
+        Assert.Equal("Master/Music", music.path);
+        foreach (var p in new[] { "MasterVolume", "MusicVolume", "EffectVolume" })
+            Assert.True(mixer.GetFloat(p, out var db) && db == 0f);
+
+        var source = new SceneObject("music").AddComponent<AudioSource>();
+        source.clip = AudioClip.Create("theme", new float[44100], 1, 44100);
+        source.outputAudioMixerGroup = music;
+        source.volume = 0.5f;
+        source.loop = true;
+        source.Play();
+        Assert.True(mixer.SetFloat("MusicVolume", -6.02f));
+        host.Step();
+        var voice = 1;
+        Assert.Equal(0.25f, host.Audio.GainOf(voice), 3);
+        mixer.SetFloat("MasterVolume", -80f);
+        host.Step();
+        Assert.Equal(0f, host.Audio.GainOf(voice));
+        Assert.True(source.isPlaying);
+
+        using var log = Log.Capture();
+        Assert.False(mixer.SetFloat("Volume", 0f));
+        Assert.True(log.Contains("no exposed parameter 'Volume'"));
+    }
+
+    [Fact]
+    public void Non_looping_source_stops_at_the_end_of_its_clip_and_pause_holds_it()
+    {
+        var host = new HeadlessHost(frameTime: 0.1f);
+        var source = new SceneObject("sfx").AddComponent<AudioSource>();
+        source.clip = AudioClip.Create("pop", new float[500 * 2], 2, 1000); // 0.5 s of stereo
+        Assert.Equal(0.5f, source.clip.length);
+
+        source.Play();
+        Assert.True(source.isPlaying);
+        host.Step(4);
+        Assert.True(source.isPlaying);
+        host.Step();
+        Assert.False(source.isPlaying);
+
+        source.Play();
+        host.Step(2);
+        source.Pause();
+        Assert.False(source.isPlaying);
+        host.Step(20);
+        source.UnPause();
+        Assert.True(source.isPlaying);
+        Assert.Equal(0.2f, source.time, 3);
+        host.Step(3);
+        Assert.False(source.isPlaying);
+
+        source.loop = true;
+        source.Play();
+        source.PlayOneShot(source.clip);
+        host.Step(12);
+        Assert.True(source.isPlaying);
+        Assert.Equal(["pop", "pop", "pop", "pop"], host.Audio.Played);
+        Assert.Equal(1, host.Audio.ActiveVoices); // the one-shot ended, the loop goes on
+        source.SceneObject.SetActive(false);
+        host.Step();
+        Assert.Equal(0, host.Audio.ActiveVoices);
+    }
+}

@@ -1,0 +1,130 @@
+using TraceTint.Engine;
+using TraceTint.Game;
+
+namespace TraceTint.Game.Tests.Catalogue;
+
+public class ContentCatalogueTests
+{
+    [Fact]
+    public void The_shipped_catalogue_loads_without_problems_and_every_picture_can_be_played()
+    {
+        Log.ConsoleLevel = LogLevel.Error + 1;
+        var host = new HeadlessHost();
+        var content = ContentCatalogue.Load(TempContent.Shipped);
+        Log.ConsoleLevel = LogLevel.Info;
+
+        Assert.Empty(content.Problems);
+        Assert.Equal(["sun", "house", "apple", "fish", "heart"], content.levelCollection.levelPrefabs.Select(t => t.id));
+        Assert.Contains("normal: 5 pictures", content.Summary());
+        Assert.Contains("gallery: 0 pictures", content.Summary());
+
+        foreach (var t in content.levelCollection.levelPrefabs)
+        {
+            var level = t.Instantiate(host.Runtime);
+            Assert.NotEmpty(level.outlineSplines);
+            Assert.All(level.outlineSplines, s => Assert.True(s.PointCount >= 2));
+            foreach (var region in level.colorSplines)
+            {
+                var rings = new List<System.Numerics.Vector2[]> { Ring(region) };
+                foreach (var child in region.Transform.Children) rings.Add(Ring(Spline.Find(child.SceneObject)!));
+                var points = region.GetComponent<ColorAreaPoints>()!;
+                Assert.NotEmpty(points.points);
+                Assert.All(points.points.Append(points.startPoint), p => Assert.True(
+                    RegionPoints.Inside(p, rings) || RegionPoints.DistanceToBoundary(p, rings) <= 1f, $"{t.id}/{region.Name}: {p} is outside"));
+            }
+            Runtime.DestroyImmediate(level.SceneObject);
+        }
+    }
+
+    private static System.Numerics.Vector2[] Ring(Spline s)
+    {
+        s.RebuildImmediate();
+        return s.Samples.Take(s.SampleCount - 1).Select(x => new System.Numerics.Vector2(x.position.X, x.position.Y)).ToArray();
+    }
+
+    [Fact]
+    public void A_broken_picture_and_bad_references_are_named_and_left_out_while_the_rest_loads()
+    {
+        using var c = new TempContent()
+            .Picture("good", TempContent.Square)
+            .Picture("broken", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 10 10\"><path class=\"outline\" d=\"M0 0 L5 x\"/></svg>")
+            .Picture("paintonly", TempContent.Square.Replace("class=\"outline\"", "class=\"none\"").Replace("id=\"edge\" ", ""))
+            .File("art/pen.svg", "<svg/>")
+            .Catalogue("""
+                {
+                  "levelPrefabs": ["good", "broken", "missing", "paintonly", "good"],
+                  "levelGalleryPrefabs": ["good"],
+                  "imagePens": ["art/pen.svg", "art/nope.svg"],
+                  "penSkinItems": [{ "idPen": "normal", "mainPicture": "art/pen.svg" }, { "idPen": "normal" }],
+                  "galleryItems": [{ "idGallery": "santa" }],
+                  "levelPrefabz": []
+                }
+                """);
+        var content = ContentCatalogue.Load(c.Dir);
+        var text = content.Problems.Select(p => p.ToString()).ToList();
+
+        Assert.Equal(["good", "good"], content.levelCollection.levelPrefabs.Select(t => t.id));
+        Assert.Same(content.levelCollection.levelPrefabs[0], content.levelCollection.levelPrefabs[1]); // read once
+        Assert.Contains(text, p => p.StartsWith("levels/broken.svg: <path> #1 (line 1): path data has 'x'", StringComparison.Ordinal));
+        Assert.Contains(text, p => p.StartsWith("levels/missing.svg: picture 'missing' named in catalogue.json does not exist", StringComparison.Ordinal));
+        Assert.Contains(text, p => p.Contains("levels/paintonly.svg: is in levelPrefabs (levelPrefabs[3]) but has no outline", StringComparison.Ordinal));
+        Assert.Contains(text, p => p.Contains("catalogue.json: levelPrefabz: is not a catalogue list", StringComparison.Ordinal));
+        Assert.Contains(text, p => p.Contains("imagePens[1]: art file 'art/nope.svg' does not exist", StringComparison.Ordinal));
+        Assert.Contains(text, p => p.Contains("penSkinItems[1]: idPen 'normal' is listed twice", StringComparison.Ordinal));
+        Assert.Contains(text, p => p.Contains("galleryItems[0]: no gallery picture has data-gallery-id 'santa'", StringComparison.Ordinal));
+        Assert.Contains(text, p => p.Contains("levels/good.svg: <svg>: a gallery picture needs data-gallery-id", StringComparison.Ordinal));
+        Assert.Equal(["art/pen.svg"], content.levelCollection.imagePens.Select(s => s.path));
+        Assert.Single(content.levelGalleryUICollection.penSkinItems);
+    }
+
+    [Theory]
+    [InlineData(null, "cannot be read")]
+    [InlineData("{ \"levelPrefabs\": [\"good\", ", "is not valid JSON")]
+    [InlineData("{ \"levelPrefabs\": [] }", "the normal list has no playable picture")]
+    [InlineData("[1, 2]", "must hold one JSON object")]
+    public void Without_a_usable_normal_list_a_built_in_picture_stands_in(string? catalogue, string reason)
+    {
+        using var c = new TempContent().Picture("good", TempContent.Square);
+        if (catalogue is not null) c.Catalogue(catalogue);
+        var content = ContentCatalogue.Load(c.Dir);
+
+        Assert.Contains(content.Problems, p => p.file == "catalogue.json" && p.reason.Contains(reason, StringComparison.Ordinal));
+        var fallback = Assert.Single(content.levelCollection.levelPrefabs);
+        Assert.Equal(ContentCatalogue.FallbackId, fallback.id);
+        Assert.Single(fallback.outlineSplines);
+        Assert.NotEmpty(fallback.colorSplines[0].areaPoints!.points);
+    }
+
+    [Fact]
+    public void The_check_tool_passes_the_shipped_content_and_fails_a_broken_picture_naming_its_file()
+    {
+        var stdout = Console.Out;
+        var stderr = Console.Error;
+        try
+        {
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            Console.SetOut(output);
+            Console.SetError(errors);
+            Assert.Equal(0, TraceTint.Tools.Program.Check(TempContent.Shipped));
+            Assert.Contains("normal: 5 pictures", output.ToString());
+            Assert.Equal("", errors.ToString());
+
+            using var c = new TempContent()
+                .Picture("good", TempContent.Square)
+                .Picture("broken", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 10 10\"><rect class=\"color\" x=\"0\" y=\"0\" width=\"5\" height=\"5\"/>")
+                .Catalogue("{ \"levelPrefabs\": [\"good\", \"broken\", \"gone\"] }");
+            output.GetStringBuilder().Clear();
+            Assert.Equal(1, TraceTint.Tools.Program.Check(c.Dir));
+            Assert.Contains("error: levels/broken.svg: not a readable SVG document", errors.ToString());
+            Assert.Contains("error: levels/gone.svg:", errors.ToString());
+            Assert.Contains("normal: 1 pictures", output.ToString());
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+            Log.ConsoleLevel = LogLevel.Info;
+        }
+    }
+}
