@@ -17,6 +17,25 @@ public sealed class DotLineGenerator : Component
     public float padding = 8f;
 
     /// <summary>
+    /// Builds a fresh dot mesh for <paramref name="points"/> (at least two) with
+    /// <paramref name="count"/> quads and dots <paramref name="padding"/> apart, and makes it the
+    /// shared mesh of this object's mesh filter. The caller picks both so that
+    /// <paramref name="count"/> × <paramref name="padding"/> is the polyline's length.
+    /// </summary>
+    public Mesh Generate(Vector2[] points, int count, float padding)
+    {
+        var arrays = BuildDotQuads(points, count, padding, radius);
+        var mesh = new Mesh { name = $"{Name} dots" };
+        mesh.SetVertices(arrays.vertices);
+        mesh.SetUVs(0, arrays.uv);
+        mesh.SetTriangles(arrays.triangles, 0);
+        mesh.RecalculateBounds();
+        var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
+        filter.sharedMesh = mesh;
+        return mesh;
+    }
+
+    /// <summary>
     /// Dot positions along <paramref name="points"/> by arc length, <paramref name="padding"/>
     /// apart: the first one step after the first point, the walk ending with a dot on the last
     /// point. At most <paramref name="count"/> are kept; further dots are dropped (and not walked

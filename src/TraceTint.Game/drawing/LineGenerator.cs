@@ -17,6 +17,31 @@ public sealed class LineGenerator : Component
     /// <summary>The loop's vertices in order.</summary>
     public Vector2[] points = [];
 
+    /// <summary>Builds a new ribbon mesh 4 units wide around <see cref="points"/> and makes it this object's mesh.</summary>
+    public Mesh Generate()
+    {
+        var mesh = new Mesh { name = $"{Name} ribbon" };
+        var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
+        filter.sharedMesh = mesh;
+        return CreateLineMeshFromPoints(mesh, points, 2f, out _);
+    }
+
+    /// <summary>
+    /// Clears <paramref name="mesh"/> and refills it with the closed ribbon of
+    /// <see cref="BuildLoopRibbon"/>: <paramref name="width"/> from the centre line to each edge,
+    /// <paramref name="totalLength"/> the whole-number length that u reaches. Returns the same mesh.
+    /// </summary>
+    public static Mesh CreateLineMeshFromPoints(Mesh mesh, Vector2[] points, float width, out float totalLength)
+    {
+        mesh.Clear();
+        var arrays = BuildLoopRibbon(points, width, out totalLength);
+        mesh.SetVertices(arrays.vertices);
+        mesh.SetUVs(0, arrays.uv);
+        mesh.SetTriangles(arrays.triangles, 0);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
     /// <summary>
     /// The ribbon as arrays: 2n + 2 vertices (each point offset both ways along the miter of its
     /// corner by <paramref name="width"/> ÷ cos of half the turn), u = cumulative length scaled so
