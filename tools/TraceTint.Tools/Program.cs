@@ -3,10 +3,14 @@ using TraceTint.Game;
 
 namespace TraceTint.Tools;
 
-/// <summary>Authoring tools. "check [CONTENT_DIR]" loads the whole catalogue as the game does and reports it.</summary>
+/// <summary>
+/// Authoring tools. "check [CONTENT_DIR]" loads the whole catalogue as the game does and reports
+/// it; "sheet OUT_DIR [CONTENT_DIR]" renders a contact sheet per picture list.
+/// </summary>
 public static class Program
 {
-    private const string Usage = "usage: dotnet run --project tools/TraceTint.Tools -- check [CONTENT_DIR]";
+    private const string Usage = "usage: dotnet run --project tools/TraceTint.Tools -- check [CONTENT_DIR]\n" +
+                                 "       dotnet run --project tools/TraceTint.Tools -- sheet OUT_DIR [CONTENT_DIR]";
 
     public static int Main(string[] args)
     {
@@ -18,6 +22,7 @@ public static class Program
         return args[0] switch
         {
             "check" when args.Length <= 2 => Check(args.Length == 2 ? args[1] : null),
+            "sheet" when args.Length is 2 or 3 => Sheet(args[1], args.Length == 3 ? args[2] : null),
             _ => Fail($"unknown command or arguments: {string.Join(' ', args)}\n{Usage}"),
         };
     }
@@ -47,6 +52,14 @@ public static class Program
         }
         Console.WriteLine("content is fine");
         return 0;
+    }
+
+    /// <summary>Writes one contact sheet PNG per non-empty picture list; exit code 1 when a picture has a problem (its cell says which).</summary>
+    public static int Sheet(string outDir, string? contentDir)
+    {
+        contentDir ??= FindContentDir();
+        if (!Directory.Exists(contentDir)) return Fail($"content folder '{contentDir}' does not exist");
+        return ContactSheet.Run(outDir, contentDir);
     }
 
     // The repository's content folder when run from inside the repository, else the copy beside the tool.
