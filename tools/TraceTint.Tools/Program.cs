@@ -3,10 +3,13 @@ using TraceTint.Game;
 
 namespace TraceTint.Tools;
 
-/// <summary>Authoring tools. "check [CONTENT_DIR]" loads the whole catalogue as the game does and reports it.</summary>
+/// <summary>
+/// Authoring tools. "check [CONTENT_DIR]" loads the whole catalogue as the game does and reports it;
+/// "sounds OUT_DIR" writes every synthesised sound as a WAV file to listen to.
+/// </summary>
 public static class Program
 {
-    private const string Usage = "usage: dotnet run --project tools/TraceTint.Tools -- check [CONTENT_DIR]";
+    private const string Usage = "usage: dotnet run --project tools/TraceTint.Tools -- check [CONTENT_DIR] | sounds OUT_DIR";
 
     public static int Main(string[] args)
     {
@@ -18,6 +21,7 @@ public static class Program
         return args[0] switch
         {
             "check" when args.Length <= 2 => Check(args.Length == 2 ? args[1] : null),
+            "sounds" when args.Length == 2 => Sounds(args[1]),
             _ => Fail($"unknown command or arguments: {string.Join(' ', args)}\n{Usage}"),
         };
     }
@@ -46,6 +50,22 @@ public static class Program
             return 1;
         }
         Console.WriteLine("content is fine");
+        return 0;
+    }
+
+    /// <summary>Writes each sound of <see cref="GameSounds"/> as OUT_DIR/NAME.wav (16-bit PCM) and prints its length and peak.</summary>
+    public static int Sounds(string outDir)
+    {
+        Directory.CreateDirectory(outDir);
+        foreach (var (name, create) in GameSounds.All())
+        {
+            var clip = create();
+            var path = Path.Combine(outDir, name + ".wav");
+            File.WriteAllBytes(path, Wav.Encode(clip));
+            var peak = 0f;
+            foreach (var x in clip.Data) peak = MathF.Max(peak, MathF.Abs(x));
+            Console.WriteLine($"{path}: {clip.length:0.00} s, {clip.frequency} Hz, {clip.channels} channel(s), peak {peak:0.000}");
+        }
         return 0;
     }
 
