@@ -41,12 +41,13 @@ public static class Program
         // The loader logs each problem; the tool prints them itself, once, on standard error.
         Log.ConsoleLevel = LogLevel.Error + 1;
         var content = ContentCatalogue.Load(contentDir);
-        foreach (var p in content.Problems) Console.Error.WriteLine($"error: {p}");
+        var problems = content.Problems.Concat(ContentCheck.Extras(content, contentDir)).ToList();
+        foreach (var p in problems) Console.Error.WriteLine($"error: {p}");
         foreach (var line in content.Summary()) Console.WriteLine(line);
         Console.WriteLine($"loaded {content.Pictures.Count} pictures from {Path.GetFullPath(contentDir)} in {content.LoadTime.TotalMilliseconds:0} ms");
-        if (content.HasProblems)
+        if (problems.Count > 0)
         {
-            Console.Error.WriteLine($"{content.Problems.Count} problem(s) found");
+            Console.Error.WriteLine($"{problems.Count} problem(s) found");
             return 1;
         }
         Console.WriteLine("content is fine");

@@ -90,7 +90,7 @@ public static class MusicTracks
         s.LowPass(tune.style == Style.Lullaby ? 3500 : 4500);
         s.LowPass(6000);
         s.Echo(tune.style == Style.Lullaby ? 0.375 : 0.3, 0.25, 0.18);
-        return s.Finish(0.8, fadeIn: 0.05, fadeOut: 0.4, maxRms: 0.16);
+        return s.TrimTail(s.Finish(0.8, fadeIn: 0.05, fadeOut: 0.4, maxRms: 0.16));
     }
 
     /// <summary>

@@ -200,6 +200,22 @@ public sealed class Synth
         return Buffer;
     }
 
+    /// <summary>
+    /// The buffer without its near-silent tail (everything after the last sample above
+    /// <paramref name="threshold"/>, plus <paramref name="keepSeconds"/>), faded to zero at the
+    /// new end: a tune's closing chord dies away without seconds of silence after it.
+    /// </summary>
+    public float[] TrimTail(float[] samples, double threshold = 0.003, double keepSeconds = 0.3)
+    {
+        var last = samples.Length - 1;
+        while (last > 0 && MathF.Abs(samples[last]) < threshold) last--;
+        var n = Math.Min(samples.Length, last + 1 + (int)(keepSeconds * SampleRate));
+        var result = samples[..n];
+        var fade = Math.Min(n, (int)(keepSeconds * SampleRate));
+        for (var i = 0; i < fade; i++) result[n - 1 - i] *= (float)(i / (double)fade);
+        return result;
+    }
+
     /// <summary>The finished buffer as a mono clip.</summary>
     public AudioClip ToClip(string name) => AudioClip.Create(name, Buffer, 1, SampleRate);
 

@@ -16,7 +16,7 @@ public class ContentCatalogueTests
         Assert.Empty(content.Problems);
         Assert.Equal(["sun", "house", "apple", "fish", "heart"], content.levelCollection.levelPrefabs.Select(t => t.id));
         Assert.Contains("normal: 5 pictures", content.Summary());
-        Assert.Contains("gallery: 0 pictures", content.Summary());
+        Assert.Contains("gallery: 9 pictures", content.Summary());
 
         foreach (var t in content.levelCollection.levelPrefabs)
         {
