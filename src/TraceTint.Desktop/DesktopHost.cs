@@ -16,6 +16,8 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopOptions _options;
     private readonly RaylibInput _input = new();
     private Runtime? _runtime;
+    private RaylibGraphics? _graphics;
+    private RaylibAudio? _audio;
     private bool _windowOpen;
 
     public DesktopHost(DesktopOptions options) => _options = options;
@@ -38,12 +40,19 @@ public sealed class DesktopHost : IDisposable
 
         var runtime = _runtime = new Runtime();
         runtime.Provide<IPlatform>(new SystemPlatform());
+        // Both are made after the window: the programs and fonts need its GL context.
+        _graphics = new RaylibGraphics(Path.Combine(AppContext.BaseDirectory, "content", "fonts"));
+        runtime.Provide<IGraphics>(_graphics);
+        _audio = new RaylibAudio();
+        runtime.Provide<IAudioBackend>(_audio);
         runtime.Screen.RefreshRate = refresh;
         UpdateScreen(runtime);
-        GameApp.Boot(runtime, new GameLaunch(_options.Args));
+        if (_options.Demo is { } demo) Demos.Boot(runtime, demo, _options.Args);
+        else GameApp.Boot(runtime, new GameLaunch(_options.Args));
 
         var paused = false;
         var firstFrame = true;
+        var fpsEvery = _options.LogFps ? Math.Max(1, refresh) * 2 : 0;
         while (!WindowShouldClose())
         {
             var shouldPause = IsWindowMinimized() || (!IsWindowFocused() && _options.ScreenshotPath is null);
@@ -52,10 +61,12 @@ public sealed class DesktopHost : IDisposable
             if (IsWindowResized()) UpdateScreen(runtime);
 
             _input.Pump(runtime.Input, GetScreenHeight());
-            runtime.RunFrame(firstFrame ? 1f / refresh : GetFrameTime());
+            var dt = firstFrame ? 1f / refresh : GetFrameTime();
+            runtime.RunFrame(dt);
 
             BeginDrawing();
             ClearBackground(new Raylib_cs.Color(250, 246, 238, 255));
+            FramePresenter.Present(runtime, dt);
             var done = _options.Frames is { } n && runtime.Clock.FrameCount >= n;
             if (done && _options.ScreenshotPath is { } path) SaveScreenshot(path);
             EndDrawing();
@@ -66,6 +77,7 @@ public sealed class DesktopHost : IDisposable
                 Log.Info($"first frame after {launch.ElapsedMilliseconds} ms");
             }
             if (done) break;
+            if (fpsEvery > 0 && runtime.Clock.FrameCount % fpsEvery == 0) Log.Info($"{GetFPS()} fps");
         }
 
         runtime.Quit();
@@ -100,6 +112,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (!_windowOpen) return;
         _windowOpen = false;
+        _audio?.Dispose();
+        _graphics?.Dispose();
         CloseWindow();
     }
 
