@@ -52,7 +52,6 @@ public sealed class DesktopHost : IDisposable
 
         var paused = false;
         var firstFrame = true;
-        var fpsEvery = _options.LogFps ? Math.Max(1, refresh) * 2 : 0;
         while (!WindowShouldClose())
         {
             var shouldPause = IsWindowMinimized() || (!IsWindowFocused() && _options.ScreenshotPath is null);
@@ -77,11 +76,33 @@ public sealed class DesktopHost : IDisposable
                 Log.Info($"first frame after {launch.ElapsedMilliseconds} ms");
             }
             if (done) break;
-            if (fpsEvery > 0 && runtime.Clock.FrameCount % fpsEvery == 0) Log.Info($"{GetFPS()} fps");
+            if (_options.LogFps) LogFrameRate();
         }
 
         runtime.Quit();
         return 0;
+    }
+
+    private readonly Stopwatch _fpsWatch = new();
+    private int _fpsFrames;
+    private long _fpsAllocated;
+
+    // raylib's own counter only averages well when it is asked every frame; count here instead.
+    private void LogFrameRate()
+    {
+        if (!_fpsWatch.IsRunning)
+        {
+            _fpsWatch.Start();
+            _fpsAllocated = GC.GetAllocatedBytesForCurrentThread();
+        }
+        _fpsFrames++;
+        var seconds = _fpsWatch.Elapsed.TotalSeconds;
+        if (seconds < 2) return;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        Log.Info($"{_fpsFrames / seconds:0} fps, {(allocated - _fpsAllocated) / (double)_fpsFrames:0} bytes allocated per frame");
+        _fpsFrames = 0;
+        _fpsAllocated = GC.GetAllocatedBytesForCurrentThread();
+        _fpsWatch.Restart();
     }
 
     private static void UpdateScreen(Runtime runtime)

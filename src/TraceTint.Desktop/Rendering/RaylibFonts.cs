@@ -93,6 +93,7 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     private readonly Dictionary<(string Family, FontStyle Style), LoadedFont> _loaded = new();
     private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
     private readonly LoadedFont _builtIn;
+    private readonly LoadedFont[] _defaultPair;
 
     // ASCII, Latin-1 and the typographic punctuation our texts use.
     private static readonly int[] Codepoints = BuildCodepoints();
@@ -106,6 +107,7 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         Bold = Load(DefaultFamily, FontStyle.Bold) ?? Regular;
         _loaded[(DefaultFamily, FontStyle.Normal)] = Regular;
         _loaded[(DefaultFamily, FontStyle.Bold)] = Bold;
+        _defaultPair = [Regular, Bold];
     }
 
     public LoadedFont Regular { get; }
@@ -113,8 +115,9 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
 
     public LoadedFont Resolve(EngineFont? font, FontStyle style)
     {
-        if (font?.NativeHandle is LoadedFont[] pair) return pair[style == FontStyle.Bold ? 1 : 0];
-        var family = font?.name ?? DefaultFamily;
+        if (font is null) return _defaultPair[style == FontStyle.Bold ? 1 : 0];
+        if (font.NativeHandle is LoadedFont[] pair) return pair[style == FontStyle.Bold ? 1 : 0];
+        var family = font.name ?? DefaultFamily;
         if (!_loaded.TryGetValue((family, FontStyle.Normal), out var regular))
         {
             regular = Load(family, FontStyle.Normal);
@@ -127,8 +130,8 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             else _loaded[(family, FontStyle.Bold)] = Load(family, FontStyle.Bold) ?? regular;
             _loaded[(family, FontStyle.Normal)] = regular;
         }
-        var resolved = new[] { regular, _loaded[(family, FontStyle.Bold)] };
-        if (font is not null) font.NativeHandle = resolved;
+        LoadedFont[] resolved = [regular, _loaded[(family, FontStyle.Bold)]];
+        font.NativeHandle = resolved;
         return resolved[style == FontStyle.Bold ? 1 : 0];
     }
 
