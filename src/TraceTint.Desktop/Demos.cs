@@ -8,8 +8,8 @@ namespace TraceTint.Desktop;
 /// Small scripted scenes that show one backend feature each where a test can find it on a
 /// screenshot (<c>--demo NAME</c>). "backend": a sprite, a quad mesh for every material shader,
 /// a line ribbon revealed halfway, a render texture baked into and shown by <c>area</c>, a flood
-/// filled one shown by <c>area-mask</c>, growing strokes clipped by a mask, UI text and a faded
-/// UI image. The world camera sees 20 units top to bottom around the origin; <see cref="Spots"/>
+/// filled one shown by <c>area-mask</c>, growing strokes clipped by a mask, a mesh whose shader
+/// nobody has, UI text, a faded UI image, a clipped one and a half-filled one. The world camera sees 20 units top to bottom around the origin; <see cref="Spots"/>
 /// names where everything is.
 /// </summary>
 public static class Demos
@@ -27,6 +27,7 @@ public static class Demos
     public static class Spots
     {
         public static readonly Vector2 Sprite = new(-3f, 7f);
+        public static readonly Vector2 UnknownShader = new(3f, 7f);
         public static readonly Vector2 MeshSprite = new(-4f, 3.5f);
         public static readonly Vector2 Stroke = new(-1.33f, 3.5f);
         public static readonly Vector2 StrokeWhole = new(1.33f, 3.5f);
@@ -49,6 +50,12 @@ public static class Demos
     public static readonly Color BrushColor = Color.FromBytes(40, 170, 60);
     public static readonly Color LineColor = Color.FromBytes(0, 110, 110);
     public static readonly Color TextColor = Color.FromBytes(30, 30, 30);
+    public static readonly Color UnknownShaderColor = Color.FromBytes(90, 60, 30);
+    public static readonly Color MaskedImageColor = Color.FromBytes(200, 0, 90);
+    public static readonly Color FilledImageColor = Color.FromBytes(0, 120, 40);
+
+    /// <summary>Name of a shader no backend has: it must draw as a sprite, and be logged once.</summary>
+    public const string UnknownShader = "no-such-shader";
 
     /// <summary>Opens the log in the data directory and shows the demo <paramref name="name"/>.</summary>
     public static void Boot(Runtime runtime, string name, IReadOnlyList<string> args)
@@ -76,6 +83,10 @@ public static class Demos
         var sprite = new SceneObject("Sprite");
         sprite.Transform.Position = new Vector3(Spots.Sprite, 0);
         sprite.AddComponent<SpriteRenderer>().sprite = Sprite.Create(red, pixelsPerUnit: 2f);
+
+        // A shader nobody knows draws as a sprite (twice here, logged once).
+        Quad("Mesh unknown", Spots.UnknownShader, Mat(UnknownShader, UnknownShaderColor));
+        Quad("Mesh unknown again", Spots.UnknownShader, Mat(UnknownShader, UnknownShaderColor));
 
         // One quad mesh per material.
         Quad("Mesh sprite", Spots.MeshSprite, Mat(Shader.DefaultName, MeshColor));
@@ -151,6 +162,20 @@ public static class Demos
         var faded = UIObjects.Create("Faded", canvasRt).Anchor(new Vector2(0f, 0f), new Vector2(200, 200));
         faded.Add<CanvasGroup>().alpha = 0.5f;
         faded.Add<Image>().color = new Color(0, 0, 1, 1);
+
+        // A 200 × 200 image in a 200 × 100 clip at the bottom right: only its lower half shows.
+        var clip = UIObjects.Create("Clip", canvasRt).Anchor(new Vector2(1f, 0f), new Vector2(200, 100));
+        clip.Add<RectMask2D>();
+        var clipped = UIObjects.Create("Clipped", clip).Anchor(new Vector2(0f, 0f), new Vector2(200, 200));
+        clipped.Add<Image>().color = MaskedImageColor;
+
+        // A horizontally filled image at the bottom centre, half full from the left.
+        var filled = UIObjects.Create("Filled", canvasRt).Anchor(new Vector2(0.5f, 0f), new Vector2(200, 200));
+        var fillImage = filled.Add<Image>();
+        fillImage.color = FilledImageColor;
+        fillImage.type = ImageType.Filled;
+        fillImage.fillMethod = FillMethod.Horizontal;
+        fillImage.fillAmount = 0.5f;
     }
 
     private static Material Mat(string shader, Color color) => new(shader) { color = color, name = $"demo {shader}" };

@@ -21,7 +21,9 @@ public class BackendDemoTests
         var shot = Path.Combine(dir, "demo.png");
         var r = GameProcess.Run(TimeSpan.FromSeconds(60), "--data-dir", dir, "--demo", Backend, "--screenshot", shot, "--frames", "5");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
-        Assert.DoesNotContain("no program for shader", r.Stdout + r.Stderr);
+        var output = r.Stdout + r.Stderr;
+        Assert.Single(output.Split('\n'), l => l.Contains("no program for shader"));
+        Assert.Contains($"no program for shader '{UnknownShader}'", output);
         var s = Screenshot.Load(shot);
         var bg = Rgb(Background);
 
@@ -29,6 +31,7 @@ public class BackendDemoTests
         var expectations = new (string What, float X, float Y, (byte, byte, byte) Colour)[]
         {
             ("sprite", Spots.Sprite.X, Spots.Sprite.Y, Rgb(SpriteColor)),
+            ("unknown shader drawn as a sprite", Spots.UnknownShader.X, Spots.UnknownShader.Y, Rgb(UnknownShaderColor)),
             ("sprite-material mesh", Spots.MeshSprite.X, Spots.MeshSprite.Y, Rgb(MeshColor)),
             ("stroke before its reveal distance", Spots.Stroke.X - 0.5f, Spots.Stroke.Y, Rgb(StrokeColor)),
             ("stroke past its reveal distance", Spots.Stroke.X + 0.5f, Spots.Stroke.Y, bg),
@@ -56,6 +59,17 @@ public class BackendDemoTests
         // The faded UI image: 200 × 200 canvas units at the bottom left, blue at group alpha 0.5.
         var faded = s.At(20, s.Height - 20);
         if (!Screenshot.Near(faded, Over(new Color(0, 0, 1), 0.5f))) wrong.Add($"faded image: got {faded}");
+
+        // UI at half the reference scale: 200 canvas units are 100 pixels.
+        void Ui(string what, int x, int yFromBottom, (byte, byte, byte) colour)
+        {
+            var got = s.At(x, s.Height - 1 - yFromBottom);
+            if (!Screenshot.Near(got, colour)) wrong.Add($"{what} at ({x}, {yFromBottom} from the bottom): expected {colour}, got {got}");
+        }
+        Ui("clipped image inside its clip", s.Width - 50, 25, Rgb(MaskedImageColor));
+        Ui("clipped image outside its clip", s.Width - 50, 75, bg);
+        Ui("filled image, filled part", s.Width / 2 - 25, 50, Rgb(FilledImageColor));
+        Ui("filled image, empty part", s.Width / 2 + 25, 50, bg);
 
         // The caption: dark glyph pixels across the top bar, and none of them outside it.
         var dark = (Func<(byte R, byte G, byte B), bool>)(p => p.R < 90 && p.G < 90 && p.B < 90);
