@@ -105,6 +105,17 @@ public static class Demos
         var bake = Mat("brush-bake", BakeColor);
         bake.SetVector("_CenterSize", new Vector4(Spots.Area, 2, 2));
         DrawInto(graphics, baked, WorldQuad(Spots.Area + new Vector2(0, 0.5f), new Vector2(2, 1)), bake);
+        // Read back bottom row first: the unbaked bottom is clear, the baked top is the stroke.
+        // Half-transparent strokes keep their alpha in the target (the default blend would square it).
+        var half = new RenderTexture(8, 8) { name = "demo half alpha" };
+        graphics.ClearTarget(half, Color.Clear);
+        var halfBake = Mat("brush-bake", new Color(1, 0, 0, 0.5f));
+        halfBake.SetVector("_CenterSize", new Vector4(0, 0, 2, 2));
+        DrawInto(graphics, half, WorldQuad(Vector2.Zero, new Vector2(2, 2)), halfBake);
+        var px = graphics.ReadPixels(baked);
+        var halfPx = graphics.ReadPixels(half);
+        Log.Info($"demo read-back: bottom {px[8 * 64 + 32]} top {px[56 * 64 + 32]} half alpha {halfPx[4 * 8 + 4].a}");
+
         var area = Mat("area", Color.White);
         area.mainTexture = baked;
         Quad("Mesh area", Spots.Area, area);

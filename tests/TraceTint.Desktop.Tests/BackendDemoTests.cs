@@ -24,6 +24,7 @@ public class BackendDemoTests
         var output = r.Stdout + r.Stderr;
         Assert.Single(output.Split('\n'), l => l.Contains("no program for shader"));
         Assert.Contains($"no program for shader '{UnknownShader}'", output);
+        Assert.Matches(@"demo read-back: bottom RGBA32\(0, 0, 0, 0\) top RGBA32\(240, 200, 0, 255\) half alpha 12[78]", output);
         var s = Screenshot.Load(shot);
         var bg = Rgb(Background);
 
