@@ -1,10 +1,17 @@
+using BenchmarkDotNet.Running;
+
 namespace TraceTint.Bench;
 
+/// <summary>
+/// Runs the benchmark suites of this assembly chosen by BenchmarkDotNet's own arguments, e.g.
+/// <c>dotnet run -c Release --project bench/TraceTint.Bench -- --filter '*MultiCurves*'</c>;
+/// with no arguments it lists the suites and asks.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("usage: dotnet run -c Release --project bench/TraceTint.Bench -- <suite>");
-        return 0;
+        var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return summaries.Any(s => s.HasCriticalValidationErrors) ? 1 : 0;
     }
 }

@@ -49,8 +49,9 @@ public static class OptionSettings
     /// </summary>
     public static void ApplyAudioSwitches()
     {
-        // TODO(audio): set the Music and Effect volumes through the audio master once the audio
-        // model is in: SetVolume(AudioGroup.Music, musicEnabled ? 1 : 0) and the same for Effect.
+        var master = AudioMaster.GetInstance();
+        master.SetVolume(AudioGroup.Music, musicEnabled ? 1 : 0);
+        master.SetVolume(AudioGroup.Effect, soundEnabled ? 1 : 0);
     }
 
     /// <summary>Back to the state before any read; for tests that play several app starts in one process.</summary>

@@ -51,6 +51,9 @@ public class SerializeEventHandlerTests
 
         f.StartWithHandler();
         Assert.Equal((false, false, true), (OptionSettings.musicEnabled, OptionSettings.soundEnabled, OptionSettings.vibrateEnabled));
+        var mixer = AudioSystem.Of(f.Host.Runtime).Mixer;
+        float Db(string p) => mixer.GetFloat(p, out var v) ? v : float.NaN;
+        Assert.Equal((-80f, -80f, 0f), (Db("MusicVolume"), Db("EffectVolume"), Db("MasterVolume")));
 
         f.Prefs.SetInt("music", 1);
         OptionSettings.Initialize();

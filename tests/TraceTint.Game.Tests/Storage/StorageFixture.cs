@@ -26,6 +26,7 @@ internal sealed class StorageFixture : IDisposable
     {
         UserData.ResetForTests();
         OptionSettings.ResetForTests();
+        AudioMaster.ResetForTests();
         UserData.TimeSource = Clock;
         Host = new HeadlessHost();
         Prefs = GamePreferences.Install(Host.Runtime, ["--data-dir", DataDir]);
@@ -48,6 +49,7 @@ internal sealed class StorageFixture : IDisposable
     {
         UserData.ResetForTests();
         OptionSettings.ResetForTests();
+        AudioMaster.ResetForTests();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }
