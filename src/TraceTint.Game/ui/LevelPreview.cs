@@ -130,7 +130,7 @@ public sealed class LevelPreview : Component
         {
             var polygon = Polygon(ring.Samples);
             foreach (var p in polygon) bounds.Add(p);
-            var tris = EarClipping.Triangulate(polygon);
+            var tris = PreviewEarClipping.Triangulate(polygon);
             var baseIndex = vertices.Count;
             foreach (var p in polygon) vertices.Add(new Vector3(p, 0));
             foreach (var t in tris) triangles.Add(baseIndex + t);
@@ -266,7 +266,7 @@ public sealed class LevelPreview : Component
 /// triangulation. Works on simple polygons in either winding; on anything else (self-touching,
 /// degenerate) it still ends, clipping the least bad corner when no clean ear is left.
 /// </summary>
-public static class EarClipping
+public static class PreviewEarClipping
 {
     /// <summary>Triangles as index triples into <paramref name="polygon"/>, wound counter-clockwise.</summary>
     public static int[] Triangulate(ReadOnlySpan<Vector2> polygon)

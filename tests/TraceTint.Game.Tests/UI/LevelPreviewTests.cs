@@ -105,7 +105,7 @@ public class LevelPreviewTests
     {
         { "square", [new(0, 0), new(1, 0), new(1, 1), new(0, 1)], 1f },
         { "clockwise L", [new(0, 0), new(0, 2), new(1, 2), new(1, 1), new(2, 1), new(2, 0)], 3f },
-        { "star", Star(12, 1f, 0.4f), MathF.Abs(EarClipping.SignedArea(Star(12, 1f, 0.4f))) },
+        { "star", Star(12, 1f, 0.4f), MathF.Abs(PreviewEarClipping.SignedArea(Star(12, 1f, 0.4f))) },
         { "collinear and repeated points", [new(0, 0), new(0.5f, 0), new(1, 0), new(1, 0), new(1, 1), new(0, 1)], 1f },
     };
 
@@ -113,7 +113,7 @@ public class LevelPreviewTests
     [MemberData(nameof(Polygons))]
     public void Ear_clipping_covers_simple_polygons_exactly(string name, Vector2[] polygon, float area)
     {
-        var tris = EarClipping.Triangulate(polygon);
+        var tris = PreviewEarClipping.Triangulate(polygon);
         var covered = 0f;
         for (var i = 0; i < tris.Length; i += 3)
         {
@@ -130,8 +130,8 @@ public class LevelPreviewTests
     {
         Vector2[] bowtie = [new(0, 0), new(1, 1), new(1, 0), new(0, 1)];
         Vector2[] flat = [new(0, 0), new(1, 0), new(2, 0), new(3, 0)];
-        Assert.True(EarClipping.Triangulate(bowtie).Length <= 6);
-        Assert.Empty(EarClipping.Triangulate(flat));
+        Assert.True(PreviewEarClipping.Triangulate(bowtie).Length <= 6);
+        Assert.Empty(PreviewEarClipping.Triangulate(flat));
     }
 
     private static Vector2[] Star(int points, float outer, float inner)
