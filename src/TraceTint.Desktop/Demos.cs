@@ -10,13 +10,23 @@ namespace TraceTint.Desktop;
 /// a line ribbon revealed halfway, a render texture baked into and shown by <c>area</c>, a flood
 /// filled one shown by <c>area-mask</c>, growing strokes clipped by a mask, a mesh whose shader
 /// nobody has, UI text, a faded UI image, a clipped one and a half-filled one. The world camera sees 20 units top to bottom around the origin; <see cref="Spots"/>
-/// names where everything is.
+/// names where everything is. "drawing": <see cref="DrawingDemo"/>, a catalogue picture traced
+/// and painted by a script through the real drawing components, on a fixed frame time
+/// (<see cref="FixedFrameTime"/>) so that frame N always shows the same picture.
 /// </summary>
 public static class Demos
 {
     public const string Backend = "backend";
+    public const string Drawing = "drawing";
 
-    public static IReadOnlyList<string> Names { get; } = [Backend];
+    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing];
+
+    /// <summary>
+    /// The game time every frame of demo <paramref name="name"/> advances by, or null for the
+    /// window's measured frame time. Scripted demos count frames, so their screenshots must not
+    /// depend on how fast the machine draws.
+    /// </summary>
+    public static float? FixedFrameTime(string? name) => name == Drawing ? DrawingDemo.FrameTime : null;
 
     /// <summary>Half the world height the demo camera sees.</summary>
     public const float CameraSize = 10f;
@@ -64,9 +74,13 @@ public static class Demos
         Directory.CreateDirectory(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "trace-tint.log"));
         Log.Info($"demo '{name}' starting");
-        runtime.Scenes.Register("Demo " + name, BuildBackend);
+        runtime.Scenes.Register("Demo " + name, name == Drawing ? BuildDrawing : BuildBackend);
         runtime.Scenes.LoadSceneImmediate("Demo " + name);
     }
+
+    /// <summary>The drawing demo on the shipped catalogue; an empty scene (logged) when its picture is missing.</summary>
+    private static void BuildDrawing(Runtime runtime) =>
+        DrawingDemo.Build(runtime, ContentCatalogue.Load(ContentCatalogue.DefaultContentDir));
 
     private static void BuildBackend(Runtime runtime)
     {

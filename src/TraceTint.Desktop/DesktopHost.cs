@@ -60,7 +60,7 @@ public sealed class DesktopHost : IDisposable
             if (IsWindowResized()) UpdateScreen(runtime);
 
             _input.Pump(runtime.Input, GetScreenHeight());
-            var dt = firstFrame ? 1f / refresh : GetFrameTime();
+            var dt = Demos.FixedFrameTime(_options.Demo) ?? (firstFrame ? 1f / refresh : GetFrameTime());
             runtime.RunFrame(dt);
 
             BeginDrawing();
