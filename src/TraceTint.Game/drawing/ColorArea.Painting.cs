@@ -100,7 +100,10 @@ public sealed partial class ColorArea
     /// about 0.67 s and is baked on the first late step after it reached 1. Then the growing-stroke
     /// mesh is rebuilt and the pieces to bake are drawn once into the region texture.
     /// </summary>
-    protected override void LateUpdate()
+    protected override void LateUpdate() => LateStep();
+
+    /// <summary>The late step itself (benchmarks call it directly).</summary>
+    internal void LateStep()
     {
         if (isFilled || tempDrawSegments is null || snapDrawSegments is null) return;
         var growth = Time.DeltaTime * GrowthPerSecond;

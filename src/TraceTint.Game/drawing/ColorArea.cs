@@ -125,6 +125,8 @@ public sealed partial class ColorArea : Component
     // ---- set-up ---------------------------------------------------------------------
 
     /// <summary>Builds the region from one ring of boundary points (level loading, a colour spline without child rings).</summary>
+    // Preferred for a collection expression of points, which would otherwise also fit the list form.
+    [System.Runtime.CompilerServices.OverloadResolutionPriority(1)]
     public void Initialize(Vector2[] points, bool useBound) => Initialize(new[] { points ?? [] }, useBound);
 
     /// <summary>
