@@ -3,12 +3,27 @@ using TraceTint.Engine;
 namespace TraceTint.Game;
 
 /// <summary>
-/// The materials regions share, made once per scene by whoever builds the regions (the game
-/// controller keeps them: it sets <c>_Color</c> of <see cref="draw"/> and <see cref="tempDraw"/> to the
-/// chosen colour). Shader names and properties are those the desktop backend knows.
+/// The materials regions share. <see cref="Of"/> gives one set per engine, made on first use and
+/// kept for the engine's life (across scene reloads), which <see cref="ColorArea.CreateTemplate()"/>
+/// uses; the game controller's colour choice sets <c>_Color</c> of <see cref="draw"/> (its texture-draw
+/// material) and <see cref="tempDraw"/> (its colour-draw material), so every region bakes and shows
+/// strokes in the chosen colour. Shader names and properties are those the desktop backend knows.
 /// </summary>
 public sealed class ColorAreaMaterials
 {
+    /// <summary>The shared set of <paramref name="runtime"/>, made with <see cref="CreateDefault"/> on first use.</summary>
+    public static ColorAreaMaterials Of(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var set = runtime.Get<ColorAreaMaterials>();
+        if (set is null)
+        {
+            set = CreateDefault();
+            runtime.Provide(set);
+        }
+        return set;
+    }
+
     /// <summary>A region's normal look (<c>area</c>): its render texture through the mesh's 0–1 coordinates.</summary>
     public required Material color;
 
@@ -79,17 +94,20 @@ public sealed class ColorAreaMaterials
 
 public sealed partial class ColorArea
 {
+    /// <summary>A region object with the current engine's shared materials (<see cref="ColorAreaMaterials.Of"/>); usable as the loader's template.</summary>
+    public static ColorArea CreateTemplate() =>
+        CreateTemplate(ColorAreaMaterials.Of(Runtime.Current ?? throw new InvalidOperationException($"{nameof(CreateTemplate)}: no engine is running")));
+
     /// <summary>
     /// Builds a region object as the level loader copies it: the region's mesh filter and renderer
     /// (<see cref="ColorAreaMaterials.color"/>), a hidden "Pattern" child drawing the same mesh with
     /// its own copy of the pattern material, and a "TempDraw" child drawing the growing strokes with
     /// the shared growing-stroke material. The object is active and not yet initialised; call
-    /// <see cref="Initialize(Vector2[], bool)"/> next. <paramref name="materials"/> null makes a default set
-    /// for this region alone.
+    /// <see cref="Initialize(Vector2[], bool)"/> next.
     /// </summary>
-    public static ColorArea CreateTemplate(ColorAreaMaterials? materials = null, string name = "ColorArea")
+    public static ColorArea CreateTemplate(ColorAreaMaterials materials, string name = "ColorArea")
     {
-        materials ??= ColorAreaMaterials.CreateDefault();
+        ArgumentNullException.ThrowIfNull(materials);
         var obj = new SceneObject(name);
         obj.AddComponent<MeshFilter>();
         var region = obj.AddComponent<MeshRenderer>();

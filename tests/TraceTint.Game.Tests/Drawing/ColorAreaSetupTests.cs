@@ -120,6 +120,32 @@ public sealed class ColorAreaSetupTests
     }
 
     [Fact]
+    public void Regions_of_one_engine_share_their_stroke_materials_so_one_colour_choice_reaches_every_region()
+    {
+        var host = new HeadlessHost();
+        var a = ColorArea.CreateTemplate();
+        var b = ColorArea.CreateTemplate();
+        a.Initialize(Rectangle, false);
+        b.Initialize(Box(30, 30), false);
+        var shared = ColorAreaMaterials.Of(host.Runtime);
+
+        shared.draw.color = Color.Blue;
+        shared.tempDraw.color = Color.Blue;
+        a.Fill();
+        b.Fill();
+
+        Assert.Same(shared.draw, a.drawMaterial);
+        Assert.Same(shared.tempDraw, b.tempDrawMeshRenderer!.sharedMaterial);
+        Assert.Equal(Color.Blue, NullGraphics.TargetOf(a.renderTexture!)!.ClearColor);
+        Assert.Equal(Color.Blue, NullGraphics.TargetOf(b.renderTexture!)!.ClearColor);
+        // Each region tiles its own pattern and samples its own mask.
+        Assert.NotSame(a.patternRenderer!.sharedMaterial, b.patternRenderer!.sharedMaterial);
+        Assert.NotSame(a.tempDrawMeshRenderer!.GetPropertyBlock(), b.tempDrawMeshRenderer.GetPropertyBlock());
+        Assert.Equal(new[] { "area", "area-mask", "pattern", "brush-bake", "brush-temp" },
+            new[] { shared.color, shared.colorStencilMask, shared.pattern, shared.draw, shared.tempDraw }.Select(m => m.shader.name));
+    }
+
+    [Fact]
     public void Layer_order_gives_the_region_its_pattern_and_its_strokes_three_consecutive_orders()
     {
         _ = new HeadlessHost();
