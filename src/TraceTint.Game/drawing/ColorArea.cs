@@ -19,8 +19,8 @@ namespace TraceTint.Game;
 ///
 /// Keeping growing strokes inside the region: the region draws a mask of itself once, in
 /// <see cref="Initialize(IReadOnlyList{Vector2[]}, bool)"/> — its triangles in white on a transparent
-/// <see cref="maskTexture"/> (a pooled render texture of half the region texture's size, clamped
-/// wrapping) through a <c>brush-bake</c> material placed by <c>_CenterSize</c> — and gives
+/// <see cref="maskTexture"/> (a pooled render texture of the region texture's size, clamped
+/// wrapping; a coarser one left visible steps along the edge of growing strokes) through a <c>brush-bake</c> material placed by <c>_CenterSize</c> — and gives
 /// <see cref="tempDrawMeshRenderer"/> a property block with <c>_MaskTex</c> = that mask and
 /// <c>_CenterSize</c> = the region's box, which the <c>brush-temp</c> shader samples. The backend
 /// needs nothing else from the region. Baked strokes need no clipping: the region mesh shows only
@@ -213,7 +213,7 @@ public sealed partial class ColorArea : Component
             _meshBlock.SetTexture(MainTexId, renderTexture);
             meshRenderer.SetPropertyBlock(_meshBlock);
         }
-        DrawMask(graphics, Math.Max(MinTextureSize, width / 2), Math.Max(MinTextureSize, height / 2));
+        DrawMask(graphics, width, height);
 
         ResetState();
 

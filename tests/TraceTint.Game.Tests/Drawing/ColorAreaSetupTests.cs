@@ -105,7 +105,7 @@ public sealed class ColorAreaSetupTests
         area.Initialize(Box(100, 50), false);
 
         var mask = area.maskTexture!;
-        Assert.Equal((256, 256), (mask.width, mask.height));
+        Assert.Equal((512, 512), (mask.width, mask.height));
         Assert.Equal(TextureWrapMode.Clamp, mask.wrapMode);
         var record = NullGraphics.TargetOf(mask)!;
         Assert.Equal(Color.Clear, record.ClearColor);
