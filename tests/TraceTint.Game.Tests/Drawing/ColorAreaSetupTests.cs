@@ -278,7 +278,7 @@ public sealed class ColorAreaSetupTests
         host.Step();
         var (temp, snap, cached, runtime) = (area.tempDrawSegments!, area.snapDrawSegments!, area.cachedAreaPoints!, area.runtimeAreaPoints!);
         var meshes = new[] { area.mesh!, area.tempDrawMesh!, area.snapDrawMesh! };
-        var texture = area.renderTexture!;
+        var textures = new[] { area.renderTexture!, area.maskTexture! };
         Assert.Equal(2, pool.LentCount);
 
         area.SceneObject.Destroy();
@@ -290,10 +290,10 @@ public sealed class ColorAreaSetupTests
         Assert.False(temp.IsCreated || snap.IsCreated || cached.IsCreated || runtime.IsCreated);
         Assert.All(meshes, m => Assert.True(m.IsDestroyed && m.vertexCount == 0));
 
-        // The next region of that size gets the same texture back.
+        // The next region of that size gets the same two textures back.
         var next = ColorArea.CreateTemplate();
         next.Initialize(new List<Vector2[]> { Rectangle, new Vector2[] { new(20, 0), new(30, 0), new(25, 10) } }, true);
-        Assert.Same(texture, next.renderTexture);
+        Assert.Equal(textures.ToHashSet(), new[] { next.renderTexture!, next.maskTexture! }.ToHashSet());
         Assert.Equal(2, pool.CreatedCount);
     }
 
