@@ -4,14 +4,21 @@ using TraceTint.Engine;
 namespace TraceTint.Game;
 
 /// <summary>
-/// A scripted scene that traces one outline of a catalogue picture through the real stroke
-/// components, so the drawing can be looked at (and its pixels checked) without a player. Built
-/// once by <see cref="Build"/>; every <see cref="Update"/> advances the script by one frame. The
-/// script counts frames and draws fixed distances per frame, never reading the clock, so frame
-/// <c>N</c> is the same picture on every run when the host steps time by
-/// <see cref="FrameTime"/> (the tweens of the markers read the clock). After
-/// <see cref="LoopFrame"/> frames it starts again from the undrawn state, so it can run for as long
-/// as a frame-rate measurement needs.
+/// A scripted scene that traces one outline of a catalogue picture and paints one of its regions
+/// through the real drawing components, so the drawing can be looked at (and its pixels checked)
+/// without a player. Built once by <see cref="Build"/>; every <see cref="Update"/> advances the
+/// script by one frame, in the order the play sequence uses: the start marker shows, the outline
+/// is traced from <see cref="TraceStartFrame"/> (the markers swap after a first stretch, the end
+/// marker goes on completion), the region appears with its pattern at
+/// <see cref="PaintSetupFrame"/>, a colour is chosen at <see cref="ColourChoiceFrame"/>, a
+/// scribble through the region's coverage points (crossing its edge now and then, as a player
+/// does) runs from <see cref="PaintStartFrame"/> for <see cref="PaintFrames"/> frames while the
+/// region's late step grows and bakes the strokes, and the region is flooded with the colour at
+/// <see cref="FillFrame"/>. The script counts frames and moves fixed distances per frame, never
+/// reading the clock, so frame <c>N</c> is the same picture on every run when the host steps
+/// time by <see cref="FrameTime"/> (the marker tweens and stroke growth read the clock). After
+/// <see cref="LoopFrame"/> frames it starts again from the undrawn picture, so it can run for as
+/// long as a frame-rate measurement needs.
 /// </summary>
 public sealed class DrawingDemo : Component
 {
@@ -21,17 +28,46 @@ public sealed class DrawingDemo : Component
     /// <summary>Game time of one script frame; the host should step the clock by exactly this.</summary>
     public const float FrameTime = 1f / 60f;
 
+    /// <summary>Tracing begins on this frame, once the start marker has popped up.</summary>
+    public const int TraceStartFrame = 45;
+
     /// <summary>The outline is traced in about this many frames (its length divided evenly).</summary>
     public const int TraceFrames = 150;
 
     /// <summary>A frame where roughly three fifths of the outline are traced.</summary>
-    public const int TraceShotFrame = 90;
+    public const int TraceShotFrame = TraceStartFrame + 90;
 
     /// <summary>Traced distance after which the start marker goes and the end marker comes (as a player's first stroke would).</summary>
     public const float MarkerSwapDistance = 10f;
 
+    /// <summary>The region shows, white with its pulsing pattern, as the colour step begins.</summary>
+    public const int PaintSetupFrame = TraceStartFrame + TraceFrames + 25;
+
+    /// <summary>The colour is chosen: the pattern goes and strokes take the colour.</summary>
+    public const int ColourChoiceFrame = PaintSetupFrame + 30;
+
+    /// <summary>The scribble starts here and takes <see cref="PaintFrames"/> frames.</summary>
+    public const int PaintStartFrame = ColourChoiceFrame + 60;
+
+    public const int PaintFrames = 240;
+
+    /// <summary>Half-way through the scribble: early strokes baked, recent ones still growing.</summary>
+    public const int PaintShotFrame = PaintStartFrame + PaintFrames / 2;
+
+    /// <summary>The region is flooded, after every stroke has grown and been baked.</summary>
+    public const int FillFrame = PaintStartFrame + PaintFrames + 50;
+
+    /// <summary>A frame showing the flooded region.</summary>
+    public const int FillShotFrame = FillFrame + 20;
+
     /// <summary>The frame after which the script starts over.</summary>
-    public const int LoopFrame = TraceFrames + 90;
+    public const int LoopFrame = FillFrame + 70;
+
+    /// <summary>How far the scribble crosses the region's edge when it reaches out to it.</summary>
+    public const float EdgeOvershoot = 3f;
+
+    /// <summary>Nudge of a move shorter than this, as the painting input does, so a piece never has zero length.</summary>
+    public const float MinimumMove = 0.1f;
 
     public static readonly Color Background = LevelPreview.Background;
 
@@ -42,6 +78,26 @@ public sealed class DrawingDemo : Component
     public LevelController? level;
     public MasterOutline? outline;
     public LineMark? startLineMark, endLineMark;
+
+    /// <summary>The region painted (the picture's first region with coverage points), inactive until <see cref="PaintSetupFrame"/>.</summary>
+    public ColorArea? area;
+
+    /// <summary>The colour the script chooses for <see cref="area"/>: its right one.</summary>
+    public Color chosenColor = Color.White;
+
+    /// <summary>The region's boundary ring (its colour spline's samples).</summary>
+    public Vector2[] regionBoundary = [];
+
+    /// <summary>The scribble's corners in world units, from the region's start point.</summary>
+    public Vector2[] scribblePath = [];
+
+    public float scribbleLength;
+
+    /// <summary>Distance along <see cref="scribblePath"/> the painting has reached.</summary>
+    public float scribbleDrawn;
+
+    /// <summary>Where the painting head was at the end of the previous frame.</summary>
+    public Vector2 paintPosition;
 
     /// <summary>World rectangle the camera keeps in view: the outline and the region.</summary>
     public Rect pictureBounds;
@@ -107,10 +163,87 @@ public sealed class DrawingDemo : Component
             }
         demo.pictureBounds = Rect.MinMax(min, max);
         demo.traceStep = outline.totalLength / TraceFrames;
+        demo.BuildArea(runtime, level);
         demo.Frame();
-        Log.Info($"{nameof(DrawingDemo)}: tracing '{pictureId}' ({outline.subOutlines.Count} strokes, {outline.totalLength:0.#} units, {demo.traceStep:0.###} a frame)");
+        Log.Info($"{nameof(DrawingDemo)}: tracing '{pictureId}' ({outline.subOutlines.Count} strokes, {outline.totalLength:0.#} units, {demo.traceStep:0.###} a frame)"
+                 + (demo.area is { } a ? $", painting '{a.Name}' with a scribble of {demo.scribbleLength:0.#} units through {a.cachedAreaPoints?.Length ?? 0} coverage points" : ", no region to paint"));
         return demo;
     }
+
+    /// <summary>
+    /// The first region with coverage points, set up as level loading does (mesh, texture,
+    /// coverage points, layer order, colours), inactive; and the scribble that will paint it.
+    /// </summary>
+    private void BuildArea(Runtime runtime, LevelController level)
+    {
+        var spline = level.colorSplines.FirstOrDefault(s => s.GetComponent<ColorAreaPoints>() is not null);
+        if (spline?.GetComponent<ColorAreaPoints>() is not { } points) return;
+        spline.RebuildImmediate();
+        regionBoundary = GameUtility.GetSampleVector2Positions(spline, false);
+        var region = area = ColorArea.CreateTemplate(ColorAreaMaterials.Of(runtime), $"ColorArea {spline.Name}");
+        region.Initialize(regionBoundary, level.useColorBound);
+        region.SetAreaPoints(points.points.ToArray());
+        region.SetLayerOrder(points.order * 3 - 100);
+        region.startPos = points.startPoint;
+        region.colorA = points.colorA;
+        region.colorB = points.colorB;
+        region.colorC = points.colorC;
+        region.rightColorIndex = points.accurateColorIndex;
+        chosenColor = points.accurateColorIndex switch { 1 => points.colorB, 2 => points.colorC, _ => points.colorA };
+        region.SceneObject.SetActive(false);
+
+        scribblePath = Scribble(region.startPos, points.points, regionBoundary);
+        scribbleLength = 0;
+        for (var i = 1; i < scribblePath.Length; i++) scribbleLength += Vector2.Distance(scribblePath[i - 1], scribblePath[i]);
+    }
+
+    /// <summary>
+    /// From <paramref name="start"/> to the nearest coverage point not yet visited, then out
+    /// across the nearest stretch of <paramref name="boundary"/> by <see cref="EdgeOvershoot"/>
+    /// and back, until every coverage point has been visited.
+    /// </summary>
+    public static Vector2[] Scribble(Vector2 start, IReadOnlyList<Vector2> coverage, Vector2[] boundary)
+    {
+        var path = new List<Vector2> { start };
+        var left = coverage.ToList();
+        var at = start;
+        while (left.Count > 0)
+        {
+            var next = left.MinBy(p => Vector2.DistanceSquared(p, at));
+            left.Remove(next);
+            path.Add(next);
+            if (boundary.Length >= 2)
+            {
+                var edge = ClosestOnRing(boundary, next);
+                var outward = GameUtility.Direction(next, edge);
+                path.Add(edge + outward * EdgeOvershoot);
+                path.Add(next);
+            }
+            at = next;
+        }
+        return path.ToArray();
+    }
+
+    private static Vector2 ClosestOnRing(Vector2[] ring, Vector2 p)
+    {
+        var best = ring[0];
+        var bestSq = float.MaxValue;
+        for (var i = 0; i < ring.Length; i++)
+        {
+            var a = ring[i];
+            var b = ring[(i + 1) % ring.Length];
+            var ab = b - a;
+            var lengthSq = ab.LengthSquared();
+            var t = lengthSq > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / lengthSq, 0f, 1f) : 0f;
+            var q = a + ab * t;
+            var d = Vector2.DistanceSquared(p, q);
+            if (d < bestSq) { bestSq = d; best = q; }
+        }
+        return best;
+    }
+
+    /// <summary>The point <paramref name="distance"/> along <see cref="scribblePath"/>, clamped to its ends.</summary>
+    public Vector2 PointAlongScribble(float distance) => PointAlong(scribblePath, distance);
 
     protected override void Update()
     {
@@ -118,7 +251,54 @@ public sealed class DrawingDemo : Component
         if (frame >= LoopFrame) frame = 0;
         frame++;
         if (frame == 1) BeginRound();
-        Trace();
+        if (frame >= TraceStartFrame) Trace();
+        if (area is null) return;
+        if (frame == PaintSetupFrame) BeginColourStep();
+        if (frame == ColourChoiceFrame) ChooseColour();
+        if (frame >= PaintStartFrame && frame < PaintStartFrame + PaintFrames) Paint();
+        if (frame == FillFrame) Fill();
+    }
+
+    private void BeginColourStep()
+    {
+        startLineMark?.Hide(false);
+        endLineMark?.Hide(true);
+        area!.SceneObject.SetActive(true);
+        area.SetPatternEnabled(true);
+        area.SetAsColorDrawMask(true);
+    }
+
+    private void ChooseColour()
+    {
+        var region = area!;
+        region.SetPatternEnabled(false);
+        var materials = ColorAreaMaterials.Of(Runtime);
+        materials.draw.SetColor(ColorArea.ColorId, chosenColor);
+        materials.tempDraw.SetColor(ColorArea.ColorId, chosenColor);
+        region.drawMaterial ??= materials.draw;
+        region.chooseRightColor = true;
+        paintPosition = region.startPos;
+        scribbleDrawn = 0;
+    }
+
+    /// <summary>One frame of scribbling: the head moves a fixed distance along the path and the region paints the move.</summary>
+    private void Paint()
+    {
+        scribbleDrawn = MathF.Min(scribbleDrawn + scribbleLength / PaintFrames, scribbleLength);
+        var next = PointAlongScribble(scribbleDrawn);
+        // As the painting input does: a move of 0.1 or less is nudged so its piece has a length.
+        var to = Vector2.Distance(paintPosition, next) <= MinimumMove ? next + new Vector2(MinimumMove, 0) : next;
+        area!.Draw(paintPosition, to);
+        paintPosition = next;
+    }
+
+    private void Fill()
+    {
+        var region = area!;
+        if (!region.isCompleted)
+            Log.Warning($"{nameof(DrawingDemo)}: '{region.Name}' is flooded with {region.runtimeAreaPoints?.Length ?? 0} coverage points unreached");
+        region.Fill();
+        region.SetAsColorDrawMask(false);
     }
 
     protected override void LateUpdate() => Frame();
@@ -131,6 +311,14 @@ public sealed class DrawingDemo : Component
         _traceDone = false;
         outline!.ResetState();
         outline.SceneObject.SetActive(true);
+        if (area is not null)
+        {
+            area.SceneObject.SetActive(true);
+            area.ResetState();
+            area.SetAsColorDrawMask(false);
+            area.SetPatternEnabled(false);
+            area.SceneObject.SetActive(false);
+        }
         outline.SetDotsVisible(true);
         if (startLineMark is not null)
         {
@@ -158,6 +346,8 @@ public sealed class DrawingDemo : Component
         {
             _traceDone = true;
             endLineMark?.Hide(true);
+            // The guide's dots are wider than the line; once traced they would fringe it.
+            outline.SetDotsVisible(false);
         }
     }
 
@@ -179,14 +369,22 @@ public sealed class DrawingDemo : Component
         if (outline is null || outline.subOutlines.Count == 0) return Vector2.Zero;
         foreach (var stroke in outline.subOutlines)
         {
-            var pts = stroke.points;
-            for (var i = 1; i < pts.Length; i++)
-            {
-                var d = Vector2.Distance(pts[i - 1], pts[i]);
-                if (distance <= d) return d > 0 ? Vector2.Lerp(pts[i - 1], pts[i], MathF.Max(distance, 0f) / d) : pts[i];
-                distance -= d;
-            }
+            if (distance <= stroke.totalLength) return PointAlong(stroke.points, distance);
+            distance -= stroke.totalLength;
         }
         return outline.endPosition;
+    }
+
+    private static Vector2 PointAlong(Vector2[] pts, float distance)
+    {
+        if (pts.Length == 0) return Vector2.Zero;
+        distance = MathF.Max(distance, 0f);
+        for (var i = 1; i < pts.Length; i++)
+        {
+            var d = Vector2.Distance(pts[i - 1], pts[i]);
+            if (distance <= d) return d > 0 ? Vector2.Lerp(pts[i - 1], pts[i], distance / d) : pts[i];
+            distance -= d;
+        }
+        return pts[^1];
     }
 }
