@@ -33,7 +33,9 @@ public class DrawingDemoTests
         var dir = Directory.CreateTempSubdirectory("tt-drawing-").FullName;
         var shot = Path.Combine(dir, "drawing.png");
         var r = GameProcess.Run(TimeSpan.FromSeconds(60), "--data-dir", dir, "--demo", Demos.Drawing,
-            "--width", $"{Width}", "--height", $"{Height}", "--screenshot", shot, "--frames", $"{frames}");
+            "--width", $"{Width}", "--height", $"{Height}", "--screenshot", shot, "--frames", $"{frames}",
+            // The demo's clock steps a fixed time per frame, so it may draw as fast as it can.
+            "--fps", "1000");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         var s = Screenshot.Load(shot);
         Assert.Equal((Width, Height), (s.Width, s.Height));
@@ -88,6 +90,119 @@ public class DrawingDemoTests
         }
         Assert.True(checkedDots >= 10, $"only {checkedDots} untraced guide dots to look at");
 
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    private static (byte, byte, byte) Rgb(Color c)
+    {
+        var (r, g, b, _) = c.ToBytes();
+        return (r, g, b);
+    }
+
+    /// <summary>Even-odd test of <paramref name="p"/> against the closed <paramref name="ring"/>.</summary>
+    private static bool Inside(Vector2[] ring, Vector2 p)
+    {
+        var inside = false;
+        for (int i = 0, j = ring.Length - 1; i < ring.Length; j = i++)
+        {
+            var a = ring[i];
+            var b = ring[j];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
+        }
+        return inside;
+    }
+
+    private static float DistanceToRing(Vector2[] ring, Vector2 p)
+    {
+        var best = float.MaxValue;
+        for (var i = 0; i < ring.Length; i++)
+        {
+            var a = ring[i];
+            var ab = ring[(i + 1) % ring.Length] - a;
+            var t = ab.LengthSquared() > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+            best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Every pixel whose world point lies at least <paramref name="clear"/> units outside the region
+    /// (past the outline's ribbon and its soft edge) is the paper colour; with
+    /// <paramref name="inside"/>, every pixel as far inside is that colour. Returns what was wrong, a few of each.
+    /// </summary>
+    private static List<string> CheckRegionPixels(Screenshot s, DrawingDemo demo, (byte, byte, byte)? inside, float clear = 2f)
+    {
+        var ring = demo.regionBoundary;
+        var cam = demo.demoCamera!;
+        var paper = Rgb(DrawingDemo.Background);
+        var wrongOutside = new List<string>();
+        var wrongInside = new List<string>();
+        int outsideCount = 0, insideCount = 0;
+        // The camera is orthographic and unrotated: world points step evenly with pixels.
+        var origin = cam.ScreenToWorldPoint(new Vector2(0, Height - 1));
+        var perPixel = cam.ScreenToWorldPoint(new Vector2(1, Height - 2)) - origin;
+        var box = Rect.MinMax(ring.Aggregate(Vector2.Min) - new Vector2(clear), ring.Aggregate(Vector2.Max) + new Vector2(clear));
+        for (var y = 0; y < s.Height; y++)
+            for (var x = 0; x < s.Width; x++)
+            {
+                var w = origin + new Vector2(x, y) * perPixel;
+                if (box.Contains(w) && DistanceToRing(ring, w) < clear) continue;
+                var got = s.At(x, y);
+                if (!Inside(ring, w))
+                {
+                    outsideCount++;
+                    if (!Screenshot.Near(got, paper, 6) && wrongOutside.Count < 5) wrongOutside.Add($"outside the region at pixel ({x}, {y}), world {w}: {got}, not the paper {paper}");
+                }
+                else if (inside is { } colour)
+                {
+                    insideCount++;
+                    if (!Screenshot.Near(got, colour, 12) && wrongInside.Count < 5) wrongInside.Add($"inside the region at pixel ({x}, {y}), world {w}: {got}, not {colour}");
+                }
+            }
+        Assert.True(outsideCount > s.Width * s.Height / 3, $"only {outsideCount} pixels outside the region");
+        if (inside is not null) Assert.True(insideCount > s.Width * s.Height / 10, $"only {insideCount} pixels inside the region");
+        return [.. wrongOutside, .. wrongInside];
+    }
+
+    [WindowFact]
+    public void Painting_colours_the_region_where_the_scribble_went_and_nowhere_outside_it()
+    {
+        var demo = Replay(DrawingDemo.PaintShotFrame);
+        var s = Shoot(DrawingDemo.PaintShotFrame);
+        var area = demo.area!;
+        var chosen = Rgb(demo.chosenColor);
+        Assert.NotEqual(Rgb(Color.White), chosen);
+        var authored = area.cachedAreaPoints!.AsSpan().ToArray();
+        var unreached = area.runtimeAreaPoints!.AsSpan().ToArray();
+        var reached = authored.Where(p => !unreached.Contains(p)).ToArray();
+        Assert.True(reached.Length >= 3 && unreached.Length >= 3, $"{reached.Length} coverage points reached and {unreached.Length} not: the shot should fall mid-way");
+        var wrong = new List<string>();
+
+        // Where the scribble reached a coverage point the region is painted there (baked or still growing).
+        foreach (var p in reached)
+            if (!Screenshot.Near(At(s, demo, p), chosen, 12)) wrong.Add($"reached coverage point {p} is {At(s, demo, p)}, not the chosen {chosen}");
+
+        // Unreached points well away from the scribble so far are still white paper.
+        var drawnPath = new List<Vector2>();
+        for (var d = 0f; d <= demo.scribbleDrawn; d += 0.5f) drawnPath.Add(demo.PointAlongScribble(d));
+        var far = unreached.Where(p => drawnPath.Min(q => Vector2.Distance(p, q)) > 12f).ToArray();
+        Assert.NotEmpty(far);
+        foreach (var p in far)
+            if (!Screenshot.Near(At(s, demo, p), Rgb(Color.White), 6)) wrong.Add($"unreached coverage point {p} is {At(s, demo, p)}, not white");
+
+        // The scribble has crossed the edge; nothing of it shows outside.
+        Assert.Contains(drawnPath, p => !Inside(demo.regionBoundary, p));
+        wrong.AddRange(CheckRegionPixels(s, demo, inside: null));
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    [WindowFact]
+    public void After_fill_the_whole_region_has_the_chosen_colour()
+    {
+        var demo = Replay(DrawingDemo.FillShotFrame);
+        Assert.True(demo.area!.isCompleted && demo.area.isFilled);
+        var s = Shoot(DrawingDemo.FillShotFrame);
+        var wrong = CheckRegionPixels(s, demo, inside: Rgb(demo.chosenColor));
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 }
