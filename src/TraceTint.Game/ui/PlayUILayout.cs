@@ -147,7 +147,7 @@ public static class PlayUILayout
 
     private static void BuildDone(RectTransform root, PlayUIController hud)
     {
-        var (button, face) = PillButton(root, "ButtonDone", BottomCentre, new Vector2(0f, 150f), new Vector2(440f, 150f), "done", "DONE", Go);
+        var (button, face) = PillButton(root, "ButtonDone", BottomCentre, new Vector2(0f, 410f), new Vector2(440f, 150f), "done", "DONE", Go);
         button.onClick.AddListener(hud.ColorDrawDone);
         hud.buttonDone = button;
         hud.drawColorDoneButton = face;
