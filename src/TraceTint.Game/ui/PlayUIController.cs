@@ -136,10 +136,16 @@ public sealed partial class PlayUIController : Component
     {
         iconImage.sprite = icon;
         avatarImage.sprite = avatar;
-        // Without art the images would show as blank squares.
-        iconImage.Enabled = icon is not null;
-        avatarImage.Enabled = avatar is not null;
+        // Without art the images and their frames would show as blank squares.
+        ShowPicture(iconImage, icon is not null);
+        ShowPicture(avatarImage, avatar is not null);
         textEncourage.text = string.IsNullOrEmpty(textSlogan) ? RandomStringExtentions.GetRandomStartWords() : textSlogan;
+    }
+
+    private static void ShowPicture(Image image, bool show)
+    {
+        image.Enabled = show;
+        if (image.Transform.Parent?.SceneObject.GetComponent<Image>() is { } frame) frame.Enabled = show;
     }
 
     /// <summary>"LEVEL n" at size 55, or the theme text and "LEVEL n" on two lines at size 40.</summary>

@@ -76,6 +76,7 @@ public static class PlayUILayout
         var avatarBack = Face(bar, "AvatarFrame", Centre, new Vector2(440f, 0f), new Vector2(170f, 170f), UISprites.Circle, Color.White.WithAlpha(0.9f));
         avatarBack.raycastTarget = false;
         hud.avatarImage = Picture(avatarBack.rectTransform, "Avatar", new Vector2(140f, 140f));
+        iconBack.Enabled = avatarBack.Enabled = false; // shown with their pictures
 
         // Left column: theme (or its not-ready stand-in), gallery, pen skins.
         hud.buttonTheme = SideButton(top, "ButtonTheme", TopLeft, 0, "theme", "THEME", Calm);

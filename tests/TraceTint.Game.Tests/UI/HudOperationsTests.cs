@@ -27,8 +27,14 @@ public class HudOperationsTests
         f.Hud.SetLevelStart(null, null, empty);
         Assert.Contains(f.Hud.textEncourage.text, RandomStringExtentions.StartWords);
 
-        f.Hud.SetLevelStart(null, null, "  Paint the cat’s hat! ");
+        Assert.False(f.Hud.iconImage.Enabled);
+
+        var icon = Sprite.Create(new Texture2D(4, 4));
+        f.Hud.SetLevelStart(icon, null, "  Paint the cat’s hat! ");
         Assert.Equal("  Paint the cat’s hat! ", f.Hud.textEncourage.text);
+        Assert.Same(icon, f.Hud.iconImage.sprite);
+        Assert.True(f.Hud.iconImage.Enabled);
+        Assert.False(f.Hud.avatarImage.Enabled);
     }
 
     [Fact]
