@@ -21,8 +21,12 @@ public static class ArtRasterizer
     public const int MaxTextureSide = 4096;
 
     /// <summary>The size of the document in user units: its viewBox, else its width and height.</summary>
-    public static bool TryGetSize(XDocument svg, out Vector2 size)
+    public static bool TryGetSize(XDocument svg, out Vector2 size) => TryGetViewBox(svg, out _, out size);
+
+    /// <summary>The user-unit rectangle the document shows: its viewBox (origin and size), else (0, 0) and its width and height.</summary>
+    public static bool TryGetViewBox(XDocument svg, out Vector2 origin, out Vector2 size)
     {
+        origin = default;
         size = default;
         var root = svg.Root;
         if (root is null) return false;
@@ -30,8 +34,10 @@ public static class ArtRasterizer
         if (viewBox is not null)
         {
             var parts = viewBox.Split([' ', ',', '\t', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 4 && TryFloat(parts[2], out var w) && TryFloat(parts[3], out var h) && w > 0 && h > 0)
+            if (parts.Length == 4 && TryFloat(parts[0], out var x) && TryFloat(parts[1], out var y) &&
+                TryFloat(parts[2], out var w) && TryFloat(parts[3], out var h) && w > 0 && h > 0)
             {
+                origin = new Vector2(x, y);
                 size = new Vector2(w, h);
                 return true;
             }
