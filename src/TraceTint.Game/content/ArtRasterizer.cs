@@ -12,8 +12,8 @@ namespace TraceTint.Game;
 /// <summary>
 /// Turns our SVG art into engine textures: the document is drawn with Svg.Skia into an RGBA
 /// surface at a chosen number of pixels per SVG user unit, read back with straight alpha and
-/// wrapped in a <see cref="Texture2D"/>. Safe to call from any thread (no engine state is used
-/// until <see cref="Texture2D.Apply"/>, which the caller's thread runs).
+/// wrapped in a <see cref="Texture2D"/>. Safe to call from any thread: no engine state is used,
+/// and the texture is uploaded by the backend when it is first drawn.
 /// </summary>
 public static class ArtRasterizer
 {
@@ -108,7 +108,7 @@ public static class ArtRasterizer
 
     /// <summary>
     /// A texture of <paramref name="svg"/> at <paramref name="pixelsPerUnit"/> pixels per user
-    /// unit, uploaded to the running engine's graphics (if any); null, logged as an error naming
+    /// unit; null, logged as an error naming
     /// <paramref name="name"/>, when it cannot be drawn.
     /// </summary>
     public static Texture2D? Rasterize(XDocument svg, float pixelsPerUnit, string name)
@@ -119,9 +119,8 @@ public static class ArtRasterizer
             Log.Error($"{nameof(ArtRasterizer)}: {name}: {error}");
             return null;
         }
-        var texture = Texture2D.FromRgba(w, h, rgba, topRowFirst: true, name);
-        texture.Apply();
-        return texture;
+        // Not applied here: the backend uploads it at its first draw, on the thread that draws.
+        return Texture2D.FromRgba(w, h, rgba, topRowFirst: true, name);
     }
 
     /// <summary>Parses SVG text; null, with the reason in <paramref name="error"/>, when it is not well-formed XML with an svg root.</summary>
