@@ -94,7 +94,10 @@ public sealed class ContentCatalogue
         yield return $"avatars: {avatars.Length} entries";
     }
 
-    private int Count(string key) => _counts.GetValueOrDefault(key);
+    /// <summary>How many playable pictures the list <paramref name="key"/> (a catalogue key) ended up with.</summary>
+    public int ListCount(string key) => _counts.GetValueOrDefault(key);
+
+    private int Count(string key) => ListCount(key);
 
     private void Problem(string file, string element, string reason) => _problems.Add(new ContentProblem(file, element, reason));
 
