@@ -5,12 +5,14 @@ namespace TraceTint.Tools;
 
 /// <summary>
 /// Authoring tools. "check [CONTENT_DIR]" loads the whole catalogue as the game does and reports
-/// it; "sheet OUT_DIR [CONTENT_DIR]" renders a contact sheet per picture list.
+/// it; "sheet OUT_DIR [CONTENT_DIR]" renders a contact sheet per picture list; "sounds OUT_DIR"
+/// writes every synthesised sound as a WAV file to listen to.
 /// </summary>
 public static class Program
 {
     private const string Usage = "usage: dotnet run --project tools/TraceTint.Tools -- check [CONTENT_DIR]\n" +
-                                 "       dotnet run --project tools/TraceTint.Tools -- sheet OUT_DIR [CONTENT_DIR]";
+                                 "       dotnet run --project tools/TraceTint.Tools -- sheet OUT_DIR [CONTENT_DIR]\n" +
+                                 "       dotnet run --project tools/TraceTint.Tools -- sounds OUT_DIR";
 
     public static int Main(string[] args)
     {
@@ -23,6 +25,7 @@ public static class Program
         {
             "check" when args.Length <= 2 => Check(args.Length == 2 ? args[1] : null),
             "sheet" when args.Length is 2 or 3 => Sheet(args[1], args.Length == 3 ? args[2] : null),
+            "sounds" when args.Length == 2 => Sounds(args[1]),
             _ => Fail($"unknown command or arguments: {string.Join(' ', args)}\n{Usage}"),
         };
     }
@@ -43,7 +46,7 @@ public static class Program
         Log.ConsoleLevel = LogLevel.Error + 1;
         var content = ContentCatalogue.Load(contentDir);
         // Loading problems first, then what shipped content must hold beyond loading.
-        var problems = content.Problems.Concat(ContentRules.Check(content)).ToList();
+        var problems = content.Problems.Concat(ContentRules.Check(content)).Concat(ContentCheck.Extras(content, contentDir)).ToList();
         foreach (var p in problems) Console.Error.WriteLine($"error: {p}");
         foreach (var line in content.Summary()) Console.WriteLine(line);
         Console.WriteLine($"loaded {content.Pictures.Count} pictures from {Path.GetFullPath(contentDir)} in {content.LoadTime.TotalMilliseconds:0} ms");
@@ -62,6 +65,22 @@ public static class Program
         contentDir ??= FindContentDir();
         if (!Directory.Exists(contentDir)) return Fail($"content folder '{contentDir}' does not exist");
         return ContactSheet.Run(outDir, contentDir);
+    }
+
+    /// <summary>Writes each sound of <see cref="GameSounds"/> as OUT_DIR/NAME.wav (16-bit PCM) and prints its length and peak.</summary>
+    public static int Sounds(string outDir)
+    {
+        Directory.CreateDirectory(outDir);
+        foreach (var (name, create) in GameSounds.All())
+        {
+            var clip = create();
+            var path = Path.Combine(outDir, name + ".wav");
+            File.WriteAllBytes(path, Wav.Encode(clip));
+            var peak = 0f;
+            foreach (var x in clip.Data) peak = MathF.Max(peak, MathF.Abs(x));
+            Console.WriteLine($"{path}: {clip.length:0.00} s, {clip.frequency} Hz, {clip.channels} channel(s), peak {peak:0.000}");
+        }
+        return 0;
     }
 
     // The repository's content folder when run from inside the repository, else the copy beside the tool.

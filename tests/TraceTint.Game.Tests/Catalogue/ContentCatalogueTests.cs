@@ -23,8 +23,10 @@ public class ContentCatalogueTests
             Assert.Single(first.colorSplines);
             Assert.DoesNotContain(first.outlineSplines[0].points, p => p.type == SplineTangentMode.Broken);
         }
-        // Without icon art of its own, a picture stands for itself.
-        Assert.All(content.Pictures.Values, t => Assert.Equal($"levels/{t.id}.svg", t.icon?.path));
+        // Without icon art of its own, a picture stands for itself (gallery pictures bring their finished art).
+        Assert.All(content.Pictures.Values.Where(t => !t.id.StartsWith("gallery-", StringComparison.Ordinal)),
+            t => Assert.Equal($"levels/{t.id}.svg", t.icon?.path));
+        Assert.Contains("gallery: 9 pictures", content.Summary());
 
         foreach (var t in content.levelCollection.levelPrefabs)
         {
