@@ -9,5 +9,8 @@ public static class PlayScene
     {
         var record = new SceneObject("SerializeEventHandler");
         record.AddComponent<SerializeEventHandler>();
+
+        // Until the level flow lands, the scene shows the first picture as it will look finished.
+        LevelPreview.Show(runtime, ContentCatalogue.Load(ContentCatalogue.DefaultContentDir), levelNumber: 1);
     }
 }

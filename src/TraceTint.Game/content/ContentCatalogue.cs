@@ -14,7 +14,7 @@ namespace TraceTint.Game;
 /// <see cref="Load"/> creates no scene objects and may run on a worker thread (behind the loading
 /// screen); the result is read-only, and its templates are instantiated on the main thread.
 /// </summary>
-public sealed class ContentCatalogue
+public sealed partial class ContentCatalogue
 {
     public const string CatalogueFile = "catalogue.json";
     public const string LevelsFolder = "levels";
@@ -40,7 +40,7 @@ public sealed class ContentCatalogue
     ];
 
     private static readonly HashSet<string> TopKeys =
-        [.. PictureLists.Select(l => l.key), "imagePens", "avatars", "galleryItems", "penSkinItems"];
+        [.. PictureLists.Select(l => l.key), "imagePens", "avatars", "galleryItems", "penSkinItems", "pencilPrefabs", "themeItems"];
 
     private static readonly HashSet<string> GalleryItemKeys =
         ["idGallery", "mainPicture", "completedPicture", "isLockByAds", "isLockByDailyReward", "isLockByLevel", "levelCompleteToUnlockl", "totalStep"];
@@ -48,11 +48,16 @@ public sealed class ContentCatalogue
     private static readonly HashSet<string> PenSkinKeys =
         ["idPen", "mainPicture", "isLockByAds", "isLockByDailyReward", "isLockByLevel", "levelCompleteToUnlock", "fullImagePen"];
 
+    private static readonly HashSet<string> ThemeItemKeys = ["themeType", "mainPicture"];
+
     public LevelCollection levelCollection { get; } = new();
     public LevelGalleryUICollection levelGalleryUICollection { get; } = new();
 
     /// <summary>The "Avatar" sprite set.</summary>
     public SpriteRef[] avatars { get; private set; } = [];
+
+    /// <summary>The theme screen's entries, in the order it lists them.</summary>
+    public ThemeItem[] themeItems { get; private set; } = [];
 
     public IReadOnlyList<ContentProblem> Problems => _problems;
     public bool HasProblems => _problems.Count > 0;
@@ -90,11 +95,16 @@ public sealed class ContentCatalogue
         foreach (var (key, label) in PictureLists) yield return $"{label}: {Count(key)} pictures";
         yield return $"gallery items: {levelGalleryUICollection.galleryItems.Length} entries";
         yield return $"pen skins: {levelGalleryUICollection.penSkinItems.Length} entries";
+        yield return $"pencil templates: {pencilPrefabs.Length} entries";
         yield return $"pen images: {levelCollection.imagePens.Length} entries";
         yield return $"avatars: {avatars.Length} entries";
+        yield return $"theme items: {themeItems.Length} entries";
     }
 
-    private int Count(string key) => _counts.GetValueOrDefault(key);
+    /// <summary>How many playable pictures the list <paramref name="key"/> (a catalogue key) ended up with.</summary>
+    public int ListCount(string key) => _counts.GetValueOrDefault(key);
+
+    private int Count(string key) => ListCount(key);
 
     private void Problem(string file, string element, string reason) => _problems.Add(new ContentProblem(file, element, reason));
 
@@ -146,6 +156,9 @@ public sealed class ContentCatalogue
             avatars = Strings(root, "avatars").Select(e => Sprite(e.id, e.entry)).OfType<SpriteRef>().ToArray();
             levelGalleryUICollection.galleryItems = GalleryItems(root);
             levelGalleryUICollection.penSkinItems = PenSkins(root);
+            pencilPrefabs = PencilTemplates(root);
+            CheckPensAndGallery();
+            themeItems = ThemeItems(root);
         }
 
         if (lc.levelPrefabs.Length == 0)
@@ -314,6 +327,26 @@ public sealed class ContentCatalogue
             };
             if (result.Any(r => r.idPen == p.idPen)) Problem(CatalogueFile, entry, $"idPen '{p.idPen}' is listed twice");
             if (_problems.Count == before) result.Add(p);
+        }
+        return result.ToArray();
+    }
+
+    private ThemeItem[] ThemeItems(JsonElement root)
+    {
+        var result = new List<ThemeItem>();
+        foreach (var (item, entry) in Objects(root, "themeItems", ThemeItemKeys))
+        {
+            var before = _problems.Count;
+            var name = Text(item, "themeType", entry, required: true);
+            // Theme names are stored and compared as text: only the exact spelling is a theme.
+            var known = Enum.GetNames<ThemeType>().Contains(name, StringComparer.Ordinal);
+            if (name.Length > 0 && !known)
+                Problem(CatalogueFile, entry, $"themeType '{name}' is not a theme (known: {string.Join(", ", Enum.GetNames<ThemeType>())})");
+            var t = new ThemeItem { themeType = known ? Enum.Parse<ThemeType>(name) : ThemeType.Normal };
+            if (!item.TryGetProperty("mainPicture", out _)) Problem(CatalogueFile, entry, "mainPicture must name the entry's list picture");
+            else t.mainPicture = OptionalSprite(item, "mainPicture", entry);
+            if (known && result.Any(r => r.themeType == t.themeType)) Problem(CatalogueFile, entry, $"themeType '{name}' is listed twice");
+            if (_problems.Count == before) result.Add(t);
         }
         return result.ToArray();
     }
