@@ -59,10 +59,25 @@ public class DrawingDemoTests
         Assert.InRange(drawn, outline.totalLength * 0.3f, outline.totalLength * 0.8f);
         var wrong = new List<string>();
 
+        // The pencil rests on the paper at the drawing head, and shows there.
+        var pencil = demo.pencil!;
+        Assert.True(pencil.contactPaper, "the pencil is not on the paper while tracing");
+        Assert.True(Vector2.Distance(pencil.GetPosition(), outline.GetCurrentPosition()) < 0.01f, $"pencil at {pencil.GetPosition()}, head at {outline.GetCurrentPosition()}");
+        var cover = PencilCover(demo);
+        Assert.Contains(cover, r => r.Contains(outline.GetCurrentPosition()));
+        var paper = Rgb(DrawingDemo.Background);
+        var pencilPixels = 0;
+        var region = cover.Aggregate((a, b) => Rect.MinMax(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max)));
+        for (var y = region.Y; y <= region.YMax; y += 1f)
+            for (var x = region.X; x <= region.XMax; x += 1f)
+                if (!Screenshot.Near(At(s, demo, new Vector2(x, y)), paper, 6)) pencilPixels++;
+        Assert.True(pencilPixels > 30, $"only {pencilPixels} world units around the pencil differ from the paper: it does not show");
+
         // Along the traced part, away from the caps at either end.
         for (var i = 1; i <= 9; i++)
         {
             var p = demo.PointAlongOutline(drawn * i / 10f);
+            if (Covered(cover, p)) continue;
             if (!Dark(At(s, demo, p))) wrong.Add($"traced point {p} is {At(s, demo, p)}, not dark");
         }
 
@@ -81,7 +96,7 @@ public class DrawingDemoTests
             for (var k = 0; k < dots.Count; k++)
             {
                 var along = start + (k + 1) * spacing;
-                if (along < drawn + 6f || Vector2.Distance(dots[k], outline.endPosition) < 8f) continue;
+                if (along < drawn + 6f || Vector2.Distance(dots[k], outline.endPosition) < 8f || Covered(cover, dots[k])) continue;
                 var got = At(s, demo, dots[k]);
                 checkedDots++;
                 if (Dark(got) || !Screenshot.Near(got, (dr, dg, db), 24)) wrong.Add($"untraced guide dot {dots[k]} is {got}, not the guide colour");
@@ -98,6 +113,21 @@ public class DrawingDemoTests
         var (r, g, b, _) = c.ToBytes();
         return (r, g, b);
     }
+
+    /// <summary>
+    /// World rectangles the pencil's sprites cover (a unit wider for their soft edges): the
+    /// pencil is drawn above everything, so what lies under it is not looked at.
+    /// </summary>
+    private static Rect[] PencilCover(DrawingDemo demo)
+    {
+        Assert.NotNull(demo.pencil);
+        return demo.pencil.SceneObject.GetComponentsInChildren<SpriteRenderer>()
+            .Where(r => r.Enabled && r.SceneObject.ActiveInHierarchy && r.sprite is not null)
+            .Select(r => Rect.MinMax(new Vector2(r.bounds.min.X, r.bounds.min.Y) - Vector2.One, new Vector2(r.bounds.max.X, r.bounds.max.Y) + Vector2.One))
+            .ToArray();
+    }
+
+    private static bool Covered(Rect[] cover, Vector2 p) => cover.Any(r => r.Contains(p));
 
     /// <summary>Even-odd test of <paramref name="p"/> against the closed <paramref name="ring"/>.</summary>
     private static bool Inside(Vector2[] ring, Vector2 p)
@@ -141,12 +171,14 @@ public class DrawingDemoTests
         // The camera is orthographic and unrotated: world points step evenly with pixels.
         var origin = cam.ScreenToWorldPoint(new Vector2(0, Height - 1));
         var perPixel = cam.ScreenToWorldPoint(new Vector2(1, Height - 2)) - origin;
+        var cover = PencilCover(demo);
         var box = Rect.MinMax(ring.Aggregate(Vector2.Min) - new Vector2(clear), ring.Aggregate(Vector2.Max) + new Vector2(clear));
         for (var y = 0; y < s.Height; y++)
             for (var x = 0; x < s.Width; x++)
             {
                 var w = origin + new Vector2(x, y) * perPixel;
                 if (box.Contains(w) && DistanceToRing(ring, w) < clear) continue;
+                if (Covered(cover, w)) continue;
                 var got = s.At(x, y);
                 if (!Inside(ring, w))
                 {
@@ -178,8 +210,11 @@ public class DrawingDemoTests
         Assert.True(reached.Length >= 3 && unreached.Length >= 3, $"{reached.Length} coverage points reached and {unreached.Length} not: the shot should fall mid-way");
         var wrong = new List<string>();
 
-        // Where the scribble reached a coverage point the region is painted there (baked or still growing).
-        foreach (var p in reached)
+        // Where the scribble reached a coverage point the region is painted there (baked or still
+        // growing), unless the pencil stands on it.
+        var cover = PencilCover(demo);
+        Assert.True(demo.pencil!.contactPaper, "the pencil is not on the paper while painting");
+        foreach (var p in reached.Where(p => !Covered(cover, p)))
             if (!Screenshot.Near(At(s, demo, p), chosen, 12)) wrong.Add($"reached coverage point {p} is {At(s, demo, p)}, not the chosen {chosen}");
 
         // Unreached points well away from the scribble so far are still white paper.
@@ -187,7 +222,7 @@ public class DrawingDemoTests
         for (var d = 0f; d <= demo.scribbleDrawn; d += 0.5f) drawnPath.Add(demo.PointAlongScribble(d));
         var far = unreached.Where(p => drawnPath.Min(q => Vector2.Distance(p, q)) > 12f).ToArray();
         Assert.NotEmpty(far);
-        foreach (var p in far)
+        foreach (var p in far.Where(p => !Covered(cover, p)))
             if (!Screenshot.Near(At(s, demo, p), Rgb(Color.White), 6)) wrong.Add($"unreached coverage point {p} is {At(s, demo, p)}, not white");
 
         // The scribble has crossed the edge; nothing of it shows outside.
@@ -201,6 +236,9 @@ public class DrawingDemoTests
     {
         var demo = Replay(DrawingDemo.FillShotFrame);
         Assert.True(demo.area!.isCompleted && demo.area.isFilled);
+        // The pencil has slid off the screen.
+        var view = demo.demoCamera!.VisibleWorldRect;
+        Assert.DoesNotContain(PencilCover(demo), r => r.X < view.XMax && r.XMax > view.X && r.Y < view.YMax && r.YMax > view.Y);
         var s = Shoot(DrawingDemo.FillShotFrame);
         var wrong = CheckRegionPixels(s, demo, inside: Rgb(demo.chosenColor));
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));

@@ -7,14 +7,15 @@ namespace TraceTint.Game;
 /// A scripted scene that traces one outline of a catalogue picture and paints one of its regions
 /// through the real drawing components, so the drawing can be looked at (and its pixels checked)
 /// without a player. Built once by <see cref="Build"/>; every <see cref="Update"/> advances the
-/// script by one frame, in the order the play sequence uses: the start marker shows, the outline
-/// is traced from <see cref="TraceStartFrame"/> (the markers swap after a first stretch, the end
-/// marker goes on completion), the region appears with its pattern at
+/// script by one frame, in the order the play sequence uses: the start marker shows and the
+/// pencil comes and drops at the start, the outline is traced from <see cref="TraceStartFrame"/>
+/// with the pencil on the drawing head (the markers swap after a first stretch, the end marker
+/// goes and the pencil lifts on completion), the region appears with its pattern at
 /// <see cref="PaintSetupFrame"/>, a colour is chosen at <see cref="ColourChoiceFrame"/>, a
 /// scribble through the region's coverage points (crossing its edge now and then, as a player
 /// does) runs from <see cref="PaintStartFrame"/> for <see cref="PaintFrames"/> frames while the
-/// region's late step grows and bakes the strokes, and the region is flooded with the colour at
-/// <see cref="FillFrame"/>. The script counts frames and moves fixed distances per frame, never
+/// region's late step grows and bakes the strokes (the pencil, tipped with the colour, on the
+/// head), and the region is flooded with the colour at <see cref="FillFrame"/> as the pencil slides away. The script counts frames and moves fixed distances per frame, never
 /// reading the clock, so frame <c>N</c> is the same picture on every run when the host steps
 /// time by <see cref="FrameTime"/> (the marker tweens and stroke growth read the clock). After
 /// <see cref="LoopFrame"/> frames it starts again from the undrawn picture, so it can run for as
@@ -28,7 +29,10 @@ public sealed class DrawingDemo : Component
     /// <summary>Game time of one script frame; the host should step the clock by exactly this.</summary>
     public const float FrameTime = 1f / 60f;
 
-    /// <summary>Tracing begins on this frame, once the start marker has popped up.</summary>
+    /// <summary>The pencil, brought next to the start, drops onto the paper here (a drop takes 0.3 s).</summary>
+    public const int TraceDropFrame = 25;
+
+    /// <summary>Tracing begins on this frame, once the start marker has popped up and the pencil is down.</summary>
     public const int TraceStartFrame = 45;
 
     /// <summary>The outline is traced in about this many frames (its length divided evenly).</summary>
@@ -46,6 +50,9 @@ public sealed class DrawingDemo : Component
     /// <summary>The colour is chosen: the pattern goes and strokes take the colour.</summary>
     public const int ColourChoiceFrame = PaintSetupFrame + 30;
 
+    /// <summary>The pencil, at the region's start point since the colour choice, drops onto the paper here.</summary>
+    public const int PaintDropFrame = ColourChoiceFrame + 40;
+
     /// <summary>The scribble starts here and takes <see cref="PaintFrames"/> frames.</summary>
     public const int PaintStartFrame = ColourChoiceFrame + 60;
 
@@ -57,11 +64,11 @@ public sealed class DrawingDemo : Component
     /// <summary>The region is flooded, after every stroke has grown and been baked.</summary>
     public const int FillFrame = PaintStartFrame + PaintFrames + 50;
 
-    /// <summary>A frame showing the flooded region.</summary>
-    public const int FillShotFrame = FillFrame + 20;
+    /// <summary>A frame showing the flooded region, the pencil gone (its slide away takes 0.6 s).</summary>
+    public const int FillShotFrame = FillFrame + 45;
 
     /// <summary>The frame after which the script starts over.</summary>
-    public const int LoopFrame = FillFrame + 70;
+    public const int LoopFrame = FillFrame + 80;
 
     /// <summary>How far the scribble crosses the region's edge when it reaches out to it.</summary>
     public const float EdgeOvershoot = 3f;
@@ -78,6 +85,9 @@ public sealed class DrawingDemo : Component
     public LevelController? level;
     public MasterOutline? outline;
     public LineMark? startLineMark, endLineMark;
+
+    /// <summary>The pencil, drawn at the drawing head: on the paper while the script traces or paints, lifted and slid away between.</summary>
+    public PencilController? pencil;
 
     /// <summary>The region painted (the picture's first region with coverage points), inactive until <see cref="PaintSetupFrame"/>.</summary>
     public ColorArea? area;
@@ -120,7 +130,7 @@ public sealed class DrawingDemo : Component
     /// first frame), the start and end markers. Null (logged) when the picture is missing or has
     /// no outline.
     /// </summary>
-    public static DrawingDemo? Build(Runtime runtime, ContentCatalogue catalogue, string pictureId = PictureId)
+    public static DrawingDemo? Build(Runtime runtime, ContentCatalogue catalogue, string pictureId = PictureId, string? contentDir = null)
     {
         if (!catalogue.Pictures.TryGetValue(pictureId, out var template))
         {
@@ -164,6 +174,9 @@ public sealed class DrawingDemo : Component
         demo.pictureBounds = Rect.MinMax(min, max);
         demo.traceStep = outline.totalLength / TraceFrames;
         demo.BuildArea(runtime, level);
+        // The first pen of the catalogue, as a new player has it.
+        var pens = PencilTemplate.FromCatalogue(contentDir ?? ContentCatalogue.DefaultContentDir, catalogue.pencilPrefabs);
+        demo.pencil = pens[0].Instantiate(runtime);
         demo.Frame();
         Log.Info($"{nameof(DrawingDemo)}: tracing '{pictureId}' ({outline.subOutlines.Count} strokes, {outline.totalLength:0.#} units, {demo.traceStep:0.###} a frame)"
                  + (demo.area is { } a ? $", painting '{a.Name}' with a scribble of {demo.scribbleLength:0.#} units through {a.cachedAreaPoints?.Length ?? 0} coverage points" : ", no region to paint"));
@@ -251,11 +264,14 @@ public sealed class DrawingDemo : Component
         if (frame >= LoopFrame) frame = 0;
         frame++;
         if (frame == 1) BeginRound();
+        if (frame == TraceDropFrame) pencil?.Drop(outline.startPosition);
         if (frame >= TraceStartFrame) Trace();
         if (area is null) return;
         if (frame == PaintSetupFrame) BeginColourStep();
         if (frame == ColourChoiceFrame) ChooseColour();
+        if (frame == PaintDropFrame) pencil?.Drop(area.startPos);
         if (frame >= PaintStartFrame && frame < PaintStartFrame + PaintFrames) Paint();
+        if (frame == PaintStartFrame + PaintFrames) EndScribble();
         if (frame == FillFrame) Fill();
     }
 
@@ -266,6 +282,7 @@ public sealed class DrawingDemo : Component
         area!.SceneObject.SetActive(true);
         area.SetPatternEnabled(true);
         area.SetAsColorDrawMask(true);
+        pencil?.Hide(0.6f);
     }
 
     private void ChooseColour()
@@ -277,6 +294,12 @@ public sealed class DrawingDemo : Component
         materials.tempDraw.SetColor(ColorArea.ColorId, chosenColor);
         region.drawMaterial ??= materials.draw;
         region.chooseRightColor = true;
+        if (pencil is not null)
+        {
+            pencil.SetColor(chosenColor);
+            pencil.SetMode(DrawMode.Color);
+            pencil.SetStartPositionAndRotation(region.startPos, 0f, 0.6f, false);
+        }
         paintPosition = region.startPos;
         scribbleDrawn = 0;
     }
@@ -290,6 +313,20 @@ public sealed class DrawingDemo : Component
         var to = Vector2.Distance(paintPosition, next) <= MinimumMove ? next + new Vector2(MinimumMove, 0) : next;
         area!.Draw(paintPosition, to);
         paintPosition = next;
+        if (pencil is not null)
+        {
+            pencil.SetPosition(next);
+            pencil.OnColorDrawOn();
+        }
+    }
+
+    /// <summary>The finger leaves the screen: the scribbling sound stops and the pencil lifts with a swing.</summary>
+    private void EndScribble()
+    {
+        if (pencil is null) return;
+        pencil.OnColorDrawOff();
+        pencil.Lift(paintPosition);
+        pencil.MakePenSmoothMove();
     }
 
     private void Fill()
@@ -299,6 +336,7 @@ public sealed class DrawingDemo : Component
             Log.Warning($"{nameof(DrawingDemo)}: '{region.Name}' is flooded with {region.runtimeAreaPoints?.Length ?? 0} coverage points unreached");
         region.Fill();
         region.SetAsColorDrawMask(false);
+        pencil?.Hide(0.6f);
     }
 
     protected override void LateUpdate() => Frame();
@@ -330,12 +368,19 @@ public sealed class DrawingDemo : Component
             endLineMark.Transform.Position = new Vector3(outline.endPosition, 0);
             endLineMark.Hide(true);
         }
+        if (pencil is not null)
+        {
+            pencil.SetMode(DrawMode.Line);
+            pencil.SetColor(Color.Black);
+            pencil.SetStartPositionAndRotation(outline.startPosition, 0f, 0.4f, true);
+        }
     }
 
     private void Trace()
     {
         if (_traceDone) return;
         outline!.Draw(traceStep);
+        pencil?.SetPosition(outline.GetCurrentPosition());
         if (!_markersSwapped && outline.GetDrawLength() >= MarkerSwapDistance)
         {
             _markersSwapped = true;
@@ -348,6 +393,8 @@ public sealed class DrawingDemo : Component
             endLineMark?.Hide(true);
             // The guide's dots are wider than the line; once traced they would fringe it.
             outline.SetDotsVisible(false);
+            pencil?.Lift(outline.GetCurrentPosition());
+            pencil?.MakePenSmoothMove();
         }
     }
 
