@@ -15,9 +15,10 @@ namespace TraceTint.Game;
 /// scribble through the region's coverage points (crossing its edge now and then, as a player
 /// does) runs from <see cref="PaintStartFrame"/> for <see cref="PaintFrames"/> frames while the
 /// region's late step grows and bakes the strokes (the pencil, tipped with the colour, on the
-/// head), and the region is flooded with the colour at <see cref="FillFrame"/> as the pencil slides away. The script counts frames and moves fixed distances per frame, never
-/// reading the clock, so frame <c>N</c> is the same picture on every run when the host steps
-/// time by <see cref="FrameTime"/> (the marker tweens and stroke growth read the clock). After
+/// head), and the region is flooded with the colour at <see cref="FillFrame"/> as the pencil
+/// slides away. The script counts frames and moves fixed distances per frame, never reading the
+/// clock, so frame <c>N</c> is the same picture on every run when the host steps time by
+/// <see cref="FrameTime"/> (the tweens and stroke growth read the clock). After
 /// <see cref="LoopFrame"/> frames it starts again from the undrawn picture, so it can run for as
 /// long as a frame-rate measurement needs.
 /// </summary>
