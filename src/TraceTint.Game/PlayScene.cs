@@ -1,13 +1,156 @@
+using System.Numerics;
 using TraceTint.Engine;
 
 namespace TraceTint.Game;
 
-/// <summary>Builds the game scene: what an editor would have placed, made in code.</summary>
+/// <summary>
+/// Builds the game scene: what an editor would have placed, made in code. The player record's
+/// handler first (the record must be loaded before anything reads it), then the camera with its
+/// framing, the canvas with the HUD, results card and back control, the outline markers, the
+/// praise effect, the sound sources, the pencil templates and the game controller with every
+/// reference set. The content catalogue is loaded once per process on a worker thread and handed
+/// to the controller on the main thread; a scene reload reuses it.
+/// </summary>
 public static class PlayScene
 {
+    private static readonly object Gate = new();
+    private static Task<ContentCatalogue>? s_loading;
+
+    /// <summary>The content folder read by the first build of the process.</summary>
+    public static string ContentDir { get; set; } = ContentCatalogue.DefaultContentDir;
+
+    /// <summary>The loaded catalogue; set it before the first build to skip the load (tests share one).</summary>
+    public static ContentCatalogue? Catalogue { get; set; }
+
+    /// <summary>Paper colour behind the pictures.</summary>
+    public static readonly Color Paper = new(0.98f, 0.965f, 0.93f, 1f);
+
     public static void Build(Runtime runtime)
     {
-        var record = new SceneObject("SerializeEventHandler");
-        record.AddComponent<SerializeEventHandler>();
+        new SceneObject("SerializeEventHandler").AddComponent<SerializeEventHandler>();
+
+        var cameraObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObj.Transform.Position = new Vector3(0, 0, -10);
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.orthographicSize = 110f;
+        camera.backgroundColor = Paper;
+        var motion = cameraObj.AddComponent<CameraMotion>();
+        motion.camera = camera;
+
+        var canvas = UIObjects.Create("Canvas");
+        canvas.Add<Canvas>();
+        var hud = PlayUIController.Create(canvas);
+        var capture = CaptureImageUIController.Create(canvas);
+        var back = UIObjects.Create("ButtonBack", canvas).Anchor(new Vector2(1f, 1f), new Vector2(140, 100), new Vector2(-90, -450));
+        back.Add<Image>().color = new Color(0.93f, 0.9f, 0.84f, 1f);
+        var backButton = back.Add<Button>();
+        var backLabel = UIObjects.Create("Label", back).Stretch().Add<Text>();
+        backLabel.text = "BACK";
+        backLabel.fontSize = 36;
+        backLabel.alignment = TextAnchor.MiddleCenter;
+        backLabel.raycastTarget = false;
+        backLabel.color = Color.Black;
+        back.SceneObject.SetActive(false);
+
+        var startMark = LineMark.CreateTemplate("StartLineMark", new Color(0.3f, 0.75f, 0.4f, 1f));
+        var endMark = LineMark.CreateTemplate("EndLineMark", new Color(0.9f, 0.35f, 0.3f, 1f));
+        var cool = new SceneObject("CoolEffect").AddComponent<CoolEffect>();
+
+        var mixer = AudioSystem.Of(runtime).Mixer;
+        var music = new SceneObject("Music").AddComponent<AudioSource>();
+        music.outputAudioMixerGroup = mixer.FindMatchingGroups("Music").FirstOrDefault();
+        var pop = new SceneObject("PopSFX").AddComponent<AudioSource>();
+        pop.outputAudioMixerGroup = mixer.FindMatchingGroups("Effect").FirstOrDefault();
+        pop.clip = SynthClips.Pop();
+
+        var dotMaterial = SubOutline.CreateDotMaterial();
+        var script = new SceneObject("Script").AddComponent(new Script
+        {
+            captureImageUIController = capture,
+            cameraMotion = motion,
+            mainCamera = camera,
+            dotMaterial = dotMaterial,
+            coolEffect = cool,
+            startLineMark = startMark,
+            endLineMark = endMark,
+            masterOutlinePrefab = () => MasterOutline.CreateTemplate(() => SubOutline.CreateTemplate(dotMaterial)),
+            colorAreaPrefab = ColorArea.CreateTemplate,
+            musicSFX = music,
+            backGroundAudioClips = [SynthClips.Tune()],
+            popSFX = pop,
+            playUIController = hud,
+            pencilPrefabs = [new PencilTemplate("normal", () => PencilController.CreateTemplate("normal"))],
+            backButton = backButton,
+        });
+        backButton.onClick.AddListener(script.BackToPreviewStage);
+
+        if (AutoPlayer.Requested is { } request) new SceneObject("AutoPlayer").AddComponent(new AutoPlayer { script = script, levels = request.levels });
+
+        HandOverCatalogue(runtime, script);
+    }
+
+    // The catalogue reads and checks every picture: do it off the main thread, once per process.
+    private static void HandOverCatalogue(Runtime runtime, Script script)
+    {
+        if (Catalogue is { } ready)
+        {
+            script.SetCatalogue(ready);
+            return;
+        }
+        Task<ContentCatalogue> loading;
+        lock (Gate) loading = s_loading ??= Task.Run(() => ContentCatalogue.Load(ContentDir));
+        loading.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully)
+            {
+                var catalogue = t.GetAwaiter().GetResult();
+                runtime.Dispatcher.Post(() =>
+                {
+                    Catalogue = catalogue;
+                    if (!script.IsDestroyed) script.SetCatalogue(catalogue);
+                });
+            }
+            else
+            {
+                Log.Error($"content: loading failed: {t.Exception?.GetBaseException().Message}");
+            }
+        }, TaskScheduler.Default);
+    }
+}
+
+/// <summary>Sounds made in code: a short pop and a gentle looping tune.</summary>
+internal static class SynthClips
+{
+    private const int Rate = 22050;
+
+    public static AudioClip Pop()
+    {
+        var data = new float[Rate / 12];
+        for (var i = 0; i < data.Length; i++)
+        {
+            var t = i / (float)Rate;
+            var f = 520f + 900f * MathF.Exp(-t * 40f);
+            data[i] = 0.45f * MathF.Sin(2 * MathF.PI * f * t) * MathF.Exp(-t * 30f);
+        }
+        return AudioClip.Create("pop", data, 1, Rate);
+    }
+
+    public static AudioClip Tune()
+    {
+        // A calm eight-note phrase (C major pentatonic), soft sine bells.
+        float[] notes = [523.25f, 659.25f, 783.99f, 659.25f, 587.33f, 698.46f, 880f, 783.99f];
+        const float noteSeconds = 0.75f;
+        var perNote = (int)(Rate * noteSeconds);
+        var data = new float[perNote * notes.Length * 2];
+        for (var n = 0; n < notes.Length * 2; n++)
+        {
+            var f = notes[n % notes.Length] / (n >= notes.Length ? 2f : 1f);
+            for (var i = 0; i < perNote; i++)
+            {
+                var t = i / (float)Rate;
+                data[n * perNote + i] = 0.18f * MathF.Exp(-t * 3f) * (MathF.Sin(2 * MathF.PI * f * t) + 0.3f * MathF.Sin(4 * MathF.PI * f * t));
+            }
+        }
+        return AudioClip.Create("tune", data, 1, Rate);
     }
 }
