@@ -1,0 +1,74 @@
+using TraceTint.Engine;
+
+namespace TraceTint.Game.Tests.Play;
+
+/// <summary>Whole levels played from load to win with simulated touches only.</summary>
+public class PlaythroughTests
+{
+    // The praise lists as the game shows them (the two overlap in a few entries).
+    private static readonly HashSet<string> Perfect =
+    [
+        "OUT OF SIGHT!", "EXCELLENT!", "UNBELIEVABLE WORK!", "TWO THUMBS UP!", "YOU'VE GOT IT!", "OUTSTANDING PERFORMANCE!", "YOUR HELP COUNTS!", "BRAVO!",
+        "EXCEPTIONAL!", "WONDERFUL!", "YOU'RE SPECIAL!", "FANTASTIC WORK!", "YOU SHOULD BE PROUD!", "STUPENDOUS!", "SENSATIONAL!", "A+ WORK!",
+        "WHAT AN IMAGINATION!", "AWESOME!", "IT COULDN'T BE BETTER!", "TAKE A BOW!", "SUPER JOB!", "WELL DONE!", "YOU'RE INSPIRING!", "HOW ARTISTIC!",
+        "HIGH FIVE!", "EXTRA SPECIAL WORK!", "WOW!", "SPECTACULAR WORK!", "FAR OUT!", "HOW EXTRAORDINARY!", "THAT'S INCREDIBLE!", "5 STAR WORK!",
+        "YOU'RE SUPER!", "YOU'RE THE GREATEST!", "SWEET!", "GREAT EFFORT!", "HOW ORIGINAL!", "WHAT A GENIUS!", "WAY TO GO!", "CONGRATULATIONS!",
+        "MAGNIFICENT!", "OUTSTANDING EFFORT!", "NEAT WORK!", "I LOVE IT!", "BEAUTIFUL!", "CLEVER!", "BRILLIANT!", "THAT'S PERFECT!", "RIGHT ON!",
+        "YOUR BEST WORK!", "EXPRESSIVE!", "WICKED!", "INCOMPARABLE!", "INCREDIBLE!", "GREAT JOB!", "STUNNING!", "YOU ROCK!", "THAT'S THE WAY!",
+        "A JOB WELL DONE!", "RADICAL!", "SUPER DUPER!", "GREAT DEDICATION!", "TOP NOTCH!", "SPECTACULAR!", "GOOD TRY!", "VERY COURAGEOUS!",
+        "GREAT ENTHUSIASM!", "LOVELY!", "VERY RESOURCEFUL!", "IT'S A MASTERPIECE!",
+    ];
+
+    private static readonly HashSet<string> Ordinary =
+    [
+        "WAY TO GO!", "NOW YOU HAVE GOT IT!", "YOU FIGURED IT OUT!", "NICE TRY!", "NICE WORK!", "OK!", "YOU ARE ON TARGET!", "YOU CAN DO BETTER!",
+        "GOOD JOB!", "WELL DONE!", "THAT’S REALLY REMARKABLE.", "ALRIGHT!", "KEEP ON TRYING!", "REMARKABLE!", "RIGHT ON!", "COOL!", "NICE GOING!",
+        "YOU CAN DO IT!", "YOU'VE MADE PROGRESS!", "YOU'VE IMPROVED!", "KEEP IT UP!", "NICE ONE!", "YOU'RE GETTING BETTER!", "GOOD!",
+        "KEEP UP THE GOOD WORK!", "AMAZING EFFORT!", "YOU TRIED HARD!",
+    ];
+
+    [Fact]
+    public void Level_1_played_with_touches_only_wins_at_100_percent_and_Next_loads_level_2()
+    {
+        using var game = new PlayFixture();
+        var script = game.Script;
+        Assert.Equal(1, game.User.level);
+        Assert.Equal("Level sun", script.levelInstance!.Name);
+        Assert.Equal(DrawMode.Line, script.drawMode);
+
+        game.TraceAllOutlines();
+        game.PaintAllRegions();
+
+        var card = script.captureImageUIController!;
+        Assert.True(script.levelWon);
+        Assert.Equal("100 % ", card.textAccuracy.text);
+        Assert.Contains(card.textComment.text, Perfect);
+        Assert.True(card.SceneObject.ActiveSelf);
+        Assert.True(game.Hud.levelCompletedRoot.ActiveSelf);
+        Assert.All(script.colorAreaInstances, a => Assert.True(a.isFilled));
+        Assert.Equal(1, game.User.level); // the win itself does not advance
+
+        game.PressNext();
+        Assert.Equal(2, game.User.level);
+        Assert.Equal("Level house", script.levelInstance!.Name);
+        Assert.False(card.SceneObject.ActiveSelf);
+        Assert.Equal(DrawMode.Line, script.drawMode);
+        Assert.Empty(AdsUtility.Requests); // level 1 is below the first ad level
+    }
+
+    [Fact]
+    public void One_wrong_colour_shows_its_percentage_and_an_ordinary_praise_line()
+    {
+        using var game = new PlayFixture();
+        var script = game.Script;
+        game.TraceAllOutlines();
+        var regions = script.colorAreaInstances.Count;
+        game.PaintAllRegions(wrongRegions: 0);
+
+        var card = script.captureImageUIController!;
+        Assert.Equal(Script.PercentText(regions - 1, regions), card.textAccuracy.text);
+        Assert.Equal("50 % ", card.textAccuracy.text); // the sun has two regions
+        Assert.Contains(card.textComment.text, Ordinary);
+        Assert.False(script.colorAreaInstances[0].chooseRightColor);
+    }
+}
