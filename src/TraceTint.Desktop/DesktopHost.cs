@@ -16,6 +16,8 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopOptions _options;
     private readonly RaylibInput _input = new();
     private Runtime? _runtime;
+    private RaylibGraphics? _graphics;
+    private RaylibAudio? _audio;
     private bool _windowOpen;
 
     public DesktopHost(DesktopOptions options) => _options = options;
@@ -38,9 +40,15 @@ public sealed class DesktopHost : IDisposable
 
         var runtime = _runtime = new Runtime();
         runtime.Provide<IPlatform>(new SystemPlatform());
+        // Both are made after the window: the programs and fonts need its GL context.
+        _graphics = new RaylibGraphics(Path.Combine(AppContext.BaseDirectory, "content", "fonts"));
+        runtime.Provide<IGraphics>(_graphics);
+        _audio = new RaylibAudio();
+        runtime.Provide<IAudioBackend>(_audio);
         runtime.Screen.RefreshRate = refresh;
         UpdateScreen(runtime);
-        GameApp.Boot(runtime, new GameLaunch(_options.Args));
+        if (_options.Demo is { } demo) Demos.Boot(runtime, demo, _options.Args);
+        else GameApp.Boot(runtime, new GameLaunch(_options.Args));
 
         var paused = false;
         var firstFrame = true;
@@ -52,10 +60,12 @@ public sealed class DesktopHost : IDisposable
             if (IsWindowResized()) UpdateScreen(runtime);
 
             _input.Pump(runtime.Input, GetScreenHeight());
-            runtime.RunFrame(firstFrame ? 1f / refresh : GetFrameTime());
+            var dt = firstFrame ? 1f / refresh : GetFrameTime();
+            runtime.RunFrame(dt);
 
             BeginDrawing();
             ClearBackground(new Raylib_cs.Color(250, 246, 238, 255));
+            FramePresenter.Present(runtime, dt);
             var done = _options.Frames is { } n && runtime.Clock.FrameCount >= n;
             if (done && _options.ScreenshotPath is { } path) SaveScreenshot(path);
             EndDrawing();
@@ -66,10 +76,33 @@ public sealed class DesktopHost : IDisposable
                 Log.Info($"first frame after {launch.ElapsedMilliseconds} ms");
             }
             if (done) break;
+            if (_options.LogFps) LogFrameRate();
         }
 
         runtime.Quit();
         return 0;
+    }
+
+    private readonly Stopwatch _fpsWatch = new();
+    private int _fpsFrames;
+    private long _fpsAllocated;
+
+    // raylib's own counter only averages well when it is asked every frame; count here instead.
+    private void LogFrameRate()
+    {
+        if (!_fpsWatch.IsRunning)
+        {
+            _fpsWatch.Start();
+            _fpsAllocated = GC.GetAllocatedBytesForCurrentThread();
+        }
+        _fpsFrames++;
+        var seconds = _fpsWatch.Elapsed.TotalSeconds;
+        if (seconds < 2) return;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        Log.Info($"{_fpsFrames / seconds:0} fps, {(allocated - _fpsAllocated) / (double)_fpsFrames:0} bytes allocated per frame");
+        _fpsFrames = 0;
+        _fpsAllocated = GC.GetAllocatedBytesForCurrentThread();
+        _fpsWatch.Restart();
     }
 
     private static void UpdateScreen(Runtime runtime)
@@ -100,6 +133,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (!_windowOpen) return;
         _windowOpen = false;
+        _audio?.Dispose();
+        _graphics?.Dispose();
         CloseWindow();
     }
 

@@ -7,7 +7,7 @@ public sealed class DesktopOptions
 {
     public const string Usage =
         "usage: trace-tint [--data-dir DIR] [--width W --height H] [--fullscreen]\n" +
-        "                  [--screenshot FILE --frames N] [--fps N]";
+        "                  [--screenshot FILE --frames N] [--fps N] [--log-fps] [--demo backend]";
 
     public string? DataDir { get; private set; }
     public int Width { get; private set; } = 540;
@@ -17,6 +17,12 @@ public sealed class DesktopOptions
     public int? Frames { get; private set; }
     public int? Fps { get; private set; }
     public bool ShowHelp { get; private set; }
+
+    /// <summary>Log the frame rate every two seconds.</summary>
+    public bool LogFps { get; private set; }
+
+    /// <summary>A backend test scene to show instead of the game (see <see cref="Demos"/>).</summary>
+    public string? Demo { get; private set; }
 
     /// <summary>Everything, including options only the game reads (they pass through).</summary>
     public IReadOnlyList<string> Args { get; private set; } = [];
@@ -44,9 +50,14 @@ public sealed class DesktopOptions
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--frames": o.Frames = NextInt(1); break;
                 case "--fps": o.Fps = NextInt(1); break;
+                case "--log-fps": o.LogFps = true; break;
+                case "--demo":
+                    o.Demo = Next();
+                    if (!Demos.Names.Contains(o.Demo)) throw new ArgumentException($"--demo knows {string.Join(", ", Demos.Names)}, not '{o.Demo}'");
+                    break;
                 case "-h" or "--help": o.ShowHelp = true; break;
                 default:
-                    // Game options (for example --demo NAME) are read by the game itself.
+                    // Game options are read by the game itself.
                     if (args[i].StartsWith("--", StringComparison.Ordinal) && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) i++;
                     break;
             }

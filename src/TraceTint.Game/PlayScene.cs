@@ -16,6 +16,9 @@ public static class PlayScene
     private static readonly object Gate = new();
     private static Task<ContentCatalogue>? s_loading;
 
+    // Synthesising the clips takes a moment: once per process, shared by every scene build.
+    private static readonly Lazy<(AudioClip pop, AudioClip[] music)> Sounds = new(() => (PopSound.Create(), MusicTracks.CreateAll()));
+
     /// <summary>The content folder read by the first build of the process.</summary>
     public static string ContentDir { get; set; } = ContentCatalogue.DefaultContentDir;
 
@@ -61,7 +64,7 @@ public static class PlayScene
         music.outputAudioMixerGroup = mixer.FindMatchingGroups("Music").FirstOrDefault();
         var pop = new SceneObject("PopSFX").AddComponent<AudioSource>();
         pop.outputAudioMixerGroup = mixer.FindMatchingGroups("Effect").FirstOrDefault();
-        pop.clip = SynthClips.Pop();
+        pop.clip = Sounds.Value.pop;
 
         var dotMaterial = SubOutline.CreateDotMaterial();
         var script = new SceneObject("Script").AddComponent(new Script
@@ -76,7 +79,7 @@ public static class PlayScene
             masterOutlinePrefab = () => MasterOutline.CreateTemplate(() => SubOutline.CreateTemplate(dotMaterial)),
             colorAreaPrefab = ColorArea.CreateTemplate,
             musicSFX = music,
-            backGroundAudioClips = [SynthClips.Tune()],
+            backGroundAudioClips = Sounds.Value.music,
             popSFX = pop,
             playUIController = hud,
             pencilPrefabs = [new PencilTemplate("normal", () => PencilController.CreateTemplate("normal"))],
@@ -115,42 +118,5 @@ public static class PlayScene
                 Log.Error($"content: loading failed: {t.Exception?.GetBaseException().Message}");
             }
         }, TaskScheduler.Default);
-    }
-}
-
-/// <summary>Sounds made in code: a short pop and a gentle looping tune.</summary>
-internal static class SynthClips
-{
-    private const int Rate = 22050;
-
-    public static AudioClip Pop()
-    {
-        var data = new float[Rate / 12];
-        for (var i = 0; i < data.Length; i++)
-        {
-            var t = i / (float)Rate;
-            var f = 520f + 900f * MathF.Exp(-t * 40f);
-            data[i] = 0.45f * MathF.Sin(2 * MathF.PI * f * t) * MathF.Exp(-t * 30f);
-        }
-        return AudioClip.Create("pop", data, 1, Rate);
-    }
-
-    public static AudioClip Tune()
-    {
-        // A calm eight-note phrase (C major pentatonic), soft sine bells.
-        float[] notes = [523.25f, 659.25f, 783.99f, 659.25f, 587.33f, 698.46f, 880f, 783.99f];
-        const float noteSeconds = 0.75f;
-        var perNote = (int)(Rate * noteSeconds);
-        var data = new float[perNote * notes.Length * 2];
-        for (var n = 0; n < notes.Length * 2; n++)
-        {
-            var f = notes[n % notes.Length] / (n >= notes.Length ? 2f : 1f);
-            for (var i = 0; i < perNote; i++)
-            {
-                var t = i / (float)Rate;
-                data[n * perNote + i] = 0.18f * MathF.Exp(-t * 3f) * (MathF.Sin(2 * MathF.PI * f * t) + 0.3f * MathF.Sin(4 * MathF.PI * f * t));
-            }
-        }
-        return AudioClip.Create("tune", data, 1, Rate);
     }
 }

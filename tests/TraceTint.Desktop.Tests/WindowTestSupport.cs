@@ -74,3 +74,52 @@ public static class GameProcess
         return (Be(16), Be(20));
     }
 }
+
+/// <summary>A screenshot's pixels (read with SkiaSharp), addressed from the top-left as the PNG stores them.</summary>
+public sealed class Screenshot
+{
+    private readonly SkiaSharp.SKColor[] _pixels;
+
+    private Screenshot(int width, int height, SkiaSharp.SKColor[] pixels)
+    {
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public static Screenshot Load(string path)
+    {
+        using var bitmap = SkiaSharp.SKBitmap.Decode(path) ?? throw new InvalidDataException($"{path} is not an image");
+        return new Screenshot(bitmap.Width, bitmap.Height, bitmap.Pixels);
+    }
+
+    /// <summary>Red, green, blue at (<paramref name="x"/>, <paramref name="y"/>), y counted from the top.</summary>
+    public (byte R, byte G, byte B) At(int x, int y)
+    {
+        var c = _pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+        return (c.Red, c.Green, c.Blue);
+    }
+
+    /// <summary>The pixel under world point (<paramref name="wx"/>, <paramref name="wy"/>) for an orthographic camera of half-height <paramref name="cameraSize"/> at the origin.</summary>
+    public (byte R, byte G, byte B) AtWorld(float wx, float wy, float cameraSize)
+    {
+        var perUnit = Height / (2f * cameraSize);
+        return At((int)MathF.Round(Width / 2f + wx * perUnit), (int)MathF.Round(Height / 2f - wy * perUnit));
+    }
+
+    public static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b, int tolerance = 10) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+    /// <summary>Pixels in the rectangle (top-left origin) that <paramref name="match"/> accepts.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
+    {
+        var n = 0;
+        for (var y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+            for (var x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+                if (match(At(x, y))) n++;
+        return n;
+    }
+}

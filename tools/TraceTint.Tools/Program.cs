@@ -3,10 +3,16 @@ using TraceTint.Game;
 
 namespace TraceTint.Tools;
 
-/// <summary>Authoring tools. "check [CONTENT_DIR]" loads the whole catalogue as the game does and reports it.</summary>
+/// <summary>
+/// Authoring tools. "check [CONTENT_DIR]" loads the whole catalogue as the game does and reports
+/// it; "sheet OUT_DIR [CONTENT_DIR]" renders a contact sheet per picture list; "sounds OUT_DIR"
+/// writes every synthesised sound as a WAV file to listen to.
+/// </summary>
 public static class Program
 {
-    private const string Usage = "usage: dotnet run --project tools/TraceTint.Tools -- check [CONTENT_DIR]";
+    private const string Usage = "usage: dotnet run --project tools/TraceTint.Tools -- check [CONTENT_DIR]\n" +
+                                 "       dotnet run --project tools/TraceTint.Tools -- sheet OUT_DIR [CONTENT_DIR]\n" +
+                                 "       dotnet run --project tools/TraceTint.Tools -- sounds OUT_DIR";
 
     public static int Main(string[] args)
     {
@@ -18,6 +24,8 @@ public static class Program
         return args[0] switch
         {
             "check" when args.Length <= 2 => Check(args.Length == 2 ? args[1] : null),
+            "sheet" when args.Length is 2 or 3 => Sheet(args[1], args.Length == 3 ? args[2] : null),
+            "sounds" when args.Length == 2 => Sounds(args[1]),
             _ => Fail($"unknown command or arguments: {string.Join(' ', args)}\n{Usage}"),
         };
     }
@@ -37,15 +45,41 @@ public static class Program
         // The loader logs each problem; the tool prints them itself, once, on standard error.
         Log.ConsoleLevel = LogLevel.Error + 1;
         var content = ContentCatalogue.Load(contentDir);
-        foreach (var p in content.Problems) Console.Error.WriteLine($"error: {p}");
+        // Loading problems first, then what shipped content must hold beyond loading.
+        var problems = content.Problems.Concat(ContentRules.Check(content)).Concat(ContentCheck.Extras(content, contentDir)).ToList();
+        foreach (var p in problems) Console.Error.WriteLine($"error: {p}");
         foreach (var line in content.Summary()) Console.WriteLine(line);
         Console.WriteLine($"loaded {content.Pictures.Count} pictures from {Path.GetFullPath(contentDir)} in {content.LoadTime.TotalMilliseconds:0} ms");
-        if (content.HasProblems)
+        if (problems.Count > 0)
         {
-            Console.Error.WriteLine($"{content.Problems.Count} problem(s) found");
+            Console.Error.WriteLine($"{problems.Count} problem(s) found");
             return 1;
         }
         Console.WriteLine("content is fine");
+        return 0;
+    }
+
+    /// <summary>Writes one contact sheet PNG per non-empty picture list; exit code 1 when a picture has a problem (its cell says which).</summary>
+    public static int Sheet(string outDir, string? contentDir)
+    {
+        contentDir ??= FindContentDir();
+        if (!Directory.Exists(contentDir)) return Fail($"content folder '{contentDir}' does not exist");
+        return ContactSheet.Run(outDir, contentDir);
+    }
+
+    /// <summary>Writes each sound of <see cref="GameSounds"/> as OUT_DIR/NAME.wav (16-bit PCM) and prints its length and peak.</summary>
+    public static int Sounds(string outDir)
+    {
+        Directory.CreateDirectory(outDir);
+        foreach (var (name, create) in GameSounds.All())
+        {
+            var clip = create();
+            var path = Path.Combine(outDir, name + ".wav");
+            File.WriteAllBytes(path, Wav.Encode(clip));
+            var peak = 0f;
+            foreach (var x in clip.Data) peak = MathF.Max(peak, MathF.Abs(x));
+            Console.WriteLine($"{path}: {clip.length:0.00} s, {clip.frequency} Hz, {clip.channels} channel(s), peak {peak:0.000}");
+        }
         return 0;
     }
 

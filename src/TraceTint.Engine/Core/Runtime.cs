@@ -90,7 +90,10 @@ public sealed class Runtime
         for (var i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled && !c.IsDestroyed) c.Safe(c.Update, nameof(Component.Update));
+            if (!c.Started || !c.IsActiveAndEnabled || c.IsDestroyed) continue;
+            // Called directly, not through a delegate, so the per-frame loop allocates nothing.
+            try { c.Update(); }
+            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{nameof(Component.Update)} on '{c.Name}'"); }
         }
 
         Sequences.Tick();
@@ -101,7 +104,9 @@ public sealed class Runtime
         for (var i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (c.Started && c.IsActiveAndEnabled && !c.IsDestroyed) c.Safe(c.LateUpdate, nameof(Component.LateUpdate));
+            if (!c.Started || !c.IsActiveAndEnabled || c.IsDestroyed) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{nameof(Component.LateUpdate)} on '{c.Name}'"); }
         }
 
         RunPendingDestroys();

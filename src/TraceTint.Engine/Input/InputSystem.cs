@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace TraceTint.Engine;
@@ -37,7 +36,9 @@ public readonly record struct InputEvent(InputEventKind Kind, int FingerId = 0, 
 /// </summary>
 public sealed class InputSystem
 {
-    private readonly ConcurrentQueue<InputEvent> _queue = new();
+    // A locked list rather than a concurrent queue: it is reused, so steady input allocates nothing.
+    private readonly object _gate = new();
+    private readonly List<InputEvent> _incoming = new();
     private readonly List<InputEvent> _carried = new();
     private readonly Dictionary<int, (Vector2 Pos, bool Down)> _fingers = new();
     private readonly List<Touch> _touches = new();
@@ -46,7 +47,10 @@ public sealed class InputSystem
     private readonly HashSet<Key> _upThisFrame = new();
 
     /// <summary>Queues a record for the next frame; callable from any thread.</summary>
-    public void Enqueue(InputEvent e) => _queue.Enqueue(e);
+    public void Enqueue(InputEvent e)
+    {
+        lock (_gate) _incoming.Add(e);
+    }
 
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
@@ -64,30 +68,49 @@ public sealed class InputSystem
     public bool IsPointerDown => _touches.Any(t => t.FingerId == 0 && t.Phase == TouchPhase.Began);
     public bool IsPointerUp => _touches.Any(t => t.FingerId == 0 && t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
 
+    // Reused every frame so reading input allocates nothing.
+    private readonly List<InputEvent> _pending = new();
+    private readonly Dictionary<int, TouchPhase> _phase = new();
+    private readonly Dictionary<int, Vector2> _previous = new();
+    private readonly HashSet<Key> _keysChanged = new();
+    private readonly List<int> _lifted = new();
+    private readonly List<int> _ids = new();
+
     internal void BeginFrame()
     {
         // Fingers lifted last frame are gone now.
+        _previous.Clear();
+        _lifted.Clear();
         foreach (var t in _touches)
-            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) _fingers.Remove(t.FingerId);
-        var previous = _touches.ToDictionary(t => t.FingerId);
+        {
+            _previous[t.FingerId] = t.Position;
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) _lifted.Add(t.FingerId);
+        }
+        foreach (var id in _lifted) _fingers.Remove(id);
         _touches.Clear();
         _downThisFrame.Clear();
         _upThisFrame.Clear();
 
-        var pending = new List<InputEvent>(_carried);
+        _pending.Clear();
+        _pending.AddRange(_carried);
         _carried.Clear();
-        while (_queue.TryDequeue(out var e)) pending.Add(e);
+        lock (_gate)
+        {
+            _pending.AddRange(_incoming);
+            _incoming.Clear();
+        }
 
-        var phase = new Dictionary<int, TouchPhase>();
-        var keysChanged = new HashSet<Key>();
+        _phase.Clear();
+        _keysChanged.Clear();
+        var phase = _phase;
         var blocked = false;
-        foreach (var e in pending)
+        foreach (var e in _pending)
         {
             if (blocked) { _carried.Add(e); continue; }
             switch (e.Kind)
             {
                 case InputEventKind.KeyDown or InputEventKind.KeyUp:
-                    if (!keysChanged.Add(e.Key)) { blocked = true; _carried.Add(e); continue; }
+                    if (!_keysChanged.Add(e.Key)) { blocked = true; _carried.Add(e); continue; }
                     if (e.Kind == InputEventKind.KeyDown) { if (_held.Add(e.Key)) _downThisFrame.Add(e.Key); }
                     else if (_held.Remove(e.Key)) _upThisFrame.Add(e.Key);
                     break;
@@ -114,10 +137,14 @@ public sealed class InputSystem
             if (e.FingerId == 0 && e.Kind is not (InputEventKind.KeyDown or InputEventKind.KeyUp)) PointerPosition = e.Position;
         }
 
-        foreach (var (id, state) in _fingers.OrderBy(kv => kv.Key))
+        _ids.Clear();
+        foreach (var id in _fingers.Keys) _ids.Add(id);
+        _ids.Sort();
+        foreach (var id in _ids)
         {
+            var state = _fingers[id];
             var ph = phase.TryGetValue(id, out var p) ? p : TouchPhase.Stationary;
-            var delta = previous.TryGetValue(id, out var prev) && ph != TouchPhase.Began ? state.Pos - prev.Position : Vector2.Zero;
+            var delta = _previous.TryGetValue(id, out var prev) && ph != TouchPhase.Began ? state.Pos - prev : Vector2.Zero;
             if (ph == TouchPhase.Moved && delta == Vector2.Zero) ph = TouchPhase.Stationary;
             _touches.Add(new Touch(id, state.Pos, delta, ph));
         }

@@ -14,10 +14,12 @@ public sealed class DelayedCalls
         public double Due;
         public float Rate;
         public bool Cancelled;
+        public long Order;
     }
 
     private readonly List<Entry> _entries = new();
     private readonly FrameClock _clock;
+    private long _order;
 
     internal DelayedCalls(FrameClock clock) => _clock = clock;
 
@@ -26,7 +28,7 @@ public sealed class DelayedCalls
     internal void Schedule(Component owner, string name, Action action, float delay, float rate)
     {
         ArgumentNullException.ThrowIfNull(action);
-        _entries.Add(new Entry { Owner = owner, Name = name, Action = action, Due = _clock.TimeAsDouble + System.Math.Max(0, delay), Rate = rate });
+        _entries.Add(new Entry { Owner = owner, Name = name, Action = action, Due = _clock.TimeAsDouble + System.Math.Max(0, delay), Rate = rate, Order = _order++ });
     }
 
     internal void Cancel(Component owner, string? name)
@@ -39,12 +41,19 @@ public sealed class DelayedCalls
     internal bool IsScheduled(Component owner, string? name) =>
         _entries.Any(e => !e.Cancelled && e.Owner == owner && (name is null || e.Name == name));
 
+    private readonly List<Entry> _due = new();
+    private static readonly Comparison<Entry> ByDue = (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
+
     internal void Tick()
     {
         if (_entries.Count == 0) return;
         var now = _clock.TimeAsDouble;
-        var due = _entries.Where(e => !e.Cancelled && e.Due <= now + 1e-9).OrderBy(e => e.Due).ToList();
-        foreach (var e in due)
+        _due.Clear();
+        foreach (var e in _entries)
+            if (!e.Cancelled && e.Due <= now + 1e-9) _due.Add(e);
+        if (_due.Count == 0) return;
+        _due.Sort(ByDue); // calls due together run in the order they were scheduled
+        foreach (var e in _due)
         {
             if (e.Cancelled) continue;
             if (e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
@@ -53,6 +62,9 @@ public sealed class DelayedCalls
             try { e.Action(); }
             catch (Exception ex) { Log.Exception(ex, $"delayed call '{e.Name}' of {e.Owner}"); }
         }
-        _entries.RemoveAll(e => e.Cancelled);
+        _due.Clear();
+        _entries.RemoveAll(IsCancelled);
     }
+
+    private static readonly Predicate<Entry> IsCancelled = e => e.Cancelled;
 }

@@ -112,14 +112,20 @@ public sealed class SequenceRunner
 
     internal void Forget(SequenceHandle h) => _running.Remove(h);
 
+    private readonly List<SequenceHandle> _tickBuffer = new();
+
     internal void Tick()
     {
-        foreach (var h in _running.ToArray())
+        // A snapshot, so sequences started or stopped during the step do not upset the walk.
+        _tickBuffer.Clear();
+        _tickBuffer.AddRange(_running);
+        foreach (var h in _tickBuffer)
         {
             if (!h.IsRunning || h.LastStepFrame == _clock.FrameCount) continue;
             h.LastStepFrame = _clock.FrameCount;
             Step(h);
         }
+        _tickBuffer.Clear();
     }
 
     private void Step(SequenceHandle h)

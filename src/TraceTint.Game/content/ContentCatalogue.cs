@@ -14,7 +14,7 @@ namespace TraceTint.Game;
 /// <see cref="Load"/> creates no scene objects and may run on a worker thread (behind the loading
 /// screen); the result is read-only, and its templates are instantiated on the main thread.
 /// </summary>
-public sealed class ContentCatalogue
+public sealed partial class ContentCatalogue
 {
     public const string CatalogueFile = "catalogue.json";
     public const string LevelsFolder = "levels";
@@ -40,7 +40,7 @@ public sealed class ContentCatalogue
     ];
 
     private static readonly HashSet<string> TopKeys =
-        [.. PictureLists.Select(l => l.key), "imagePens", "avatars", "galleryItems", "penSkinItems"];
+        [.. PictureLists.Select(l => l.key), "imagePens", "avatars", "galleryItems", "penSkinItems", "pencilPrefabs"];
 
     private static readonly HashSet<string> GalleryItemKeys =
         ["idGallery", "mainPicture", "completedPicture", "isLockByAds", "isLockByDailyReward", "isLockByLevel", "levelCompleteToUnlockl", "totalStep"];
@@ -90,11 +90,15 @@ public sealed class ContentCatalogue
         foreach (var (key, label) in PictureLists) yield return $"{label}: {Count(key)} pictures";
         yield return $"gallery items: {levelGalleryUICollection.galleryItems.Length} entries";
         yield return $"pen skins: {levelGalleryUICollection.penSkinItems.Length} entries";
+        yield return $"pencil templates: {pencilPrefabs.Length} entries";
         yield return $"pen images: {levelCollection.imagePens.Length} entries";
         yield return $"avatars: {avatars.Length} entries";
     }
 
-    private int Count(string key) => _counts.GetValueOrDefault(key);
+    /// <summary>How many playable pictures the list <paramref name="key"/> (a catalogue key) ended up with.</summary>
+    public int ListCount(string key) => _counts.GetValueOrDefault(key);
+
+    private int Count(string key) => ListCount(key);
 
     private void Problem(string file, string element, string reason) => _problems.Add(new ContentProblem(file, element, reason));
 
@@ -146,6 +150,8 @@ public sealed class ContentCatalogue
             avatars = Strings(root, "avatars").Select(e => Sprite(e.id, e.entry)).OfType<SpriteRef>().ToArray();
             levelGalleryUICollection.galleryItems = GalleryItems(root);
             levelGalleryUICollection.penSkinItems = PenSkins(root);
+            pencilPrefabs = PencilTemplates(root);
+            CheckPensAndGallery();
         }
 
         if (lc.levelPrefabs.Length == 0)

@@ -56,6 +56,7 @@ public sealed class LevelTemplate
     public LevelCountry levelCountry;
     public string slogan = "";
     public string idGallery = "";
+    /// <summary>The icon's art: the data-icon file, else the picture's own SVG (rendered finished).</summary>
     public SpriteRef? icon;
     public bool useColorBound;
     public List<SplineTemplate> outlineSplines = new();

@@ -27,6 +27,13 @@ public static partial class SvgPictureReader
     private static readonly HashSet<string> DecorAttributes = ["data-samples"];
     private static readonly HashSet<string> DecorImageAttributes = ["data-order"];
 
+    /// <summary>Offered colours closer than this (straight-line distance in RGB, channels 0–1) look like one colour on the buttons.</summary>
+    public const float MinimumColorDistance = 0.1f;
+
+    /// <summary>Straight-line distance between two colours in RGB (0–1 channels); alpha is ignored, the buttons are opaque.</summary>
+    public static float ColorDistance(Color x, Color y) =>
+        MathF.Sqrt((x.r - y.r) * (x.r - y.r) + (x.g - y.g) * (x.g - y.g) + (x.b - y.b) * (x.b - y.b));
+
     // Authored points may sit this close outside their region's boundary (edges are sampled).
     private const float OutsideTolerance = 1f;
 
@@ -102,7 +109,9 @@ public static partial class SvgPictureReader
             t.levelTypeTheme = EnumValue(attrs, "data-theme", root, LevelTypeTheme.Normal);
             t.levelCountry = EnumValue(attrs, "data-country", root, LevelCountry.None);
             _samples = Int(attrs, "data-samples", root, Spline.DefaultSamplesPerSegment, 1, 256);
-            if (attrs.TryGetValue("data-icon", out var icon)) t.icon = Asset(icon, root, "data-icon");
+            // Without art of its own, the icon is the finished picture itself: the renderer
+            // rasterises this file, so an icon can never drift from the picture it stands for.
+            t.icon = attrs.TryGetValue("data-icon", out var icon) ? Asset(icon, root, "data-icon") : new SpriteRef(file);
 
             var regions = new List<(SplineTemplate spline, string what, Dictionary<string, string> attrs, bool displayOnly, Matrix3x2 matrix)>();
             foreach (var e in doc.Descendants())
@@ -208,6 +217,10 @@ public static partial class SvgPictureReader
             for (var c = 0; c < 3; c++)
                 if (!Color.TryParseHex(tokens[c], out colors[c]))
                     throw new ContentException(what, $"data-colors: '{tokens[c]}' is not a colour (#RGB, #RRGGBB or #RRGGBBAA)");
+            for (var a = 0; a < 3; a++)
+                for (var b = a + 1; b < 3; b++)
+                    if (ColorDistance(colors[a], colors[b]) < MinimumColorDistance)
+                        throw new ContentException(what, $"data-colors: '{tokens[a]}' and '{tokens[b]}' are too alike to tell apart on the buttons");
             var right = Int(data, "data-right", what, 0, 0, 2);
 
             var element = ElementMatrix(what);

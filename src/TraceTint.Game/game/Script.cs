@@ -175,6 +175,9 @@ public sealed partial class Script : Component
     {
         levelCollection = catalogue.levelCollection;
         avatarSprites = catalogue.avatars;
+        // One pencil per pen skin of the catalogue; the scene's own template stays when it lists none.
+        if (catalogue.pencilPrefabs.Length > 0)
+            pencilPrefabs = catalogue.pencilPrefabs.Select(p => new PencilTemplate(p.idPen, () => PencilController.CreateTemplate(p.idPen))).ToList();
     }
 
     /// <summary>

@@ -14,9 +14,19 @@ public class ContentCatalogueTests
         Log.ConsoleLevel = LogLevel.Info;
 
         Assert.Empty(content.Problems);
-        Assert.Equal(["sun", "house", "apple", "fish", "heart"], content.levelCollection.levelPrefabs.Select(t => t.id));
-        Assert.Contains("normal: 5 pictures", content.Summary());
-        Assert.Contains("gallery: 0 pictures", content.Summary());
+        Assert.Empty(ContentRules.Check(content));
+        // Level 1 is the only level that ever plays element 0: nothing may be gentler than it.
+        foreach (var list in new[] { content.levelCollection.levelPrefabs, content.levelCollection.localizedLevelAmerica, content.levelCollection.localizedLevelJapan })
+        {
+            var first = list[0];
+            Assert.Single(first.outlineSplines);
+            Assert.Single(first.colorSplines);
+            Assert.DoesNotContain(first.outlineSplines[0].points, p => p.type == SplineTangentMode.Broken);
+        }
+        // Without icon art of its own, a picture stands for itself (gallery pictures bring their finished art).
+        Assert.All(content.Pictures.Values.Where(t => !t.id.StartsWith("gallery-", StringComparison.Ordinal)),
+            t => Assert.Equal($"levels/{t.id}.svg", t.icon?.path));
+        Assert.Contains("gallery: 9 pictures", content.Summary());
 
         foreach (var t in content.levelCollection.levelPrefabs)
         {
@@ -107,7 +117,7 @@ public class ContentCatalogueTests
             Console.SetOut(output);
             Console.SetError(errors);
             Assert.Equal(0, TraceTint.Tools.Program.Check(TempContent.Shipped));
-            Assert.Contains("normal: 5 pictures", output.ToString());
+            Assert.Contains($"normal: {ContentCatalogue.Load(TempContent.Shipped).levelCollection.levelPrefabs.Length} pictures", output.ToString());
             Assert.Equal("", errors.ToString());
 
             using var c = new TempContent()
@@ -125,6 +135,37 @@ public class ContentCatalogueTests
             Console.SetOut(stdout);
             Console.SetError(stderr);
             Log.ConsoleLevel = LogLevel.Info;
+        }
+    }
+
+    [Fact]
+    public void The_sheet_tool_writes_one_png_per_listed_list_and_keeps_a_cell_for_a_broken_picture()
+    {
+        var stdout = Console.Out;
+        var stderr = Console.Error;
+        var outDir = Path.Combine(Path.GetTempPath(), "tt-sheet-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Console.SetOut(new StringWriter());
+            Console.SetError(new StringWriter());
+            using var c = new TempContent()
+                .Picture("good", TempContent.Square)
+                .Picture("broken", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 10 10\"><rect class=\"color\" x=\"0\" y=\"0\" width=\"5\" height=\"5\"/></svg>")
+                .Catalogue("{ \"levelPrefabs\": [\"good\", \"broken\", \"good\", \"good\", \"good\"], \"fruitLevels\": [\"good\"] }");
+            Assert.Equal(1, TraceTint.Tools.Program.Sheet(outDir, c.Dir));
+
+            Assert.Equal(["fruitLevels.png", "levelPrefabs.png"], Directory.GetFiles(outDir).Select(Path.GetFileName).Order());
+            using var normal = SkiaSharp.SKBitmap.Decode(Path.Combine(outDir, "levelPrefabs.png"));
+            using var fruit = SkiaSharp.SKBitmap.Decode(Path.Combine(outDir, "fruitLevels.png"));
+            Assert.Equal(normal.Width, fruit.Width);
+            Assert.True(normal.Height > fruit.Height); // five cells need a second row, one does not
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+            Log.ConsoleLevel = LogLevel.Info;
+            if (Directory.Exists(outDir)) Directory.Delete(outDir, recursive: true);
         }
     }
 }

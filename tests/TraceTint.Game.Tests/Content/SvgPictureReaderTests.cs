@@ -158,6 +158,8 @@ public class SvgPictureReaderTests
     [InlineData("<path class=\"outline\" id=\"p\" d=\"M0 0 L5 5\" data-inverse=\"yes\"/>", "<path id=\"p\">", "not true or false")]
     [InlineData("<rect class=\"color\" id=\"r\" x=\"1\" y=\"1\" width=\"5\" height=\"5\" data-colors=\"#f00 #0f0\"/>", "<rect id=\"r\">", "exactly three colours")]
     [InlineData("<rect class=\"color\" id=\"r\" x=\"1\" y=\"1\" width=\"5\" height=\"5\" data-colors=\"#f00 #0f0 nope\"/>", "<rect id=\"r\">", "'nope' is not a colour")]
+    [InlineData("<rect class=\"color\" id=\"r\" x=\"1\" y=\"1\" width=\"5\" height=\"5\" data-colors=\"#f00 #0f0 #ff0000\"/>", "<rect id=\"r\">", "'#f00' and '#ff0000' are too alike")]
+    [InlineData("<rect class=\"color\" id=\"r\" x=\"1\" y=\"1\" width=\"5\" height=\"5\" data-colors=\"#f00 #e63946 #e83a48\"/>", "<rect id=\"r\">", "'#e63946' and '#e83a48' are too alike")]
     [InlineData("<rect class=\"color\" id=\"r\" x=\"1\" y=\"1\" width=\"5\" height=\"5\" data-colors=\"#f00 #0f0 #00f\" data-right=\"3\"/>", "<rect id=\"r\">", "data-right: 3 is outside")]
     [InlineData("<rect class=\"color\" id=\"r\" x=\"1\" y=\"1\" width=\"5\" height=\"5\"/>", "<rect id=\"r\">", "needs data-colors")]
     [InlineData("<rect class=\"color\" id=\"r\" x=\"1\" y=\"1\" width=\"5\" height=\"5\" data-colors=\"#f00 #0f0 #00f\" data-points=\"3,3 40,40\"/>", "<rect id=\"r\">", "40,40 lies outside")]

@@ -33,7 +33,8 @@ public class PlaythroughTests
         using var game = new PlayFixture();
         var script = game.Script;
         Assert.Equal(1, game.User.level);
-        Assert.Equal("Level sun", script.levelInstance!.Name);
+        var normal = script.levelCollection!.levelPrefabs;
+        Assert.Equal("Level " + normal[0].id, script.levelInstance!.Name);
         Assert.Equal(DrawMode.Line, script.drawMode);
 
         game.TraceAllOutlines();
@@ -50,7 +51,7 @@ public class PlaythroughTests
 
         game.PressNext();
         Assert.Equal(2, game.User.level);
-        Assert.Equal("Level house", script.levelInstance!.Name);
+        Assert.Equal("Level " + normal[1].id, script.levelInstance!.Name);
         Assert.False(card.SceneObject.ActiveSelf);
         Assert.Equal(DrawMode.Line, script.drawMode);
         Assert.Empty(AdsUtility.Requests); // level 1 is below the first ad level
@@ -61,13 +62,19 @@ public class PlaythroughTests
     {
         using var game = new PlayFixture();
         var script = game.Script;
+        // The first shipped picture with at least two regions, so one wrong colour is not all wrong.
+        var level = 1 + Array.FindIndex(script.levelCollection!.levelPrefabs, t => t.PlayableRegionCount >= 2);
+        Assert.True(level >= 1);
+        game.User.level = level;
+        script.ClearLevel();
+        script.LoadLevel();
         game.TraceAllOutlines();
         var regions = script.colorAreaInstances.Count;
         game.PaintAllRegions(wrongRegions: 0);
 
         var card = script.captureImageUIController!;
-        Assert.Equal(Script.PercentText(regions - 1, regions), card.textAccuracy.text);
-        Assert.Equal("50 % ", card.textAccuracy.text); // the sun has two regions
+        var expected = (int)Math.Ceiling((regions - 1) * 100.0 / regions);
+        Assert.Equal($"{expected} % ", card.textAccuracy.text);
         Assert.Contains(card.textComment.text, Ordinary);
         Assert.False(script.colorAreaInstances[0].chooseRightColor);
     }

@@ -1,0 +1,227 @@
+using System.Buffers.Binary;
+using Raylib_cs;
+using TraceTint.Engine;
+using EngineFont = TraceTint.Engine.Font;
+using RlFont = Raylib_cs.Font;
+
+namespace TraceTint.Desktop;
+
+/// <summary>
+/// One loaded typeface: a raylib glyph atlas (rasterised once at <see cref="AtlasSize"/> px with
+/// mipmaps and trilinear filtering, so it stays clean from small captions to large titles), a
+/// glyph table by code point, and the vertical metrics of the font file in em units.
+/// </summary>
+internal sealed unsafe class LoadedFont
+{
+    public const int AtlasSize = 96;
+    private const int TableSize = 0x2200;
+
+    private readonly int[] _glyphOf = new int[TableSize];
+    private readonly int _fallback;
+
+    public LoadedFont(string name, RlFont font, float ascent, float descent, float lineGap, bool builtIn)
+    {
+        Name = name;
+        Font = font;
+        Ascent = ascent;
+        Descent = descent;
+        LineGap = lineGap;
+        BuiltIn = builtIn;
+        Array.Fill(_glyphOf, -1);
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var cp = font.Glyphs[i].Value;
+            if ((uint)cp < TableSize) _glyphOf[cp] = i;
+        }
+        _fallback = _glyphOf['?'] >= 0 ? _glyphOf['?'] : 0;
+        // raylib sizes the atlas so that ascent − descent spans its base size.
+        AtlasPerEm = font.BaseSize / MathF.Max(1e-3f, ascent - descent);
+        AtlasAscent = ascent * AtlasPerEm;
+    }
+
+    public string Name { get; }
+    public RlFont Font { get; }
+    public bool BuiltIn { get; }
+
+    /// <summary>Above the baseline, in em.</summary>
+    public float Ascent { get; }
+    /// <summary>Below the baseline, in em (negative).</summary>
+    public float Descent { get; }
+    public float LineGap { get; }
+
+    /// <summary>Atlas pixels per em.</summary>
+    public float AtlasPerEm { get; }
+
+    /// <summary>Atlas pixels from the top of a raylib line to its baseline.</summary>
+    public float AtlasAscent { get; }
+
+    public uint TextureId => Font.Texture.Id;
+
+    /// <summary>The glyph of <paramref name="c"/>, or of '?' when the atlas lacks it.</summary>
+    public int Glyph(char c)
+    {
+        if (c < TableSize)
+        {
+            var g = _glyphOf[c];
+            if (g >= 0) return g;
+        }
+        return _fallback;
+    }
+
+    /// <summary>Atlas pixels advanced by glyph <paramref name="glyph"/>.</summary>
+    public float Advance(int glyph)
+    {
+        var info = Font.Glyphs[glyph];
+        return info.AdvanceX != 0 ? info.AdvanceX : Font.Recs[glyph].Width;
+    }
+
+    /// <summary>Scale from atlas pixels to pixels at <paramref name="fontSize"/> (em size).</summary>
+    public float Scale(float fontSize) => fontSize / AtlasPerEm;
+}
+
+/// <summary>
+/// The UI fonts: the bundled TTFs in content/fonts (regular and bold), with raylib's built-in
+/// font as the last fallback, and text measurement from the same glyphs the frame draws.
+/// A font name selects "NAME-Regular.ttf" / "NAME-Bold.ttf" in that folder; null or an unknown
+/// name is the bundled default (logged once per unknown name).
+/// </summary>
+internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
+{
+    public const string DefaultFamily = "Quicksand";
+
+    private readonly string _folder;
+    private readonly Dictionary<(string Family, FontStyle Style), LoadedFont> _loaded = new();
+    private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
+    private readonly LoadedFont _builtIn;
+    private readonly LoadedFont[] _defaultPair;
+
+    // ASCII, Latin-1 and the typographic punctuation our texts use.
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    public RaylibFonts(string folder)
+    {
+        _folder = folder;
+        var def = Raylib.GetFontDefault();
+        _builtIn = new LoadedFont("raylib default", def, 0.8f, -0.2f, 0.2f, builtIn: true);
+        Regular = Load(DefaultFamily, FontStyle.Normal) ?? _builtIn;
+        Bold = Load(DefaultFamily, FontStyle.Bold) ?? Regular;
+        _loaded[(DefaultFamily, FontStyle.Normal)] = Regular;
+        _loaded[(DefaultFamily, FontStyle.Bold)] = Bold;
+        _defaultPair = [Regular, Bold];
+    }
+
+    public LoadedFont Regular { get; }
+    public LoadedFont Bold { get; }
+
+    public LoadedFont Resolve(EngineFont? font, FontStyle style)
+    {
+        if (font is null) return _defaultPair[style == FontStyle.Bold ? 1 : 0];
+        if (font.NativeHandle is LoadedFont[] pair) return pair[style == FontStyle.Bold ? 1 : 0];
+        var family = font.name ?? DefaultFamily;
+        if (!_loaded.TryGetValue((family, FontStyle.Normal), out var regular))
+        {
+            regular = Load(family, FontStyle.Normal);
+            if (regular is null)
+            {
+                if (_unknown.Add(family)) Log.Warning($"fonts: no font '{family}' in {_folder}; using {DefaultFamily}");
+                regular = Regular;
+                _loaded[(family, FontStyle.Bold)] = Bold;
+            }
+            else _loaded[(family, FontStyle.Bold)] = Load(family, FontStyle.Bold) ?? regular;
+            _loaded[(family, FontStyle.Normal)] = regular;
+        }
+        LoadedFont[] resolved = [regular, _loaded[(family, FontStyle.Bold)]];
+        font.NativeHandle = resolved;
+        return resolved[style == FontStyle.Bold ? 1 : 0];
+    }
+
+    private LoadedFont? Load(string family, FontStyle style)
+    {
+        var path = Path.Combine(_folder, $"{family}-{(style == FontStyle.Bold ? "Bold" : "Regular")}.ttf");
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var (ascent, descent, lineGap) = TrueTypeMetrics.Read(File.ReadAllBytes(path));
+            var font = Raylib.LoadFontEx(path, LoadedFont.AtlasSize, Codepoints, Codepoints.Length);
+            if (!Raylib.IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            {
+                Log.Error($"fonts: {path} could not be rasterised");
+                return null;
+            }
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
+            return new LoadedFont(Path.GetFileNameWithoutExtension(path), font, ascent, descent, lineGap, builtIn: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Error($"fonts: {path} cannot be used: {e.Message}");
+            return null;
+        }
+    }
+
+    public float MeasureWidth(EngineFont? font, ReadOnlySpan<char> text, float fontSize, FontStyle style)
+    {
+        var f = Resolve(font, style);
+        var w = 0f;
+        foreach (var c in text) w += f.Advance(f.Glyph(c));
+        return w * f.Scale(fontSize);
+    }
+
+    public float LineHeight(EngineFont? font, float fontSize)
+    {
+        var f = Resolve(font, FontStyle.Normal);
+        return (f.Ascent - f.Descent + f.LineGap) * fontSize;
+    }
+
+    public float Ascent(EngineFont? font, float fontSize) => Resolve(font, FontStyle.Normal).Ascent * fontSize;
+
+    public void Dispose()
+    {
+        foreach (var f in _loaded.Values.Distinct())
+            if (!f.BuiltIn) Raylib.UnloadFont(f.Font);
+        _loaded.Clear();
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122]);
+        return list.ToArray();
+    }
+}
+
+/// <summary>
+/// Reads a TrueType file's vertical metrics (the 'hhea' ascender, descender and line gap over
+/// the 'head' units per em), the same numbers raylib places glyphs with; raylib keeps them to
+/// itself, and layout needs them to put baselines where the glyphs expect.
+/// </summary>
+internal static class TrueTypeMetrics
+{
+    public static (float Ascent, float Descent, float LineGap) Read(ReadOnlySpan<byte> ttf)
+    {
+        if (ttf.Length < 12) throw new InvalidDataException("too short for a font file");
+        var tables = BinaryPrimitives.ReadUInt16BigEndian(ttf[4..]);
+        int head = -1, hhea = -1;
+        for (var i = 0; i < tables; i++)
+        {
+            var rec = 12 + i * 16;
+            if (rec + 16 > ttf.Length) throw new InvalidDataException("table directory runs past the end");
+            var tag = ttf.Slice(rec, 4);
+            var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(ttf[(rec + 8)..]);
+            if (tag.SequenceEqual("head"u8)) head = offset;
+            else if (tag.SequenceEqual("hhea"u8)) hhea = offset;
+        }
+        if (head < 0 || hhea < 0 || head + 20 > ttf.Length || hhea + 10 > ttf.Length)
+            throw new InvalidDataException("no usable 'head' and 'hhea' tables");
+        float upem = BinaryPrimitives.ReadUInt16BigEndian(ttf[(head + 18)..]);
+        if (upem <= 0) throw new InvalidDataException("units per em is zero");
+        var asc = BinaryPrimitives.ReadInt16BigEndian(ttf[(hhea + 4)..]);
+        var desc = BinaryPrimitives.ReadInt16BigEndian(ttf[(hhea + 6)..]);
+        var gap = BinaryPrimitives.ReadInt16BigEndian(ttf[(hhea + 8)..]);
+        if (asc - desc <= 0) throw new InvalidDataException($"ascender {asc} and descender {desc} leave no line height");
+        return (asc / upem, desc / upem, gap / upem);
+    }
+}

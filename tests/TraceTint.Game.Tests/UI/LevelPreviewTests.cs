@@ -1,0 +1,148 @@
+using System.Numerics;
+using TraceTint.Engine;
+
+namespace TraceTint.Game.Tests.UI;
+
+public class LevelPreviewTests
+{
+    // Two rings in one region (right colour: the third), a display-only region, an outline and a decor line.
+    private const string TwoIslands = """
+        <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 200 100">
+          <g class="outline"><path id="coast" d="M10 10 L90 10 L90 90 L10 90 Z M110 10 L190 10 L190 90 L110 90 Z"/></g>
+          <g class="color">
+            <path id="islands" d="M10 10 L90 10 L90 90 L10 90 Z M110 10 L190 10 L150 90 Z" data-colors="#ff0000 #00ff00 #0000ff" data-right="2"/>
+            <rect id="sea" x="0" y="0" width="200" height="5" data-display-only="true"/>
+          </g>
+          <g class="decor"><path id="wave" d="M20 50 L80 50"/></g>
+        </svg>
+        """;
+
+    private static (HeadlessHost Host, LevelPreview Preview) ShowFirst(string contentDir)
+    {
+        var host = new HeadlessHost(screenWidth: 1080, screenHeight: 1920);
+        host.Graphics.BuildFrames = true;
+        LevelPreview? preview = null;
+        host.Runtime.Scenes.Register("Preview", rt => preview = LevelPreview.Show(rt, ContentCatalogue.Load(contentDir), 1));
+        host.Runtime.Scenes.LoadSceneImmediate("Preview");
+        Assert.NotNull(preview);
+        return (host, preview);
+    }
+
+    [Fact]
+    public void Regions_fill_every_ring_in_their_right_colour_under_whole_outlines_framed_below_the_caption()
+    {
+        using var content = new TempContent().Picture("islands", TwoIslands).Catalogue("""{ "levelPrefabs": ["islands"] }""");
+        var (host, preview) = ShowFirst(content.Dir);
+        var frames = new List<(string Source, int Order)>();
+        host.Graphics.OnFrame = f =>
+        {
+            frames.Clear();
+            foreach (var c in f.Commands)
+                if (c.Source is Renderer r) frames.Add((r.Name, r.sortingOrder));
+        };
+        host.Step(2);
+
+        Assert.Equal("LEVEL 1", preview.caption!.text);
+        Assert.Equal(55, preview.caption.fontSize);
+
+        var islands = preview.regionRenderers.Single(r => r.Name.StartsWith("islands"));
+        var mesh = islands.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.All(mesh.Colors.ToArray(), c => Assert.Equal((Color32)Color.FromBytes(0, 0, 255), c));
+        // Both rings are filled: an 80 × 80 square and a triangle of base 80 and height 80.
+        Assert.Equal(80 * 80 + 80 * 80 / 2f, TriangleArea(mesh), 1f);
+        var sea = preview.regionRenderers.Single(r => r.Name.StartsWith("sea"));
+        Assert.Equal((Color32)LevelPreview.DisplayOnlyColor, sea.GetComponent<MeshFilter>()!.sharedMesh!.Colors[0]);
+
+        Assert.Equal(3, preview.outlineRenderers.Count); // the coast's two subpaths and the decor wave
+        Assert.All(preview.outlineRenderers, l => Assert.Equal("stroke-whole", l.sharedMaterial!.shader.name));
+        var lastRegion = frames.FindLastIndex(f => f.Source.EndsWith("fill"));
+        var firstOutline = frames.FindIndex(f => f.Source.EndsWith("outline"));
+        Assert.True(firstOutline > lastRegion, $"outlines must draw over regions: {string.Join(", ", frames)}");
+
+        // The whole picture is on screen, below the caption's bar.
+        var cam = preview.previewCamera!;
+        var b = preview.pictureBounds;
+        var barBottom = 1920 - LevelPreview.TopBarHeight;
+        foreach (var corner in new[] { b.Min, b.Max, new Vector2(b.XMin, b.YMax), new Vector2(b.XMax, b.YMin) })
+        {
+            var s = cam.WorldToScreenPoint(new Vector3(corner, 0));
+            Assert.InRange(s.X, 0, 1080);
+            Assert.InRange(s.Y, 0, barBottom);
+        }
+    }
+
+    [Fact]
+    public void The_game_starts_on_the_first_picture_of_the_shipped_catalogue()
+    {
+        var dir = Directory.CreateTempSubdirectory("tt-preview-").FullName;
+        UserData.ResetForTests();
+        OptionSettings.ResetForTests();
+        var host = new HeadlessHost();
+        GameApp.Boot(host.Runtime, new GameLaunch(["--data-dir", dir]));
+        host.Step();
+        var preview = host.FindUI<LevelPreview>("Level Preview");
+        Assert.NotNull(preview);
+        var first = ContentCatalogue.Load(TempContent.Shipped).levelCollection.levelPrefabs[0];
+        Assert.Equal(first.id, preview.level!.template!.id);
+        Assert.Equal(first.colorSplines.Count, preview.regionRenderers.Count);
+        Log.CloseFile();
+    }
+
+    private static float TriangleArea(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var t = mesh.Indices;
+        var area = 0f;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            var a = v[t[i]]; var b = v[t[i + 1]]; var c = v[t[i + 2]];
+            area += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X)) / 2f;
+        }
+        return area;
+    }
+
+    public static TheoryData<string, Vector2[], float> Polygons => new()
+    {
+        { "square", [new(0, 0), new(1, 0), new(1, 1), new(0, 1)], 1f },
+        { "clockwise L", [new(0, 0), new(0, 2), new(1, 2), new(1, 1), new(2, 1), new(2, 0)], 3f },
+        { "star", Star(12, 1f, 0.4f), MathF.Abs(PreviewEarClipping.SignedArea(Star(12, 1f, 0.4f))) },
+        { "collinear and repeated points", [new(0, 0), new(0.5f, 0), new(1, 0), new(1, 0), new(1, 1), new(0, 1)], 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Polygons))]
+    public void Ear_clipping_covers_simple_polygons_exactly(string name, Vector2[] polygon, float area)
+    {
+        var tris = PreviewEarClipping.Triangulate(polygon);
+        var covered = 0f;
+        for (var i = 0; i < tris.Length; i += 3)
+        {
+            var (a, b, c) = (polygon[tris[i]], polygon[tris[i + 1]], polygon[tris[i + 2]]);
+            var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+            Assert.True(cross > 0, $"{name}: triangle {i / 3} is not counter-clockwise");
+            covered += cross / 2f;
+        }
+        Assert.Equal(area, covered, 3);
+    }
+
+    [Fact]
+    public void Ear_clipping_ends_on_a_self_crossing_or_flat_polygon()
+    {
+        Vector2[] bowtie = [new(0, 0), new(1, 1), new(1, 0), new(0, 1)];
+        Vector2[] flat = [new(0, 0), new(1, 0), new(2, 0), new(3, 0)];
+        Assert.True(PreviewEarClipping.Triangulate(bowtie).Length <= 6);
+        Assert.Empty(PreviewEarClipping.Triangulate(flat));
+    }
+
+    private static Vector2[] Star(int points, float outer, float inner)
+    {
+        var p = new Vector2[points * 2];
+        for (var i = 0; i < p.Length; i++)
+        {
+            var a = MathF.PI * i / points;
+            var r = i % 2 == 0 ? outer : inner;
+            p[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }
+        return p;
+    }
+}
