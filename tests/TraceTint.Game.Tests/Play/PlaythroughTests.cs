@@ -78,4 +78,48 @@ public class PlaythroughTests
         Assert.Contains(card.textComment.text, Ordinary);
         Assert.False(script.colorAreaInstances[0].chooseRightColor);
     }
+
+    [Fact]
+    public void The_keyboard_plays_too_space_traces_numbers_choose_enter_confirms_n_goes_on()
+    {
+        using var game = new PlayFixture();
+        var s = game.Script;
+        var host = game.Host;
+        void Key(Engine.Key k)
+        {
+            host.KeyDown(k);
+            host.Step();
+            host.KeyUp(k);
+            host.Step();
+        }
+
+        for (var i = 0; i < s.masterOutlineInstances.Count; i++)
+        {
+            Assert.True(host.StepUntil(() => s.canDraw && s.drawMode == DrawMode.Line && s.currentMasterOutlineIndex == i && !s.outlineCompleted, 10));
+            var outline = s.currentMasterOutline!;
+            host.KeyDown(Engine.Key.Space);
+            Assert.True(host.StepUntil(outline.IsCompleted, 30));
+            host.KeyUp(Engine.Key.Space);
+            Assert.True(host.StepUntil(() => s.outlineCompleted || s.currentMasterOutlineIndex != i, 5));
+        }
+        for (var j = 0; j < s.colorAreaInstances.Count; j++)
+        {
+            Assert.True(host.StepUntil(() => s.currentColorAreaIndex == j && Script.IsOffered(game.ColorButton(0)), 10));
+            Key(Engine.Key.Enter); // nothing to confirm yet
+            Assert.False(s.colorAreaCompleted);
+            Key(Engine.Key.D1 + s.colorAreaInstances[j].rightColorIndex);
+            Assert.True(s.colorAreaInstances[j].chooseRightColor);
+            Assert.True(host.StepUntil(() => s.canDraw, 2));
+            game.ScribbleUntilComplete();
+            Assert.True(host.StepUntil(() => Script.IsOffered(game.Hud.buttonDone), 3));
+            Key(Engine.Key.Enter);
+        }
+        Assert.True(s.levelWon);
+        Assert.Equal("100 % ", s.captureImageUIController!.textAccuracy.text);
+        Key(Engine.Key.N); // the win panel's buttons wait 1.5 s before they can be pressed
+        Assert.Equal(1, game.User.level);
+        host.StepSeconds(1.6f);
+        Key(Engine.Key.N);
+        Assert.Equal(2, game.User.level);
+    }
 }
