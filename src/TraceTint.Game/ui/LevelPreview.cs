@@ -130,10 +130,8 @@ public sealed class LevelPreview : Component
         {
             var polygon = Polygon(ring.Samples);
             foreach (var p in polygon) bounds.Add(p);
-            var tris = PreviewEarClipping.Triangulate(polygon);
-            var baseIndex = vertices.Count;
+            Triangulator.Triangulate(polygon, triangles, vertices.Count);
             foreach (var p in polygon) vertices.Add(new Vector3(p, 0));
-            foreach (var t in tris) triangles.Add(baseIndex + t);
         }
         AddRing(spline);
         var t = spline.Transform;
@@ -258,87 +256,5 @@ public sealed class LevelPreview : Component
         }
 
         public Rect Rect => _min.X > _max.X ? default : Rect.MinMax(_min, _max);
-    }
-}
-
-/// <summary>
-/// TEMPORARY: ear clipping for the preview's region fills, until the engine has its polygon
-/// triangulation. Works on simple polygons in either winding; on anything else (self-touching,
-/// degenerate) it still ends, clipping the least bad corner when no clean ear is left.
-/// </summary>
-public static class PreviewEarClipping
-{
-    /// <summary>Triangles as index triples into <paramref name="polygon"/>, wound counter-clockwise.</summary>
-    public static int[] Triangulate(ReadOnlySpan<Vector2> polygon)
-    {
-        var n = polygon.Length;
-        if (n < 3) return [];
-        var idx = new List<int>(n);
-        var ccw = SignedArea(polygon) >= 0;
-        for (var i = 0; i < n; i++) idx.Add(ccw ? i : n - 1 - i);
-        var result = new List<int>((n - 2) * 3);
-        var pts = polygon.ToArray();
-
-        var guard = n * n + 8;
-        var i0 = 0;
-        while (idx.Count > 3 && guard-- > 0)
-        {
-            var m = idx.Count;
-            var found = -1;
-            for (var k = 0; k < m; k++)
-            {
-                var j = (i0 + k) % m;
-                if (IsEar(pts, idx, j)) { found = j; break; }
-            }
-            if (found < 0)
-            {
-                // No clean ear (degenerate input): take the corner that turns most convexly.
-                var best = 0;
-                var bestCross = float.MinValue;
-                for (var j = 0; j < m; j++)
-                {
-                    var c = Cross(pts[idx[(j + m - 1) % m]], pts[idx[j]], pts[idx[(j + 1) % m]]);
-                    if (c > bestCross) { bestCross = c; best = j; }
-                }
-                found = best;
-            }
-            var prev = idx[(found + m - 1) % m];
-            var next = idx[(found + 1) % m];
-            if (Cross(pts[prev], pts[idx[found]], pts[next]) > 1e-12f) result.AddRange([prev, idx[found], next]);
-            idx.RemoveAt(found);
-            i0 = found % idx.Count;
-        }
-        if (idx.Count == 3 && Cross(pts[idx[0]], pts[idx[1]], pts[idx[2]]) > 1e-12f) result.AddRange([idx[0], idx[1], idx[2]]);
-        return result.ToArray();
-    }
-
-    public static float SignedArea(ReadOnlySpan<Vector2> p)
-    {
-        var a = 0f;
-        for (var i = 0; i < p.Length; i++)
-        {
-            var q = p[(i + 1) % p.Length];
-            a += p[i].X * q.Y - q.X * p[i].Y;
-        }
-        return a * 0.5f;
-    }
-
-    private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-
-    private static bool IsEar(Vector2[] pts, List<int> idx, int j)
-    {
-        var m = idx.Count;
-        var a = pts[idx[(j + m - 1) % m]];
-        var b = pts[idx[j]];
-        var c = pts[idx[(j + 1) % m]];
-        if (Cross(a, b, c) <= 1e-9f) return false; // reflex or flat
-        for (var k = 0; k < m; k++)
-        {
-            if (k == j || k == (j + m - 1) % m || k == (j + 1) % m) continue;
-            var p = pts[idx[k]];
-            if (p == a || p == b || p == c) continue;
-            if (Cross(a, b, p) >= 0 && Cross(b, c, p) >= 0 && Cross(c, a, p) >= 0) return false;
-        }
-        return true;
     }
 }

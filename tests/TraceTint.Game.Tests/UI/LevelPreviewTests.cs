@@ -84,48 +84,4 @@ public class LevelPreviewTests
         return area;
     }
 
-    public static TheoryData<string, Vector2[], float> Polygons => new()
-    {
-        { "square", [new(0, 0), new(1, 0), new(1, 1), new(0, 1)], 1f },
-        { "clockwise L", [new(0, 0), new(0, 2), new(1, 2), new(1, 1), new(2, 1), new(2, 0)], 3f },
-        { "star", Star(12, 1f, 0.4f), MathF.Abs(PreviewEarClipping.SignedArea(Star(12, 1f, 0.4f))) },
-        { "collinear and repeated points", [new(0, 0), new(0.5f, 0), new(1, 0), new(1, 0), new(1, 1), new(0, 1)], 1f },
-    };
-
-    [Theory]
-    [MemberData(nameof(Polygons))]
-    public void Ear_clipping_covers_simple_polygons_exactly(string name, Vector2[] polygon, float area)
-    {
-        var tris = PreviewEarClipping.Triangulate(polygon);
-        var covered = 0f;
-        for (var i = 0; i < tris.Length; i += 3)
-        {
-            var (a, b, c) = (polygon[tris[i]], polygon[tris[i + 1]], polygon[tris[i + 2]]);
-            var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-            Assert.True(cross > 0, $"{name}: triangle {i / 3} is not counter-clockwise");
-            covered += cross / 2f;
-        }
-        Assert.Equal(area, covered, 3);
-    }
-
-    [Fact]
-    public void Ear_clipping_ends_on_a_self_crossing_or_flat_polygon()
-    {
-        Vector2[] bowtie = [new(0, 0), new(1, 1), new(1, 0), new(0, 1)];
-        Vector2[] flat = [new(0, 0), new(1, 0), new(2, 0), new(3, 0)];
-        Assert.True(PreviewEarClipping.Triangulate(bowtie).Length <= 6);
-        Assert.Empty(PreviewEarClipping.Triangulate(flat));
-    }
-
-    private static Vector2[] Star(int points, float outer, float inner)
-    {
-        var p = new Vector2[points * 2];
-        for (var i = 0; i < p.Length; i++)
-        {
-            var a = MathF.PI * i / points;
-            var r = i % 2 == 0 ? outer : inner;
-            p[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
-        }
-        return p;
-    }
 }
