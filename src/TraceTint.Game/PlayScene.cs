@@ -67,12 +67,16 @@ public static class PlayScene
         pop.clip = Sounds.Value.pop;
 
         var dotMaterial = SubOutline.CreateDotMaterial();
+        // The colour choice tints the regions' shared stroke materials: the baking one and the growing one.
+        var areaMaterials = ColorAreaMaterials.Of(runtime);
         var script = new SceneObject("Script").AddComponent(new Script
         {
             captureImageUIController = capture,
             cameraMotion = motion,
             mainCamera = camera,
             dotMaterial = dotMaterial,
+            textureDrawMaterial = areaMaterials.draw,
+            colorDrawMaterial = areaMaterials.tempDraw,
             coolEffect = cool,
             startLineMark = startMark,
             endLineMark = endMark,

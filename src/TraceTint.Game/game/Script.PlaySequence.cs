@@ -181,7 +181,6 @@ public sealed partial class Script
         if (drawMode != DrawMode.Gallery) area.SetPatternEnabled(false);
         colorDrawMaterial.SetColor(shaderId_Color, c);
         textureDrawMaterial.SetColor(shaderId_Color, c);
-        area.drawMaterial ??= colorDrawMaterial;
         area.chooseRightColor = index == area.rightColorIndex;
         ActiveDrawDelayed(0.6f);
     }

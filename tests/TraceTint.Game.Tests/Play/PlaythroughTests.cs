@@ -47,6 +47,10 @@ public class PlaythroughTests
         Assert.True(card.SceneObject.ActiveSelf);
         Assert.True(game.Hud.levelCompletedRoot.ActiveSelf);
         Assert.All(script.colorAreaInstances, a => Assert.True(a.isFilled));
+        // The regions bake and flood with the shared stroke material the choice tinted.
+        var last = script.colorAreaInstances[^1];
+        var chosen = last.rightColorIndex switch { 0 => last.colorA, 1 => last.colorB, _ => last.colorC };
+        Assert.Equal(chosen, last.drawMaterial!.GetColor(ColorArea.ColorId));
         Assert.Equal(1, game.User.level); // the win itself does not advance
 
         game.PressNext();

@@ -177,7 +177,7 @@ public class ProgressionTests
         AssertBound(new(-50, -20, -10, 40), s.colorAreaBounds[0]);
         AssertBound(new(-50, -40, -10, 40), s.colorAreaBounds[1]);
         AssertBound(new(-50, -40, 0, 40), s.colorAreaBounds[2]);
-        Assert.Equal(-85, s.colorAreaInstances[0].layerOrder);
+        Assert.Equal(-85, s.colorAreaInstances[0].meshRenderer!.sortingOrder);
         Assert.Equal(2, s.colorAreaInstances[1].rightColorIndex);
         Assert.False(s.unusedColorAreaInstances[0].Enabled);
 
