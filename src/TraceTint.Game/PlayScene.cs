@@ -14,7 +14,7 @@ namespace TraceTint.Game;
 public static class PlayScene
 {
     private static readonly object Gate = new();
-    private static Task<ContentCatalogue>? s_loading;
+    private static Task<(ContentCatalogue catalogue, List<PencilTemplate> pens)>? s_loading;
 
     // Synthesising the clips takes a moment: once per process, shared by every scene build.
     private static readonly Lazy<(AudioClip pop, AudioClip[] music)> Sounds = new(() => (PopSound.Create(), MusicTracks.CreateAll()));
@@ -24,6 +24,9 @@ public static class PlayScene
 
     /// <summary>The loaded catalogue; set it before the first build to skip the load (tests share one).</summary>
     public static ContentCatalogue? Catalogue { get; set; }
+
+    /// <summary>One pencil template per pen of <see cref="Catalogue"/>, its art rasterised (with the catalogue when this process loaded it).</summary>
+    public static List<PencilTemplate>? Pens { get; set; }
 
     /// <summary>Paper colour behind the pictures.</summary>
     public static readonly Color Paper = new(0.98f, 0.965f, 0.93f, 1f);
@@ -86,7 +89,7 @@ public static class PlayScene
             backGroundAudioClips = Sounds.Value.music,
             popSFX = pop,
             playUIController = hud,
-            pencilPrefabs = [new PencilTemplate("normal", () => PencilController.CreateTemplate("normal"))],
+            pencilPrefabs = [PencilController.CreateTemplate()],
             backButton = backButton,
         });
         backButton.onClick.AddListener(script.BackToPreviewStage);
@@ -101,20 +104,27 @@ public static class PlayScene
     {
         if (Catalogue is { } ready)
         {
-            script.SetCatalogue(ready);
+            script.SetCatalogue(ready, Pens);
             return;
         }
-        Task<ContentCatalogue> loading;
-        lock (Gate) loading = s_loading ??= Task.Run(() => ContentCatalogue.Load(ContentDir));
+        Task<(ContentCatalogue, List<PencilTemplate>)> loading;
+        var dir = ContentDir;
+        lock (Gate) loading = s_loading ??= Task.Run(() =>
+        {
+            var catalogue = ContentCatalogue.Load(dir);
+            var pens = catalogue.pencilPrefabs.Select(p => PencilTemplate.Load(dir, p.idPen, p.art.path)).ToList();
+            return (catalogue, pens);
+        });
         loading.ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully)
             {
-                var catalogue = t.GetAwaiter().GetResult();
+                var (catalogue, pens) = t.GetAwaiter().GetResult();
                 runtime.Dispatcher.Post(() =>
                 {
                     Catalogue = catalogue;
-                    if (!script.IsDestroyed) script.SetCatalogue(catalogue);
+                    Pens = pens;
+                    if (!script.IsDestroyed) script.SetCatalogue(catalogue, pens);
                 });
             }
             else

@@ -177,7 +177,7 @@ public sealed partial class Script
         pencilInstance?.SetColor(c);
         currentColor = c;
         pencilInstance?.SetStartPositionAndRotation(area.startPos, 0f, 0.6f, false);
-        if (pencilInstance is not null) pencilInstance.translationPivot.Transform.LocalScale = new System.Numerics.Vector3(1.3f);
+        if (pencilInstance?.translationPivot is { } pivot) pivot.LocalScale = new System.Numerics.Vector3(1.3f);
         if (drawMode != DrawMode.Gallery) area.SetPatternEnabled(false);
         colorDrawMaterial.SetColor(shaderId_Color, c);
         textureDrawMaterial.SetColor(shaderId_Color, c);

@@ -4,9 +4,6 @@ using TraceTint.Engine;
 
 namespace TraceTint.Game;
 
-/// <summary>A pencil template of one pen skin: its id and the factory that builds it.</summary>
-public sealed record PencilTemplate(string idPen, Func<PencilController> create);
-
 /// <summary>
 /// The main game controller, one per game scene. It owns the level being played (the template
 /// instance, its outlines, regions and decorations, and the pencil), runs the play sequence that
@@ -171,13 +168,12 @@ public sealed partial class Script : Component
     }
 
     /// <summary>Hands over the loaded content (on the main thread).</summary>
-    public void SetCatalogue(ContentCatalogue catalogue)
+    public void SetCatalogue(ContentCatalogue catalogue, IReadOnlyList<PencilTemplate>? pens = null)
     {
+        // One pencil per pen skin; the scene's own template stays when there are none.
+        if (pens is { Count: > 0 }) pencilPrefabs = pens.ToList();
         levelCollection = catalogue.levelCollection;
         avatarSprites = catalogue.avatars;
-        // One pencil per pen skin of the catalogue; the scene's own template stays when it lists none.
-        if (catalogue.pencilPrefabs.Length > 0)
-            pencilPrefabs = catalogue.pencilPrefabs.Select(p => new PencilTemplate(p.idPen, () => PencilController.CreateTemplate(p.idPen))).ToList();
     }
 
     /// <summary>

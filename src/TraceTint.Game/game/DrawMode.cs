@@ -1,9 +1,0 @@
-namespace TraceTint.Game;
-
-/// <summary>What the player is doing in the current level: tracing outlines, painting regions, or painting a gallery picture.</summary>
-public enum DrawMode
-{
-    Line = 0,
-    Color = 1,
-    Gallery = 2,
-}
