@@ -19,6 +19,7 @@ public static class GameApp
         Log.OpenFile(Path.Combine(dataDir, "trace-tint.log"));
         Log.Info($"{GameInfo.Title} starting; data in {dataDir}");
         GamePreferences.Install(runtime, launch.Args);
+        Haptics.EnsureInstalled(runtime);
         runtime.Scenes.Register(GameInfo.PlayScene, PlayScene.Build);
         runtime.Scenes.LoadSceneImmediate(GameInfo.PlayScene);
     }

@@ -1,5 +1,8 @@
 namespace TraceTint.Game;
 
+/// <summary>The haptic kinds the game plays (the controller uses <see cref="Selection"/> on a win and <see cref="RigidImpact"/> once per traced outline).</summary>
+public enum HapticTypes { Selection, Success, Warning, Failure, LightImpact, MediumImpact, HeavyImpact, RigidImpact, SoftImpact }
+
 /// <summary>
 /// The device's haptics, as the game sees them. A host provides one with
 /// <c>runtime.Provide&lt;IHaptics&gt;(...)</c>; without one every haptic step is skipped.
@@ -7,6 +10,9 @@ namespace TraceTint.Game;
 /// </summary>
 public interface IHaptics
 {
+    /// <summary>Plays one haptic of <paramref name="kind"/>; does nothing while the vibration switch is off. Without an implementation nothing plays.</summary>
+    void Play(HapticTypes kind) { }
+
     /// <summary>Stops a running vibration; does nothing when none runs or the haptics were never initialised. Called when the app goes to the background.</summary>
     void Cancel();
 }

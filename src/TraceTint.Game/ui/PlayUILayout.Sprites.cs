@@ -1,0 +1,82 @@
+using System.Numerics;
+using TraceTint.Engine;
+
+namespace TraceTint.Game;
+
+/// <summary>
+/// The HUD's art by name, and the plain shapes it falls back on. Names are content paths such as
+/// "ui/gallery.svg" or "effects/confetti-1.svg"; whoever loads the art sets <see cref="Provider"/>
+/// before the scene is built (returning null for art it does not have), and every control shows its
+/// text label alone when its icon is missing. The shapes are white, drawn in code once per process
+/// and tinted by the images that use them.
+/// </summary>
+public static class UISprites
+{
+    private static Sprite? s_rounded;
+    private static Sprite? s_circle;
+    private static Sprite? s_pill;
+
+    /// <summary>Looks art up by name; null means none is loaded.</summary>
+    public static Func<string, Sprite?>? Provider { get; set; }
+
+    /// <summary>The art named <paramref name="name"/>, or null (a failing provider is logged once per call and treated as none).</summary>
+    public static Sprite? Get(string name)
+    {
+        if (Provider is not { } p) return null;
+        try { return p(name); }
+        catch (Exception e)
+        {
+            Log.Warning($"art '{name}' could not be loaded: {e.GetType().Name}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The icon of a control ("gallery", "skip", …) or null.</summary>
+    public static Sprite? Icon(string name) => Get($"ui/{name}.svg");
+
+    /// <summary>A white rounded square, sliced so its corners keep their size on any rectangle.</summary>
+    public static Sprite RoundedRect => s_rounded ??= MakeRounded(96, 36, "ui-rounded");
+
+    /// <summary>A white pill: a rounded rectangle whose ends are half circles on a button of 128 units' height.</summary>
+    public static Sprite Pill => s_pill ??= MakeRounded(128, 62, "ui-pill");
+
+    /// <summary>A white disc with a soft edge.</summary>
+    public static Sprite Circle => s_circle ??= MakeCircle(128, "ui-circle");
+
+    private static Sprite MakeRounded(int size, int radius, string name)
+    {
+        var rgba = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                // Distance outside the inner square whose corners are rounded by the radius.
+                var cx = Math.Clamp(x + 0.5f, radius, size - radius);
+                var cy = Math.Clamp(y + 0.5f, radius, size - radius);
+                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, cy));
+                var a = Mathf.Clamp01(radius - d + 0.5f);
+                Write(rgba, (y * size + x) * 4, a);
+            }
+        var tex = Texture2D.FromRgba(size, size, rgba, topRowFirst: false, name);
+        var b = radius + 2f;
+        return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(b, b, b, b), name);
+    }
+
+    private static Sprite MakeCircle(int size, string name)
+    {
+        var rgba = new byte[size * size * 4];
+        var r = size * 0.5f;
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r));
+                Write(rgba, (y * size + x) * 4, Mathf.Clamp01(r - d - 0.5f));
+            }
+        return Sprite.Create(Texture2D.FromRgba(size, size, rgba, topRowFirst: false, name), 100f, name);
+    }
+
+    private static void Write(byte[] rgba, int o, float alpha)
+    {
+        rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
+        rgba[o + 3] = (byte)MathF.Round(alpha * 255f);
+    }
+}
