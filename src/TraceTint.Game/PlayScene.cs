@@ -45,22 +45,15 @@ public static class PlayScene
 
         var canvas = UIObjects.Create("Canvas");
         canvas.Add<Canvas>();
-        var hud = PlayUIController.Create(canvas);
+        UISprites.Provider ??= ArtCache.Get;
         var capture = CaptureImageUIController.Create(canvas);
-        var back = UIObjects.Create("ButtonBack", canvas).Anchor(new Vector2(1f, 1f), new Vector2(140, 100), new Vector2(-90, -450));
-        back.Add<Image>().color = new Color(0.93f, 0.9f, 0.84f, 1f);
-        var backButton = back.Add<Button>();
-        var backLabel = UIObjects.Create("Label", back).Stretch().Add<Text>();
-        backLabel.text = "BACK";
-        backLabel.fontSize = 36;
-        backLabel.alignment = TextAnchor.MiddleCenter;
-        backLabel.raycastTarget = false;
-        backLabel.color = Color.Black;
-        back.SceneObject.SetActive(false);
+        var hud = PlayUILayout.Build(canvas);
+        var backButton = hud.buttonBack;
+        backButton.SceneObject.SetActive(false);
 
         var startMark = LineMark.CreateTemplate("StartLineMark", new Color(0.3f, 0.75f, 0.4f, 1f));
         var endMark = LineMark.CreateTemplate("EndLineMark", new Color(0.9f, 0.35f, 0.3f, 1f));
-        var cool = new SceneObject("CoolEffect").AddComponent<CoolEffect>();
+        var cool = CoolEffect.Create();
 
         var mixer = AudioSystem.Of(runtime).Mixer;
         var music = new SceneObject("Music").AddComponent<AudioSource>();
@@ -132,5 +125,33 @@ public static class PlayScene
                 Log.Error($"content: loading failed: {t.Exception?.GetBaseException().Message}");
             }
         }, TaskScheduler.Default);
+    }
+}
+
+/// <summary>
+/// Art of the content folder as sprites, rasterised from SVG on first request and kept for the
+/// process; art that is missing or broken is logged once and stays null (controls then show their
+/// labels alone).
+/// </summary>
+internal static class ArtCache
+{
+    /// <summary>Pixels per SVG unit: UI art is authored at about the size it is shown on the 1080 × 1920 canvas.</summary>
+    private const float PixelsPerUnit = 2f;
+
+    private static readonly Dictionary<string, Sprite?> Cache = new(StringComparer.Ordinal);
+
+    public static Sprite? Get(string path)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(path, out var known)) return known;
+            Sprite? sprite = null;
+            var file = Path.Combine(PlayScene.ContentDir, path);
+            if (!File.Exists(file)) Log.Warning($"art '{path}' is not in the content folder");
+            else if (ArtRasterizer.Parse(File.ReadAllText(file), out var error) is not { } svg) Log.Warning($"art '{path}' cannot be read: {error}");
+            else if (ArtRasterizer.Rasterize(svg, PixelsPerUnit, path) is { } texture) sprite = Sprite.Create(texture, PixelsPerUnit, path);
+            Cache[path] = sprite;
+            return sprite;
+        }
     }
 }

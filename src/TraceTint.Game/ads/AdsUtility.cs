@@ -11,12 +11,13 @@ namespace TraceTint.Game;
 /// </summary>
 public static class AdsUtility
 {
-    /// <summary>Placements asked for, in order (for tests and logs): "I:next_level", "R:rewarded_skip_level", …</summary>
+    /// <summary>What was asked for, in order (for tests and logs): "I:next_level", "R:rewarded_skip_level", "B:True", …</summary>
     internal static readonly List<string> Requests = new();
 
     /// <summary>Shows the second network's normal banner when it exists; no banner has been created yet, so nothing happens.</summary>
     public static void SetBannerVisible(bool flag)
     {
+        Requests.Add("B:" + flag);
         if (AdsManagerAdmob.bannerView is null) return;
         AdsManagerAdmob.bannerView.SetActive(flag);
     }
@@ -50,6 +51,16 @@ public static class AdsManagerAdmob
 {
     /// <summary>The normal banner once created; null until the network serves one.</summary>
     public static SceneObject? bannerView;
+
+    /// <summary>Banner requests seen (true: collapsible); for tests.</summary>
+    internal static readonly List<bool> BannerRequests = new();
+
+    /// <summary>Shows the collapsible banner when <paramref name="isCollapsible"/>, else the normal one; logged and skipped while the network is not initialised.</summary>
+    public static void ShowTypeOfBanner(bool isCollapsible)
+    {
+        BannerRequests.Add(isCollapsible);
+        Log.Info($"ads: {(isCollapsible ? "collapsible" : "normal")} banner not shown: second network not initialised");
+    }
 
     /// <summary>Loads the normal banner now; logged and skipped while the network is not initialised.</summary>
     public static void LoadBannerNow() => Log.Info("ads: second network not initialised; no banner loaded");

@@ -48,10 +48,10 @@ public sealed class CameraMotion : Component
 public sealed class CaptureImageUIController : Component
 {
     public Text textName = null!, textComment = null!, textAccuracy = null!;
-    public SpriteRef? avatar, icon;
+    public Sprite? avatar, icon;
     public float accuracy;
 
-    public void SetData(SpriteRef? avatar, string name, string comment, string stringAccuracy, SpriteRef? icon, float accuracy)
+    public void SetData(Sprite? avatar, string name, string comment, string stringAccuracy, Sprite? icon, float accuracy)
     {
         this.avatar = avatar;
         this.icon = icon;

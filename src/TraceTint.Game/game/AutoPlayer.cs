@@ -139,7 +139,7 @@ public sealed class AutoPlayer : Component
         {
             if (_fingerDown) { Release(); return; }
             var index = colorChoice?.Invoke(script.currentColorAreaIndex, area) ?? area.rightColorIndex;
-            var button = (index switch { 0 => hud.imageColorButtonA, 1 => hud.imageColorButtonB, _ => hud.imageColorButtonC }).GetComponent<Button>();
+            var button = script.ColorButton(index);
             if (button is not null && Script.IsOffered(button))
             {
                 Tap(button);

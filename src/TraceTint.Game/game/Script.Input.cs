@@ -204,7 +204,7 @@ public sealed partial class Script
     public void Vibrate(HapticTypes kind)
     {
         if (!OptionSettings.vibrateEnabled) return;
-        try { Haptics.Play(kind); }
+        try { Haptics.Play(kind, Runtime); }
         catch (Exception e) { Log.Exception(e, $"haptic {kind}"); }
     }
 
@@ -215,13 +215,21 @@ public sealed partial class Script
         var input = Runtime.Input;
         if (playUIController is { } hud)
         {
-            if (input.GetKeyDown(Key.D1)) PressIfOffered(hud.imageColorButtonA.GetComponent<Button>());
-            if (input.GetKeyDown(Key.D2)) PressIfOffered(hud.imageColorButtonB.GetComponent<Button>());
-            if (input.GetKeyDown(Key.D3)) PressIfOffered(hud.imageColorButtonC.GetComponent<Button>());
+            if (input.GetKeyDown(Key.D1)) PressIfOffered(ColorButton(0));
+            if (input.GetKeyDown(Key.D2)) PressIfOffered(ColorButton(1));
+            if (input.GetKeyDown(Key.D3)) PressIfOffered(ColorButton(2));
             if (input.GetKeyDown(Key.Enter)) PressIfOffered(hud.buttonDone);
             if (input.GetKeyDown(Key.N)) PressIfOffered(hud.buttonNext);
         }
         if (input.GetKeyDown(Key.Backspace)) PressIfOffered(backButton);
+    }
+
+    /// <summary>The HUD's button for colour <paramref name="index"/> (0–2): the control around the colour's face.</summary>
+    public Button? ColorButton(int index)
+    {
+        if (playUIController is not { } hud) return null;
+        var face = index switch { 0 => hud.imageColorButtonA, 1 => hud.imageColorButtonB, _ => hud.imageColorButtonC };
+        return face?.SceneObject.GetComponentInParent<Button>();
     }
 
     /// <summary>Clicks <paramref name="button"/> when a tap could: it is shown, interactable and no group above it lets touches through.</summary>

@@ -112,7 +112,7 @@ public sealed partial class Script
         cameraFitInstantly = true;
         _playSequence = StartSequence(PlaySequence(0, 0, false, false));
 
-        hud?.SetLevelStart(levelInstance.icon, currentAvatar, levelInstance.slogan);
+        hud?.SetLevelStart(LevelIcon(), currentAvatar, levelInstance.slogan);
         hud?.SetTextLevel(user.level, null);
         var themed = !string.Equals(user.currentThemes, LevelChoice.NormalTheme, StringComparison.Ordinal)
                      && user.themeDatas.Any(d => string.Equals(d.nameTheme, user.currentThemes, StringComparison.Ordinal));
@@ -124,6 +124,9 @@ public sealed partial class Script
         AppEventTracker.PushEvent_LevelStatus(user.level, true, 0);
         captureImageUIController?.Stop();
     }
+
+    /// <summary>The level's icon art, when it is loaded.</summary>
+    private Sprite? LevelIcon() => levelInstance?.icon is { } icon ? UISprites.Get(icon.path) : null;
 
     /// <summary>One region from a colour spline (its rings are the spline and its child splines), filed as playable or display-only.</summary>
     private ColorArea BuildColorArea(Spline spline, bool useColorBound)
@@ -235,9 +238,9 @@ public sealed partial class Script
     public void SetAvatarPlayer()
     {
         if (avatarSprites.Length == 0) return;
-        var sprite = avatarSprites[Runtime.Random.Range(0, avatarSprites.Length)];
-        currentAvatar = sprite;
-        currentPlayerName = Path.GetFileNameWithoutExtension(sprite.path);
+        var art = avatarSprites[Runtime.Random.Range(0, avatarSprites.Length)];
+        currentAvatar = UISprites.Get(art.path);
+        currentPlayerName = Path.GetFileNameWithoutExtension(art.path);
     }
 
     /// <summary>Frames <paramref name="bound"/> (min x, min y, max x, max y): at once after a level loads, over 0.5 s afterwards.</summary>

@@ -37,7 +37,7 @@ public sealed partial class Script
         var text = PercentText(right, total);
         var praise = RandomStringExtentions.GetRandomPraiseWords(accuracy >= 1f);
 
-        captureImageUIController?.SetData(currentAvatar, currentPlayerName, praise, text, levelInstance?.icon, accuracy);
+        captureImageUIController?.SetData(currentAvatar, currentPlayerName, praise, text, LevelIcon(), accuracy);
         captureImageUIController?.Play();
         FitCamera(currentBound, false, false);
 

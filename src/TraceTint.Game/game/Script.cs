@@ -78,7 +78,7 @@ public sealed partial class Script : Component
     public int currentMasterOutlineIndex { get => _currentMasterOutlineIndex; set => _currentMasterOutlineIndex = value; }
     public int currentColorAreaIndex { get => _currentColorAreaIndex; set => _currentColorAreaIndex = value; }
 
-    public SpriteRef? currentAvatar;
+    public Sprite? currentAvatar;
     public string currentPlayerName = "";
     public Vector4 currentBound;
     public float timeFromLevelStart;

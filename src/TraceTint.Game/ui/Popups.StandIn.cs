@@ -34,3 +34,10 @@ public sealed class RatePopup : Component
         SceneObject.SetActive(true);
     }
 }
+
+/// <summary>The UI art sets; the HUD asks for set 1 when it is first enabled.</summary>
+public sealed class ThemeManager : Component
+{
+    public int appliedSet = -1;
+    public void ChangeThemeSprites(int index) => appliedSet = index;
+}

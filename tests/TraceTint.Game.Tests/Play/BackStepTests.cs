@@ -58,7 +58,7 @@ public class BackStepTests
         game.TraceAllOutlines();
         Assert.True(game.Host.StepUntil(() => s.drawMode == DrawMode.Color, 5));
         // Every back from the first ad level on asks for the interstitial first; with no network it closes at once.
-        Assert.Equal(game.User.level >= RemoteConfigControl.minLevelShowForceAds ? 3 : 0, AdsUtility.Requests.Count(r => r == "I:back_stage"));
+        Assert.Equal(game.User.level >= RemoteConfigControl.minLevelShowForceAds ? 3 : 0, PlayFixture.AdRequests.Count(r => r == "I:back_stage"));
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class BackStepTests
         // Nothing painted in region 0: back into the last outline; colours and decorations go.
         Assert.True(game.Host.StepUntil(() => s.drawMode == DrawMode.Color && Script.IsOffered(game.ColorButton(0)), 5));
         Assert.True(game.Host.Press(s.backButton!));
-        Assert.Equal(["I:back_stage"], AdsUtility.Requests);
+        Assert.Equal(["I:back_stage"], PlayFixture.AdRequests);
         Assert.Equal(DrawMode.Line, s.drawMode);
         Assert.Equal(last, s.currentMasterOutlineIndex);
         Assert.False(s.masterOutlineInstances[last].IsCompleted());
@@ -95,7 +95,7 @@ public class BackStepTests
         var region1 = s.colorAreaInstances[1];
         Assert.True(region1.GetDrawLength() > 0);
         Assert.True(game.Host.Press(s.backButton!));
-        Assert.Equal(["I:back_stage", "I:back_stage"], AdsUtility.Requests);
+        Assert.Equal(["I:back_stage", "I:back_stage"], PlayFixture.AdRequests);
         Assert.Equal(1, s.currentColorAreaIndex);
         Assert.Equal(0f, region1.GetDrawLength());
         Assert.False(region1.isCompleted);
@@ -135,6 +135,6 @@ public class BackStepTests
         s.BackToPreviewStage();
         Assert.True(game.Hud.levelCompletedRoot.ActiveSelf);
         Assert.True(s.levelWon);
-        Assert.Empty(AdsUtility.Requests);
+        Assert.Empty(PlayFixture.AdRequests);
     }
 }

@@ -30,6 +30,12 @@ internal sealed class PlayFixture : IDisposable
 
     public UserData User => UserData.current!;
 
+    /// <summary>Interstitials and rewarded videos asked for, in order (banner switches left out).</summary>
+    public static List<string> AdRequests => AdsUtility.Requests.Where(r => !r.StartsWith("B:", StringComparison.Ordinal)).ToList();
+
+    /// <summary>Haptics played so far.</summary>
+    public int HapticsPlayed => ((GameHaptics)Host.Runtime.Get<IHaptics>()!).playedCount;
+
     private static void ResetProcessState()
     {
         UserData.ResetForTests();
@@ -39,7 +45,6 @@ internal sealed class PlayFixture : IDisposable
         AdsUtility.Requests.Clear();
         GameManager.isCooldownSkiplevel = false;
         AutoPlayer.Requested = null;
-        Haptics.played = 0;
     }
 
     public Vector2 Centre => new(Host.Runtime.Screen.Width / 2f, Host.Runtime.Screen.Height / 2f);
@@ -61,8 +66,7 @@ internal sealed class PlayFixture : IDisposable
         for (var i = 0; i < Script.masterOutlineInstances.Count; i++) TraceOutline(i);
     }
 
-    public Button ColorButton(int index) =>
-        (index switch { 0 => Hud.imageColorButtonA, 1 => Hud.imageColorButtonB, _ => Hud.imageColorButtonC }).GetComponent<Button>()!;
+    public Button ColorButton(int index) => Script.ColorButton(index)!;
 
     /// <summary>Waits for region <paramref name="region"/>'s colour buttons and taps button <paramref name="colorIndex"/> (the right one when null).</summary>
     public void ChooseColor(int region, int? colorIndex = null)

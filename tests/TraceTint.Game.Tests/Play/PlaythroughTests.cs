@@ -58,7 +58,7 @@ public class PlaythroughTests
         Assert.Equal("Level " + normal[1].id, script.levelInstance!.Name);
         Assert.False(card.SceneObject.ActiveSelf);
         Assert.Equal(DrawMode.Line, script.drawMode);
-        Assert.Empty(AdsUtility.Requests); // level 1 is below the first ad level
+        Assert.Empty(PlayFixture.AdRequests); // level 1 is below the first ad level
     }
 
     [Fact]

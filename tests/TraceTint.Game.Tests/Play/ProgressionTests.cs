@@ -25,7 +25,7 @@ public class ProgressionTests
 
         Assert.Equal(level + 1, game.User.level);
         Assert.Equal(3, food.index);
-        Assert.Equal(ad ? ["I:next_level"] : Array.Empty<string>(), AdsUtility.Requests);
+        Assert.Equal(ad ? ["I:next_level"] : Array.Empty<string>(), PlayFixture.AdRequests);
         Assert.Equal(badge, game.User.isNotifySkin);
         Assert.NotNull(game.Script.levelInstance);
         Assert.Equal(DrawMode.Line, game.Script.drawMode);
@@ -44,7 +44,7 @@ public class ProgressionTests
         game.Script.ReplayLevel();
         Assert.Equal(1, game.User.level);
         Assert.NotSame(before, game.Script.levelInstance);
-        Assert.Equal(["R:rewarded_skip_level", "I:replay_level"], AdsUtility.Requests);
+        Assert.Equal(["R:rewarded_skip_level", "I:replay_level"], PlayFixture.AdRequests);
     }
 
     [Theory]

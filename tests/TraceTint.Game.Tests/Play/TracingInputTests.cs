@@ -65,13 +65,13 @@ public class TracingInputTests
         var outline = s.currentMasterOutline!;
         game.Host.TouchDown(game.Centre);
         Assert.True(game.Host.StepUntil(outline.IsCompleted, 20));
-        var praised = s.coolEffect!.playCount;
+        var praisedAt = s.coolEffect!.Transform.LocalPosition;
         Assert.True(game.Host.StepUntil(() => Vector2.Distance(s.pencilInstance!.GetPosition(), outline.endPosition) > 12f, 5));
         Assert.True(s.pencilInstance!.GetPosition().X > outline.endPosition.X); // on along the end direction
         game.Host.TouchUp(game.Centre);
         game.Host.Step(2);
         Assert.True(s.outlineCompleted);
-        Assert.Equal(praised, s.coolEffect.playCount);
+        Assert.Equal(praisedAt, s.coolEffect.Transform.LocalPosition); // no praise effect at the end
         Assert.False(s.pencilInstance.isRotateDirect); // one swing was made
     }
 
@@ -111,6 +111,6 @@ public class TracingInputTests
         DrawTo(game, 30f);
         DrawTo(game, game.Script.currentMasterOutline!.totalLength);
         Assert.True(game.Script.outlineCompleted);
-        Assert.Equal(pulses, Haptics.played);
+        Assert.Equal(pulses, game.HapticsPlayed);
     }
 }
