@@ -14,7 +14,7 @@ namespace TraceTint.Game;
 public static class PlayScene
 {
     private static readonly object Gate = new();
-    private static Task<(ContentCatalogue catalogue, List<PencilTemplate> pens)>? s_loading;
+    private static Task<ContentCatalogue>? s_loading;
 
     // Synthesising the clips takes a moment: once per process, shared by every scene build.
     private static readonly Lazy<(AudioClip pop, AudioClip[] music)> Sounds = new(() => (PopSound.Create(), MusicTracks.CreateAll()));
@@ -25,7 +25,7 @@ public static class PlayScene
     /// <summary>The loaded catalogue; set it before the first build to skip the load (tests share one).</summary>
     public static ContentCatalogue? Catalogue { get; set; }
 
-    /// <summary>One pencil template per pen of <see cref="Catalogue"/>, its art rasterised (with the catalogue when this process loaded it).</summary>
+    /// <summary>One pencil template per pen of <see cref="Catalogue"/>, its art rasterised on the main thread when the catalogue arrives.</summary>
     public static List<PencilTemplate>? Pens { get; set; }
 
     /// <summary>Paper colour behind the pictures.</summary>
@@ -100,24 +100,20 @@ public static class PlayScene
             script.SetCatalogue(ready, Pens);
             return;
         }
-        Task<(ContentCatalogue, List<PencilTemplate>)> loading;
+        Task<ContentCatalogue> loading;
         var dir = ContentDir;
-        lock (Gate) loading = s_loading ??= Task.Run(() =>
-        {
-            var catalogue = ContentCatalogue.Load(dir);
-            var pens = catalogue.pencilPrefabs.Select(p => PencilTemplate.Load(dir, p.idPen, p.art.path)).ToList();
-            return (catalogue, pens);
-        });
+        lock (Gate) loading = s_loading ??= Task.Run(() => ContentCatalogue.Load(dir));
         loading.ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully)
             {
-                var (catalogue, pens) = t.GetAwaiter().GetResult();
+                var catalogue = t.GetAwaiter().GetResult();
                 runtime.Dispatcher.Post(() =>
                 {
+                    // Pen art becomes textures, which the graphics backend creates on the main thread.
                     Catalogue = catalogue;
-                    Pens = pens;
-                    if (!script.IsDestroyed) script.SetCatalogue(catalogue, pens);
+                    Pens ??= catalogue.pencilPrefabs.Select(p => PencilTemplate.Load(dir, p.idPen, p.art.path)).ToList();
+                    if (!script.IsDestroyed) script.SetCatalogue(catalogue, Pens);
                 });
             }
             else
