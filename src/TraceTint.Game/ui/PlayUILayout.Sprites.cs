@@ -31,6 +31,22 @@ public static class UISprites
         }
     }
 
+    /// <summary>
+    /// A provider that loads each name once through <paramref name="load"/> and keeps the answer
+    /// (also a missing one), for <see cref="Provider"/>: loading art is slow and the HUD asks at
+    /// every scene build.
+    /// </summary>
+    public static Func<string, Sprite?> Cached(Func<string, Sprite?> load)
+    {
+        ArgumentNullException.ThrowIfNull(load);
+        var cache = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
+        return name =>
+        {
+            if (cache.TryGetValue(name, out var s)) return s;
+            return cache[name] = load(name);
+        };
+    }
+
     /// <summary>The icon of a control ("gallery", "skip", …) or null.</summary>
     public static Sprite? Icon(string name) => Get($"ui/{name}.svg");
 

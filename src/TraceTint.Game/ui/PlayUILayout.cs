@@ -32,6 +32,9 @@ public static class PlayUILayout
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     private const float SideSize = 140f;
+
+    // Synthesised once per process: the same samples every time.
+    private static AudioClip? s_jingle;
     private const float ColumnX = 100f;
     private const float ColumnTop = -360f;
     private const float ColumnStep = 185f;
@@ -219,6 +222,12 @@ public static class PlayUILayout
         gallery.SceneObject.SetActive(false);
 
         hud.confettiVFX = ParticleEffects.CreateConfetti(win);
+        var jingle = new SceneObject("LevelCompleteSFX");
+        jingle.Transform.SetParent(win, worldPositionStays: false);
+        hud.levelCompleteSFX = jingle.AddComponent<AudioSource>();
+        hud.levelCompleteSFX.clip = s_jingle ??= WinJingle.Create();
+        hud.levelCompleteSFX.outputAudioMixerGroup = AudioSystem.Of(win.SceneObject.Runtime ?? Runtime.Current!).Mixer
+            .FindMatchingGroups("Master/Effect").FirstOrDefault();
         win.SceneObject.SetActive(false);
     }
 

@@ -43,6 +43,7 @@ public class HudWinAndTimersTests
         Assert.All(new[] { tint.r, tint.g, tint.b }, v => Assert.InRange(v, 0.25f, 1f));
         Assert.Equal(1f, tint.a);
         Assert.True(hud.confettiVFX!.systems.All(s => s.particleCount > 0));
+        Assert.True(hud.levelCompleteSFX!.isPlaying);
         Assert.Equal([true], AdsManagerAdmob.BannerRequests);
         Assert.Equal(90f, hud.topBackgroundImage.Transform.LocalPosition.Y);
 
