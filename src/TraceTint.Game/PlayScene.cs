@@ -45,7 +45,7 @@ public static class PlayScene
 
         var canvas = UIObjects.Create("Canvas");
         canvas.Add<Canvas>();
-        UISprites.Provider ??= ArtCache.Get;
+        UISprites.Provider ??= UISprites.Cached(ArtLoader.Load);
         var capture = CaptureImageUIController.Create(canvas);
         var hud = PlayUILayout.Build(canvas);
         var backButton = hud.buttonBack;
@@ -125,29 +125,28 @@ public static class PlayScene
 }
 
 /// <summary>
-/// Art of the content folder as sprites, rasterised from SVG on first request and kept for the
-/// process; art that is missing or broken is logged once and stays null (controls then show their
-/// labels alone).
+/// Art of the content folder as sprites, rasterised from SVG; art that is missing or broken is
+/// logged and comes back null (controls then show their labels alone). The scene caches it with
+/// <see cref="UISprites.Cached"/>, so each file is read once per process.
 /// </summary>
-internal static class ArtCache
+internal static class ArtLoader
 {
     /// <summary>Pixels per SVG unit: UI art is authored at about the size it is shown on the 1080 × 1920 canvas.</summary>
     private const float PixelsPerUnit = 2f;
 
-    private static readonly Dictionary<string, Sprite?> Cache = new(StringComparer.Ordinal);
-
-    public static Sprite? Get(string path)
+    public static Sprite? Load(string path)
     {
-        lock (Cache)
+        var file = Path.Combine(PlayScene.ContentDir, path);
+        if (!File.Exists(file))
         {
-            if (Cache.TryGetValue(path, out var known)) return known;
-            Sprite? sprite = null;
-            var file = Path.Combine(PlayScene.ContentDir, path);
-            if (!File.Exists(file)) Log.Warning($"art '{path}' is not in the content folder");
-            else if (ArtRasterizer.Parse(File.ReadAllText(file), out var error) is not { } svg) Log.Warning($"art '{path}' cannot be read: {error}");
-            else if (ArtRasterizer.Rasterize(svg, PixelsPerUnit, path) is { } texture) sprite = Sprite.Create(texture, PixelsPerUnit, path);
-            Cache[path] = sprite;
-            return sprite;
+            Log.Warning($"art '{path}' is not in the content folder");
+            return null;
         }
+        if (ArtRasterizer.Parse(File.ReadAllText(file), out var error) is not { } svg)
+        {
+            Log.Warning($"art '{path}' cannot be read: {error}");
+            return null;
+        }
+        return ArtRasterizer.Rasterize(svg, PixelsPerUnit, path) is { } texture ? Sprite.Create(texture, PixelsPerUnit, path) : null;
     }
 }
