@@ -86,6 +86,7 @@ public static class PlayScene
             backButton = backButton,
         });
         backButton.onClick.AddListener(script.BackToPreviewStage);
+        hud.buttonSkip.onClick.AddListener(script.SkipLevel);
 
         if (AutoPlayer.Requested is { } request) new SceneObject("AutoPlayer").AddComponent(new AutoPlayer { script = script, levels = request.levels });
 

@@ -131,7 +131,7 @@ public sealed partial class Script : Component
 
     protected override void Start()
     {
-        if (loadingScreen is { ActiveSelf: false }) loadingScreen.SetActive(true); // shown again as a replay
+        // The loading screen replays itself once it exists; until then the sequence only waits for it.
         cameraMotion?.Initialize();
         idLevelGallery = "";
 

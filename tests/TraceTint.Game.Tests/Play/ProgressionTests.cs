@@ -36,7 +36,7 @@ public class ProgressionTests
     {
         using var game = new PlayFixture(() => RemoteConfigControl.minLevelShowForceAds = 1);
         var before = game.Script.levelInstance;
-        game.Script.SkipLevel();
+        Assert.True(game.Host.Press(game.Hud.buttonSkip));
         Assert.Equal(1, game.User.level);
         Assert.Same(before, game.Script.levelInstance);
         Assert.False(GameManager.isCooldownSkiplevel);
