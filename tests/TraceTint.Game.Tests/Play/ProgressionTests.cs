@@ -189,6 +189,38 @@ public class ProgressionTests
         game.ChooseColor(1);
         // Region c is the third colour spline: it is framed with the bounds that include it.
         AssertBound(s.colorAreaBounds[2], s.currentBound);
+
+        // Back after painting some of c redoes it with c's own authored data, not the display-only spline's.
+        var c = s.colorAreaInstances[1];
+        c.colorA = Color.Black;
+        c.rightColorIndex = 0;
+        game.Host.TouchDown(game.Centre);
+        game.Host.Step(10);
+        game.Host.TouchUp(game.Centre);
+        game.Host.Step();
+        Assert.True(c.GetDrawLength() > 0);
+        s.BackToPreviewStage();
+        Assert.Equal(2, c.rightColorIndex);
+        Assert.Equal(new Color(1, 0, 0, 1), c.colorA);
+        Assert.Equal(1, s.currentColorAreaIndex);
+    }
+
+    [Fact]
+    public void A_picture_with_nothing_to_paint_is_won_when_its_outlines_are_traced()
+    {
+        const string svg = """
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100">
+              <rect class="outline" id="edge" x="20" y="20" width="60" height="60"/>
+              <rect class="color" id="inside" x="20" y="20" width="60" height="60" data-display-only="true"/>
+            </svg>
+            """;
+        using var content = new TempContent().Picture("frame", svg).Catalogue("""{ "levelPrefabs": ["frame"] }""");
+        using var game = new PlayFixture(catalogue: ContentCatalogue.Load(content.Dir));
+        game.TraceAllOutlines();
+        Assert.True(game.Host.StepUntil(() => game.Script.levelWon, 3));
+        Assert.Equal("100 % ", game.Script.captureImageUIController!.textAccuracy.text);
+        game.PressNext();
+        Assert.Equal(2, game.User.level);
     }
 
     // Regions are built in template order; match each to its spline by its bounds.
