@@ -163,6 +163,31 @@ public static class ContactSheet
         canvas.DrawRect(r, frame);
     }
 
+    /// <summary>
+    /// Replaces each &lt;image&gt; that refers to an SVG file (gallery line art) by that file's content
+    /// as a nested &lt;svg&gt;: pictures are rendered from text, where relative links cannot resolve.
+    /// </summary>
+    private static void InlineSvgImages(XElement root, string folder)
+    {
+        var ns = root.Name.Namespace;
+        foreach (var image in root.Descendants(ns + "image").ToList())
+        {
+            var href = image.Attribute("href")?.Value ?? image.Attribute(XNamespace.Get("http://www.w3.org/1999/xlink") + "href")?.Value;
+            if (href is null || !href.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) continue;
+            var path = Path.GetFullPath(Path.Combine(folder, href));
+            if (!File.Exists(path)) continue;
+            var linked = XDocument.Load(path).Root!;
+            var nested = new XElement(ns + "svg",
+                new XAttribute("x", image.Attribute("x")?.Value ?? "0"),
+                new XAttribute("y", image.Attribute("y")?.Value ?? "0"),
+                new XAttribute("width", image.Attribute("width")?.Value ?? "100%"),
+                new XAttribute("height", image.Attribute("height")?.Value ?? "100%"),
+                linked.Attribute("viewBox") is { } vb ? new XAttribute("viewBox", vb.Value) : null,
+                linked.Elements());
+            image.ReplaceWith(nested);
+        }
+    }
+
     private static SKPicture? LoadPicture(string file, Dictionary<string, SKPicture?> cache, out SKRect? viewBox, out string error)
     {
         error = "";
@@ -187,6 +212,7 @@ public static class ContactSheet
             // The game ignores width and height; drop them so the picture is drawn in viewBox units.
             root.Attribute("width")?.Remove();
             root.Attribute("height")?.Remove();
+            InlineSvgImages(root, Path.GetDirectoryName(file)!);
             using var svg = new SKSvg();
             var picture = svg.FromSvg(root.ToString(SaveOptions.DisableFormatting));
             // The picture outlives the SKSvg that made it: keep a copy of its drawing commands.

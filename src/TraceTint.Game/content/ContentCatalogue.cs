@@ -40,7 +40,7 @@ public sealed partial class ContentCatalogue
     ];
 
     private static readonly HashSet<string> TopKeys =
-        [.. PictureLists.Select(l => l.key), "imagePens", "avatars", "galleryItems", "penSkinItems", "pencilPrefabs"];
+        [.. PictureLists.Select(l => l.key), "imagePens", "avatars", "galleryItems", "penSkinItems", "pencilPrefabs", "themeItems"];
 
     private static readonly HashSet<string> GalleryItemKeys =
         ["idGallery", "mainPicture", "completedPicture", "isLockByAds", "isLockByDailyReward", "isLockByLevel", "levelCompleteToUnlockl", "totalStep"];
@@ -48,11 +48,16 @@ public sealed partial class ContentCatalogue
     private static readonly HashSet<string> PenSkinKeys =
         ["idPen", "mainPicture", "isLockByAds", "isLockByDailyReward", "isLockByLevel", "levelCompleteToUnlock", "fullImagePen"];
 
+    private static readonly HashSet<string> ThemeItemKeys = ["themeType", "mainPicture"];
+
     public LevelCollection levelCollection { get; } = new();
     public LevelGalleryUICollection levelGalleryUICollection { get; } = new();
 
     /// <summary>The "Avatar" sprite set.</summary>
     public SpriteRef[] avatars { get; private set; } = [];
+
+    /// <summary>The theme screen's entries, in the order it lists them.</summary>
+    public ThemeItem[] themeItems { get; private set; } = [];
 
     public IReadOnlyList<ContentProblem> Problems => _problems;
     public bool HasProblems => _problems.Count > 0;
@@ -93,6 +98,7 @@ public sealed partial class ContentCatalogue
         yield return $"pencil templates: {pencilPrefabs.Length} entries";
         yield return $"pen images: {levelCollection.imagePens.Length} entries";
         yield return $"avatars: {avatars.Length} entries";
+        yield return $"theme items: {themeItems.Length} entries";
     }
 
     /// <summary>How many playable pictures the list <paramref name="key"/> (a catalogue key) ended up with.</summary>
@@ -152,6 +158,7 @@ public sealed partial class ContentCatalogue
             levelGalleryUICollection.penSkinItems = PenSkins(root);
             pencilPrefabs = PencilTemplates(root);
             CheckPensAndGallery();
+            themeItems = ThemeItems(root);
         }
 
         if (lc.levelPrefabs.Length == 0)
@@ -320,6 +327,26 @@ public sealed partial class ContentCatalogue
             };
             if (result.Any(r => r.idPen == p.idPen)) Problem(CatalogueFile, entry, $"idPen '{p.idPen}' is listed twice");
             if (_problems.Count == before) result.Add(p);
+        }
+        return result.ToArray();
+    }
+
+    private ThemeItem[] ThemeItems(JsonElement root)
+    {
+        var result = new List<ThemeItem>();
+        foreach (var (item, entry) in Objects(root, "themeItems", ThemeItemKeys))
+        {
+            var before = _problems.Count;
+            var name = Text(item, "themeType", entry, required: true);
+            // Theme names are stored and compared as text: only the exact spelling is a theme.
+            var known = Enum.GetNames<ThemeType>().Contains(name, StringComparer.Ordinal);
+            if (name.Length > 0 && !known)
+                Problem(CatalogueFile, entry, $"themeType '{name}' is not a theme (known: {string.Join(", ", Enum.GetNames<ThemeType>())})");
+            var t = new ThemeItem { themeType = known ? Enum.Parse<ThemeType>(name) : ThemeType.Normal };
+            if (!item.TryGetProperty("mainPicture", out _)) Problem(CatalogueFile, entry, "mainPicture must name the entry's list picture");
+            else t.mainPicture = OptionalSprite(item, "mainPicture", entry);
+            if (known && result.Any(r => r.themeType == t.themeType)) Problem(CatalogueFile, entry, $"themeType '{name}' is listed twice");
+            if (_problems.Count == before) result.Add(t);
         }
         return result.ToArray();
     }

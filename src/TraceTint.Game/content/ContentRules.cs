@@ -17,6 +17,30 @@ public static class ContentRules
         ("levelPrefabs", 40),
         ("localizedLevelAmerica", 12),
         ("localizedLevelJapan", 12),
+        ("christmasLevels", 6),
+        ("halloweenLevels", 6),
+        ("levelHalloweenPrefabs", 6),
+        ("memeLevels", 6),
+        ("foodLevels", 6),
+        ("drinkLevels", 6),
+        ("fruitLevels", 6),
+        ("toolsLevels", 6),
+        ("cuteAnimalsLevels", 6),
+        ("cuteCharacterLevels", 6),
+    ];
+
+    /// <summary>The themes that have a level list of their own, with its catalogue key; every other theme plays the normal levels.</summary>
+    public static readonly (ThemeType theme, string key)[] ThemeLists =
+    [
+        (ThemeType.Christmas, "christmasLevels"),
+        (ThemeType.Halloween, "halloweenLevels"),
+        (ThemeType.Meme, "memeLevels"),
+        (ThemeType.Food, "foodLevels"),
+        (ThemeType.Drink, "drinkLevels"),
+        (ThemeType.Fruit, "fruitLevels"),
+        (ThemeType.Tools, "toolsLevels"),
+        (ThemeType.CuteAnimal, "cuteAnimalsLevels"),
+        (ThemeType.CuteCharacter, "cuteCharacterLevels"),
     ];
 
     // The same slack the reader gives authored points: edges are sampled.
@@ -31,9 +55,33 @@ public static class ContentRules
             var n = content.ListCount(key);
             if (n < minimum) problems.Add(new ContentProblem(ContentCatalogue.CatalogueFile, key, $"has {n} playable pictures; at least {minimum} must ship"));
         }
+        CheckThemeItems(content, problems);
         foreach (var t in content.Pictures.Values.OrderBy(t => t.id, StringComparer.Ordinal))
             CheckPicture(t, problems);
         return problems;
+    }
+
+    /// <summary>
+    /// The theme screen offers a way back to the normal levels and every theme that has levels,
+    /// and nothing that would only replay the normal levels under another name.
+    /// </summary>
+    public static void CheckThemeItems(ContentCatalogue content, List<ContentProblem> problems)
+    {
+        var offered = content.themeItems.Select(i => i.themeType).ToHashSet();
+        for (var i = 0; i < content.themeItems.Length; i++)
+        {
+            var theme = content.themeItems[i].themeType;
+            if (theme == ThemeType.Normal) continue;
+            var list = ThemeLists.FirstOrDefault(l => l.theme == theme).key;
+            if (list is null) problems.Add(new ContentProblem(ContentCatalogue.CatalogueFile, $"themeItems[{i}]", $"offers {theme}, which has no level list of its own; it would play the normal levels"));
+            else if (content.ListCount(list) == 0) problems.Add(new ContentProblem(ContentCatalogue.CatalogueFile, $"themeItems[{i}]", $"offers {theme}, but {list} has no playable picture"));
+        }
+        // Once a theme is chosen, the theme screen is the only way back to the normal sequence.
+        if (content.themeItems.Length > 0 && !offered.Contains(ThemeType.Normal))
+            problems.Add(new ContentProblem(ContentCatalogue.CatalogueFile, "themeItems", "offers no Normal entry, so a player could never return to the normal levels"));
+        foreach (var (theme, key) in ThemeLists)
+            if (content.ListCount(key) > 0 && !offered.Contains(theme))
+                problems.Add(new ContentProblem(ContentCatalogue.CatalogueFile, "themeItems", $"offers no {theme} entry, so {key} can never be played"));
     }
 
     /// <summary>The rules for one picture: its regions triangulate, its points lie inside.</summary>

@@ -17,7 +17,14 @@ public sealed class ShippedOutlineTests
         using var log = Log.Capture();
         var checkedSplines = 0;
 
-        foreach (var template in content.levelCollection.levelPrefabs)
+        // Every list that is traced: the normal and country sequences, the theme lists and the second Halloween list.
+        var lc = content.levelCollection;
+        LevelTemplate[][] traced =
+        [
+            lc.levelPrefabs, lc.localizedLevelAmerica, lc.localizedLevelJapan, lc.christmasLevels, lc.halloweenLevels, lc.levelHalloweenPrefabs,
+            lc.memeLevels, lc.foodLevels, lc.drinkLevels, lc.fruitLevels, lc.toolsLevels, lc.cuteAnimalsLevels, lc.cuteCharacterLevels,
+        ];
+        foreach (var template in traced.SelectMany(l => l).Distinct())
         {
             var level = template.Instantiate(host.Runtime);
             foreach (var spline in level.outlineSplines.Concat(level.decorOutlineSplines))
