@@ -12,8 +12,8 @@ namespace TraceTint.Game;
 /// <summary>
 /// Turns our SVG art into engine textures: the document is drawn with Svg.Skia into an RGBA
 /// surface at a chosen number of pixels per SVG user unit, read back with straight alpha and
-/// wrapped in a <see cref="Texture2D"/>. Safe to call from any thread (no engine state is used
-/// until <see cref="Texture2D.Apply"/>, which the caller's thread runs).
+/// wrapped in a <see cref="Texture2D"/>. Safe to call from any thread: no engine state is used,
+/// and the texture is uploaded by the backend when it is first drawn.
 /// </summary>
 public static class ArtRasterizer
 {
@@ -21,8 +21,12 @@ public static class ArtRasterizer
     public const int MaxTextureSide = 4096;
 
     /// <summary>The size of the document in user units: its viewBox, else its width and height.</summary>
-    public static bool TryGetSize(XDocument svg, out Vector2 size)
+    public static bool TryGetSize(XDocument svg, out Vector2 size) => TryGetViewBox(svg, out _, out size);
+
+    /// <summary>The user-unit rectangle the document shows: its viewBox (origin and size), else (0, 0) and its width and height.</summary>
+    public static bool TryGetViewBox(XDocument svg, out Vector2 origin, out Vector2 size)
     {
+        origin = default;
         size = default;
         var root = svg.Root;
         if (root is null) return false;
@@ -30,8 +34,10 @@ public static class ArtRasterizer
         if (viewBox is not null)
         {
             var parts = viewBox.Split([' ', ',', '\t', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 4 && TryFloat(parts[2], out var w) && TryFloat(parts[3], out var h) && w > 0 && h > 0)
+            if (parts.Length == 4 && TryFloat(parts[0], out var x) && TryFloat(parts[1], out var y) &&
+                TryFloat(parts[2], out var w) && TryFloat(parts[3], out var h) && w > 0 && h > 0)
             {
+                origin = new Vector2(x, y);
                 size = new Vector2(w, h);
                 return true;
             }
@@ -102,7 +108,7 @@ public static class ArtRasterizer
 
     /// <summary>
     /// A texture of <paramref name="svg"/> at <paramref name="pixelsPerUnit"/> pixels per user
-    /// unit, uploaded to the running engine's graphics (if any); null, logged as an error naming
+    /// unit; null, logged as an error naming
     /// <paramref name="name"/>, when it cannot be drawn.
     /// </summary>
     public static Texture2D? Rasterize(XDocument svg, float pixelsPerUnit, string name)
@@ -113,9 +119,8 @@ public static class ArtRasterizer
             Log.Error($"{nameof(ArtRasterizer)}: {name}: {error}");
             return null;
         }
-        var texture = Texture2D.FromRgba(w, h, rgba, topRowFirst: true, name);
-        texture.Apply();
-        return texture;
+        // Not applied here: the backend uploads it at its first draw, on the thread that draws.
+        return Texture2D.FromRgba(w, h, rgba, topRowFirst: true, name);
     }
 
     /// <summary>Parses SVG text; null, with the reason in <paramref name="error"/>, when it is not well-formed XML with an svg root.</summary>

@@ -74,19 +74,20 @@ public sealed class PenArt
     {
         var isBuiltIn = ReferenceEquals(svgText, DefaultPencilSvg);
         var doc = ArtRasterizer.Parse(svgText, out var error);
-        if (doc is null || !ArtRasterizer.TryGetSize(doc, out var size))
+        if (doc is null || !ArtRasterizer.TryGetViewBox(doc, out var origin, out var size))
         {
             Log.Error($"pen art {source}: {error ?? "no usable viewBox or width and height"}; {(isBuiltIn ? "a plain tip" : "the built-in pencil")} is used");
             return isBuiltIn ? Plain(source) : Default;
         }
 
-        var tipPoint = new Vector2(0f, size.Y);
+        var lowerLeft = new Vector2(origin.X, origin.Y + size.Y);
         var tipAttr = (string?)doc.Root!.Attribute("data-tip");
-        if (tipAttr is null || !TryPoint(tipAttr, out tipPoint))
+        if (tipAttr is null || !TryPoint(tipAttr, out var tipPoint))
         {
             Log.Warning($"pen art {source}: {(tipAttr is null ? "no data-tip" : $"data-tip \"{tipAttr}\" is not an x,y point")}; the tip is put at the lower-left corner");
-            tipPoint = new Vector2(0f, size.Y);
+            tipPoint = lowerLeft;
         }
+        tipPoint -= origin;
 
         var (bodyDoc, tipDoc) = Split(doc);
         var ppu = WorldUnitsPerSvgUnit * PixelsPerWorldUnit;
@@ -156,8 +157,8 @@ public sealed class PenArt
     /// eraser, a silver ferrule and a scalloped wooden cone; the graphite point is the tinted tip.
     /// </summary>
     internal const string DefaultPencilSvg = """
-        <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 48 64" data-tip="6,60">
-          <g transform="translate(6 60) rotate(35) scale(0.6)" stroke="#2e2a36" stroke-width="1.8" stroke-linejoin="round" stroke-linecap="round">
+        <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 46 52" data-tip="6,48">
+          <g transform="translate(6 48) rotate(35) scale(0.6)" stroke="#2e2a36" stroke-width="1.8" stroke-linejoin="round" stroke-linecap="round">
             <rect x="-7" y="-91" width="14" height="13" rx="5" fill="#ff9db5"/>
             <rect x="-7.5" y="-80" width="15" height="9" rx="1.5" fill="#cfd6dd"/>
             <path d="M-7.5 -76.5 L7.5 -76.5" fill="none" stroke-width="1.1"/>
@@ -166,7 +167,7 @@ public sealed class PenArt
             <rect x="-7" y="-72" width="14" height="50" fill="none"/>
             <path d="M-7 -22 Q-3.5 -18.5 0 -22 Q3.5 -18.5 7 -22 L0 0 Z" fill="#f6d7a7"/>
             <g class="tip">
-              <path d="M-2.7 -8.6 Q0 -7 2.7 -8.6 L0 0 Z" fill="#ffffff"/>
+              <path d="M-3.3 -10.5 Q0 -8.8 3.3 -10.5 L0 0 Z" fill="#ffffff" stroke-width="1.2"/>
             </g>
           </g>
         </svg>

@@ -1,0 +1,83 @@
+using System.Numerics;
+using TraceTint.Engine;
+
+namespace TraceTint.Game;
+
+public sealed partial class CameraMotion
+{
+    /// <summary>
+    /// Play-state size limits. The lower one keeps a tiny first outline from filling the screen;
+    /// the upper one lets a picture 200 units wide fill the play frame even on a 20:9 phone.
+    /// </summary>
+    public const float SceneMinOrthographicSize = 70f, SceneMaxOrthographicSize = 260f;
+
+    /// <summary>
+    /// Play-state move limit per fit, both ways: enough to come back from the completed state
+    /// (x 58) to any part of a picture 200 units across around the origin in one fit.
+    /// </summary>
+    public const float SceneMaxTranslate = 200f;
+
+    /// <summary>Play frame in canvas units: offset of its lower-left corner from the canvas's, clear of the colour buttons.</summary>
+    public static readonly Vector2 PlayFrameLowerLeft = new(70f, 360f);
+
+    /// <summary>Play frame in canvas units: offset of its upper-right corner from the canvas's, clear of the top bar.</summary>
+    public static readonly Vector2 PlayFrameUpperRight = new(-70f, -330f);
+
+    /// <summary>
+    /// Completed-state frame corners relative to the centre of the card's picture window, in
+    /// canvas units. Narrower than the window: the camera's glide to x 58 after the fit moves a
+    /// picture left by 0.3 to 0.6 of its width, and the card is shown at 0.9 scale.
+    /// </summary>
+    public static readonly Vector2 CompletedFrameLower = new(-195f, -210f), CompletedFrameUpper = new(195f, 170f);
+
+    /// <summary>Camera size and position before the first fit (the camera looks along +z at the picture at z 0).</summary>
+    public const float SceneInitialSize = 120f;
+    public static readonly Vector3 SceneInitialPosition = new(0f, 0f, -10f);
+
+    /// <summary>The paper colour the camera clears to.</summary>
+    public static readonly Color PaperColor = new(0.98f, 0.97f, 0.94f, 1f);
+
+    /// <summary>
+    /// Builds "Main Camera" (tagged as the main camera, orthographic, clearing to the paper
+    /// colour) with this component and the scene's size and move limits. Call
+    /// <see cref="AttachLayout"/> once the canvas and the results card exist.
+    /// </summary>
+    public static CameraMotion Create(Runtime? runtime = null)
+    {
+        var obj = new SceneObject("Main Camera", runtime: runtime) { Tag = Camera.MainCameraTag };
+        obj.Transform.LocalPosition = SceneInitialPosition;
+        var cam = obj.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = SceneInitialSize;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = PaperColor;
+        return obj.AddComponent(new CameraMotion
+        {
+            camera = cam,
+            minOrthographicSize = SceneMinOrthographicSize,
+            maxOrthographicSize = SceneMaxOrthographicSize,
+            maxHorizontalTranslate = SceneMaxTranslate,
+            maxVerticalTranslate = SceneMaxTranslate,
+        });
+    }
+
+    /// <summary>
+    /// Places the frame markers: the play-state pair at the corners of <paramref name="canvas"/>
+    /// (the root canvas's rectangle), the completed-state pair inside the card's picture window,
+    /// and keeps the references <see cref="Initialize"/> reads.
+    /// </summary>
+    public void AttachLayout(RectTransform canvas, CaptureImageUIController? card)
+    {
+        canvasRectTransform = canvas;
+        p1RectTransform = Marker("PlayFrameLower", canvas, Vector2.Zero, PlayFrameLowerLeft);
+        p2RectTransform = Marker("PlayFrameUpper", canvas, Vector2.One, PlayFrameUpperRight);
+        captureImage = card?.captureImage;
+        if (captureImage is null) return;
+        var window = captureImage.rectTransform;
+        p3RectTransform = Marker("CompletedFrameLower", window, new Vector2(0.5f, 0.5f), CompletedFrameLower);
+        p4RectTransform = Marker("CompletedFrameUpper", window, new Vector2(0.5f, 0.5f), CompletedFrameUpper);
+    }
+
+    private static RectTransform Marker(string name, RectTransform parent, Vector2 anchor, Vector2 offset) =>
+        UIObjects.Create(name, parent).Anchor(anchor, Vector2.One, offset);
+}
