@@ -28,26 +28,19 @@ public static class PlayScene
     /// <summary>One pencil template per pen of <see cref="Catalogue"/>, its art rasterised on the main thread when the catalogue arrives.</summary>
     public static List<PencilTemplate>? Pens { get; set; }
 
-    /// <summary>Paper colour behind the pictures.</summary>
-    public static readonly Color Paper = new(0.98f, 0.965f, 0.93f, 1f);
-
     public static void Build(Runtime runtime)
     {
         new SceneObject("SerializeEventHandler").AddComponent<SerializeEventHandler>();
 
-        var cameraObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObj.Transform.Position = new Vector3(0, 0, -10);
-        var camera = cameraObj.AddComponent<Camera>();
-        camera.orthographicSize = 110f;
-        camera.backgroundColor = Paper;
-        var motion = cameraObj.AddComponent<CameraMotion>();
-        motion.camera = camera;
+        var motion = CameraMotion.Create(runtime);
+        var camera = motion.camera!;
 
         var canvas = UIObjects.Create("Canvas");
         canvas.Add<Canvas>();
         UISprites.Provider ??= UISprites.Cached(ArtLoader.Load);
-        var capture = CaptureImageUIController.Create(canvas);
+        var capture = CaptureImageUIController.Create(canvas, camera);
         var hud = PlayUILayout.Build(canvas);
+        motion.AttachLayout(canvas, capture);
         var backButton = hud.buttonBack;
         backButton.SceneObject.SetActive(false);
 

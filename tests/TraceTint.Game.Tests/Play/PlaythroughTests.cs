@@ -42,8 +42,8 @@ public class PlaythroughTests
 
         var card = script.captureImageUIController!;
         Assert.True(script.levelWon);
-        Assert.Equal("100 % ", card.textAccuracy.text);
-        Assert.Contains(card.textComment.text, Perfect);
+        Assert.Equal("100 % ", card.textAccuracy!.text);
+        Assert.Contains(card.textComment!.text, Perfect);
         Assert.True(card.SceneObject.ActiveSelf);
         Assert.True(game.Hud.levelCompletedRoot.ActiveSelf);
         Assert.All(script.colorAreaInstances, a => Assert.True(a.isFilled));
@@ -78,8 +78,8 @@ public class PlaythroughTests
 
         var card = script.captureImageUIController!;
         var expected = (int)Math.Ceiling((regions - 1) * 100.0 / regions);
-        Assert.Equal($"{expected} % ", card.textAccuracy.text);
-        Assert.Contains(card.textComment.text, Ordinary);
+        Assert.Equal($"{expected} % ", card.textAccuracy!.text);
+        Assert.Contains(card.textComment!.text, Ordinary);
         Assert.False(script.colorAreaInstances[0].chooseRightColor);
     }
 
@@ -119,7 +119,7 @@ public class PlaythroughTests
             Key(Engine.Key.Enter);
         }
         Assert.True(s.levelWon);
-        Assert.Equal("100 % ", s.captureImageUIController!.textAccuracy.text);
+        Assert.Equal("100 % ", s.captureImageUIController!.textAccuracy!.text);
         Key(Engine.Key.N); // the win panel's buttons wait 1.5 s before they can be pressed
         Assert.Equal(1, game.User.level);
         host.StepSeconds(1.6f);

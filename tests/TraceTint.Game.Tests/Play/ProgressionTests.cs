@@ -218,7 +218,7 @@ public class ProgressionTests
         using var game = new PlayFixture(catalogue: ContentCatalogue.Load(content.Dir));
         game.TraceAllOutlines();
         Assert.True(game.Host.StepUntil(() => game.Script.levelWon, 3));
-        Assert.Equal("100 % ", game.Script.captureImageUIController!.textAccuracy.text);
+        Assert.Equal("100 % ", game.Script.captureImageUIController!.textAccuracy!.text);
         game.PressNext();
         Assert.Equal(2, game.User.level);
     }
