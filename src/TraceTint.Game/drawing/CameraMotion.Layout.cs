@@ -17,11 +17,16 @@ public sealed partial class CameraMotion
     /// </summary>
     public const float SceneMaxTranslate = 200f;
 
-    /// <summary>Play frame in canvas units: offset of its lower-left corner from the canvas's, clear of the colour buttons.</summary>
-    public static readonly Vector2 PlayFrameLowerLeft = new(70f, 360f);
+    /// <summary>
+    /// Play frame in canvas units: offset of its lower-left corner from the canvas's. With
+    /// <see cref="PlayFrameUpperRight"/> it is the part the HUD leaves free, the middle 90 % of
+    /// the width and 60 % of the height of a portrait screen: above the colour buttons, below the
+    /// top bar (the side buttons only overlap its upper corners).
+    /// </summary>
+    public static readonly Vector2 PlayFrameLowerLeft = new(54f, 384f);
 
-    /// <summary>Play frame in canvas units: offset of its upper-right corner from the canvas's, clear of the top bar.</summary>
-    public static readonly Vector2 PlayFrameUpperRight = new(-70f, -330f);
+    /// <summary>Play frame in canvas units: offset of its upper-right corner from the canvas's.</summary>
+    public static readonly Vector2 PlayFrameUpperRight = new(-54f, -384f);
 
     /// <summary>
     /// Completed-state frame corners relative to the centre of the card's picture window, in

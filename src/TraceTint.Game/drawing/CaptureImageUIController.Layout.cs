@@ -13,7 +13,10 @@ public sealed partial class CaptureImageUIController
     /// </summary>
     public static readonly Rect WindowRect = Rect.MinMax(new Vector2(-516f, -100f), new Vector2(156f, 540f));
 
-    /// <summary>The whole card in canvas units relative to the canvas centre (before the scale-in).</summary>
+    /// <summary>
+    /// The whole card in canvas units relative to the canvas centre (before the scale-in): at 0.9
+    /// it lies between the win panel's title band and its next button on a portrait screen.
+    /// </summary>
     public static readonly Rect CardRect = Rect.MinMax(new Vector2(-530f, -330f), new Vector2(530f, 600f));
 
     /// <summary>Scale of the card before its first scale-in.</summary>

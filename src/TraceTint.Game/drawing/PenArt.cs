@@ -14,11 +14,11 @@ namespace TraceTint.Game;
 /// </summary>
 public sealed class PenArt
 {
-    /// <summary>World units per SVG user unit: a pen drawn some 60 units tall stands about 45 units in the picture.</summary>
-    public const float WorldUnitsPerSvgUnit = 0.75f;
+    /// <summary>World units per SVG user unit: pencil art is drawn in world units at the pencil's scale 1.</summary>
+    public const float WorldUnitsPerSvgUnit = 1f;
 
     /// <summary>Texture pixels per world unit (crisp at the largest pencil scale on a 1080 × 1920 screen).</summary>
-    public const float PixelsPerWorldUnit = 8f;
+    public const float PixelsPerWorldUnit = 6f;
 
     private static readonly object CacheGate = new();
     private static readonly Dictionary<string, PenArt> Cache = new(StringComparer.Ordinal);

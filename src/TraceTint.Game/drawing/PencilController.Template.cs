@@ -22,6 +22,13 @@ public sealed class PencilTemplate
     /// <summary>A template whose art is <paramref name="artPath"/> under <paramref name="contentDir"/> (see <see cref="PenArt.Load"/>).</summary>
     public static PencilTemplate Load(string contentDir, string idPen, string artPath) => new(idPen, PenArt.Load(contentDir, artPath));
 
+    /// <summary>The template of a catalogue entry, its art read from <paramref name="contentDir"/>.</summary>
+    public static PencilTemplate FromCatalogue(string contentDir, PencilArt entry) => Load(contentDir, entry.idPen, entry.art.path);
+
+    /// <summary>One template per catalogue entry, in catalogue order; the built-in default pen when the catalogue lists none.</summary>
+    public static PencilTemplate[] FromCatalogue(string contentDir, IReadOnlyList<PencilArt> entries) =>
+        entries.Count == 0 ? [PencilController.CreateTemplate()] : [.. entries.Select(e => FromCatalogue(contentDir, e))];
+
     /// <summary>Builds a new pencil, hidden at its hide point; see <see cref="PencilController.Create"/>.</summary>
     public PencilController Instantiate(Runtime? runtime = null) => PencilController.Create(idPen, art, runtime);
 
@@ -36,11 +43,11 @@ public sealed partial class PencilController
     /// <summary>
     /// Where a hidden pencil waits, in world units: below and right of anything a camera of
     /// the play frame shows (pictures are 100–200 units across around the origin and the camera
-    /// size stays under 340 even in the gallery's overview; the art reaches some 60 units up from its tip).
+    /// size stays under 340 even in the gallery's overview; the art reaches some 70 units up from its tip at the gallery's scale).
     /// </summary>
     public static readonly Vector3 HidePointPosition = new(160f, -480f, 0f);
 
-    /// <summary>The template of the default pen ("normal"): its art file when there is one, else the built-in pencil.</summary>
+    /// <summary>A template with <paramref name="art"/>, the built-in pencil when none is given (the default pen is "normal").</summary>
     public static PencilTemplate CreateTemplate(string idPen = "normal", PenArt? art = null) => new(idPen, art ?? PenArt.Default);
 
     /// <summary>

@@ -105,4 +105,29 @@ public sealed class CameraCaptureCardTests
         Assert.False(rig.Card.canvasGroup!.blocksRaycasts);
         Assert.All(rig.Card.GetComponentsInChildren<Graphic>(), g => Assert.False(g.raycastTarget));
     }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1080, 2340)]
+    [InlineData(540, 960)]
+    public void The_shown_card_sits_between_the_win_panel_title_and_its_buttons(int width, int height)
+    {
+        var rig = new CameraRig(width, height);
+        var hud = PlayUILayout.Build(rig.Canvas);
+        rig.Host.Step();
+        hud.levelCompletedRoot.SetActive(true);
+
+        rig.Card.Play();
+        rig.Host.StepSeconds(0.7f);
+
+        var card = ((RectTransform)rig.Card.mainObject!.Find("PaperRight")!).GetScreenRect();
+        var window = rig.WindowOnScreen();
+        var top = Math.Max(card.YMax, window.YMax);
+        var bottom = Math.Min(card.YMin, window.YMin);
+        var title = hud.topBackgroundImage.rectTransform.GetScreenRect();
+        var next = ((RectTransform)hud.buttonNext.Transform).GetScreenRect();
+        Assert.True(top <= title.YMin, $"card top {top} reaches the title band from {title.YMin}");
+        Assert.True(bottom >= next.YMax, $"card bottom {bottom} reaches the next button up to {next.YMax}");
+        Assert.True(window.XMin >= 0 && card.XMax <= width, $"card {card} / window {window} off a {width} wide screen");
+    }
 }

@@ -109,7 +109,6 @@ public sealed class CameraMotionTests
     {
         var rig = new CameraRig();
         rig.Motion.Fit(Vector2.Zero, new Vector2(150, 150), true, 0, false);
-        var playY = rig.Position.Y;
 
         rig.Motion.Fit(Vector2.Zero, new Vector2(150, 150), false, 0.5f, isGallery);
         rig.Host.StepSeconds(0.6f);
@@ -126,7 +125,6 @@ public sealed class CameraMotionTests
             Assert.Equal(CameraMotion.CompletedTilt, rig.Tilt, 2);
         }
         Assert.Equal(CameraMotion.SceneInitialPosition.Z, rig.Position.Z);
-        _ = playY;
     }
 
     [Fact]

@@ -71,7 +71,7 @@ public sealed class PencilArtTests : IDisposable
         // A few units up the pencil from the tip point (6, 48) lies the white graphite.
         var c = At(tip, new Vector2(8.1f, 45f));
         Assert.True(c.a > 0.5f && c.r > 0.8f && c.g > 0.8f && c.b > 0.8f, $"tip pixel {c}");
-        Assert.InRange(art.body!.size.Y, 35f, 45f);
+        Assert.InRange(art.body!.size.Y, 45f, 60f); // world units, like the shipped pens
         Assert.True(tex.width > 0);
     }
 
@@ -122,5 +122,26 @@ public sealed class PencilArtTests : IDisposable
         var pencil = PencilController.Create("plain", art);
         pencil.SetColor(Color.White); // a pencil with no tip sprite takes colours quietly
         _host.Step();
+    }
+
+    [Fact]
+    public void Every_shipped_pen_makes_a_pencil_with_a_body_and_a_tip_on_its_drawing_point()
+    {
+        var catalogue = ContentCatalogue.Load(TempContent.Shipped);
+        using var log = Log.Capture();
+
+        var templates = PencilTemplate.FromCatalogue(TempContent.Shipped, catalogue.pencilPrefabs);
+
+        Assert.NotEmpty(catalogue.pencilPrefabs);
+        Assert.Equal(catalogue.pencilPrefabs.Select(p => p.idPen), templates.Select(t => t.idPen));
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+        foreach (var (entry, template) in catalogue.pencilPrefabs.Zip(templates))
+        {
+            Assert.NotSame(PenArt.Default, template.art);
+            var body = template.art.body!;
+            Assert.NotNull(template.art.tip);
+            // The pivot is the catalogue's tip point, in the art's own units.
+            Assert.Equal(entry.tip.X / body.size.X, body.pivot.X, 2);
+        }
     }
 }
