@@ -102,6 +102,31 @@ public class HeadlessFrameBenchmark
         });
         Console.WriteLine($"managed bytes per frame: tracing {tracingBytes / (double)System.Math.Max(1, tracingFrames):0} over {tracingFrames} frames, painting {paintingBytes / (double)System.Math.Max(1, paintingFrames):0} over {paintingFrames} frames");
 
+        // Painting by hand: the autoplay takes the level to its first open region, then a finger paints.
+        UserData.current!.level = 1;
+        script.ClearLevel();
+        script.LoadLevel();
+        var helper = new SceneObject("AutoPlayer").AddComponent(new AutoPlayer { script = script, levels = 1 });
+        while (!(script.drawMode == DrawMode.Color && script.canDraw)) host.Step();
+        helper.SceneObject.Destroy();
+        host.Step();
+        var centre = new System.Numerics.Vector2(540, 960);
+        host.TouchDown(centre);
+        host.Step(5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(200);
+        var still = (GC.GetAllocatedBytesForCurrentThread() - before) / 200.0;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            host.TouchMove(centre + new System.Numerics.Vector2(MathF.Sin(i * 0.2f) * 120f, MathF.Cos(i * 0.13f) * 120f));
+            host.Step();
+        }
+        var moving = (GC.GetAllocatedBytesForCurrentThread() - before) / 200.0;
+        host.TouchUp(centre);
+        host.Step();
+        Console.WriteLine($"managed bytes per painting frame by hand: finger still {still:0}, finger moving {moving:0}");
+
         var largest = Largest(catalogue);
         script.levelCollection = new LevelCollection { levelPrefabs = [largest] };
         var times = new List<double>();
