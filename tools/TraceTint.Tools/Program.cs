@@ -71,7 +71,7 @@ public static class Program
     public static int Sounds(string outDir)
     {
         Directory.CreateDirectory(outDir);
-        foreach (var (name, create) in GameSounds.All())
+        foreach (var (name, create) in GameSounds.All().Concat(GameSounds.Loops()))
         {
             var clip = create();
             var path = Path.Combine(outDir, name + ".wav");

@@ -19,4 +19,11 @@ public static class GameSounds
             yield return ("music-" + MusicTracks.Names[i], () => MusicTracks.Create(index));
         }
     }
+
+    /// <summary>The pencil's seamless loops: they run on, so they need not start or end in silence.</summary>
+    public static IEnumerable<(string name, Func<AudioClip> create)> Loops()
+    {
+        yield return ("pencil-scratch", () => PencilSounds.Scratch);
+        yield return ("pencil-scribble", () => PencilSounds.Scribble);
+    }
 }
