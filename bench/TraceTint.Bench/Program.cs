@@ -5,12 +5,18 @@ namespace TraceTint.Bench;
 /// <summary>
 /// Runs the benchmark suites of this assembly chosen by BenchmarkDotNet's own arguments, e.g.
 /// <c>dotnet run -c Release --project bench/TraceTint.Bench -- --filter '*MultiCurves*'</c>;
-/// with no arguments it lists the suites and asks.
+/// with no arguments it lists the suites and asks. <c>-- figures</c> prints the headless frame
+/// figures at once (<see cref="HeadlessFrameBenchmark.Figures"/>).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["figures"])
+        {
+            HeadlessFrameBenchmark.Figures();
+            return 0;
+        }
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return summaries.Any(s => s.HasCriticalValidationErrors) ? 1 : 0;
     }

@@ -7,6 +7,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (!AutoPlay.TryPrepare(args, out args, out var autoPlayError))
+        {
+            Console.Error.WriteLine($"trace-tint: {autoPlayError}");
+            Console.Error.WriteLine(DesktopOptions.Usage + "\n" + AutoPlay.Usage);
+            return 2;
+        }
         DesktopOptions options;
         try { options = DesktopOptions.Parse(args); }
         catch (ArgumentException e)
@@ -15,7 +21,7 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
-        if (options.ShowHelp) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        if (options.ShowHelp) { Console.WriteLine(DesktopOptions.Usage + "\n" + AutoPlay.Usage); return 0; }
 
         // Opening a window with no X display crashes inside the native library before anything
         // can be checked, so look first.

@@ -1,16 +1,146 @@
+using System.Numerics;
 using TraceTint.Engine;
 
 namespace TraceTint.Game;
 
-/// <summary>Builds the game scene: what an editor would have placed, made in code.</summary>
+/// <summary>
+/// Builds the game scene: what an editor would have placed, made in code. The player record's
+/// handler first (the record must be loaded before anything reads it), then the camera with its
+/// framing, the canvas with the HUD, results card and back control, the outline markers, the
+/// praise effect, the sound sources, the pencil templates and the game controller with every
+/// reference set. The content catalogue is loaded once per process on a worker thread and handed
+/// to the controller on the main thread; a scene reload reuses it.
+/// </summary>
 public static class PlayScene
 {
+    private static readonly object Gate = new();
+    private static Task<ContentCatalogue>? s_loading;
+
+    // Synthesising the clips takes a moment: once per process, shared by every scene build.
+    private static readonly Lazy<(AudioClip pop, AudioClip[] music)> Sounds = new(() => (PopSound.Create(), MusicTracks.CreateAll()));
+
+    /// <summary>The content folder read by the first build of the process.</summary>
+    public static string ContentDir { get; set; } = ContentCatalogue.DefaultContentDir;
+
+    /// <summary>The loaded catalogue; set it before the first build to skip the load (tests share one).</summary>
+    public static ContentCatalogue? Catalogue { get; set; }
+
+    /// <summary>One pencil template per pen of <see cref="Catalogue"/>, its art rasterised on the main thread when the catalogue arrives.</summary>
+    public static List<PencilTemplate>? Pens { get; set; }
+
     public static void Build(Runtime runtime)
     {
-        var record = new SceneObject("SerializeEventHandler");
-        record.AddComponent<SerializeEventHandler>();
+        new SceneObject("SerializeEventHandler").AddComponent<SerializeEventHandler>();
 
-        // Until the level flow lands, the scene shows the first picture as it will look finished.
-        LevelPreview.Show(runtime, ContentCatalogue.Load(ContentCatalogue.DefaultContentDir), levelNumber: 1);
+        var motion = CameraMotion.Create(runtime);
+        var camera = motion.camera!;
+
+        var canvas = UIObjects.Create("Canvas");
+        canvas.Add<Canvas>();
+        UISprites.Provider ??= UISprites.Cached(ArtLoader.Load);
+        var capture = CaptureImageUIController.Create(canvas, camera);
+        var hud = PlayUILayout.Build(canvas);
+        motion.AttachLayout(canvas, capture);
+        var backButton = hud.buttonBack;
+        backButton.SceneObject.SetActive(false);
+
+        var startMark = LineMark.CreateTemplate("StartLineMark", new Color(0.3f, 0.75f, 0.4f, 1f));
+        var endMark = LineMark.CreateTemplate("EndLineMark", new Color(0.9f, 0.35f, 0.3f, 1f));
+        var cool = CoolEffect.Create();
+
+        var mixer = AudioSystem.Of(runtime).Mixer;
+        var music = new SceneObject("Music").AddComponent<AudioSource>();
+        music.outputAudioMixerGroup = mixer.FindMatchingGroups("Music").FirstOrDefault();
+        var pop = new SceneObject("PopSFX").AddComponent<AudioSource>();
+        pop.outputAudioMixerGroup = mixer.FindMatchingGroups("Effect").FirstOrDefault();
+        pop.clip = Sounds.Value.pop;
+
+        var dotMaterial = SubOutline.CreateDotMaterial();
+        // The colour choice tints the regions' shared stroke materials: the baking one and the growing one.
+        var areaMaterials = ColorAreaMaterials.Of(runtime);
+        var script = new SceneObject("Script").AddComponent(new Script
+        {
+            captureImageUIController = capture,
+            cameraMotion = motion,
+            mainCamera = camera,
+            dotMaterial = dotMaterial,
+            textureDrawMaterial = areaMaterials.draw,
+            colorDrawMaterial = areaMaterials.tempDraw,
+            coolEffect = cool,
+            startLineMark = startMark,
+            endLineMark = endMark,
+            masterOutlinePrefab = () => MasterOutline.CreateTemplate(() => SubOutline.CreateTemplate(dotMaterial)),
+            colorAreaPrefab = ColorArea.CreateTemplate,
+            musicSFX = music,
+            backGroundAudioClips = Sounds.Value.music,
+            popSFX = pop,
+            playUIController = hud,
+            pencilPrefabs = [PencilController.CreateTemplate()],
+            backButton = backButton,
+        });
+        backButton.onClick.AddListener(script.BackToPreviewStage);
+        hud.buttonSkip.onClick.AddListener(script.SkipLevel);
+
+        if (AutoPlayer.Requested is { } request) new SceneObject("AutoPlayer").AddComponent(new AutoPlayer { script = script, levels = request.levels });
+
+        HandOverCatalogue(runtime, script);
+    }
+
+    // The catalogue reads and checks every picture: do it off the main thread, once per process.
+    private static void HandOverCatalogue(Runtime runtime, Script script)
+    {
+        if (Catalogue is { } ready)
+        {
+            script.SetCatalogue(ready, Pens);
+            return;
+        }
+        Task<ContentCatalogue> loading;
+        var dir = ContentDir;
+        lock (Gate) loading = s_loading ??= Task.Run(() => ContentCatalogue.Load(dir));
+        loading.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully)
+            {
+                var catalogue = t.GetAwaiter().GetResult();
+                runtime.Dispatcher.Post(() =>
+                {
+                    // Pen art becomes textures, which the graphics backend creates on the main thread.
+                    Catalogue = catalogue;
+                    Pens ??= catalogue.pencilPrefabs.Select(p => PencilTemplate.Load(dir, p.idPen, p.art.path)).ToList();
+                    if (!script.IsDestroyed) script.SetCatalogue(catalogue, Pens);
+                });
+            }
+            else
+            {
+                Log.Error($"content: loading failed: {t.Exception?.GetBaseException().Message}");
+            }
+        }, TaskScheduler.Default);
+    }
+}
+
+/// <summary>
+/// Art of the content folder as sprites, rasterised from SVG; art that is missing or broken is
+/// logged and comes back null (controls then show their labels alone). The scene caches it with
+/// <see cref="UISprites.Cached"/>, so each file is read once per process.
+/// </summary>
+internal static class ArtLoader
+{
+    /// <summary>Pixels per SVG unit: UI art is authored at about the size it is shown on the 1080 × 1920 canvas.</summary>
+    private const float PixelsPerUnit = 2f;
+
+    public static Sprite? Load(string path)
+    {
+        var file = Path.Combine(PlayScene.ContentDir, path);
+        if (!File.Exists(file))
+        {
+            Log.Warning($"art '{path}' is not in the content folder");
+            return null;
+        }
+        if (ArtRasterizer.Parse(File.ReadAllText(file), out var error) is not { } svg)
+        {
+            Log.Warning($"art '{path}' cannot be read: {error}");
+            return null;
+        }
+        return ArtRasterizer.Rasterize(svg, PixelsPerUnit, path) is { } texture ? Sprite.Create(texture, PixelsPerUnit, path) : null;
     }
 }

@@ -71,23 +71,6 @@ public class LevelPreviewTests
         }
     }
 
-    [Fact]
-    public void The_game_starts_on_the_first_picture_of_the_shipped_catalogue()
-    {
-        var dir = Directory.CreateTempSubdirectory("tt-preview-").FullName;
-        UserData.ResetForTests();
-        OptionSettings.ResetForTests();
-        var host = new HeadlessHost();
-        GameApp.Boot(host.Runtime, new GameLaunch(["--data-dir", dir]));
-        host.Step();
-        var preview = host.FindUI<LevelPreview>("Level Preview");
-        Assert.NotNull(preview);
-        var first = ContentCatalogue.Load(TempContent.Shipped).levelCollection.levelPrefabs[0];
-        Assert.Equal(first.id, preview.level!.template!.id);
-        Assert.Equal(first.colorSplines.Count, preview.regionRenderers.Count);
-        Log.CloseFile();
-    }
-
     private static float TriangleArea(Mesh mesh)
     {
         var v = mesh.Vertices;

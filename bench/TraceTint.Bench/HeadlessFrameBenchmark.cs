@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using TraceTint.Engine;
+using TraceTint.Game;
+
+namespace TraceTint.Bench;
+
+/// <summary>
+/// The game scene on the headless host, as a player's session runs it: a whole level played by
+/// the autoplay (frames per second of the full frame loop, null rendering included), and
+/// <c>LoadLevel</c> of the largest shipped picture. <see cref="Figures"/> prints the numbers
+/// quoted in notes without BenchmarkDotNet's statistics (also the managed bytes allocated per
+/// frame while tracing and while painting).
+/// </summary>
+[MemoryDiagnoser]
+public class HeadlessFrameBenchmark
+{
+    private HeadlessHost _host = null!;
+    private Script _script = null!;
+    private LevelCollection _shipped = null!;
+    private LevelCollection _largest = null!;
+
+    public static LevelTemplate Largest(ContentCatalogue c) =>
+        c.Pictures.Values.MaxBy(t => t.outlineSplines.Concat(t.colorSplines).Concat(t.decorOutlineSplines).Sum(s => s.Polygon().Length))!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var catalogue = ContentCatalogue.Load(ContentCatalogue.DefaultContentDir);
+        PlayScene.Catalogue = catalogue;
+        _shipped = catalogue.levelCollection;
+        _largest = new LevelCollection { levelPrefabs = [Largest(catalogue)] };
+        (_host, _script) = Boot();
+    }
+
+    public static (HeadlessHost host, Script script) Boot()
+    {
+        var host = new HeadlessHost();
+        Log.ConsoleLevel = LogLevel.Error;
+        GameApp.Boot(host.Runtime, new GameLaunch(["--data-dir", Directory.CreateTempSubdirectory("tt-bench-").FullName]));
+        var script = host.Runtime.FindObjectOfType<Script>()!;
+        if (!host.StepUntil(() => script.levelInstance is not null, 10)) throw new InvalidOperationException("the first level did not load");
+        return (host, script);
+    }
+
+    /// <summary>Level 1 from load to win, played by the autoplay through the input queue; returns the frames it took.</summary>
+    public static long PlayLevelOne(HeadlessHost host, Script script, Action<DrawMode>? everyFrame = null)
+    {
+        UserData.current!.level = 1;
+        script.ClearLevel();
+        script.LoadLevel();
+        var won = false;
+        var player = new SceneObject("AutoPlayer").AddComponent(new AutoPlayer { script = script, levels = 1, finished = (_, _) => won = true });
+        var start = host.Frame;
+        while (!won)
+        {
+            everyFrame?.Invoke(script.drawMode);
+            host.Step();
+            if (host.Frame - start > 60 * 600) throw new InvalidOperationException("level 1 was not won in ten minutes of game time");
+        }
+        player.SceneObject.Destroy();
+        host.Step();
+        return host.Frame - start;
+    }
+
+    [Benchmark]
+    public long PlayLevelOne() => PlayLevelOne(_host, _script);
+
+    [Benchmark]
+    public void LoadLevelLargestPicture()
+    {
+        _script.levelCollection = _largest;
+        UserData.current!.level = 1;
+        _script.ClearLevel();
+        _script.LoadLevel();
+        _script.levelCollection = _shipped;
+    }
+
+    /// <summary>Prints the headless frame rate over a playthrough, bytes per frame by stage, and the largest picture's load time.</summary>
+    public static void Figures()
+    {
+        var catalogue = ContentCatalogue.Load(ContentCatalogue.DefaultContentDir);
+        PlayScene.Catalogue = catalogue;
+        var (host, script) = Boot();
+        PlayLevelOne(host, script); // warm-up: JIT and first-use caches
+
+        var watch = Stopwatch.StartNew();
+        var frames = PlayLevelOne(host, script);
+        watch.Stop();
+        Console.WriteLine($"playthrough of level 1: {frames} frames in {watch.Elapsed.TotalMilliseconds:0} ms = {frames / watch.Elapsed.TotalSeconds:0} headless frames/s");
+
+        long tracingBytes = 0, tracingFrames = 0, paintingBytes = 0, paintingFrames = 0;
+        var last = GC.GetAllocatedBytesForCurrentThread();
+        DrawMode? mode = null;
+        PlayLevelOne(host, script, m =>
+        {
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            if (mode == DrawMode.Line && m == DrawMode.Line) { tracingBytes += now - last; tracingFrames++; }
+            if (mode == DrawMode.Color && m == DrawMode.Color && script.canDraw) { paintingBytes += now - last; paintingFrames++; }
+            mode = m;
+            last = GC.GetAllocatedBytesForCurrentThread();
+        });
+        Console.WriteLine($"managed bytes per frame: tracing {tracingBytes / (double)System.Math.Max(1, tracingFrames):0} over {tracingFrames} frames, painting {paintingBytes / (double)System.Math.Max(1, paintingFrames):0} over {paintingFrames} frames");
+
+        // Painting by hand: the autoplay takes the level to its first open region, then a finger paints.
+        UserData.current!.level = 1;
+        script.ClearLevel();
+        script.LoadLevel();
+        var helper = new SceneObject("AutoPlayer").AddComponent(new AutoPlayer { script = script, levels = 1 });
+        while (!(script.drawMode == DrawMode.Color && script.canDraw)) host.Step();
+        helper.SceneObject.Destroy();
+        host.Step();
+        var centre = new System.Numerics.Vector2(540, 960);
+        host.TouchDown(centre);
+        host.Step(5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(200);
+        var still = (GC.GetAllocatedBytesForCurrentThread() - before) / 200.0;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            host.TouchMove(centre + new System.Numerics.Vector2(MathF.Sin(i * 0.2f) * 120f, MathF.Cos(i * 0.13f) * 120f));
+            host.Step();
+        }
+        var moving = (GC.GetAllocatedBytesForCurrentThread() - before) / 200.0;
+        host.TouchUp(centre);
+        host.Step();
+        Console.WriteLine($"managed bytes per painting frame by hand: finger still {still:0}, finger moving {moving:0}");
+
+        var largest = Largest(catalogue);
+        script.levelCollection = new LevelCollection { levelPrefabs = [largest] };
+        var times = new List<double>();
+        for (var i = 0; i < 12; i++)
+        {
+            script.ClearLevel();
+            host.Step();
+            var t = Stopwatch.StartNew();
+            script.LoadLevel();
+            t.Stop();
+            times.Add(t.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        Console.WriteLine($"LoadLevel of the largest picture '{largest.id}' ({largest.outlineSplines.Count} outlines, {largest.colorSplines.Count} colour splines): median {times[times.Count / 2]:0.0} ms, first {times[0]:0.0}–{times[^1]:0.0} ms range over {times.Count}");
+        Log.CloseFile();
+    }
+}

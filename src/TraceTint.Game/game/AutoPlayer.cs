@@ -1,0 +1,235 @@
+using System.Numerics;
+using TraceTint.Engine;
+
+namespace TraceTint.Game;
+
+/// <summary>What the host asks of the autoplay: how many levels, and where its lines and its end go.</summary>
+/// <param name="levels">Levels to win before finishing (int.MaxValue: play on).</param>
+/// <param name="report">Receives one line per win: "won level L accuracy A".</param>
+/// <param name="finished">Receives the exit code (0 when every level was won) and a closing message.</param>
+public sealed record AutoPlayRequest(int levels, Action<string>? report, Action<int, string>? finished);
+
+/// <summary>
+/// Plays the game by itself through the player's input path: it queues touches and taps into
+/// the engine's input exactly as the window does (hold anywhere to trace, tap a colour button,
+/// scribble over the region's coverage points, tap done, tap next). It reads the controller's
+/// state only to decide what to do next. One input change per frame, like a hand.
+/// Lifecycle: placed in the game scene when <see cref="Requested"/> is set; reports each win and
+/// finishes after <see cref="levels"/> wins, or fails when a level is not won within
+/// <see cref="levelTimeout"/> seconds of game time.
+/// </summary>
+public sealed class AutoPlayer : Component
+{
+    /// <summary>Set by the host before the game scene is built to have it play itself.</summary>
+    public static AutoPlayRequest? Requested { get; set; }
+
+    public Script script = null!;
+    public int levels = int.MaxValue;
+    public Action<string>? report;
+    public Action<int, string>? finished;
+
+    /// <summary>Game seconds one level may take before the autoplay gives up.</summary>
+    public float levelTimeout = 300f;
+
+    /// <summary>Which colour button to take for region <c>j</c> (default: the right one).</summary>
+    public Func<int, ColorArea, int>? colorChoice;
+
+    /// <summary>Speed of the scribbling target, world units per second.</summary>
+    public float scribbleSpeed = 150f;
+
+    public int wins;
+
+    private LevelController? _level;
+    private double _levelStart;
+    private bool _fingerDown;
+    private Vector2 _finger;
+    private Vector2? _pendingUp;
+    private ColorArea? _chosenFor;
+    private ColorArea? _pathFor;
+    private readonly List<Vector2> _path = new();
+    private int _pathIndex;
+    private bool _done;
+
+    protected override void Start()
+    {
+        if (Requested is { } r)
+        {
+            report ??= r.report;
+            finished ??= r.finished;
+        }
+        script.LevelWon += OnLevelWon;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (script is not null) script.LevelWon -= OnLevelWon;
+    }
+
+    private void OnLevelWon(int level, float accuracy)
+    {
+        wins++;
+        report?.Invoke($"won level {level} accuracy {(int)MathF.Round(accuracy * 100f)}");
+        if (wins >= levels) Finish(0, $"autoplay: won {wins} level{(wins == 1 ? "" : "s")}");
+    }
+
+    private void Finish(int code, string message)
+    {
+        if (_done) return;
+        _done = true;
+        Release();
+        finished?.Invoke(code, message);
+    }
+
+    protected override void Update()
+    {
+        if (_done) return;
+        if (_pendingUp is { } up)
+        {
+            Runtime.Input.Enqueue(InputEvent.Up(up));
+            _pendingUp = null;
+            return;
+        }
+        if (script.levelInstance is not { } level) return;
+        if (!ReferenceEquals(level, _level))
+        {
+            _level = level;
+            _levelStart = Time.TimeAsDouble;
+            _chosenFor = _pathFor = null;
+        }
+        if (Time.TimeAsDouble - _levelStart > levelTimeout)
+        {
+            Finish(1, $"autoplay: level {UserData.current?.level} not won within {levelTimeout:0} s ({Stage()})");
+            return;
+        }
+        if (script.playUIController is not { } hud) return;
+
+        if (script.levelWon)
+        {
+            if (_fingerDown) { Release(); return; }
+            if (Script.IsOffered(hud.buttonNext)) Tap(hud.buttonNext);
+            return;
+        }
+
+        if (script.drawMode == DrawMode.Line) Trace();
+        else Paint(hud);
+    }
+
+    private string Stage() => script.drawMode == DrawMode.Line
+        ? $"tracing outline {script.currentMasterOutlineIndex + 1} of {script.masterOutlineInstances.Count}"
+        : $"painting region {script.currentColorAreaIndex + 1} of {script.colorAreaInstances.Count}";
+
+    private void Trace()
+    {
+        if (!script.canDraw || script.currentMasterOutline is not { } outline) { Release(); return; }
+        var hold = !script.outlineCompleted && !outline.IsCompleted();
+        if (hold && !_fingerDown) Press(SafeCentre());
+        else if (!hold) Release();
+    }
+
+    private void Paint(PlayUIController hud)
+    {
+        if (script.currentColorArea is not { } area) return;
+        if (Script.IsOffered(hud.buttonDone))
+        {
+            if (_fingerDown) Release();
+            else Tap(hud.buttonDone);
+            return;
+        }
+        if (!ReferenceEquals(_chosenFor, area))
+        {
+            if (_fingerDown) { Release(); return; }
+            var index = colorChoice?.Invoke(script.currentColorAreaIndex, area) ?? area.rightColorIndex;
+            var button = script.ColorButton(index);
+            if (button is not null && Script.IsOffered(button))
+            {
+                Tap(button);
+                _chosenFor = area;
+            }
+            return;
+        }
+        if (!script.canDraw || area.isCompleted) { Release(); return; }
+        Scribble(area);
+    }
+
+    private void Scribble(ColorArea area)
+    {
+        if (!ReferenceEquals(_pathFor, area)) PlanPath(area);
+        if (_path.Count == 0 || script.mainCamera is not { } camera || script.pencilInstance is not { } pencil) return;
+        if (!_fingerDown) { Press(SafeCentre()); return; }
+
+        var goal = _path[_pathIndex];
+        if (Vector2.Distance(pencil.GetPosition(), goal) < 3f) _pathIndex = (_pathIndex + 1) % _path.Count;
+
+        var target = script.pencilTargetPosition;
+        var toGoal = _path[_pathIndex] - target;
+        var step = scribbleSpeed * Time.DeltaTime;
+        var move = toGoal.Length() > step ? Vector2.Normalize(toGoal) * step : toGoal;
+        var pixelsPerUnit = camera.pixelHeight / (2f * camera.orthographicSize);
+        var next = _finger + move / Script.PaintDragFactor * pixelsPerUnit;
+        if (!InSafeBand(next))
+        {
+            // Out of room on the screen: lift and put the finger down in the middle again.
+            Release();
+            return;
+        }
+        _finger = next;
+        Runtime.Input.Enqueue(InputEvent.Move(_finger));
+    }
+
+    // The region's coverage points, nearest first from where the pencil starts.
+    private void PlanPath(ColorArea area)
+    {
+        _pathFor = area;
+        _path.Clear();
+        _pathIndex = 0;
+        var points = AuthoredPoints(script.currentColorAreaIndex);
+        var from = area.startPos;
+        var left = new List<Vector2>(points);
+        while (left.Count > 0)
+        {
+            var best = 0;
+            for (var i = 1; i < left.Count; i++)
+                if (Vector2.DistanceSquared(left[i], from) < Vector2.DistanceSquared(left[best], from)) best = i;
+            from = left[best];
+            _path.Add(from);
+            left.RemoveAt(best);
+        }
+        if (_path.Count == 0) _path.Add(area.startPos + new Vector2(5, 0));
+    }
+
+    private List<Vector2> AuthoredPoints(int playableIndex)
+    {
+        if (script.levelInstance is not { } level) return new();
+        var seen = -1;
+        foreach (var spline in level.colorSplines)
+            if (spline.GetComponent<ColorAreaPoints>() is { } p && ++seen == playableIndex) return p.points;
+        return new();
+    }
+
+    private Vector2 SafeCentre() => new(Runtime.Screen.Width * 0.5f, Runtime.Screen.Height * 0.5f);
+
+    private bool InSafeBand(Vector2 p) =>
+        p.X > Runtime.Screen.Width * 0.12f && p.X < Runtime.Screen.Width * 0.88f &&
+        p.Y > Runtime.Screen.Height * 0.32f && p.Y < Runtime.Screen.Height * 0.7f;
+
+    private void Press(Vector2 at)
+    {
+        _finger = at;
+        _fingerDown = true;
+        Runtime.Input.Enqueue(InputEvent.Down(at));
+    }
+
+    private void Release()
+    {
+        if (!_fingerDown) return;
+        _fingerDown = false;
+        Runtime.Input.Enqueue(InputEvent.Up(_finger));
+    }
+
+    private void Tap(Button button)
+    {
+        var at = HeadlessUI.ScreenCentre(button.Transform);
+        Runtime.Input.Enqueue(InputEvent.Down(at));
+        _pendingUp = at;
+    }
+}

@@ -1,0 +1,250 @@
+using System.Numerics;
+using TraceTint.Engine;
+
+namespace TraceTint.Game;
+
+// The per-frame input step: the first touch (or the held Space key while tracing) runs the pencil
+// along the outline or paints the current region. Keyboard shortcuts press the HUD's own
+// buttons, so they obey the same visibility and timing as a tap. Allocates nothing per frame.
+public sealed partial class Script
+{
+    public const float MinDrawSpeed = 15f;
+    public const float MaxDrawSpeed = 60f;
+    public const float DrawAcceleration = 300f;
+
+    /// <summary>Distance from the outline's end within which a release completes it.</summary>
+    public const float EndSnapDistance = 8f;
+
+    /// <summary>How much farther the painting pencil's target moves than the finger.</summary>
+    public const float PaintDragFactor = 1.25f;
+
+    protected override void Update()
+    {
+        if (backButton is not null && backButton.SceneObject.ActiveSelf != CanGoBack) backButton.SceneObject.SetActive(CanGoBack);
+        HandleKeys();
+        if (drawMode == DrawMode.Line) TraceStep();
+        else PaintStep();
+    }
+
+    /// <summary>
+    /// The first finger that is down this frame (a lifted finger no longer counts), with whether
+    /// it is over a HUD control. While tracing, a held Space key counts as a finger off the HUD.
+    /// </summary>
+    private bool TryGetTouch(bool spaceCounts, out Vector2 screen, out bool overHud)
+    {
+        var input = Runtime.Input;
+        var touches = input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
+            screen = t.Position;
+            overHud = EventSystem.Of(Runtime).IsPointerOverGameObject(t.FingerId);
+            return true;
+        }
+        screen = default;
+        overHud = false;
+        return spaceCounts && input.GetKey(Key.Space);
+    }
+
+    private void TraceStep()
+    {
+        if (!canDraw || currentMasterOutline is not { } outline || pencilInstance is not { } pencil) return;
+        var touching = TryGetTouch(true, out _, out var overHud) && !overHud;
+
+        if (!touching)
+        {
+            drawSpeed = MinDrawSpeed;
+            if (!outlineCompleted && !pencil.isLifting) pencil.Lift(outline.GetCurrentPosition());
+            if (!checkOutlineDrawMatch) return;
+            checkOutlineDrawMatch = false;
+            ReleaseCheck(outline, pencil);
+            return;
+        }
+
+        if (outlineCompleted)
+        {
+            isTouch = true;
+            return;
+        }
+        if (pencil.contactPaper)
+        {
+            drawSpeed = MathF.Min(drawSpeed + DrawAcceleration * Time.DeltaTime, MaxDrawSpeed);
+            checkOutlineDrawMatch = true;
+            var step = Time.DeltaTime * drawSpeed;
+            currentLineDrawDistance += step;
+            if (!endMarkShown && (currentLineDrawDistance > 7f || currentLineDrawDistance > outline.totalLength / 2f))
+            {
+                startLineMark?.Hide(false);
+                endLineMark?.Show(0.3f);
+                endMarkShown = true;
+            }
+            if (outline.IsCompleted())
+            {
+                pencil.SetPosition(pencil.GetPosition() + step * outline.endDirection);
+            }
+            else
+            {
+                outline.Draw(step);
+                pencil.SetPosition(outline.GetCurrentPosition());
+                HapticPulse();
+            }
+        }
+        else if (!pencil.isDropping)
+        {
+            pencil.Drop(outline.GetCurrentPosition());
+        }
+        isTouch = true;
+    }
+
+    // The finger left after the stroke advanced: decide whether the outline is traced.
+    private void ReleaseCheck(MasterOutline outline, PencilController pencil)
+    {
+        if (outline.IsCompleted())
+        {
+            if (Vector2.Distance(pencil.GetPosition(), outline.endPosition) < EndSnapDistance)
+            {
+                coolEffect?.Play(outline.endPosition, true);
+                HapticPulse();
+            }
+            else if (isTouch)
+            {
+                pencil.MakePenSmoothMove();
+                isTouch = false;
+            }
+            outlineCompleted = true;
+            return;
+        }
+        if (Vector2.Distance(outline.GetCurrentPosition(), outline.endPosition) < EndSnapDistance && outline.GetDrawLength() > EndSnapDistance)
+        {
+            outline.ForceCompleted();
+            coolEffect?.Play(outline.endPosition, true);
+            outlineCompleted = true;
+            HapticPulse();
+        }
+        else if (isTouch)
+        {
+            pencil.MakePenSmoothMove();
+            isTouch = false;
+        }
+    }
+
+    private void HapticPulse()
+    {
+        if (!vibrateOnLineCompleted) return;
+        Vibrate(HapticTypes.RigidImpact);
+        vibrateOnLineCompleted = false;
+    }
+
+    private void PaintStep()
+    {
+        if (pencilInstance is not { } pencil) return;
+        if (!canDraw || currentColorArea is not { } area)
+        {
+            touchFrameIndex = 0;
+            pencil.OnColorDrawOff();
+            return;
+        }
+        if (!TryGetTouch(false, out var screen, out _))
+        {
+            if (isTouch)
+            {
+                pencil.MakePenSmoothMove();
+                isTouch = false;
+            }
+            touchFrameIndex = 0;
+            pencil.OnColorDrawOff();
+            return;
+        }
+        if (drawMode == DrawMode.Gallery && isSetPattern)
+        {
+            area.SetPatternEnabled(false);
+            isSetPattern = false;
+        }
+
+        var w = mainCamera is null ? screen : mainCamera.ScreenToWorldPoint(screen);
+        Vector2 origin, previous;
+        if (touchFrameIndex == 0)
+        {
+            origin = pencil.GetPosition();
+            previous = w;
+            previousTouchPosition = w;
+            touchFrameIndex = 1;
+        }
+        else
+        {
+            origin = pencilTargetPosition;
+            previous = previousTouchPosition;
+        }
+
+        pencilTargetPosition = origin + (w - previous) * PaintDragFactor;
+        if (levelInstance is { useColorBound: true } && area.polygonCollider2D is { } bound)
+            pencilTargetPosition = bound.ClosestPoint(pencilTargetPosition);
+
+        var p = pencil.GetPosition();
+        var t = Mathf.Clamp01(Time.DeltaTime * 10f);
+        var q = p + (pencilTargetPosition - p) * t;
+        pencil.SetPosition(q);
+        if (Vector2.Distance(p, q) > 0.1f)
+        {
+            area.Draw(p, q);
+            pencil.OnColorDrawOn();
+        }
+        else
+        {
+            // A resting finger still leaves a dot.
+            area.Draw(p, new Vector2(p.X + 0.1f, p.Y));
+            pencil.OnColorDrawOff();
+        }
+        previousTouchPosition = w;
+        isTouch = true;
+    }
+
+    /// <summary>Plays haptic <paramref name="kind"/> when the vibration switch is on; a failing haptics service is logged and ignored.</summary>
+    public void Vibrate(HapticTypes kind)
+    {
+        if (!OptionSettings.vibrateEnabled) return;
+        try { Haptics.Play(kind, Runtime); }
+        catch (Exception e) { Log.Exception(e, $"haptic {kind}"); }
+    }
+
+    // ---- keyboard ---------------------------------------------------------------------
+
+    private void HandleKeys()
+    {
+        var input = Runtime.Input;
+        if (playUIController is { } hud)
+        {
+            if (input.GetKeyDown(Key.D1)) PressIfOffered(ColorButton(0));
+            if (input.GetKeyDown(Key.D2)) PressIfOffered(ColorButton(1));
+            if (input.GetKeyDown(Key.D3)) PressIfOffered(ColorButton(2));
+            if (input.GetKeyDown(Key.Enter)) PressIfOffered(hud.buttonDone);
+            if (input.GetKeyDown(Key.N)) PressIfOffered(hud.buttonNext);
+        }
+        if (input.GetKeyDown(Key.Backspace)) PressIfOffered(backButton);
+    }
+
+    /// <summary>The HUD's button for colour <paramref name="index"/> (0–2): the control around the colour's face.</summary>
+    public Button? ColorButton(int index)
+    {
+        if (playUIController is not { } hud) return null;
+        var face = index switch { 0 => hud.imageColorButtonA, 1 => hud.imageColorButtonB, _ => hud.imageColorButtonC };
+        return face?.SceneObject.GetComponentInParent<Button>();
+    }
+
+    /// <summary>Clicks <paramref name="button"/> when a tap could: it is shown, interactable and no group above it lets touches through.</summary>
+    private static void PressIfOffered(Button? button)
+    {
+        if (button is null || !IsOffered(button)) return;
+        button.onClick.Invoke();
+    }
+
+    /// <summary>Whether a tap on <paramref name="button"/> would click it now (shown, interactable, not inside a group that lets touches through).</summary>
+    public static bool IsOffered(Button button)
+    {
+        if (!button.IsActiveAndEnabled || !button.IsInteractable()) return false;
+        for (var t = button.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true, blocksRaycasts: false }) return false;
+        return true;
+    }
+}

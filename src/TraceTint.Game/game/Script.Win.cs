@@ -1,0 +1,161 @@
+using System.Collections;
+using System.Globalization;
+using TraceTint.Engine;
+
+namespace TraceTint.Game;
+
+// Winning and every level change: next, skip, replay, the debug jump, the scene reloads.
+public sealed partial class Script
+{
+    /// <summary>
+    /// The last region was confirmed: haptic, win panel, results card with praise and accuracy,
+    /// camera pulled back, rating popup on listed levels, analytics. The level number does not
+    /// change here; Next does that.
+    /// </summary>
+    public void OnWin()
+    {
+        var user = User;
+        Vibrate(HapticTypes.Selection);
+        playUIController?.HidePlay();
+
+        if (drawMode == DrawMode.Gallery)
+        {
+            playUIController?.ShowWin(true);
+            FitCamera(currentBound, false, true);
+            if (user.galleryDatas.FirstOrDefault(g => string.Equals(g.id, idLevelGallery, StringComparison.Ordinal)) is { } data)
+                data.isCompleted = true;
+            UserData.Save();
+            return;
+        }
+
+        levelWon = true;
+        playUIController?.ShowWin(false);
+
+        var right = colorAreaInstances.Count(a => a.chooseRightColor);
+        var total = colorAreaInstances.Count;
+        var accuracy = lastAccuracy = AccuracyOf(right, total);
+        var text = PercentText(right, total);
+        var praise = RandomStringExtentions.GetRandomPraiseWords(accuracy >= 1f);
+
+        captureImageUIController?.SetData(currentAvatar, currentPlayerName, praise, text, LevelIcon(), accuracy);
+        captureImageUIController?.Play();
+        FitCamera(currentBound, false, false);
+
+        if (!showRate && RemoteConfigControl.rateLevels.Contains(user.level) && ratePopup is not null)
+        {
+            ratePopup.Show(1f);
+            showRate = true;
+        }
+
+        AppEventTracker.PushEvent_LevelStatus(user.level, false, Time.RealtimeSinceStartup - timeFromLevelStart);
+        if (Attribution.LevelWinTokens.TryGetValue(user.level, out var token)) SendAttributionEvent(token);
+        Log.Info($"level {user.level} won with {text.Trim()}: \"{praise}\"");
+        LevelWon?.Invoke(user.level, accuracy);
+    }
+
+    /// <summary>Share of regions painted with their right colour, 0–1. A level with nothing to paint counts as all right.</summary>
+    public static float AccuracyOf(int right, int total) => total <= 0 ? 1f : Mathf.Clamp01(right / (float)total);
+
+    /// <summary>
+    /// The accuracy as "NN % ": the share rounded up to a whole percent. Worked in integers, so
+    /// 7 of 10 reads 70 (in floats 0.7 × 100 lands just above 70 and would round up to 71).
+    /// </summary>
+    public static string PercentText(int right, int total)
+    {
+        var percent = total <= 0 ? 100 : System.Math.Clamp((right * 100 + total - 1) / total, 0, 100);
+        return percent.ToString(CultureInfo.InvariantCulture) + " % ";
+    }
+
+    /// <summary>Sends the attribution event <paramref name="eventToken"/>.</summary>
+    public void SendAttributionEvent(string eventToken) => Attribution.TrackEvent(eventToken);
+
+    private ThemeData? CurrentThemeData()
+    {
+        var user = User;
+        return user.themeDatas.FirstOrDefault(d => string.Equals(d.nameTheme, user.currentThemes, StringComparison.Ordinal));
+    }
+
+    /// <summary>Win panel's Next: one level on (after an interstitial when due), the current theme's cursor with it.</summary>
+    public void NextLevel()
+    {
+        var user = User;
+        if (user.level % 10 == 0) user.isNotifySkin = true;
+        var theme = CurrentThemeData();
+        void Advance()
+        {
+            user.level++;
+            if (theme is not null) theme.index++;
+            ClearLevel();
+            LoadLevel();
+        }
+        if (user.level >= RemoteConfigControl.minLevelShowForceAds && user.level % 10 != 0) AdsUtility.ShowInterstitial("next_level", Advance);
+        else Advance();
+    }
+
+    /// <summary>Skips the level for a rewarded video; nothing changes unless the video was watched.</summary>
+    public void SkipLevel()
+    {
+        var theme = CurrentThemeData();
+        AdsUtility.ShowRewarded("rewarded_skip_level", () =>
+        {
+            if (theme is null) return;
+            var user = User;
+            if (user.level % 10 == 0) user.isNotifySkin = true;
+            user.level++;
+            theme.index++;
+            ClearLevel();
+            LoadLevel();
+            GameManager.isCooldownSkiplevel = true;
+            playUIController?.SetCooldownSkipLevel();
+        }, null);
+    }
+
+    /// <summary>Plays the same level number again (after an interstitial when due).</summary>
+    public void ReplayLevel()
+    {
+        void Reload()
+        {
+            ClearLevel();
+            LoadLevel();
+        }
+        if (User.level < RemoteConfigControl.minLevelShowForceAds) Reload();
+        else AdsUtility.ShowInterstitial("replay_level", Reload);
+    }
+
+    /// <summary>Debug jump: the field's whole number (1 or more) becomes the level, in the normal theme.</summary>
+    public void ChooseLevel()
+    {
+        if (chooseLevelInput is null) return;
+        var typed = chooseLevelInput.text.Trim();
+        if (!int.TryParse(typed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var level)) return;
+        if (level < 1)
+        {
+            Log.Warning($"{nameof(ChooseLevel)}: level {level} does not exist; levels start at 1");
+            return;
+        }
+        var user = User;
+        user.level = level;
+        user.unlockSkinIndex = 0;
+        user.currentThemes = LevelChoice.NormalTheme;
+        chooseLevelInput.text = "";
+        ClearLevel();
+        LoadLevel();
+    }
+
+    /// <summary>Reloads the game scene, which rebuilds this controller from the record.</summary>
+    public void ReloadLevel() => Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveScene.Name);
+
+    public void ReloadEventLevel()
+    {
+        User.isEventMode = true;
+        UserData.Save();
+        ReloadLevel();
+    }
+
+    public void ReloadNormalLevel()
+    {
+        User.isEventMode = false;
+        UserData.Save();
+        ReloadLevel();
+    }
+}

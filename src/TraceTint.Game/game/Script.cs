@@ -1,0 +1,185 @@
+using System.Collections;
+using System.Numerics;
+using TraceTint.Engine;
+
+namespace TraceTint.Game;
+
+/// <summary>
+/// The main game controller, one per game scene. It owns the level being played (the template
+/// instance, its outlines, regions and decorations, and the pencil), runs the play sequence that
+/// takes the level through tracing and painting, turns the first touch into drawing every frame,
+/// and handles the win and every level change.
+///
+/// Lifecycle: at creation it listens for pen changes; when first started it installs its
+/// callbacks on the HUD and screens, starts the music playlist and loads the first level 1 s
+/// later (once the catalogue has arrived). Every level change clears the level and loads the
+/// next; the scene-reload actions rebuild the whole controller instead. All of it runs on the
+/// main thread. The work is split by concern over Script.*.cs.
+/// </summary>
+public sealed partial class Script : Component
+{
+    // ---- set by the scene --------------------------------------------------------------
+
+    public CaptureImageUIController? captureImageUIController;
+    public CameraMotion? cameraMotion;
+    public Camera? mainCamera;
+
+    /// <summary>Shared material of every outline's guide dots; its "_Color" is faded per outline.</summary>
+    public Material dotMaterial = SubOutline.CreateDotMaterial();
+    public Material colorDrawMaterial = new("color-draw") { name = "ColorDraw" };
+    public Material textureDrawMaterial = new("texture-draw") { name = "TextureDraw" };
+    public Material decorOutlineMaterial = SubOutline.CreateDecorLineMaterial();
+    public Material decorSpriteMaterial = new("sprite") { name = "DecorSprite" };
+    public CoolEffect? coolEffect;
+
+    /// <summary>The level catalogue; null until the content has loaded (the first level waits for it).</summary>
+    public LevelCollection? levelCollection;
+
+    /// <summary>The "Avatar" sprite set.</summary>
+    public SpriteRef[] avatarSprites = [];
+    public LineMark? startLineMark, endLineMark;
+    public Func<MasterOutline> masterOutlinePrefab = () => MasterOutline.CreateTemplate();
+    public Func<ColorArea> colorAreaPrefab = ColorArea.CreateTemplate;
+    public AudioSource? musicSFX;
+    public AudioClip[] backGroundAudioClips = [];
+    public AudioSource? popSFX;
+    public PlayUIController? playUIController;
+    public RatePopup? ratePopup;
+    public List<PencilTemplate> pencilPrefabs = new();
+    public GalleryPopup? galleryPopup;
+    public SkinPopup? skinPopup;
+    public ThemePopup? themePopup;
+
+    /// <summary>The debug level field: its text is read by <see cref="ChooseLevel"/>.</summary>
+    public Text? chooseLevelInput;
+
+    /// <summary>The loading screen's object; while it is active the play sequence waits. None in a scene without one.</summary>
+    public SceneObject? loadingScreen;
+
+    /// <summary>The HUD's back control (bound to <see cref="BackToPreviewStage"/> by the scene); shown only while a back step is possible.</summary>
+    public Button? backButton;
+
+    // ---- the current level -------------------------------------------------------------
+
+    public LevelController? levelInstance;
+    public PencilController? pencilInstance;
+    public List<MasterOutline> masterOutlineInstances = new();
+    public List<Vector4> masterOutlineBounds = new();
+    public List<ColorArea> colorAreaInstances = new();
+    public List<Vector4> colorAreaBounds = new();
+    public List<ColorArea> unusedColorAreaInstances = new();
+    public List<MasterOutline> decorOutlines = new();
+    public List<SpriteRendererStandIn> decorSpriteRenderers = new();
+    public MasterOutline? currentMasterOutline;
+    public ColorArea? currentColorArea;
+    private int _currentMasterOutlineIndex;
+    private int _currentColorAreaIndex;
+
+    public int currentMasterOutlineIndex { get => _currentMasterOutlineIndex; set => _currentMasterOutlineIndex = value; }
+    public int currentColorAreaIndex { get => _currentColorAreaIndex; set => _currentColorAreaIndex = value; }
+
+    public Sprite? currentAvatar;
+    public string currentPlayerName = "";
+    public Vector4 currentBound;
+    public float timeFromLevelStart;
+    public string idLevelGallery = "";
+
+    // ---- play state --------------------------------------------------------------------
+
+    public DrawMode drawMode;
+    public bool canDraw;
+    public bool outlineCompleted;
+    public bool colorAreaCompleted;
+    public float currentLineDrawDistance;
+    public bool endMarkShown;
+    public bool checkOutlineDrawMatch;
+    public float drawSpeed = MinDrawSpeed;
+    public Vector2 pencilTargetPosition;
+    public Vector2 previousTouchPosition;
+    public int touchFrameIndex;
+    public bool isTouch;
+    public bool isSetPattern;
+    public Color currentColor = Color.Black;
+    public bool cameraFitInstantly;
+    public bool vibrateOnLineCompleted = true;
+    public bool showRate;
+    public bool isDoneGallery;
+    public int currentClipIndex;
+
+    /// <summary>Accuracy of the last win, 0–1.</summary>
+    public float lastAccuracy;
+
+    /// <summary>The last region of the current normal level was confirmed: no back step any more.</summary>
+    public bool levelWon;
+
+    private SequenceHandle? _playSequence;
+    private SequenceHandle? _gallerySequence;
+    private SequenceHandle? _activeDrawDelayed;
+    private SequenceHandle? _music;
+
+    /// <summary>Identifier of the shader property "_Color".</summary>
+    public readonly int shaderId_Color = Shader.PropertyToID("_Color");
+
+    /// <summary>Raised after a normal level's win panel is shown, with the level number and the accuracy (autoplay and tools listen).</summary>
+    public event Action<int, float>? LevelWon;
+
+    private static UserData User => UserData.current ?? throw new InvalidOperationException("the player record is not loaded");
+
+    protected override void Awake() => StatExtension.OnChoosePen += ReloadPencilInstance;
+
+    protected override void OnDestroy() => StatExtension.OnChoosePen -= ReloadPencilInstance;
+
+    protected override void Start()
+    {
+        // The loading screen replays itself once it exists; until then the sequence only waits for it.
+        cameraMotion?.Initialize();
+        idLevelGallery = "";
+
+        if (playUIController is { } hud)
+        {
+            hud.OnColorChoosen = OnColorChoosen;
+            hud.OnColorDrawDone = OnDrawColorDone;
+            hud.OnNextLevel = NextLevel;
+            hud.OnReplayLevel = ReplayLevel;
+            hud.OnChoosenEventButton = ReloadEventLevel;
+            hud.OnChoosenNormalButton = ReloadNormalLevel;
+        }
+        if (galleryPopup is not null)
+        {
+            galleryPopup.OnPlayGallery = LoadLevelGallery;
+            galleryPopup.OnReloadNomalLevel = ReloadLevel;
+        }
+        if (skinPopup is not null) skinPopup.OnClosePopup = OnSkinPopupClosed;
+
+        PlayNextClip();
+        playUIController?.buttonBackToNormal.SceneObject.SetActive(false);
+        StartSequence(LoadFirstLevel());
+    }
+
+    private IEnumerator LoadFirstLevel()
+    {
+        yield return Wait.Seconds(1f);
+        if (levelCollection is null)
+        {
+            Log.Info("waiting for the level catalogue before the first level");
+            yield return Wait.Until(() => levelCollection is not null);
+        }
+        LoadLevel();
+    }
+
+    /// <summary>Hands over the loaded content (on the main thread).</summary>
+    public void SetCatalogue(ContentCatalogue catalogue, IReadOnlyList<PencilTemplate>? pens = null)
+    {
+        // One pencil per pen skin; the scene's own template stays when there are none.
+        if (pens is { Count: > 0 }) pencilPrefabs = pens.ToList();
+        levelCollection = catalogue.levelCollection;
+        avatarSprites = catalogue.avatars;
+    }
+
+    /// <summary>
+    /// Starts a gallery picture at region <paramref name="stepBegin"/>. Gallery runs are not
+    /// playable yet: the request is logged and the current level stays.
+    /// </summary>
+    public void LoadLevelGallery(string idLevelGallery, int stepBegin) =>
+        Log.Warning($"{nameof(LoadLevelGallery)}: gallery picture '{idLevelGallery}' (step {stepBegin}) cannot be played yet");
+}
