@@ -45,14 +45,18 @@ internal static class AutoPlay
             scratch = Directory.CreateTempSubdirectory("trace-tint-autoplay-").FullName;
             effective = [.. args, "--data-dir", scratch];
         }
+        // With --screenshot the last win panel stays up long enough to be seen whole, then is shot.
+        var linger = args.Contains("--screenshot") ? 3f : 0f;
         AutoPlayer.Requested = new AutoPlayRequest(levels ?? int.MaxValue, Console.WriteLine, (code, message) =>
         {
             (code == 0 ? Console.Out : Console.Error).WriteLine(message);
             Log.Info(message);
-            Log.CloseFile();
-            if (scratch is not null) try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
-            Environment.Exit(code);
-        });
+            // The window closes normally (the record is saved, the screenshot taken), then the scratch folder goes.
+            DesktopHost.RequestStop(code, () =>
+            {
+                if (scratch is not null) try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
+            });
+        }, linger);
         return true;
     }
 }

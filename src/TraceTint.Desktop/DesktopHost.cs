@@ -22,6 +22,16 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopHost(DesktopOptions options) => _options = options;
 
+    private static int? s_stopCode;
+    private static Action? s_afterStop;
+
+    /// <summary>Asks the frame loop to end after this frame with <paramref name="exitCode"/>; <paramref name="afterStop"/> runs once the window is closed.</summary>
+    public static void RequestStop(int exitCode, Action? afterStop = null)
+    {
+        s_stopCode ??= exitCode;
+        s_afterStop ??= afterStop;
+    }
+
     public int Run()
     {
         var launch = Stopwatch.StartNew();
@@ -67,7 +77,7 @@ public sealed class DesktopHost : IDisposable
             BeginDrawing();
             ClearBackground(new Raylib_cs.Color(250, 246, 238, 255));
             FramePresenter.Present(runtime, dt);
-            var done = _options.Frames is { } n && runtime.Clock.FrameCount >= n;
+            var done = (_options.Frames is { } n && runtime.Clock.FrameCount >= n) || s_stopCode is not null;
             if (done && _options.ScreenshotPath is { } path) SaveScreenshot(path);
             EndDrawing();
 
@@ -81,7 +91,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         runtime.Quit();
-        return 0;
+        return s_stopCode ?? 0;
     }
 
     private readonly Stopwatch _fpsWatch = new();
@@ -137,6 +147,8 @@ public sealed class DesktopHost : IDisposable
         _audio?.Dispose();
         _graphics?.Dispose();
         CloseWindow();
+        Log.CloseFile();
+        s_afterStop?.Invoke();
     }
 
     /// <summary>Maps raylib's mouse, touches and keys onto engine input records.</summary>

@@ -62,7 +62,8 @@ public sealed class DesktopOptions
                     break;
             }
         }
-        if (o.ScreenshotPath is not null && o.Frames is null) o.Frames = 30;
+        // An autoplay shoots when it finishes; otherwise the screenshot is of frame 30 unless told.
+        if (o.ScreenshotPath is not null && o.Frames is null && !args.Contains("--autoplay")) o.Frames = 30;
         return o;
     }
 }

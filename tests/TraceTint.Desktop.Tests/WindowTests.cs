@@ -27,12 +27,30 @@ public class WindowTests
     }
 
     [WindowFact]
-    public void Autoplay_wins_a_level_in_the_window_and_exits_with_0()
+    public void Autoplay_wins_level_1_in_the_window_shows_the_win_panel_and_saves_on_the_way_out()
     {
-        var r = GameProcess.Run(TimeSpan.FromSeconds(150), "--autoplay", "--levels", "1");
+        var dir = Directory.CreateTempSubdirectory("tt-win-").FullName;
+        var shot = Path.Combine(dir, "win.png");
+        var r = GameProcess.Run(TimeSpan.FromSeconds(150), "--autoplay", "--levels", "1", "--data-dir", dir, "--screenshot", shot);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Contains("won level 1 accuracy 100", r.Stdout);
         Assert.Contains("autoplay: won 1 level", r.Stdout);
+
+        // The win panel: its coloured title band across the top (the colour varies per win), the
+        // results card's white body in the middle, and the green Next button below it.
+        var s = Screenshot.Load(shot);
+        static bool Coloured((byte R, byte G, byte B) p) => Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) > 40;
+        static bool Green((byte R, byte G, byte B) p) => p.G > 150 && p.G - p.R > 60 && p.G - p.B > 20;
+        var band = s.Count(0, 0, s.Width, s.Height / 10, Coloured);
+        Assert.True(band > s.Width * s.Height / 10 / 2, $"the title band has only {band} coloured pixels");
+        var card = s.Count(s.Width / 10, s.Height * 3 / 10, s.Width * 9 / 10, s.Height * 6 / 10, p => p.R > 245 && p.G > 245 && p.B > 245);
+        Assert.True(card > 20_000, $"the results card shows only {card} white pixels");
+        var next = s.Count(s.Width / 4, s.Height * 7 / 10, s.Width * 3 / 4, s.Height * 17 / 20, Green);
+        Assert.True(next > 5_000, $"the Next button shows only {next} green pixels");
+
+        // Closing the window saved the record.
+        var prefs = File.ReadAllText(Path.Combine(dir, "prefs.json"));
+        Assert.Contains("user_data", prefs);
     }
 
     [Fact]

@@ -7,7 +7,8 @@ namespace TraceTint.Game;
 /// <param name="levels">Levels to win before finishing (int.MaxValue: play on).</param>
 /// <param name="report">Receives one line per win: "won level L accuracy A".</param>
 /// <param name="finished">Receives the exit code (0 when every level was won) and a closing message.</param>
-public sealed record AutoPlayRequest(int levels, Action<string>? report, Action<int, string>? finished);
+/// <param name="lingerSeconds">Game seconds to stay on the last win panel before finishing (for a last look or screenshot).</param>
+public sealed record AutoPlayRequest(int levels, Action<string>? report, Action<int, string>? finished, float lingerSeconds = 0f);
 
 /// <summary>
 /// Plays the game by itself through the player's input path: it queues touches and taps into
@@ -27,6 +28,9 @@ public sealed class AutoPlayer : Component
     public int levels = int.MaxValue;
     public Action<string>? report;
     public Action<int, string>? finished;
+
+    /// <summary>Game seconds to stay on the last win panel before finishing.</summary>
+    public float lingerSeconds;
 
     /// <summary>Game seconds one level may take before the autoplay gives up.</summary>
     public float levelTimeout = 300f;
@@ -56,6 +60,7 @@ public sealed class AutoPlayer : Component
         {
             report ??= r.report;
             finished ??= r.finished;
+            if (lingerSeconds <= 0) lingerSeconds = r.lingerSeconds;
         }
         script.LevelWon += OnLevelWon;
     }
@@ -69,8 +74,15 @@ public sealed class AutoPlayer : Component
     {
         wins++;
         report?.Invoke($"won level {level} accuracy {(int)MathF.Round(accuracy * 100f)}");
-        if (wins >= levels) Finish(0, $"autoplay: won {wins} level{(wins == 1 ? "" : "s")}");
+        if (wins < levels) return;
+        var message = $"autoplay: won {wins} level{(wins == 1 ? "" : "s")}";
+        if (lingerSeconds <= 0) { Finish(0, message); return; }
+        _lingering = true;
+        Release();
+        Invoke(nameof(Finish), () => Finish(0, message), lingerSeconds);
     }
+
+    private bool _lingering;
 
     private void Finish(int code, string message)
     {
@@ -82,7 +94,7 @@ public sealed class AutoPlayer : Component
 
     protected override void Update()
     {
-        if (_done) return;
+        if (_done || _lingering) return;
         if (_pendingUp is { } up)
         {
             Runtime.Input.Enqueue(InputEvent.Up(up));
