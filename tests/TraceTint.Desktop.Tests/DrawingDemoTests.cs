@@ -155,12 +155,14 @@ public class DrawingDemoTests
         return best;
     }
 
+    private const float OutlineHalfWidth = SubOutline.TemplateLineWidth / 2f;
+
     /// <summary>
     /// Every pixel whose world point lies at least <paramref name="clear"/> units outside the region
     /// (past the outline's ribbon and its soft edge) is the paper colour; with
     /// <paramref name="inside"/>, every pixel as far inside is that colour. Returns what was wrong, a few of each.
     /// </summary>
-    private static List<string> CheckRegionPixels(Screenshot s, DrawingDemo demo, (byte, byte, byte)? inside, float clear = 2f)
+    private static List<string> CheckRegionPixels(Screenshot s, DrawingDemo demo, (byte, byte, byte)? inside, float clear = OutlineHalfWidth + 1f)
     {
         var ring = demo.regionBoundary;
         var cam = demo.demoCamera!;

@@ -70,7 +70,7 @@ internal sealed unsafe class ShaderLibrary : IDisposable
 
         Add(EngineShader.DefaultName, WorldVertex, SpriteFragment, [Tex(MainTex), Col()]);
         Add("stroke", WorldVertex, StrokeFragment, [Col(), new(DrawUVDistance, MaterialPropertyKind.Float, new Vector4(1, 0, 0, 0))]);
-        Add("stroke-whole", WorldVertex, StrokeWholeFragment, [Col()]);
+        Add("stroke-whole", WorldVertex, StrokeWholeFragment, [Tex(MainTex), Col()]);
         Add("dots", WorldVertex, DotsFragment, [Col()]);
         Add("area", WorldVertex, SpriteFragment, [Tex(MainTex), Col()]);
         Add("area-mask", WorldVertex, SpriteFragment, [Tex(MainTex), Col()]);
@@ -187,15 +187,18 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         }
         """;
 
+    // Decor outlines share this with their round caps: the cap sprite's alpha keeps them round
+    // (a ribbon has no texture of its own and samples plain white).
     private const string StrokeWholeFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        uniform sampler2D _MainTex;
         uniform vec4 _Color;
         out vec4 finalColor;
         void main()
         {
-            finalColor = fragColor * _Color;
+            finalColor = fragColor * _Color * vec4(1.0, 1.0, 1.0, texture(_MainTex, fragTexCoord).a);
         }
         """;
 

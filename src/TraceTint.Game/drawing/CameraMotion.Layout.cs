@@ -9,7 +9,7 @@ public sealed partial class CameraMotion
     /// Play-state size limits. The lower one keeps a tiny first outline from filling the screen;
     /// the upper one lets a picture 200 units wide fill the play frame even on a 20:9 phone.
     /// </summary>
-    public const float SceneMinOrthographicSize = 70f, SceneMaxOrthographicSize = 260f;
+    public const float SceneMinOrthographicSize = 70f, SceneMaxOrthographicSize = 320f;
 
     /// <summary>
     /// Play-state move limit per fit, both ways: enough to come back from the completed state
@@ -19,14 +19,14 @@ public sealed partial class CameraMotion
 
     /// <summary>
     /// Play frame in canvas units: offset of its lower-left corner from the canvas's. With
-    /// <see cref="PlayFrameUpperRight"/> it is the part the HUD leaves free, the middle 90 % of
+    /// <see cref="PlayFrameUpperRight"/> it is the part the HUD leaves free, the middle 74 % of
     /// the width and 60 % of the height of a portrait screen: above the colour buttons, below the
-    /// top bar (the side buttons only overlap its upper corners).
+    /// top bar, and clear of the side button columns but for their inner rims.
     /// </summary>
-    public static readonly Vector2 PlayFrameLowerLeft = new(54f, 384f);
+    public static readonly Vector2 PlayFrameLowerLeft = new(140f, 384f);
 
     /// <summary>Play frame in canvas units: offset of its upper-right corner from the canvas's.</summary>
-    public static readonly Vector2 PlayFrameUpperRight = new(-54f, -384f);
+    public static readonly Vector2 PlayFrameUpperRight = new(-140f, -384f);
 
     /// <summary>
     /// Completed-state frame corners relative to the centre of the card's picture window, in

@@ -132,6 +132,12 @@ public sealed class MasterOutline : Component
         foreach (var s in subOutlines) s.SetLineMaterial(material);
     }
 
+    /// <summary>Applies <see cref="SubOutline.SetWidth"/> to every stroke.</summary>
+    public void SetWidth(float width)
+    {
+        foreach (var s in subOutlines) s.SetWidth(width);
+    }
+
     /// <summary>
     /// A new outline object ("MasterOutline" at the origin) whose strokes come from
     /// <paramref name="strokeTemplate"/> (default: <see cref="SubOutline.CreateTemplate"/>).

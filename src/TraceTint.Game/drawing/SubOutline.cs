@@ -175,6 +175,23 @@ public sealed class SubOutline : Component
     /// Makes <paramref name="lineMaterial"/> the shared material of the line and both caps. The
     /// reveal keeps going to the earlier instance, so such a material shows the whole stroke.
     /// </summary>
+    /// <summary>
+    /// Changes the stroke's width after <see cref="Initialize"/>: the line and both caps (decor
+    /// outlines are drawn thinner than the outlines the player traces).
+    /// </summary>
+    public void SetWidth(float width)
+    {
+        if (!(width > 0)) return;
+        var scale = width / radius;
+        radius = width;
+        if (lineRenderer is not null) lineRenderer.startWidth = lineRenderer.endWidth = width;
+        foreach (var cap in new[] { startDot, endDot })
+            if (cap is not null) cap.Transform.LocalScale *= scale;
+    }
+
+    /// <summary>Width of decor outlines: lighter than the traced ones.</summary>
+    public const float DecorLineWidth = 2.5f;
+
     public void SetLineMaterial(Material lineMaterial)
     {
         if (lineRenderer is not null) lineRenderer.sharedMaterial = lineMaterial;
@@ -206,6 +223,9 @@ public sealed class SubOutline : Component
     /// a fresh "dots" material when none is given); children "StartDot" and "EndDot", the caps,
     /// hidden until the first draw. Sizes suit pictures 100–200 units across.
     /// </summary>
+    /// <summary>Line width of the game's stroke template: the diameter of a default guide dot.</summary>
+    public const float TemplateLineWidth = 4f;
+
     public static SubOutline CreateTemplate(Material? dotMaterial = null, Material? lineMaterial = null)
     {
         var obj = new SceneObject("SubOutline");
@@ -213,6 +233,9 @@ public sealed class SubOutline : Component
         line.sharedMaterial = lineMaterial ?? CreateLineMaterial();
         line.sortingOrder = LineSortingOrder;
         var stroke = obj.AddComponent<SubOutline>();
+        // As bold as the pictures' own outlines, and as wide as a guide dot, so a traced line
+        // covers its guide instead of leaving grey beads along it.
+        stroke.radius = TemplateLineWidth;
 
         var dotsObj = new SceneObject("Dots");
         dotsObj.Transform.SetParent(obj.Transform, false);

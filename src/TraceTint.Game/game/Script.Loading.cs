@@ -88,6 +88,8 @@ public sealed partial class Script
             var outline = masterOutlinePrefab();
             outline.Initialize(GameUtility.ToMultiCurves(spline, false));
             outline.SetLineMaterial(decorOutlineMaterial);
+            outline.SetWidth(SubOutline.DecorLineWidth);
+            outline.SetDotsVisible(false); // decoration is never traced: no guide
             outline.SceneObject.SetActive(false);
             outline.ForceCompleted();
             decorOutlines.Add(outline);

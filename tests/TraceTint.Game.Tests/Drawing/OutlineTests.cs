@@ -115,7 +115,7 @@ public sealed class OutlineTests
         Assert.All(outline.subOutlines, s => Assert.Same(outline.Transform, s.Transform.Parent));
         Assert.Equal(2, first.lineRenderer!.positionCount);
         Assert.Equal(new Vector3(40, 0, 0), first.lineRenderer.GetPosition(1));
-        Assert.Equal(2f, first.lineRenderer.startWidth);
+        Assert.Equal(SubOutline.TemplateLineWidth, first.lineRenderer.startWidth);
         Assert.False(first.lineRenderer.loop);
         // The reveal goes to this stroke's own copy of the line material.
         Assert.NotSame(outline.subOutlines[1].material, first.material);
