@@ -17,7 +17,11 @@ public static class PlayScene
     private static Task<ContentCatalogue>? s_loading;
 
     // Synthesising the clips takes a moment: once per process, shared by every scene build.
-    private static readonly Lazy<(AudioClip pop, AudioClip[] music)> Sounds = new(() => (PopSound.Create(), MusicTracks.CreateAll()));
+    private static readonly Lazy<AudioClip> Pop = new(PopSound.Create);
+
+    // The music takes over a second to synthesise: it is made on a worker thread, once per
+    // process, and handed to the playlist when ready so the first frame does not wait for it.
+    private static Task<AudioClip[]>? s_music;
 
     /// <summary>The content folder read by the first build of the process.</summary>
     public static string ContentDir { get; set; } = ContentCatalogue.DefaultContentDir;
@@ -53,7 +57,7 @@ public static class PlayScene
         music.outputAudioMixerGroup = mixer.FindMatchingGroups("Music").FirstOrDefault();
         var pop = new SceneObject("PopSFX").AddComponent<AudioSource>();
         pop.outputAudioMixerGroup = mixer.FindMatchingGroups("Effect").FirstOrDefault();
-        pop.clip = Sounds.Value.pop;
+        pop.clip = Pop.Value;
 
         var dotMaterial = SubOutline.CreateDotMaterial();
         // The colour choice tints the regions' shared stroke materials: the baking one and the growing one.
@@ -72,7 +76,6 @@ public static class PlayScene
             masterOutlinePrefab = () => MasterOutline.CreateTemplate(() => SubOutline.CreateTemplate(dotMaterial)),
             colorAreaPrefab = ColorArea.CreateTemplate,
             musicSFX = music,
-            backGroundAudioClips = Sounds.Value.music,
             popSFX = pop,
             playUIController = hud,
             pencilPrefabs = [PencilController.CreateTemplate()],
@@ -84,6 +87,19 @@ public static class PlayScene
         if (AutoPlayer.Requested is { } request) new SceneObject("AutoPlayer").AddComponent(new AutoPlayer { script = script, levels = request.levels });
 
         HandOverCatalogue(runtime, script);
+        HandOverMusic(runtime, script);
+    }
+
+    private static void HandOverMusic(Runtime runtime, Script script)
+    {
+        Task<AudioClip[]> music;
+        lock (Gate) music = s_music ??= Task.Run(MusicTracks.CreateAll);
+        if (music.IsCompletedSuccessfully) { script.SetMusic(music.GetAwaiter().GetResult()); return; }
+        music.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) runtime.Dispatcher.Post(() => { if (!script.IsDestroyed) script.SetMusic(t.GetAwaiter().GetResult()); });
+            else Log.Error($"music: synthesis failed: {t.Exception?.GetBaseException().Message}");
+        }, TaskScheduler.Default);
     }
 
     // The catalogue reads and checks every picture: do it off the main thread, once per process.

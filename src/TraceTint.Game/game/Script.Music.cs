@@ -14,10 +14,20 @@ public sealed partial class Script
         if (musicSFX is null) return;
         if (backGroundAudioClips.Length == 0)
         {
-            Log.Info("music: the playlist is empty; no music");
+            Log.Info("music: no clips yet; the playlist starts when they arrive");
             return;
         }
         _music = StartSequence(Playlist());
+    }
+
+    /// <summary>
+    /// Hands over the playlist's clips when they are ready (they are synthesised off the main
+    /// thread at start-up); starts the playlist if it is not running yet.
+    /// </summary>
+    public void SetMusic(AudioClip[] clips)
+    {
+        backGroundAudioClips = clips;
+        if (_music is not { IsRunning: true }) PlayNextClip();
     }
 
     private IEnumerator Playlist()
