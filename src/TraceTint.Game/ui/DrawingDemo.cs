@@ -77,7 +77,7 @@ public sealed class DrawingDemo : Component
     /// <summary>Nudge of a move shorter than this, as the painting input does, so a piece never has zero length.</summary>
     public const float MinimumMove = 0.1f;
 
-    public static readonly Color Background = LevelPreview.Background;
+    public static readonly Color Background = Color.FromBytes(250, 246, 238);
 
     /// <summary>Margin around the picture when the camera frames it.</summary>
     public const float FrameMargin = 1.1f;
