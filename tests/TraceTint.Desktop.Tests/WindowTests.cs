@@ -36,13 +36,21 @@ public class WindowTests
         Assert.Contains("won level 1 accuracy 100", r.Stdout);
         Assert.Contains("autoplay: won 1 level", r.Stdout);
 
-        // The win panel: its coloured title band across the top (the colour varies per win), the
-        // results card's white body in the middle, and the green Next button below it.
+        // The win panel: its title band across the top (one flat colour, random per win, never
+        // the paper), the results card's white body in the middle, and the green Next button below.
         var s = Screenshot.Load(shot);
-        static bool Coloured((byte R, byte G, byte B) p) => Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) > 40;
         static bool Green((byte R, byte G, byte B) p) => p.G > 150 && p.G - p.R > 60 && p.G - p.B > 20;
-        var band = s.Count(0, 0, s.Width, s.Height / 10, Coloured);
-        Assert.True(band > s.Width * s.Height / 10 / 2, $"the title band has only {band} coloured pixels");
+        var bins = new Dictionary<(int, int, int), int>();
+        for (var y = 0; y < s.Height / 10; y++)
+            for (var x = 0; x < s.Width; x++)
+            {
+                var p = s.At(x, y);
+                var key = (p.R >> 3, p.G >> 3, p.B >> 3);
+                bins[key] = bins.GetValueOrDefault(key) + 1;
+            }
+        var (flat, count) = bins.MaxBy(kv => kv.Value);
+        Assert.True(count > s.Width * (s.Height / 10) / 2, $"the title band is not one colour: its commonest covers {count} pixels");
+        Assert.False(Screenshot.Near(((byte)(flat.Item1 << 3), (byte)(flat.Item2 << 3), (byte)(flat.Item3 << 3)), (250, 246, 238), 8), "the title band is missing: the top is paper");
         var card = s.Count(s.Width / 10, s.Height * 3 / 10, s.Width * 9 / 10, s.Height * 6 / 10, p => p.R > 245 && p.G > 245 && p.B > 245);
         Assert.True(card > 20_000, $"the results card shows only {card} white pixels");
         var next = s.Count(s.Width / 4, s.Height * 7 / 10, s.Width * 3 / 4, s.Height * 17 / 20, Green);
