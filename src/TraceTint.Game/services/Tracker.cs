@@ -46,11 +46,8 @@ public static class Attribution
 {
     public static bool IsReady { get; internal set; }
 
-    /// <summary>Tokens of the level-win milestones (levels 5, 10, 15, 20, 25): six lower-case letters or digits each, account configuration.</summary>
-    public static readonly IReadOnlyDictionary<int, string> LevelWinTokens = new Dictionary<int, string>
-    {
-        [5] = "lw05aa", [10] = "lw10aa", [15] = "lw15aa", [20] = "lw20aa", [25] = "lw25aa",
-    };
+    /// <summary>Tokens of the level-win milestones by level, from the service settings.</summary>
+    public static IReadOnlyDictionary<int, string> LevelWinTokens => ServiceSettings.Current.levelWinTokens;
 
     /// <summary>Sends one event; dropped while the service is not ready.</summary>
     public static void TrackEvent(string eventToken)
