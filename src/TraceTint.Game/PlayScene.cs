@@ -29,7 +29,7 @@ public static class PlayScene
     /// <summary>The loaded catalogue; set it before the first build to skip the load (tests share one).</summary>
     public static ContentCatalogue? Catalogue { get; set; }
 
-    /// <summary>One pencil template per pen of <see cref="Catalogue"/>, its art rasterised on the main thread when the catalogue arrives.</summary>
+    /// <summary>One pencil template per pen of <see cref="Catalogue"/>, made when the catalogue arrives; each pen's art is rasterised when it is first used.</summary>
     public static List<PencilTemplate>? Pens { get; set; }
 
     public static void Build(Runtime runtime)
@@ -120,7 +120,6 @@ public static class PlayScene
                 var catalogue = t.GetAwaiter().GetResult();
                 runtime.Dispatcher.Post(() =>
                 {
-                    // Pen art becomes textures, which the graphics backend creates on the main thread.
                     Catalogue = catalogue;
                     Pens ??= catalogue.pencilPrefabs.Select(p => PencilTemplate.Load(dir, p.idPen, p.art.path)).ToList();
                     if (!script.IsDestroyed) script.SetCatalogue(catalogue, Pens);

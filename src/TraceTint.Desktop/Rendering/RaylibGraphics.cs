@@ -75,7 +75,15 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         if (texture.IsDestroyed) return;
         if (!texture.isReadable)
         {
-            if (texture.NativeHandle is null) WarnOnce($"texture '{texture.name}' has no pixels to upload; it draws white");
+            if (texture.NativeHandle is TextureSlot kept)
+            {
+                // The pixels were dropped after their upload: only the sampling can still change.
+                if (kept.Filter != texture.filterMode || kept.Wrap != texture.wrapMode) ApplySampling(kept.Texture, texture.filterMode, texture.wrapMode);
+                kept.Filter = texture.filterMode;
+                kept.Wrap = texture.wrapMode;
+                kept.Version = texture.Version;
+            }
+            else WarnOnce($"texture '{texture.name}' has no pixels to upload; it draws white");
             return;
         }
         var slot = texture.NativeHandle as TextureSlot;
@@ -104,6 +112,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         slot.Filter = texture.filterMode;
         slot.Wrap = texture.wrapMode;
         slot.Version = texture.Version;
+        texture.OnUploaded();
     }
 
     public void ReleaseTexture(Texture texture)

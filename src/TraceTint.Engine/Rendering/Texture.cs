@@ -90,8 +90,21 @@ public sealed class Texture2D : Texture
         return t;
     }
 
-    /// <summary>False once the CPU copy was dropped with <c>Apply(makeNoLongerReadable: true)</c>.</summary>
+    /// <summary>False once the CPU copy was dropped (<c>Apply(makeNoLongerReadable: true)</c>, or an upload with <see cref="releasePixelsOnUpload"/>).</summary>
     public bool isReadable => _pixels is not null;
+
+    /// <summary>
+    /// For art that is never read back or changed: the backend drops the CPU copy once it has
+    /// uploaded it (<see cref="OnUploaded"/>), so the pixels are not held twice. A backend that
+    /// never uploads (headless) keeps them.
+    /// </summary>
+    public bool releasePixelsOnUpload { get; set; }
+
+    /// <summary>Called by a backend right after it uploaded the pixels; drops them when <see cref="releasePixelsOnUpload"/> is set.</summary>
+    public void OnUploaded()
+    {
+        if (releasePixelsOnUpload) _pixels = null;
+    }
 
     /// <summary>The CPU pixels, bottom row first; empty when not readable. Call <see cref="Apply"/> after writing.</summary>
     public Span<Color32> Pixels => _pixels;

@@ -108,7 +108,7 @@ public static class ArtRasterizer
 
     /// <summary>
     /// A texture of <paramref name="svg"/> at <paramref name="pixelsPerUnit"/> pixels per user
-    /// unit; null, logged as an error naming
+    /// unit, whose pixels are dropped once a backend has uploaded them; null, logged as an error naming
     /// <paramref name="name"/>, when it cannot be drawn.
     /// </summary>
     public static Texture2D? Rasterize(XDocument svg, float pixelsPerUnit, string name)
@@ -120,7 +120,10 @@ public static class ArtRasterizer
             return null;
         }
         // Not applied here: the backend uploads it at its first draw, on the thread that draws.
-        return Texture2D.FromRgba(w, h, rgba, topRowFirst: true, name);
+        // Art is never read back, so the CPU copy goes once it is on the GPU.
+        var texture = Texture2D.FromRgba(w, h, rgba, topRowFirst: true, name);
+        texture.releasePixelsOnUpload = true;
+        return texture;
     }
 
     /// <summary>Parses SVG text; null, with the reason in <paramref name="error"/>, when it is not well-formed XML with an svg root.</summary>

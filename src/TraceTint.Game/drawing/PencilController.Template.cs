@@ -13,14 +13,35 @@ public sealed class PencilTemplate
     public PencilTemplate(string idPen, PenArt art)
     {
         this.idPen = idPen ?? "";
-        this.art = art ?? PenArt.Default;
+        var given = art ?? PenArt.Default;
+        _art = new Lazy<PenArt>(given);
+        _source = given.source;
     }
 
-    public string idPen { get; }
-    public PenArt art { get; }
+    private PencilTemplate(string idPen, string source, Func<PenArt> load)
+    {
+        this.idPen = idPen ?? "";
+        _art = new Lazy<PenArt>(load, LazyThreadSafetyMode.ExecutionAndPublication);
+        _source = source;
+    }
 
-    /// <summary>A template whose art is <paramref name="artPath"/> under <paramref name="contentDir"/> (see <see cref="PenArt.Load"/>).</summary>
-    public static PencilTemplate Load(string contentDir, string idPen, string artPath) => new(idPen, PenArt.Load(contentDir, artPath));
+    // A player uses one pen at a time: each pen's art is rasterised when it is first needed, not
+    // every pen at startup (each is two textures of some 0.4 MB).
+    private readonly Lazy<PenArt> _art;
+    private readonly string _source;
+
+    public string idPen { get; }
+
+    /// <summary>The pen's art, read and rasterised on first use (then shared; see <see cref="PenArt.Load"/>).</summary>
+    public PenArt art => _art.Value;
+
+    /// <summary>
+    /// A template whose art is <paramref name="artPath"/> under <paramref name="contentDir"/> (see
+    /// <see cref="PenArt.Load"/>), read when <see cref="art"/> is first used, so its problems are
+    /// logged then.
+    /// </summary>
+    public static PencilTemplate Load(string contentDir, string idPen, string artPath) =>
+        new(idPen, artPath, () => PenArt.Load(contentDir, artPath));
 
     /// <summary>The template of a catalogue entry, its art read from <paramref name="contentDir"/>.</summary>
     public static PencilTemplate FromCatalogue(string contentDir, PencilArt entry) => Load(contentDir, entry.idPen, entry.art.path);
@@ -32,7 +53,7 @@ public sealed class PencilTemplate
     /// <summary>Builds a new pencil, hidden at its hide point; see <see cref="PencilController.Create"/>.</summary>
     public PencilController Instantiate(Runtime? runtime = null) => PencilController.Create(idPen, art, runtime);
 
-    public override string ToString() => $"pencil '{idPen}' ({art.source})";
+    public override string ToString() => $"pencil '{idPen}' ({(_art.IsValueCreated ? art.source : _source)})";
 }
 
 public sealed partial class PencilController

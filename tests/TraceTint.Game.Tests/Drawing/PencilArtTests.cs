@@ -78,9 +78,9 @@ public sealed class PencilArtTests : IDisposable
     [Fact]
     public void A_pencil_from_an_art_file_shows_it_and_keeps_its_pen_id()
     {
-        _content.File("pens/test/pencil.svg", TwoSquares());
-
+        // The file is read when a pencil first needs it, not when the template is made.
         var template = PencilTemplate.Load(_content.Dir, "test", "pens/test/pencil.svg");
+        _content.File("pens/test/pencil.svg", TwoSquares());
         var pencil = template.Instantiate();
 
         Assert.Equal("test", pencil.idPen);
@@ -134,7 +134,6 @@ public sealed class PencilArtTests : IDisposable
 
         Assert.NotEmpty(catalogue.pencilPrefabs);
         Assert.Equal(catalogue.pencilPrefabs.Select(p => p.idPen), templates.Select(t => t.idPen));
-        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
         foreach (var (entry, template) in catalogue.pencilPrefabs.Zip(templates))
         {
             Assert.NotSame(PenArt.Default, template.art);
@@ -143,5 +142,6 @@ public sealed class PencilArtTests : IDisposable
             // The pivot is the catalogue's tip point, in the art's own units.
             Assert.Equal(entry.tip.X / body.size.X, body.pivot.X, 2);
         }
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
     }
 }
