@@ -129,18 +129,7 @@ public class DrawingDemoTests
 
     private static bool Covered(Rect[] cover, Vector2 p) => cover.Any(r => r.Contains(p));
 
-    /// <summary>Even-odd test of <paramref name="p"/> against the closed <paramref name="ring"/>.</summary>
-    private static bool Inside(Vector2[] ring, Vector2 p)
-    {
-        var inside = false;
-        for (int i = 0, j = ring.Length - 1; i < ring.Length; j = i++)
-        {
-            var a = ring[i];
-            var b = ring[j];
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside;
-    }
+    private static bool Inside(Vector2[] ring, Vector2 p) => RegionPoints.InsideRing(p, ring);
 
     private static float DistanceToRing(Vector2[] ring, Vector2 p)
     {
