@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using TraceTint.Engine;
 using TraceTint.Game;
@@ -22,14 +23,21 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopHost(DesktopOptions options) => _options = options;
 
-    private static int? s_stopCode;
+    private static readonly object StopGate = new();
+    private static volatile StrongBox<int>? s_stopCode;
     private static Action? s_afterStop;
 
-    /// <summary>Asks the frame loop to end after this frame with <paramref name="exitCode"/>; <paramref name="afterStop"/> runs once the window is closed.</summary>
+    /// <summary>
+    /// Asks the frame loop to end after this frame with <paramref name="exitCode"/>; <paramref name="afterStop"/>
+    /// runs once the window is closed. The first request wins. Safe from any thread (signals arrive on their own).
+    /// </summary>
     public static void RequestStop(int exitCode, Action? afterStop = null)
     {
-        s_stopCode ??= exitCode;
-        s_afterStop ??= afterStop;
+        lock (StopGate)
+        {
+            s_stopCode ??= new StrongBox<int>(exitCode);
+            s_afterStop ??= afterStop;
+        }
     }
 
     public int Run()
@@ -91,7 +99,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         runtime.Quit();
-        return s_stopCode ?? 0;
+        return s_stopCode?.Value ?? 0;
     }
 
     private readonly Stopwatch _fpsWatch = new();
@@ -144,6 +152,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (!_windowOpen) return;
         _windowOpen = false;
+        // After a crash out of the frame loop the game still hears that it quits, and saves.
+        _runtime?.Quit();
         _audio?.Dispose();
         _graphics?.Dispose();
         CloseWindow();

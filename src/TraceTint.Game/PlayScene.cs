@@ -44,6 +44,7 @@ public static class PlayScene
         UISprites.Provider ??= UISprites.Cached(ArtLoader.Load);
         var capture = CaptureImageUIController.Create(canvas, camera);
         var hud = PlayUILayout.Build(canvas);
+        SaveNotice.Create(canvas);
         motion.AttachLayout(canvas, capture);
         var backButton = hud.buttonBack;
         backButton.SceneObject.SetActive(false);

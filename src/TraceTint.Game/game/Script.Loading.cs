@@ -231,6 +231,8 @@ public sealed partial class Script
     /// <summary>After another pen was chosen: a new pencil in the current mode and colour.</summary>
     public void ReloadPencilInstance()
     {
+        // A pen was chosen: the choice is progress to keep.
+        UserData.Save();
         GetPencilInstance();
         pencilInstance?.SetMode(drawMode);
         pencilInstance?.SetColor(currentColor);

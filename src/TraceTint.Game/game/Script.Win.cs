@@ -50,6 +50,7 @@ public sealed partial class Script
         AppEventTracker.PushEvent_LevelStatus(user.level, false, Time.RealtimeSinceStartup - timeFromLevelStart);
         if (Attribution.LevelWinTokens.TryGetValue(user.level, out var token)) SendAttributionEvent(token);
         Log.Info($"level {user.level} won with {text.Trim()}: \"{praise}\"");
+        UserData.Save();
         LevelWon?.Invoke(user.level, accuracy);
     }
 
@@ -85,6 +86,7 @@ public sealed partial class Script
         {
             user.level++;
             if (theme is not null) theme.index++;
+            UserData.Save();
             ClearLevel();
             LoadLevel();
         }
@@ -103,6 +105,7 @@ public sealed partial class Script
             if (user.level % 10 == 0) user.isNotifySkin = true;
             user.level++;
             theme.index++;
+            UserData.Save();
             ClearLevel();
             LoadLevel();
             GameManager.isCooldownSkiplevel = true;
@@ -115,6 +118,7 @@ public sealed partial class Script
     {
         void Reload()
         {
+            UserData.Save();
             ClearLevel();
             LoadLevel();
         }
@@ -138,6 +142,7 @@ public sealed partial class Script
         user.unlockSkinIndex = 0;
         user.currentThemes = LevelChoice.NormalTheme;
         chooseLevelInput.text = "";
+        UserData.Save();
         ClearLevel();
         LoadLevel();
     }

@@ -45,6 +45,7 @@ internal sealed class PlayFixture : IDisposable
         AdsUtility.Requests.Clear();
         GameManager.isCooldownSkiplevel = false;
         AutoPlayer.Requested = null;
+        SaveNotice.ResetForTests();
     }
 
     public Vector2 Centre => new(Host.Runtime.Screen.Width / 2f, Host.Runtime.Screen.Height / 2f);
@@ -156,6 +157,8 @@ internal sealed class PlayFixture : IDisposable
 
     public void Dispose()
     {
+        GamePreferences.Current?.Flush();
+        GameApp.ReleaseForTests();
         Log.CloseFile();
         UserData.ResetForTests();
         OptionSettings.ResetForTests();
