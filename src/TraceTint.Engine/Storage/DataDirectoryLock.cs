@@ -50,7 +50,8 @@ public sealed class DataDirectoryLock : IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             // FileShare.None is an exclusive, non-blocking flock(2) on Unix and a sharing lock on Windows.
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered, so a note the disk refuses is not written again (and refused again) at release.
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {
@@ -83,7 +84,6 @@ public sealed class DataDirectoryLock : IDisposable
             var text = System.Text.Encoding.UTF8.GetBytes($"locked by process {Environment.ProcessId} since {DateTime.UtcNow:yyyy-MM-ddTHH:mm:ssZ}\n");
             stream.SetLength(0);
             stream.Write(text);
-            stream.Flush();
         }
         catch (IOException)
         {
@@ -100,7 +100,8 @@ public sealed class DataDirectoryLock : IDisposable
     /// <summary>Releases the lock (the file stays).</summary>
     public void Dispose()
     {
-        _stream?.Dispose();
+        try { _stream?.Dispose(); }
+        catch (IOException) { /* closing releases the lock all the same */ }
         _stream = null;
     }
 }

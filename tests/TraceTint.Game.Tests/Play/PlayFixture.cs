@@ -12,13 +12,14 @@ internal sealed class PlayFixture : IDisposable
 {
     private static readonly Lazy<ContentCatalogue> Shipped = new(() => ContentCatalogue.Load(TempContent.Shipped));
 
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "tt-play-" + Guid.NewGuid().ToString("N"));
+    public string DataDir { get; }
     public HeadlessHost Host { get; }
     public Script Script { get; }
     public PlayUIController Hud => Script.playUIController!;
 
-    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null)
+    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null, string? dataDir = null)
     {
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tt-play-" + Guid.NewGuid().ToString("N"));
         ResetProcessState();
         PlayScene.Catalogue = catalogue ?? Shipped.Value;
         beforeBoot?.Invoke();
