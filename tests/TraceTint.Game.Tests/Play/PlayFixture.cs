@@ -23,7 +23,7 @@ internal sealed class PlayFixture : IDisposable
         PlayScene.Catalogue = catalogue ?? Shipped.Value;
         beforeBoot?.Invoke();
         Host = new HeadlessHost();
-        GameApp.Boot(Host.Runtime, new GameLaunch(["--data-dir", DataDir]));
+        GameApp.Boot(Host.Runtime, new GameLaunch(DataDir));
         Script = Host.Runtime.FindObjectOfType<Script>() ?? throw new InvalidOperationException("no game controller in the scene");
         Assert.True(Host.StepUntil(() => Script.levelInstance is not null, 5), "the first level did not load");
     }
