@@ -91,6 +91,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         runtime.Quit();
+        GameApp.Shutdown(runtime);
         return s_stopCode ?? 0;
     }
 

@@ -18,9 +18,17 @@ public static class GameApp
         Directory.CreateDirectory(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "trace-tint.log"));
         Log.Info($"{GameInfo.Title} starting; data in {dataDir}");
-        GamePreferences.Install(runtime, launch.Args);
+        var prefs = GamePreferences.Install(runtime, launch.Args);
+        GameServices.Install(runtime, dataDir, launch.Args, ServiceSettings.Current, prefs);
         Haptics.EnsureInstalled(runtime);
         runtime.Scenes.Register(GameInfo.PlayScene, PlayScene.Build);
         runtime.Scenes.LoadSceneImmediate(GameInfo.PlayScene);
+    }
+
+    /// <summary>After the last frame: stops the services' workers and closes their journals (what is queued is written first).</summary>
+    public static void Shutdown(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.Get<GameServices>()?.Dispose();
     }
 }
