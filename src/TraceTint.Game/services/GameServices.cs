@@ -96,8 +96,13 @@ public sealed class GameServices : IDisposable
     /// <summary>Options of the uploaders; tests shorten the waits.</summary>
     public static UploadOptions? UploadOptionsOverride { get; set; }
 
-    /// <summary>Makes the services for <paramref name="dataDir"/> and provides each to <paramref name="runtime"/>.</summary>
-    public static GameServices Install(Runtime runtime, string dataDir, IReadOnlyList<string> args, ServiceSettings settings, Preferences? prefs)
+    /// <summary>
+    /// Makes the services for <paramref name="dataDir"/> and provides each to <paramref name="runtime"/>;
+    /// <paramref name="remoteConfigFile"/>, when given, is read as the remote configuration document
+    /// instead of the address in <paramref name="settings"/>. <paramref name="prefs"/> keep the install
+    /// identifier and the consent.
+    /// </summary>
+    public static GameServices Install(Runtime runtime, string dataDir, string? remoteConfigFile, ServiceSettings settings, Preferences? prefs)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var installId = InstallIdentifier(prefs);
@@ -117,7 +122,7 @@ public sealed class GameServices : IDisposable
         var services = new GameServices(installId, consent,
             new AnalyticsService(aj, () => consent.UploadAllowed, au),
             new AttributionService(tj, () => consent.UploadAllowed, tu),
-            RemoteConfigService.FromLaunch(args, settings));
+            RemoteConfigService.FromLaunch(remoteConfigFile, settings));
 
         Log.Info($"usage records: journals in {dataDir}; upload {(au is null && tu is null ? "not configured" : $"configured, consent \"{ServiceConsent.ToText(consent.State)}\"")}; remote config from {services.RemoteConfig.SourceName}");
         runtime.Provide(services);

@@ -75,27 +75,17 @@ public sealed class RemoteConfigService : IDisposable
             { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
-    /// <summary>The service a launch asks for: <c>--remote-config FILE</c> wins over the settings' address; neither gives an offline service.</summary>
-    public static RemoteConfigService FromLaunch(IReadOnlyList<string> args, ServiceSettings settings)
+    /// <summary>The service a launch asks for: a local <paramref name="file"/> wins over the settings' address; neither gives an offline service.</summary>
+    public static RemoteConfigService FromLaunch(string? file, ServiceSettings settings)
     {
-        string? file = null;
-        for (var i = 0; i < args.Count; i++)
-        {
-            if (args[i] == RemoteConfigArgument)
-            {
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) file = Path.GetFullPath(args[++i]);
-                else Log.Error($"{RemoteConfigArgument} needs a file after it; ignored");
-            }
-        }
+        ArgumentNullException.ThrowIfNull(settings);
         Uri? url = null;
         if (file is null && settings.remoteConfigUrl.Length > 0) url = new Uri(settings.remoteConfigUrl);
-        return new RemoteConfigService(url, file)
+        return new RemoteConfigService(url, file is null ? null : Path.GetFullPath(file))
         {
             MinimumFetchInterval = TimeSpan.FromSeconds(settings.remoteConfigMinimumFetchIntervalSeconds),
         };
     }
-
-    public const string RemoteConfigArgument = "--remote-config";
 
     /// <summary>Longest wait for a whole reply, connection included.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(5);
@@ -242,7 +232,7 @@ public sealed class RemoteConfigService : IDisposable
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 var v = p.Value;
-                string? text = v.ValueKind switch
+                var text = v.ValueKind switch
                 {
                     JsonValueKind.String => v.GetString(),
                     JsonValueKind.Number => v.GetRawText(),

@@ -66,121 +66,68 @@ public sealed class ServiceSettings
         set => s_current = value;
     }
 
-    public static ServiceSettings Load(string path)
-    {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"{path}: service settings unreadable ({e.Message}); outside services get no account values");
-            return new ServiceSettings { problems = [$"unreadable: {e.Message}"] };
-        }
-        return Parse(text, path);
-    }
+    /// <summary>Reads <paramref name="path"/>; whatever it holds, wrong parts are logged (file and key) and read as empty.</summary>
+    /// <summary>Reads <paramref name="path"/>; whatever it holds, wrong parts are logged (file and key) and read as empty.</summary>
+    public static ServiceSettings Load(string path) => Read(JsonSettingsFile.Load(path));
 
     /// <summary>Reads the settings from <paramref name="text"/>; <paramref name="source"/> names it in the log.</summary>
-    public static ServiceSettings Parse(string text, string source)
+    public static ServiceSettings Parse(string text, string source) => Read(JsonSettingsFile.Parse(text, source));
+
+    /// <summary>The settings of an already read file.</summary>
+    public static ServiceSettings Read(JsonSettingsFile file)
     {
-        var problems = new List<string>();
-        void Problem(string message)
+        ArgumentNullException.ThrowIfNull(file);
+        var root = file.Root;
+        var remote = root.Object("remoteConfig");
+        var analytics = root.Object("analytics");
+        var attribution = root.Object("attribution");
+        var journal = root.Object("journal");
+
+        static string Url(JsonSection section, string key, bool loopbackHttpOnly)
         {
-            problems.Add(message);
-            Log.Error($"{source}: {message}");
+            var s = section.String(key, "");
+            if (s.Length == 0) return "";
+            if (EndpointProblem(s, loopbackHttpOnly) is not { } why) return s;
+            section.Report(key, $"\"{s}\" {why}; left out");
+            return "";
         }
 
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text); }
-        catch (JsonException e)
+        var tokens = new Dictionary<string, IReadOnlyDictionary<int, string>>();
+        foreach (var (role, counts) in MilestoneRoles)
         {
-            Log.Error($"{source}: service settings unreadable ({e.Message}); outside services get no account values");
-            return new ServiceSettings { problems = [$"not JSON: {e.Message}"] };
-        }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            var map = new Dictionary<int, string>();
+            foreach (var (key, value) in attribution.Object(role).Members())
             {
-                Problem("service settings unreadable (the top level is not an object); outside services get no account values");
-                return new ServiceSettings { problems = problems };
-            }
-
-            JsonElement Section(string name)
-            {
-                if (!root.TryGetProperty(name, out var s)) return default;
-                if (s.ValueKind == JsonValueKind.Object) return s;
-                Problem($"\"{name}\" is not an object; left out");
-                return default;
-            }
-
-            string Url(JsonElement section, string sectionName, string key, bool loopbackHttpOnly)
-            {
-                if (section.ValueKind != JsonValueKind.Object || !section.TryGetProperty(key, out var v)) return "";
-                var s = v.ValueKind == JsonValueKind.String ? v.GetString()! : null;
-                if (s is null) { Problem($"{sectionName}.{key} is not a text; left out"); return ""; }
-                if (s.Length == 0) return "";
-                if (EndpointProblem(s, loopbackHttpOnly) is { } why) { Problem($"{sectionName}.{key} \"{s}\" {why}; left out"); return ""; }
-                return s;
-            }
-
-            long Number(JsonElement section, string sectionName, string key, long fallback, long min, long max)
-            {
-                if (section.ValueKind != JsonValueKind.Object || !section.TryGetProperty(key, out var v)) return fallback;
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n) && n >= min && n <= max) return n;
-                Problem($"{sectionName}.{key} is not a whole number from {min} to {max}; {fallback} is used");
-                return fallback;
-            }
-
-            var remote = Section("remoteConfig");
-            var analytics = Section("analytics");
-            var attribution = Section("attribution");
-            var journal = Section("journal");
-
-            var tokens = new Dictionary<string, IReadOnlyDictionary<int, string>>();
-            foreach (var (role, counts) in MilestoneRoles)
-            {
-                var map = new Dictionary<int, string>();
-                if (attribution.ValueKind == JsonValueKind.Object && attribution.TryGetProperty(role, out var t))
+                if (!int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || !counts.Contains(count)
+                    || value.Kind != JsonValueKind.String || !IsToken(value.Element.GetString()))
                 {
-                    if (t.ValueKind != JsonValueKind.Object) Problem($"attribution.{role} is not an object of count → token; left out");
-                    else
-                        foreach (var p in t.EnumerateObject())
-                        {
-                            if (!int.TryParse(p.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || !counts.Contains(count))
-                            {
-                                Problem($"attribution.{role}[\"{p.Name}\"] is not one of the counts {string.Join(", ", counts)}; left out");
-                                continue;
-                            }
-                            if (p.Value.ValueKind != JsonValueKind.String || !IsToken(p.Value.GetString()))
-                            {
-                                Problem($"attribution.{role}[\"{p.Name}\"] is not a six-character token of lower-case letters and digits; left out");
-                                continue;
-                            }
-                            map[count] = p.Value.GetString()!;
-                        }
+                    file.Problem(value.Path, $"is not one of the counts {string.Join(", ", counts)} with a six-character token of lower-case letters and digits; left out");
+                    continue;
                 }
-                tokens[role] = map;
+                map[count] = value.Element.GetString()!;
             }
-
-            var ping = "";
-            if (attribution.ValueKind == JsonValueKind.Object && attribution.TryGetProperty(RevenuePingRole, out var pv))
-            {
-                if (pv.ValueKind == JsonValueKind.String && IsToken(pv.GetString())) ping = pv.GetString()!;
-                else Problem($"attribution.{RevenuePingRole} is not a six-character token of lower-case letters and digits; left out");
-            }
-
-            return new ServiceSettings
-            {
-                remoteConfigUrl = Url(remote, "remoteConfig", "url", loopbackHttpOnly: false),
-                remoteConfigMinimumFetchIntervalSeconds = (int)Number(remote, "remoteConfig", "minimumFetchIntervalSeconds", 60, 0, 86_400),
-                analyticsEndpoint = Url(analytics, "analytics", "endpoint", loopbackHttpOnly: true),
-                attributionEndpoint = Url(attribution, "attribution", "endpoint", loopbackHttpOnly: true),
-                journalMaxBytes = Number(journal, "journal", "maxBytes", 1 << 20, 4096, 64L << 20),
-                uploadBatchSize = (int)Number(journal, "journal", "uploadBatchSize", 50, 1, 1000),
-                revenuePingToken = ping,
-                milestoneTokens = tokens,
-                problems = problems,
-            };
+            tokens[role] = map;
         }
+
+        var ping = attribution.String(RevenuePingRole, "");
+        if (ping.Length > 0 && !IsToken(ping))
+        {
+            attribution.Report(RevenuePingRole, "is not a six-character token of lower-case letters and digits; left out");
+            ping = "";
+        }
+
+        return new ServiceSettings
+        {
+            remoteConfigUrl = Url(remote, "url", loopbackHttpOnly: false),
+            remoteConfigMinimumFetchIntervalSeconds = remote.Int("minimumFetchIntervalSeconds", 60, 0, 86_400),
+            analyticsEndpoint = Url(analytics, "endpoint", loopbackHttpOnly: true),
+            attributionEndpoint = Url(attribution, "endpoint", loopbackHttpOnly: true),
+            journalMaxBytes = journal.Int("maxBytes", 1 << 20, 4096, 64 << 20),
+            uploadBatchSize = journal.Int("uploadBatchSize", 50, 1, 1000),
+            revenuePingToken = ping,
+            milestoneTokens = tokens,
+            problems = file.Problems.ToList(),
+        };
     }
 
     /// <summary>

@@ -15,7 +15,9 @@ namespace TraceTint.Game;
 /// </summary>
 public sealed class TrackerController : Component
 {
+#pragma warning disable IDE1006 // the layer's own name for its registered instance
     private static TrackerController? _instance;
+#pragma warning restore IDE1006
 
     /// <summary>Not read.</summary>
     public bool enableLog = true;
