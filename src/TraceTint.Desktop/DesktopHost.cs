@@ -187,6 +187,8 @@ public sealed class DesktopHost : IDisposable
                 if (mouse != _lastMouse) { input.Enqueue(InputEvent.Move(mouse)); _lastMouse = mouse; }
                 if (IsMouseButtonPressed(MouseButton.Left)) input.Enqueue(InputEvent.Down(mouse));
                 if (IsMouseButtonReleased(MouseButton.Left)) input.Enqueue(InputEvent.Up(mouse));
+                var wheel = GetMouseWheelMoveV();
+                if (wheel != Vector2.Zero) input.Enqueue(InputEvent.Wheel(wheel));
             }
 
             foreach (var (key, rl) in KeyMap)
@@ -205,6 +207,7 @@ public sealed class DesktopHost : IDisposable
                 (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Backspace, KeyboardKey.Backspace),
                 (Key.Escape, KeyboardKey.Escape), (Key.Tab, KeyboardKey.Tab),
                 (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+                (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             };
             for (var i = 0; i <= 9; i++) map.Add((Key.D0 + i, KeyboardKey.Zero + i));
             for (var i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
