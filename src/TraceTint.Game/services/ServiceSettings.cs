@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using TraceTint.Engine;
 
@@ -6,7 +7,8 @@ namespace TraceTint.Game;
 /// <summary>
 /// Account values of the outside services (event tokens and the like), read from
 /// <c>content/services.json</c> once per process: they are configuration, not code. A missing or
-/// unreadable file is logged and leaves every value empty, so nothing is sent under a wrong id.
+/// unreadable file, or a key of the wrong shape, is logged and leaves those values empty, so
+/// nothing is sent under a wrong id.
 /// </summary>
 public sealed class ServiceSettings
 {
@@ -24,31 +26,23 @@ public sealed class ServiceSettings
         set => s_current = value;
     }
 
-    public static ServiceSettings Load(string path)
+    /// <summary>Reads <paramref name="path"/>; whatever it holds, wrong parts are logged (file and key) and read as empty.</summary>
+    public static ServiceSettings Load(string path) => Read(JsonSettingsFile.Load(path));
+
+    /// <summary>The settings of an already read file.</summary>
+    public static ServiceSettings Read(JsonSettingsFile file)
     {
-        try
+        var tokens = new Dictionary<int, string>();
+        foreach (var (key, value) in file.Root.Object("attribution").Object("levelWinTokens").Members())
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            var tokens = new Dictionary<int, string>();
-            if (doc.RootElement.TryGetProperty("attribution", out var a) && a.TryGetProperty("levelWinTokens", out var t))
+            if (!int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1 || value.Kind != JsonValueKind.String || !IsToken(value.Element.GetString()))
             {
-                foreach (var p in t.EnumerateObject())
-                {
-                    if (!int.TryParse(p.Name, out var level) || p.Value.ValueKind != JsonValueKind.String || !IsToken(p.Value.GetString()))
-                    {
-                        Log.Error($"{path}: attribution.levelWinTokens[\"{p.Name}\"] is not a level with a six-character token; left out");
-                        continue;
-                    }
-                    tokens[level] = p.Value.GetString()!;
-                }
+                file.Problem(value.Path, "is not a level (1 or more) with a six-character token; left out");
+                continue;
             }
-            return new ServiceSettings { levelWinTokens = tokens };
+            tokens[level] = value.Element.GetString()!;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            Log.Error($"{path}: service settings unreadable ({e.Message}); outside services get no account values");
-            return new ServiceSettings();
-        }
+        return new ServiceSettings { levelWinTokens = tokens };
     }
 
     private static bool IsToken(string? s) =>
