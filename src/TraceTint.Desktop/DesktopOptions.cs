@@ -7,7 +7,7 @@ public sealed class DesktopOptions
 {
     public const string Usage =
         "usage: trace-tint [--data-dir DIR] [--width W --height H] [--fullscreen]\n" +
-        "                  [--screenshot FILE --frames N] [--fps N] [--log-fps] [--demo backend|drawing]";
+        "                  [--screenshot FILE --frames N] [--fps N] [--log-fps] [--demo backend|drawing|screens]";
 
     public string? DataDir { get; private set; }
     public int Width { get; private set; } = 540;

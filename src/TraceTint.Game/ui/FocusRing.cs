@@ -4,8 +4,8 @@ using TraceTint.Engine;
 namespace TraceTint.Game;
 
 /// <summary>
-/// Shows which control has the keyboard focus: a frame, dark outside and white inside so it reads
-/// on any ground, drawn around the focused control on a canvas above every other, gently pulsing.
+/// Shows which control has the keyboard focus: an orange frame edged in ink, so it reads on any
+/// ground, drawn around the focused control on a canvas above every other, gently pulsing.
 /// It follows the control every frame after the tweens (so a sliding or shrinking control keeps
 /// its frame), fades with the groups the control fades with, and hides when nothing is focused.
 /// </summary>
@@ -51,7 +51,7 @@ public sealed class FocusRing : Component
         var rt = image.rectTransform;
         rt.sizeDelta = max - min + new Vector2(2f * Margin);
         rt.anchoredPosition = (min + max) * 0.5f;
-        var pulse = 0.8f + 0.2f * MathF.Sin(Time.RealtimeSinceStartup * 6f);
+        var pulse = 0.85f + 0.15f * MathF.Sin(Time.RealtimeSinceStartup * 6f);
         image.color = Color.White.WithAlpha(pulse * GroupAlpha(target.SceneObject));
         image.Enabled = true;
     }
@@ -65,13 +65,14 @@ public sealed class FocusRing : Component
         return a;
     }
 
-    /// <summary>A sliced rounded frame: a dark band outside a white one, clear within.</summary>
+    /// <summary>A sliced rounded frame: a broad orange band edged in ink on both sides, clear within.</summary>
     private static Sprite MakeFrame()
     {
         const int size = 96, radius = 30;
-        const float dark = 7f, light = 5f;
+        const float edge = 3f, band = 9f;
         var rgba = new byte[size * size * 4];
         var ink = UIKit.Ink;
+        var accent = UIKit.Accent;
         for (var y = 0; y < size; y++)
             for (var x = 0; x < size; x++)
             {
@@ -80,13 +81,12 @@ public sealed class FocusRing : Component
                 var cy = Math.Clamp(y + 0.5f, radius, size - radius);
                 var depth = radius - Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, cy));
                 var o = (y * size + x) * 4;
-                var outer = Mathf.Clamp01(depth + 0.5f);
-                var inner = Mathf.Clamp01(dark + light - depth + 0.5f);
-                var alpha = MathF.Min(outer, inner);
-                var white = Mathf.Clamp01(depth - dark + 0.5f);
-                rgba[o] = (byte)MathF.Round(255f * Mathf.Lerp(ink.r, 1f, white));
-                rgba[o + 1] = (byte)MathF.Round(255f * Mathf.Lerp(ink.g, 1f, white));
-                rgba[o + 2] = (byte)MathF.Round(255f * Mathf.Lerp(ink.b, 1f, white));
+                var alpha = MathF.Min(Mathf.Clamp01(depth + 0.5f), Mathf.Clamp01(2f * edge + band - depth + 0.5f));
+                // 1 in the orange band, 0 on the ink edges, blended over a pixel.
+                var mid = MathF.Min(Mathf.Clamp01(depth - edge + 0.5f), Mathf.Clamp01(edge + band - depth + 0.5f));
+                rgba[o] = (byte)MathF.Round(255f * Mathf.Lerp(ink.r, accent.r, mid));
+                rgba[o + 1] = (byte)MathF.Round(255f * Mathf.Lerp(ink.g, accent.g, mid));
+                rgba[o + 2] = (byte)MathF.Round(255f * Mathf.Lerp(ink.b, accent.b, mid));
                 rgba[o + 3] = (byte)MathF.Round(alpha * 255f);
             }
         var tex = Texture2D.FromRgba(size, size, rgba, topRowFirst: false, "ui-focus-frame");
