@@ -75,9 +75,9 @@ public static class Demos
     public const string UnknownShader = "no-such-shader";
 
     /// <summary>Opens the log in the data directory and shows the demo <paramref name="name"/>.</summary>
-    public static void Boot(Runtime runtime, string name, IReadOnlyList<string> args)
+    public static void Boot(Runtime runtime, string name, string? dataDir)
     {
-        var dataDir = DataDirectory.Resolve(args, GameInfo.DataFolderName);
+        dataDir = DataDirectory.Resolve(dataDir, GameInfo.DataFolderName);
         Directory.CreateDirectory(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "trace-tint.log"));
         Log.Info($"demo '{name}' starting");

@@ -36,7 +36,7 @@ public sealed class DesktopHost : IDisposable
         var launch = Stopwatch.StartNew();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        InitWindow(_options.Width, _options.Height, GameInfo.Title);
+        InitWindow(_options.Width ?? 540, _options.Height ?? 960, GameInfo.Title);
         _windowOpen = true;
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(240, 320);
@@ -57,8 +57,8 @@ public sealed class DesktopHost : IDisposable
         runtime.Provide<IHaptics>(new GameHaptics(new GamepadRumble()));
         runtime.Screen.RefreshRate = refresh;
         UpdateScreen(runtime);
-        if (_options.Demo is { } demo) Demos.Boot(runtime, demo, _options.Args);
-        else GameApp.Boot(runtime, new GameLaunch(_options.Args));
+        if (_options.Demo is { } demo) Demos.Boot(runtime, demo, _options.DataDir);
+        else GameApp.Boot(runtime, new GameLaunch(_options.DataDir));
 
         var paused = false;
         var firstFrame = true;

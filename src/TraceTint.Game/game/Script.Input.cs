@@ -15,8 +15,8 @@ public sealed partial class Script
     /// <summary>Distance from the outline's end within which a release completes it.</summary>
     public const float EndSnapDistance = 8f;
 
-    /// <summary>How much farther the painting pencil's target moves than the finger.</summary>
-    public const float PaintDragFactor = 1.25f;
+    /// <summary>Where the painting pencil stands from the finger, in screen pixels; set on the first frame of each painting touch.</summary>
+    public Vector2 paintTouchOffset;
 
     protected override void Update()
     {
@@ -162,22 +162,19 @@ public sealed partial class Script
             isSetPattern = false;
         }
 
-        var w = mainCamera is null ? screen : mainCamera.ScreenToWorldPoint(screen);
-        Vector2 origin, previous;
+        var w = ToWorld(screen);
         if (touchFrameIndex == 0)
         {
-            origin = pencil.GetPosition();
-            previous = w;
+            // The pencil stays where it is; from now on it keeps this offset from the finger on
+            // screen for the whole touch, so a long drag never drifts and the edges stay in reach.
+            paintTouchOffset = ToScreen(pencil.GetPosition()) - screen;
             previousTouchPosition = w;
             touchFrameIndex = 1;
         }
-        else
-        {
-            origin = pencilTargetPosition;
-            previous = previousTouchPosition;
-        }
 
-        pencilTargetPosition = origin + (w - previous) * PaintDragFactor;
+        // Derived afresh each frame from the finger, never accumulated: neither the boundary's
+        // clamp nor a moving camera can shift the offset.
+        pencilTargetPosition = ToWorld(screen + paintTouchOffset);
         if (levelInstance is { useColorBound: true } && area.polygonCollider2D is { } bound)
             pencilTargetPosition = bound.ClosestPoint(pencilTargetPosition);
 
@@ -199,6 +196,10 @@ public sealed partial class Script
         previousTouchPosition = w;
         isTouch = true;
     }
+
+    private Vector2 ToWorld(Vector2 screen) => mainCamera is null ? screen : mainCamera.ScreenToWorldPoint(screen);
+
+    private Vector2 ToScreen(Vector2 world) => mainCamera is null ? world : mainCamera.WorldToScreenPoint(new Vector3(world, 0f)).ToVector2();
 
     /// <summary>Plays haptic <paramref name="kind"/> when the vibration switch is on; a failing haptics service is logged and ignored.</summary>
     public void Vibrate(HapticTypes kind)

@@ -23,7 +23,7 @@ internal sealed class PlayFixture : IDisposable
         PlayScene.Catalogue = catalogue ?? Shipped.Value;
         beforeBoot?.Invoke();
         Host = new HeadlessHost();
-        GameApp.Boot(Host.Runtime, new GameLaunch(["--data-dir", DataDir]));
+        GameApp.Boot(Host.Runtime, new GameLaunch(DataDir));
         Script = Host.Runtime.FindObjectOfType<Script>() ?? throw new InvalidOperationException("no game controller in the scene");
         Assert.True(Host.StepUntil(() => Script.levelInstance is not null, 5), "the first level did not load");
     }
@@ -98,7 +98,7 @@ internal sealed class PlayFixture : IDisposable
                     var toGoal = goal - Script.pencilTargetPosition;
                     var step = 2.5f;
                     var move = toGoal.Length() > step ? Vector2.Normalize(toGoal) * step : toGoal;
-                    var next = finger + move / Script.PaintDragFactor * pixelsPerUnit;
+                    var next = finger + move * pixelsPerUnit;
                     if (next.Y < Host.Runtime.Screen.Height * 0.32f || next.Y > Host.Runtime.Screen.Height * 0.7f || next.X < 100 || next.X > Host.Runtime.Screen.Width - 100)
                     {
                         Host.TouchUp(finger);
