@@ -69,7 +69,7 @@ public sealed class FirstTimeHints : Component
     {
         var s = script;
         var wanted = s is { drawMode: DrawMode.Line, canDraw: true, outlineCompleted: false, currentMasterOutline: not null }
-            && (_holdShown || (NewPlayer && !IsDone(HoldDoneKey)));
+            && NewPlayer && !IsDone(HoldDoneKey);
         if (wanted && s!.isTouch)
         {
             MarkDone(HoldDoneKey);
@@ -87,7 +87,7 @@ public sealed class FirstTimeHints : Component
     {
         var s = script;
         var area = s is { drawMode: DrawMode.Color, canDraw: true } && s.currentColorArea is { isFilled: false } a ? a : null;
-        var wanted = area is not null && (_scribbleShown || (NewPlayer && !IsDone(ScribbleDoneKey)));
+        var wanted = area is not null && NewPlayer && !IsDone(ScribbleDoneKey);
         if (wanted && (area!.GetDrawLength() >= ScribbleDoneLength || area.isCompleted))
         {
             MarkDone(ScribbleDoneKey);
@@ -203,7 +203,7 @@ public sealed class FirstTimeHints : Component
 
     private static RectTransform Hand(RectTransform parent)
     {
-        var rt = UIObjects.Create("Hand", parent).Anchor(new Vector2(0.5f, 0.5f), new Vector2(170f, 170f));
+        var rt = UIObjects.Create("Hand", parent).Anchor(new Vector2(0.5f, 0.5f), new Vector2(210f, 210f));
         rt.pivot = Fingertip;
         rt.anchoredPosition = Vector2.Zero;
         var img = rt.Add<Image>();
