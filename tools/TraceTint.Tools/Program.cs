@@ -77,7 +77,7 @@ public static class Program
             var path = Path.Combine(outDir, name + ".wav");
             File.WriteAllBytes(path, Wav.Encode(clip));
             var peak = 0f;
-            foreach (var x in clip.Data) peak = MathF.Max(peak, MathF.Abs(x));
+            for (var i = 0; i < clip.Pcm.Length; i++) peak = MathF.Max(peak, MathF.Abs(clip.Sample(i)));
             Console.WriteLine($"{path}: {clip.length:0.00} s, {clip.frequency} Hz, {clip.channels} channel(s), peak {peak:0.000}");
         }
         return 0;
