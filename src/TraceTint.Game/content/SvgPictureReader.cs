@@ -34,6 +34,17 @@ public static partial class SvgPictureReader
     public static float ColorDistance(Color x, Color y) =>
         MathF.Sqrt((x.r - y.r) * (x.r - y.r) + (x.g - y.g) * (x.g - y.g) + (x.b - y.b) * (x.b - y.b));
 
+    /// <summary>Most spline samples one picture may hold (segments × samples per segment; shipped pictures hold a few thousand).</summary>
+    public const int MaxSamplePoints = 60_000;
+
+    /// <summary>Largest side of a region's box in render-texture pixels at <see cref="ReferenceDisplayHeight"/> (the pictures' own regions are under 2,000).</summary>
+    public const int MaxRegionPixels = 5_120;
+
+    /// <summary>The display height the region limit is stated for: the canvas's reference portrait height.</summary>
+    public const int ReferenceDisplayHeight = 1920;
+
+    private const float RegionPixelsPerUnit = ReferenceDisplayHeight / ColorArea.DisplayHeightPerTexelScale;
+
     // Authored points may sit this close outside their region's boundary (edges are sampled).
     private const float OutsideTolerance = 1f;
 
@@ -41,11 +52,10 @@ public static partial class SvgPictureReader
     public static LevelTemplate? ReadFile(string fullPath, string contentDir, List<ContentProblem> problems)
     {
         var rel = Relative(contentDir, fullPath);
-        string text;
-        try { text = File.ReadAllText(fullPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var text = SvgGuard.ReadFile(fullPath, contentDir, out var error);
+        if (text is null)
         {
-            problems.Add(new ContentProblem(rel, "", $"cannot be read: {e.Message}"));
+            problems.Add(new ContentProblem(rel, "", error!));
             return null;
         }
         return Read(text, Path.GetFileNameWithoutExtension(fullPath), rel, contentDir, problems);
@@ -56,6 +66,12 @@ public static partial class SvgPictureReader
     {
         var found = new List<ContentProblem>();
         LevelTemplate? template = null;
+        var refused = SvgGuard.Check(text, Path.GetDirectoryName(Path.Combine(contentDir, file)) ?? contentDir, contentDir);
+        if (refused is not null)
+        {
+            problems.Add(new ContentProblem(file, "", refused));
+            return null;
+        }
         try
         {
             template = new Reader(text, id, file, contentDir, found).Run();
@@ -86,9 +102,9 @@ public static partial class SvgPictureReader
             // The raw markup too: the SVG library rewrites path data it cannot read without a
             // word, and has no line numbers; XML with line info gives both.
             XDocument xml;
-            try { xml = XDocument.Parse(text, LoadOptions.SetLineInfo); }
+            try { xml = SvgGuard.ParseChecked(text); }
             catch (XmlException e) { throw new ContentException("", $"not a readable SVG document: {e.Message}"); }
-            var doc = SvgDocument.FromSvg<SvgDocument>(text);
+            var doc = SvgGuard.OpenChecked<SvgDocument>(text);
             var t = new LevelTemplate { id = id, source = file };
             const string root = "<svg>";
 
@@ -189,6 +205,7 @@ public static partial class SvgPictureReader
                 _elementToWorld = matrix;
                 try
                 {
+                    CheckRegionSize(shapes[k], what);
                     if (Area(shapes[k]) < 1e-3f) throw new ContentException(what, "the region encloses no area");
                     ReadGallery(spline, what, data);
                     if (displayOnly)
@@ -277,6 +294,7 @@ public static partial class SvgPictureReader
             if (shape is Svg.SvgPath) CheckPathData(_raw.GetValueOrDefault(shape)?.Attribute("d")?.Value, what);
             var subpaths = SvgPathGeometry.Read(shape, _elementToWorld, what);
             var samples = Int(data, "data-samples", what, _samples, 1, 256);
+            CheckSize(subpaths, samples, what);
             var baseName = string.IsNullOrEmpty(shape.ID) ? $"{Tag(shape)} {_index[shape]}" : shape.ID;
             var result = new List<SplineTemplate>();
             for (var k = 0; k < subpaths.Count; k++)
@@ -297,6 +315,36 @@ public static partial class SvgPictureReader
             }
             if (result.Count == 0) throw new ContentException(what, "draws nothing (no path with at least two points)");
             return result;
+        }
+
+        private long _samplePoints;
+
+        // Transforms and relative path steps can carry geometry far beyond the numbers written
+        // in the file, and sampling multiplies segments: check what the game will really hold.
+        private void CheckSize(List<SubPath> subpaths, int samples, string what)
+        {
+            foreach (var sp in subpaths)
+            {
+                foreach (var n in sp.nodes)
+                    foreach (var v in (ReadOnlySpan<Vector2>)[n.position, n.inHandle, n.outHandle])
+                        if (!(MathF.Abs(v.X) <= SvgGuard.MaxCoordinate && MathF.Abs(v.Y) <= SvgGuard.MaxCoordinate))
+                            throw new ContentException(what, FormattableString.Invariant($"a point lies at {v.X:0.#},{v.Y:0.#} after its transforms, outside ±{SvgGuard.MaxCoordinate} units (the limit)"));
+                _samplePoints += (long)Math.Max(sp.nodes.Count - (sp.closed ? 0 : 1), 1) * samples;
+            }
+            if (_samplePoints > MaxSamplePoints)
+                throw new ContentException(what, $"the picture's splines would hold more than {MaxSamplePoints} samples (segments × data-samples; the limit)");
+        }
+
+        private static void CheckRegionSize(IReadOnlyList<Vector2[]> rings, string what)
+        {
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var r in rings)
+                foreach (var p in r) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+            var pixels = (max - min) * RegionPixelsPerUnit;
+            if (pixels.X > MaxRegionPixels || pixels.Y > MaxRegionPixels)
+                throw new ContentException(what, FormattableString.Invariant(
+                    $"the region is {max.X - min.X:0.#} × {max.Y - min.Y:0.#} units, {pixels.X:0} × {pixels.Y:0} render-texture pixels at a {ReferenceDisplayHeight}-pixel display; the limit is {MaxRegionPixels} on each side"));
         }
 
         private static void CheckPathData(string? d, string what)
