@@ -1,4 +1,3 @@
-using System.Numerics;
 using TraceTint.Engine;
 
 namespace TraceTint.Game;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace TraceTint.Engine;
 
 /// <summary>A list of listeners called in the order they were added; a failing listener is logged and the rest still run.</summary>

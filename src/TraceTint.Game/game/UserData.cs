@@ -53,7 +53,9 @@ public sealed class UserData
     /// <summary>The one record of the process; null until the first <see cref="Load"/>.</summary>
     public static UserData? current;
 
+#pragma warning disable IDE1006 // the design's name
     private static bool isLoaded;
+#pragma warning restore IDE1006
 
     /// <summary>True once a <see cref="Load"/> has run.</summary>
     public static bool IsLoaded => isLoaded;

@@ -1,5 +1,3 @@
-using TraceTint.Engine;
-
 namespace TraceTint.Engine.Tests.Storage;
 
 public class DataDirectoryTests

@@ -1,5 +1,3 @@
-using TraceTint.Engine;
-
 namespace TraceTint.Game.Tests.Play;
 
 /// <summary>Whole levels played from load to win with simulated touches only.</summary>
