@@ -150,7 +150,7 @@ internal static class ArtLoader
             Log.Warning($"art '{path}' is not in the content folder");
             return null;
         }
-        if (ArtRasterizer.Parse(File.ReadAllText(file), out var error) is not { } svg)
+        if (ArtRasterizer.Load(file, PlayScene.ContentDir, out var error) is not { } svg)
         {
             Log.Warning($"art '{path}' cannot be read: {error}");
             return null;

@@ -93,7 +93,7 @@ public static class SvgGuard
         try
         {
             var info = new FileInfo(fullPath);
-            if (!info.Exists) { error = "does not exist"; return null; }
+            if (!info.Exists) { error = "cannot be read: the file does not exist"; return null; }
             if (info.Length > MaxFileBytes) { error = $"is {info.Length} bytes; the limit is {MaxFileBytes} bytes"; return null; }
             text = File.ReadAllText(fullPath);
         }
@@ -125,8 +125,28 @@ public static class SvgGuard
         }
         catch (XmlException e)
         {
-            return $"not a readable SVG document: {e.Message}";
+            return $"not a readable SVG document: line {e.LineNumber}: {e.Message}";
         }
+    }
+
+    /// <summary>
+    /// The depth and element-count limits for a document already in memory (built in code, or
+    /// parsed elsewhere), checked without recursion before anything walks or writes it; null when it passes.
+    /// </summary>
+    public static string? CheckTree(XDocument doc)
+    {
+        if (doc.Root is not { } root) return "has no root element";
+        var count = 0;
+        var stack = new Stack<(XElement element, int depth)>();
+        stack.Push((root, 1));
+        while (stack.Count > 0)
+        {
+            var (e, depth) = stack.Pop();
+            if (depth > MaxDepth) return $"nests elements more than {MaxDepth} deep (the limit)";
+            if (++count > MaxElements) return $"has more than {MaxElements} elements (the limit)";
+            foreach (var child in e.Elements()) stack.Push((child, depth + 1));
+        }
+        return null;
     }
 
     /// <summary>Parses text that passed <see cref="Check"/> with the same safe settings; line numbers kept.</summary>

@@ -37,6 +37,9 @@ public static partial class SvgPictureReader
     /// <summary>Most spline samples one picture may hold (segments × samples per segment; shipped pictures hold a few thousand).</summary>
     public const int MaxSamplePoints = 60_000;
 
+    /// <summary>Most edge tests the generated points of one picture may take (the shipped pictures take under 7 million).</summary>
+    public const double MaxPointWork = 1e8;
+
     /// <summary>Largest side of a region's box in render-texture pixels at <see cref="ReferenceDisplayHeight"/> (the pictures' own regions are under 2,000).</summary>
     public const int MaxRegionPixels = 5_120;
 
@@ -95,7 +98,10 @@ public static partial class SvgPictureReader
         private int _samples = Spline.DefaultSamplesPerSegment;
         private readonly Dictionary<SvgElement, int> _index = new();
 
-        private void Problem(string element, string reason) => problems.Add(new ContentProblem(file, element, reason));
+        private void Problem(string element, string reason)
+        {
+            if (element != Quiet) problems.Add(new ContentProblem(file, element, reason));
+        }
 
         public LevelTemplate? Run()
         {
@@ -199,6 +205,7 @@ public static partial class SvgPictureReader
             // Points need every region's shape (the ones drawn above hide part of it), so they come last.
             var shapes = regions.Select(r => Rings(r.spline)).ToList();
             var orders = regions.Select(r => Int(r.attrs, "data-order", r.what, 0, int.MinValue / 4, int.MaxValue / 4)).ToList();
+            if (problems.Count == 0) CheckPointWork(regions.Select(r => (r.attrs, r.displayOnly)).ToList(), shapes, orders);
             for (var k = 0; k < regions.Count; k++)
             {
                 var (spline, what, data, displayOnly, matrix) = regions[k];
@@ -318,6 +325,10 @@ public static partial class SvgPictureReader
         }
 
         private long _samplePoints;
+        private int _samplesReported;
+
+        // The element of a problem already reported once for the file: not reported again.
+        private const string Quiet = "\u0000";
 
         // Transforms and relative path steps can carry geometry far beyond the numbers written
         // in the file, and sampling multiplies segments: check what the game will really hold.
@@ -332,15 +343,47 @@ public static partial class SvgPictureReader
                 _samplePoints += (long)Math.Max(sp.nodes.Count - (sp.closed ? 0 : 1), 1) * samples;
             }
             if (_samplePoints > MaxSamplePoints)
-                throw new ContentException(what, $"the picture's splines would hold more than {MaxSamplePoints} samples (segments × data-samples; the limit)");
+                throw new ContentException(_samplesReported++ == 0 ? what : Quiet, $"the picture's splines would hold more than {MaxSamplePoints} samples (segments × data-samples; the limit)");
         }
 
-        private static void CheckRegionSize(IReadOnlyList<Vector2[]> rings, string what)
+        // Generated points test every grid point against the edges of the region and of the
+        // regions drawn above it: bound that product before any of it runs.
+        private void CheckPointWork(List<(Dictionary<string, string> attrs, bool displayOnly)> regions, List<IReadOnlyList<Vector2[]>> shapes, List<int> orders)
+        {
+            double work = 0;
+            for (var k = 0; k < regions.Count; k++)
+            {
+                var (attrs, displayOnly) = regions[k];
+                if (displayOnly) continue;
+                double grid = 0;
+                if (!attrs.ContainsKey("data-points"))
+                {
+                    var (min, max) = Box(shapes[k]);
+                    grid += (Math.Floor((max.X - min.X) / RegionPoints.CoverageSpacing) + 1) * (Math.Floor((max.Y - min.Y) / RegionPoints.CoverageSpacing) + 1);
+                }
+                if (!attrs.ContainsKey("data-start")) grid += 33 * 33;
+                double edges = shapes[k].Sum(r => r.Length);
+                for (var j = 0; j < regions.Count; j++)
+                    if (j != k && orders[j] > orders[k]) edges += shapes[j].Sum(r => r.Length);
+                work += grid * edges;
+            }
+            if (work > MaxPointWork)
+                throw new ContentException("<svg>", FormattableString.Invariant(
+                    $"placing the regions' generated points would take {work:0.#e0} edge tests (grid points × edges of each region and the regions above it); the limit is {MaxPointWork:0.#e0}: use fewer nodes or smaller regions, or give data-points and data-start"));
+        }
+
+        private static (Vector2 min, Vector2 max) Box(IReadOnlyList<Vector2[]> rings)
         {
             var min = new Vector2(float.MaxValue);
             var max = new Vector2(float.MinValue);
             foreach (var r in rings)
                 foreach (var p in r) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+            return (min, max);
+        }
+
+        private static void CheckRegionSize(IReadOnlyList<Vector2[]> rings, string what)
+        {
+            var (min, max) = Box(rings);
             var pixels = (max - min) * RegionPixelsPerUnit;
             if (pixels.X > MaxRegionPixels || pixels.Y > MaxRegionPixels)
                 throw new ContentException(what, FormattableString.Invariant(
