@@ -2,8 +2,11 @@ using TraceTint.Engine;
 
 namespace TraceTint.Game;
 
-/// <summary>How the game was started: the command line (data directory and game options).</summary>
-public sealed record GameLaunch(IReadOnlyList<string> Args);
+/// <summary>
+/// How the host started the game: the data directory its command line names (null for the
+/// default), and a local file to read as the remote configuration (null for the configured address).
+/// </summary>
+public sealed record GameLaunch(string? DataDir = null, string? RemoteConfigFile = null);
 
 /// <summary>Another copy of the game holds the data directory; the message says so for the player.</summary>
 public sealed class DataDirectoryInUseException(string message) : InvalidOperationException(message);
@@ -25,13 +28,14 @@ public static class GameApp
     private static DataDirectoryLock? s_lock;
 
     /// <summary>
-    /// Takes the lock on the data directory that <paramref name="args"/> name, unless this process
+    /// Takes the lock on the data directory (<paramref name="dataDir"/>, else the environment's; see
+    /// <see cref="DataDirectory.Resolve"/>), unless this process
     /// holds it already. False, with <paramref name="error"/> for the player, when another copy of
     /// the game is running with that folder. A folder that allows no lock at all (read-only) is
     /// logged and let through: nothing can be saved there by anyone.
     /// </summary>
-    public static bool TryLockDataDirectory(IReadOnlyList<string> args, out string? error) =>
-        TryLock(DataDirectory.Resolve(args, GameInfo.DataFolderName), out error);
+    public static bool TryLockDataDirectory(string? dataDir, out string? error) =>
+        TryLock(DataDirectory.Resolve(dataDir, GameInfo.DataFolderName), out error);
 
     private static bool TryLock(string dataDir, out string? error)
     {
@@ -59,7 +63,7 @@ public static class GameApp
     /// </summary>
     public static void Boot(Runtime runtime, GameLaunch launch)
     {
-        var dataDir = DataDirectory.Resolve(launch.Args, GameInfo.DataFolderName);
+        var dataDir = DataDirectory.Resolve(launch.DataDir, GameInfo.DataFolderName);
         if (!TryLock(dataDir, out var error)) throw new DataDirectoryInUseException(error!);
         Directory.CreateDirectory(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "trace-tint.log"));
@@ -68,10 +72,18 @@ public static class GameApp
         var prefsFile = Path.Combine(dataDir, Preferences.DefaultFileName);
         AtomicFile.DeleteStaleTemp(prefsFile);
         AtomicFile.DeleteStaleTemp(prefsFile + Preferences.BackupSuffix);
-        GamePreferences.Install(runtime, launch.Args);
+        var prefs = GamePreferences.Install(runtime, dataDir);
+        GameServices.Install(runtime, dataDir, launch.RemoteConfigFile, ServiceSettings.Current, prefs);
         Haptics.EnsureInstalled(runtime);
         runtime.Scenes.Register(GameInfo.PlayScene, PlayScene.Build);
         runtime.Scenes.LoadSceneImmediate(GameInfo.PlayScene);
+    }
+
+    /// <summary>After the last frame: stops the services' workers and closes their journals (what is queued is written first).</summary>
+    public static void Shutdown(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.Get<GameServices>()?.Dispose();
     }
 
     /// <summary>Lets go of the data directory; for tests that boot several games in one process.</summary>

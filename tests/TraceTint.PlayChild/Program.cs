@@ -36,7 +36,7 @@ public static class Program
         var host = new HeadlessHost(randomSeed: Environment.ProcessId);
         try
         {
-            GameApp.Boot(host.Runtime, new GameLaunch(["--data-dir", args[0]]));
+            GameApp.Boot(host.Runtime, new GameLaunch(args[0]));
         }
         catch (DataDirectoryInUseException e)
         {

@@ -13,7 +13,7 @@ public enum LogLevel { Info, Warning, Error }
 public static class Log
 {
     private static readonly object Gate = new();
-    private static StreamWriter? _file;
+    private static StreamWriter? s_file;
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<LogLevel, string>? Logged;
@@ -37,12 +37,12 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
                 FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _file = null;
+                s_file = null;
                 FilePath = null;
                 WriteConsole(LogLevel.Warning, $"[Warning] cannot open log file {path}: {e.Message}");
             }
@@ -53,8 +53,8 @@ public static class Log
     {
         lock (Gate)
         {
-            var file = _file;
-            _file = null;
+            var file = s_file;
+            s_file = null;
             FilePath = null;
             // Closing flushes, and a full disk refuses that flush: the file is gone either way.
             try { file?.Dispose(); }
@@ -68,7 +68,7 @@ public static class Log
         lock (Gate)
         {
             if (level >= ConsoleLevel) WriteConsole(level, line);
-            try { _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}"); }
+            try { s_file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}"); }
             catch (Exception e) when (e is IOException or ObjectDisposedException)
             {
                 // A full disk or a writer closed under us must not stop the game: the console still has the line.
