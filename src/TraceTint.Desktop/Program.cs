@@ -1,4 +1,5 @@
 using TraceTint.Engine;
+using TraceTint.Game;
 
 namespace TraceTint.Desktop;
 

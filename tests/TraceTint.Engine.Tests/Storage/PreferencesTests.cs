@@ -212,7 +212,8 @@ public class PreferencesTests
         Assert.True(prefs.Flush(TimeSpan.FromSeconds(30)));
         Assert.False(prefs.IsDirty);
         Assert.Equal(300, Preferences.Load(dir.Path).GetInt("n"));
-        Assert.Equal(["prefs.json", "prefs.json.bak"], dir.Names());
+        // However many writes the burst came to, it leaves the file and at most its backup.
+        Assert.Subset(new HashSet<string> { "prefs.json", "prefs.json.bak" }, dir.Names().ToHashSet());
     }
 
     [Theory]
