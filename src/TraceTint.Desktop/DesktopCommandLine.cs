@@ -32,6 +32,7 @@ public static class DesktopCommandLine
     private static readonly Option<string> Demo = new("--demo") { Description = "show a renderer test scene instead of the game" };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "the game plays itself through the player's input path" };
     private static readonly Option<int?> Levels = new("--levels") { Description = "with --autoplay: exit after N wins", HelpName = "N" };
+    private static readonly Option<string> RemoteConfig = new("--remote-config") { Description = "read the remote configuration from FILE instead of the configured address", HelpName = "FILE" };
 
     private static readonly RootCommand Root = BuildRoot();
 
@@ -66,6 +67,7 @@ public static class DesktopCommandLine
             Demo = result.GetValue(Demo),
             AutoPlay = autoplay,
             Levels = result.GetValue(Levels),
+            RemoteConfigFile = result.GetValue(RemoteConfig),
         }, 0, null);
     }
 
@@ -76,7 +78,7 @@ public static class DesktopCommandLine
     {
         var root = new RootCommand("Trace & Tint, a drawing game: dotnet run --project src/TraceTint.Desktop -- [options]")
         {
-            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels,
+            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, RemoteConfig,
         };
         AtLeast(Width, MinimumWindowSide);
         AtLeast(Height, MinimumWindowSide);
@@ -85,6 +87,7 @@ public static class DesktopCommandLine
         AtLeast(Levels, 1);
         NotBlank(DataDir);
         NotBlank(Screenshot);
+        NotBlank(RemoteConfig);
         Demo.AcceptOnlyFromAmong([.. Demos.Names]);
         root.Validators.Add(r =>
         {

@@ -58,7 +58,7 @@ public sealed class DesktopHost : IDisposable
         runtime.Screen.RefreshRate = refresh;
         UpdateScreen(runtime);
         if (_options.Demo is { } demo) Demos.Boot(runtime, demo, _options.DataDir);
-        else GameApp.Boot(runtime, new GameLaunch(_options.DataDir));
+        else GameApp.Boot(runtime, new GameLaunch(_options.DataDir, _options.RemoteConfigFile));
 
         var paused = false;
         var firstFrame = true;
@@ -90,6 +90,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         runtime.Quit();
+        GameApp.Shutdown(runtime);
         return s_stopCode ?? 0;
     }
 

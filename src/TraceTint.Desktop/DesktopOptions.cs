@@ -30,4 +30,7 @@ public sealed record DesktopOptions
 
     /// <summary>With <see cref="AutoPlay"/>: stop after this many wins.</summary>
     public int? Levels { get; init; }
+
+    /// <summary>A local file read as the remote configuration document instead of the configured address.</summary>
+    public string? RemoteConfigFile { get; init; }
 }

@@ -9,7 +9,7 @@ using static Raylib_cs.Raylib;
 namespace TraceTint.Desktop;
 
 /// <summary>
-/// Maps raylib's mouse, touches and keys onto engine input records once per frame, so that a
+/// Maps raylib's mouse (wheel included), touches and keys onto engine input records once per frame, so that a
 /// press shorter than a frame is never lost: key presses come from raylib's queue of presses
 /// (a key pressed and released between two frames is queued as pressed and found up again), and
 /// a mouse press and release between two frames is caught through the window's sticky mouse
@@ -68,6 +68,8 @@ internal sealed class RaylibInput
             var mouse = Flip(GetMousePosition());
             if (mouse != _lastMouse) { input.Enqueue(InputEvent.Move(mouse)); _lastMouse = mouse; }
             PumpMouseButton(input, mouse);
+            var wheel = GetMouseWheelMoveV();
+            if (wheel != Vector2.Zero) input.Enqueue(InputEvent.Wheel(wheel));
         }
 
         PumpKeys(input);
@@ -130,6 +132,7 @@ internal sealed class RaylibInput
             [KeyboardKey.Space] = Key.Space, [KeyboardKey.Enter] = Key.Enter, [KeyboardKey.KpEnter] = Key.Enter,
             [KeyboardKey.Backspace] = Key.Backspace, [KeyboardKey.Escape] = Key.Escape, [KeyboardKey.Tab] = Key.Tab,
             [KeyboardKey.Left] = Key.Left, [KeyboardKey.Right] = Key.Right, [KeyboardKey.Up] = Key.Up, [KeyboardKey.Down] = Key.Down,
+            [KeyboardKey.LeftShift] = Key.LeftShift, [KeyboardKey.RightShift] = Key.RightShift,
         };
         for (var i = 0; i <= 9; i++) map[KeyboardKey.Zero + i] = Key.D0 + i;
         for (var i = 0; i < 26; i++) map[KeyboardKey.A + i] = Key.A + i;

@@ -40,9 +40,10 @@ public sealed partial class Script
         captureImageUIController?.Play();
         FitCamera(currentBound, false, false);
 
-        if (!showRate && RemoteConfigControl.rateLevels.Contains(user.level) && ratePopup is not null)
+        if (!showRate && RemoteConfigControl.rateLevels.Contains(user.level))
         {
-            ratePopup.Show(1f);
+            Log.Info($"rating popup offered after level {user.level}");
+            ratePopup?.Show(1f);
             showRate = true;
         }
 
