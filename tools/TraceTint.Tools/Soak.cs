@@ -59,6 +59,7 @@ public static class Soak
                 if (finished is not null)
                 {
                     // A level the autoplay cannot win is a fault; skip it as a player would and play on.
+                    finished += $" [{host.Runtime.FindObjectOfType<Script>()?.levelInstance?.SceneObject.Name}]";
                     gaveUp.Add(finished);
                     output.WriteLine($"gave up: {finished}");
                     finished = null;

@@ -110,7 +110,7 @@ public sealed class AutoPlayer : Component
         }
         if (Time.TimeAsDouble - _levelStart > levelTimeout)
         {
-            Finish(1, $"autoplay: level {UserData.current?.level} ({script.levelInstance?.SceneObject.Name}) not won within {levelTimeout:0} s ({Stage()})");
+            Finish(1, $"autoplay: level {UserData.current?.level} not won within {levelTimeout:0} s ({Stage()})");
             return;
         }
         if (script.playUIController is not { } hud) return;
