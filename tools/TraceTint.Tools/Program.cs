@@ -9,7 +9,9 @@ namespace TraceTint.Tools;
 /// <summary>
 /// Authoring tools. "check [CONTENT_DIR]" loads the whole catalogue as the game does and reports
 /// it; "sheet OUT_DIR [CONTENT_DIR]" renders a contact sheet per picture list; "sounds OUT_DIR"
-/// writes every synthesised sound as a WAV file to listen to; "soak" lets the game play itself
+/// writes every synthesised sound as a WAV file to listen to; "fuzz [CASES] [SEED]" feeds the
+/// picture reader and the rasteriser mutated shipped pictures and reports any escape, hang or
+/// runaway memory; "soak" lets the game play itself
 /// for a long while and reports what it holds (see <see cref="Soak"/>). The command line is read
 /// once; an unknown command or option, or a missing argument, prints the usage and exits with 2.
 /// </summary>
@@ -53,7 +55,12 @@ public static class Program
         soak.SetAction(r => Soak.Run(TimeSpan.FromMinutes(r.GetValue(minutes)), TimeSpan.FromSeconds(r.GetValue(every)),
             TimeSpan.FromMinutes(Math.Min(r.GetValue(warmUp), r.GetValue(minutes) / 2)), Console.Out));
 
-        return new RootCommand("Trace & Tint authoring tools: dotnet run --project tools/TraceTint.Tools -- COMMAND") { check, sheet, sounds, soak };
+        var cases = new Argument<int>("CASES") { Description = "how many mutated pictures", Arity = ArgumentArity.ZeroOrOne, DefaultValueFactory = _ => 20000 };
+        var seed = new Argument<int>("SEED") { Description = "the random seed", Arity = ArgumentArity.ZeroOrOne, DefaultValueFactory = _ => 1 };
+        var fuzz = new Command("fuzz", "feed the picture reader and the rasteriser mutated shipped pictures") { cases, seed };
+        fuzz.SetAction(r => Fuzz(r.GetValue(cases), r.GetValue(seed)));
+
+        return new RootCommand("Trace & Tint authoring tools: dotnet run --project tools/TraceTint.Tools -- COMMAND") { check, sheet, sounds, fuzz, soak };
     }
 
     private static Option<double> Positive(string name, string description, double byDefault) => new(name)
@@ -116,6 +123,28 @@ public static class Program
         return ContactSheet.Run(outDir, contentDir);
     }
 
+    /// <summary>
+    /// Fuzzes the importer with CASES mutated copies of the shipped SVGs (each also rasterised
+    /// every eighth case); failing cases are written to fuzz-findings/ and the exit code is 1.
+    /// </summary>
+    public static int Fuzz(int cases, int seed)
+    {
+        if (cases < 1) return Fail("fuzz needs a positive number of cases");
+        Log.ConsoleLevel = LogLevel.Error + 1;
+        var contentDir = FindContentDir();
+        var report = SvgFuzz.Run(contentDir, cases, seed, TimeSpan.FromSeconds(10), 256L << 20, progress: Console.WriteLine);
+        foreach (var f in report.findings)
+        {
+            Directory.CreateDirectory("fuzz-findings");
+            var path = Path.Combine("fuzz-findings", $"case-{f.iteration}.svg");
+            File.WriteAllText(path, f.svg);
+            Console.Error.WriteLine($"error: case {f.iteration} (from {f.seedFile}): {f.kind}: {f.detail}; kept as {path}");
+        }
+        Console.WriteLine($"{report.cases} cases (seed {seed}), {report.rejected} rejected by the reader, {report.findings.Count} findings; " +
+                          $"slowest case {report.slowest.TotalMilliseconds:0} ms, most allocated {report.mostBytes / (1 << 20)} MiB");
+        return report.findings.Count == 0 ? 0 : 1;
+    }
+
     /// <summary>Writes each sound of <see cref="GameSounds"/> as OUT_DIR/NAME.wav (16-bit PCM) and prints its length and peak.</summary>
     public static int Sounds(string outDir)
     {
@@ -126,7 +155,7 @@ public static class Program
             var path = Path.Combine(outDir, name + ".wav");
             File.WriteAllBytes(path, Wav.Encode(clip));
             var peak = 0f;
-            foreach (var x in clip.Data) peak = MathF.Max(peak, MathF.Abs(x));
+            for (var i = 0; i < clip.Pcm.Length; i++) peak = MathF.Max(peak, MathF.Abs(clip.Sample(i)));
             Console.WriteLine($"{path}: {clip.length:0.00} s, {clip.frequency} Hz, {clip.channels} channel(s), peak {peak:0.000}");
         }
         return 0;
