@@ -91,6 +91,8 @@ public static class PlayScene
         });
         backButton.onClick.AddListener(script.BackToPreviewStage);
         hud.buttonSkip.onClick.AddListener(script.SkipLevel);
+        if (hud.coverageMeter is { } meter) meter.script = script;
+        if (hud.firstTimeHints is { } hints) hints.script = script;
 
         if (AutoPlayer.Requested is { } request) new SceneObject("AutoPlayer").AddComponent(new AutoPlayer { script = script, levels = request.levels });
 
