@@ -218,7 +218,8 @@ public sealed class Preferences
         {
             _queued = snapshot;
             _queuedCount = _snapshotCount = _changeCount;
-            _writer ??= Task.Run(WriteQueued);
+            // A thread of its own: a write waits on the disk (fsync), and must not hold up the pool's other work.
+            _writer ??= Task.Factory.StartNew(WriteQueued, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
     }
 
