@@ -52,7 +52,7 @@ public static class PlayUILayout
         BuildTop(root, hud);
         BuildColorButtons(root, hud);
         BuildDone(root, hud);
-        hud.coverageMeter = CoverageMeter.Build(root);
+        hud.coverageMeter = CoverageMeter.Build(root, hud.colorButtonsCanvasGroup.Transform as RectTransform);
         hud.firstTimeHints = FirstTimeHints.Build(root);
         BuildWin(root, hud);
         BuildNotice(root, hud);
