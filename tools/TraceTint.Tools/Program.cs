@@ -6,13 +6,16 @@ namespace TraceTint.Tools;
 /// <summary>
 /// Authoring tools. "check [CONTENT_DIR]" loads the whole catalogue as the game does and reports
 /// it; "sheet OUT_DIR [CONTENT_DIR]" renders a contact sheet per picture list; "sounds OUT_DIR"
-/// writes every synthesised sound as a WAV file to listen to.
+/// writes every synthesised sound as a WAV file to listen to; "fuzz [CASES] [SEED]" feeds the
+/// picture reader and the rasteriser mutated shipped pictures and reports any escape, hang or
+/// runaway memory.
 /// </summary>
 public static class Program
 {
     private const string Usage = "usage: dotnet run --project tools/TraceTint.Tools -- check [CONTENT_DIR]\n" +
                                  "       dotnet run --project tools/TraceTint.Tools -- sheet OUT_DIR [CONTENT_DIR]\n" +
-                                 "       dotnet run --project tools/TraceTint.Tools -- sounds OUT_DIR";
+                                 "       dotnet run --project tools/TraceTint.Tools -- sounds OUT_DIR\n" +
+                                 "       dotnet run --project tools/TraceTint.Tools -- fuzz [CASES] [SEED]";
 
     public static int Main(string[] args)
     {
@@ -26,6 +29,7 @@ public static class Program
             "check" when args.Length <= 2 => Check(args.Length == 2 ? args[1] : null),
             "sheet" when args.Length is 2 or 3 => Sheet(args[1], args.Length == 3 ? args[2] : null),
             "sounds" when args.Length == 2 => Sounds(args[1]),
+            "fuzz" when args.Length <= 3 => Fuzz(args.Length >= 2 ? args[1] : "20000", args.Length == 3 ? args[2] : "1"),
             _ => Fail($"unknown command or arguments: {string.Join(' ', args)}\n{Usage}"),
         };
     }
@@ -67,6 +71,29 @@ public static class Program
         return ContactSheet.Run(outDir, contentDir);
     }
 
+    /// <summary>
+    /// Fuzzes the importer with CASES mutated copies of the shipped SVGs (each also rasterised
+    /// every eighth case); failing cases are written to fuzz-findings/ and the exit code is 1.
+    /// </summary>
+    public static int Fuzz(string casesText, string seedText)
+    {
+        if (!int.TryParse(casesText, out var cases) || cases < 1 || !int.TryParse(seedText, out var seed))
+            return Fail($"fuzz needs a positive number of cases and a whole-number seed\n{Usage}");
+        Log.ConsoleLevel = LogLevel.Error + 1;
+        var contentDir = FindContentDir();
+        var report = SvgFuzz.Run(contentDir, cases, seed, TimeSpan.FromSeconds(10), 256L << 20, progress: Console.WriteLine);
+        foreach (var f in report.findings)
+        {
+            Directory.CreateDirectory("fuzz-findings");
+            var path = Path.Combine("fuzz-findings", $"case-{f.iteration}.svg");
+            File.WriteAllText(path, f.svg);
+            Console.Error.WriteLine($"error: case {f.iteration} (from {f.seedFile}): {f.kind}: {f.detail}; kept as {path}");
+        }
+        Console.WriteLine($"{report.cases} cases (seed {seed}), {report.rejected} rejected by the reader, {report.findings.Count} findings; " +
+                          $"slowest case {report.slowest.TotalMilliseconds:0} ms, most allocated {report.mostBytes / (1 << 20)} MiB");
+        return report.findings.Count == 0 ? 0 : 1;
+    }
+
     /// <summary>Writes each sound of <see cref="GameSounds"/> as OUT_DIR/NAME.wav (16-bit PCM) and prints its length and peak.</summary>
     public static int Sounds(string outDir)
     {
@@ -77,7 +104,7 @@ public static class Program
             var path = Path.Combine(outDir, name + ".wav");
             File.WriteAllBytes(path, Wav.Encode(clip));
             var peak = 0f;
-            foreach (var x in clip.Data) peak = MathF.Max(peak, MathF.Abs(x));
+            for (var i = 0; i < clip.Pcm.Length; i++) peak = MathF.Max(peak, MathF.Abs(clip.Sample(i)));
             Console.WriteLine($"{path}: {clip.length:0.00} s, {clip.frequency} Hz, {clip.channels} channel(s), peak {peak:0.000}");
         }
         return 0;
