@@ -45,6 +45,7 @@ public static class PlayScene
         var capture = CaptureImageUIController.Create(canvas, camera);
         var hud = PlayUILayout.Build(canvas);
         motion.AttachLayout(canvas, capture);
+        motion.placePlayFrame = picture => PlayFrameLayout.Place(motion, hud, picture);
         var backButton = hud.buttonBack;
         backButton.SceneObject.SetActive(false);
 

@@ -164,22 +164,30 @@ public sealed partial class Script
 
         var w = mainCamera is null ? screen : mainCamera.ScreenToWorldPoint(screen);
         Vector2 origin, previous;
+        var screenSize = new Vector2(Runtime.Screen.Width, Runtime.Screen.Height);
         if (touchFrameIndex == 0)
         {
             origin = pencil.GetPosition();
             previous = w;
-            previousTouchPosition = w;
             touchFrameIndex = 1;
         }
         else
         {
             origin = pencilTargetPosition;
-            previous = previousTouchPosition;
+            // The last finger position is mapped through this frame's camera, so a camera that
+            // moved or zoomed (a refit after a resize) adds nothing to the drag; a window that
+            // changed size moves the finger's pixel position itself, so that frame adds nothing.
+            previous = screenSize != _dragScreenSize ? w
+                : mainCamera is null ? _previousTouchScreen : mainCamera.ScreenToWorldPoint(_previousTouchScreen);
         }
+        _previousTouchScreen = screen;
+        _dragScreenSize = screenSize;
 
         pencilTargetPosition = origin + (w - previous) * PaintDragFactor;
         if (levelInstance is { useColorBound: true } && area.polygonCollider2D is { } bound)
             pencilTargetPosition = bound.ClosestPoint(pencilTargetPosition);
+        else
+            pencilTargetPosition = KeepNear(area, pencilTargetPosition);
 
         var p = pencil.GetPosition();
         var t = Mathf.Clamp01(Time.DeltaTime * 10f);
@@ -198,6 +206,19 @@ public sealed partial class Script
         }
         previousTouchPosition = w;
         isTouch = true;
+    }
+
+    /// <summary>Farthest the painting pencil's target may stray outside its region's box, world units.</summary>
+    public const float PaintStrayMargin = 20f;
+
+    private Vector2 _previousTouchScreen, _dragScreenSize;
+
+    // A long drag off the region would otherwise carry the pencil away where no stroke shows and
+    // leave the player dragging it all the way back.
+    private static Vector2 KeepNear(ColorArea area, Vector2 target)
+    {
+        var half = area.size / 2f + new Vector2(PaintStrayMargin);
+        return Vector2.Clamp(target, area.center - half, area.center + half);
     }
 
     /// <summary>Plays haptic <paramref name="kind"/> when the vibration switch is on; a failing haptics service is logged and ignored.</summary>

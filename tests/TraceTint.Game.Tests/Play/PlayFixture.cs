@@ -17,12 +17,12 @@ internal sealed class PlayFixture : IDisposable
     public Script Script { get; }
     public PlayUIController Hud => Script.playUIController!;
 
-    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null)
+    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null, int width = 1080, int height = 1920)
     {
         ResetProcessState();
         PlayScene.Catalogue = catalogue ?? Shipped.Value;
         beforeBoot?.Invoke();
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(screenWidth: width, screenHeight: height);
         GameApp.Boot(Host.Runtime, new GameLaunch(["--data-dir", DataDir]));
         Script = Host.Runtime.FindObjectOfType<Script>() ?? throw new InvalidOperationException("no game controller in the scene");
         Assert.True(Host.StepUntil(() => Script.levelInstance is not null, 5), "the first level did not load");
