@@ -37,7 +37,7 @@ public class HeadlessFrameBenchmark
     {
         var host = new HeadlessHost();
         Log.ConsoleLevel = LogLevel.Error;
-        GameApp.Boot(host.Runtime, new GameLaunch(["--data-dir", Directory.CreateTempSubdirectory("tt-bench-").FullName]));
+        GameApp.Boot(host.Runtime, new GameLaunch(Directory.CreateTempSubdirectory("tt-bench-").FullName));
         var script = host.Runtime.FindObjectOfType<Script>()!;
         if (!host.StepUntil(() => script.levelInstance is not null, 10)) throw new InvalidOperationException("the first level did not load");
         return (host, script);

@@ -12,21 +12,28 @@ namespace TraceTint.Desktop;
 /// nobody has, UI text, a faded UI image, a clipped one and a half-filled one. The world camera sees 20 units top to bottom around the origin; <see cref="Spots"/>
 /// names where everything is. "drawing": <see cref="DrawingDemo"/>, a catalogue picture traced
 /// and painted by a script through the real drawing components, on a fixed frame time
-/// (<see cref="FixedFrameTime"/>) so that frame N always shows the same picture.
+/// (<see cref="FixedFrameTime"/>) so that frame N always shows the same picture. "screens":
+/// <see cref="ScreenKitDemo"/>, a sample popup with a scrolling list and the keyboard focus shown.
 /// </summary>
 public static class Demos
 {
     public const string Backend = "backend";
     public const string Drawing = "drawing";
+    public const string Screens = "screens";
 
-    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing];
+    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens];
 
     /// <summary>
     /// The game time every frame of demo <paramref name="name"/> advances by, or null for the
     /// window's measured frame time. Scripted demos count frames, so their screenshots must not
     /// depend on how fast the machine draws.
     /// </summary>
-    public static float? FixedFrameTime(string? name) => name == Drawing ? DrawingDemo.FrameTime : null;
+    public static float? FixedFrameTime(string? name) => name switch
+    {
+        Drawing => DrawingDemo.FrameTime,
+        Screens => ScreenKitDemo.FrameTime,
+        _ => null,
+    };
 
     /// <summary>Half the world height the demo camera sees.</summary>
     public const float CameraSize = 10f;
@@ -68,13 +75,18 @@ public static class Demos
     public const string UnknownShader = "no-such-shader";
 
     /// <summary>Opens the log in the data directory and shows the demo <paramref name="name"/>.</summary>
-    public static void Boot(Runtime runtime, string name, IReadOnlyList<string> args)
+    public static void Boot(Runtime runtime, string name, string? dataDir)
     {
-        var dataDir = DataDirectory.Resolve(args, GameInfo.DataFolderName);
+        dataDir = DataDirectory.Resolve(dataDir, GameInfo.DataFolderName);
         Directory.CreateDirectory(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "trace-tint.log"));
         Log.Info($"demo '{name}' starting");
-        runtime.Scenes.Register("Demo " + name, name == Drawing ? BuildDrawing : BuildBackend);
+        runtime.Scenes.Register("Demo " + name, name switch
+        {
+            Drawing => BuildDrawing,
+            Screens => r => ScreenKitDemo.Build(r),
+            _ => BuildBackend,
+        });
         runtime.Scenes.LoadSceneImmediate("Demo " + name);
     }
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Raylib_cs;
 using TraceTint.Engine;
 using TraceTint.Game;
@@ -37,7 +36,7 @@ public sealed class DesktopHost : IDisposable
         var launch = Stopwatch.StartNew();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        InitWindow(_options.Width, _options.Height, GameInfo.Title);
+        InitWindow(_options.Width ?? 540, _options.Height ?? 960, GameInfo.Title);
         _windowOpen = true;
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(240, 320);
@@ -58,8 +57,8 @@ public sealed class DesktopHost : IDisposable
         runtime.Provide<IHaptics>(new GameHaptics(new GamepadRumble()));
         runtime.Screen.RefreshRate = refresh;
         UpdateScreen(runtime);
-        if (_options.Demo is { } demo) Demos.Boot(runtime, demo, _options.Args);
-        else GameApp.Boot(runtime, new GameLaunch(_options.Args));
+        if (_options.Demo is { } demo) Demos.Boot(runtime, demo, _options.DataDir);
+        else GameApp.Boot(runtime, new GameLaunch(_options.DataDir, _options.RemoteConfigFile));
 
         var paused = false;
         var firstFrame = true;
@@ -67,10 +66,10 @@ public sealed class DesktopHost : IDisposable
         {
             var shouldPause = IsWindowMinimized() || (!IsWindowFocused() && _options.ScreenshotPath is null);
             if (shouldPause != paused) { paused = shouldPause; runtime.SetPaused(paused); }
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             if (IsWindowResized()) UpdateScreen(runtime);
 
             _input.Pump(runtime.Input, GetScreenHeight());
+            if (_input.WasPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             var dt = Demos.FixedFrameTime(_options.Demo) ?? (firstFrame ? 1f / refresh : GetFrameTime());
             runtime.RunFrame(dt);
 
@@ -91,6 +90,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         runtime.Quit();
+        GameApp.Shutdown(runtime);
         return s_stopCode ?? 0;
     }
 
@@ -149,67 +149,5 @@ public sealed class DesktopHost : IDisposable
         CloseWindow();
         Log.CloseFile();
         s_afterStop?.Invoke();
-    }
-
-    /// <summary>Maps raylib's mouse, touches and keys onto engine input records.</summary>
-    private sealed class RaylibInput
-    {
-        private Vector2 _lastMouse = new(float.NaN);
-        private readonly HashSet<int> _touchIds = new();
-
-        public void Pump(InputSystem input, int screenHeight)
-        {
-            // Engine positions have their origin at the bottom left.
-            Vector2 Flip(Vector2 p) => new(p.X, screenHeight - p.Y);
-
-            var touches = GetTouchPointCount();
-            if (touches > 0)
-            {
-                var seen = new HashSet<int>();
-                for (var i = 0; i < touches; i++)
-                {
-                    var id = GetTouchPointId(i);
-                    var p = Flip(GetTouchPosition(i));
-                    seen.Add(id);
-                    input.Enqueue(_touchIds.Add(id) ? InputEvent.Down(p, id) : InputEvent.Move(p, id));
-                }
-                foreach (var id in _touchIds.Where(id => !seen.Contains(id)).ToArray())
-                {
-                    _touchIds.Remove(id);
-                    input.Enqueue(InputEvent.Up(input.PointerPosition, id));
-                }
-            }
-            else
-            {
-                foreach (var id in _touchIds) input.Enqueue(InputEvent.Up(input.PointerPosition, id));
-                _touchIds.Clear();
-                var mouse = Flip(GetMousePosition());
-                if (mouse != _lastMouse) { input.Enqueue(InputEvent.Move(mouse)); _lastMouse = mouse; }
-                if (IsMouseButtonPressed(MouseButton.Left)) input.Enqueue(InputEvent.Down(mouse));
-                if (IsMouseButtonReleased(MouseButton.Left)) input.Enqueue(InputEvent.Up(mouse));
-            }
-
-            foreach (var (key, rl) in KeyMap)
-            {
-                if (IsKeyPressed(rl)) input.Enqueue(InputEvent.KeyPress(key));
-                if (IsKeyReleased(rl)) input.Enqueue(InputEvent.KeyRelease(key));
-            }
-        }
-
-        private static readonly (Key, KeyboardKey)[] KeyMap = BuildKeyMap();
-
-        private static (Key, KeyboardKey)[] BuildKeyMap()
-        {
-            var map = new List<(Key, KeyboardKey)>
-            {
-                (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Backspace, KeyboardKey.Backspace),
-                (Key.Escape, KeyboardKey.Escape), (Key.Tab, KeyboardKey.Tab),
-                (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
-            };
-            for (var i = 0; i <= 9; i++) map.Add((Key.D0 + i, KeyboardKey.Zero + i));
-            for (var i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
-            for (var i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
-            return map.ToArray();
-        }
     }
 }

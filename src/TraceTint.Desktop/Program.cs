@@ -1,5 +1,4 @@
 using TraceTint.Engine;
-using TraceTint.Game;
 
 namespace TraceTint.Desktop;
 
@@ -7,21 +6,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (!AutoPlay.TryPrepare(args, out args, out var autoPlayError))
+        var outcome = DesktopCommandLine.Parse(args);
+        if (outcome.Options is not { } options)
         {
-            Console.Error.WriteLine($"trace-tint: {autoPlayError}");
-            Console.Error.WriteLine(DesktopOptions.Usage + "\n" + AutoPlay.Usage);
-            return 2;
+            (outcome.ExitCode == 0 ? Console.Out : Console.Error).WriteLine(outcome.Message);
+            return outcome.ExitCode;
         }
-        DesktopOptions options;
-        try { options = DesktopOptions.Parse(args); }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine($"trace-tint: {e.Message}");
-            Console.Error.WriteLine(DesktopOptions.Usage);
-            return 2;
-        }
-        if (options.ShowHelp) { Console.WriteLine(DesktopOptions.Usage + "\n" + AutoPlay.Usage); return 0; }
 
         // Opening a window with no X display crashes inside the native library before anything
         // can be checked, so look first.
@@ -32,6 +22,7 @@ public static class Program
             return 3;
         }
 
+        options = AutoPlay.Prepare(options);
         try
         {
             using var host = new DesktopHost(options);

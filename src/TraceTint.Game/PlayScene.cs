@@ -1,15 +1,16 @@
-using System.Numerics;
 using TraceTint.Engine;
 
 namespace TraceTint.Game;
 
 /// <summary>
 /// Builds the game scene: what an editor would have placed, made in code. The player record's
-/// handler first (the record must be loaded before anything reads it), then the camera with its
-/// framing, the canvas with the HUD, results card and back control, the outline markers, the
-/// praise effect, the sound sources, the pencil templates and the game controller with every
-/// reference set. The content catalogue is loaded once per process on a worker thread and handed
-/// to the controller on the main thread; a scene reload reuses it.
+/// handler first (the record must be loaded before anything reads it), the tracker layer, the
+/// start-up manager and the remote configuration, then the camera with its framing, the canvas
+/// with the HUD (a keyboard focus scope, with its focus frame on a canvas above every other),
+/// results card and back control, the outline markers, the praise effect, the sound sources, the
+/// pencil templates and the game controller with every reference set. The content catalogue is
+/// loaded once per process on a worker thread and handed to the controller on the main thread; a
+/// scene reload reuses it.
 /// </summary>
 public static class PlayScene
 {
@@ -35,6 +36,9 @@ public static class PlayScene
     public static void Build(Runtime runtime)
     {
         new SceneObject("SerializeEventHandler").AddComponent<SerializeEventHandler>();
+        new SceneObject("TrackerController").AddComponent<TrackerController>();
+        new SceneObject("GameManager").AddComponent<GameManager>();
+        new SceneObject("RemoteConfigControl").AddComponent<RemoteConfigControl>();
 
         var motion = CameraMotion.Create(runtime);
         var camera = motion.camera!;
@@ -44,6 +48,9 @@ public static class PlayScene
         UISprites.Provider ??= UISprites.Cached(ArtLoader.Load);
         var capture = CaptureImageUIController.Create(canvas, camera);
         var hud = PlayUILayout.Build(canvas);
+        // Tab, the arrows and Enter reach every HUD control; screens opened over it take the keys.
+        hud.SceneObject.AddComponent<FocusScope>();
+        FocusRing.Create();
         motion.AttachLayout(canvas, capture);
         motion.placePlayFrame = picture => PlayFrameLayout.Place(motion, hud, picture);
         var backButton = hud.buttonBack;

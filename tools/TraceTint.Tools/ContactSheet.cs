@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Xml.Linq;
 using SkiaSharp;
 using Svg.Skia;
+using TraceTint.Engine;
 using TraceTint.Game;
 
 namespace TraceTint.Tools;
@@ -77,19 +78,12 @@ public static class ContactSheet
     private static Dictionary<string, List<string>> ListIds(string contentDir)
     {
         var result = new Dictionary<string, List<string>>(StringComparer.Ordinal);
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(contentDir, ContentCatalogue.CatalogueFile)),
-                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return result;
-            foreach (var (key, _) in ContentCatalogue.PictureLists)
-                if (doc.RootElement.TryGetProperty(key, out var list) && list.ValueKind == JsonValueKind.Array)
-                    result[key] = list.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : "").ToList();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            // The loader has reported the catalogue's fault already; no lists, no sheets.
-        }
+        // The loader has reported the catalogue's faults already; a list of the wrong shape gives no sheet.
+        var file = JsonSettingsFile.Load(Path.Combine(contentDir, ContentCatalogue.CatalogueFile), ContentCatalogue.CatalogueFile,
+            ContentCatalogue.MaxCatalogueBytes, allowComments: true, log: false);
+        foreach (var (key, _) in ContentCatalogue.PictureLists)
+            if (file.Root.Element.TryGetProperty(key, out var list) && list.ValueKind == JsonValueKind.Array)
+                result[key] = list.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : "").ToList();
         return result;
     }
 

@@ -12,7 +12,7 @@ public enum LogLevel { Info, Warning, Error }
 public static class Log
 {
     private static readonly object Gate = new();
-    private static StreamWriter? _file;
+    private static StreamWriter? s_file;
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<LogLevel, string>? Logged;
@@ -34,14 +34,14 @@ public static class Log
         {
             try
             {
-                _file?.Dispose();
+                s_file?.Dispose();
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
                 FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _file = null;
+                s_file = null;
                 FilePath = null;
                 Console.Error.WriteLine($"[Warning] cannot open log file {path}: {e.Message}");
             }
@@ -52,8 +52,8 @@ public static class Log
     {
         lock (Gate)
         {
-            _file?.Dispose();
-            _file = null;
+            s_file?.Dispose();
+            s_file = null;
             FilePath = null;
         }
     }
@@ -68,7 +68,7 @@ public static class Log
                 if (level == LogLevel.Info) Console.Out.WriteLine(line);
                 else Console.Error.WriteLine(line);
             }
-            try { _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}"); }
+            try { s_file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}"); }
             catch (IOException) { /* a full disk must not stop the game */ }
         }
         Logged?.Invoke(level, message);

@@ -16,7 +16,9 @@ namespace TraceTint.Engine;
 /// </summary>
 public sealed class Runtime
 {
+#pragma warning disable IDE1006 // thread-static fields take t_
     [ThreadStatic] private static Runtime? t_current;
+#pragma warning restore IDE1006
     private static Runtime? s_last;
 
     private readonly List<Component> _components = new();

@@ -16,7 +16,7 @@ namespace TraceTint.Engine;
 /// </summary>
 public sealed class TweenManager
 {
-    private static readonly Predicate<Tween> s_gone = static t => !t.Alive || t.Parent is not null;
+    private static readonly Predicate<Tween> IsGone = static t => !t.Alive || t.Parent is not null;
 
     private readonly FrameClock _clock;
     private readonly RandomRange _random;
@@ -209,7 +209,7 @@ public sealed class TweenManager
         if (_dirty)
         {
             _dirty = false;
-            _tweens.RemoveAll(s_gone);
+            _tweens.RemoveAll(IsGone);
         }
     }
 

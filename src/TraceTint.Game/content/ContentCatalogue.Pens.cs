@@ -7,6 +7,8 @@ using System.Xml.Linq;
 namespace TraceTint.Game;
 
 /// <summary>The art of one pencil template: which pen skin it draws for, its art file, and where its tip touches the paper.</summary>
+/// <param name="idPen">The pen skin this art draws for.</param>
+/// <param name="art">The pencil's art file.</param>
 /// <param name="tip">The drawing point in the art's own SVG units (x right, y down), from the root's data-tip.</param>
 public sealed record PencilArt(string idPen, SpriteRef art, Vector2 tip);
 

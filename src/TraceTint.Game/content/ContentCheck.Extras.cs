@@ -7,7 +7,8 @@ namespace TraceTint.Game;
 /// <summary>
 /// What the shipped content must offer beyond loading cleanly, checked by the content check tool:
 /// enough gallery pictures, pens and avatars, gallery regions that the camera frames, pen bands
-/// for the unlock reveal, every fixed art file present, and every art file readable. The loader
+/// for the unlock reveal, every fixed art file present, every art file readable, and the
+/// attribution tokens of the service settings complete and distinct. The loader
 /// accepts smaller or rougher content (a test catalogue, a modder's); these are the release rules.
 /// </summary>
 public static partial class ContentCheck
@@ -91,6 +92,10 @@ public static partial class ContentCheck
         foreach (var path in art)
             if (ArtProblem(Path.Combine(contentDir, path)) is { } reason) Problem(path, "", reason);
         GameArt.ReadCurtainStroke(contentDir, problems);
+
+        // Service settings: every attribution role with all its tokens, none shared.
+        foreach (var reason in ServiceSettings.Load(Path.Combine(contentDir, ServiceSettings.FileName)).ReleaseProblems())
+            Problem(ServiceSettings.FileName, "", reason);
         return problems;
     }
 

@@ -379,7 +379,7 @@ public static partial class SvgPictureReader
             var m = Matrix3x2.Identity;
             for (var k = ts.Count - 1; k >= 0; k--)
             {
-                Matrix3x2 step = ts[k] switch
+                var step = ts[k] switch
                 {
                     SvgTranslate t => Matrix3x2.CreateTranslation(t.X, t.Y),
                     SvgScale s => Matrix3x2.CreateScale(s.X, s.Y),

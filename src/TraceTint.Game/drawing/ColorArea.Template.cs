@@ -103,7 +103,7 @@ public sealed partial class ColorArea
     /// (<see cref="ColorAreaMaterials.color"/>), a hidden "Pattern" child drawing the same mesh with
     /// its own copy of the pattern material, and a "TempDraw" child drawing the growing strokes with
     /// the shared growing-stroke material. The object is active and not yet initialised; call
-    /// <see cref="Initialize(Vector2[], bool)"/> next.
+    /// <see cref="Initialize(System.Numerics.Vector2[], bool)"/> next.
     /// </summary>
     public static ColorArea CreateTemplate(ColorAreaMaterials materials, string name = "ColorArea")
     {

@@ -10,7 +10,7 @@ namespace TraceTint.Game;
 /// strokes still growing and being baked, the pulsing pattern that marks it as next, an optional
 /// boundary collider that keeps the painting pencil inside, and its coverage points.
 ///
-/// Lifecycle: made by <see cref="CreateTemplate"/>; <see cref="Initialize(Vector2[], bool)"/> (or the
+/// Lifecycle: made by <see cref="CreateTemplate(ColorAreaMaterials, string)"/>; <see cref="Initialize(Vector2[], bool)"/> (or the
 /// several-ring form) once, when the level loads, then <see cref="SetAreaPoints"/> and
 /// <see cref="SetLayerOrder"/>; painted through <see cref="Draw"/> from the controller's per-frame
 /// step while its late step grows and bakes the strokes (see ColorArea.Painting.cs);

@@ -172,10 +172,6 @@ public sealed class SubOutline : Component
     }
 
     /// <summary>
-    /// Makes <paramref name="lineMaterial"/> the shared material of the line and both caps. The
-    /// reveal keeps going to the earlier instance, so such a material shows the whole stroke.
-    /// </summary>
-    /// <summary>
     /// Changes the stroke's width after <see cref="Initialize"/>: the line and both caps (decor
     /// outlines are drawn thinner than the outlines the player traces).
     /// </summary>
@@ -192,6 +188,10 @@ public sealed class SubOutline : Component
     /// <summary>Width of decor outlines: lighter than the traced ones.</summary>
     public const float DecorLineWidth = 2.5f;
 
+    /// <summary>
+    /// Makes <paramref name="lineMaterial"/> the shared material of the line and both caps. The
+    /// reveal keeps going to the earlier instance, so such a material shows the whole stroke.
+    /// </summary>
     public void SetLineMaterial(Material lineMaterial)
     {
         if (lineRenderer is not null) lineRenderer.sharedMaterial = lineMaterial;
@@ -216,6 +216,9 @@ public sealed class SubOutline : Component
     /// <summary>Draw order of the stroke parts: guide dots under the line, caps on top.</summary>
     public const int DotsSortingOrder = 10, LineSortingOrder = 11, CapSortingOrder = 12;
 
+    /// <summary>Line width of the game's stroke template: the diameter of a default guide dot.</summary>
+    public const float TemplateLineWidth = 4f;
+
     /// <summary>
     /// A new stroke object as the outline template places it: this component and a line renderer
     /// ("stroke" material, black) on "SubOutline"; child 0 "Dots" with the dotted guide drawn with
@@ -223,9 +226,6 @@ public sealed class SubOutline : Component
     /// a fresh "dots" material when none is given); children "StartDot" and "EndDot", the caps,
     /// hidden until the first draw. Sizes suit pictures 100–200 units across.
     /// </summary>
-    /// <summary>Line width of the game's stroke template: the diameter of a default guide dot.</summary>
-    public const float TemplateLineWidth = 4f;
-
     public static SubOutline CreateTemplate(Material? dotMaterial = null, Material? lineMaterial = null)
     {
         var obj = new SceneObject("SubOutline");

@@ -186,7 +186,7 @@ public sealed class AutoPlayer : Component
         var step = scribbleSpeed * Time.DeltaTime;
         var move = toGoal.Length() > step ? Vector2.Normalize(toGoal) * step : toGoal;
         var pixelsPerUnit = camera.pixelHeight / (2f * camera.orthographicSize);
-        var next = _finger + move / Script.PaintDragFactor * pixelsPerUnit;
+        var next = _finger + move * pixelsPerUnit;
         if (!InSafeBand(next))
         {
             // Out of room on the screen: lift and put the finger down in the middle again.

@@ -15,8 +15,8 @@ public sealed partial class Script
     /// <summary>Distance from the outline's end within which a release completes it.</summary>
     public const float EndSnapDistance = 8f;
 
-    /// <summary>How much farther the painting pencil's target moves than the finger.</summary>
-    public const float PaintDragFactor = 1.25f;
+    /// <summary>Where the painting pencil stands from the finger, in screen pixels; set on the first frame of each painting touch.</summary>
+    public Vector2 paintTouchOffset;
 
     protected override void Update()
     {
@@ -44,7 +44,7 @@ public sealed partial class Script
         }
         screen = default;
         overHud = false;
-        return spaceCounts && input.GetKey(Key.Space);
+        return spaceCounts && input.GetKey(Key.Space) && KeysReachPlay();
     }
 
     private void TraceStep()
@@ -162,32 +162,31 @@ public sealed partial class Script
             isSetPattern = false;
         }
 
-        var w = mainCamera is null ? screen : mainCamera.ScreenToWorldPoint(screen);
-        Vector2 origin, previous;
+        var w = ToWorld(screen);
         var screenSize = new Vector2(Runtime.Screen.Width, Runtime.Screen.Height);
-        if (touchFrameIndex == 0)
+        if (screenSize != _paintScreenSize)
         {
-            origin = pencil.GetPosition();
-            previous = w;
+            // A new window size gives pixels another meaning and refits the camera (this frame or
+            // the next): the pencil stays where it is and the offset is taken afresh, or each
+            // resize would scale it and a storm of them would fling the pencil away.
+            _paintScreenSize = screenSize;
+            _paintReanchorFrames = touchFrameIndex == 0 ? 0 : 2;
+        }
+        if (touchFrameIndex == 0 || _paintReanchorFrames > 0)
+        {
+            // The pencil stays where it is; from now on it keeps this offset from the finger on
+            // screen for the whole touch, so a long drag never drifts and the edges stay in reach.
+            paintTouchOffset = ToScreen(pencil.GetPosition()) - screen;
+            if (touchFrameIndex == 0) previousTouchPosition = w;
             touchFrameIndex = 1;
+            if (_paintReanchorFrames > 0) _paintReanchorFrames--;
         }
-        else
-        {
-            origin = pencilTargetPosition;
-            // The last finger position is mapped through this frame's camera, so a camera that
-            // moved or zoomed (a refit after a resize) adds nothing to the drag; a window that
-            // changed size moves the finger's pixel position itself, so that frame adds nothing.
-            previous = screenSize != _dragScreenSize ? w
-                : mainCamera is null ? _previousTouchScreen : mainCamera.ScreenToWorldPoint(_previousTouchScreen);
-        }
-        _previousTouchScreen = screen;
-        _dragScreenSize = screenSize;
 
-        pencilTargetPosition = origin + (w - previous) * PaintDragFactor;
+        // Derived afresh each frame from the finger, never accumulated: neither the boundary's
+        // clamp nor a moving camera can shift the offset.
+        pencilTargetPosition = ToWorld(screen + paintTouchOffset);
         if (levelInstance is { useColorBound: true } && area.polygonCollider2D is { } bound)
             pencilTargetPosition = bound.ClosestPoint(pencilTargetPosition);
-        else
-            pencilTargetPosition = KeepNear(area, pencilTargetPosition);
 
         var p = pencil.GetPosition();
         var t = Mathf.Clamp01(Time.DeltaTime * 10f);
@@ -208,18 +207,12 @@ public sealed partial class Script
         isTouch = true;
     }
 
-    /// <summary>Farthest the painting pencil's target may stray outside its region's box, world units.</summary>
-    public const float PaintStrayMargin = 20f;
+    private Vector2 _paintScreenSize;
+    private int _paintReanchorFrames;
 
-    private Vector2 _previousTouchScreen, _dragScreenSize;
+    private Vector2 ToWorld(Vector2 screen) => mainCamera is null ? screen : mainCamera.ScreenToWorldPoint(screen);
 
-    // A long drag off the region would otherwise carry the pencil away where no stroke shows and
-    // leave the player dragging it all the way back.
-    private static Vector2 KeepNear(ColorArea area, Vector2 target)
-    {
-        var half = area.size / 2f + new Vector2(PaintStrayMargin);
-        return Vector2.Clamp(target, area.center - half, area.center + half);
-    }
+    private Vector2 ToScreen(Vector2 world) => mainCamera is null ? world : mainCamera.WorldToScreenPoint(new Vector3(world, 0f)).ToVector2();
 
     /// <summary>Plays haptic <paramref name="kind"/> when the vibration switch is on; a failing haptics service is logged and ignored.</summary>
     public void Vibrate(HapticTypes kind)
@@ -233,16 +226,28 @@ public sealed partial class Script
 
     private void HandleKeys()
     {
+        if (!KeysReachPlay()) return;
         var input = Runtime.Input;
         if (playUIController is { } hud)
         {
             if (input.GetKeyDown(Key.D1)) PressIfOffered(ColorButton(0));
             if (input.GetKeyDown(Key.D2)) PressIfOffered(ColorButton(1));
             if (input.GetKeyDown(Key.D3)) PressIfOffered(ColorButton(2));
-            if (input.GetKeyDown(Key.Enter)) PressIfOffered(hud.buttonDone);
+            // With a HUD control focused, Enter presses that control instead.
+            if (input.GetKeyDown(Key.Enter) && !FocusNavigator.Of(Runtime).HasFocus) PressIfOffered(hud.buttonDone);
             if (input.GetKeyDown(Key.N)) PressIfOffered(hud.buttonNext);
         }
         if (input.GetKeyDown(Key.Backspace)) PressIfOffered(backButton);
+    }
+
+    /// <summary>
+    /// Whether the play keys reach the level: no screen that takes the keyboard (a popup, a list
+    /// screen) lies over the HUD.
+    /// </summary>
+    private bool KeysReachPlay()
+    {
+        var top = FocusNavigator.Of(Runtime).topScope;
+        return top is null || (playUIController is { } hud && top.SceneObject == hud.SceneObject);
     }
 
     /// <summary>The HUD's button for colour <paramref name="index"/> (0–2): the control around the colour's face.</summary>

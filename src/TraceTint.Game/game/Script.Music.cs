@@ -12,11 +12,8 @@ public sealed partial class Script
         StopSequence(_music);
         _music = null;
         if (musicSFX is null) return;
-        if (backGroundAudioClips.Length == 0)
-        {
-            Log.Info("music: no clips yet; the playlist starts when they arrive");
-            return;
-        }
+        // Without clips there is nothing to say yet: the clips arrive by SetMusic, which reports them.
+        if (backGroundAudioClips.Length == 0) return;
         _music = StartSequence(Playlist());
     }
 
@@ -27,7 +24,15 @@ public sealed partial class Script
     public void SetMusic(AudioClip[] clips)
     {
         backGroundAudioClips = clips;
-        if (_music is not { IsRunning: true }) PlayNextClip();
+        if (clips.Length == 0)
+        {
+            PlayNextClip(); // stops a running playlist, which would index an empty list
+            Log.Warning("music: the playlist has no clips; the game plays without music");
+            return;
+        }
+        if (_music is { IsRunning: true }) return;
+        PlayNextClip();
+        if (_music is { IsRunning: true }) Log.Info($"music: playlist of {clips.Length} clips started");
     }
 
     private IEnumerator Playlist()

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using TraceTint.Engine;
 
@@ -43,9 +42,10 @@ public sealed partial class Script
         currentBound = WholePictureBound();
         FitCamera(currentBound, false, false);
 
-        if (!showRate && RemoteConfigControl.rateLevels.Contains(user.level) && ratePopup is not null)
+        if (!showRate && RemoteConfigControl.rateLevels.Contains(user.level))
         {
-            ratePopup.Show(1f);
+            Log.Info($"rating popup offered after level {user.level}");
+            ratePopup?.Show(1f);
             showRate = true;
         }
 

@@ -77,14 +77,16 @@ public sealed partial class PlayUIController : Component
     public float shakeStrength = 10f;
     public int shakeVibrato = 10;
     public float shakeRandomness = 90f;
-    private float timeUntilNextShake = 15f;
+#pragma warning disable IDE1006 // the design's names
+    private readonly float timeUntilNextShake = 15f;
     public Vector2 startAnchoredPosition, hiddenAnchoredPosition;
-    private float cooldownTime = 60f;
+    private readonly float cooldownTime = 60f;
     public bool isCooldown;
     public bool canCloseNotReady;
     public Action? OnNextLevel, OnReplayLevel, OnChoosenEventButton, OnChoosenNormalButton;
-    private float flickerDuration = 0.15f;
-    private float flickerIntensity = 0.1f;
+    private readonly float flickerDuration = 0.15f;
+    private readonly float flickerIntensity = 0.1f;
+#pragma warning restore IDE1006
 
     // ---- controls the scene binds to other components ------------------------------------
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using TraceTint.Engine;
-using TraceTint.Game;
 
 namespace TraceTint.Game.Tests.Drawing;
 
@@ -8,8 +7,6 @@ public sealed class CameraMotionTests
 {
     private static void Near(Vector2 expected, Vector2 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    private static Vector2 XY(Vector3 v) => new(v.X, v.Y);
 
     [Fact]
     public void Initialize_reads_the_play_markers_from_the_canvas_corners_and_the_card_markers_from_the_window()

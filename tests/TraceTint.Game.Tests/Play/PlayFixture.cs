@@ -17,13 +17,14 @@ internal sealed class PlayFixture : IDisposable
     public Script Script { get; }
     public PlayUIController Hud => Script.playUIController!;
 
-    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null, int width = 1080, int height = 1920)
+    /// <summary>Boots the game on a screen of <paramref name="width"/> × <paramref name="height"/>; <paramref name="remoteConfigFile"/> is a local remote configuration document, as <c>--remote-config</c> gives it.</summary>
+    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null, string? remoteConfigFile = null, int width = 1080, int height = 1920)
     {
         ResetProcessState();
         PlayScene.Catalogue = catalogue ?? Shipped.Value;
         beforeBoot?.Invoke();
         Host = new HeadlessHost(screenWidth: width, screenHeight: height);
-        GameApp.Boot(Host.Runtime, new GameLaunch(["--data-dir", DataDir]));
+        GameApp.Boot(Host.Runtime, new GameLaunch(DataDir, remoteConfigFile));
         Script = Host.Runtime.FindObjectOfType<Script>() ?? throw new InvalidOperationException("no game controller in the scene");
         Assert.True(Host.StepUntil(() => Script.levelInstance is not null, 5), "the first level did not load");
     }
@@ -42,6 +43,7 @@ internal sealed class PlayFixture : IDisposable
         OptionSettings.ResetForTests();
         AudioMaster.ResetForTests();
         RemoteConfigControl.ResetForTests();
+        Tracker.ResetForTests();
         AdsUtility.Requests.Clear();
         GameManager.isCooldownSkiplevel = false;
         AutoPlayer.Requested = null;
@@ -98,7 +100,7 @@ internal sealed class PlayFixture : IDisposable
                     var toGoal = goal - Script.pencilTargetPosition;
                     var step = 2.5f;
                     var move = toGoal.Length() > step ? Vector2.Normalize(toGoal) * step : toGoal;
-                    var next = finger + move / Script.PaintDragFactor * pixelsPerUnit;
+                    var next = finger + move * pixelsPerUnit;
                     if (next.Y < Host.Runtime.Screen.Height * 0.32f || next.Y > Host.Runtime.Screen.Height * 0.7f || next.X < 100 || next.X > Host.Runtime.Screen.Width - 100)
                     {
                         Host.TouchUp(finger);
@@ -156,6 +158,7 @@ internal sealed class PlayFixture : IDisposable
 
     public void Dispose()
     {
+        GameApp.Shutdown(Host.Runtime);
         Log.CloseFile();
         UserData.ResetForTests();
         OptionSettings.ResetForTests();

@@ -29,7 +29,7 @@ internal sealed class StorageFixture : IDisposable
         AudioMaster.ResetForTests();
         UserData.TimeSource = Clock;
         Host = new HeadlessHost();
-        Prefs = GamePreferences.Install(Host.Runtime, ["--data-dir", DataDir]);
+        Prefs = GamePreferences.Install(Host.Runtime, DataDir);
         return Host;
     }
 

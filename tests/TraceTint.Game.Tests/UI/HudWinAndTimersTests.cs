@@ -234,13 +234,12 @@ public class HudWinAndTimersTests
     [Fact]
     public void First_enabling_asks_the_theme_manager_for_ui_art_set_1()
     {
-        PlayUIController? hud = null;
         HudFixture.ResetProcess();
         var host = new HeadlessHost();
         var themes = new SceneObject("ThemeManager").AddComponent<ThemeManager>();
         var canvas = UIObjects.Create("Canvas");
         canvas.Add<Canvas>();
-        hud = PlayUIController.Create(canvas);
+        var hud = PlayUIController.Create(canvas);
         host.Step();
         Assert.Equal(1, themes.appliedSet);
         Assert.NotNull(hud);
