@@ -5,11 +5,12 @@ namespace TraceTint.Game;
 /// <summary>
 /// Builds the game scene: what an editor would have placed, made in code. The player record's
 /// handler first (the record must be loaded before anything reads it), the tracker layer, the
-/// start-up manager and the remote configuration, then the camera with its
-/// framing, the canvas with the HUD, results card and back control, the outline markers, the
-/// praise effect, the sound sources, the pencil templates and the game controller with every
-/// reference set. The content catalogue is loaded once per process on a worker thread and handed
-/// to the controller on the main thread; a scene reload reuses it.
+/// start-up manager and the remote configuration, then the camera with its framing, the canvas
+/// with the HUD (a keyboard focus scope, with its focus frame on a canvas above every other),
+/// results card and back control, the outline markers, the praise effect, the sound sources, the
+/// pencil templates and the game controller with every reference set. The content catalogue is
+/// loaded once per process on a worker thread and handed to the controller on the main thread; a
+/// scene reload reuses it.
 /// </summary>
 public static class PlayScene
 {
@@ -19,9 +20,9 @@ public static class PlayScene
     // Synthesising the clips takes a moment: once per process, shared by every scene build.
     private static readonly Lazy<AudioClip> Pop = new(PopSound.Create);
 
-    // The music takes over a second to synthesise: it is made on a worker thread, once per
-    // process, and handed to the playlist when ready so the first frame does not wait for it.
-    private static Task<AudioClip[]>? s_music;
+    // The music playlist, once per process so a scene reload finds the playing tune loaded; each
+    // tune is synthesised on a worker when it is due, so the first frame never waits for it.
+    private static readonly Lazy<AudioClip[]> Music = new(MusicTracks.CreatePlaylist);
 
     /// <summary>The content folder read by the first build of the process.</summary>
     public static string ContentDir { get; set; } = ContentCatalogue.DefaultContentDir;
@@ -47,6 +48,9 @@ public static class PlayScene
         UISprites.Provider ??= UISprites.Cached(ArtLoader.Load);
         var capture = CaptureImageUIController.Create(canvas, camera);
         var hud = PlayUILayout.Build(canvas);
+        // Tab, the arrows and Enter reach every HUD control; screens opened over it take the keys.
+        hud.SceneObject.AddComponent<FocusScope>();
+        FocusRing.Create();
         motion.AttachLayout(canvas, capture);
         var backButton = hud.buttonBack;
         backButton.SceneObject.SetActive(false);
@@ -79,6 +83,7 @@ public static class PlayScene
             masterOutlinePrefab = () => MasterOutline.CreateTemplate(() => SubOutline.CreateTemplate(dotMaterial)),
             colorAreaPrefab = ColorArea.CreateTemplate,
             musicSFX = music,
+            backGroundAudioClips = Music.Value,
             popSFX = pop,
             playUIController = hud,
             pencilPrefabs = [PencilController.CreateTemplate()],
@@ -86,23 +91,12 @@ public static class PlayScene
         });
         backButton.onClick.AddListener(script.BackToPreviewStage);
         hud.buttonSkip.onClick.AddListener(script.SkipLevel);
+        if (hud.coverageMeter is { } meter) meter.script = script;
+        if (hud.firstTimeHints is { } hints) hints.script = script;
 
         if (AutoPlayer.Requested is { } request) new SceneObject("AutoPlayer").AddComponent(new AutoPlayer { script = script, levels = request.levels });
 
         HandOverCatalogue(runtime, script);
-        HandOverMusic(runtime, script);
-    }
-
-    private static void HandOverMusic(Runtime runtime, Script script)
-    {
-        Task<AudioClip[]> music;
-        lock (Gate) music = s_music ??= Task.Run(MusicTracks.CreateAll);
-        if (music.IsCompletedSuccessfully) { script.SetMusic(music.GetAwaiter().GetResult()); return; }
-        music.ContinueWith(t =>
-        {
-            if (t.IsCompletedSuccessfully) runtime.Dispatcher.Post(() => { if (!script.IsDestroyed) script.SetMusic(t.GetAwaiter().GetResult()); });
-            else Log.Error($"music: synthesis failed: {t.Exception?.GetBaseException().Message}");
-        }, TaskScheduler.Default);
     }
 
     // The catalogue reads and checks every picture: do it off the main thread, once per process.
@@ -154,7 +148,7 @@ internal static class ArtLoader
             Log.Warning($"art '{path}' is not in the content folder");
             return null;
         }
-        if (ArtRasterizer.Parse(File.ReadAllText(file), out var error) is not { } svg)
+        if (ArtRasterizer.Load(file, PlayScene.ContentDir, out var error) is not { } svg)
         {
             Log.Warning($"art '{path}' cannot be read: {error}");
             return null;

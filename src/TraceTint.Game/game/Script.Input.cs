@@ -44,7 +44,7 @@ public sealed partial class Script
         }
         screen = default;
         overHud = false;
-        return spaceCounts && input.GetKey(Key.Space);
+        return spaceCounts && input.GetKey(Key.Space) && KeysReachPlay();
     }
 
     private void TraceStep()
@@ -213,16 +213,28 @@ public sealed partial class Script
 
     private void HandleKeys()
     {
+        if (!KeysReachPlay()) return;
         var input = Runtime.Input;
         if (playUIController is { } hud)
         {
             if (input.GetKeyDown(Key.D1)) PressIfOffered(ColorButton(0));
             if (input.GetKeyDown(Key.D2)) PressIfOffered(ColorButton(1));
             if (input.GetKeyDown(Key.D3)) PressIfOffered(ColorButton(2));
-            if (input.GetKeyDown(Key.Enter)) PressIfOffered(hud.buttonDone);
+            // With a HUD control focused, Enter presses that control instead.
+            if (input.GetKeyDown(Key.Enter) && !FocusNavigator.Of(Runtime).HasFocus) PressIfOffered(hud.buttonDone);
             if (input.GetKeyDown(Key.N)) PressIfOffered(hud.buttonNext);
         }
         if (input.GetKeyDown(Key.Backspace)) PressIfOffered(backButton);
+    }
+
+    /// <summary>
+    /// Whether the play keys reach the level: no screen that takes the keyboard (a popup, a list
+    /// screen) lies over the HUD.
+    /// </summary>
+    private bool KeysReachPlay()
+    {
+        var top = FocusNavigator.Of(Runtime).topScope;
+        return top is null || (playUIController is { } hud && top.SceneObject == hud.SceneObject);
     }
 
     /// <summary>The HUD's button for colour <paramref name="index"/> (0–2): the control around the colour's face.</summary>
