@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using System.Xml;
 using System.Xml.Linq;
 
 namespace TraceTint.Game;
@@ -44,11 +43,9 @@ public sealed partial class ContentCatalogue
     /// </summary>
     private Vector2 PencilTip(string path, string entry)
     {
-        XDocument doc;
-        try { doc = XDocument.Load(Path.Combine(_contentDir, path)); }
-        catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException)
+        if (ArtRasterizer.Load(Path.Combine(_contentDir, path), _contentDir, out var error) is not { } doc)
         {
-            Problem(path, "", $"pencil art is not readable SVG: {e.Message}");
+            Problem(path, "", $"pencil art is not usable SVG: {error}");
             return Vector2.Zero;
         }
         var svg = doc.Root!;

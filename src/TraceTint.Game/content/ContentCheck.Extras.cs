@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Xml;
-using System.Xml.Linq;
 
 namespace TraceTint.Game;
 
@@ -90,7 +88,7 @@ public static partial class ContentCheck
                      .Concat(content.Pictures.Values.SelectMany(t => t.decorSprites.Select(d => d.sprite).Append(t.icon))))
             if (s is not null) art.Add(s.path);
         foreach (var path in art)
-            if (ArtProblem(Path.Combine(contentDir, path)) is { } reason) Problem(path, "", reason);
+            if (ArtProblem(Path.Combine(contentDir, path), contentDir) is { } reason) Problem(path, "", reason);
         GameArt.ReadCurtainStroke(contentDir, problems);
 
         // Service settings: every attribution role with all its tokens, none shared.
@@ -120,18 +118,10 @@ public static partial class ContentCheck
     }
 
     /// <summary>Why an art file cannot serve as a sprite, or null: it must be SVG with a usable viewBox.</summary>
-    public static string? ArtProblem(string fullPath)
+    public static string? ArtProblem(string fullPath, string contentDir)
     {
         if (!fullPath.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) return "art files are SVG";
-        try
-        {
-            var root = XDocument.Load(fullPath).Root;
-            if (root is null || root.Name.LocalName != "svg") return "not an SVG document";
-            return ContentCatalogue.ViewBox(root) is null ? "an art file needs a viewBox with a positive size" : null;
-        }
-        catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException)
-        {
-            return $"not readable SVG: {e.Message}";
-        }
+        if (ArtRasterizer.Load(fullPath, contentDir, out var error) is not { } doc) return $"not usable SVG: {error}";
+        return ContentCatalogue.ViewBox(doc.Root!) is null ? "an art file needs a viewBox with a positive size" : null;
     }
 }

@@ -52,6 +52,8 @@ public static class PlayUILayout
         BuildTop(root, hud);
         BuildColorButtons(root, hud);
         BuildDone(root, hud);
+        hud.coverageMeter = CoverageMeter.Build(root);
+        hud.firstTimeHints = FirstTimeHints.Build(root);
         BuildWin(root, hud);
         BuildNotice(root, hud);
 
