@@ -149,13 +149,11 @@ public class ProgressionTests
         s.backGroundAudioClips = clips;
         s.currentClipIndex = 0;
         s.PlayNextClip();
-        Assert.True(game.Host.StepUntil(() => s.musicSFX!.isPlaying, 5f));
-        Assert.Same(clips[0], s.musicSFX!.clip);
+        Assert.True(game.Host.StepUntil(() => s.musicSFX!.clip == clips[0] && s.musicSFX.isPlaying, 5f));
         Assert.False(clips[1].isLoaded);
         game.Host.StepSeconds(0.6f); // the first has ended: released
         Assert.False(clips[0].isLoaded);
-        Assert.True(game.Host.StepUntil(() => s.musicSFX.isPlaying, 5f));
-        Assert.Same(clips[1], s.musicSFX.clip);
+        Assert.True(game.Host.StepUntil(() => s.musicSFX!.clip == clips[1] && s.musicSFX.isPlaying, 5f));
         Assert.False(clips[0].isLoaded);
     }
 
