@@ -86,7 +86,7 @@ public sealed class DesktopHost : IDisposable
                 Log.Info($"first frame after {launch.ElapsedMilliseconds} ms");
             }
             if (done) break;
-            if (_options.LogFps) LogFrameRate();
+            if (_options.LogFps) LogFrameRate(runtime);
         }
 
         runtime.Quit();
@@ -97,9 +97,11 @@ public sealed class DesktopHost : IDisposable
     private readonly Stopwatch _fpsWatch = new();
     private int _fpsFrames;
     private long _fpsAllocated;
+    private Script? _fpsScript;
 
     // raylib's own counter only averages well when it is asked every frame; count here instead.
-    private void LogFrameRate()
+    // One-second windows, tagged with the stage of play, so slow stretches of one stage show.
+    private void LogFrameRate(Runtime runtime)
     {
         if (!_fpsWatch.IsRunning)
         {
@@ -108,9 +110,12 @@ public sealed class DesktopHost : IDisposable
         }
         _fpsFrames++;
         var seconds = _fpsWatch.Elapsed.TotalSeconds;
-        if (seconds < 2) return;
+        if (seconds < 1) return;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
-        Log.Info($"{_fpsFrames / seconds:0} fps, {(allocated - _fpsAllocated) / (double)_fpsFrames:0} bytes allocated per frame");
+        var perFrame = (allocated - _fpsAllocated) / (double)_fpsFrames;
+        if (_fpsScript is null || _fpsScript.IsDestroyed) _fpsScript = runtime.FindObjectOfType<Script>();
+        var stage = _fpsScript is null ? "" : _fpsScript.drawMode == TraceTint.Game.DrawMode.Line ? ", tracing" : _fpsScript.canDraw ? ", painting" : ", other";
+        Log.Info($"{_fpsFrames / seconds:0} fps, {perFrame:0} bytes allocated per frame{stage}");
         _fpsFrames = 0;
         _fpsAllocated = GC.GetAllocatedBytesForCurrentThread();
         _fpsWatch.Restart();

@@ -20,9 +20,9 @@ public static class PlayScene
     // Synthesising the clips takes a moment: once per process, shared by every scene build.
     private static readonly Lazy<AudioClip> Pop = new(PopSound.Create);
 
-    // The music takes over a second to synthesise: it is made on a worker thread, once per
-    // process, and handed to the playlist when ready so the first frame does not wait for it.
-    private static Task<AudioClip[]>? s_music;
+    // The music playlist, once per process so a scene reload finds the playing tune loaded; each
+    // tune is synthesised on a worker when it is due, so the first frame never waits for it.
+    private static readonly Lazy<AudioClip[]> Music = new(MusicTracks.CreatePlaylist);
 
     /// <summary>The content folder read by the first build of the process.</summary>
     public static string ContentDir { get; set; } = ContentCatalogue.DefaultContentDir;
@@ -52,6 +52,7 @@ public static class PlayScene
         hud.SceneObject.AddComponent<FocusScope>();
         FocusRing.Create();
         motion.AttachLayout(canvas, capture);
+        motion.placePlayFrame = picture => PlayFrameLayout.Place(motion, hud, picture);
         var backButton = hud.buttonBack;
         backButton.SceneObject.SetActive(false);
 
@@ -83,6 +84,7 @@ public static class PlayScene
             masterOutlinePrefab = () => MasterOutline.CreateTemplate(() => SubOutline.CreateTemplate(dotMaterial)),
             colorAreaPrefab = ColorArea.CreateTemplate,
             musicSFX = music,
+            backGroundAudioClips = Music.Value,
             popSFX = pop,
             playUIController = hud,
             pencilPrefabs = [PencilController.CreateTemplate()],
@@ -90,23 +92,12 @@ public static class PlayScene
         });
         backButton.onClick.AddListener(script.BackToPreviewStage);
         hud.buttonSkip.onClick.AddListener(script.SkipLevel);
+        if (hud.coverageMeter is { } meter) meter.script = script;
+        if (hud.firstTimeHints is { } hints) hints.script = script;
 
         if (AutoPlayer.Requested is { } request) new SceneObject("AutoPlayer").AddComponent(new AutoPlayer { script = script, levels = request.levels });
 
         HandOverCatalogue(runtime, script);
-        HandOverMusic(runtime, script);
-    }
-
-    private static void HandOverMusic(Runtime runtime, Script script)
-    {
-        Task<AudioClip[]> music;
-        lock (Gate) music = s_music ??= Task.Run(MusicTracks.CreateAll);
-        if (music.IsCompletedSuccessfully) { script.SetMusic(music.GetAwaiter().GetResult()); return; }
-        music.ContinueWith(t =>
-        {
-            if (t.IsCompletedSuccessfully) runtime.Dispatcher.Post(() => { if (!script.IsDestroyed) script.SetMusic(t.GetAwaiter().GetResult()); });
-            else Log.Error($"music: synthesis failed: {t.Exception?.GetBaseException().Message}");
-        }, TaskScheduler.Default);
     }
 
     // The catalogue reads and checks every picture: do it off the main thread, once per process.

@@ -102,4 +102,20 @@ public sealed class AudioSystem
             }
         }
     }
+
+    /// <summary>Stops every voice of <paramref name="clip"/>, frees its device copy and drops a deferred clip's samples.</summary>
+    public void Release(AudioClip clip)
+    {
+        var backend = Backend;
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            if (!ReferenceEquals(v.Source.clip, clip) || v.OneShot) continue;
+            backend.Stop(v.Voice);
+            v.Source.OnVoiceEnded(v.Voice);
+            _voices.RemoveAt(i);
+        }
+        backend.ReleaseClip(clip);
+        clip.Unload();
+    }
 }

@@ -246,11 +246,33 @@ public sealed partial class Script
         currentPlayerName = Path.GetFileNameWithoutExtension(art.path);
     }
 
+    /// <summary><paramref name="bound"/> grown by every decoration outline (with its stroke) and decoration sprite.</summary>
+    public Vector4 WithDecorations(Vector4 bound)
+    {
+        foreach (var o in decorOutlines)
+            bound = Union(bound, o.center, o.size + new Vector2(o.lineWidth));
+        foreach (var d in decorSpriteRenderers)
+        {
+            if (d.SceneObject.IsDestroyed) continue;
+            var p = d.Transform.Position;
+            bound = Union(bound, new Vector2(p.X, p.Y), d.size);
+        }
+        return bound;
+    }
+
+    /// <summary>The whole picture: every outline, region and decoration.</summary>
+    public Vector4 WholePictureBound()
+    {
+        var bound = colorAreaBounds.Count > 0 ? colorAreaBounds[^1] : masterOutlineBounds.Count > 0 ? masterOutlineBounds[^1] : EmptyBound;
+        return WithDecorations(bound);
+    }
+
     /// <summary>Frames <paramref name="bound"/> (min x, min y, max x, max y): at once after a level loads, over 0.5 s afterwards.</summary>
     public void FitCamera(Vector4 bound, bool playState, bool isGallery)
     {
         var center = new Vector2((bound.X + bound.Z) / 2f, (bound.Y + bound.W) / 2f);
-        var size = new Vector2(bound.Z - bound.X, bound.W - bound.Y);
+        // The boxes are of the strokes' centre lines: leave room for the strokes themselves.
+        var size = new Vector2(bound.Z - bound.X, bound.W - bound.Y) + new Vector2(2f * SubOutline.TemplateLineWidth);
         cameraMotion?.Fit(center, size, playState, cameraFitInstantly ? 0f : 0.5f, isGallery);
         cameraFitInstantly = false;
     }

@@ -18,8 +18,7 @@ public sealed partial class Script
     }
 
     /// <summary>
-    /// Hands over the playlist's clips when they are ready (they are synthesised off the main
-    /// thread at start-up); starts the playlist if it is not running yet.
+    /// Hands over the playlist's clips; starts the playlist if it is not running yet.
     /// </summary>
     public void SetMusic(AudioClip[] clips)
     {
@@ -35,16 +34,37 @@ public sealed partial class Script
         if (_music is { IsRunning: true }) Log.Info($"music: playlist of {clips.Length} clips started");
     }
 
+    /// <summary>
+    /// Round and round the clips: each plays, then the next follows 2 s after it ends. A clip that
+    /// renders on demand (the synthesised music) is loaded on a worker before it plays and
+    /// released as soon as it ends, so only the playing tune is in memory; the next renders
+    /// during the pause.
+    /// </summary>
     private IEnumerator Playlist()
     {
+        var audio = AudioSystem.Of(Runtime);
         while (true)
         {
             if (currentClipIndex >= backGroundAudioClips.Length || currentClipIndex < 0) currentClipIndex = 0;
             var clip = backGroundAudioClips[currentClipIndex];
-            musicSFX!.clip = clip;
-            musicSFX.Play();
-            yield return Wait.Seconds(clip.length + 2f);
+            foreach (var other in backGroundAudioClips)
+                if (!ReferenceEquals(other, clip) && other.isDeferred && other.isLoaded) audio.Release(other);
+            if (!clip.isLoaded)
+            {
+                clip.LoadInBackground();
+                yield return Wait.Until(() => clip.isLoaded || clip.loadFailed);
+            }
+            if (clip.isLoaded)
+            {
+                musicSFX!.clip = clip;
+                musicSFX.Play();
+                yield return Wait.Seconds(clip.length);
+                if (clip.isDeferred) audio.Release(clip);
+            }
             currentClipIndex++;
+            var next = backGroundAudioClips[currentClipIndex % backGroundAudioClips.Length];
+            next.LoadInBackground();
+            yield return Wait.Seconds(2f);
         }
     }
 }

@@ -99,6 +99,10 @@ public sealed partial class PlayUIController : Component
     /// <summary>The back step of the game controller (bound by the scene).</summary>
     public Button buttonBack = null!;
 
+    /// <summary>The painting progress ring (its rectangle is a HUD control like the buttons) and the first-time hints; both read the game controller the scene gives them.</summary>
+    public CoverageMeter? coverageMeter;
+    public FirstTimeHints? firstTimeHints;
+
     private bool _enabledOnce;
     private SequenceHandle? _cooldown;
     private TweenSequence? _flicker;
