@@ -74,8 +74,9 @@ public sealed class LevelTemplate
     /// <summary>
     /// Builds a new instance: a root object at the origin named after the picture, with the
     /// <see cref="LevelController"/>, and below it one object per spline (outlines, then colour
-    /// splines with their rings as children, then decoration outlines) and one per decoration
-    /// sprite, each with its authoring components. The objects join <paramref name="runtime"/>
+    /// splines with their rings as children, then decoration outlines), each with its authoring
+    /// components, and one per decoration sprite with a <see cref="SpriteRenderer"/> that shows
+    /// its art (from <see cref="DecorArt"/>, as soon as it is rasterised) over its box. The objects join <paramref name="runtime"/>
     /// (the current engine when null) and are active; the caller owns the root.
     /// </summary>
     public LevelController Instantiate(Runtime? runtime = null)
@@ -99,12 +100,9 @@ public sealed class LevelTemplate
             var obj = new SceneObject(d.name, runtime: runtime);
             obj.Transform.SetParent(root.Transform, worldPositionStays: false);
             obj.Transform.LocalPosition = new Vector3(d.position, 0);
-            level.decorSpriteRenderers.Add(obj.AddComponent(new SpriteRendererStandIn
-            {
-                sprite = d.sprite,
-                size = d.size,
-                sortingOrder = d.sortingOrder,
-            }));
+            var renderer = obj.AddComponent(new SpriteRenderer { sortingOrder = d.sortingOrder });
+            DecorArt.Show(renderer, d.sprite, d.size);
+            level.decorSpriteRenderers.Add(renderer);
         }
         return level;
     }

@@ -98,6 +98,7 @@ public sealed partial class Script
 
         foreach (var sprite in levelInstance.decorSpriteRenderers)
         {
+            sprite.sharedMaterial = decorSpriteMaterial;
             sprite.SceneObject.SetActive(false);
             decorSpriteRenderers.Add(sprite);
         }

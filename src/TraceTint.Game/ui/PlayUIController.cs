@@ -170,14 +170,14 @@ public sealed partial class PlayUIController : Component
         }
     }
 
-    /// <summary>Shows the theme button when <paramref name="isEnable"/>, its not-ready stand-in otherwise.</summary>
+    /// <summary>Shows the theme button when <paramref name="isEnable"/>, its not-ready variant otherwise.</summary>
     public void SetEnableButtonTheme(bool isEnable)
     {
         buttonTheme.SceneObject.SetActive(isEnable);
         buttonThemeNotReady.SceneObject.SetActive(!isEnable);
     }
 
-    /// <summary>Hides both the theme button and its not-ready stand-in.</summary>
+    /// <summary>Hides both the theme button and its not-ready variant.</summary>
     public void DisableButtonTheme()
     {
         buttonTheme.SceneObject.SetActive(false);
