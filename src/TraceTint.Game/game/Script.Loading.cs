@@ -272,8 +272,8 @@ public sealed partial class Script
         foreach (var d in decorSpriteRenderers)
         {
             if (d.SceneObject.IsDestroyed) continue;
-            var p = d.Transform.Position;
-            bound = Union(bound, new Vector2(p.X, p.Y), d.size);
+            var b = d.bounds;
+            bound = Union(bound, new Vector2(b.center.X, b.center.Y), new Vector2(b.size.X, b.size.Y));
         }
         return bound;
     }
