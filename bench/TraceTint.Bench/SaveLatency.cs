@@ -31,6 +31,9 @@ public static class SaveLatency
             for (var i = 0; i < 40; i++) user.galleryDatas.Add(new GalleryData { id = "picture-" + i, stepLevel = i % 7 });
             prefs.Save();
 
+            // Warm-up: the serialiser's first calls and the writer thread's start are not a frame's cost.
+            for (var i = 0; i < 20; i++) { user.level++; UserData.Save(); prefs.Flush(); prefs.Save(); }
+
             var onFrame = new List<double>();
             var onWorker = new List<double>();
             var synchronous = new List<double>();

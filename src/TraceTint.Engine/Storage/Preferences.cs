@@ -75,7 +75,8 @@ public sealed class Preferences
     private readonly object _writeGate = new();
     private byte[]? _queued;
     private long _queuedCount;
-    private Task? _writer;
+    private bool _writing;
+    private Thread? _writer;
     private volatile SaveFailure? _saveProblem;
     private SaveFailure? _lastLoggedProblem;
 
@@ -211,16 +212,27 @@ public sealed class Preferences
         lock (_writeGate)
         {
             // This very state is already waiting or being written.
-            if (_snapshotCount == _changeCount && _writer is not null) return;
+            if (_snapshotCount == _changeCount && Busy) return;
         }
         var snapshot = Serialize();
         lock (_writeGate)
         {
             _queued = snapshot;
             _queuedCount = _snapshotCount = _changeCount;
-            // A thread of its own: a write waits on the disk (fsync), and must not hold up the pool's other work.
-            _writer ??= Task.Factory.StartNew(WriteQueued, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            // A thread of its own, kept while saves come: a write waits on the disk (fsync) and must
+            // not hold up the pool's other work, and starting a thread per save would cost the frame.
+            _writer ??= StartWriter();
+            Monitor.PulseAll(_writeGate);
         }
+    }
+
+    private bool Busy => _queued is not null || _writing;
+
+    private Thread StartWriter()
+    {
+        var thread = new Thread(WriteQueued) { IsBackground = true, Name = "preferences writer" };
+        thread.Start();
+        return thread;
     }
 
     /// <summary>
@@ -233,16 +245,19 @@ public sealed class Preferences
         var deadline = DateTime.UtcNow + (wait == Timeout.InfiniteTimeSpan ? TimeSpan.FromDays(1) : wait);
         lock (_writeGate)
         {
-            while (_writer is not null)
+            while (Busy)
             {
                 var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || !Monitor.Wait(_writeGate, left)) return _writer is null;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_writeGate, left)) return !Busy;
             }
         }
         return true;
     }
 
-    // The worker: writes the newest snapshot until none is waiting. Only one runs at a time.
+    /// <summary>How long the writer thread waits for another snapshot before it ends (the next save starts a new one).</summary>
+    private static readonly TimeSpan WriterIdle = TimeSpan.FromSeconds(10);
+
+    // The writer: sleeps until a snapshot waits, writes the newest one, and tells waiting flushes when idle.
     private void WriteQueued()
     {
         while (true)
@@ -251,16 +266,25 @@ public sealed class Preferences
             long count;
             lock (_writeGate)
             {
-                if (_queued is null)
+                while (_queued is null)
                 {
-                    _writer = null;
-                    Monitor.PulseAll(_writeGate);
-                    return;
+                    if (!Monitor.Wait(_writeGate, WriterIdle) && _queued is null)
+                    {
+                        _writer = null;
+                        return;
+                    }
                 }
                 (bytes, count) = (_queued, _queuedCount);
                 _queued = null;
+                _writing = true;
             }
-            if (TryWrite(bytes)) Interlocked.Exchange(ref _writtenCount, count);
+            var written = TryWrite(bytes);
+            lock (_writeGate)
+            {
+                if (written) Interlocked.Exchange(ref _writtenCount, count);
+                _writing = false;
+                Monitor.PulseAll(_writeGate);
+            }
         }
     }
 
