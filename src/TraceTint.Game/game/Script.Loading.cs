@@ -269,9 +269,9 @@ public sealed partial class Script
             bound = Union(bound, o.center, o.size + new Vector2(o.lineWidth));
         foreach (var d in decorSpriteRenderers)
         {
-            if (d.SceneObject.IsDestroyed) continue;
-            var p = d.Transform.Position;
-            bound = Union(bound, new Vector2(p.X, p.Y), d.size);
+            if (d.SceneObject.IsDestroyed || d.sprite is null) continue;
+            var b = d.bounds;
+            bound = Union(bound, new Vector2(b.center.X, b.center.Y), new Vector2(b.size.X, b.size.Y));
         }
         return bound;
     }
