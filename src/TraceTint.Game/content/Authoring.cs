@@ -12,6 +12,13 @@ public sealed class OutlineConfig : Component
     public bool inverse;
 }
 
+/// <summary>On a decoration outline's spline: the stroke as the picture draws it (null: the game's own).</summary>
+public sealed class DecorStroke : Component
+{
+    public Color? color;
+    public float? width;
+}
+
 /// <summary>
 /// On a colour spline: makes the region playable and carries what painting it needs. All points
 /// are in world units (the level template's root sits at the origin).

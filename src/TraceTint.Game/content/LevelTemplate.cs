@@ -14,6 +14,10 @@ public sealed class SplineTemplate
     /// <summary>Further rings of a colour region, built as child objects carrying splines, in order.</summary>
     public List<SplineTemplate> children = new();
 
+    /// <summary>A decoration's authored stroke; builds a <see cref="DecorStroke"/> when either is set.</summary>
+    public Color? strokeColor;
+    public float? strokeWidth;
+
     /// <summary>Builds an <see cref="OutlineConfig"/> when set.</summary>
     public bool? inverse;
 
@@ -111,6 +115,8 @@ public sealed class LevelTemplate
         spline.SamplesPerSegment = t.samplesPerSegment;
         spline.SetPointsLocal(t.points, t.closed);
         if (t.inverse is { } inv) obj.AddComponent(new OutlineConfig { inverse = inv });
+        if (t.strokeColor is not null || t.strokeWidth is not null)
+            obj.AddComponent(new DecorStroke { color = t.strokeColor, width = t.strokeWidth });
         if (t.areaPoints is { } a)
         {
             obj.AddComponent(new ColorAreaPoints

@@ -318,7 +318,8 @@ public sealed partial class PlayUIController : Component
         var r = rnd.Range(0.25f, 1f);
         var g = rnd.Range(0.25f, 1f);
         var b = rnd.Range(0.25f, 1f);
-        topBackgroundImage.color = new Color(r, g, b, 1f);
+        // Drawn as above, then darkened where needed so "COMPLETED!" in white stays readable.
+        topBackgroundImage.color = ReadableColors.UnderWhiteText(new Color(r, g, b, 1f));
 
         levelCompleteSFX?.Play();
         confettiVFX?.Play();
