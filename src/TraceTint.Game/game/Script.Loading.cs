@@ -267,12 +267,10 @@ public sealed partial class Script
     {
         foreach (var o in decorOutlines)
             bound = Union(bound, o.center, o.size + new Vector2(o.lineWidth));
-        foreach (var d in decorSpriteRenderers)
-        {
-            if (d.SceneObject.IsDestroyed) continue;
-            var p = d.Transform.Position;
-            bound = Union(bound, new Vector2(p.X, p.Y), d.size);
-        }
+        // The authored boxes: a sprite's art may still be rasterising, and its box is known anyway.
+        if (decorSpriteRenderers.Count > 0 && levelInstance?.template is { } template)
+            foreach (var d in template.decorSprites)
+                bound = Union(bound, d.position, d.size);
         return bound;
     }
 
