@@ -86,7 +86,7 @@ public static class PlayUILayout
         hud.avatarImage = Picture(avatarBack.rectTransform, "Avatar", new Vector2(140f, 140f));
         iconBack.Enabled = avatarBack.Enabled = false; // shown with their pictures
 
-        // Left column: theme (or its not-ready stand-in), gallery, pen skins.
+        // Left column: theme (or its not-ready variant), gallery, pen skins.
         hud.buttonTheme = SideButton(top, "ButtonTheme", TopLeft, 0, "theme", "THEME", Calm);
         hud.buttonThemeNotReady = SideButton(top, "ButtonThemeNotReady", TopLeft, 0, "theme", "THEME", Ink.WithAlpha(0.45f));
         hud.buttonThemeNotReady.onClick.AddListener(hud.OpenPopUpNotReadySelectTheme);
