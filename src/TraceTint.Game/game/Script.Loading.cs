@@ -248,8 +248,6 @@ public sealed partial class Script
     /// <summary>After another pen was chosen: a new pencil in the current mode and colour.</summary>
     public void ReloadPencilInstance()
     {
-        // A pen was chosen: the choice is progress to keep.
-        UserData.Save();
         GetPencilInstance();
         pencilInstance?.SetMode(drawMode);
         pencilInstance?.SetColor(currentColor);
@@ -269,12 +267,10 @@ public sealed partial class Script
     {
         foreach (var o in decorOutlines)
             bound = Union(bound, o.center, o.size + new Vector2(o.lineWidth));
-        foreach (var d in decorSpriteRenderers)
-        {
-            if (d.SceneObject.IsDestroyed) continue;
-            var b = d.bounds;
-            bound = Union(bound, new Vector2(b.center.X, b.center.Y), new Vector2(b.size.X, b.size.Y));
-        }
+        // The authored boxes: a sprite's art may still be rasterising, and its box is known anyway.
+        if (decorSpriteRenderers.Count > 0 && levelInstance?.template is { } template)
+            foreach (var d in template.decorSprites)
+                bound = Union(bound, d.position, d.size);
         return bound;
     }
 
