@@ -52,6 +52,7 @@ public static class PlayScene
         hud.SceneObject.AddComponent<FocusScope>();
         FocusRing.Create();
         motion.AttachLayout(canvas, capture);
+        motion.placePlayFrame = picture => PlayFrameLayout.Place(motion, hud, picture);
         var backButton = hud.buttonBack;
         backButton.SceneObject.SetActive(false);
 

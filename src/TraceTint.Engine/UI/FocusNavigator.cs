@@ -37,7 +37,8 @@ public sealed class FocusScope : Component
 /// <see cref="FocusScope.cancel"/>, or drops the focus when it has none. The first navigation key
 /// with nothing focused focuses the scope's first control. A press of the pointer drops the
 /// focus, so the indication shows only while the keyboard is in use; while it is in use, a scope
-/// that comes on top gets its first (or remembered) control focused at once. A focused control
+/// that comes on top gets its remembered (or first) control focused as soon as it shows one
+/// (within 60 frames). A focused control
 /// inside a <see cref="ScrollRect"/> is scrolled into view. Focusable controls are active,
 /// interactable, <see cref="Selectable.focusable"/>, visible (their groups' alpha above zero) and
 /// not inside a group that lets touches through.
@@ -50,7 +51,9 @@ public sealed class FocusNavigator
     private FocusScope? _lastTop;
     private long _sequence;
     private bool _keyboard;
-    private bool _autoFocus;
+    // Frames left to wait for a screen that came on top to show a control to focus.
+    private int _autoFocusFrames;
+    private const int AutoFocusWait = 60;
 
     private FocusNavigator(Runtime runtime) => _runtime = runtime;
 
@@ -116,7 +119,7 @@ public sealed class FocusNavigator
         {
             if (touches[i].Phase != TouchPhase.Began) continue;
             _keyboard = false;
-            _autoFocus = false;
+            _autoFocusFrames = 0;
             Focus(null);
             break;
         }
@@ -127,17 +130,18 @@ public sealed class FocusNavigator
             if (_lastTop is { IsDestroyed: false } previous && focused is not null && Owner(focused) == previous) previous.Remembered = focused;
             _lastTop = top;
             Focus(null);
-            _autoFocus = _keyboard;
+            _autoFocusFrames = _keyboard ? AutoFocusWait : 0;
         }
         if (top is null) return;
         if (focused is not null && !IsFocusable(focused, top)) Focus(null);
-        if (_autoFocus && focused is null)
+        if (_autoFocusFrames > 0 && focused is null)
         {
             // Keyboard in use: the new screen's controls may appear a few frames after it does.
+            _autoFocusFrames--;
             Collect(top);
             if (top.Remembered is { } r && _candidates.Contains(r)) Focus(r);
             else if (First(top) is { } first) Focus(first);
-            if (focused is not null) _autoFocus = false;
+            if (focused is not null) _autoFocusFrames = 0;
         }
 
         var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);

@@ -163,13 +163,23 @@ public sealed partial class Script
         }
 
         var w = ToWorld(screen);
-        if (touchFrameIndex == 0)
+        var screenSize = new Vector2(Runtime.Screen.Width, Runtime.Screen.Height);
+        if (screenSize != _paintScreenSize)
+        {
+            // A new window size gives pixels another meaning and refits the camera (this frame or
+            // the next): the pencil stays where it is and the offset is taken afresh, or each
+            // resize would scale it and a storm of them would fling the pencil away.
+            _paintScreenSize = screenSize;
+            _paintReanchorFrames = touchFrameIndex == 0 ? 0 : 2;
+        }
+        if (touchFrameIndex == 0 || _paintReanchorFrames > 0)
         {
             // The pencil stays where it is; from now on it keeps this offset from the finger on
             // screen for the whole touch, so a long drag never drifts and the edges stay in reach.
             paintTouchOffset = ToScreen(pencil.GetPosition()) - screen;
-            previousTouchPosition = w;
+            if (touchFrameIndex == 0) previousTouchPosition = w;
             touchFrameIndex = 1;
+            if (_paintReanchorFrames > 0) _paintReanchorFrames--;
         }
 
         // Derived afresh each frame from the finger, never accumulated: neither the boundary's
@@ -196,6 +206,9 @@ public sealed partial class Script
         previousTouchPosition = w;
         isTouch = true;
     }
+
+    private Vector2 _paintScreenSize;
+    private int _paintReanchorFrames;
 
     private Vector2 ToWorld(Vector2 screen) => mainCamera is null ? screen : mainCamera.ScreenToWorldPoint(screen);
 

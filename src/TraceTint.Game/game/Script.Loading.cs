@@ -87,8 +87,9 @@ public sealed partial class Script
             spline.RebuildImmediate();
             var outline = masterOutlinePrefab();
             outline.Initialize(GameUtility.ToMultiCurves(spline, false));
-            outline.SetLineMaterial(decorOutlineMaterial);
-            outline.SetWidth(SubOutline.DecorLineWidth);
+            var authored = spline.GetComponent<DecorStroke>();
+            outline.SetLineMaterial(DecorMaterial(authored?.color));
+            outline.SetWidth(authored?.width ?? SubOutline.DecorLineWidth);
             outline.SetDotsVisible(false); // decoration is never traced: no guide
             outline.SceneObject.SetActive(false);
             outline.ForceCompleted();
@@ -97,6 +98,7 @@ public sealed partial class Script
 
         foreach (var sprite in levelInstance.decorSpriteRenderers)
         {
+            sprite.sharedMaterial = decorSpriteMaterial;
             sprite.SceneObject.SetActive(false);
             decorSpriteRenderers.Add(sprite);
         }
@@ -126,6 +128,20 @@ public sealed partial class Script
         AppEventTracker.PushEvent_LevelStatus(user.level, true, 0);
         captureImageUIController?.Stop();
     }
+
+    /// <summary>The decoration material in <paramref name="color"/>: the shared one when none is authored, else one per colour for this level.</summary>
+    private Material DecorMaterial(Color? color)
+    {
+        if (color is not { } c) return decorOutlineMaterial;
+        foreach (var m in _decorMaterials)
+            if (m.GetColor(shaderId_Color) == c) return m;
+        var made = new Material(decorOutlineMaterial) { name = "DecorStroke " + c };
+        made.SetColor(shaderId_Color, c);
+        _decorMaterials.Add(made);
+        return made;
+    }
+
+    private readonly List<Material> _decorMaterials = new();
 
     /// <summary>The level's icon art, when it is loaded.</summary>
     private Sprite? LevelIcon() => levelInstance?.icon is { } icon ? UISprites.Get(icon.path) : null;
@@ -204,6 +220,7 @@ public sealed partial class Script
         colorAreaInstances.Clear();
         unusedColorAreaInstances.Clear();
         decorOutlines.Clear();
+        _decorMaterials.Clear();
         decorSpriteRenderers.Clear();
         colorAreaBounds.Clear();
         masterOutlineBounds.Clear();
@@ -245,11 +262,31 @@ public sealed partial class Script
         currentPlayerName = Path.GetFileNameWithoutExtension(art.path);
     }
 
+    /// <summary><paramref name="bound"/> grown by every decoration outline (with its stroke) and decoration sprite.</summary>
+    public Vector4 WithDecorations(Vector4 bound)
+    {
+        foreach (var o in decorOutlines)
+            bound = Union(bound, o.center, o.size + new Vector2(o.lineWidth));
+        // The authored boxes: a sprite's art may still be rasterising, and its box is known anyway.
+        if (decorSpriteRenderers.Count > 0 && levelInstance?.template is { } template)
+            foreach (var d in template.decorSprites)
+                bound = Union(bound, d.position, d.size);
+        return bound;
+    }
+
+    /// <summary>The whole picture: every outline, region and decoration.</summary>
+    public Vector4 WholePictureBound()
+    {
+        var bound = colorAreaBounds.Count > 0 ? colorAreaBounds[^1] : masterOutlineBounds.Count > 0 ? masterOutlineBounds[^1] : EmptyBound;
+        return WithDecorations(bound);
+    }
+
     /// <summary>Frames <paramref name="bound"/> (min x, min y, max x, max y): at once after a level loads, over 0.5 s afterwards.</summary>
     public void FitCamera(Vector4 bound, bool playState, bool isGallery)
     {
         var center = new Vector2((bound.X + bound.Z) / 2f, (bound.Y + bound.W) / 2f);
-        var size = new Vector2(bound.Z - bound.X, bound.W - bound.Y);
+        // The boxes are of the strokes' centre lines: leave room for the strokes themselves.
+        var size = new Vector2(bound.Z - bound.X, bound.W - bound.Y) + new Vector2(2f * SubOutline.TemplateLineWidth);
         cameraMotion?.Fit(center, size, playState, cameraFitInstantly ? 0f : 0.5f, isGallery);
         cameraFitInstantly = false;
     }

@@ -126,7 +126,8 @@ public sealed partial class Script
             area.SetPatternEnabled(true);
             area.SetAsColorDrawMask(true);
             pencilInstance?.Hide(0.6f);
-            currentBound = colorAreaBounds[ColorSplineIndexOf(j)];
+            // The decorations show from here on: the framing keeps them clear of the HUD too.
+            currentBound = WithDecorations(colorAreaBounds[ColorSplineIndexOf(j)]);
             FitCamera(currentBound, true, false);
             playUIController?.ShowColorButtons();
             playUIController?.SetColors(area.colorA, area.colorB, area.colorC);

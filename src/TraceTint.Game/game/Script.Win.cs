@@ -38,6 +38,8 @@ public sealed partial class Script
 
         captureImageUIController?.SetData(currentAvatar, currentPlayerName, praise, text, LevelIcon(), accuracy);
         captureImageUIController?.Play();
+        // The whole picture, decorations and display-only regions too, goes into the card's window.
+        currentBound = WholePictureBound();
         FitCamera(currentBound, false, false);
 
         if (!showRate && RemoteConfigControl.rateLevels.Contains(user.level))

@@ -123,21 +123,31 @@ public sealed class EventJournal : IDisposable
         var open = TryOpen();
         _opened.TrySetResult(open);
         var dropped = 0;
-        await foreach (var item in _queue.Reader.ReadAllAsync().ConfigureAwait(false))
+        var reader = _queue.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            if (item is TaskCompletionSource flushed) { flushed.TrySetResult(); continue; }
-            var p = (Pending)item;
-            if (_file is null) { dropped++; continue; }
-            try
+            var wrote = false;
+            var flushes = new List<TaskCompletionSource>();
+            while (reader.TryRead(out var item))
             {
-                WriteLine(p);
-                if (_queue.Reader.Count == 0) { _file.Flush(); Written?.Invoke(); }
+                if (item is TaskCompletionSource flushed) { flushes.Add(flushed); continue; }
+                if (_file is null) { dropped++; continue; }
+                try
+                {
+                    WriteLine((Pending)item);
+                    wrote = true;
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"{Stream} journal: cannot write {FilePath}: {e.Message}; later records are not kept");
+                    CloseFile();
+                }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"{Stream} journal: cannot write {FilePath}: {e.Message}; later records are not kept");
-                CloseFile();
-            }
+            // One flush to the system per burst; the lines are then visible to any reader.
+            try { _file?.Flush(); }
+            catch (IOException e) { Log.Error($"{Stream} journal: cannot write {FilePath}: {e.Message}"); }
+            foreach (var f in flushes) f.TrySetResult();
+            if (wrote) Written?.Invoke();
         }
         if (dropped > 0) Log.Warning($"{Stream} journal: {dropped} record(s) were not kept: the journal could not be opened");
         CloseFile();

@@ -52,7 +52,7 @@ public static class PlayUILayout
         BuildTop(root, hud);
         BuildColorButtons(root, hud);
         BuildDone(root, hud);
-        hud.coverageMeter = CoverageMeter.Build(root);
+        hud.coverageMeter = CoverageMeter.Build(root, hud.colorButtonsCanvasGroup.Transform as RectTransform);
         hud.firstTimeHints = FirstTimeHints.Build(root);
         BuildWin(root, hud);
         BuildNotice(root, hud);
@@ -69,21 +69,23 @@ public static class PlayUILayout
         hud.playTopCanvasGroup = top.Add<CanvasGroup>();
 
         var bar = UIObjects.Create("TopBar", top).Anchor(TopCentre, new Vector2(1080f, 280f), new Vector2(0f, -20f));
-        var card = Face(bar, "Card", Centre, new Vector2(0f, 0f), new Vector2(700f, 230f), UISprites.RoundedRect, Color.White.WithAlpha(0.9f));
+        hud.frameObstacles.Add(bar);
+        // Opaque, so the pencil or the picture never shows through the caption.
+        var card = Face(bar, "Card", Centre, new Vector2(0f, 0f), new Vector2(700f, 230f), UISprites.RoundedRect, Color.White);
         card.raycastTarget = false;
         hud.textLevel = Label(card.rectTransform, "TextLevel", new Vector2(0f, 38f), new Vector2(660f, 120f), 55, Ink, FontStyle.Bold);
         hud.textLevel.text = "LEVEL 1";
         hud.textEncourage = Label(card.rectTransform, "TextEncourage", new Vector2(0f, -62f), new Vector2(660f, 70f), 36, Calm);
 
-        var iconBack = Face(bar, "IconFrame", Centre, new Vector2(-440f, 0f), new Vector2(170f, 170f), UISprites.RoundedRect, Color.White.WithAlpha(0.9f));
+        var iconBack = Face(bar, "IconFrame", Centre, new Vector2(-440f, 0f), new Vector2(170f, 170f), UISprites.RoundedRect, Color.White);
         iconBack.raycastTarget = false;
         hud.iconImage = Picture(iconBack.rectTransform, "Icon", new Vector2(140f, 140f));
-        var avatarBack = Face(bar, "AvatarFrame", Centre, new Vector2(440f, 0f), new Vector2(170f, 170f), UISprites.Circle, Color.White.WithAlpha(0.9f));
+        var avatarBack = Face(bar, "AvatarFrame", Centre, new Vector2(440f, 0f), new Vector2(170f, 170f), UISprites.Circle, Color.White);
         avatarBack.raycastTarget = false;
         hud.avatarImage = Picture(avatarBack.rectTransform, "Avatar", new Vector2(140f, 140f));
         iconBack.Enabled = avatarBack.Enabled = false; // shown with their pictures
 
-        // Left column: theme (or its not-ready stand-in), gallery, pen skins.
+        // Left column: theme (or its not-ready variant), gallery, pen skins.
         hud.buttonTheme = SideButton(top, "ButtonTheme", TopLeft, 0, "theme", "THEME", Calm);
         hud.buttonThemeNotReady = SideButton(top, "ButtonThemeNotReady", TopLeft, 0, "theme", "THEME", Ink.WithAlpha(0.45f));
         hud.buttonThemeNotReady.onClick.AddListener(hud.OpenPopUpNotReadySelectTheme);
@@ -118,6 +120,9 @@ public static class PlayUILayout
         hud.buttonBack = SideButton(top, "ButtonBack", TopRight, 2, "back", "BACK", Calm);
 
         // Event button: scene art that nothing drives; kept, hidden, for the event screens to come.
+        foreach (var b in new[] { hud.buttonTheme, hud.buttonThemeNotReady, hud.buttonGallery, hud.buttonSkin, hud.buttonSkip, hud.buttonSettings, hud.buttonBack })
+            hud.frameObstacles.Add((RectTransform)b.Transform);
+
         var ev = SideButton(top, "ButtonEvent", TopRight, 3, "star", "EVENT", Accent);
         hud.rectTransformEventButton = (RectTransform)ev.Transform;
         var evBadge = Face(hud.rectTransformEventButton, "NewEvent", TopRight, new Vector2(-12f, -12f), new Vector2(44f, 44f), UISprites.Circle, Alert);
@@ -136,6 +141,7 @@ public static class PlayUILayout
         hud.imageColorButtonA = ColorButton(row, "ColorA", -270f, () => hud.ChooseColor(0));
         hud.imageColorButtonB = ColorButton(row, "ColorB", 0f, () => hud.ChooseColor(1));
         hud.imageColorButtonC = ColorButton(row, "ColorC", 270f, () => hud.ChooseColor(2));
+        hud.frameObstacles.Add(row);
         row.SceneObject.SetActive(false);
     }
 
@@ -146,14 +152,85 @@ public static class PlayUILayout
         var button = ring.rectTransform.Add<Button>();
         button.transition = SelectionTransition.Scale;
         button.onClick.AddListener(click);
+        // A thin ink rim between ring and colour: a white or pale colour still shows its edge.
+        var rim = Face(ring.rectTransform, "Rim", Centre, Vector2.Zero, new Vector2(194f, 194f), UISprites.Circle, Ink.WithAlpha(0.55f));
+        rim.raycastTarget = false;
         var face = Face(ring.rectTransform, "Face", Centre, Vector2.Zero, new Vector2(184f, 184f), UISprites.Circle, Color.Gray);
         face.raycastTarget = false;
         return face;
     }
 
+    private static readonly Vector2 DoneSize = new(440f, 150f);
+    private static readonly Vector2 RowDonePosition = new(0f, 410f);
+    private const float ColorStep = 270f;
+
+    /// <summary>Right edge of the colour column, in canvas units from the canvas's right edge: clear of the right side column and its labels.</summary>
+    private const float ColumnInset = 240f;
+
+    /// <summary>Scale of the done control under the colour column, where it must not be wider than the colour buttons.</summary>
+    private const float ColumnDoneScale = 0.55f;
+
+    /// <summary>
+    /// Places the colour buttons and the done control for the canvas's shape: in a row along the
+    /// bottom, or in a column at the right (a square or landscape window, where the height is
+    /// scarce). Whichever leaves a square picture the larger free area wins. Runs whenever the
+    /// canvas changes size and before every play-state fit.
+    /// </summary>
+    public static void Arrange(PlayUIController hud)
+    {
+        if (CanvasOf(hud) is not { } canvas || hud.colorButtonsCanvasGroup?.Transform is not RectTransform row
+            || hud.buttonDone?.Transform.Parent is not RectTransform slot) return;
+        var rings = new[] { hud.imageColorButtonA, hud.imageColorButtonB, hud.imageColorButtonC }
+            .Select(f => f?.Transform.Parent as RectTransform).ToArray();
+        if (rings.Any(r => r is null)) return;
+
+        PlaceColumn(row, rings!, slot, false);
+        var rowSide = Side(PlayFrameLayout.FreeRect(hud, canvas, Vector2.One));
+        PlaceColumn(row, rings!, slot, true);
+        var columnSide = Side(PlayFrameLayout.FreeRect(hud, canvas, Vector2.One));
+        if (rowSide >= columnSide) PlaceColumn(row, rings!, slot, false);
+    }
+
+    private static float Side(Rect r) => MathF.Min(r.Width, r.Height);
+
+    private static void PlaceColumn(RectTransform row, RectTransform[] rings, RectTransform slot, bool column)
+    {
+        if (!column)
+        {
+            row.Anchor(BottomCentre, new Vector2(900f, 260f), new Vector2(0f, 110f));
+            for (var i = 0; i < rings.Length; i++) rings[i].anchoredPosition = new Vector2((i - 1) * ColorStep, 0f);
+            slot.Anchor(BottomCentre, DoneSize, RowDonePosition);
+            slot.LocalScale = Vector3.One;
+            return;
+        }
+        // Three buttons one above the other with the done control under them, centred below the top bar.
+        var width = 260f;
+        var height = 2f * ColorStep + 260f;
+        var centre = new Vector2(-ColumnInset - width * 0.5f, -150f + DoneSize.Y * ColumnDoneScale * 0.5f + 20f);
+        row.Anchor(new Vector2(1f, 0.5f), new Vector2(width, height), new Vector2(-ColumnInset, centre.Y));
+        row.pivot = new Vector2(1f, 0.5f);
+        row.anchoredPosition = new Vector2(-ColumnInset, centre.Y);
+        for (var i = 0; i < rings.Length; i++) rings[i].anchoredPosition = new Vector2(0f, (1 - i) * ColorStep);
+        slot.Anchor(new Vector2(1f, 0.5f), DoneSize, Vector2.Zero);
+        slot.pivot = new Vector2(0.5f, 0.5f);
+        slot.anchoredPosition = new Vector2(centre.X, centre.Y - height * 0.5f - 20f - DoneSize.Y * ColumnDoneScale * 0.5f);
+        slot.LocalScale = new Vector3(ColumnDoneScale, ColumnDoneScale, 1f);
+    }
+
+    /// <summary>The rectangle of the canvas the HUD lives on.</summary>
+    internal static RectTransform? CanvasOf(PlayUIController hud)
+    {
+        for (var t = hud.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { } c && c.Transform is RectTransform rt) return rt;
+        return null;
+    }
+
     private static void BuildDone(RectTransform root, PlayUIController hud)
     {
-        var (button, face) = PillButton(root, "ButtonDone", BottomCentre, new Vector2(0f, 410f), new Vector2(440f, 150f), "done", "DONE", Go);
+        // In a slot of its own, so the arrangement can scale it without fighting its shake.
+        var slot = UIObjects.Create("DoneSlot", root).Anchor(BottomCentre, DoneSize, RowDonePosition);
+        var (button, face) = PillButton(slot, "ButtonDone", Centre, Vector2.Zero, DoneSize, "done", "DONE", Go);
+        hud.frameObstacles.Add(slot);
         button.onClick.AddListener(hud.ColorDrawDone);
         hud.buttonDone = button;
         hud.drawColorDoneButton = face;
@@ -359,6 +436,25 @@ public static class PlayUILayout
 
 public sealed partial class PlayUIController
 {
+    /// <summary>
+    /// Controls the picture must never lie under while playing: the top bar, the side buttons, the
+    /// colour buttons and the done control, and whatever another screen adds (a meter, a hint).
+    /// The camera frames the picture in the free area between them (see <see cref="PlayFrameLayout"/>).
+    /// </summary>
+    public readonly List<RectTransform> frameObstacles = new();
+
+    private Vector2 _arrangedFor;
+
+    // The window can change shape at any frame: the colour buttons follow before the next draw.
+    protected override void LateUpdate()
+    {
+        if (PlayUILayout.CanvasOf(this) is not { } canvas) return;
+        var size = canvas.rect.Size;
+        if (size == _arrangedFor) return;
+        _arrangedFor = size;
+        PlayUILayout.Arrange(this);
+    }
+
     /// <summary>The HUD laid out under <paramref name="canvas"/>; see <see cref="PlayUILayout.Build"/>.</summary>
     public static PlayUIController Create(Transform canvas) =>
         PlayUILayout.Build(canvas as RectTransform
