@@ -110,7 +110,8 @@ public sealed class CoverageMeter : Component
         if (IsHighlighting) HudPlacement.PlaceAtWorld(highlight, script!.mainCamera, _highlightWorld);
     }
 
-    private void FollowColorButtons()
+    /// <summary>Puts the ring in the middle of the colour buttons' place; each late step, and whenever the HUD arranges them.</summary>
+    public void FollowColorButtons()
     {
         // Worked out from the group's anchoring, not its screen rectangle: the group is switched
         // off while painting, and a switched-off rectangle is not laid out.
@@ -217,6 +218,7 @@ public sealed class CoverageMeter : Component
         mark.SceneObject.SetActive(false);
 
         layer.SceneObject.AddComponent(meter);
+        meter.FollowColorButtons();
         return meter;
     }
 

@@ -53,6 +53,7 @@ public static class PlayUILayout
         BuildColorButtons(root, hud);
         BuildDone(root, hud);
         hud.coverageMeter = CoverageMeter.Build(root, hud.colorButtonsCanvasGroup.Transform as RectTransform);
+        hud.frameObstacles.Add(hud.coverageMeter.rectTransform);
         hud.firstTimeHints = FirstTimeHints.Build(root);
         BuildWin(root, hud);
         BuildNotice(root, hud);
@@ -184,11 +185,16 @@ public static class PlayUILayout
             .Select(f => f?.Transform.Parent as RectTransform).ToArray();
         if (rings.Any(r => r is null)) return;
 
-        PlaceColumn(row, rings!, slot, false);
+        void Place(bool column)
+        {
+            PlaceColumn(row, rings!, slot, column);
+            hud.coverageMeter?.FollowColorButtons();
+        }
+        Place(false);
         var rowSide = Side(PlayFrameLayout.FreeRect(hud, canvas, Vector2.One));
-        PlaceColumn(row, rings!, slot, true);
+        Place(true);
         var columnSide = Side(PlayFrameLayout.FreeRect(hud, canvas, Vector2.One));
-        if (rowSide >= columnSide) PlaceColumn(row, rings!, slot, false);
+        if (rowSide >= columnSide) Place(false);
     }
 
     private static float Side(Rect r) => MathF.Min(r.Width, r.Height);
