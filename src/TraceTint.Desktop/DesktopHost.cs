@@ -37,10 +37,11 @@ public sealed class DesktopHost : IDisposable
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: it costs half the frame rate under software GL; the stroke shaders smooth their own edges.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        InitWindow(_options.Width ?? 540, _options.Height ?? 960, GameInfo.Title);
+        InitWindow(_options.Width ?? WindowFit.DefaultWidth, _options.Height ?? WindowFit.DefaultHeight, GameInfo.Title);
         _windowOpen = true;
         SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(240, 320);
+        SetWindowMinSize(WindowFit.MinimumWidth, WindowFit.MinimumHeight);
+        if (_options.Width is null && _options.Height is null && !_options.FullScreen) FitToWorkArea();
         if (_options.FullScreen) ToggleBorderlessWindowed();
 
         var refresh = GetMonitorRefreshRate(GetCurrentMonitor());
@@ -139,6 +140,19 @@ public sealed class DesktopHost : IDisposable
         _fpsFrames = 0;
         _fpsAllocated = GC.GetAllocatedBytesForCurrentThread();
         _fpsWatch.Restart();
+    }
+
+    // The default window is taller than many laptop screens: shrink it to the work area and centre it there.
+    private static void FitToWorkArea()
+    {
+        var monitor = GetCurrentMonitor();
+        var at = GetMonitorPosition(monitor);
+        var area = WindowFit.WorkArea((int)at.X, (int)at.Y, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        var (w, h) = WindowFit.Fit(GetScreenWidth(), GetScreenHeight(), area.Width, area.Height);
+        if (w == GetScreenWidth() && h == GetScreenHeight()) return;
+        SetWindowSize(w, h);
+        SetWindowPosition(area.X + Math.Max(0, (area.Width - w) / 2), area.Y + Math.Max(0, (area.Height - h) / 2));
+        Log.Info($"window fitted to the screen's work area: {w}×{h}");
     }
 
     private static void UpdateScreen(Runtime runtime)
