@@ -233,10 +233,12 @@ public static class UIKit
     /// A popup over everything below it on <paramref name="canvas"/>, inactive: a dimmed backdrop
     /// that takes the touches, a white rounded panel of <paramref name="panelSize"/> centred at
     /// <paramref name="panelPos"/>, its <paramref name="title"/> at the top and a close button at
-    /// its top right (also Escape) that asks the fade to close. Put its content under
+    /// its top right (also Escape) that asks the fade to close. With <paramref name="slideFrom"/> the
+    /// panel also slides in from that offset on opening and back on closing (the settings and
+    /// rating popups come down from 100 units above). Put its content under
     /// <see cref="PopupParts.Panel"/>.
     /// </summary>
-    public static PopupParts Popup(RectTransform canvas, string name, Vector2 panelSize, string title, Vector2 panelPos = default)
+    public static PopupParts Popup(RectTransform canvas, string name, Vector2 panelSize, string title, Vector2 panelPos = default, Vector2? slideFrom = null)
     {
         var root = UIObjects.Create(name, canvas).Stretch();
         var group = root.Add<CanvasGroup>();
@@ -252,6 +254,7 @@ public static class UIKit
         var close = RoundButton(panel, "ButtonClose", TopRight, new Vector2(-80f, -80f), 110f, "close", "X", Alert);
         close.onClick.AddListener(() => fade.Close());
         scope.cancel = close;
+        if (slideFrom is { } offset) fade.SetSlide(panel, offset);
         root.SceneObject.SetActive(false);
         return new PopupParts(root, fade, scope, panel, heading, close);
     }
