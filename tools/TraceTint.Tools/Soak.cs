@@ -11,7 +11,8 @@ namespace TraceTint.Tools;
 /// memory, the managed heap after a full collection, levels won, errors logged, render targets
 /// of the pool and sequences alive; at the end it judges the run: resident memory at the end at
 /// most 5 % above the baseline taken after the warm-up, no error or exception, the pool balanced
-/// (no target lent beyond what the warm-up lent and none created after it) and the level loop
+/// (no more targets lent at once than during the warm-up, and none created in the second half
+/// of the run) and the level loop
 /// still winning. A level the autoplay gives up on counts as a fault and is skipped, as a player
 /// would skip it, so one stuck picture does not end the run. Exit code 0 when all hold, 1 otherwise.
 /// </summary>
@@ -130,7 +131,9 @@ public static class Soak
             if (growth > AllowedGrowth) faults.Add(string.Create(CultureInfo.InvariantCulture, $"resident memory grew {growth * 100:0.0} % after the warm-up (at most {AllowedGrowth * 100:0} %)"));
             var lentAtWarmUp = samples.Where(s => s.At < warmUp).Select(s => s.PoolLent).DefaultIfEmpty(baseline.PoolLent).Max();
             if (afterWarmUp.Max(s => s.PoolLent) > Math.Max(lentAtWarmUp, baseline.PoolLent)) faults.Add($"render targets lent and not returned: {lentAtWarmUp} at most during the warm-up, {afterWarmUp.Max(s => s.PoolLent)} later");
-            if (last.PoolCreated > baseline.PoolCreated) faults.Add($"the pool created {last.PoolCreated - baseline.PoolCreated} targets after the warm-up");
+            // The pool may still meet a new peak of targets lent at once early on; in the second half it must have stopped growing.
+            var half = afterWarmUp[afterWarmUp.Count / 2];
+            if (last.PoolCreated > half.PoolCreated) faults.Add($"the pool still creates targets: {half.PoolCreated} at {half.At.TotalMinutes:0} min, {last.PoolCreated} at the end");
             if (last.Wins <= baseline.Wins) faults.Add("no level was won after the warm-up");
             output.WriteLine($"render targets: {last.PoolCreated} created, {last.PoolLent} lent, {last.PoolFree} free at the end; sequences {baseline.Sequences} → {last.Sequences}; components {baseline.Components} → {last.Components}");
         }

@@ -3,18 +3,17 @@ using TraceTint.Engine;
 namespace TraceTint.Game;
 
 /// <summary>
-/// The one door through which game code asks for advertisements. No ad network is initialised
-/// yet, so the facade answers as the ad controllers do before their networks are up: an
+/// The one door through which game code asks for advertisements. This build connects no ad
+/// network, so the facade answers as the ad controllers do while their networks are down: an
 /// interstitial runs its close action at once (the game goes on without an ad); a rewarded video
-/// is not ready, so its failure action runs and its success action never does. Callers keep
-/// working unchanged when the networks arrive behind this class. Main thread only.
+/// is not ready, so its failure action runs and its success action never does. Main thread only.
 /// </summary>
 public static class AdsUtility
 {
     /// <summary>What was asked for, in order (for tests and logs): "I:next_level", "R:rewarded_skip_level", "B:True", …</summary>
     internal static readonly List<string> Requests = new();
 
-    /// <summary>Shows the second network's normal banner when it exists; no banner has been created yet, so nothing happens.</summary>
+    /// <summary>Shows the second network's normal banner when it exists; without a network there is none, so nothing happens.</summary>
     public static void SetBannerVisible(bool flag)
     {
         Requests.Add("B:" + flag);
@@ -46,7 +45,7 @@ public static class AdsUtility
     }
 }
 
-/// <summary>The second ad network. Not initialised yet: it has no banner and loads none.</summary>
+/// <summary>The second ad network. Not initialised in this build: it has no banner and loads none.</summary>
 public static class AdsManagerAdmob
 {
     /// <summary>The normal banner once created; null until the network serves one.</summary>

@@ -176,7 +176,12 @@ public static partial class SvgPictureReader
                             break;
                         case RoleDecor:
                             CheckKnown(e, what, data, DecorAttributes);
-                            t.decorOutlineSplines.AddRange(Splines(shape, what, data, minPoints: 2));
+                            var stroke = DecorStrokeOf(shape);
+                            foreach (var s in Splines(shape, what, data, minPoints: 2))
+                            {
+                                (s.strokeColor, s.strokeWidth) = stroke;
+                                t.decorOutlineSplines.Add(s);
+                            }
                             break;
                         case RoleColor:
                         {
@@ -294,6 +299,17 @@ public static partial class SvgPictureReader
         // for each region when its points are read.
         private Matrix3x2 _elementToWorld = Matrix3x2.Identity;
         private Matrix3x2 ElementMatrix(string what) => _elementToWorld;
+
+        // A decoration is drawn as authored: its stroke colour (with stroke-opacity) and width,
+        // both inherited from its groups as SVG does. One with no stroke of its own (which SVG
+        // would not draw at all) takes the game's decoration stroke.
+        private static (Color? color, float? width) DecorStrokeOf(SvgVisualElement shape)
+        {
+            if (shape.Stroke is not Svg.SvgColourServer { Colour: var c } || c.A == 0) return (null, null);
+            var color = new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f * Mathf.Clamp01(shape.StrokeOpacity));
+            float? width = shape.StrokeWidth.Value is var w && w > 0f && float.IsFinite(w) ? w * PenArt.WorldUnitsPerSvgUnit : null;
+            return (color, width);
+        }
 
         private List<SplineTemplate> Splines(SvgVisualElement shape, string what, Dictionary<string, string> data, int minPoints)
         {

@@ -28,14 +28,14 @@ namespace TraceTint.Game;
 /// </summary>
 public sealed partial class ColorArea : Component
 {
-    public static readonly int CenterSizeId = Shader.PropertyToID("_CenterSize");
-    public static readonly int MainTexId = Shader.PropertyToID("_MainTex");
-    public static readonly int MainTexSTId = Shader.PropertyToID("_MainTex_ST");
-    public static readonly int ColorId = Shader.PropertyToID("_Color");
-    public static readonly int AlphaId = Shader.PropertyToID("_Alpha");
+    public static readonly int CenterSizeId = ShaderProperties.CenterSize;
+    public static readonly int MainTexId = ShaderProperties.MainTex;
+    public static readonly int MainTexSTId = ShaderProperties.MainTexST;
+    public static readonly int ColorId = ShaderProperties.Color;
+    public static readonly int AlphaId = ShaderProperties.Alpha;
 
     /// <summary>The region's mask, sampled by the growing-stroke shader.</summary>
-    public static readonly int MaskTexId = Shader.PropertyToID("_MaskTex");
+    public static readonly int MaskTexId = ShaderProperties.MaskTex;
 
     /// <summary>Render-texture sides are powers of two within these.</summary>
     public const int MinTextureSize = 64, MaxTextureSize = 512;
@@ -243,7 +243,7 @@ public sealed partial class ColorArea : Component
         maskTexture = graphics.Pool.Get(width, height, 0, RenderTextureFormat.Default);
         maskTexture.name = $"{Name} mask";
         maskTexture.wrapMode = TextureWrapMode.Clamp;
-        _maskMaterial ??= new Material("brush-bake") { name = $"{Name} mask" };
+        _maskMaterial ??= new Material(ShaderNames.BrushBake) { name = $"{Name} mask" };
         _maskMaterial.SetColor(ColorId, Color.White);
         _maskMaterial.SetVector(CenterSizeId, CenterSize);
         // Pool textures keep what they held: start from transparent.

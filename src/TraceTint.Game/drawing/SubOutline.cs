@@ -16,9 +16,9 @@ namespace TraceTint.Game;
 public sealed class SubOutline : Component
 {
     /// <summary>Fraction of the stroke's length the "stroke" material reveals.</summary>
-    public static readonly int DrawUVDistanceId = Shader.PropertyToID("_DrawUVDistance");
+    public static readonly int DrawUVDistanceId = ShaderProperties.DrawUVDistance;
 
-    public static readonly int ColorId = Shader.PropertyToID("_Color");
+    public static readonly int ColorId = ShaderProperties.Color;
 
     /// <summary>The line's start and end width.</summary>
     public float radius = 2f;
@@ -253,7 +253,7 @@ public sealed class SubOutline : Component
     /// <summary>The traced-stroke material: reveals up to <c>_DrawUVDistance</c>, black.</summary>
     public static Material CreateLineMaterial()
     {
-        var m = new Material("stroke") { name = "Stroke" };
+        var m = new Material(ShaderNames.Stroke) { name = "Stroke" };
         m.SetColor(ColorId, Color.Black);
         m.SetFloat(DrawUVDistanceId, 0f);
         return m;
@@ -262,7 +262,7 @@ public sealed class SubOutline : Component
     /// <summary>The dotted-guide material: a soft grey.</summary>
     public static Material CreateDotMaterial()
     {
-        var m = new Material("dots") { name = "Dots" };
+        var m = new Material(ShaderNames.Dots) { name = "Dots" };
         m.SetColor(ColorId, new Color(0.62f, 0.62f, 0.66f, 1f));
         return m;
     }
@@ -270,7 +270,7 @@ public sealed class SubOutline : Component
     /// <summary>A decor-outline material: the whole stroke, ignoring the reveal, in a dark grey.</summary>
     public static Material CreateDecorLineMaterial()
     {
-        var m = new Material("stroke-whole") { name = "DecorStroke" };
+        var m = new Material(ShaderNames.StrokeWhole) { name = "DecorStroke" };
         m.SetColor(ColorId, new Color(0.2f, 0.2f, 0.22f, 1f));
         return m;
     }

@@ -121,7 +121,9 @@ public sealed class AutoPlayer : Component
         if (script.levelWon)
         {
             if (_fingerDown) { Release(); return; }
+            // Above level 90 the panel offers the event-marked Next in the plain one's place.
             if (Script.IsOffered(hud.buttonNext)) Tap(hud.buttonNext);
+            else if (Script.IsOffered(hud.buttonNextEvent)) Tap(hud.buttonNextEvent);
             return;
         }
 

@@ -87,8 +87,9 @@ public sealed partial class Script
             spline.RebuildImmediate();
             var outline = masterOutlinePrefab();
             outline.Initialize(GameUtility.ToMultiCurves(spline, false));
-            outline.SetLineMaterial(decorOutlineMaterial);
-            outline.SetWidth(SubOutline.DecorLineWidth);
+            var authored = spline.GetComponent<DecorStroke>();
+            outline.SetLineMaterial(DecorMaterial(authored?.color));
+            outline.SetWidth(authored?.width ?? SubOutline.DecorLineWidth);
             outline.SetDotsVisible(false); // decoration is never traced: no guide
             outline.SceneObject.SetActive(false);
             outline.ForceCompleted();
@@ -97,6 +98,7 @@ public sealed partial class Script
 
         foreach (var sprite in levelInstance.decorSpriteRenderers)
         {
+            sprite.sharedMaterial = decorSpriteMaterial;
             sprite.SceneObject.SetActive(false);
             decorSpriteRenderers.Add(sprite);
         }
@@ -126,6 +128,20 @@ public sealed partial class Script
         AppEventTracker.PushEvent_LevelStatus(user.level, true, 0);
         captureImageUIController?.Stop();
     }
+
+    /// <summary>The decoration material in <paramref name="color"/>: the shared one when none is authored, else one per colour for this level.</summary>
+    private Material DecorMaterial(Color? color)
+    {
+        if (color is not { } c) return decorOutlineMaterial;
+        foreach (var m in _decorMaterials)
+            if (m.GetColor(shaderId_Color) == c) return m;
+        var made = new Material(decorOutlineMaterial) { name = "DecorStroke " + c };
+        made.SetColor(shaderId_Color, c);
+        _decorMaterials.Add(made);
+        return made;
+    }
+
+    private readonly List<Material> _decorMaterials = new();
 
     /// <summary>The level's icon art, when it is loaded.</summary>
     private Sprite? LevelIcon() => levelInstance?.icon is { } icon ? UISprites.Get(icon.path) : null;
@@ -204,6 +220,7 @@ public sealed partial class Script
         colorAreaInstances.Clear();
         unusedColorAreaInstances.Clear();
         decorOutlines.Clear();
+        _decorMaterials.Clear();
         decorSpriteRenderers.Clear();
         colorAreaBounds.Clear();
         masterOutlineBounds.Clear();
@@ -250,12 +267,10 @@ public sealed partial class Script
     {
         foreach (var o in decorOutlines)
             bound = Union(bound, o.center, o.size + new Vector2(o.lineWidth));
-        foreach (var d in decorSpriteRenderers)
-        {
-            if (d.SceneObject.IsDestroyed) continue;
-            var p = d.Transform.Position;
-            bound = Union(bound, new Vector2(p.X, p.Y), d.size);
-        }
+        // The authored boxes: a sprite's art may still be rasterising, and its box is known anyway.
+        if (decorSpriteRenderers.Count > 0 && levelInstance?.template is { } template)
+            foreach (var d in template.decorSprites)
+                bound = Union(bound, d.position, d.size);
         return bound;
     }
 

@@ -178,7 +178,7 @@ public sealed class RemoteConfigControl : SceneSingleton<RemoteConfigControl>
         prefs.SetString("startTheme", startTheme);
         prefs.SetInt("timeReloadBannerAdmob", timeReloadBannerAdmob);
         prefs.SetInt("bannerCollapAd_Interval", bannerCollapAd_Interval);
-        prefs.Save();
+        // The file is written with the game's next save: a flush to disk has no place in a frame.
     }
 
     /// <summary>Reads the values stored by the last successful fetch back into the statics (absent ones keep theirs) and re-derives the lists.</summary>

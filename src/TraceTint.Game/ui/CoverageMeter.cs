@@ -28,6 +28,13 @@ public sealed class CoverageMeter : Component
 
     /// <summary>The meter's own rectangle on the HUD canvas: the picture is framed clear of it.</summary>
     public RectTransform rectTransform = null!;
+
+    /// <summary>
+    /// The colour buttons' group: the ring takes the middle of their place, which is free while
+    /// painting (they are hidden then) and already kept clear of the picture wherever the layout
+    /// puts them. Without it the ring stays where it was built.
+    /// </summary>
+    public RectTransform? colorButtons;
     public CanvasGroup group = null!;
     public Image track = null!;
     public Image fill = null!;
@@ -59,6 +66,7 @@ public sealed class CoverageMeter : Component
 
     protected override void LateUpdate()
     {
+        FollowColorButtons();
         var area = script is { drawMode: DrawMode.Color or DrawMode.Gallery, canDraw: true } s
             && s.currentColorArea is { isFilled: false } a ? a : null;
         if (area is null)
@@ -100,6 +108,20 @@ public sealed class CoverageMeter : Component
             }
         }
         if (IsHighlighting) HudPlacement.PlaceAtWorld(highlight, script!.mainCamera, _highlightWorld);
+    }
+
+    /// <summary>Puts the ring in the middle of the colour buttons' place; each late step, and whenever the HUD arranges them.</summary>
+    public void FollowColorButtons()
+    {
+        // Worked out from the group's anchoring, not its screen rectangle: the group is switched
+        // off while painting, and a switched-off rectangle is not laid out.
+        if (colorButtons is not { } row || row.Parent is not RectTransform parent || !ReferenceEquals(rectTransform.Parent, parent)) return;
+        var parentSize = parent.rect.Size;
+        var size = parentSize * (row.anchorMax - row.anchorMin) + row.sizeDelta;
+        var pivotPoint = parentSize * Vector2.Lerp(row.anchorMin, row.anchorMax, row.pivot) + row.anchoredPosition;
+        rectTransform.anchorMin = rectTransform.anchorMax = Vector2.Zero;
+        rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        rectTransform.anchoredPosition = pivotPoint + (new Vector2(0.5f) - row.pivot) * size;
     }
 
     private void Show(bool show)
@@ -151,13 +173,13 @@ public sealed class CoverageMeter : Component
     }
 
     /// <summary>
-    /// Builds the meter under the HUD root <paramref name="root"/>, hidden: the ring where the
-    /// colour buttons stand while a colour is chosen (they are gone while painting), and the
-    /// missed-spot mark on a layer of its own spanning the HUD.
+    /// Builds the meter under the HUD root <paramref name="root"/>, hidden: the ring at the bottom
+    /// centre until it follows <paramref name="colorButtons"/>, and the missed-spot mark on a layer
+    /// of its own spanning the HUD.
     /// </summary>
-    public static CoverageMeter Build(RectTransform root)
+    public static CoverageMeter Build(RectTransform root, RectTransform? colorButtons = null)
     {
-        var meter = new CoverageMeter();
+        var meter = new CoverageMeter { colorButtons = colorButtons };
         var rt = UIObjects.Create("CoverageMeter", root).Anchor(new Vector2(0.5f, 0f), RingSize, new Vector2(0f, 165f));
         meter.rectTransform = rt;
         meter.group = rt.Add<CanvasGroup>();
@@ -196,6 +218,7 @@ public sealed class CoverageMeter : Component
         mark.SceneObject.SetActive(false);
 
         layer.SceneObject.AddComponent(meter);
+        meter.FollowColorButtons();
         return meter;
     }
 

@@ -170,14 +170,14 @@ public sealed partial class PlayUIController : Component
         }
     }
 
-    /// <summary>Shows the theme button when <paramref name="isEnable"/>, its not-ready stand-in otherwise.</summary>
+    /// <summary>Shows the theme button when <paramref name="isEnable"/>, its not-ready variant otherwise.</summary>
     public void SetEnableButtonTheme(bool isEnable)
     {
         buttonTheme.SceneObject.SetActive(isEnable);
         buttonThemeNotReady.SceneObject.SetActive(!isEnable);
     }
 
-    /// <summary>Hides both the theme button and its not-ready stand-in.</summary>
+    /// <summary>Hides both the theme button and its not-ready variant.</summary>
     public void DisableButtonTheme()
     {
         buttonTheme.SceneObject.SetActive(false);
@@ -318,7 +318,8 @@ public sealed partial class PlayUIController : Component
         var r = rnd.Range(0.25f, 1f);
         var g = rnd.Range(0.25f, 1f);
         var b = rnd.Range(0.25f, 1f);
-        topBackgroundImage.color = new Color(r, g, b, 1f);
+        // Drawn as above, then darkened where needed so "COMPLETED!" in white stays readable.
+        topBackgroundImage.color = ReadableColors.UnderWhiteText(new Color(r, g, b, 1f));
 
         levelCompleteSFX?.Play();
         confettiVFX?.Play();

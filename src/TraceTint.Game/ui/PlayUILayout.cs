@@ -52,7 +52,8 @@ public static class PlayUILayout
         BuildTop(root, hud);
         BuildColorButtons(root, hud);
         BuildDone(root, hud);
-        hud.coverageMeter = CoverageMeter.Build(root);
+        hud.coverageMeter = CoverageMeter.Build(root, hud.colorButtonsCanvasGroup.Transform as RectTransform);
+        hud.frameObstacles.Add(hud.coverageMeter.rectTransform);
         hud.firstTimeHints = FirstTimeHints.Build(root);
         BuildWin(root, hud);
         BuildNotice(root, hud);
@@ -85,7 +86,7 @@ public static class PlayUILayout
         hud.avatarImage = Picture(avatarBack.rectTransform, "Avatar", new Vector2(140f, 140f));
         iconBack.Enabled = avatarBack.Enabled = false; // shown with their pictures
 
-        // Left column: theme (or its not-ready stand-in), gallery, pen skins.
+        // Left column: theme (or its not-ready variant), gallery, pen skins.
         hud.buttonTheme = SideButton(top, "ButtonTheme", TopLeft, 0, "theme", "THEME", Calm);
         hud.buttonThemeNotReady = SideButton(top, "ButtonThemeNotReady", TopLeft, 0, "theme", "THEME", Ink.WithAlpha(0.45f));
         hud.buttonThemeNotReady.onClick.AddListener(hud.OpenPopUpNotReadySelectTheme);
@@ -184,11 +185,16 @@ public static class PlayUILayout
             .Select(f => f?.Transform.Parent as RectTransform).ToArray();
         if (rings.Any(r => r is null)) return;
 
-        PlaceColumn(row, rings!, slot, false);
+        void Place(bool column)
+        {
+            PlaceColumn(row, rings!, slot, column);
+            hud.coverageMeter?.FollowColorButtons();
+        }
+        Place(false);
         var rowSide = Side(PlayFrameLayout.FreeRect(hud, canvas, Vector2.One));
-        PlaceColumn(row, rings!, slot, true);
+        Place(true);
         var columnSide = Side(PlayFrameLayout.FreeRect(hud, canvas, Vector2.One));
-        if (rowSide >= columnSide) PlaceColumn(row, rings!, slot, false);
+        if (rowSide >= columnSide) Place(false);
     }
 
     private static float Side(Rect r) => MathF.Min(r.Width, r.Height);

@@ -65,7 +65,9 @@ public class RemoteConfigTests
         foreach (var line in new[] { "RemoteConfig configured and ready!", "Fetching data...", "Fetch completed successfully!", "Remote data loaded and ready (last fetch time " })
             Assert.True(rig.Log.Contains(line), line);
 
-        // Every key is stored, with its type, and written to disk.
+        // Every key is stored, with its type, and goes to disk with the next save.
+        Assert.True(rig.Prefs.IsDirty);
+        Assert.True(rig.Prefs.Save());
         var stored = Preferences.Load(rig.Prefs.DirectoryPath);
         Assert.Equal(RemoteConfigControl.Keys.Order(), stored.Keys.Where(RemoteConfigControl.Keys.Contains).Order());
         Assert.Equal(45, stored.GetInt("interstitialAds_Interval"));

@@ -70,6 +70,7 @@ public class CoverageMeterTests
         var meter = hud.coverageMeter!;
         meter.rectTransform.SceneObject.SetActive(true);
         hud.SetColorDrawDoneButtonEnabled(true);
+        HeadlessUI.ScreenCentre(meter.rectTransform); // the canvas has its size for this screen
         f.Host.Step();
         HeadlessUI.ScreenCentre(meter.rectTransform);
         var ring = meter.rectTransform.GetScreenRect();

@@ -40,7 +40,7 @@ public class HudWinAndTimersTests
         hud.HidePlay();
         hud.ShowWin(false);
         var tint = hud.topBackgroundImage.color;
-        Assert.All(new[] { tint.r, tint.g, tint.b }, v => Assert.InRange(v, 0.25f, 1f));
+        Assert.True(ReadableColors.Contrast(tint, Color.White) >= ReadableColors.TextContrast);
         Assert.Equal(1f, tint.a);
         Assert.True(hud.confettiVFX!.systems.All(s => s.particleCount > 0));
         Assert.True(hud.levelCompleteSFX!.isPlaying);
