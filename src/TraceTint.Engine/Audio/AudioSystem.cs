@@ -43,6 +43,21 @@ public sealed class AudioSystem
 
     public int VoiceCount => _voices.Count;
 
+    /// <summary>
+    /// True while a voice loops: a device restarts loops from the frame loop, so it needs frames
+    /// at the normal rate. Voices that play through end on their own time and need none.
+    /// </summary>
+    public bool NeedsFrame
+    {
+        get
+        {
+            if (_paused) return false;
+            foreach (var v in _voices)
+                if (v.SentLoop) return true;
+            return false;
+        }
+    }
+
     internal int Play(AudioSource source, AudioClip clip, float scale, bool oneShot, bool loop)
     {
         var gain = source.EffectiveGain * scale;

@@ -83,6 +83,9 @@ public sealed class InputSystem
     private readonly List<int> _lifted = new();
     private readonly List<int> _ids = new();
 
+    /// <summary>True when this frame had input records or a finger or key is held: the player is doing something.</summary>
+    public bool IsActive => _pending.Count > 0 || _touches.Count > 0 || _held.Count > 0;
+
     internal void BeginFrame()
     {
         // Fingers lifted last frame are gone now.

@@ -183,6 +183,9 @@ public sealed class TweenManager
 
     // ---- engine side -------------------------------------------------------------------
 
+    /// <summary>Tween steps taken since the count was last taken.</summary>
+    internal int Stepped;
+
     /// <summary>The tweens step of the frame: advances every live tween made before this frame.</summary>
     internal void Tick()
     {
@@ -199,6 +202,7 @@ public sealed class TweenManager
             if (t.Paused || t.Completed || t.HoldFrame == frame) continue;
             var step = t.Unscaled ? realDt : dt;
             if (step <= 0f && t.Started) continue; // frozen time: nothing would change
+            Stepped++;
             try { t.GotoTime(t.Time + step); }
             catch (Exception e)
             {

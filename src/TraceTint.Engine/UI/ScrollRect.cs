@@ -141,6 +141,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         var pos = content.anchoredPosition;
         if (!_dragging && (offset != Vector2.Zero || velocity != Vector2.Zero))
         {
+            Runtime.MarkMoving();
             var v = velocity;
             for (var axis = 0; axis < 2; axis++)
             {

@@ -43,6 +43,9 @@ public static class SvgGuard
         "animateColor", "set", "discard", "handler", "listener", "cursor", "color-profile", "altGlyph",
     };
 
+    // Text is drawn with fonts the renderer looks up on the system.
+    private static readonly HashSet<string> TextElements = new(StringComparer.Ordinal) { "text", "tspan", "textPath", "font", "glyph", "missing-glyph", "altGlyphDef" };
+
     // Attributes whose numbers are coordinates or lengths.
     private static readonly HashSet<string> GeometryAttributes = new(StringComparer.Ordinal)
     {
@@ -243,6 +246,7 @@ public static class SvgGuard
                         var where = $"<{name}> (line {LineOf(reader)})";
                         if (_parent.Count == 0 && name != "svg") return "the root element is not <svg>";
                         if (ForbiddenElements.Contains(name)) return $"{where}: <{name}> elements are not allowed (they fetch, run or animate content)";
+                        if (TextElements.Contains(name)) return $"{where}: <{name}> elements are not allowed (text needs fonts from outside the content folder); convert the text to paths";
                         var index = _parent.Count;
                         _parent.Add(stack.Count > 0 ? stack.Peek().index : -1);
                         _useTarget.Add(null);

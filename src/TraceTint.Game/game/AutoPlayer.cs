@@ -98,6 +98,7 @@ public sealed class AutoPlayer : Component
     protected override void Update()
     {
         if (_done || _lingering) return;
+        Runtime.MarkMoving(); // it plays on its own: every frame may show a step
         if (_pendingUp is { } up)
         {
             Runtime.Input.Enqueue(InputEvent.Up(up));

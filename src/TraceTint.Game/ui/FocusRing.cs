@@ -52,6 +52,7 @@ public sealed class FocusRing : Component
         rt.sizeDelta = max - min + new Vector2(2f * Margin);
         rt.anchoredPosition = (min + max) * 0.5f;
         var pulse = 0.85f + 0.15f * MathF.Sin(Time.RealtimeSinceStartup * 6f);
+        Runtime.MarkMoving();
         image.color = Color.White.WithAlpha(pulse * GroupAlpha(target.SceneObject));
         image.Enabled = true;
     }

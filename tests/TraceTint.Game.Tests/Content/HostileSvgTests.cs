@@ -100,6 +100,7 @@ public sealed class HostileSvgTests : IDisposable
         { "stylesheet instruction", "processing instruction <?xml-stylesheet?> is not allowed" },
         { "xml:base", "xml:base is not allowed" },
         { "script", "<script> elements are not allowed" },
+        { "text with a system font", "<text> elements are not allowed (text needs fonts from outside the content folder)" },
     };
 
     private string Text(string name) => name switch
@@ -131,6 +132,7 @@ public sealed class HostileSvgTests : IDisposable
         "stylesheet instruction" => $"<?xml-stylesheet href=\"{Url}/sheet.css\"?>{Head}{Outline}</svg>",
         "xml:base" => Head.Replace("viewBox", $"xml:base=\"{Url}/\" viewBox") + Outline + "</svg>",
         "script" => $"{Head}{Outline}<script>fetch('{Url}')</script></svg>",
+        "text with a system font" => $"{Head}{Outline}<text x=\"10\" y=\"10\" font-family=\"DejaVu Sans\">hello</text></svg>",
         _ => throw new ArgumentException(name),
     };
 
