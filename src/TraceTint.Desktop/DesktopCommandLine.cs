@@ -71,8 +71,8 @@ public static class DesktopCommandLine
         }, 0, null);
     }
 
-    /// <summary>The frame a bare <c>--screenshot</c> saves: the first level's picture is drawn by then.</summary>
-    public const int DefaultScreenshotFrame = 30;
+    /// <summary>The frame a bare <c>--screenshot</c> saves: two seconds in, the first level's picture and hint are up.</summary>
+    public const int DefaultScreenshotFrame = 120;
 
     private static RootCommand BuildRoot()
     {

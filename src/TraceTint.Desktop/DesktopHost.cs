@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using TraceTint.Engine;
 using TraceTint.Game;
@@ -21,14 +22,21 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopHost(DesktopOptions options) => _options = options;
 
-    private static int? s_stopCode;
+    private static readonly object StopGate = new();
+    private static volatile StrongBox<int>? s_stopCode;
     private static Action? s_afterStop;
 
-    /// <summary>Asks the frame loop to end after this frame with <paramref name="exitCode"/>; <paramref name="afterStop"/> runs once the window is closed.</summary>
+    /// <summary>
+    /// Asks the frame loop to end after this frame with <paramref name="exitCode"/>; <paramref name="afterStop"/>
+    /// runs once the window is closed. The first request wins. Safe from any thread (signals arrive on their own).
+    /// </summary>
     public static void RequestStop(int exitCode, Action? afterStop = null)
     {
-        s_stopCode ??= exitCode;
-        s_afterStop ??= afterStop;
+        lock (StopGate)
+        {
+            s_stopCode ??= new StrongBox<int>(exitCode);
+            s_afterStop ??= afterStop;
+        }
     }
 
     public int Run()
@@ -36,10 +44,11 @@ public sealed class DesktopHost : IDisposable
         var launch = Stopwatch.StartNew();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        InitWindow(_options.Width ?? 540, _options.Height ?? 960, GameInfo.Title);
+        InitWindow(_options.Width ?? WindowFit.DefaultWidth, _options.Height ?? WindowFit.DefaultHeight, GameInfo.Title);
         _windowOpen = true;
         SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(240, 320);
+        SetWindowMinSize(WindowFit.MinimumWidth, WindowFit.MinimumHeight);
+        if (_options.Width is null && _options.Height is null && !_options.FullScreen) FitToWorkArea();
         if (_options.FullScreen) ToggleBorderlessWindowed();
 
         var refresh = GetMonitorRefreshRate(GetCurrentMonitor());
@@ -110,7 +119,7 @@ public sealed class DesktopHost : IDisposable
 
         runtime.Quit();
         GameApp.Shutdown(runtime);
-        return s_stopCode ?? 0;
+        return s_stopCode?.Value ?? 0;
     }
 
     private readonly Stopwatch _fpsWatch = new();
@@ -138,6 +147,19 @@ public sealed class DesktopHost : IDisposable
         _fpsFrames = 0;
         _fpsAllocated = GC.GetAllocatedBytesForCurrentThread();
         _fpsWatch.Restart();
+    }
+
+    // The default window is taller than many laptop screens: shrink it to the work area and centre it there.
+    private static void FitToWorkArea()
+    {
+        var monitor = GetCurrentMonitor();
+        var at = GetMonitorPosition(monitor);
+        var area = WindowFit.WorkArea((int)at.X, (int)at.Y, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        var (w, h) = WindowFit.Fit(GetScreenWidth(), GetScreenHeight(), area.Width, area.Height);
+        if (w == GetScreenWidth() && h == GetScreenHeight()) return;
+        SetWindowSize(w, h);
+        SetWindowPosition(area.X + Math.Max(0, (area.Width - w) / 2), area.Y + Math.Max(0, (area.Height - h) / 2));
+        Log.Info($"window fitted to the screen's work area: {w}×{h}");
     }
 
     private static void UpdateScreen(Runtime runtime)
@@ -168,6 +190,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (!_windowOpen) return;
         _windowOpen = false;
+        // After a crash out of the frame loop the game still hears that it quits, and saves.
+        _runtime?.Quit();
         _audio?.Dispose();
         _graphics?.Dispose();
         CloseWindow();

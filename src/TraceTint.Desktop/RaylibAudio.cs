@@ -43,7 +43,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         if (openDevice)
         {
+            AlsaMessages.Silence();
+            // A missing device is reported below in the game's own words; raylib's line would repeat it.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             _open = Raylib.IsAudioDeviceReady();
         }
         if (!_open)

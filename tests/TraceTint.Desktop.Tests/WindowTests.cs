@@ -14,6 +14,7 @@ public class WindowTests
         Assert.Equal((540, 960), GameProcess.PngSize(shot));
         Assert.True(File.Exists(Path.Combine(dir, "trace-tint.log")));
         Assert.Contains("first frame after", r.Stdout);
+        Assert.DoesNotContain("ALSA lib", r.Stderr); // the sound library's own noise on a machine without sound
 
         // The first outline waits to be traced: its dotted guide on the paper, the level caption in the top bar.
         var s = Screenshot.Load(shot);
