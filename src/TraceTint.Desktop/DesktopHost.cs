@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using TraceTint.Engine;
 using TraceTint.Game;
@@ -21,21 +22,29 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopHost(DesktopOptions options) => _options = options;
 
-    private static int? s_stopCode;
+    private static readonly object StopGate = new();
+    private static volatile StrongBox<int>? s_stopCode;
     private static Action? s_afterStop;
 
-    /// <summary>Asks the frame loop to end after this frame with <paramref name="exitCode"/>; <paramref name="afterStop"/> runs once the window is closed.</summary>
+    /// <summary>
+    /// Asks the frame loop to end after this frame with <paramref name="exitCode"/>; <paramref name="afterStop"/>
+    /// runs once the window is closed. The first request wins. Safe from any thread (signals arrive on their own).
+    /// </summary>
     public static void RequestStop(int exitCode, Action? afterStop = null)
     {
-        s_stopCode ??= exitCode;
-        s_afterStop ??= afterStop;
+        lock (StopGate)
+        {
+            s_stopCode ??= new StrongBox<int>(exitCode);
+            s_afterStop ??= afterStop;
+        }
     }
 
     public int Run()
     {
         var launch = Stopwatch.StartNew();
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling: it costs half the frame rate under software GL; the stroke shaders smooth their own edges.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(_options.Width ?? WindowFit.DefaultWidth, _options.Height ?? WindowFit.DefaultHeight, GameInfo.Title);
         _windowOpen = true;
         SetExitKey(KeyboardKey.Null);
@@ -111,7 +120,7 @@ public sealed class DesktopHost : IDisposable
 
         runtime.Quit();
         GameApp.Shutdown(runtime);
-        return s_stopCode ?? 0;
+        return s_stopCode?.Value ?? 0;
     }
 
     private readonly Stopwatch _fpsWatch = new();
@@ -182,6 +191,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (!_windowOpen) return;
         _windowOpen = false;
+        // After a crash out of the frame loop the game still hears that it quits, and saves.
+        _runtime?.Quit();
         _audio?.Dispose();
         _graphics?.Dispose();
         CloseWindow();

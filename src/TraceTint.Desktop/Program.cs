@@ -1,4 +1,5 @@
 using TraceTint.Engine;
+using TraceTint.Game;
 
 namespace TraceTint.Desktop;
 
@@ -23,10 +24,25 @@ public static class Program
         }
 
         options = AutoPlay.Prepare(options);
+
+        // A second copy on the same data directory stops here, before any window opens.
+        if (options.Demo is null && !GameApp.TryLockDataDirectory(options.DataDir, out var lockError))
+        {
+            Console.Error.WriteLine($"trace-tint: {lockError}");
+            return GameApp.ExitAlreadyRunning;
+        }
+
+        // A shutdown, kill, Ctrl+C or closed terminal closes the window as its close button does: saved.
+        using var signals = QuitSignals.Listen(_ => DesktopHost.RequestStop(0));
         try
         {
             using var host = new DesktopHost(options);
             return host.Run();
+        }
+        catch (DataDirectoryInUseException e)
+        {
+            Console.Error.WriteLine($"trace-tint: {e.Message}");
+            return GameApp.ExitAlreadyRunning;
         }
         catch (Exception e)
         {

@@ -48,6 +48,7 @@ public static class PlayScene
         UISprites.Provider ??= UISprites.Cached(ArtLoader.Load);
         var capture = CaptureImageUIController.Create(canvas, camera);
         var hud = PlayUILayout.Build(canvas);
+        SaveNotice.Create(canvas);
         // Tab, the arrows and Enter reach every HUD control; screens opened over it take the keys.
         hud.SceneObject.AddComponent<FocusScope>();
         FocusRing.Create();

@@ -52,6 +52,7 @@ public sealed partial class Script
         AppEventTracker.PushEvent_LevelStatus(user.level, false, Time.RealtimeSinceStartup - timeFromLevelStart);
         if (Attribution.LevelWinTokens.TryGetValue(user.level, out var token)) SendAttributionEvent(token);
         Log.Info($"level {user.level} won with {text.Trim()}: \"{praise}\"");
+        UserData.Save();
         LevelWon?.Invoke(user.level, accuracy);
     }
 
@@ -87,6 +88,7 @@ public sealed partial class Script
         {
             user.level++;
             if (theme is not null) theme.index++;
+            UserData.Save();
             ClearLevel();
             LoadLevel();
         }
@@ -105,6 +107,7 @@ public sealed partial class Script
             if (user.level % 10 == 0) user.isNotifySkin = true;
             user.level++;
             theme.index++;
+            UserData.Save();
             ClearLevel();
             LoadLevel();
             GameManager.isCooldownSkiplevel = true;
@@ -117,6 +120,7 @@ public sealed partial class Script
     {
         void Reload()
         {
+            UserData.Save();
             ClearLevel();
             LoadLevel();
         }
@@ -140,6 +144,7 @@ public sealed partial class Script
         user.unlockSkinIndex = 0;
         user.currentThemes = LevelChoice.NormalTheme;
         chooseLevelInput.text = "";
+        UserData.Save();
         ClearLevel();
         LoadLevel();
     }

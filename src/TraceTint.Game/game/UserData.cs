@@ -7,9 +7,10 @@ namespace TraceTint.Game;
 /// <summary>
 /// The player record: one per process, reached through <see cref="current"/>, created by the
 /// first <see cref="Load"/> and kept until the process ends (level loads and scene reloads never
-/// replace it). Everything changes it in place; it reaches storage only on <see cref="Save"/>,
-/// as the JSON text under the stored preference "user_data" (keys are the field names below, in
-/// this order; absent keys keep the initialisers' values).
+/// replace it). Everything changes it in place; it reaches storage on <see cref="Save"/>, as the
+/// JSON text under the stored preference "user_data" (keys are the field names below, in this
+/// order; absent keys keep the initialisers' values). <see cref="Save"/> is the one call for
+/// "progress changed": every change a player would miss after a crash calls it at once.
 /// </summary>
 public sealed class UserData
 {
@@ -103,15 +104,21 @@ public sealed class UserData
         return true;
     }
 
-    /// <summary>Stamps and writes <see cref="current"/> to "user_data" and flushes the preferences to disk; nothing before the first load.</summary>
+    /// <summary>
+    /// Progress changed: stamps <see cref="current"/>, writes it to "user_data" with the option
+    /// switches, and has the stored preferences written to disk off the main thread (a snapshot is
+    /// taken here, so later changes wait for the next save; bursts in one frame cost one write).
+    /// Nothing before the first load. Quitting waits for the disk (<see cref="SerializeEventHandler.SaveData"/>).
+    /// </summary>
     public static void Save()
     {
         if (current is null || !isLoaded) return;
         current.OnBeforeSerialize();
         var prefs = StorageOrWarn();
         if (prefs is null) return;
+        OptionSettings.Save();
         prefs.SetString(StoredKey, JsonRecord.Serialize(current));
-        prefs.Save();
+        prefs.SaveInBackground();
     }
 
     /// <summary>Called by <see cref="Save"/> before writing: stamps <see cref="lastActiveTime"/> with the UTC time now.</summary>

@@ -12,14 +12,15 @@ internal sealed class PlayFixture : IDisposable
 {
     private static readonly Lazy<ContentCatalogue> Shipped = new(() => ContentCatalogue.Load(TempContent.Shipped));
 
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "tt-play-" + Guid.NewGuid().ToString("N"));
+    public string DataDir { get; }
     public HeadlessHost Host { get; }
     public Script Script { get; }
     public PlayUIController Hud => Script.playUIController!;
 
-    /// <summary>Boots the game on a screen of <paramref name="width"/> × <paramref name="height"/>; <paramref name="remoteConfigFile"/> is a local remote configuration document, as <c>--remote-config</c> gives it.</summary>
-    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null, string? remoteConfigFile = null, int width = 1080, int height = 1920)
+    /// <summary>Boots the game on a screen of <paramref name="width"/> × <paramref name="height"/>; <paramref name="remoteConfigFile"/> is a local remote configuration document, as <c>--remote-config</c> gives it; <paramref name="dataDir"/> a data directory of the test's own.</summary>
+    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null, string? remoteConfigFile = null, int width = 1080, int height = 1920, string? dataDir = null)
     {
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tt-play-" + Guid.NewGuid().ToString("N"));
         ResetProcessState();
         PlayScene.Catalogue = catalogue ?? Shipped.Value;
         beforeBoot?.Invoke();
@@ -47,6 +48,7 @@ internal sealed class PlayFixture : IDisposable
         AdsUtility.Requests.Clear();
         GameManager.isCooldownSkiplevel = false;
         AutoPlayer.Requested = null;
+        SaveNotice.ResetForTests();
     }
 
     public Vector2 Centre => new(Host.Runtime.Screen.Width / 2f, Host.Runtime.Screen.Height / 2f);
@@ -158,7 +160,9 @@ internal sealed class PlayFixture : IDisposable
 
     public void Dispose()
     {
+        GamePreferences.Current?.Flush();
         GameApp.Shutdown(Host.Runtime);
+        GameApp.ReleaseForTests();
         Log.CloseFile();
         UserData.ResetForTests();
         OptionSettings.ResetForTests();
