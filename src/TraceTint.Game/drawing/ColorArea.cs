@@ -350,7 +350,30 @@ public sealed partial class ColorArea : Component
             runtimeAreaPoints.Clear();
             runtimeAreaPoints.AddRange(cachedAreaPoints.AsSpan());
         }
-        if (renderTexture is not null) Graphics.Of(Runtime).ClearTarget(renderTexture, Color.White);
+        if (renderTexture is not null) Graphics.Of(Runtime).ClearTarget(renderTexture, paperColor);
+    }
+
+    /// <summary>What an unpainted region shows: white, or <see cref="TintedPaper"/> when one of its colours is nearly white.</summary>
+    public Color paperColor = Color.White;
+
+    /// <summary>The unpainted region's colour where white is on offer, so white paint shows on it.</summary>
+    public static readonly Color TintedPaper = new(0.84f, 0.86f, 0.9f, 1f);
+
+    /// <summary>Colours at least this light (relative luminance) would vanish on white paper.</summary>
+    public const float LightColorLuminance = 0.7f;
+
+    /// <summary>
+    /// Picks the paper for the offered colours <paramref name="a"/>, <paramref name="b"/>,
+    /// <paramref name="c"/> and shows it at once on a region not yet painted.
+    /// </summary>
+    public void UsePaperFor(Color a, Color b, Color c)
+    {
+        var light = ReadableColors.Luminance(a) >= LightColorLuminance || ReadableColors.Luminance(b) >= LightColorLuminance
+                    || ReadableColors.Luminance(c) >= LightColorLuminance;
+        var paper = light ? TintedPaper : Color.White;
+        if (paper == paperColor) return;
+        paperColor = paper;
+        if (renderTexture is not null && !isFilled && drawLength <= 0f) Graphics.Of(Runtime).ClearTarget(renderTexture, paperColor);
     }
 
     // ---- destruction ----------------------------------------------------------------

@@ -187,6 +187,7 @@ public sealed partial class Script
         area.colorA = points.colorA;
         area.colorB = points.colorB;
         area.colorC = points.colorC;
+        area.UsePaperFor(points.colorA, points.colorB, points.colorC);
         area.SetLayerOrder(points.order * 3 - 100);
         area.rightColorIndex = points.accurateColorIndex;
     }

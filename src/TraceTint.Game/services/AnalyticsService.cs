@@ -27,24 +27,13 @@ public readonly record struct Parameter
 /// <see cref="JournalUploader"/> while the player's consent allows it. Its dependency check
 /// answers available once the journal is open. Calls never wait for the disk; any thread.
 /// </summary>
-public sealed class AnalyticsService : IDisposable
+public sealed class AnalyticsService(EventJournal journal, Func<bool> mayUpload, JournalUploader? uploader = null)
+    : JournalService(journal, mayUpload, uploader)
 {
     public const string StreamName = "analytics";
 
-    private readonly Func<bool> _mayUpload;
-
-    public AnalyticsService(EventJournal journal, Func<bool> mayUpload, JournalUploader? uploader = null)
-    {
-        Journal = journal ?? throw new ArgumentNullException(nameof(journal));
-        _mayUpload = mayUpload ?? throw new ArgumentNullException(nameof(mayUpload));
-        Uploader = uploader;
-    }
-
     /// <summary>The analytics service of the running engine, or null when the host provided none.</summary>
     public static AnalyticsService? Current => Runtime.Current?.Get<AnalyticsService>();
-
-    public EventJournal Journal { get; }
-    public JournalUploader? Uploader { get; }
 
     /// <summary>The identifier set with <see cref="SetUserId"/>.</summary>
     public string? UserId { get; private set; }
@@ -60,7 +49,7 @@ public sealed class AnalyticsService : IDisposable
     public void SetUserId(string userId)
     {
         UserId = userId;
-        Journal.Append("user_id", w => w.WriteString("user_id", userId), _mayUpload());
+        Append("user_id", w => w.WriteString("user_id", userId));
     }
 
     public void LogEvent(string name) => LogEvent(name, []);
@@ -69,7 +58,7 @@ public sealed class AnalyticsService : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         EventLogged?.Invoke(name, parameters);
-        Journal.Append("event", w =>
+        Append("event", w =>
         {
             w.WriteString("name", name);
             w.WriteStartObject("params");
@@ -79,23 +68,17 @@ public sealed class AnalyticsService : IDisposable
                 else w.WriteString(p.Name, p.Text ?? p.Number?.ToString(CultureInfo.InvariantCulture));
             }
             w.WriteEndObject();
-        }, _mayUpload());
+        });
     }
 
     public void SetUserProperty(string name, string? value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        Journal.Append("user_property", w =>
+        Append("user_property", w =>
         {
             w.WriteString("name", name);
             w.WriteString("value", value);
-        }, _mayUpload());
-    }
-
-    public void Dispose()
-    {
-        Uploader?.Dispose();
-        Journal.Dispose();
+        });
     }
 }
 
@@ -106,37 +89,26 @@ public sealed record AttributionData(string network = "Organic", string campaign
 /// The attribution service: events by six-character token and ad-revenue records, written to the
 /// "attribution" journal and uploaded like the analytics records. Any thread.
 /// </summary>
-public sealed class AttributionService : IDisposable
+public sealed class AttributionService(EventJournal journal, Func<bool> mayUpload, JournalUploader? uploader = null)
+    : JournalService(journal, mayUpload, uploader)
 {
     public const string StreamName = "attribution";
 
-    private readonly Func<bool> _mayUpload;
-
-    public AttributionService(EventJournal journal, Func<bool> mayUpload, JournalUploader? uploader = null)
-    {
-        Journal = journal ?? throw new ArgumentNullException(nameof(journal));
-        _mayUpload = mayUpload ?? throw new ArgumentNullException(nameof(mayUpload));
-        Uploader = uploader;
-    }
-
     public static AttributionService? Current => Runtime.Current?.Get<AttributionService>();
-
-    public EventJournal Journal { get; }
-    public JournalUploader? Uploader { get; }
 
     public AttributionData Attribution { get; } = new();
 
     public void TrackEvent(string eventToken)
     {
         ArgumentException.ThrowIfNullOrEmpty(eventToken);
-        Journal.Append("event", w => w.WriteString("token", eventToken), _mayUpload());
+        Append("event", w => w.WriteString("token", eventToken));
     }
 
     /// <summary>One ad-revenue record: where it came from, the amount and currency, the ad unit and placement, and for a mediation network the network that served.</summary>
     public void TrackAdRevenue(string source, double revenue, string currency, string? adUnit, string? placement, string? network = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(source);
-        Journal.Append("ad_revenue", w =>
+        Append("ad_revenue", w =>
         {
             w.WriteString("source", source);
             if (double.IsFinite(revenue)) w.WriteNumber("revenue", revenue);
@@ -145,12 +117,28 @@ public sealed class AttributionService : IDisposable
             w.WriteString("ad_unit", adUnit);
             w.WriteString("placement", placement);
             if (network is not null) w.WriteString("network", network);
-        }, _mayUpload());
+        });
     }
+}
 
+/// <summary>
+/// A service whose records go to one journal (and its uploader, when there is one); each record
+/// is stamped with whether the player allowed uploads when it was made.
+/// </summary>
+public abstract class JournalService(EventJournal journal, Func<bool> mayUpload, JournalUploader? uploader) : IDisposable
+{
+    private readonly Func<bool> _mayUpload = mayUpload ?? throw new ArgumentNullException(nameof(mayUpload));
+
+    public EventJournal Journal { get; } = journal ?? throw new ArgumentNullException(nameof(journal));
+    public JournalUploader? Uploader { get; } = uploader;
+
+    protected void Append(string type, Action<System.Text.Json.Utf8JsonWriter> fields) => Journal.Append(type, fields, _mayUpload());
+
+    /// <summary>Stops the uploader, then writes what is queued and closes the journal.</summary>
     public void Dispose()
     {
         Uploader?.Dispose();
         Journal.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

@@ -190,6 +190,24 @@ public class RemoteConfigTests
     }
 
     [Fact]
+    public void A_status_read_mid_fetch_is_pending_and_a_fetch_cut_off_by_shutdown_is_cancelled()
+    {
+        using var server = new LoopbackServer(async (c, ct) => { await Task.Delay(10_000, ct); c.Response.Close(); });
+        using var rig = new Rig(new RemoteConfigService(server.Url));
+        rig.Control.Initialize();
+        Assert.True(Waiting.Until(() => server.Requests == 1), "the request did not go out");
+
+        rig.Control.FetchComplete(Task.CompletedTask);
+        Assert.True(rig.Log.Contains("Latest Fetch call still pending."));
+
+        rig.Service.Dispose();
+        Assert.True(rig.Host.StepUntilReal(() => rig.Done == 2), "the cut-off fetch never completed");
+        Assert.True(rig.Log.Contains("Fetch canceled."));
+        Assert.False(rig.Control.isDataFetched);
+        Assert.Equal(30, RemoteConfigControl.interstitialAds_Interval);
+    }
+
+    [Fact]
     public void Values_of_the_wrong_type_keep_their_defaults_and_absurd_numbers_are_clamped()
     {
         using var server = new LoopbackServer(LoopbackServer.Reply(200, """
