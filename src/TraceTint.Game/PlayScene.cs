@@ -48,6 +48,7 @@ public static class PlayScene
         UISprites.Provider ??= UISprites.Cached(ArtLoader.Load);
         var capture = CaptureImageUIController.Create(canvas, camera);
         var hud = PlayUILayout.Build(canvas);
+        var gallery = GalleryScreen.Build(canvas, hud);
         SaveNotice.Create(canvas);
         // Tab, the arrows and Enter reach every HUD control; screens opened over it take the keys.
         hud.SceneObject.AddComponent<FocusScope>();
@@ -90,6 +91,7 @@ public static class PlayScene
             playUIController = hud,
             pencilPrefabs = [PencilController.CreateTemplate()],
             backButton = backButton,
+            galleryPopup = gallery,
         });
         backButton.onClick.AddListener(script.BackToPreviewStage);
         hud.buttonSkip.onClick.AddListener(script.SkipLevel);
