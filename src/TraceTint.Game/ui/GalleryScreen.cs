@@ -118,10 +118,6 @@ public static class GalleryScreen
         popup.canvasGameplayGallery = play.Add<CanvasGroup>();
         var back = UIKit.RoundButton(play, "ButtonBackToList", UIKit.TopLeft, new Vector2(100f, -170f), 140f, "back", "BACK", UIKit.Calm);
         back.onClick.AddListener(popup.BackToMain);
-        var caption = UIKit.Label(play, "Caption", new Vector2(0f, 0f), new Vector2(300f, 60f), 34, UIKit.Ink, FontStyle.Bold);
-        caption.rectTransform.anchorMin = caption.rectTransform.anchorMax = caption.rectTransform.pivot = UIKit.TopLeft;
-        caption.rectTransform.anchoredPosition = new Vector2(30f, -250f);
-        caption.text = "GALLERY";
         play.SceneObject.SetActive(false);
     }
 
