@@ -21,7 +21,8 @@ public sealed record AutoPlayRequest(int levels, Action<string>? report, Action<
 /// <see cref="levelTimeout"/> seconds of game time. With <see cref="gallery"/> it opens the gallery
 /// with the HUD's button, taps picture N (lifting a lock or a finished state first, as a tester
 /// would), reports "start gallery N at step S", "resumed gallery N at step S with F filled",
-/// "gallery N step S" per confirmed region and "won gallery N", and finishes there.
+/// "gallery N step S" per confirmed region once that step is written to disk, and "won gallery
+/// N", and finishes there.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -94,14 +95,25 @@ public sealed class AutoPlayer : Component
         script.GalleryWon -= OnGalleryWon;
     }
 
+    // A step is reported once the disk has it, so a reader may count on every step it was told of.
+    private readonly Queue<int> _unreportedSteps = new();
+
     private void OnGalleryStep(string id, int step)
     {
-        if (gallery is { } n) report?.Invoke($"gallery {n} step {step}");
+        if (gallery is not null) _unreportedSteps.Enqueue(step);
+    }
+
+    private void ReportWrittenSteps(bool force)
+    {
+        if (gallery is not { } n || _unreportedSteps.Count == 0) return;
+        if (!force && GamePreferences.Current is { IsDirty: true }) return;
+        while (_unreportedSteps.Count > 0) report?.Invoke($"gallery {n} step {_unreportedSteps.Dequeue()}");
     }
 
     private void OnGalleryWon(string id)
     {
         if (gallery is not { } n) return;
+        ReportWrittenSteps(force: true);
         report?.Invoke($"won gallery {n}");
         var message = $"autoplay: gallery {n} ('{id}') painted to its end";
         if (lingerSeconds <= 0) { Finish(0, message); return; }
@@ -135,6 +147,7 @@ public sealed class AutoPlayer : Component
     protected override void Update()
     {
         if (_done || _lingering) return;
+        ReportWrittenSteps(force: false);
         Runtime.MarkMoving(); // it plays on its own: every frame may show a step
         if (_pendingUp is { } up)
         {
