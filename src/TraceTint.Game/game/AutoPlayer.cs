@@ -58,6 +58,7 @@ public sealed class AutoPlayer : Component
     private GalleryStage _galleryStage;
     private int _galleryFrames;
     private bool _resumeReported;
+    private double? _galleryWaitStart;
 
     private LevelController? _level;
     private double _levelStart;
@@ -110,16 +111,28 @@ public sealed class AutoPlayer : Component
         while (_unreportedSteps.Count > 0) report?.Invoke($"gallery {n} step {_unreportedSteps.Dequeue()}");
     }
 
+    private string? _galleryWon;
+
     private void OnGalleryWon(string id)
     {
-        if (gallery is not { } n) return;
+        if (gallery is null) return;
+        _galleryWon = id;
+        Release();
+    }
+
+    // Reported once the record on disk says so, like the steps.
+    private bool ReportGalleryWin()
+    {
+        if (_galleryWon is not { } id || gallery is not { } n) return false;
+        if (GamePreferences.Current is { IsDirty: true }) return true;
+        _galleryWon = null;
         ReportWrittenSteps(force: true);
         report?.Invoke($"won gallery {n}");
         var message = $"autoplay: gallery {n} ('{id}') painted to its end";
-        if (lingerSeconds <= 0) { Finish(0, message); return; }
+        if (lingerSeconds <= 0) { Finish(0, message); return true; }
         _lingering = true;
-        Release();
         Invoke(nameof(Finish), () => Finish(0, message), lingerSeconds);
+        return true;
     }
 
     private void OnLevelWon(int level, float accuracy)
@@ -147,6 +160,7 @@ public sealed class AutoPlayer : Component
     protected override void Update()
     {
         if (_done || _lingering) return;
+        if (ReportGalleryWin()) return;
         ReportWrittenSteps(force: false);
         Runtime.MarkMoving(); // it plays on its own: every frame may show a step
         if (_pendingUp is { } up)
@@ -158,7 +172,8 @@ public sealed class AutoPlayer : Component
         if (script.levelInstance is not { } level) return;
         if (gallery is { } n && _galleryStage != GalleryStage.Painting)
         {
-            if (Time.TimeAsDouble > levelTimeout) { Finish(1, $"autoplay: gallery {n} not started within {levelTimeout:0} s ({_galleryStage})"); return; }
+            _galleryWaitStart ??= Time.TimeAsDouble;
+            if (Time.TimeAsDouble - _galleryWaitStart > levelTimeout) { Finish(1, $"autoplay: gallery {n} not started within {levelTimeout:0} s ({_galleryStage})"); return; }
             StartGallery(n);
             return;
         }

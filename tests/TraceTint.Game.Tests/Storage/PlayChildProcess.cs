@@ -52,6 +52,8 @@ internal sealed partial class PlayChildProcess : IDisposable
 
     public int Id => _process.Id;
 
+    public bool HasExited => _process.HasExited;
+
     /// <summary>Every line read so far.</summary>
     public IReadOnlyList<string> Seen => _seen;
 
