@@ -190,4 +190,33 @@ public class UIKitListTests
         Assert.False(screen.Root.SceneObject.ActiveSelf);
         Assert.Null(focus.focused);
     }
+
+    [Fact]
+    public void A_list_that_fits_its_width_takes_more_columns_when_the_window_turns_wide()
+    {
+        HudFixture.ResetProcess();
+        var host = new HeadlessHost();
+        var canvas = UIObjects.Create("Canvas");
+        canvas.Add<Canvas>();
+        var screen = UIKit.ListScreen(canvas, "Screen", "THEMES");
+        var list = UIKit.List(screen.ListArea, Enumerable.Range(0, 12).ToArray(), new ListGrid(0, new Vector2(440f, 440f)),
+            (_, _, cell) => cell.Add<Button>());
+        screen.Opening.Play();
+        host.Step(2);
+        var layout = list.content.SceneObject.GetComponent<ListGridLayout>()!;
+        Assert.Equal(2, layout.columns); // 1080 units: two cells of 440 with the gaps
+        Assert.Equal(2f * 40f + 6 * 440f + 5 * 30f, list.content.sizeDelta.Y);
+
+        host.Runtime.Screen.Width = 1920;
+        host.Runtime.Screen.Height = 1080;
+        host.Step(2);
+        // The canvas keeps its 1920-unit height: 3413 units across hold seven columns.
+        Assert.Equal(7, layout.columns);
+        Assert.Equal(2f * 40f + 2 * 440f + 30f, list.content.sizeDelta.Y);
+        Assert.Equal(new Vector2(-3f * 470f, -260f), list.cells[0].anchoredPosition);
+        Assert.Equal(new Vector2(-3f * 470f, -730f), list.cells[7].anchoredPosition);
+        var first = list.cells[0].GetScreenRect();
+        var last = list.cells[6].GetScreenRect();
+        Assert.True(first.XMin > 0f && last.XMax < 1920f, $"row spans {first.XMin}..{last.XMax}");
+    }
 }
