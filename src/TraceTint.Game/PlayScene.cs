@@ -46,6 +46,7 @@ public static class PlayScene
         var canvas = UIObjects.Create("Canvas");
         canvas.Add<Canvas>();
         UISprites.Provider ??= UISprites.Cached(ArtLoader.Load);
+        UISprites.AsyncProvider ??= UISprites.CachedAsync(ArtLoader.Load);
         var capture = CaptureImageUIController.Create(canvas, camera);
         var hud = PlayUILayout.Build(canvas);
         SaveNotice.Create(canvas);
@@ -119,6 +120,10 @@ public static class PlayScene
                 {
                     Catalogue = catalogue;
                     Pens ??= catalogue.pencilPrefabs.Select(p => PencilTemplate.Load(dir, p.idPen, p.art.path)).ToList();
+                    // The chosen pen is needed when the first level loads: rasterise it on a worker meanwhile.
+                    var chosen = UserData.current?.idCurrentPen;
+                    if ((Pens.FirstOrDefault(p => string.Equals(p.idPen, chosen, StringComparison.Ordinal)) ?? Pens.FirstOrDefault()) is { } pen)
+                        _ = Task.Run(() => pen.art);
                     if (!script.IsDestroyed) script.SetCatalogue(catalogue, Pens);
                 });
             }

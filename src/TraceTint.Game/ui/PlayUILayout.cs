@@ -395,6 +395,20 @@ public sealed partial class PlayUIController
     /// </summary>
     public readonly List<RectTransform> frameObstacles = new();
 
+    /// <summary>Shows <paramref name="icon"/> in the top bar (its frame hidden while there is none), as <see cref="SetLevelStart"/> does.</summary>
+    public void SetLevelIcon(Sprite? icon)
+    {
+        iconImage.sprite = icon;
+        ShowPicture(iconImage, icon is not null);
+    }
+
+    /// <summary>Shows <paramref name="avatar"/> in the top bar (its frame hidden while there is none).</summary>
+    public void SetAvatar(Sprite? avatar)
+    {
+        avatarImage.sprite = avatar;
+        ShowPicture(avatarImage, avatar is not null);
+    }
+
     private Vector2 _arrangedFor;
 
     // The window can change shape at any frame: the colour buttons follow before the next draw.
