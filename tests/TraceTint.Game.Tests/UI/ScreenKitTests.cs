@@ -26,7 +26,7 @@ public class ListScreenOpeningTests
         Assert.Equal(start - new Vector2(0f, 220f), o.hiddenAnchoredPosition);
         host.Runtime.Random.Reseed(7);
         var expected = new RandomRange(7);
-        var tint = new Color(expected.Range(0.25f, 1f), expected.Range(0.25f, 1f), expected.Range(0.25f, 1f), 1f);
+        var tint = ReadableColors.UnderWhiteText(new Color(expected.Range(0.25f, 1f), expected.Range(0.25f, 1f), expected.Range(0.25f, 1f), 1f));
 
         o.Play();
         // At once: everything at its starting place.
