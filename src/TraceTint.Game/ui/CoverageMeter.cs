@@ -13,8 +13,8 @@ namespace TraceTint.Game;
 /// Lifecycle: built hidden by <see cref="Build"/> into the HUD; <see cref="script"/> is set by the
 /// scene. Each late step reads the game controller's painting state: the ring fades in when
 /// painting opens on a region and out once the region is filled or painting closes. Fills and
-/// fades are tweens owned by this component. Main thread only; no allocation per frame apart from
-/// the label's text when the share changes.
+/// fades are tweens owned by this component, the fill eases in its late step. Main thread only;
+/// no allocation per frame.
 /// </summary>
 public sealed class CoverageMeter : Component
 {
@@ -49,7 +49,13 @@ public sealed class CoverageMeter : Component
     private float _sinceProgress;
     private bool _shown;
     private Vector2 _highlightWorld;
-    private Tween? _fillTween, _fadeTween;
+    private Tween? _fadeTween;
+
+    // The ring eases to each new share here rather than by a tween: painting reaches a new point
+    // every few frames, and a tween each time would allocate.
+    private const float FillSeconds = 0.25f;
+    private float _fillFrom, _fillTo, _fillTime = FillSeconds;
+    private static readonly string[] Percent = Enumerable.Range(0, 101).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p}%")).ToArray();
     private TweenSequence? _pulse;
 
     /// <summary>The share of the current region's coverage points reached, 0–1 (1 for a region without any).</summary>
@@ -82,6 +88,7 @@ public sealed class CoverageMeter : Component
             _reached = -1;
             _sinceProgress = 0f;
             fill.fillAmount = 0f;
+            _fillTime = FillSeconds;
             if (IsHighlighting) StopHighlight();
         }
         if (!_shown) Show(true);
@@ -93,9 +100,10 @@ public sealed class CoverageMeter : Component
             _reached = reached;
             _sinceProgress = 0f;
             var share = Coverage(area);
-            label.text = string.Create(CultureInfo.InvariantCulture, $"{MathF.Floor(share * 100f):0}%");
-            _fillTween?.Kill();
-            _fillTween = fill.TweenFillAmount(share, 0.25f).SetOwner(this);
+            label.text = Percent[(int)Math.Clamp(MathF.Floor(share * 100f), 0f, 100f)];
+            _fillFrom = fill.fillAmount;
+            _fillTo = share;
+            _fillTime = 0f;
             if (area.isCompleted && IsHighlighting) StopHighlight();
         }
         else if (!area.isCompleted)
@@ -106,6 +114,12 @@ public sealed class CoverageMeter : Component
                 _sinceProgress = 0f;
                 MarkNearestMissed(area);
             }
+        }
+        if (_fillTime < FillSeconds)
+        {
+            _fillTime = MathF.Min(_fillTime + Time.DeltaTime, FillSeconds);
+            fill.fillAmount = _fillFrom + (_fillTo - _fillFrom) * Easing.Evaluate(Ease.OutQuad, _fillTime / FillSeconds);
+            Runtime.MarkMoving();
         }
         if (IsHighlighting) HudPlacement.PlaceAtWorld(highlight, script!.mainCamera, _highlightWorld);
     }
@@ -151,9 +165,14 @@ public sealed class CoverageMeter : Component
         highlight.sizeDelta = new Vector2(MathF.Max(size, 60f));
         HudPlacement.PlaceAtWorld(highlight, script.mainCamera, best);
         highlight.SceneObject.SetActive(true);
-        _pulse?.Kill();
         highlight.LocalScale = new Vector3(0.6f);
         highlightImage.color = highlightImage.color.WithAlpha(0f);
+        // Built once and replayed: a stalled scribble marks a spot every few seconds.
+        if (_pulse is { IsActive: true })
+        {
+            _pulse.Restart();
+            return;
+        }
         var seq = Runtime.Tweens.Sequence();
         for (var i = 0; i < 3; i++)
         {
@@ -162,13 +181,12 @@ public sealed class CoverageMeter : Component
                 .Append(highlight.TweenScale(0.75f, 0.35f).SetEase(Ease.InOutSine));
         }
         seq.Append(highlightImage.TweenFade(0f, 0.3f));
-        _pulse = seq.SetOwner(this).OnComplete(StopHighlight);
+        _pulse = seq.SetOwner(this).SetAutoKill(false).OnComplete(StopHighlight);
     }
 
     private void StopHighlight()
     {
-        _pulse?.Kill();
-        _pulse = null;
+        _pulse?.Pause();
         highlight.SceneObject.SetActive(false);
     }
 
