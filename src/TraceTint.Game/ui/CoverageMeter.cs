@@ -12,9 +12,9 @@ namespace TraceTint.Game;
 ///
 /// Lifecycle: built hidden by <see cref="Build"/> into the HUD; <see cref="script"/> is set by the
 /// scene. Each late step reads the game controller's painting state: the ring fades in when
-/// painting opens on a region and out once the region is filled or painting closes. Fills and
-/// fades are tweens owned by this component, the fill eases in its late step. Main thread only;
-/// no allocation per frame.
+/// painting opens on a region and out once the region is filled or painting closes. The ring's
+/// fades and the missed-spot pulse are tweens owned by this component; the fill eases each late
+/// step. Main thread only; nothing is allocated per frame while painting.
 /// </summary>
 public sealed class CoverageMeter : Component
 {
@@ -49,13 +49,13 @@ public sealed class CoverageMeter : Component
     private float _sinceProgress;
     private bool _shown;
     private Vector2 _highlightWorld;
+    private float _target;
     private Tween? _fadeTween;
 
-    // The ring eases to each new share here rather than by a tween: painting reaches a new point
-    // every few frames, and a tween each time would allocate.
-    private const float FillSeconds = 0.25f;
-    private float _fillFrom, _fillTo, _fillTime = FillSeconds;
-    private static readonly string[] Percent = Enumerable.Range(0, 101).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p}%")).ToArray();
+    /// <summary>Share of the ring the fill moves per second towards the share reached.</summary>
+    public const float FillSpeed = 2.5f;
+
+    private static readonly string[] Percent = [.. Enumerable.Range(0, 101).Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}%"))];
     private TweenSequence? _pulse;
 
     /// <summary>The share of the current region's coverage points reached, 0–1 (1 for a region without any).</summary>
@@ -87,8 +87,7 @@ public sealed class CoverageMeter : Component
             _area = area;
             _reached = -1;
             _sinceProgress = 0f;
-            fill.fillAmount = 0f;
-            _fillTime = FillSeconds;
+            fill.fillAmount = _target = 0f;
             if (IsHighlighting) StopHighlight();
         }
         if (!_shown) Show(true);
@@ -99,11 +98,8 @@ public sealed class CoverageMeter : Component
         {
             _reached = reached;
             _sinceProgress = 0f;
-            var share = Coverage(area);
-            label.text = Percent[(int)Math.Clamp(MathF.Floor(share * 100f), 0f, 100f)];
-            _fillFrom = fill.fillAmount;
-            _fillTo = share;
-            _fillTime = 0f;
+            _target = Coverage(area);
+            label.text = Percent[(int)MathF.Floor(_target * 100f)];
             if (area.isCompleted && IsHighlighting) StopHighlight();
         }
         else if (!area.isCompleted)
@@ -115,12 +111,9 @@ public sealed class CoverageMeter : Component
                 MarkNearestMissed(area);
             }
         }
-        if (_fillTime < FillSeconds)
-        {
-            _fillTime = MathF.Min(_fillTime + Time.DeltaTime, FillSeconds);
-            fill.fillAmount = _fillFrom + (_fillTo - _fillFrom) * Easing.Evaluate(Ease.OutQuad, _fillTime / FillSeconds);
-            Runtime.MarkMoving();
-        }
+        // Eased by hand rather than by a tween per reached point: painting reaches points every few
+        // frames, and the meter allocates nothing while it does.
+        fill.fillAmount = Mathf.MoveTowards(fill.fillAmount, _target, FillSpeed * Time.DeltaTime);
         if (IsHighlighting) HudPlacement.PlaceAtWorld(highlight, script!.mainCamera, _highlightWorld);
     }
 
