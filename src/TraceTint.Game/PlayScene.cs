@@ -50,8 +50,6 @@ public static class PlayScene
         var capture = CaptureImageUIController.Create(canvas, camera);
         var hud = PlayUILayout.Build(canvas);
         SaveNotice.Create(canvas);
-        // Tab, the arrows and Enter reach every HUD control; screens opened over it take the keys.
-        hud.SceneObject.AddComponent<FocusScope>();
         FocusRing.Create();
         motion.AttachLayout(canvas, capture);
         motion.placePlayFrame = picture => PlayFrameLayout.Place(motion, hud, picture);
