@@ -26,7 +26,7 @@ public class ListScreenOpeningTests
         Assert.Equal(start - new Vector2(0f, 220f), o.hiddenAnchoredPosition);
         host.Runtime.Random.Reseed(7);
         var expected = new RandomRange(7);
-        var tint = new Color(expected.Range(0.25f, 1f), expected.Range(0.25f, 1f), expected.Range(0.25f, 1f), 1f);
+        var tint = ReadableColors.UnderWhiteText(new Color(expected.Range(0.25f, 1f), expected.Range(0.25f, 1f), expected.Range(0.25f, 1f), 1f));
 
         o.Play();
         // At once: everything at its starting place.
@@ -96,8 +96,17 @@ public class ListScreenOpeningTests
         Assert.Equal(backX, ((RectTransform)s.Back.Transform).anchoredPosition.X);
         Assert.Equal(0f, s.Back.Transform.LocalEulerAngles.Z);
 
-        // Without the slide, closing is allowed once the fade has ended.
+        // Closed at once mid-opening (the theme screen's immediate close): the slide's arrival
+        // does not reopen the gate of a closed screen.
+        o.Play(theme);
+        host.StepSeconds(0.3f);
         s.Fade.Close(immediate: true);
+        host.StepSeconds(1f);
+        Assert.False(o.canClose);
+        Assert.False(s.Fade.Close());
+        Assert.False(s.Root.SceneObject.ActiveSelf);
+
+        // Without the slide, closing is allowed once the fade has ended.
         o.Play(ListOpeningSteps.ScreenFade | ListOpeningSteps.Header);
         host.StepSeconds(0.3f);
         Assert.True(o.canClose);
@@ -218,5 +227,36 @@ public class UIKitListTests
         var first = list.cells[0].GetScreenRect();
         var last = list.cells[6].GetScreenRect();
         Assert.True(first.XMin > 0f && last.XMax < 1920f, $"row spans {first.XMin}..{last.XMax}");
+    }
+}
+
+public class HudKeyboardTests
+{
+    [Fact]
+    public void The_themes_notice_opens_from_the_keyboard_takes_the_keys_and_hands_them_back()
+    {
+        using var f = new HudFixture();
+        var hud = f.Hud;
+        var host = f.Host;
+        hud.SetEnableButtonTheme(false);
+        host.Step();
+        var focus = FocusNavigator.Of(host.Runtime);
+
+        host.PressKey(Key.Tab);
+        Assert.Same(hud.buttonThemeNotReady, focus.focused); // the first shown control
+        host.PressKey(Key.Enter);
+        Assert.True(hud.NotReadySelectThemeCanvasGroup.SceneObject.ActiveSelf);
+        host.StepSeconds(0.3f);
+        Assert.True(hud.canCloseNotReady);
+        var ok = host.FindButton("NotReadySelectTheme/Panel/ButtonClose");
+        Assert.Same(ok, focus.focused); // the dimmed backdrop is no focus stop
+        host.PressKey(Key.Tab);
+        Assert.Same(ok, focus.focused);
+
+        host.PressKey(Key.Escape);
+        host.StepSeconds(0.3f);
+        Assert.False(hud.NotReadySelectThemeCanvasGroup.SceneObject.ActiveSelf);
+        Assert.Equal(hud.hiddenAnchoredPosition, hud.rectTransformNotReadySelectTheme.anchoredPosition);
+        Assert.Same(hud.buttonThemeNotReady, focus.focused);
     }
 }
