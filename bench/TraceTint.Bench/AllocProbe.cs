@@ -54,6 +54,7 @@ internal sealed class AllocProbe : EventListener
         helper.SceneObject.Destroy();
         host.Step();
         host.TouchDown(new System.Numerics.Vector2(540, 960));
+        host.Graphics.BuildFrames = true; // as a window does
         for (var i = 0; i < 660; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
