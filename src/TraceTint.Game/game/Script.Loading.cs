@@ -261,6 +261,7 @@ public sealed partial class Script
         var id = UserData.current?.idCurrentPen;
         var template = pencilPrefabs.FirstOrDefault(p => string.Equals(p.idPen, id, StringComparison.Ordinal)) ?? pencilPrefabs[0];
         pencilInstance = template.Instantiate(Runtime);
+        pencilInstance.sizingCamera = mainCamera;
     }
 
     /// <summary>After another pen was chosen: a new pencil in the current mode and colour.</summary>
