@@ -6,15 +6,22 @@ namespace TraceTint.Bench;
 /// Runs the benchmark suites of this assembly chosen by BenchmarkDotNet's own arguments, e.g.
 /// <c>dotnet run -c Release --project bench/TraceTint.Bench -- --filter '*MultiCurves*'</c>;
 /// with no arguments it lists the suites and asks. <c>-- figures</c> prints the headless frame
-/// figures at once (<see cref="HeadlessFrameBenchmark.Figures"/>).
+/// figures at once (<see cref="HeadlessFrameBenchmark.Figures"/>); <c>-- saves [FOLDER]</c> what a
+/// save of the player record costs the frame (<see cref="SaveLatency.Figures"/>).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["allocs"]) { AllocProbe.Run(); return 0; }
         if (args is ["figures"])
         {
             HeadlessFrameBenchmark.Figures();
+            return 0;
+        }
+        if (args is ["saves", ..] && args.Length <= 2)
+        {
+            SaveLatency.Figures(args.Length == 2 ? args[1] : null);
             return 0;
         }
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using TraceTint.Engine;
 using TraceTint.Game;
 
@@ -13,41 +12,20 @@ namespace TraceTint.Desktop;
 /// </summary>
 internal static class AutoPlay
 {
-    public const string Usage = "                  [--autoplay [--levels N]]";
-
-    /// <summary>Reads the options; on success <paramref name="effective"/> is the command line the game should see.</summary>
-    public static bool TryPrepare(string[] args, out string[] effective, out string? error)
+    /// <summary>Arms the autoplay when asked for; returns the options the game should run with.</summary>
+    public static DesktopOptions Prepare(DesktopOptions options)
     {
-        effective = args;
-        error = null;
-        var autoplay = args.Contains("--autoplay");
-        int? levels = null;
-        var at = Array.IndexOf(args, "--levels");
-        if (at >= 0)
-        {
-            if (at + 1 >= args.Length || !int.TryParse(args[at + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
-            {
-                error = "--levels needs a whole number of at least 1";
-                return false;
-            }
-            if (!autoplay)
-            {
-                error = "--levels is an --autoplay option";
-                return false;
-            }
-            levels = n;
-        }
-        if (!autoplay) return true;
+        if (!options.AutoPlay) return options;
 
         string? scratch = null;
-        if (!args.Contains("--data-dir"))
+        if (options.DataDir is null)
         {
             scratch = Directory.CreateTempSubdirectory("trace-tint-autoplay-").FullName;
-            effective = [.. args, "--data-dir", scratch];
+            options = options with { DataDir = scratch };
         }
         // With --screenshot the last win panel stays up long enough to be seen whole, then is shot.
-        var linger = args.Contains("--screenshot") ? 3f : 0f;
-        AutoPlayer.Requested = new AutoPlayRequest(levels ?? int.MaxValue, Console.WriteLine, (code, message) =>
+        var linger = options.ScreenshotPath is not null ? 3f : 0f;
+        AutoPlayer.Requested = new AutoPlayRequest(options.Levels ?? int.MaxValue, Console.WriteLine, (code, message) =>
         {
             (code == 0 ? Console.Out : Console.Error).WriteLine(message);
             Log.Info(message);
@@ -57,6 +35,6 @@ internal static class AutoPlay
                 if (scratch is not null) try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
             });
         }, linger);
-        return true;
+        return options;
     }
 }

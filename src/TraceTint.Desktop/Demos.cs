@@ -12,21 +12,30 @@ namespace TraceTint.Desktop;
 /// nobody has, UI text, a faded UI image, a clipped one and a half-filled one. The world camera sees 20 units top to bottom around the origin; <see cref="Spots"/>
 /// names where everything is. "drawing": <see cref="DrawingDemo"/>, a catalogue picture traced
 /// and painted by a script through the real drawing components, on a fixed frame time
-/// (<see cref="FixedFrameTime"/>) so that frame N always shows the same picture.
+/// (<see cref="FixedFrameTime"/>) so that frame N always shows the same picture. "screens":
+/// <see cref="ScreenKitDemo"/>, a sample popup with a scrolling list and the keyboard focus shown.
+/// "gallery": <see cref="GalleryDemo"/>, the first gallery picture with its line art.
 /// </summary>
 public static class Demos
 {
     public const string Backend = "backend";
     public const string Drawing = "drawing";
+    public const string Screens = "screens";
+    public const string Gallery = "gallery";
 
-    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing];
+    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery];
 
     /// <summary>
     /// The game time every frame of demo <paramref name="name"/> advances by, or null for the
     /// window's measured frame time. Scripted demos count frames, so their screenshots must not
     /// depend on how fast the machine draws.
     /// </summary>
-    public static float? FixedFrameTime(string? name) => name == Drawing ? DrawingDemo.FrameTime : null;
+    public static float? FixedFrameTime(string? name) => name switch
+    {
+        Drawing => DrawingDemo.FrameTime,
+        Screens => ScreenKitDemo.FrameTime,
+        _ => null,
+    };
 
     /// <summary>Half the world height the demo camera sees.</summary>
     public const float CameraSize = 10f;
@@ -68,13 +77,19 @@ public static class Demos
     public const string UnknownShader = "no-such-shader";
 
     /// <summary>Opens the log in the data directory and shows the demo <paramref name="name"/>.</summary>
-    public static void Boot(Runtime runtime, string name, IReadOnlyList<string> args)
+    public static void Boot(Runtime runtime, string name, string? dataDir)
     {
-        var dataDir = DataDirectory.Resolve(args, GameInfo.DataFolderName);
+        dataDir = DataDirectory.Resolve(dataDir, GameInfo.DataFolderName);
         Directory.CreateDirectory(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "trace-tint.log"));
         Log.Info($"demo '{name}' starting");
-        runtime.Scenes.Register("Demo " + name, name == Drawing ? BuildDrawing : BuildBackend);
+        runtime.Scenes.Register("Demo " + name, name switch
+        {
+            Drawing => BuildDrawing,
+            Screens => r => ScreenKitDemo.Build(r),
+            Gallery => r => GalleryDemo.Build(r, ContentCatalogue.Load(ContentCatalogue.DefaultContentDir)),
+            _ => BuildBackend,
+        });
         runtime.Scenes.LoadSceneImmediate("Demo " + name);
     }
 
@@ -104,40 +119,40 @@ public static class Demos
 
         // One quad mesh per material.
         Quad("Mesh sprite", Spots.MeshSprite, Mat(Shader.DefaultName, MeshColor));
-        var stroke = Mat("stroke", StrokeColor);
+        var stroke = Mat(ShaderNames.Stroke, StrokeColor);
         stroke.SetFloat("_DrawUVDistance", 0.5f);
         Quad("Mesh stroke", Spots.Stroke, stroke);
-        var whole = Mat("stroke-whole", StrokeWholeColor);
+        var whole = Mat(ShaderNames.StrokeWhole, StrokeWholeColor);
         whole.SetFloat("_DrawUVDistance", 0.1f); // ignored by this shader
         Quad("Mesh stroke-whole", Spots.StrokeWhole, whole);
-        Quad("Mesh dots", Spots.Dots, Mat("dots", DotColor));
+        Quad("Mesh dots", Spots.Dots, Mat(ShaderNames.Dots, DotColor));
 
         // A region texture: strokes baked into its top half through brush-bake, shown by area.
         var graphics = Graphics.Of(runtime);
         var baked = new RenderTexture(64, 64) { name = "demo region" };
         graphics.ClearTarget(baked, Color.Clear);
-        var bake = Mat("brush-bake", BakeColor);
+        var bake = Mat(ShaderNames.BrushBake, BakeColor);
         bake.SetVector("_CenterSize", new Vector4(Spots.Area, 2, 2));
         DrawInto(graphics, baked, WorldQuad(Spots.Area + new Vector2(0, 0.5f), new Vector2(2, 1)), bake);
         // Read back bottom row first: the unbaked bottom is clear, the baked top is the stroke.
         // Half-transparent strokes keep their alpha in the target (the default blend would square it).
         var half = new RenderTexture(8, 8) { name = "demo half alpha" };
         graphics.ClearTarget(half, Color.Clear);
-        var halfBake = Mat("brush-bake", new Color(1, 0, 0, 0.5f));
+        var halfBake = Mat(ShaderNames.BrushBake, new Color(1, 0, 0, 0.5f));
         halfBake.SetVector("_CenterSize", new Vector4(0, 0, 2, 2));
         DrawInto(graphics, half, WorldQuad(Vector2.Zero, new Vector2(2, 2)), halfBake);
         var px = graphics.ReadPixels(baked);
         var halfPx = graphics.ReadPixels(half);
         Log.Info($"demo read-back: bottom {px[8 * 64 + 32]} top {px[56 * 64 + 32]} half alpha {halfPx[4 * 8 + 4].a}");
 
-        var area = Mat("area", Color.White);
+        var area = Mat(ShaderNames.Area, Color.White);
         area.mainTexture = baked;
         Quad("Mesh area", Spots.Area, area);
 
         // A flood fill is a clear of the region texture to one colour.
         var flooded = new RenderTexture(32, 32) { name = "demo flood" };
         graphics.ClearTarget(flooded, FloodColor);
-        var areaMask = Mat("area-mask", Color.White);
+        var areaMask = Mat(ShaderNames.AreaMask, Color.White);
         areaMask.mainTexture = flooded;
         Quad("Mesh area-mask", Spots.AreaMask, areaMask);
 
@@ -148,7 +163,7 @@ public static class Demos
         checker.SetPixel(1, 0, Color.White);
         checker.SetPixel(0, 1, Color.White);
         checker.Apply();
-        var pattern = Mat("pattern", Color.White);
+        var pattern = Mat(ShaderNames.Pattern, Color.White);
         pattern.mainTexture = checker;
         pattern.mainTextureST = new Vector4(2, 2, 0, 0);
         pattern.SetFloat("_Alpha", 0.5f);
@@ -157,10 +172,10 @@ public static class Demos
         // Growing strokes over a region whose mask covers only its left half.
         var mask = new RenderTexture(32, 32) { name = "demo mask", wrapMode = TextureWrapMode.Clamp };
         graphics.ClearTarget(mask, Color.Clear);
-        var white = Mat("brush-bake", Color.White);
+        var white = Mat(ShaderNames.BrushBake, Color.White);
         white.SetVector("_CenterSize", new Vector4(Spots.BrushTemp, 2, 2));
         DrawInto(graphics, mask, WorldQuad(Spots.BrushTemp - new Vector2(0.5f, 0), new Vector2(1, 2)), white);
-        var brush = Mat("brush-temp", BrushColor);
+        var brush = Mat(ShaderNames.BrushTemp, BrushColor);
         brush.SetTexture("_MaskTex", mask);
         brush.SetVector("_CenterSize", new Vector4(Spots.BrushTemp, 2, 2));
         Quad("Mesh brush-temp", Spots.BrushTemp, brush);
@@ -170,7 +185,7 @@ public static class Demos
         var line = lineObj.AddComponent<LineRenderer>();
         line.SetPositions([new Vector3(-4, Spots.LineY, 0), new Vector3(0, Spots.LineY, 0), new Vector3(4, Spots.LineY, 0)]);
         line.widthMultiplier = 0.8f;
-        var lineMat = Mat("stroke", LineColor);
+        var lineMat = Mat(ShaderNames.Stroke, LineColor);
         lineMat.SetFloat("_DrawUVDistance", 0.5f);
         line.sharedMaterial = lineMat;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using TraceTint.Engine;
 using TraceTint.Game;
@@ -22,25 +22,34 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopHost(DesktopOptions options) => _options = options;
 
-    private static int? s_stopCode;
+    private static readonly object StopGate = new();
+    private static volatile StrongBox<int>? s_stopCode;
     private static Action? s_afterStop;
 
-    /// <summary>Asks the frame loop to end after this frame with <paramref name="exitCode"/>; <paramref name="afterStop"/> runs once the window is closed.</summary>
+    /// <summary>
+    /// Asks the frame loop to end after this frame with <paramref name="exitCode"/>; <paramref name="afterStop"/>
+    /// runs once the window is closed. The first request wins. Safe from any thread (signals arrive on their own).
+    /// </summary>
     public static void RequestStop(int exitCode, Action? afterStop = null)
     {
-        s_stopCode ??= exitCode;
-        s_afterStop ??= afterStop;
+        lock (StopGate)
+        {
+            s_stopCode ??= new StrongBox<int>(exitCode);
+            s_afterStop ??= afterStop;
+        }
     }
 
     public int Run()
     {
         var launch = Stopwatch.StartNew();
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        InitWindow(_options.Width, _options.Height, GameInfo.Title);
+        // No multisampling: it costs half the frame rate under software GL; the stroke shaders smooth their own edges.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        InitWindow(_options.Width ?? WindowFit.DefaultWidth, _options.Height ?? WindowFit.DefaultHeight, GameInfo.Title);
         _windowOpen = true;
         SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(240, 320);
+        SetWindowMinSize(WindowFit.MinimumWidth, WindowFit.MinimumHeight);
+        if (_options.Width is null && _options.Height is null && !_options.FullScreen) FitToWorkArea();
         if (_options.FullScreen) ToggleBorderlessWindowed();
 
         var refresh = GetMonitorRefreshRate(GetCurrentMonitor());
@@ -58,28 +67,48 @@ public sealed class DesktopHost : IDisposable
         runtime.Provide<IHaptics>(new GameHaptics(new GamepadRumble()));
         runtime.Screen.RefreshRate = refresh;
         UpdateScreen(runtime);
-        if (_options.Demo is { } demo) Demos.Boot(runtime, demo, _options.Args);
-        else GameApp.Boot(runtime, new GameLaunch(_options.Args));
+        if (_options.Demo is { } demo) Demos.Boot(runtime, demo, _options.DataDir);
+        else GameApp.Boot(runtime, new GameLaunch(_options.DataDir, _options.RemoteConfigFile));
 
         var paused = false;
         var firstFrame = true;
+        var mustPresent = true;
+        var sinceLastFrame = Stopwatch.StartNew();
         while (!WindowShouldClose())
         {
-            var shouldPause = IsWindowMinimized() || (!IsWindowFocused() && _options.ScreenshotPath is null);
-            if (shouldPause != paused) { paused = shouldPause; runtime.SetPaused(paused); }
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
-            if (IsWindowResized()) UpdateScreen(runtime);
+            var minimized = IsWindowMinimized();
+            var focused = IsWindowFocused() && !minimized;
+            var shouldPause = minimized || (!focused && _options.ScreenshotPath is null);
+            if (shouldPause != paused) { paused = shouldPause; runtime.SetPaused(paused); mustPresent = true; }
+            if (IsWindowResized()) { UpdateScreen(runtime); mustPresent = true; }
 
             _input.Pump(runtime.Input, GetScreenHeight());
-            var dt = Demos.FixedFrameTime(_options.Demo) ?? (firstFrame ? 1f / refresh : GetFrameTime());
+            if (_input.WasPressed(KeyboardKey.F11)) { ToggleBorderlessWindowed(); mustPresent = true; }
+            // Timed here, not by raylib: a frame that is not presented never reaches EndDrawing.
+            var elapsed = (float)sinceLastFrame.Elapsed.TotalSeconds;
+            sinceLastFrame.Restart();
+            var dt = Demos.FixedFrameTime(_options.Demo) ?? (firstFrame ? 1f / refresh : elapsed);
             runtime.RunFrame(dt);
 
-            BeginDrawing();
-            ClearBackground(new Raylib_cs.Color(250, 246, 238, 255));
-            FramePresenter.Present(runtime, dt);
             var done = (_options.Frames is { } n && runtime.Clock.FrameCount >= n) || s_stopCode is not null;
-            if (done && _options.ScreenshotPath is { } path) SaveScreenshot(path);
-            EndDrawing();
+            var pacing = FramePacing.Decide(runtime, focused, 1.0 / refresh, mustPresent || done);
+            if (pacing.Present)
+            {
+                BeginDrawing();
+                ClearBackground(new Raylib_cs.Color(250, 246, 238, 255));
+                FramePresenter.Present(runtime, dt);
+                if (done && _options.ScreenshotPath is { } path) SaveScreenshot(path);
+                EndDrawing(); // also reads input and keeps to the target frame rate
+                mustPresent = false;
+                if (_options.LogFps) LogFrameRate(runtime);
+            }
+            else
+            {
+                // The picture on screen is still right: sleep (raylib's own wait spins), then read input.
+                FramePresenter.UpdateAudio(runtime, dt);
+                Thread.Sleep(TimeSpan.FromSeconds(pacing.SleepSeconds));
+                PollInputEvents();
+            }
 
             if (firstFrame)
             {
@@ -87,19 +116,21 @@ public sealed class DesktopHost : IDisposable
                 Log.Info($"first frame after {launch.ElapsedMilliseconds} ms");
             }
             if (done) break;
-            if (_options.LogFps) LogFrameRate();
         }
 
         runtime.Quit();
-        return s_stopCode ?? 0;
+        GameApp.Shutdown(runtime);
+        return s_stopCode?.Value ?? 0;
     }
 
     private readonly Stopwatch _fpsWatch = new();
     private int _fpsFrames;
     private long _fpsAllocated;
+    private Script? _fpsScript;
 
     // raylib's own counter only averages well when it is asked every frame; count here instead.
-    private void LogFrameRate()
+    // One-second windows, tagged with the stage of play, so slow stretches of one stage show.
+    private void LogFrameRate(Runtime runtime)
     {
         if (!_fpsWatch.IsRunning)
         {
@@ -108,12 +139,28 @@ public sealed class DesktopHost : IDisposable
         }
         _fpsFrames++;
         var seconds = _fpsWatch.Elapsed.TotalSeconds;
-        if (seconds < 2) return;
+        if (seconds < 1) return;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
-        Log.Info($"{_fpsFrames / seconds:0} fps, {(allocated - _fpsAllocated) / (double)_fpsFrames:0} bytes allocated per frame");
+        var perFrame = (allocated - _fpsAllocated) / (double)_fpsFrames;
+        if (_fpsScript is null || _fpsScript.IsDestroyed) _fpsScript = runtime.FindObjectOfType<Script>();
+        var stage = _fpsScript is null ? "" : _fpsScript.drawMode == TraceTint.Game.DrawMode.Line ? ", tracing" : _fpsScript.canDraw ? ", painting" : ", other";
+        Log.Info($"{_fpsFrames / seconds:0} fps, {perFrame:0} bytes allocated per frame{stage}");
         _fpsFrames = 0;
         _fpsAllocated = GC.GetAllocatedBytesForCurrentThread();
         _fpsWatch.Restart();
+    }
+
+    // The default window is taller than many laptop screens: shrink it to the work area and centre it there.
+    private static void FitToWorkArea()
+    {
+        var monitor = GetCurrentMonitor();
+        var at = GetMonitorPosition(monitor);
+        var area = WindowFit.WorkArea((int)at.X, (int)at.Y, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        var (w, h) = WindowFit.Fit(GetScreenWidth(), GetScreenHeight(), area.Width, area.Height);
+        if (w == GetScreenWidth() && h == GetScreenHeight()) return;
+        SetWindowSize(w, h);
+        SetWindowPosition(area.X + Math.Max(0, (area.Width - w) / 2), area.Y + Math.Max(0, (area.Height - h) / 2));
+        Log.Info($"window fitted to the screen's work area: {w}×{h}");
     }
 
     private static void UpdateScreen(Runtime runtime)
@@ -144,72 +191,12 @@ public sealed class DesktopHost : IDisposable
     {
         if (!_windowOpen) return;
         _windowOpen = false;
+        // After a crash out of the frame loop the game still hears that it quits, and saves.
+        _runtime?.Quit();
         _audio?.Dispose();
         _graphics?.Dispose();
         CloseWindow();
         Log.CloseFile();
         s_afterStop?.Invoke();
-    }
-
-    /// <summary>Maps raylib's mouse, touches and keys onto engine input records.</summary>
-    private sealed class RaylibInput
-    {
-        private Vector2 _lastMouse = new(float.NaN);
-        private readonly HashSet<int> _touchIds = new();
-
-        public void Pump(InputSystem input, int screenHeight)
-        {
-            // Engine positions have their origin at the bottom left.
-            Vector2 Flip(Vector2 p) => new(p.X, screenHeight - p.Y);
-
-            var touches = GetTouchPointCount();
-            if (touches > 0)
-            {
-                var seen = new HashSet<int>();
-                for (var i = 0; i < touches; i++)
-                {
-                    var id = GetTouchPointId(i);
-                    var p = Flip(GetTouchPosition(i));
-                    seen.Add(id);
-                    input.Enqueue(_touchIds.Add(id) ? InputEvent.Down(p, id) : InputEvent.Move(p, id));
-                }
-                foreach (var id in _touchIds.Where(id => !seen.Contains(id)).ToArray())
-                {
-                    _touchIds.Remove(id);
-                    input.Enqueue(InputEvent.Up(input.PointerPosition, id));
-                }
-            }
-            else
-            {
-                foreach (var id in _touchIds) input.Enqueue(InputEvent.Up(input.PointerPosition, id));
-                _touchIds.Clear();
-                var mouse = Flip(GetMousePosition());
-                if (mouse != _lastMouse) { input.Enqueue(InputEvent.Move(mouse)); _lastMouse = mouse; }
-                if (IsMouseButtonPressed(MouseButton.Left)) input.Enqueue(InputEvent.Down(mouse));
-                if (IsMouseButtonReleased(MouseButton.Left)) input.Enqueue(InputEvent.Up(mouse));
-            }
-
-            foreach (var (key, rl) in KeyMap)
-            {
-                if (IsKeyPressed(rl)) input.Enqueue(InputEvent.KeyPress(key));
-                if (IsKeyReleased(rl)) input.Enqueue(InputEvent.KeyRelease(key));
-            }
-        }
-
-        private static readonly (Key, KeyboardKey)[] KeyMap = BuildKeyMap();
-
-        private static (Key, KeyboardKey)[] BuildKeyMap()
-        {
-            var map = new List<(Key, KeyboardKey)>
-            {
-                (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Backspace, KeyboardKey.Backspace),
-                (Key.Escape, KeyboardKey.Escape), (Key.Tab, KeyboardKey.Tab),
-                (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
-            };
-            for (var i = 0; i <= 9; i++) map.Add((Key.D0 + i, KeyboardKey.Zero + i));
-            for (var i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
-            for (var i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
-            return map.ToArray();
-        }
     }
 }

@@ -7,21 +7,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (!AutoPlay.TryPrepare(args, out args, out var autoPlayError))
+        var outcome = DesktopCommandLine.Parse(args);
+        if (outcome.Options is not { } options)
         {
-            Console.Error.WriteLine($"trace-tint: {autoPlayError}");
-            Console.Error.WriteLine(DesktopOptions.Usage + "\n" + AutoPlay.Usage);
-            return 2;
+            (outcome.ExitCode == 0 ? Console.Out : Console.Error).WriteLine(outcome.Message);
+            return outcome.ExitCode;
         }
-        DesktopOptions options;
-        try { options = DesktopOptions.Parse(args); }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine($"trace-tint: {e.Message}");
-            Console.Error.WriteLine(DesktopOptions.Usage);
-            return 2;
-        }
-        if (options.ShowHelp) { Console.WriteLine(DesktopOptions.Usage + "\n" + AutoPlay.Usage); return 0; }
 
         // Opening a window with no X display crashes inside the native library before anything
         // can be checked, so look first.
@@ -32,10 +23,26 @@ public static class Program
             return 3;
         }
 
+        options = AutoPlay.Prepare(options);
+
+        // A second copy on the same data directory stops here, before any window opens.
+        if (options.Demo is null && !GameApp.TryLockDataDirectory(options.DataDir, out var lockError))
+        {
+            Console.Error.WriteLine($"trace-tint: {lockError}");
+            return GameApp.ExitAlreadyRunning;
+        }
+
+        // A shutdown, kill, Ctrl+C or closed terminal closes the window as its close button does: saved.
+        using var signals = QuitSignals.Listen(_ => DesktopHost.RequestStop(0));
         try
         {
             using var host = new DesktopHost(options);
             return host.Run();
+        }
+        catch (DataDirectoryInUseException e)
+        {
+            Console.Error.WriteLine($"trace-tint: {e.Message}");
+            return GameApp.ExitAlreadyRunning;
         }
         catch (Exception e)
         {

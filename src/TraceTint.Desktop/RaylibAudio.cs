@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Raylib_cs;
 using TraceTint.Engine;
 
@@ -10,8 +9,8 @@ namespace TraceTint.Desktop;
 /// call goes to a <see cref="NullAudioBackend"/>, so voices still start, report their position
 /// and end when their clip would, and nothing fails.
 ///
-/// With a device, a clip becomes one raylib sound at first play (a 16-bit WAV built in memory
-/// from the clip's samples) and each voice is an alias of it, so one clip can sound several
+/// With a device, a clip becomes one raylib sound at first play (made from the clip's 16-bit
+/// samples) and each voice is an alias of it, so one clip can sound several
 /// times at once. Voice time is kept here on the frame's real time, as the null device does,
 /// since raylib sounds have no position to read; loops restart when raylib reports the sound done.
 /// </summary>
@@ -44,7 +43,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         if (openDevice)
         {
+            AlsaMessages.Silence();
+            // A missing device is reported below in the game's own words; raylib's line would repeat it.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             _open = Raylib.IsAudioDeviceReady();
         }
         if (!_open)
@@ -60,7 +63,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public int Play(AudioClip clip, float gain, float pitch, bool loop, float startTime)
     {
         if (_silent is not null) return _silent.Play(clip, gain, pitch, loop, startTime);
-        if (clip.samples == 0) return 0;
+        if (clip.samples == 0) return 0; // a deferred clip that is not loaded plays nothing
         var main = SoundOf(clip);
         if (main is null) return 0;
 
@@ -70,7 +73,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             // Sounds cannot seek: a late start plays a copy that begins there.
             var from = (int)(start * clip.frequency) * clip.channels;
-            var sound = MakeSound(clip.Data[from..], clip.channels, clip.frequency, clip.name);
+            var sound = MakeSound(clip.Pcm[from..], clip.channels, clip.frequency, clip.name);
             if (sound is null) return 0;
             voice.Sound = sound.Value;
             voice.OwnsSound = true;
@@ -181,58 +184,35 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private Sound? SoundOf(AudioClip clip)
     {
         if (clip.NativeHandle is ClipSlot slot) return slot.Sound;
-        var sound = MakeSound(clip.Data, clip.channels, clip.frequency, clip.name);
+        var sound = MakeSound(clip.Pcm, clip.channels, clip.frequency, clip.name);
         if (sound is null) return null;
         clip.NativeHandle = new ClipSlot { Sound = sound.Value };
         _clips.Add(clip);
         return sound;
     }
 
-    private static Sound? MakeSound(ReadOnlySpan<float> samples, int channels, int frequency, string name)
+    // The device copy is made straight from the clip's 16-bit samples: no WAV file in between.
+    private static unsafe Sound? MakeSound(ReadOnlySpan<short> samples, int channels, int frequency, string name)
     {
-        var wav = BuildWav(samples, channels, frequency);
-        var wave = Raylib.LoadWaveFromMemory(".wav", wav);
-        if (!Raylib.IsWaveValid(wave))
+        Sound sound;
+        fixed (short* p = samples)
         {
-            Log.Error($"audio: clip '{name}' could not be turned into a sound");
-            return null;
+            var wave = new Wave
+            {
+                SampleCount = (uint)(samples.Length / channels), // frames, despite the name
+                SampleRate = (uint)frequency,
+                SampleSize = 16,
+                Channels = (uint)channels,
+                Data = p,
+            };
+            sound = Raylib.LoadSoundFromWave(wave);
         }
-        var sound = Raylib.LoadSoundFromWave(wave);
-        Raylib.UnloadWave(wave);
         if (!Raylib.IsSoundValid(sound))
         {
             Log.Error($"audio: clip '{name}' could not be loaded into the device");
             return null;
         }
         return sound;
-    }
-
-    /// <summary>A 16-bit PCM WAV file of <paramref name="samples"/> (interleaved, −1…1, clamped).</summary>
-    internal static byte[] BuildWav(ReadOnlySpan<float> samples, int channels, int frequency)
-    {
-        var dataBytes = samples.Length * 2;
-        var b = new byte[44 + dataBytes];
-        var s = b.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
-        "WAVE"u8.CopyTo(s[8..]);
-        "fmt "u8.CopyTo(s[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1); // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)channels);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], frequency);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], frequency * channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(channels * 2));
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        for (var i = 0; i < samples.Length; i++)
-        {
-            var v = samples[i];
-            var q = float.IsNaN(v) ? (short)0 : (short)MathF.Round(Math.Clamp(v, -1f, 1f) * 32767f);
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], q);
-        }
-        return b;
     }
 
     public void Dispose()

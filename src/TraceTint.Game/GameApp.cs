@@ -2,25 +2,94 @@ using TraceTint.Engine;
 
 namespace TraceTint.Game;
 
-/// <summary>How the game was started: the command line (data directory and game options).</summary>
-public sealed record GameLaunch(IReadOnlyList<string> Args);
+/// <summary>
+/// How the host started the game: the data directory its command line names (null for the
+/// default), and a local file to read as the remote configuration (null for the configured address).
+/// </summary>
+public sealed record GameLaunch(string? DataDir = null, string? RemoteConfigFile = null);
+
+/// <summary>Another copy of the game holds the data directory; the message says so for the player.</summary>
+public sealed class DataDirectoryInUseException(string message) : InvalidOperationException(message);
 
 /// <summary>
-/// Starts the game on an engine the host has created: data directory, log file, stored
-/// preferences, scenes, the first scene. The desktop window and the headless tests start it the
-/// same way.
+/// Starts the game on an engine the host has created: data directory (locked for the whole run),
+/// log file, stored preferences, scenes, the first scene. The desktop window and the headless
+/// tests start it the same way.
 /// </summary>
 public static class GameApp
 {
+    /// <summary>The lock file in the data directory; see <see cref="DataDirectoryLock"/>.</summary>
+    public const string LockFileName = "trace-tint.lock";
+
+    /// <summary>Exit code of a game that found its data directory held by another copy.</summary>
+    public const int ExitAlreadyRunning = 4;
+
+    // One game per process: the lock lives until the process ends, or until a boot with another folder.
+    private static DataDirectoryLock? s_lock;
+
+    /// <summary>
+    /// Takes the lock on the data directory (<paramref name="dataDir"/>, else the environment's; see
+    /// <see cref="DataDirectory.Resolve"/>), unless this process
+    /// holds it already. False, with <paramref name="error"/> for the player, when another copy of
+    /// the game is running with that folder. A folder that allows no lock at all (read-only) is
+    /// logged and let through: nothing can be saved there by anyone.
+    /// </summary>
+    public static bool TryLockDataDirectory(string? dataDir, out string? error) =>
+        TryLock(DataDirectory.Resolve(dataDir, GameInfo.DataFolderName), out error);
+
+    private static bool TryLock(string dataDir, out string? error)
+    {
+        error = null;
+        if (s_lock is { } held && string.Equals(held.DirectoryPath, Path.GetFullPath(dataDir), StringComparison.Ordinal)) return true;
+        s_lock?.Dispose();
+        s_lock = null;
+        switch (DataDirectoryLock.TryAcquire(dataDir, LockFileName, out var taken, out var reason))
+        {
+            case DataDirectoryLock.Outcome.Acquired:
+                s_lock = taken;
+                return true;
+            case DataDirectoryLock.Outcome.Held:
+                error = $"{GameInfo.Title} is already running with the data directory {dataDir}; close that one first, or start this one with another --data-dir";
+                return false;
+            default:
+                Log.Warning($"the data directory {dataDir} cannot be locked ({reason}); another copy of the game could write over this one's progress");
+                return true;
+        }
+    }
+
+    /// <summary>
+    /// Boots the game. Throws <see cref="DataDirectoryInUseException"/> before touching anything
+    /// when another copy of the game holds the data directory.
+    /// </summary>
     public static void Boot(Runtime runtime, GameLaunch launch)
     {
-        var dataDir = DataDirectory.Resolve(launch.Args, GameInfo.DataFolderName);
+        var dataDir = DataDirectory.Resolve(launch.DataDir, GameInfo.DataFolderName);
+        if (!TryLock(dataDir, out var error)) throw new DataDirectoryInUseException(error!);
         Directory.CreateDirectory(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "trace-tint.log"));
         Log.Info($"{GameInfo.Title} starting; data in {dataDir}");
-        GamePreferences.Install(runtime, launch.Args);
+        // Holding the lock, this is the only writer: a temporary file here was left by a killed save.
+        var prefsFile = Path.Combine(dataDir, Preferences.DefaultFileName);
+        AtomicFile.DeleteStaleTemp(prefsFile);
+        AtomicFile.DeleteStaleTemp(prefsFile + Preferences.BackupSuffix);
+        var prefs = GamePreferences.Install(runtime, dataDir);
+        GameServices.Install(runtime, dataDir, launch.RemoteConfigFile, ServiceSettings.Current, prefs);
         Haptics.EnsureInstalled(runtime);
         runtime.Scenes.Register(GameInfo.PlayScene, PlayScene.Build);
         runtime.Scenes.LoadSceneImmediate(GameInfo.PlayScene);
+    }
+
+    /// <summary>After the last frame: stops the services' workers and closes their journals (what is queued is written first).</summary>
+    public static void Shutdown(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.Get<GameServices>()?.Dispose();
+    }
+
+    /// <summary>Lets go of the data directory; for tests that boot several games in one process.</summary>
+    internal static void ReleaseForTests()
+    {
+        s_lock?.Dispose();
+        s_lock = null;
     }
 }

@@ -1,15 +1,16 @@
-using System.Numerics;
 using TraceTint.Engine;
 
 namespace TraceTint.Game;
 
 /// <summary>
 /// Builds the game scene: what an editor would have placed, made in code. The player record's
-/// handler first (the record must be loaded before anything reads it), then the camera with its
-/// framing, the canvas with the HUD, results card and back control, the outline markers, the
-/// praise effect, the sound sources, the pencil templates and the game controller with every
-/// reference set. The content catalogue is loaded once per process on a worker thread and handed
-/// to the controller on the main thread; a scene reload reuses it.
+/// handler first (the record must be loaded before anything reads it), the tracker layer, the
+/// start-up manager and the remote configuration, then the camera with its framing, the canvas
+/// with the HUD (a keyboard focus scope, with its focus frame on a canvas above every other),
+/// results card and back control, the outline markers, the praise effect, the sound sources, the
+/// pencil templates and the game controller with every reference set. The content catalogue is
+/// loaded once per process on a worker thread and handed to the controller on the main thread; a
+/// scene reload reuses it.
 /// </summary>
 public static class PlayScene
 {
@@ -19,9 +20,9 @@ public static class PlayScene
     // Synthesising the clips takes a moment: once per process, shared by every scene build.
     private static readonly Lazy<AudioClip> Pop = new(PopSound.Create);
 
-    // The music takes over a second to synthesise: it is made on a worker thread, once per
-    // process, and handed to the playlist when ready so the first frame does not wait for it.
-    private static Task<AudioClip[]>? s_music;
+    // The music playlist, once per process so a scene reload finds the playing tune loaded; each
+    // tune is synthesised on a worker when it is due, so the first frame never waits for it.
+    private static readonly Lazy<AudioClip[]> Music = new(MusicTracks.CreatePlaylist);
 
     /// <summary>The content folder read by the first build of the process.</summary>
     public static string ContentDir { get; set; } = ContentCatalogue.DefaultContentDir;
@@ -35,6 +36,9 @@ public static class PlayScene
     public static void Build(Runtime runtime)
     {
         new SceneObject("SerializeEventHandler").AddComponent<SerializeEventHandler>();
+        new SceneObject("TrackerController").AddComponent<TrackerController>();
+        new SceneObject("GameManager").AddComponent<GameManager>();
+        new SceneObject("RemoteConfigControl").AddComponent<RemoteConfigControl>();
 
         var motion = CameraMotion.Create(runtime);
         var camera = motion.camera!;
@@ -42,9 +46,13 @@ public static class PlayScene
         var canvas = UIObjects.Create("Canvas");
         canvas.Add<Canvas>();
         UISprites.Provider ??= UISprites.Cached(ArtLoader.Load);
+        UISprites.AsyncProvider ??= UISprites.CachedAsync(ArtLoader.Load);
         var capture = CaptureImageUIController.Create(canvas, camera);
         var hud = PlayUILayout.Build(canvas);
+        SaveNotice.Create(canvas);
+        FocusRing.Create();
         motion.AttachLayout(canvas, capture);
+        motion.placePlayFrame = picture => PlayFrameLayout.Place(motion, hud, picture);
         var backButton = hud.buttonBack;
         backButton.SceneObject.SetActive(false);
 
@@ -76,6 +84,7 @@ public static class PlayScene
             masterOutlinePrefab = () => MasterOutline.CreateTemplate(() => SubOutline.CreateTemplate(dotMaterial)),
             colorAreaPrefab = ColorArea.CreateTemplate,
             musicSFX = music,
+            backGroundAudioClips = Music.Value,
             popSFX = pop,
             playUIController = hud,
             pencilPrefabs = [PencilController.CreateTemplate()],
@@ -83,23 +92,12 @@ public static class PlayScene
         });
         backButton.onClick.AddListener(script.BackToPreviewStage);
         hud.buttonSkip.onClick.AddListener(script.SkipLevel);
+        if (hud.coverageMeter is { } meter) meter.script = script;
+        if (hud.firstTimeHints is { } hints) hints.script = script;
 
         if (AutoPlayer.Requested is { } request) new SceneObject("AutoPlayer").AddComponent(new AutoPlayer { script = script, levels = request.levels });
 
         HandOverCatalogue(runtime, script);
-        HandOverMusic(runtime, script);
-    }
-
-    private static void HandOverMusic(Runtime runtime, Script script)
-    {
-        Task<AudioClip[]> music;
-        lock (Gate) music = s_music ??= Task.Run(MusicTracks.CreateAll);
-        if (music.IsCompletedSuccessfully) { script.SetMusic(music.GetAwaiter().GetResult()); return; }
-        music.ContinueWith(t =>
-        {
-            if (t.IsCompletedSuccessfully) runtime.Dispatcher.Post(() => { if (!script.IsDestroyed) script.SetMusic(t.GetAwaiter().GetResult()); });
-            else Log.Error($"music: synthesis failed: {t.Exception?.GetBaseException().Message}");
-        }, TaskScheduler.Default);
     }
 
     // The catalogue reads and checks every picture: do it off the main thread, once per process.
@@ -122,6 +120,10 @@ public static class PlayScene
                 {
                     Catalogue = catalogue;
                     Pens ??= catalogue.pencilPrefabs.Select(p => PencilTemplate.Load(dir, p.idPen, p.art.path)).ToList();
+                    // The chosen pen is needed when the first level loads: rasterise it on a worker meanwhile.
+                    var chosen = UserData.current?.idCurrentPen;
+                    if ((Pens.FirstOrDefault(p => string.Equals(p.idPen, chosen, StringComparison.Ordinal)) ?? Pens.FirstOrDefault()) is { } pen)
+                        _ = Task.Run(() => pen.art);
                     if (!script.IsDestroyed) script.SetCatalogue(catalogue, Pens);
                 });
             }
@@ -151,7 +153,7 @@ internal static class ArtLoader
             Log.Warning($"art '{path}' is not in the content folder");
             return null;
         }
-        if (ArtRasterizer.Parse(File.ReadAllText(file), out var error) is not { } svg)
+        if (ArtRasterizer.Load(file, PlayScene.ContentDir, out var error) is not { } svg)
         {
             Log.Warning($"art '{path}' cannot be read: {error}");
             return null;

@@ -1,4 +1,3 @@
-using Raylib_cs;
 using TraceTint.Engine;
 
 namespace TraceTint.Desktop.Tests;
@@ -30,25 +29,5 @@ public class AudioTests
         audio.Stop(looped);
         Assert.False(audio.IsPlaying(looped));
         audio.ReleaseClip(clip);
-    }
-
-    [Fact]
-    public unsafe void A_clip_becomes_a_wave_file_raylib_reads_back_as_the_same_samples()
-    {
-        float[] samples = [0f, 0.5f, -0.5f, 1f, -1f, 2f, float.NaN, 0.25f];
-        var wave = Raylib.LoadWaveFromMemory(".wav", RaylibAudio.BuildWav(samples, channels: 2, frequency: 22050));
-        try
-        {
-            Assert.True(Raylib.IsWaveValid(wave));
-            Assert.Equal((22050u, 2u, 16u), (wave.SampleRate, wave.Channels, wave.SampleSize));
-            var read = Raylib.LoadWaveSamples(wave);
-            try
-            {
-                float[] expected = [0f, 0.5f, -0.5f, 1f, -1f, 1f, 0f, 0.25f]; // out of range clamps, NaN is silence
-                for (var i = 0; i < expected.Length; i++) Assert.Equal(expected[i], read[i], 3);
-            }
-            finally { Raylib.UnloadWaveSamples(read); }
-        }
-        finally { Raylib.UnloadWave(wave); }
     }
 }

@@ -14,6 +14,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window test with cases: skipped, saying why, when there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display: window tests run under xvfb-run (see .ci/run)";
+    }
+}
+
 /// <summary>Runs the built desktop game as a child process.</summary>
 public static class GameProcess
 {

@@ -14,6 +14,7 @@ public class WindowTests
         Assert.Equal((540, 960), GameProcess.PngSize(shot));
         Assert.True(File.Exists(Path.Combine(dir, "trace-tint.log")));
         Assert.Contains("first frame after", r.Stdout);
+        Assert.DoesNotContain("ALSA lib", r.Stderr); // the sound library's own noise on a machine without sound
 
         // The first outline waits to be traced: its dotted guide on the paper, the level caption in the top bar.
         var s = Screenshot.Load(shot);
@@ -31,7 +32,8 @@ public class WindowTests
     {
         var dir = Directory.CreateTempSubdirectory("tt-win-").FullName;
         var shot = Path.Combine(dir, "win.png");
-        var r = GameProcess.Run(TimeSpan.FromSeconds(150), "--autoplay", "--levels", "1", "--data-dir", dir, "--screenshot", shot);
+        // The --opt=value form: the save must land in the folder it names.
+        var r = GameProcess.Run(TimeSpan.FromSeconds(150), "--autoplay", "--levels", "1", $"--data-dir={dir}", "--screenshot", shot);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Contains("won level 1 accuracy 100", r.Stdout);
         Assert.Contains("autoplay: won 1 level", r.Stdout);

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Xml.Linq;
 using SkiaSharp;
 using Svg.Skia;
+using TraceTint.Engine;
 using TraceTint.Game;
 
 namespace TraceTint.Tools;
@@ -77,19 +78,12 @@ public static class ContactSheet
     private static Dictionary<string, List<string>> ListIds(string contentDir)
     {
         var result = new Dictionary<string, List<string>>(StringComparer.Ordinal);
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(contentDir, ContentCatalogue.CatalogueFile)),
-                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return result;
-            foreach (var (key, _) in ContentCatalogue.PictureLists)
-                if (doc.RootElement.TryGetProperty(key, out var list) && list.ValueKind == JsonValueKind.Array)
-                    result[key] = list.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : "").ToList();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            // The loader has reported the catalogue's fault already; no lists, no sheets.
-        }
+        // The loader has reported the catalogue's faults already; a list of the wrong shape gives no sheet.
+        var file = JsonSettingsFile.Load(Path.Combine(contentDir, ContentCatalogue.CatalogueFile), ContentCatalogue.CatalogueFile,
+            ContentCatalogue.MaxCatalogueBytes, allowComments: true, log: false);
+        foreach (var (key, _) in ContentCatalogue.PictureLists)
+            if (file.Root.Element.TryGetProperty(key, out var list) && list.ValueKind == JsonValueKind.Array)
+                result[key] = list.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : "").ToList();
         return result;
     }
 
@@ -124,7 +118,7 @@ public static class ContactSheet
             DrawFrame(canvas, outlines);
 
             var file = Path.Combine(contentDir, ContentCatalogue.LevelsFolder, id + ".svg");
-            var picture = LoadPicture(file, svgCache, out var box, out var renderError);
+            var picture = LoadPicture(file, contentDir, svgCache, out var box, out var renderError);
             if (picture is not null)
             {
                 DrawPicture(canvas, picture, box, finished);
@@ -163,45 +157,20 @@ public static class ContactSheet
         canvas.DrawRect(r, frame);
     }
 
-    /// <summary>
-    /// Replaces each &lt;image&gt; that refers to an SVG file (gallery line art) by that file's content
-    /// as a nested &lt;svg&gt;: pictures are rendered from text, where relative links cannot resolve.
-    /// </summary>
-    private static void InlineSvgImages(XElement root, string folder)
-    {
-        var ns = root.Name.Namespace;
-        foreach (var image in root.Descendants(ns + "image").ToList())
-        {
-            var href = image.Attribute("href")?.Value ?? image.Attribute(XNamespace.Get("http://www.w3.org/1999/xlink") + "href")?.Value;
-            if (href is null || !href.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) continue;
-            var path = Path.GetFullPath(Path.Combine(folder, href));
-            if (!File.Exists(path)) continue;
-            var linked = XDocument.Load(path).Root!;
-            var nested = new XElement(ns + "svg",
-                new XAttribute("x", image.Attribute("x")?.Value ?? "0"),
-                new XAttribute("y", image.Attribute("y")?.Value ?? "0"),
-                new XAttribute("width", image.Attribute("width")?.Value ?? "100%"),
-                new XAttribute("height", image.Attribute("height")?.Value ?? "100%"),
-                linked.Attribute("viewBox") is { } vb ? new XAttribute("viewBox", vb.Value) : null,
-                linked.Elements());
-            image.ReplaceWith(nested);
-        }
-    }
-
-    private static SKPicture? LoadPicture(string file, Dictionary<string, SKPicture?> cache, out SKRect? viewBox, out string error)
+    private static SKPicture? LoadPicture(string file, string contentDir, Dictionary<string, SKPicture?> cache, out SKRect? viewBox, out string error)
     {
         error = "";
         viewBox = null;
-        string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"cannot be read: {e.Message}";
-            return null;
-        }
         try
         {
-            var root = XDocument.Parse(text).Root!;
+            // Every file goes through the same gate as in the game: no links outside the content folder.
+            var doc = ArtRasterizer.Load(file, contentDir, out var refused);
+            if (doc is null)
+            {
+                error = refused!;
+                return null;
+            }
+            var root = doc.Root!;
             viewBox = ParseViewBox(root.Attribute("viewBox")?.Value);
             if (viewBox is null)
             {
@@ -212,9 +181,8 @@ public static class ContactSheet
             // The game ignores width and height; drop them so the picture is drawn in viewBox units.
             root.Attribute("width")?.Remove();
             root.Attribute("height")?.Remove();
-            InlineSvgImages(root, Path.GetDirectoryName(file)!);
             using var svg = new SKSvg();
-            var picture = svg.FromSvg(root.ToString(SaveOptions.DisableFormatting));
+            var picture = svg.FromSvgDocument(SvgGuard.OpenChecked<Svg.SvgDocument>(ArtRasterizer.ForRendering(doc).ToString(SaveOptions.DisableFormatting)));
             // The picture outlives the SKSvg that made it: keep a copy of its drawing commands.
             SKPicture? kept = null;
             if (picture is not null)

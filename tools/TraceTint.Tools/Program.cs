@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 using TraceTint.Engine;
 using TraceTint.Game;
 
@@ -6,34 +9,87 @@ namespace TraceTint.Tools;
 /// <summary>
 /// Authoring tools. "check [CONTENT_DIR]" loads the whole catalogue as the game does and reports
 /// it; "sheet OUT_DIR [CONTENT_DIR]" renders a contact sheet per picture list; "sounds OUT_DIR"
-/// writes every synthesised sound as a WAV file to listen to.
+/// writes every synthesised sound as a WAV file to listen to; "fuzz [CASES] [SEED]" feeds the
+/// picture reader and the rasteriser mutated shipped pictures and reports any escape, hang or
+/// runaway memory; "soak" lets the game play itself
+/// for a long while and reports what it holds (see <see cref="Soak"/>). The command line is read
+/// once; an unknown command or option, or a missing argument, prints the usage and exits with 2.
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: dotnet run --project tools/TraceTint.Tools -- check [CONTENT_DIR]\n" +
-                                 "       dotnet run --project tools/TraceTint.Tools -- sheet OUT_DIR [CONTENT_DIR]\n" +
-                                 "       dotnet run --project tools/TraceTint.Tools -- sounds OUT_DIR";
+    public const int UsageExitCode = 2;
 
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0] is "-h" or "--help")
+        var root = BuildRoot();
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
         {
-            Console.Error.WriteLine(Usage);
-            return 2;
+            foreach (var e in result.Errors) Console.Error.WriteLine($"tools: {e.Message}");
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(Usage(root, result));
+            return UsageExitCode;
         }
-        return args[0] switch
+        return result.Invoke();
+    }
+
+    private static RootCommand BuildRoot()
+    {
+        var contentDir = new Argument<string?>("CONTENT_DIR") { Description = "the content folder (the repository's by default)", Arity = ArgumentArity.ZeroOrOne };
+        var check = new Command("check", "load the whole catalogue as the game does and report every problem") { contentDir };
+        check.SetAction(r => Check(r.GetValue(contentDir)));
+
+        var sheetOut = new Argument<string>("OUT_DIR") { Description = "where the PNG sheets go" };
+        var sheetContent = new Argument<string?>("CONTENT_DIR") { Description = "the content folder (the repository's by default)", Arity = ArgumentArity.ZeroOrOne };
+        var sheet = new Command("sheet", "render a contact sheet per picture list") { sheetOut, sheetContent };
+        sheet.SetAction(r => Sheet(r.GetValue(sheetOut)!, r.GetValue(sheetContent)));
+
+        var soundsOut = new Argument<string>("OUT_DIR") { Description = "where the WAV files go" };
+        var sounds = new Command("sounds", "write every synthesised sound as a WAV file") { soundsOut };
+        sounds.SetAction(r => Sounds(r.GetValue(soundsOut)!));
+
+        var minutes = Positive("--minutes", "how long to play", 60);
+        var every = Positive("--every", "seconds between reports", 60);
+        var warmUp = Positive("--warm-up", "minutes before the memory baseline is taken (at most half the run)", 5);
+        var soak = new Command("soak", "let the game play itself headless and report memory, errors, render targets and sequences") { minutes, every, warmUp };
+        soak.SetAction(r => Soak.Run(TimeSpan.FromMinutes(r.GetValue(minutes)), TimeSpan.FromSeconds(r.GetValue(every)),
+            TimeSpan.FromMinutes(Math.Min(r.GetValue(warmUp), r.GetValue(minutes) / 2)), Console.Out));
+
+        var cases = new Argument<int>("CASES") { Description = "how many mutated pictures", Arity = ArgumentArity.ZeroOrOne, DefaultValueFactory = _ => 20000 };
+        var seed = new Argument<int>("SEED") { Description = "the random seed", Arity = ArgumentArity.ZeroOrOne, DefaultValueFactory = _ => 1 };
+        var fuzz = new Command("fuzz", "feed the picture reader and the rasteriser mutated shipped pictures") { cases, seed };
+        fuzz.SetAction(r => Fuzz(r.GetValue(cases), r.GetValue(seed)));
+
+        return new RootCommand("Trace & Tint authoring tools: dotnet run --project tools/TraceTint.Tools -- COMMAND") { check, sheet, sounds, fuzz, soak };
+    }
+
+    private static Option<double> Positive(string name, string description, double byDefault) => new(name)
+    {
+        Description = description,
+        DefaultValueFactory = _ => byDefault,
+        CustomParser = r =>
         {
-            "check" when args.Length <= 2 => Check(args.Length == 2 ? args[1] : null),
-            "sheet" when args.Length is 2 or 3 => Sheet(args[1], args.Length == 3 ? args[2] : null),
-            "sounds" when args.Length == 2 => Sounds(args[1]),
-            _ => Fail($"unknown command or arguments: {string.Join(' ', args)}\n{Usage}"),
-        };
+            var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && x > 0 && double.IsFinite(x)) return x;
+            r.AddError($"{name} needs a number above 0, not '{text}'");
+            return byDefault;
+        },
+    };
+
+    // The help of the command the line names (the whole tool's when it names none).
+    private static string Usage(RootCommand root, ParseResult result)
+    {
+        var path = new List<string>();
+        for (var c = result.CommandResult; c.Parent is CommandResult parent; c = parent) path.Insert(0, c.Command.Name);
+        var output = new StringWriter();
+        root.Parse([.. path, "--help"]).Invoke(new InvocationConfiguration { Output = output, Error = output });
+        return output.ToString().TrimEnd();
     }
 
     private static int Fail(string message)
     {
         Console.Error.WriteLine(message);
-        return 2;
+        return UsageExitCode;
     }
 
     /// <summary>Prints every problem, then one line per list and the load time; exit code 1 when there was any problem.</summary>
@@ -67,6 +123,36 @@ public static class Program
         return ContactSheet.Run(outDir, contentDir);
     }
 
+    /// <summary>
+    /// Fuzzes the importer with CASES mutated copies of the shipped SVGs (each also rasterised
+    /// every eighth case); failing cases are written to fuzz-findings/ and the exit code is 1.
+    /// </summary>
+    public static int Fuzz(int cases, int seed)
+    {
+        if (cases < 1) return Fail("fuzz needs a positive number of cases");
+        Log.ConsoleLevel = LogLevel.Error + 1;
+        var contentDir = FindContentDir();
+        var report = SvgFuzz.Run(contentDir, cases, seed, TimeSpan.FromSeconds(10), 256L << 20, progress: Console.WriteLine);
+        foreach (var f in report.findings)
+        {
+            Directory.CreateDirectory("fuzz-findings");
+            var path = Path.Combine("fuzz-findings", $"case-{f.iteration}.svg");
+            File.WriteAllText(path, f.svg);
+            Console.Error.WriteLine($"error: case {f.iteration} (from {f.seedFile}): {f.kind}: {f.detail}; kept as {path}");
+        }
+        Console.WriteLine($"{report.cases} cases (seed {seed}), {report.rejected} rejected by the reader, {report.findings.Count} findings; " +
+                          $"slowest case {report.slowest.TotalMilliseconds:0} ms, most allocated {report.mostBytes / (1 << 20)} MiB");
+        // What a file inside every limit may cost: read and rasterised once each, on this thread.
+        var worst = false;
+        foreach (var (name, svg) in SvgFuzz.NearLimits())
+        {
+            var (elapsed, bytes, accepted, problem) = SvgFuzz.Measure(svg, contentDir);
+            Console.WriteLine($"within the limits: {name}: {(accepted ? "loads" : "refused: " + problem)} in {elapsed.TotalMilliseconds:0} ms, {bytes / (1 << 20)} MiB allocated");
+            worst |= !accepted;
+        }
+        return report.findings.Count == 0 && !worst ? 0 : 1;
+    }
+
     /// <summary>Writes each sound of <see cref="GameSounds"/> as OUT_DIR/NAME.wav (16-bit PCM) and prints its length and peak.</summary>
     public static int Sounds(string outDir)
     {
@@ -77,7 +163,7 @@ public static class Program
             var path = Path.Combine(outDir, name + ".wav");
             File.WriteAllBytes(path, Wav.Encode(clip));
             var peak = 0f;
-            foreach (var x in clip.Data) peak = MathF.Max(peak, MathF.Abs(x));
+            for (var i = 0; i < clip.Pcm.Length; i++) peak = MathF.Max(peak, MathF.Abs(clip.Sample(i)));
             Console.WriteLine($"{path}: {clip.length:0.00} s, {clip.frequency} Hz, {clip.channels} channel(s), peak {peak:0.000}");
         }
         return 0;

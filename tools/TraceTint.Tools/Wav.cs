@@ -8,7 +8,7 @@ public static class Wav
 {
     public static byte[] Encode(AudioClip clip)
     {
-        var data = clip.Data;
+        var data = clip.Pcm;
         var bytes = new byte[44 + data.Length * 2];
         var s = bytes.AsSpan();
         "RIFF"u8.CopyTo(s);
@@ -24,7 +24,7 @@ public static class Wav
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], data.Length * 2);
         for (var i = 0; i < data.Length; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + 2 * i)..], (short)Math.Round(Math.Clamp(data[i], -1f, 1f) * 32767));
+            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + 2 * i)..], data[i]);
         return bytes;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using TraceTint.Engine;
+using TraceTint.Game;
 using EngineShader = TraceTint.Engine.Shader;
 using Material = TraceTint.Engine.Material;
 
@@ -50,13 +51,13 @@ internal sealed class ShaderProgram
 /// </summary>
 internal sealed unsafe class ShaderLibrary : IDisposable
 {
-    private static readonly int Color = ShaderIds.Color;
-    private static readonly int MainTex = ShaderIds.MainTex;
-    private static readonly int MainTexST = ShaderIds.MainTexST;
-    private static readonly int DrawUVDistance = EngineShader.PropertyToID("_DrawUVDistance");
-    private static readonly int Alpha = EngineShader.PropertyToID("_Alpha");
-    private static readonly int CenterSize = EngineShader.PropertyToID("_CenterSize");
-    private static readonly int MaskTex = EngineShader.PropertyToID("_MaskTex");
+    private static readonly int Color = ShaderProperties.Color;
+    private static readonly int MainTex = ShaderProperties.MainTex;
+    private static readonly int MainTexST = ShaderProperties.MainTexST;
+    private static readonly int DrawUVDistance = ShaderProperties.DrawUVDistance;
+    private static readonly int Alpha = ShaderProperties.Alpha;
+    private static readonly int CenterSize = ShaderProperties.CenterSize;
+    private static readonly int MaskTex = ShaderProperties.MaskTex;
 
     private readonly Dictionary<string, ShaderProgram> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<EngineShader, ShaderProgram> _byShader = new(ReferenceEqualityComparer.Instance);
@@ -68,18 +69,22 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         ShaderProgram.Declared Col() => new(Color, MaterialPropertyKind.Color, white);
         ShaderProgram.Declared Tex(int id) => new(id, MaterialPropertyKind.Texture, default);
 
-        Add(EngineShader.DefaultName, WorldVertex, SpriteFragment, [Tex(MainTex), Col()]);
-        Add("stroke", WorldVertex, StrokeFragment, [Col(), new(DrawUVDistance, MaterialPropertyKind.Float, new Vector4(1, 0, 0, 0))]);
-        Add("stroke-whole", WorldVertex, StrokeWholeFragment, [Tex(MainTex), Col()]);
-        Add("dots", WorldVertex, DotsFragment, [Col()]);
-        Add("area", WorldVertex, SpriteFragment, [Tex(MainTex), Col()]);
-        Add("area-mask", WorldVertex, SpriteFragment, [Tex(MainTex), Col()]);
-        Add("pattern", WorldVertex, PatternFragment,
+        Add(ShaderNames.Sprite, WorldVertex, SpriteFragment, [Tex(MainTex), Col()]);
+        Add(ShaderNames.Stroke, WorldVertex, StrokeFragment, [Col(), new(DrawUVDistance, MaterialPropertyKind.Float, new Vector4(1, 0, 0, 0))]);
+        Add(ShaderNames.StrokeWhole, WorldVertex, StrokeWholeFragment, [Tex(MainTex), Col()]);
+        Add(ShaderNames.Dots, WorldVertex, DotsFragment, [Col()]);
+        Add(ShaderNames.Area, WorldVertex, SpriteFragment, [Tex(MainTex), Col()]);
+        Add(ShaderNames.AreaMask, WorldVertex, SpriteFragment, [Tex(MainTex), Col()]);
+        Add(ShaderNames.Pattern, WorldVertex, PatternFragment,
             [Tex(MainTex), new(MainTexST, MaterialPropertyKind.Vector, new Vector4(1, 1, 0, 0)), new(Alpha, MaterialPropertyKind.Float, new Vector4(1, 0, 0, 0)), Col()]);
         // An unset _CenterSize of (0, 0, 2, 2) leaves positions as they are (clip space).
-        Add("brush-bake", BakeVertex, SpriteFragment, [new(CenterSize, MaterialPropertyKind.Vector, new Vector4(0, 0, 2, 2)), Col(), Tex(MainTex)]);
-        Add("brush-temp", WorldVertex, BrushTempFragment,
+        Add(ShaderNames.BrushBake, BakeVertex, SpriteFragment, [new(CenterSize, MaterialPropertyKind.Vector, new Vector4(0, 0, 2, 2)), Col(), Tex(MainTex)]);
+        Add(ShaderNames.BrushTemp, WorldVertex, BrushTempFragment,
             [Col(), Tex(MaskTex), new(CenterSize, MaterialPropertyKind.Vector, new Vector4(0, 0, 2, 2)), Tex(MainTex)]);
+
+        // The game names its shaders in one place; a name without a program is a build fault.
+        foreach (var name in ShaderNames.All)
+            if (!_byName.ContainsKey(name)) throw new InvalidOperationException($"graphics: no GLSL program for the game's shader '{name}'");
     }
 
     public ShaderProgram Sprite => _byName[EngineShader.DefaultName];
@@ -109,7 +114,7 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         // that failed to compile crashes: refuse both here, while the cause is still clear.
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException($"graphics: the GLSL program for shader '{name}' did not compile or link (raylib's log above says why)");
-        var mainTex = Raylib.GetShaderLocation(shader, "_MainTex");
+        var mainTex = Raylib.GetShaderLocation(shader, ShaderProperties.MainTexName);
         shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = mainTex;
         _byName[name] = new ShaderProgram(name, shader, uniforms);
     }
@@ -180,10 +185,17 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         uniform vec4 _Color;
         uniform float _DrawUVDistance;
         out vec4 finalColor;
+        float Edge(float v)
+        {
+            // v runs 0 → 1 across the ribbon: fade the outermost pixel on each side.
+            float aa = max(fwidth(v), 1e-4);
+            return smoothstep(0.0, aa, v) * smoothstep(0.0, aa, 1.0 - v);
+        }
         void main()
         {
             if (_DrawUVDistance <= 0.0 || fragTexCoord.x > _DrawUVDistance) discard;
-            finalColor = fragColor * _Color;
+            vec4 c = fragColor * _Color;
+            finalColor = vec4(c.rgb, c.a * Edge(fragTexCoord.y));
         }
         """;
 
@@ -198,7 +210,11 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         out vec4 finalColor;
         void main()
         {
-            finalColor = fragColor * _Color * vec4(1.0, 1.0, 1.0, texture(_MainTex, fragTexCoord).a);
+            // A ribbon (v across it 0 → 1) fades its outermost pixel on each side; a cap's sprite is clear there anyway.
+            float aa = max(fwidth(fragTexCoord.y), 1e-4);
+            float edge = smoothstep(0.0, aa, fragTexCoord.y) * smoothstep(0.0, aa, 1.0 - fragTexCoord.y);
+            float k = texture(_MainTex, fragTexCoord).a * edge;
+            finalColor = fragColor * _Color * vec4(1.0, 1.0, 1.0, k);
         }
         """;
 

@@ -43,6 +43,21 @@ public sealed class AudioSystem
 
     public int VoiceCount => _voices.Count;
 
+    /// <summary>
+    /// True while a voice loops: a device restarts loops from the frame loop, so it needs frames
+    /// at the normal rate. Voices that play through end on their own time and need none.
+    /// </summary>
+    public bool NeedsFrame
+    {
+        get
+        {
+            if (_paused) return false;
+            foreach (var v in _voices)
+                if (v.SentLoop) return true;
+            return false;
+        }
+    }
+
     internal int Play(AudioSource source, AudioClip clip, float scale, bool oneShot, bool loop)
     {
         var gain = source.EffectiveGain * scale;
@@ -101,5 +116,21 @@ public sealed class AudioSystem
                 _voices[i] = v;
             }
         }
+    }
+
+    /// <summary>Stops every voice of <paramref name="clip"/>, frees its device copy and drops a deferred clip's samples.</summary>
+    public void Release(AudioClip clip)
+    {
+        var backend = Backend;
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            if (!ReferenceEquals(v.Source.clip, clip) || v.OneShot) continue;
+            backend.Stop(v.Voice);
+            v.Source.OnVoiceEnded(v.Voice);
+            _voices.RemoveAt(i);
+        }
+        backend.ReleaseClip(clip);
+        clip.Unload();
     }
 }

@@ -36,6 +36,10 @@ public sealed class FrameClock
     /// <summary>Longest game step of one frame, so a stall does not skip whole animations.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>Real seconds that <paramref name="gameSeconds"/> of game time take at the current time scale (infinity when time is frozen).</summary>
+    public double GameToRealSeconds(double gameSeconds) =>
+        gameSeconds <= 0 ? 0 : TimeScale > 0 ? gameSeconds / TimeScale : double.PositiveInfinity;
+
     /// <summary>Starts a new frame that lasted <paramref name="realSeconds"/> of real time.</summary>
     public void Advance(float realSeconds)
     {

@@ -7,12 +7,13 @@ public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
 /// The engine log: every line goes to the console, to the log file once one is opened, and to
-/// <see cref="Logged"/> listeners. Safe to call from any thread.
+/// <see cref="Logged"/> listeners. Safe to call from any thread, and never throws: a log file
+/// that the disk refuses, or one already closed, is skipped and the game goes on.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
-    private static StreamWriter? _file;
+    private static StreamWriter? s_file;
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<LogLevel, string>? Logged;
@@ -32,18 +33,18 @@ public static class Log
     {
         lock (Gate)
         {
+            CloseFile();
             try
             {
-                _file?.Dispose();
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
                 FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _file = null;
+                s_file = null;
                 FilePath = null;
-                Console.Error.WriteLine($"[Warning] cannot open log file {path}: {e.Message}");
+                WriteConsole(LogLevel.Warning, $"[Warning] cannot open log file {path}: {e.Message}");
             }
         }
     }
@@ -52,9 +53,12 @@ public static class Log
     {
         lock (Gate)
         {
-            _file?.Dispose();
-            _file = null;
+            var file = s_file;
+            s_file = null;
             FilePath = null;
+            // Closing flushes, and a full disk refuses that flush: the file is gone either way.
+            try { file?.Dispose(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { WriteConsole(LogLevel.Warning, $"[Warning] the log file could not be closed cleanly: {e.Message}"); }
         }
     }
 
@@ -63,15 +67,25 @@ public static class Log
         var line = $"[{level}] {message}";
         lock (Gate)
         {
-            if (level >= ConsoleLevel)
+            if (level >= ConsoleLevel) WriteConsole(level, line);
+            try { s_file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}"); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
             {
-                if (level == LogLevel.Info) Console.Out.WriteLine(line);
-                else Console.Error.WriteLine(line);
+                // A full disk or a writer closed under us must not stop the game: the console still has the line.
             }
-            try { _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}"); }
-            catch (IOException) { /* a full disk must not stop the game */ }
         }
         Logged?.Invoke(level, message);
+    }
+
+    private static void WriteConsole(LogLevel level, string line)
+    {
+        // A closed or broken standard stream (a pipe whose reader went away) is no reason to fail either.
+        try
+        {
+            if (level == LogLevel.Info) Console.Out.WriteLine(line);
+            else Console.Error.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 
     /// <summary>Collects the lines logged while it is alive; for tests.</summary>

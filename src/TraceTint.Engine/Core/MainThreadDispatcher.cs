@@ -20,13 +20,16 @@ public sealed class MainThreadDispatcher
     public int Pending => _queue.Count;
 
     /// <summary>Runs what was queued before this call; work queued meanwhile waits for the next frame.</summary>
-    internal void Drain()
+    /// <summary>Runs the callbacks queued so far; returns how many there were.</summary>
+    internal int Drain()
     {
         var count = _queue.Count;
+        var ran = count;
         while (count-- > 0 && _queue.TryDequeue(out var action))
         {
             try { action(); }
             catch (Exception e) { Log.Exception(e, "main-thread callback failed"); }
         }
+        return ran;
     }
 }

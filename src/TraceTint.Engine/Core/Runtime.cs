@@ -13,10 +13,15 @@ namespace TraceTint.Engine;
 /// 5. timed sequences; 6. delayed calls; 7. tweens;
 /// 8. LateUpdate; 9. end-of-frame destruction, then a pending scene load;
 /// 10. render (the host's step after this method returns).
+///
+/// After each frame <see cref="FrameMoved"/> says whether anything may look different from the
+/// frame before; a host presents only frames that moved (see <see cref="FramePacing"/>).
 /// </summary>
 public sealed class Runtime
 {
+#pragma warning disable IDE1006 // thread-static fields take t_
     [ThreadStatic] private static Runtime? t_current;
+#pragma warning restore IDE1006
     private static Runtime? s_last;
 
     private readonly List<Component> _components = new();
@@ -76,13 +81,34 @@ public sealed class Runtime
     internal void Register(Component c) => _components.Add(c);
     internal void QueueStart(Component c) => _pendingStart.Add(c);
 
+    private bool _moving = true;
+
+    /// <summary>
+    /// Whether the last frame moved anything: input came or a finger or key is held; a main-thread
+    /// callback, a start, a sequence step, a delayed call, a tween step, a destruction or a scene
+    /// load ran; the graphics drew into a render target; or a component said so with
+    /// <see cref="MarkMoving"/>. A frame that did not move looks the same as the one before it.
+    /// </summary>
+    public bool FrameMoved { get; private set; } = true;
+
+    /// <summary>
+    /// Says that what shows changes this frame by something the engine does not see: a component
+    /// animating in its own Update (particles, a spinner, strokes growing). Called between frames,
+    /// it counts for the next one.
+    /// </summary>
+    public void MarkMoving() => _moving = true;
+
+    /// <summary>Real seconds until the next wait on time of a sequence ends or the next delayed call is due (infinity when none).</summary>
+    public double SecondsToNextTimedEvent() => System.Math.Min(Sequences.SecondsToNextWait(), DelayedCalls.SecondsToNextCall());
+
     /// <summary>Runs one frame of <paramref name="realSeconds"/> (steps 1–9 of the frame order).</summary>
     public void RunFrame(float realSeconds)
     {
         Current = this;
         Clock.Advance(realSeconds);
         Input.BeginFrame();
-        Dispatcher.Drain();
+        if (Input.IsActive) _moving = true;
+        if (Dispatcher.Drain() > 0) _moving = true;
         AfterInput?.Invoke();
         RunPendingStarts();
 
@@ -114,14 +140,23 @@ public sealed class Runtime
         RunPendingDestroys();
         if (_compact)
         {
-            _components.RemoveAll(c => c.IsDestroyed);
+            _components.RemoveAll(IsDestroyedComponent);
             _compact = false;
+            _moving = true;
         }
+
+        if (Sequences.Resumed > 0 || DelayedCalls.Ran > 0 || Tweens.Stepped > 0) _moving = true;
+        Sequences.Resumed = DelayedCalls.Ran = Tweens.Stepped = 0;
+        FrameMoved = _moving;
+        _moving = false;
     }
+
+    private static readonly Predicate<Component> IsDestroyedComponent = c => c.IsDestroyed;
 
     private void RunPendingStarts()
     {
         if (_pendingStart.Count == 0) return;
+        _moving = true;
         // Start may create components; those wait for the next frame.
         var batch = _pendingStart.ToArray();
         _pendingStart.Clear();
@@ -139,6 +174,7 @@ public sealed class Runtime
     {
         while (_pendingDestroy.Count > 0 || _pendingComponentDestroy.Count > 0)
         {
+            _moving = true;
             var objects = _pendingDestroy.ToArray();
             _pendingDestroy.Clear();
             foreach (var o in objects) DestroyImmediate(o);
@@ -227,6 +263,7 @@ public sealed class Runtime
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
+        _moving = true;
         foreach (var c in _components.ToArray())
             if (c.IsActiveAndEnabled && !c.IsDestroyed) c.Safe(() => c.OnApplicationPause(paused), nameof(Component.OnApplicationPause));
     }

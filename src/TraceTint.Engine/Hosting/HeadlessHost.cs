@@ -79,6 +79,23 @@ public sealed class HeadlessHost
     public void KeyDown(Key key) => Runtime.Input.Enqueue(InputEvent.KeyPress(key));
     public void KeyUp(Key key) => Runtime.Input.Enqueue(InputEvent.KeyRelease(key));
 
+    /// <summary>Presses and releases <paramref name="key"/> over two frames.</summary>
+    public void PressKey(Key key)
+    {
+        KeyDown(key);
+        Step();
+        KeyUp(key);
+        Step();
+    }
+
+    /// <summary>Moves the mouse to <paramref name="screen"/> and turns its wheel by <paramref name="notches"/> (positive up), over one frame.</summary>
+    public void Wheel(Vector2 screen, float notches)
+    {
+        TouchMove(screen);
+        Runtime.Input.Enqueue(InputEvent.Wheel(new Vector2(0f, notches)));
+        Step();
+    }
+
     /// <summary>Presses and releases <paramref name="screen"/> over two frames, as a tap.</summary>
     public void Tap(Vector2 screen, int finger = 0)
     {

@@ -14,9 +14,11 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Left, Right, Up, Down, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift, RightShift,
 }
 
-public enum InputEventKind { PointerDown, PointerMove, PointerUp, PointerCancel, KeyDown, KeyUp }
+/// <summary>Kinds of input record; <see cref="InputEventKind.Scroll"/> carries the wheel's turn in <see cref="InputEvent.Position"/> (notches, positive up or right).</summary>
+public enum InputEventKind { PointerDown, PointerMove, PointerUp, PointerCancel, KeyDown, KeyUp, Scroll }
 
 /// <summary>One input record, as the backend or a test queues it.</summary>
 public readonly record struct InputEvent(InputEventKind Kind, int FingerId = 0, Vector2 Position = default, Key Key = Key.None)
@@ -26,6 +28,8 @@ public readonly record struct InputEvent(InputEventKind Kind, int FingerId = 0, 
     public static InputEvent Up(Vector2 p, int finger = 0) => new(InputEventKind.PointerUp, finger, p);
     public static InputEvent KeyPress(Key k) => new(InputEventKind.KeyDown, Key: k);
     public static InputEvent KeyRelease(Key k) => new(InputEventKind.KeyUp, Key: k);
+    /// <summary>A turn of the mouse wheel by <paramref name="notches"/> (y up, x right), where the pointer is.</summary>
+    public static InputEvent Wheel(Vector2 notches) => new(InputEventKind.Scroll, 0, notches);
 }
 
 /// <summary>
@@ -59,6 +63,9 @@ public sealed class InputSystem
     /// <summary>Last known position of finger 0 (the mouse), pressed or not.</summary>
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>The mouse wheel's turn this frame in notches (y up, x right), summed over its records.</summary>
+    public Vector2 ScrollDelta { get; private set; }
+
     public bool GetKey(Key k) => _held.Contains(k);
     public bool GetKeyDown(Key k) => _downThisFrame.Contains(k);
     public bool GetKeyUp(Key k) => _upThisFrame.Contains(k);
@@ -76,6 +83,9 @@ public sealed class InputSystem
     private readonly List<int> _lifted = new();
     private readonly List<int> _ids = new();
 
+    /// <summary>True when this frame had input records or a finger or key is held: the player is doing something.</summary>
+    public bool IsActive => _pending.Count > 0 || _touches.Count > 0 || _held.Count > 0;
+
     internal void BeginFrame()
     {
         // Fingers lifted last frame are gone now.
@@ -90,6 +100,7 @@ public sealed class InputSystem
         _touches.Clear();
         _downThisFrame.Clear();
         _upThisFrame.Clear();
+        ScrollDelta = Vector2.Zero;
 
         _pending.Clear();
         _pending.AddRange(_carried);
@@ -109,6 +120,10 @@ public sealed class InputSystem
             if (blocked) { _carried.Add(e); continue; }
             switch (e.Kind)
             {
+                case InputEventKind.Scroll:
+                    // Wheel turns add up; they never hold back other records.
+                    ScrollDelta += e.Position;
+                    continue;
                 case InputEventKind.KeyDown or InputEventKind.KeyUp:
                     if (!_keysChanged.Add(e.Key)) { blocked = true; _carried.Add(e); continue; }
                     if (e.Kind == InputEventKind.KeyDown) { if (_held.Add(e.Key)) _downThisFrame.Add(e.Key); }

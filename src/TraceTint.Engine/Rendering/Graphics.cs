@@ -148,6 +148,7 @@ public sealed class Graphics
         }
         Backend.DrawMeshNow(ActiveTarget, mesh, matrix, material, pass, properties);
         ActiveTarget?.Touch();
+        _runtime.MarkMoving();
     }
 
     /// <summary>Clears the active target now (colour, depth or both).</summary>
@@ -156,6 +157,7 @@ public sealed class Graphics
         if (ActiveTarget is { IsDestroyed: true }) return;
         Backend.Clear(ActiveTarget, clearDepth, clearColor, color);
         ActiveTarget?.Touch();
+        _runtime.MarkMoving();
     }
 
     /// <summary>Clears <paramref name="target"/> and leaves the active target as it was.</summary>

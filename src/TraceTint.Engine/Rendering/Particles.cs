@@ -136,7 +136,11 @@ public sealed class ParticleSystem : Component
         for (var i = 0; i < count && _count < _particles.Length; i++) Spawn(ref _particles[_count++]);
     }
 
-    protected internal override void Update() => Simulate(Time.DeltaTime);
+    protected internal override void Update()
+    {
+        if (isPlaying) Runtime.MarkMoving();
+        Simulate(Time.DeltaTime);
+    }
 
     /// <summary>Advances every particle and the emission by <paramref name="dt"/> seconds.</summary>
     public void Simulate(float dt)

@@ -149,7 +149,7 @@ public enum RenderTextureFormat { Default, ARGB32 }
 
 /// <summary>
 /// An off-screen colour target (optionally with depth) that can be drawn into with
-/// <see cref="Graphics.DrawMeshNow(Mesh, System.Numerics.Matrix4x4, Material, int)"/>, cleared with
+/// <see cref="Graphics.DrawMeshNow(Mesh, System.Numerics.Matrix4x4, Material, int, MaterialPropertyBlock)"/>, cleared with
 /// <see cref="Graphics.Clear"/>, and sampled like any texture. Prefer the temporary pool
 /// (<see cref="GetTemporary"/>) over new targets.
 /// </summary>

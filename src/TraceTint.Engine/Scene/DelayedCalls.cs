@@ -44,6 +44,18 @@ public sealed class DelayedCalls
     private readonly List<Entry> _due = new();
     private static readonly Comparison<Entry> ByDue = (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
 
+    /// <summary>Calls run since the count was last taken.</summary>
+    internal int Ran;
+
+    /// <summary>Real seconds until the next call is due (infinity when none is scheduled).</summary>
+    internal double SecondsToNextCall()
+    {
+        var next = double.PositiveInfinity;
+        foreach (var e in _entries)
+            if (!e.Cancelled) next = System.Math.Min(next, e.Due - _clock.TimeAsDouble);
+        return _clock.GameToRealSeconds(next);
+    }
+
     internal void Tick()
     {
         if (_entries.Count == 0) return;
@@ -59,6 +71,7 @@ public sealed class DelayedCalls
             if (e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
             if (e.Rate > 0) e.Due += e.Rate;
             else e.Cancelled = true;
+            Ran++;
             try { e.Action(); }
             catch (Exception ex) { Log.Exception(ex, $"delayed call '{e.Name}' of {e.Owner}"); }
         }

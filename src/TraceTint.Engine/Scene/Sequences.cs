@@ -10,6 +10,9 @@ public abstract class WaitInstruction
 
     /// <summary>True while the sequence must keep waiting.</summary>
     protected internal abstract bool KeepWaiting(FrameClock clock);
+
+    /// <summary>Real seconds until the wait ends on its own; infinity for a wait on a condition (checked every frame that runs).</summary>
+    protected internal virtual double SecondsLeft(FrameClock clock) => double.PositiveInfinity;
 }
 
 /// <summary>The waits a timed sequence can yield.</summary>
@@ -34,6 +37,8 @@ public static class Wait
             _end = (real ? clock.RealtimeAsDouble : clock.TimeAsDouble) + seconds;
         protected internal override bool KeepWaiting(FrameClock clock) =>
             (real ? clock.RealtimeAsDouble : clock.TimeAsDouble) < _end - 1e-9;
+        protected internal override double SecondsLeft(FrameClock clock) =>
+            real ? _end - clock.RealtimeAsDouble : clock.GameToRealSeconds(_end - clock.TimeAsDouble);
     }
 
     private sealed class ConditionWait(Func<bool> condition, bool whileTrue) : WaitInstruction
@@ -85,6 +90,18 @@ public sealed class SequenceRunner
     internal SequenceRunner(FrameClock clock) => _clock = clock;
 
     public int Count => _running.Count;
+
+    /// <summary>Sequence steps resumed since the count was last taken (a step that resumed may have changed what shows).</summary>
+    internal int Resumed;
+
+    /// <summary>Real seconds until the first wait on time ends (infinity when none waits on time).</summary>
+    internal double SecondsToNextWait()
+    {
+        var next = double.PositiveInfinity;
+        foreach (var h in _running)
+            if (h.IsRunning && h.Waiting is { } w) next = System.Math.Min(next, w.SecondsLeft(_clock));
+        return next;
+    }
 
     internal SequenceHandle Start(Component owner, IEnumerator routine)
     {
@@ -144,6 +161,7 @@ public sealed class SequenceRunner
             h.WaitingFor = null;
 
             var top = h.Stack.Peek();
+            Resumed++;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e) { Fail(h, e); return; }

@@ -7,7 +7,7 @@ namespace TraceTint.Engine;
 /// </summary>
 public static class AtomicFile
 {
-    /// <summary>Suffix of the temporary file a write goes through; a stale one is left by a killed write and is overwritten by the next.</summary>
+    /// <summary>Suffix of the temporary file a write goes through; only a killed write leaves one, and the next write replaces it.</summary>
     public const string TempSuffix = ".tmp";
 
     /// <summary>
@@ -15,7 +15,8 @@ public static class AtomicFile
     /// is given and the target exists, the target's current content is first kept there (itself
     /// written atomically), so the backup always holds the version before the last write.
     /// Creates the folder when it is missing. Throws <see cref="IOException"/> or
-    /// <see cref="UnauthorizedAccessException"/> when the disk refuses; the target is then unchanged.
+    /// <see cref="UnauthorizedAccessException"/> when the disk refuses; the target is then unchanged
+    /// and the temporary files are removed.
     /// </summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes, string? backupPath = null)
     {
@@ -23,20 +24,49 @@ public static class AtomicFile
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
 
         var temp = full + TempSuffix;
-        WriteFlushed(temp, bytes);
-
-        if (backupPath is not null && File.Exists(full))
+        try
         {
-            // Read and rewrite rather than rename: the target must stay in place the whole time,
-            // so a kill between steps never leaves the game without its main file.
-            var previous = File.ReadAllBytes(full);
-            var backupTemp = Path.GetFullPath(backupPath) + TempSuffix;
-            WriteFlushed(backupTemp, previous);
-            File.Move(backupTemp, backupPath, overwrite: true);
-        }
+            WriteFlushed(temp, bytes);
 
-        // rename(2) over the target: atomic on the same file system.
-        File.Move(temp, full, overwrite: true);
+            if (backupPath is not null && File.Exists(full))
+            {
+                // Read and rewrite rather than rename: the target must stay in place the whole time,
+                // so a kill between steps never leaves the game without its main file.
+                var previous = File.ReadAllBytes(full);
+                var backupTemp = Path.GetFullPath(backupPath) + TempSuffix;
+                try
+                {
+                    WriteFlushed(backupTemp, previous);
+                    File.Move(backupTemp, backupPath, overwrite: true);
+                }
+                catch
+                {
+                    DeleteQuietly(backupTemp);
+                    throw;
+                }
+            }
+
+            // rename(2) over the target: atomic on the same file system.
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            // A refused write leaves nothing behind; only a killed one can leave its temporary file.
+            DeleteQuietly(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Removes a temporary file a killed write left beside <paramref name="path"/> (only a plain file, never a folder).</summary>
+    public static void DeleteStaleTemp(string path) => DeleteQuietly(Path.GetFullPath(path) + TempSuffix);
+
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Text form of <see cref="Write(string, ReadOnlySpan{byte}, string?)"/>, UTF-8 without a byte-order mark.</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
@@ -96,5 +97,160 @@ public static class JsonRecord
             error = e.Message;
             return false;
         }
+    }
+
+    /// <summary>Longest text <see cref="ReadTolerant{T}"/> reads; stored records are a few kilobytes.</summary>
+    public const int MaxTolerantChars = 8 << 20;
+
+    /// <summary>
+    /// Reads a record member by member: a member whose value does not fit its field (a text
+    /// where a number belongs, a list where a record belongs, a number out of range) is left
+    /// out, so the field keeps its default, and <paramref name="report"/> gets its key path
+    /// ("adsData.count", "galleryDatas[2].id") and the reason; a list element that does not fit
+    /// is left out of its list. Null, with <paramref name="error"/> set, when the text is not
+    /// JSON, is too long, or holds anything but an object at the top.
+    /// </summary>
+    public static T? ReadTolerant<T>(string? json, Action<string, string> report, out string? error) where T : class
+    {
+        error = null;
+        if (string.IsNullOrWhiteSpace(json)) { error = "it is empty"; return null; }
+        if (json.Length > MaxTolerantChars) { error = $"it is {json.Length} characters, more than the limit of {MaxTolerantChars}"; return null; }
+        JsonObject root;
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                error = $"it holds {JsonSection.Describe(doc.RootElement.ValueKind)}, not a record";
+                return null;
+            }
+            root = (JsonObject)ToNode(doc.RootElement)!;
+        }
+        catch (JsonException e)
+        {
+            error = $"it is not valid JSON: {e.Message}";
+            return null;
+        }
+
+        // The serialiser names the first member it cannot convert; take that member out and try
+        // again. Each round removes one node, so the loop ends.
+        for (var round = 0; ; round++)
+        {
+            try
+            {
+                return root.Deserialize<T>(Options);
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+            {
+                var path = (e as JsonException)?.Path;
+                if (round > 10_000 || path is null || !TryRemove(root, path, out var key, out var found))
+                {
+                    error = $"it does not fit the record: {e.Message}";
+                    return null;
+                }
+                report(key, $"holds {found} that does not fit the record ({ExpectedType(e.Message)}); the default is used");
+            }
+        }
+    }
+
+    private static string ExpectedType(string message)
+    {
+        const string marker = "converted to ";
+        var at = message.IndexOf(marker, StringComparison.Ordinal);
+        if (at < 0) return "wrong type";
+        var end = message.IndexOf(". ", at, StringComparison.Ordinal);
+        var type = end < 0 ? message[(at + marker.Length)..] : message[(at + marker.Length)..end];
+        var generic = type.IndexOf('`');
+        if (generic >= 0) type = type[..generic] + "<…>";
+        return "expected " + type[(type.LastIndexOf('.', generic >= 0 ? generic : type.Length - 1) + 1)..];
+    }
+
+    // Duplicate keys keep their last value, as the serialiser reads them.
+    private static JsonNode? ToNode(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var o = new JsonObject();
+                foreach (var p in e.EnumerateObject()) o[p.Name] = ToNode(p.Value);
+                return o;
+            case JsonValueKind.Array:
+                var a = new JsonArray();
+                foreach (var item in e.EnumerateArray()) a.Add(ToNode(item));
+                return a;
+            case JsonValueKind.Null:
+                return null;
+            default:
+                return JsonValue.Create(e.Clone());
+        }
+    }
+
+    /// <summary>Removes the node at serialiser path <paramref name="path"/> ("$.a[2].b", "$['odd key']").</summary>
+    private static bool TryRemove(JsonObject root, string path, out string key, out string found)
+    {
+        key = "";
+        found = "a value";
+        var steps = ParsePath(path);
+        if (steps is null || steps.Count == 0) return false;
+        JsonNode? parent = root;
+        for (var i = 0; i < steps.Count - 1; i++)
+        {
+            parent = steps[i] switch
+            {
+                string name when parent is JsonObject o && o.TryGetPropertyValue(name, out var child) => child,
+                int index when parent is JsonArray a && index < a.Count => a[index],
+                _ => null,
+            };
+            if (parent is null) return false;
+        }
+        key = string.Concat(steps.Select((s, i) => s is int n ? $"[{n}]" : i == 0 ? (string)s : "." + s));
+        switch (steps[^1])
+        {
+            case string name when parent is JsonObject o && o.ContainsKey(name):
+                found = Describe(o[name]);
+                o.Remove(name);
+                return true;
+            case int index when parent is JsonArray a && index < a.Count:
+                found = Describe(a[index]);
+                a.RemoveAt(index);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static string Describe(JsonNode? n) => n is null ? "null" : JsonSection.Describe(n.GetValueKind());
+
+    private static List<object>? ParsePath(string path)
+    {
+        if (!path.StartsWith('$')) return null;
+        var steps = new List<object>();
+        var i = 1;
+        while (i < path.Length)
+        {
+            if (path[i] == '.')
+            {
+                var end = i + 1;
+                while (end < path.Length && path[end] is not '.' and not '[') end++;
+                steps.Add(path[(i + 1)..end]);
+                i = end;
+            }
+            else if (path.AsSpan(i).StartsWith("['"))
+            {
+                var end = path.IndexOf("']", i + 2, StringComparison.Ordinal);
+                if (end < 0) return null;
+                steps.Add(path[(i + 2)..end]);
+                i = end + 2;
+            }
+            else if (path[i] == '[')
+            {
+                var end = path.IndexOf(']', i);
+                if (end < 0 || !int.TryParse(path.AsSpan(i + 1, end - i - 1), out var index)) return null;
+                steps.Add(index);
+                i = end + 1;
+            }
+            else return null;
+        }
+        return steps;
     }
 }

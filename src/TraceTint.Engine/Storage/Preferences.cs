@@ -3,6 +3,22 @@ using System.Text.Json;
 
 namespace TraceTint.Engine;
 
+/// <summary>A write of the stored preferences that the disk refused: the file and the system's reason.</summary>
+public sealed record SaveFailure(string FilePath, string Reason)
+{
+    /// <summary>The reason without the path the system appends (" : '/x/prefs.json.tmp'"), for a short notice.</summary>
+    public string ShortReason
+    {
+        get
+        {
+            var cut = Reason.IndexOf(" : '", StringComparison.Ordinal);
+            return (cut > 0 ? Reason[..cut] : Reason).Trim().TrimEnd('.');
+        }
+    }
+
+    public override string ToString() => $"stored preferences could not be saved to {FilePath}: {Reason}";
+}
+
 /// <summary>Where the values of a <see cref="Preferences"/> came from at its last load.</summary>
 public enum PreferencesSource
 {
@@ -16,13 +32,21 @@ public enum PreferencesSource
 
 /// <summary>
 /// Small typed settings (int, float, string) under string keys, all kept in one JSON file in the
-/// data directory. Changes live in memory until <see cref="Save"/>, which writes the whole file
-/// atomically (temporary file, flush to disk, rename) and keeps the version before it as a backup.
-/// <see cref="Load"/> never fails: an unreadable file is logged, renamed aside with a
-/// <c>.corrupt-&lt;utc stamp&gt;</c> suffix (never deleted) and the backup is used, or the
-/// preferences start empty. Each key holds one type; reading it as another type gives the caller's
-/// default. Main thread only. A host creates one, loads it, and hands it to the engine with
-/// <see cref="Runtime.Provide{T}"/>; game code reaches it through the runtime.
+/// data directory. Changes live in memory until a save writes the whole file atomically
+/// (temporary file, flush to disk, rename), keeping the version before it as a backup.
+/// <see cref="SaveInBackground"/> takes a snapshot on the calling thread and writes it on a worker,
+/// so the frame never waits for the disk; <see cref="Save"/> does the same and waits. Writes run
+/// one at a time and in order; a snapshot taken while one is written replaces any older one still
+/// waiting, so a burst of saves costs at most two writes. A write the disk refuses is retried once
+/// (after setting aside a folder that stands where a file must go) and then reported in
+/// <see cref="SaveProblem"/> until a later write succeeds.
+/// <see cref="Load"/> never fails: an unreadable file, or a folder in its place, is logged,
+/// renamed aside with a <c>.corrupt-&lt;utc stamp&gt;</c> suffix (never deleted) and the backup is
+/// used, or the preferences start empty. Each key holds one type; reading it as another type gives
+/// the caller's default. Values are read and changed on the main thread only; one process writes
+/// a folder's file at a time (the game holds a lock on its data directory). A host creates one,
+/// loads it, and hands it to the engine with <see cref="Runtime.Provide{T}"/>; game code reaches
+/// it through the runtime.
 /// </summary>
 public sealed class Preferences
 {
@@ -41,7 +65,20 @@ public sealed class Preferences
     private readonly HashSet<(string, Kind)> _mismatchReported = new();
     private readonly List<string> _loadProblems = new();
     private readonly TimeProvider _time;
-    private bool _dirty;
+
+    // Changes are counted on the main thread; the worker records the count of the last snapshot
+    // it put on disk. Unsaved means the two differ.
+    private long _changeCount;
+    private long _writtenCount;
+    private long _snapshotCount = -1;
+
+    private readonly object _writeGate = new();
+    private byte[]? _queued;
+    private long _queuedCount;
+    private bool _writing;
+    private Thread? _writer;
+    private volatile SaveFailure? _saveProblem;
+    private SaveFailure? _lastLoggedProblem;
 
     /// <summary>Preferences kept in <paramref name="directory"/>/<paramref name="fileName"/>; empty until <see cref="Reload"/>.</summary>
     public Preferences(string directory, string fileName = DefaultFileName, TimeProvider? time = null)
@@ -72,8 +109,14 @@ public sealed class Preferences
     /// <summary>What was wrong with the files at the last load (each line also went to the log as an error); empty when all was well.</summary>
     public IReadOnlyList<string> LoadProblems => _loadProblems;
 
-    /// <summary>True when there are changes that <see cref="Save"/> has not written yet.</summary>
-    public bool IsDirty => _dirty;
+    /// <summary>True when there are changes not yet on disk (a write under way counts as not yet).</summary>
+    public bool IsDirty => _changeCount != Interlocked.Read(ref _writtenCount);
+
+    /// <summary>
+    /// Why the last write failed after its retry: a problem the player should hear of, since what
+    /// they do is not being kept. Null once a write succeeds. Read from any thread.
+    /// </summary>
+    public SaveFailure? SaveProblem => _saveProblem;
 
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
@@ -105,14 +148,14 @@ public sealed class Preferences
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.Remove(key)) _dirty = true;
+        if (_values.Remove(key)) _changeCount++;
     }
 
     public void DeleteAll()
     {
         if (_values.Count == 0) return;
         _values.Clear();
-        _dirty = true;
+        _changeCount++;
     }
 
     private void Set(string key, Entry entry)
@@ -120,7 +163,7 @@ public sealed class Preferences
         ArgumentNullException.ThrowIfNull(key);
         if (_values.TryGetValue(key, out var old) && old == entry) return;
         _values[key] = entry;
-        _dirty = true;
+        _changeCount++;
     }
 
     private bool TryGet(string key, Kind kind, out Entry entry)
@@ -138,25 +181,171 @@ public sealed class Preferences
 
     // ---- saving ----------------------------------------------------------------------
 
+    /// <summary>How long <see cref="Save"/> waits for the disk before giving up on waiting (the write goes on).</summary>
+    public static TimeSpan SaveWait { get; set; } = TimeSpan.FromSeconds(20);
+
     /// <summary>
-    /// Writes every value to the file now (nothing happens when nothing changed since the last
-    /// load or save). Returns false, with the reason logged, when the disk refuses; the values
-    /// stay in memory and the next save tries again.
+    /// Writes every value to the file and waits until it is on disk (nothing is written when
+    /// nothing changed since the last load or save and the file exists). Returns false, with the
+    /// reason logged, when the disk refuses; the values stay in memory and the next save tries
+    /// again.
     /// </summary>
     public bool Save()
     {
-        if (!_dirty && File.Exists(FilePath)) return true;
-        try
+        SaveInBackground();
+        if (!Flush(SaveWait))
         {
-            AtomicFile.Write(FilePath, Serialize(), BackupPath);
-            _dirty = false;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"stored preferences could not be saved to {FilePath}: {e.Message}");
+            Log.Error($"stored preferences are still being written to {FilePath} after {SaveWait.TotalSeconds:0} s");
             return false;
         }
+        return !IsDirty && _saveProblem is null;
+    }
+
+    /// <summary>
+    /// Takes a snapshot of every value now and has it written on a worker thread; returns at once.
+    /// Nothing is queued when the values on disk (or already queued) are these. Call on the main
+    /// thread, like every change.
+    /// </summary>
+    public void SaveInBackground()
+    {
+        if (!IsDirty && File.Exists(FilePath)) return;
+        lock (_writeGate)
+        {
+            // This very state is already waiting or being written.
+            if (_snapshotCount == _changeCount && Busy) return;
+        }
+        var snapshot = Serialize();
+        lock (_writeGate)
+        {
+            _queued = snapshot;
+            _queuedCount = _snapshotCount = _changeCount;
+            // A thread of its own, kept while saves come: a write waits on the disk (fsync) and must
+            // not hold up the pool's other work, and starting a thread per save would cost the frame.
+            _writer ??= StartWriter();
+            Monitor.PulseAll(_writeGate);
+        }
+    }
+
+    private bool Busy => _queued is not null || _writing;
+
+    private Thread StartWriter()
+    {
+        var thread = new Thread(WriteQueued) { IsBackground = true, Name = "preferences writer" };
+        thread.Start();
+        return thread;
+    }
+
+    /// <summary>
+    /// Waits until every snapshot taken so far has been written (or refused). False when
+    /// <paramref name="timeout"/> passed first.
+    /// </summary>
+    public bool Flush(TimeSpan? timeout = null)
+    {
+        var wait = timeout ?? Timeout.InfiniteTimeSpan;
+        var deadline = DateTime.UtcNow + (wait == Timeout.InfiniteTimeSpan ? TimeSpan.FromDays(1) : wait);
+        lock (_writeGate)
+        {
+            while (Busy)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_writeGate, left)) return !Busy;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>How long the writer thread waits for another snapshot before it ends (the next save starts a new one).</summary>
+    private static readonly TimeSpan WriterIdle = TimeSpan.FromSeconds(10);
+
+    // The writer: sleeps until a snapshot waits, writes the newest one, and tells waiting flushes when idle.
+    private void WriteQueued()
+    {
+        while (true)
+        {
+            byte[] bytes;
+            long count;
+            lock (_writeGate)
+            {
+                while (_queued is null)
+                {
+                    if (!Monitor.Wait(_writeGate, WriterIdle) && _queued is null)
+                    {
+                        _writer = null;
+                        return;
+                    }
+                }
+                (bytes, count) = (_queued, _queuedCount);
+                _queued = null;
+                _writing = true;
+            }
+            var written = TryWrite(bytes);
+            lock (_writeGate)
+            {
+                if (written) Interlocked.Exchange(ref _writtenCount, count);
+                _writing = false;
+                Monitor.PulseAll(_writeGate);
+            }
+        }
+    }
+
+    /// <summary>Pause before the one retry of a refused write (on the worker, never the frame).</summary>
+    private static readonly TimeSpan RetryDelay = TimeSpan.FromMilliseconds(50);
+
+    private bool TryWrite(byte[] bytes)
+    {
+        Exception? failure = null;
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            try
+            {
+                AtomicFile.Write(FilePath, bytes, BackupPath);
+                if (_saveProblem is not null) Log.Info($"stored preferences are saved again to {FilePath}");
+                _saveProblem = null;
+                _lastLoggedProblem = null;
+                return true;
+            }
+            catch (Exception e)
+            {
+                // Anything at all: the worker must always finish its turn, or a flush would wait for ever.
+                failure = e;
+                if (attempt == 0 && SetAsideBlockingEntries(null) == 0) Thread.Sleep(RetryDelay);
+            }
+        }
+        var problem = new SaveFailure(FilePath, failure!.Message);
+        _saveProblem = problem;
+        // The same refusal at every save is one line, not one per level.
+        if (problem != _lastLoggedProblem) Log.Error(problem.ToString());
+        _lastLoggedProblem = problem;
+        return false;
+    }
+
+    /// <summary>
+    /// A folder where the file, its backup or their temporary files must go blocks every write:
+    /// each one found is renamed aside like an unreadable file. Returns how many were moved;
+    /// each move (or failure to move) is logged and added to <paramref name="problems"/>.
+    /// </summary>
+    private int SetAsideBlockingEntries(List<string>? problems)
+    {
+        var moved = 0;
+        foreach (var path in new[] { FilePath, BackupPath, FilePath + AtomicFile.TempSuffix, BackupPath + AtomicFile.TempSuffix })
+        {
+            if (!Directory.Exists(path)) continue;
+            var target = AsideName(path);
+            string problem;
+            try
+            {
+                Directory.Move(path, target);
+                moved++;
+                problem = $"a folder stood where the stored preferences file {path} goes; kept as {target}";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = $"a folder stands where the stored preferences file {path} goes, and it could not be moved aside: {e.Message}";
+            }
+            problems?.Add(problem);
+            Log.Error(problem);
+        }
+        return moved;
     }
 
     private byte[] Serialize()
@@ -200,11 +389,14 @@ public sealed class Preferences
     /// </summary>
     public void Reload()
     {
+        Flush();
         _values.Clear();
         _mismatchReported.Clear();
         _loadProblems.Clear();
-        _dirty = false;
+        _changeCount = _writtenCount;
+        _snapshotCount = -1;
         LoadedFrom = PreferencesSource.Empty;
+        SetAsideBlockingEntries(_loadProblems);
 
         var mainMissing = !File.Exists(FilePath);
         if (!mainMissing && TryLoadFile(FilePath))
@@ -216,7 +408,7 @@ public sealed class Preferences
         if (File.Exists(BackupPath) && TryLoadFile(BackupPath))
         {
             LoadedFrom = PreferencesSource.Backup;
-            _dirty = true;
+            _changeCount++;
             if (mainMissing) Log.Warning($"stored preferences file {FilePath} is missing; using the backup {BackupPath}");
             else Log.Warning($"stored preferences recovered from the backup {BackupPath}");
         }
@@ -306,12 +498,19 @@ public sealed class Preferences
         }
     }
 
-    /// <summary>Renames an unreadable file out of the way, never over another one; null when that fails too.</summary>
-    private string? SetAside(string path)
+    /// <summary>A free name beside <paramref name="path"/> for keeping it aside: <c>.corrupt-&lt;utc stamp&gt;</c>, numbered when taken.</summary>
+    private string AsideName(string path)
     {
         var stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = path + CorruptInfix + stamp;
-        for (var n = 1; File.Exists(target); n++) target = $"{path}{CorruptInfix}{stamp}-{n}";
+        for (var n = 1; Path.Exists(target); n++) target = $"{path}{CorruptInfix}{stamp}-{n}";
+        return target;
+    }
+
+    /// <summary>Renames an unreadable file out of the way, never over another one; null when that fails too.</summary>
+    private string? SetAside(string path)
+    {
+        var target = AsideName(path);
         try
         {
             File.Move(path, target);

@@ -16,7 +16,7 @@ namespace TraceTint.Engine;
 /// </summary>
 public sealed class TweenManager
 {
-    private static readonly Predicate<Tween> s_gone = static t => !t.Alive || t.Parent is not null;
+    private static readonly Predicate<Tween> IsGone = static t => !t.Alive || t.Parent is not null;
 
     private readonly FrameClock _clock;
     private readonly RandomRange _random;
@@ -183,6 +183,9 @@ public sealed class TweenManager
 
     // ---- engine side -------------------------------------------------------------------
 
+    /// <summary>Tween steps taken since the count was last taken.</summary>
+    internal int Stepped;
+
     /// <summary>The tweens step of the frame: advances every live tween made before this frame.</summary>
     internal void Tick()
     {
@@ -199,6 +202,7 @@ public sealed class TweenManager
             if (t.Paused || t.Completed || t.HoldFrame == frame) continue;
             var step = t.Unscaled ? realDt : dt;
             if (step <= 0f && t.Started) continue; // frozen time: nothing would change
+            Stepped++;
             try { t.GotoTime(t.Time + step); }
             catch (Exception e)
             {
@@ -209,7 +213,7 @@ public sealed class TweenManager
         if (_dirty)
         {
             _dirty = false;
-            _tweens.RemoveAll(s_gone);
+            _tweens.RemoveAll(IsGone);
         }
     }
 

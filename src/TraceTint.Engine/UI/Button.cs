@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace TraceTint.Engine;
 
 /// <summary>A list of listeners called in the order they were added; a failing listener is logged and the rest still run.</summary>
@@ -58,6 +56,10 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     private Graphic? _target;
 
     public bool interactable { get; set; } = true;
+
+    /// <summary>Reached by keyboard focus (see <see cref="FocusNavigator"/>); off for controls such as a popup's dimmed backdrop.</summary>
+    public bool focusable { get; set; } = true;
+
     public SelectionTransition transition { get; set; } = SelectionTransition.ColorTint;
 
     /// <summary>The graphic tinted by feedback; the first graphic on the object unless set.</summary>
@@ -121,10 +123,16 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     }
 }
 
-/// <summary>A control that runs <see cref="onClick"/> when pressed and released over it while interactable.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
+/// <summary>A control that runs <see cref="onClick"/> when pressed and released over it, or pressed from the keyboard while focused, while interactable.</summary>
+public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent onClick { get; } = new();
+
+    public void OnSubmit()
+    {
+        if (!IsInteractable()) return;
+        onClick.Invoke();
+    }
 
     public void OnPointerClick(PointerEventData e)
     {

@@ -21,6 +21,8 @@ public sealed class PointerEventData
     public SceneObject? pointerDrag { get; internal set; }
     public bool dragging { get; internal set; }
     public bool eligibleForClick { get; internal set; }
+    /// <summary>Mouse-wheel notches this frame (y up, x right); zero outside a scroll event.</summary>
+    public Vector2 scrollDelta { get; internal set; }
     /// <summary>Set by a handler to keep the event from going further (unused by the engine's own controls).</summary>
     public bool used { get; set; }
 }
@@ -34,6 +36,8 @@ public interface IInitializePotentialDragHandler : IEventSystemHandler { void On
 public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData e); }
+/// <summary>Told of a mouse-wheel turn over it; <see cref="PointerEventData.scrollDelta"/> holds the notches.</summary>
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData e); }
 
 /// <summary>
 /// Turns the engine's touches into UI pointer events, once per frame right after input and
@@ -44,7 +48,8 @@ public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerE
 /// moved <see cref="dragThreshold"/> pixels the drag begins (a press on another object is then
 /// released without a click) and every move is a drag; on release the pressed object gets
 /// <see cref="IPointerUpHandler.OnPointerUp"/>, then a click if the finger is still over it and no
-/// drag took the press, then the drag ends. A cancelled touch gives no click.
+/// drag took the press, then the drag ends. A cancelled touch gives no click. A mouse-wheel turn
+/// goes to the nearest ancestor handling scrolls of the element under the pointer.
 /// Hits go top-most first: canvases in reverse sorting order, elements in reverse drawing order,
 /// skipping elements that do not catch touches and groups that let touches through.
 /// </summary>
@@ -117,10 +122,21 @@ public sealed class EventSystem
     private void Process()
     {
         var touches = _runtime.Input.Touches;
-        if (touches.Count == 0 && _pointers.Count == 0) return;
+        var wheel = _runtime.Input.ScrollDelta;
+        if (touches.Count == 0 && _pointers.Count == 0 && wheel == Vector2.Zero) return;
         // Layout as it stands after last frame's changes.
         var all = Graphics.Of(_runtime).AllCanvases;
         for (var i = 0; i < all.Count; i++) all[i].UpdateLayout();
+
+        if (wheel != Vector2.Zero && sendEvents)
+        {
+            var at = _runtime.Input.PointerPosition;
+            if (Raycast(at)?.SceneObject is { } over)
+            {
+                var e = new PointerEventData { pointerId = 0, position = at, pressPosition = at, pointerEnter = over, scrollDelta = wheel };
+                Execute<IScrollHandler>(over, e, static (h, d) => h.OnScroll(d));
+            }
+        }
 
         for (var i = 0; i < touches.Count; i++)
         {

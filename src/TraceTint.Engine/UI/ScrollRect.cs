@@ -12,9 +12,11 @@ public enum ScrollMovementType { Unrestricted, Elastic, Clamped }
 /// <see cref="ScrollMovementType.Elastic"/> lets it stretch past them and springs back.
 /// Content smaller than the viewport stays put at its pivot side. Coasting runs in LateUpdate
 /// on real time. A press on a button inside becomes a scroll once the finger moves far enough,
-/// and the button then does not click.
+/// and the button then does not click. A mouse-wheel notch moves the content by
+/// <see cref="scrollSensitivity"/> at once, within the edges; <see cref="ScrollIntoView"/> brings a
+/// child into view (keyboard focus uses it).
 /// </summary>
-public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private Vector2 _pointerStart, _contentStart, _prevPosition;
     private bool _dragging, _hasPrev;
@@ -31,6 +33,9 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public float elasticity { get; set; } = 0.1f;
     public bool inertia { get; set; } = true;
     public float decelerationRate { get; set; } = 0.135f;
+
+    /// <summary>Canvas units one mouse-wheel notch moves the content.</summary>
+    public float scrollSensitivity { get; set; } = 120f;
 
     /// <summary>Canvas units per second.</summary>
     public Vector2 velocity { get; set; }
@@ -71,6 +76,55 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public void OnEndDrag(PointerEventData e) => _dragging = false;
 
+    public void OnScroll(PointerEventData e)
+    {
+        if (content is null || _dragging) return;
+        var notches = e.scrollDelta;
+        // A plain wheel turns a list that only scrolls sideways.
+        if (!vertical && notches.X == 0f) notches = new Vector2(notches.Y, 0f);
+        // Turning the wheel up shows what lies above: the content moves down (and left for x).
+        var position = content.anchoredPosition - notches * scrollSensitivity;
+        velocity = Vector2.Zero;
+        if (movementType != ScrollMovementType.Unrestricted) position += Offset(position - content.anchoredPosition);
+        SetContentPosition(position);
+    }
+
+    /// <summary>
+    /// Moves the content at once, as little as needed, so that <paramref name="child"/> (anywhere
+    /// inside it) lies within the viewport with <paramref name="margin"/> canvas units to spare,
+    /// never past the content's edges.
+    /// </summary>
+    public void ScrollIntoView(RectTransform child, float margin = 20f)
+    {
+        ArgumentNullException.ThrowIfNull(child);
+        if (content is null) return;
+        var view = viewport.rect;
+        var r = child.rect;
+        var m = child.LocalToWorldMatrix * viewport.WorldToLocalMatrix;
+        var a = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), m);
+        var b = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), m);
+        var min = Vector2.Min(a.ToVector2(), b.ToVector2()) - new Vector2(margin);
+        var max = Vector2.Max(a.ToVector2(), b.ToVector2()) + new Vector2(margin);
+        var move = Vector2.Zero;
+        if (horizontal)
+        {
+            if (min.X < view.XMin) move.X = view.XMin - min.X;
+            else if (max.X > view.XMax) move.X = view.XMax - max.X;
+        }
+        if (vertical)
+        {
+            if (max.Y > view.YMax) move.Y = view.YMax - max.Y;
+            else if (min.Y < view.YMin) move.Y = view.YMin - min.Y;
+        }
+        if (move == Vector2.Zero) return;
+        // Viewport units to the content's parent units (the same unless something between is scaled).
+        var s = content.Parent is { } p ? p.LossyScale.ToVector2() / viewport.LossyScale.ToVector2() : Vector2.One;
+        var position = content.anchoredPosition + move / s;
+        velocity = Vector2.Zero;
+        if (movementType != ScrollMovementType.Unrestricted) position += Offset(position - content.anchoredPosition);
+        SetContentPosition(position);
+    }
+
     protected internal override void OnDisable()
     {
         _dragging = false;
@@ -87,6 +141,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         var pos = content.anchoredPosition;
         if (!_dragging && (offset != Vector2.Zero || velocity != Vector2.Zero))
         {
+            Runtime.MarkMoving();
             var v = velocity;
             for (var axis = 0; axis < 2; axis++)
             {

@@ -3,21 +3,31 @@ using TraceTint.Engine;
 namespace TraceTint.Game;
 
 /// <summary>
-/// The one door through which game code asks for advertisements. No ad network is initialised
-/// yet, so the facade answers as the ad controllers do before their networks are up: an
+/// The one door through which game code asks for advertisements. This build connects no ad
+/// network, so the facade answers as the ad controllers do while their networks are down: an
 /// interstitial runs its close action at once (the game goes on without an ad); a rewarded video
-/// is not ready, so its failure action runs and its success action never does. Callers keep
-/// working unchanged when the networks arrive behind this class. Main thread only.
+/// is not ready, so its failure action runs and its success action never does. Main thread only.
 /// </summary>
 public static class AdsUtility
 {
-    /// <summary>What was asked for, in order (for tests and logs): "I:next_level", "R:rewarded_skip_level", "B:True", …</summary>
+    /// <summary>
+    /// The latest requests, in order (for tests and logs): "I:next_level", "R:rewarded_skip_level",
+    /// "B:True", …; only the last <see cref="RecordLimit"/> are kept, so a long session does not grow it.
+    /// </summary>
     internal static readonly List<string> Requests = new();
 
-    /// <summary>Shows the second network's normal banner when it exists; no banner has been created yet, so nothing happens.</summary>
+    internal const int RecordLimit = 256;
+
+    internal static void Record<T>(List<T> record, T item)
+    {
+        if (record.Count >= RecordLimit) record.RemoveRange(0, record.Count - RecordLimit + 1);
+        record.Add(item);
+    }
+
+    /// <summary>Shows the second network's normal banner when it exists; without a network there is none, so nothing happens.</summary>
     public static void SetBannerVisible(bool flag)
     {
-        Requests.Add("B:" + flag);
+        Record(Requests, "B:" + flag);
         if (AdsManagerAdmob.bannerView is null) return;
         AdsManagerAdmob.bannerView.SetActive(flag);
     }
@@ -28,7 +38,7 @@ public static class AdsUtility
     /// <summary>Asks for an interstitial at <paramref name="position"/>; <paramref name="CloseAction"/> runs when the game may go on (at once while no network is initialised).</summary>
     public static void ShowInterstitial(string position, Action? CloseAction)
     {
-        Requests.Add("I:" + position);
+        Record(Requests, "I:" + position);
         Log.Info($"ads: interstitial \"{position}\" not shown: no ad network initialised");
         CloseAction?.Invoke();
     }
@@ -40,25 +50,25 @@ public static class AdsUtility
     /// </summary>
     public static void ShowRewarded(string position, Action? SucceedAction, Action? FailAction)
     {
-        Requests.Add("R:" + position);
+        Record(Requests, "R:" + position);
         Log.Info($"ads: rewarded \"{position}\" not ready (ad_not_ready)");
         FailAction?.Invoke();
     }
 }
 
-/// <summary>The second ad network. Not initialised yet: it has no banner and loads none.</summary>
+/// <summary>The second ad network. Not initialised in this build: it has no banner and loads none.</summary>
 public static class AdsManagerAdmob
 {
     /// <summary>The normal banner once created; null until the network serves one.</summary>
     public static SceneObject? bannerView;
 
-    /// <summary>Banner requests seen (true: collapsible); for tests.</summary>
+    /// <summary>The latest banner requests (true: collapsible), as many as <see cref="AdsUtility.RecordLimit"/>; for tests.</summary>
     internal static readonly List<bool> BannerRequests = new();
 
     /// <summary>Shows the collapsible banner when <paramref name="isCollapsible"/>, else the normal one; logged and skipped while the network is not initialised.</summary>
     public static void ShowTypeOfBanner(bool isCollapsible)
     {
-        BannerRequests.Add(isCollapsible);
+        AdsUtility.Record(BannerRequests, isCollapsible);
         Log.Info($"ads: {(isCollapsible ? "collapsible" : "normal")} banner not shown: second network not initialised");
     }
 

@@ -7,8 +7,8 @@ namespace TraceTint.Game;
 /// loopable tunes composed by a small deterministic rule set and synthesised in code. Each tune
 /// stays in one major key, repeats its phrases so it can be hummed, starts from silence with a
 /// short intro and ends on a held tonic chord that dies away, so the playlist's pause between
-/// clips joins them without a click. Rendering a tune takes a moment: build the clips once,
-/// off the per-frame path (they are the same on every run).
+/// clips joins them without a click. Rendering a tune takes a moment: the playlist renders
+/// each on a worker when it is due (they are the same on every run).
 /// </summary>
 public static class MusicTracks
 {
@@ -39,8 +39,9 @@ public static class MusicTracks
 
     public static AudioClip Create(int index) => AudioClip.Create(Tunes[index].name, Render(index), 1, Synth.MusicRate);
 
-    /// <summary>Every tune, in playlist order.</summary>
-    public static AudioClip[] CreateAll() => Enumerable.Range(0, Tunes.Length).Select(Create).ToArray();
+    /// <summary>Every tune, in playlist order, each rendered when it is loaded (see <see cref="AudioClip.CreateDeferred"/>).</summary>
+    public static AudioClip[] CreatePlaylist() =>
+        Enumerable.Range(0, Tunes.Length).Select(i => AudioClip.CreateDeferred(Tunes[i].name, 1, Synth.MusicRate, () => Render(i))).ToArray();
 
     /// <summary>MIDI note of scale degree <paramref name="degree"/> (0 = the tonic at <paramref name="root"/>; may be negative or past 7).</summary>
     internal static int Note(int root, int degree)

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using System.Xml;
 using System.Xml.Linq;
 using SkiaSharp;
+using Svg;
 using Svg.Skia;
 using TraceTint.Engine;
 
@@ -72,8 +72,12 @@ public static class ArtRasterizer
         }
         try
         {
+            // Checked again as drawn: a document built in code never reaches the renderer unchecked.
+            if (SvgGuard.CheckTree(svg) is { } tooBig) { error = tooBig; return null; }
+            var text = ForRendering(svg).ToString(SaveOptions.DisableFormatting);
+            if (SvgGuard.Check(text, NoFolder, NoFolder) is { } refused) { error = refused; return null; }
             using var skSvg = new SKSvg();
-            var picture = skSvg.FromSvg(svg.ToString(SaveOptions.DisableFormatting));
+            var picture = skSvg.FromSvgDocument(SvgGuard.OpenChecked<SvgDocument>(text));
             if (picture is null) { error = "the SVG renderer could not read it"; return null; }
             var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
             using var surface = SKSurface.Create(info);
@@ -126,21 +130,71 @@ public static class ArtRasterizer
         return texture;
     }
 
-    /// <summary>Parses SVG text; null, with the reason in <paramref name="error"/>, when it is not well-formed XML with an svg root.</summary>
-    public static XDocument? Parse(string text, out string? error)
+    /// <summary>
+    /// Parses SVG text that has no links to other files (any <c>&lt;image&gt;</c> is refused);
+    /// null, with the reason in <paramref name="error"/>, when it does not pass <see cref="SvgGuard"/>.
+    /// </summary>
+    public static XDocument? Parse(string text, out string? error) =>
+        SvgGuard.Parse(text, NoFolder, NoFolder, out error);
+
+    /// <summary>
+    /// Reads art file <paramref name="fullPath"/> inside <paramref name="contentDir"/> through
+    /// <see cref="SvgGuard"/>; its <c>&lt;image&gt;</c> links to other art files of the content
+    /// folder are drawn in place when it is rasterised. Null, with the reason, when it does not pass.
+    /// </summary>
+    public static XDocument? Load(string fullPath, string contentDir, out string? error)
     {
-        try
+        var text = SvgGuard.ReadFile(fullPath, contentDir, out error);
+        if (text is null) return null;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(fullPath))!;
+        var doc = SvgGuard.Parse(text, folder, contentDir, out error);
+        doc?.AddAnnotation(new Origin(folder, contentDir));
+        return doc;
+    }
+
+    // A folder no file lies in: links resolved against it lead nowhere inside it.
+    private static readonly string NoFolder = Path.Combine(Path.GetTempPath(), "trace-tint-no-links-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Where a document loaded by <see cref="Load"/> came from, so its image links can be followed.</summary>
+    private sealed record Origin(string folder, string contentDir);
+
+    /// <summary>
+    /// The copy the renderer draws: each <c>&lt;image&gt;</c> that names an art file inside the
+    /// content folder becomes that file's content as a nested <c>&lt;svg&gt;</c> (checked by
+    /// <see cref="SvgGuard"/> like any file, its own images dropped); every other image is
+    /// dropped, so the renderer never opens a file or a URL itself.
+    /// </summary>
+    public static XDocument ForRendering(XDocument svg)
+    {
+        var origin = svg.Annotation<Origin>();
+        var copy = new XDocument(svg);
+        var root = copy.Root!;
+        foreach (var image in root.Descendants().Where(e => e.Name.LocalName == "image").ToList())
         {
-            var doc = XDocument.Parse(text);
-            if (doc.Root?.Name.LocalName != "svg") { error = "the root element is not <svg>"; return null; }
-            error = null;
-            return doc;
+            var href = image.Attribute("href")?.Value ?? image.Attribute(XNamespace.Get("http://www.w3.org/1999/xlink") + "href")?.Value;
+            XElement? linked = null;
+            if (origin is not null && href is not null &&
+                SvgGuard.ResolveImage(href, origin.folder, origin.contentDir, out _) is { } path &&
+                SvgGuard.ReadFile(path, origin.contentDir, out _) is { } text)
+            {
+                linked = SvgGuard.ParseChecked(text).Root;
+                linked?.Descendants().Where(e => e.Name.LocalName == "image").Remove();
+            }
+            if (linked is null)
+            {
+                image.Remove();
+                continue;
+            }
+            var nested = new XElement(root.Name.Namespace + "svg",
+                new XAttribute("x", image.Attribute("x")?.Value ?? "0"),
+                new XAttribute("y", image.Attribute("y")?.Value ?? "0"),
+                new XAttribute("width", image.Attribute("width")?.Value ?? "100%"),
+                new XAttribute("height", image.Attribute("height")?.Value ?? "100%"),
+                linked.Attribute("viewBox") is { } vb ? new XAttribute("viewBox", vb.Value) : null,
+                linked.Elements());
+            image.ReplaceWith(nested);
         }
-        catch (XmlException e)
-        {
-            error = $"line {e.LineNumber}: {e.Message}";
-            return null;
-        }
+        return copy;
     }
 
     private static bool TryFloat(string? s, out float v) =>

@@ -12,6 +12,13 @@ public sealed class OutlineConfig : Component
     public bool inverse;
 }
 
+/// <summary>On a decoration outline's spline: the stroke as the picture draws it (null: the game's own).</summary>
+public sealed class DecorStroke : Component
+{
+    public Color? color;
+    public float? width;
+}
+
 /// <summary>
 /// On a colour spline: makes the region playable and carries what painting it needs. All points
 /// are in world units (the level template's root sits at the origin).
@@ -41,23 +48,10 @@ public sealed class GalleryAreaExtension : Component
 
 /// <summary>
 /// A reference to a sprite by its asset path (relative to the content folder, for example
-/// "art/pens/pen1.svg"). The rendering step turns references into sprites when it loads art;
-/// until then the catalogue carries only the reference.
+/// "art/pens/pen1.svg"). The catalogue and the templates carry references; the screens and
+/// <see cref="DecorArt"/> turn them into sprites when they load the art.
 /// </summary>
 public sealed record SpriteRef(string path)
 {
     public override string ToString() => path;
-}
-
-/// <summary>
-/// TEMPORARY stand-in for a sprite renderer on a decoration sprite's object, until the rendering
-/// model lands: the sprite reference, its size in world units and its sorting order. The
-/// object's position is the sprite's centre. Replace with the engine's sprite renderer at merge.
-/// </summary>
-public sealed class SpriteRendererStandIn : Component
-{
-    public SpriteRef? sprite;
-    public Vector2 size;
-    public int sortingOrder;
-    public Color color = Color.White;
 }

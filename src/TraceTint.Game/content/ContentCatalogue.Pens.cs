@@ -1,12 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using System.Xml;
 using System.Xml.Linq;
 
 namespace TraceTint.Game;
 
 /// <summary>The art of one pencil template: which pen skin it draws for, its art file, and where its tip touches the paper.</summary>
+/// <param name="idPen">The pen skin this art draws for.</param>
+/// <param name="art">The pencil's art file.</param>
 /// <param name="tip">The drawing point in the art's own SVG units (x right, y down), from the root's data-tip.</param>
 public sealed record PencilArt(string idPen, SpriteRef art, Vector2 tip);
 
@@ -42,11 +43,9 @@ public sealed partial class ContentCatalogue
     /// </summary>
     private Vector2 PencilTip(string path, string entry)
     {
-        XDocument doc;
-        try { doc = XDocument.Load(Path.Combine(_contentDir, path)); }
-        catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException)
+        if (ArtRasterizer.Load(Path.Combine(_contentDir, path), _contentDir, out var error) is not { } doc)
         {
-            Problem(path, "", $"pencil art is not readable SVG: {e.Message}");
+            Problem(path, "", $"pencil art is not usable SVG: {error}");
             return Vector2.Zero;
         }
         var svg = doc.Root!;

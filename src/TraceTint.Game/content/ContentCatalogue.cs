@@ -20,6 +20,9 @@ public sealed partial class ContentCatalogue
     public const string LevelsFolder = "levels";
     public const string FallbackId = "builtin-fallback";
 
+    /// <summary>Largest catalogue read: the shipped one is a few kilobytes.</summary>
+    public const long MaxCatalogueBytes = 4 << 20;
+
     /// <summary>The catalogue lists in file order, with the names the summary prints.</summary>
     public static readonly (string key, string label)[] PictureLists =
     [
@@ -110,26 +113,14 @@ public sealed partial class ContentCatalogue
 
     private void LoadCore()
     {
-        var catalogue = Path.Combine(_contentDir, CatalogueFile);
-        JsonElement root = default;
-        var haveRoot = false;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(catalogue), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            root = doc.RootElement.Clone();
-            haveRoot = root.ValueKind == JsonValueKind.Object;
-            if (!haveRoot) Problem(CatalogueFile, "", "must hold one JSON object");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Problem(CatalogueFile, "", $"cannot be read: {e.Message}"); }
-        catch (JsonException e) { Problem(CatalogueFile, "", $"is not valid JSON: {e.Message}"); }
+        var file = JsonSettingsFile.Load(Path.Combine(_contentDir, CatalogueFile), CatalogueFile, MaxCatalogueBytes, allowComments: true, log: false);
+        foreach (var line in file.Problems) Problem(CatalogueFile, "", line[(CatalogueFile.Length + 2)..]);
+        var root = file.Root.Element;
 
         var lists = new Dictionary<string, List<(string id, string entry)>>(StringComparer.Ordinal);
-        if (haveRoot)
-        {
-            foreach (var prop in root.EnumerateObject())
-                if (!TopKeys.Contains(prop.Name)) Problem(CatalogueFile, prop.Name, "is not a catalogue list");
-            foreach (var (key, _) in PictureLists) lists[key] = Strings(root, key);
-        }
+        foreach (var prop in root.EnumerateObject())
+            if (!TopKeys.Contains(prop.Name)) Problem(CatalogueFile, prop.Name, "is not a catalogue list");
+        foreach (var (key, _) in PictureLists) lists[key] = Strings(root, key);
 
         ReadPictures(lists.Values.SelectMany(l => l).Select(e => e.id).Distinct(StringComparer.Ordinal).ToList());
 
@@ -150,16 +141,13 @@ public sealed partial class ContentCatalogue
         lc.levelHalloweenPrefabs = Templates(lists, "levelHalloweenPrefabs", needsOutline: true);
         CheckGalleryIds(lc.levelGalleryPrefabs);
 
-        if (haveRoot)
-        {
-            lc.imagePens = Strings(root, "imagePens").Select(e => Sprite(e.id, e.entry)).OfType<SpriteRef>().ToArray();
-            avatars = Strings(root, "avatars").Select(e => Sprite(e.id, e.entry)).OfType<SpriteRef>().ToArray();
-            levelGalleryUICollection.galleryItems = GalleryItems(root);
-            levelGalleryUICollection.penSkinItems = PenSkins(root);
-            pencilPrefabs = PencilTemplates(root);
-            CheckPensAndGallery();
-            themeItems = ThemeItems(root);
-        }
+        lc.imagePens = Strings(root, "imagePens").Select(e => Sprite(e.id, e.entry)).OfType<SpriteRef>().ToArray();
+        avatars = Strings(root, "avatars").Select(e => Sprite(e.id, e.entry)).OfType<SpriteRef>().ToArray();
+        levelGalleryUICollection.galleryItems = GalleryItems(root);
+        levelGalleryUICollection.penSkinItems = PenSkins(root);
+        pencilPrefabs = PencilTemplates(root);
+        CheckPensAndGallery();
+        themeItems = ThemeItems(root);
 
         if (lc.levelPrefabs.Length == 0)
         {

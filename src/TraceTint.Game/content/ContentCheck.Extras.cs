@@ -1,13 +1,12 @@
 using System.Numerics;
-using System.Xml;
-using System.Xml.Linq;
 
 namespace TraceTint.Game;
 
 /// <summary>
 /// What the shipped content must offer beyond loading cleanly, checked by the content check tool:
 /// enough gallery pictures, pens and avatars, gallery regions that the camera frames, pen bands
-/// for the unlock reveal, every fixed art file present, and every art file readable. The loader
+/// for the unlock reveal, every fixed art file present, every art file readable, and the
+/// attribution tokens of the service settings complete and distinct. The loader
 /// accepts smaller or rougher content (a test catalogue, a modder's); these are the release rules.
 /// </summary>
 public static partial class ContentCheck
@@ -89,8 +88,12 @@ public static partial class ContentCheck
                      .Concat(content.Pictures.Values.SelectMany(t => t.decorSprites.Select(d => d.sprite).Append(t.icon))))
             if (s is not null) art.Add(s.path);
         foreach (var path in art)
-            if (ArtProblem(Path.Combine(contentDir, path)) is { } reason) Problem(path, "", reason);
+            if (ArtProblem(Path.Combine(contentDir, path), contentDir) is { } reason) Problem(path, "", reason);
         GameArt.ReadCurtainStroke(contentDir, problems);
+
+        // Service settings: every attribution role with all its tokens, none shared.
+        foreach (var reason in ServiceSettings.Load(Path.Combine(contentDir, ServiceSettings.FileName)).ReleaseProblems())
+            Problem(ServiceSettings.FileName, "", reason);
         return problems;
     }
 
@@ -115,18 +118,10 @@ public static partial class ContentCheck
     }
 
     /// <summary>Why an art file cannot serve as a sprite, or null: it must be SVG with a usable viewBox.</summary>
-    public static string? ArtProblem(string fullPath)
+    public static string? ArtProblem(string fullPath, string contentDir)
     {
         if (!fullPath.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) return "art files are SVG";
-        try
-        {
-            var root = XDocument.Load(fullPath).Root;
-            if (root is null || root.Name.LocalName != "svg") return "not an SVG document";
-            return ContentCatalogue.ViewBox(root) is null ? "an art file needs a viewBox with a positive size" : null;
-        }
-        catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException)
-        {
-            return $"not readable SVG: {e.Message}";
-        }
+        if (ArtRasterizer.Load(fullPath, contentDir, out var error) is not { } doc) return $"not usable SVG: {error}";
+        return ContentCatalogue.ViewBox(doc.Root!) is null ? "an art file needs a viewBox with a positive size" : null;
     }
 }

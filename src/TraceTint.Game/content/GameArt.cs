@@ -14,7 +14,7 @@ public static class GameArt
     public static readonly string[] Icons =
     [
         "gallery", "theme", "pen", "settings", "skip", "video", "next", "replay", "back", "done", "close",
-        "lock", "unlock", "star", "star-empty", "badge",
+        "lock", "unlock", "star", "star-empty", "badge", "hand",
         "music-on", "music-off", "sound-on", "sound-off", "vibrate-on", "vibrate-off",
     ];
 

@@ -19,7 +19,7 @@ public sealed class LevelController : Component
     public List<Spline> outlineSplines = new();
     public List<Spline> colorSplines = new();
     public List<Spline> decorOutlineSplines = new();
-    public List<SpriteRendererStandIn> decorSpriteRenderers = new();
+    public List<SpriteRenderer> decorSpriteRenderers = new();
 
     /// <summary>The template this instance was made from.</summary>
     public LevelTemplate? template;

@@ -14,6 +14,10 @@ public sealed class SplineTemplate
     /// <summary>Further rings of a colour region, built as child objects carrying splines, in order.</summary>
     public List<SplineTemplate> children = new();
 
+    /// <summary>A decoration's authored stroke; builds a <see cref="DecorStroke"/> when either is set.</summary>
+    public Color? strokeColor;
+    public float? strokeWidth;
+
     /// <summary>Builds an <see cref="OutlineConfig"/> when set.</summary>
     public bool? inverse;
 
@@ -70,8 +74,9 @@ public sealed class LevelTemplate
     /// <summary>
     /// Builds a new instance: a root object at the origin named after the picture, with the
     /// <see cref="LevelController"/>, and below it one object per spline (outlines, then colour
-    /// splines with their rings as children, then decoration outlines) and one per decoration
-    /// sprite, each with its authoring components. The objects join <paramref name="runtime"/>
+    /// splines with their rings as children, then decoration outlines), each with its authoring
+    /// components, and one per decoration sprite with a <see cref="SpriteRenderer"/> that shows
+    /// its art (from <see cref="DecorArt"/>, as soon as it is rasterised) over its box. The objects join <paramref name="runtime"/>
     /// (the current engine when null) and are active; the caller owns the root.
     /// </summary>
     public LevelController Instantiate(Runtime? runtime = null)
@@ -95,12 +100,9 @@ public sealed class LevelTemplate
             var obj = new SceneObject(d.name, runtime: runtime);
             obj.Transform.SetParent(root.Transform, worldPositionStays: false);
             obj.Transform.LocalPosition = new Vector3(d.position, 0);
-            level.decorSpriteRenderers.Add(obj.AddComponent(new SpriteRendererStandIn
-            {
-                sprite = d.sprite,
-                size = d.size,
-                sortingOrder = d.sortingOrder,
-            }));
+            var renderer = obj.AddComponent(new SpriteRenderer { sortingOrder = d.sortingOrder });
+            DecorArt.Show(renderer, d.sprite, d.size);
+            level.decorSpriteRenderers.Add(renderer);
         }
         return level;
     }
@@ -113,6 +115,8 @@ public sealed class LevelTemplate
         spline.SamplesPerSegment = t.samplesPerSegment;
         spline.SetPointsLocal(t.points, t.closed);
         if (t.inverse is { } inv) obj.AddComponent(new OutlineConfig { inverse = inv });
+        if (t.strokeColor is not null || t.strokeWidth is not null)
+            obj.AddComponent(new DecorStroke { color = t.strokeColor, width = t.strokeWidth });
         if (t.areaPoints is { } a)
         {
             obj.AddComponent(new ColorAreaPoints

@@ -34,6 +34,20 @@ public static partial class SvgPictureReader
     public static float ColorDistance(Color x, Color y) =>
         MathF.Sqrt((x.r - y.r) * (x.r - y.r) + (x.g - y.g) * (x.g - y.g) + (x.b - y.b) * (x.b - y.b));
 
+    /// <summary>Most spline samples one picture may hold (segments × samples per segment; shipped pictures hold a few thousand).</summary>
+    public const int MaxSamplePoints = 60_000;
+
+    /// <summary>Most edge tests the generated points of one picture may take (the shipped pictures take under 7 million).</summary>
+    public const double MaxPointWork = 1e8;
+
+    /// <summary>Largest side of a region's box in render-texture pixels at <see cref="ReferenceDisplayHeight"/> (the pictures' own regions are under 2,000).</summary>
+    public const int MaxRegionPixels = 5_120;
+
+    /// <summary>The display height the region limit is stated for: the canvas's reference portrait height.</summary>
+    public const int ReferenceDisplayHeight = 1920;
+
+    private const float RegionPixelsPerUnit = ReferenceDisplayHeight / ColorArea.DisplayHeightPerTexelScale;
+
     // Authored points may sit this close outside their region's boundary (edges are sampled).
     private const float OutsideTolerance = 1f;
 
@@ -41,11 +55,10 @@ public static partial class SvgPictureReader
     public static LevelTemplate? ReadFile(string fullPath, string contentDir, List<ContentProblem> problems)
     {
         var rel = Relative(contentDir, fullPath);
-        string text;
-        try { text = File.ReadAllText(fullPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var text = SvgGuard.ReadFile(fullPath, contentDir, out var error);
+        if (text is null)
         {
-            problems.Add(new ContentProblem(rel, "", $"cannot be read: {e.Message}"));
+            problems.Add(new ContentProblem(rel, "", error!));
             return null;
         }
         return Read(text, Path.GetFileNameWithoutExtension(fullPath), rel, contentDir, problems);
@@ -56,6 +69,12 @@ public static partial class SvgPictureReader
     {
         var found = new List<ContentProblem>();
         LevelTemplate? template = null;
+        var refused = SvgGuard.Check(text, Path.GetDirectoryName(Path.Combine(contentDir, file)) ?? contentDir, contentDir);
+        if (refused is not null)
+        {
+            problems.Add(new ContentProblem(file, "", refused));
+            return null;
+        }
         try
         {
             template = new Reader(text, id, file, contentDir, found).Run();
@@ -79,16 +98,19 @@ public static partial class SvgPictureReader
         private int _samples = Spline.DefaultSamplesPerSegment;
         private readonly Dictionary<SvgElement, int> _index = new();
 
-        private void Problem(string element, string reason) => problems.Add(new ContentProblem(file, element, reason));
+        private void Problem(string element, string reason)
+        {
+            if (element != Quiet) problems.Add(new ContentProblem(file, element, reason));
+        }
 
         public LevelTemplate? Run()
         {
             // The raw markup too: the SVG library rewrites path data it cannot read without a
             // word, and has no line numbers; XML with line info gives both.
             XDocument xml;
-            try { xml = XDocument.Parse(text, LoadOptions.SetLineInfo); }
+            try { xml = SvgGuard.ParseChecked(text); }
             catch (XmlException e) { throw new ContentException("", $"not a readable SVG document: {e.Message}"); }
-            var doc = SvgDocument.FromSvg<SvgDocument>(text);
+            var doc = SvgGuard.OpenChecked<SvgDocument>(text);
             var t = new LevelTemplate { id = id, source = file };
             const string root = "<svg>";
 
@@ -154,7 +176,12 @@ public static partial class SvgPictureReader
                             break;
                         case RoleDecor:
                             CheckKnown(e, what, data, DecorAttributes);
-                            t.decorOutlineSplines.AddRange(Splines(shape, what, data, minPoints: 2));
+                            var stroke = DecorStrokeOf(shape);
+                            foreach (var s in Splines(shape, what, data, minPoints: 2))
+                            {
+                                (s.strokeColor, s.strokeWidth) = stroke;
+                                t.decorOutlineSplines.Add(s);
+                            }
                             break;
                         case RoleColor:
                         {
@@ -183,12 +210,14 @@ public static partial class SvgPictureReader
             // Points need every region's shape (the ones drawn above hide part of it), so they come last.
             var shapes = regions.Select(r => Rings(r.spline)).ToList();
             var orders = regions.Select(r => Int(r.attrs, "data-order", r.what, 0, int.MinValue / 4, int.MaxValue / 4)).ToList();
+            if (problems.Count == 0) CheckPointWork(regions.Select(r => (r.attrs, r.displayOnly)).ToList(), shapes, orders);
             for (var k = 0; k < regions.Count; k++)
             {
                 var (spline, what, data, displayOnly, matrix) = regions[k];
                 _elementToWorld = matrix;
                 try
                 {
+                    CheckRegionSize(shapes[k], what);
                     if (Area(shapes[k]) < 1e-3f) throw new ContentException(what, "the region encloses no area");
                     ReadGallery(spline, what, data);
                     if (displayOnly)
@@ -271,12 +300,24 @@ public static partial class SvgPictureReader
         private Matrix3x2 _elementToWorld = Matrix3x2.Identity;
         private Matrix3x2 ElementMatrix(string what) => _elementToWorld;
 
+        // A decoration is drawn as authored: its stroke colour (with stroke-opacity) and width,
+        // both inherited from its groups as SVG does. One with no stroke of its own (which SVG
+        // would not draw at all) takes the game's decoration stroke.
+        private static (Color? color, float? width) DecorStrokeOf(SvgVisualElement shape)
+        {
+            if (shape.Stroke is not Svg.SvgColourServer { Colour: var c } || c.A == 0) return (null, null);
+            var color = new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f * Mathf.Clamp01(shape.StrokeOpacity));
+            float? width = shape.StrokeWidth.Value is var w && w > 0f && float.IsFinite(w) ? w * PenArt.WorldUnitsPerSvgUnit : null;
+            return (color, width);
+        }
+
         private List<SplineTemplate> Splines(SvgVisualElement shape, string what, Dictionary<string, string> data, int minPoints)
         {
             _elementToWorld = ElementTransform(shape, what) * _toWorld;
             if (shape is Svg.SvgPath) CheckPathData(_raw.GetValueOrDefault(shape)?.Attribute("d")?.Value, what);
             var subpaths = SvgPathGeometry.Read(shape, _elementToWorld, what);
             var samples = Int(data, "data-samples", what, _samples, 1, 256);
+            CheckSize(subpaths, samples, what);
             var baseName = string.IsNullOrEmpty(shape.ID) ? $"{Tag(shape)} {_index[shape]}" : shape.ID;
             var result = new List<SplineTemplate>();
             for (var k = 0; k < subpaths.Count; k++)
@@ -297,6 +338,72 @@ public static partial class SvgPictureReader
             }
             if (result.Count == 0) throw new ContentException(what, "draws nothing (no path with at least two points)");
             return result;
+        }
+
+        private long _samplePoints;
+        private int _samplesReported;
+
+        // The element of a problem already reported once for the file: not reported again.
+        private const string Quiet = "\u0000";
+
+        // Transforms and relative path steps can carry geometry far beyond the numbers written
+        // in the file, and sampling multiplies segments: check what the game will really hold.
+        private void CheckSize(List<SubPath> subpaths, int samples, string what)
+        {
+            foreach (var sp in subpaths)
+            {
+                foreach (var n in sp.nodes)
+                    foreach (var v in (ReadOnlySpan<Vector2>)[n.position, n.inHandle, n.outHandle])
+                        if (!(MathF.Abs(v.X) <= SvgGuard.MaxCoordinate && MathF.Abs(v.Y) <= SvgGuard.MaxCoordinate))
+                            throw new ContentException(what, FormattableString.Invariant($"a point lies at {v.X:0.#},{v.Y:0.#} after its transforms, outside ±{SvgGuard.MaxCoordinate} units (the limit)"));
+                _samplePoints += (long)Math.Max(sp.nodes.Count - (sp.closed ? 0 : 1), 1) * samples;
+            }
+            if (_samplePoints > MaxSamplePoints)
+                throw new ContentException(_samplesReported++ == 0 ? what : Quiet, $"the picture's splines would hold more than {MaxSamplePoints} samples (segments × data-samples; the limit)");
+        }
+
+        // Generated points test every grid point against the edges of the region and of the
+        // regions drawn above it: bound that product before any of it runs.
+        private void CheckPointWork(List<(Dictionary<string, string> attrs, bool displayOnly)> regions, List<IReadOnlyList<Vector2[]>> shapes, List<int> orders)
+        {
+            double work = 0;
+            for (var k = 0; k < regions.Count; k++)
+            {
+                var (attrs, displayOnly) = regions[k];
+                if (displayOnly) continue;
+                double grid = 0;
+                if (!attrs.ContainsKey("data-points"))
+                {
+                    var (min, max) = Box(shapes[k]);
+                    grid += (Math.Floor((max.X - min.X) / RegionPoints.CoverageSpacing) + 1) * (Math.Floor((max.Y - min.Y) / RegionPoints.CoverageSpacing) + 1);
+                }
+                if (!attrs.ContainsKey("data-start")) grid += 33 * 33;
+                double edges = shapes[k].Sum(r => r.Length);
+                for (var j = 0; j < regions.Count; j++)
+                    if (j != k && orders[j] > orders[k]) edges += shapes[j].Sum(r => r.Length);
+                work += grid * edges;
+            }
+            if (work > MaxPointWork)
+                throw new ContentException("<svg>", FormattableString.Invariant(
+                    $"placing the regions' generated points would take {work:0.#e0} edge tests (grid points × edges of each region and the regions above it); the limit is {MaxPointWork:0.#e0}: use fewer nodes or smaller regions, or give data-points and data-start"));
+        }
+
+        private static (Vector2 min, Vector2 max) Box(IReadOnlyList<Vector2[]> rings)
+        {
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var r in rings)
+                foreach (var p in r) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+            return (min, max);
+        }
+
+        private static void CheckRegionSize(IReadOnlyList<Vector2[]> rings, string what)
+        {
+            var (min, max) = Box(rings);
+            var pixels = (max - min) * RegionPixelsPerUnit;
+            if (pixels.X > MaxRegionPixels || pixels.Y > MaxRegionPixels)
+                throw new ContentException(what, FormattableString.Invariant(
+                    $"the region is {max.X - min.X:0.#} × {max.Y - min.Y:0.#} units, {pixels.X:0} × {pixels.Y:0} render-texture pixels at a {ReferenceDisplayHeight}-pixel display; the limit is {MaxRegionPixels} on each side"));
         }
 
         private static void CheckPathData(string? d, string what)
@@ -379,7 +486,7 @@ public static partial class SvgPictureReader
             var m = Matrix3x2.Identity;
             for (var k = ts.Count - 1; k >= 0; k--)
             {
-                Matrix3x2 step = ts[k] switch
+                var step = ts[k] switch
                 {
                     SvgTranslate t => Matrix3x2.CreateTranslation(t.X, t.Y),
                     SvgScale s => Matrix3x2.CreateScale(s.X, s.Y),

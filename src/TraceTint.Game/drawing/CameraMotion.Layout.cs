@@ -7,33 +7,33 @@ public sealed partial class CameraMotion
 {
     /// <summary>
     /// Play-state size limits. The lower one keeps a tiny first outline from filling the screen;
-    /// the upper one lets a picture 200 units wide fill the play frame even on a 20:9 phone.
+    /// the upper one lets a picture 200 units across fit the free area of a 20:9 phone, whose
+    /// side buttons leave it little more than half the width.
     /// </summary>
-    public const float SceneMinOrthographicSize = 70f, SceneMaxOrthographicSize = 320f;
+    public const float SceneMinOrthographicSize = 70f, SceneMaxOrthographicSize = 400f;
 
     /// <summary>
-    /// Play-state move limit per fit, both ways: enough to come back from the completed state
-    /// (x 58) to any part of a picture 200 units across around the origin in one fit.
+    /// Play-state move limit per fit, both ways: enough to come back from the completed state to
+    /// any part of a picture 200 units across around the origin in one fit.
     /// </summary>
     public const float SceneMaxTranslate = 200f;
 
     /// <summary>
-    /// Play frame in canvas units: offset of its lower-left corner from the canvas's. With
-    /// <see cref="PlayFrameUpperRight"/> it is the part the HUD leaves free, the middle 74 % of
-    /// the width and 60 % of the height of a portrait screen: above the colour buttons, below the
-    /// top bar, and clear of the side button columns but for their inner rims.
+    /// Play frame before the first fit, in canvas units: offset of its lower-left corner from the
+    /// canvas's. Each play-state fit moves the markers to the free area between the HUD's
+    /// controls (see <see cref="PlayFrameLayout"/>).
     /// </summary>
-    public static readonly Vector2 PlayFrameLowerLeft = new(140f, 384f);
+    public static readonly Vector2 PlayFrameLowerLeft = new(240f, 600f);
 
-    /// <summary>Play frame in canvas units: offset of its upper-right corner from the canvas's.</summary>
-    public static readonly Vector2 PlayFrameUpperRight = new(-140f, -384f);
+    /// <summary>Play frame before the first fit: offset of its upper-right corner from the canvas's.</summary>
+    public static readonly Vector2 PlayFrameUpperRight = new(-240f, -330f);
 
     /// <summary>
     /// Completed-state frame corners relative to the centre of the card's picture window, in
-    /// canvas units. Narrower than the window: the camera's glide to x 58 after the fit moves a
-    /// picture left by 0.3 to 0.6 of its width, and the card is shown at 0.9 scale.
+    /// canvas units: the window less a margin, so the picture tilted by the completed state's
+    /// turn about the screen centre still lies inside it.
     /// </summary>
-    public static readonly Vector2 CompletedFrameLower = new(-195f, -210f), CompletedFrameUpper = new(195f, 170f);
+    public static readonly Vector2 CompletedFrameLower = new(-270f, -256f), CompletedFrameUpper = new(270f, 256f);
 
     /// <summary>Camera size and position before the first fit (the camera looks along +z at the picture at z 0).</summary>
     public const float SceneInitialSize = 120f;
@@ -74,6 +74,7 @@ public sealed partial class CameraMotion
     public void AttachLayout(RectTransform canvas, CaptureImageUIController? card)
     {
         canvasRectTransform = canvas;
+        cardShownScale = CaptureImageUIController.ShownScale;
         p1RectTransform = Marker("PlayFrameLower", canvas, Vector2.Zero, PlayFrameLowerLeft);
         p2RectTransform = Marker("PlayFrameUpper", canvas, Vector2.One, PlayFrameUpperRight);
         captureImage = card?.captureImage;

@@ -16,13 +16,13 @@ namespace TraceTint.Game;
 /// </summary>
 public sealed partial class CameraMotion : Component
 {
-    /// <summary>Camera size of a completed-state fit on a display of 16:10 or squarer.</summary>
+    /// <summary>Camera size of a gallery's completed-state fit on a display of 16:10 or squarer.</summary>
     public const float CompletedSizeSquareDisplay = 190f;
 
     /// <summary>Camera size of a completed-state fit in gallery mode (on a display longer than 16:10).</summary>
     public const float CompletedGallerySize = 340f;
 
-    /// <summary>Where the camera ends in the completed state: world x, and world y in gallery mode.</summary>
+    /// <summary>Where the camera ends in a gallery's completed state.</summary>
     public const float CompletedCameraX = 58f, CompletedGalleryCameraY = -15f;
 
     /// <summary>Tilt of the camera in the completed state of a normal level, degrees about the view axis.</summary>
@@ -53,7 +53,18 @@ public sealed partial class CameraMotion : Component
     /// <summary>Which frame the last bounds fit used.</summary>
     public bool playState = true;
 
+    /// <summary>
+    /// Puts the play-state markers where a picture of the given size is best framed, before a
+    /// play-state fit reads them (the scene sets it to the HUD's free-area rule); null leaves the
+    /// markers where they are.
+    /// </summary>
+    public Action<Vector2>? placePlayFrame;
+
+    /// <summary>Scale the results card is shown at on a screen of the given size: its picture window is measured at that scale.</summary>
+    public Func<int, int, float>? cardShownScale;
+
     private int _initializedWidth, _initializedHeight;
+    private (Vector2 P, Vector2 S, bool PlayState, bool IsGallery)? _lastFit;
 
     /// <summary>
     /// True when the display's long side divided by its short side is greater than 1.6 (the
@@ -100,8 +111,10 @@ public sealed partial class CameraMotion : Component
         if (p3RectTransform is not null && p4RectTransform is not null && captureImage is not null)
         {
             var image = captureImage.rectTransform;
-            var scale = new Vector2(image.LocalScale.X, image.LocalScale.Y);
-            var anchored = image.anchoredPosition;
+            // The card scales in about the canvas centre: measure the window as it will stand.
+            var card = cardShownScale?.Invoke(Runtime.Screen.Width, Runtime.Screen.Height) ?? 1f;
+            var scale = new Vector2(image.LocalScale.X, image.LocalScale.Y) * card;
+            var anchored = image.anchoredPosition * card;
             completedStateLowerBoundNormalized = CardPoint(p3RectTransform.anchoredPosition, scale, anchored, w, h);
             completedStateUpperBoundNormalized = CardPoint(p4RectTransform.anchoredPosition, scale, anchored, w, h);
         }
@@ -113,9 +126,11 @@ public sealed partial class CameraMotion : Component
 
     protected override void Update()
     {
-        // A desktop window can be resized: the frames follow the new layout.
-        if (_initializedWidth != 0 && (Runtime.Screen.Width != _initializedWidth || Runtime.Screen.Height != _initializedHeight))
-            Initialize();
+        // A desktop window can be resized: the frames follow the new layout and the picture is framed again at once.
+        if (_initializedWidth == 0 || (Runtime.Screen.Width == _initializedWidth && Runtime.Screen.Height == _initializedHeight)) return;
+        if (Runtime.Screen.Width <= 0 || Runtime.Screen.Height <= 0) return;
+        Initialize();
+        if (_lastFit is { } f) Fit(f.P, f.S, f.PlayState, 0f, f.IsGallery);
     }
 
     /// <summary>
@@ -144,8 +159,10 @@ public sealed partial class CameraMotion : Component
     /// play frame (<paramref name="playState"/>) or the card's window, over
     /// <paramref name="duration"/> seconds (0 or less: at once). In the play state the size is
     /// clamped to the size limits and, except in gallery mode, the move to the translation
-    /// limits; the completed state then tilts the camera (or, in gallery mode, lowers it) and
-    /// glides it to world x 58. A rectangle that is not finite, or that the frame cannot hold,
+    /// limits. In the play state the markers are first placed for this picture (see
+    /// <see cref="placePlayFrame"/>). The completed state then tilts the camera, or in gallery
+    /// mode lowers it and glides it to world x 58. The last fit is repeated at once when the
+    /// screen changes size. A rectangle that is not finite, or that the frame cannot hold,
     /// is logged and leaves the camera as it is.
     /// </summary>
     public void Fit(Vector2 p, Vector2 s, bool playState, float duration, bool isGallery)
@@ -162,6 +179,12 @@ public sealed partial class CameraMotion : Component
             return;
         }
         this.playState = playState;
+        _lastFit = (p, s, playState, isGallery);
+        if (playState && placePlayFrame is not null)
+        {
+            placePlayFrame(s);
+            Initialize();
+        }
 
         var (lo, hi) = GetFrameCorners();
         var frameW = hi.X - lo.X;
@@ -197,9 +220,11 @@ public sealed partial class CameraMotion : Component
         {
             camera.orthographicSize = size;
             camera.KillTweens();
-            var targetSize = !playState && !IsLongDisplay(Runtime.Screen.Width, Runtime.Screen.Height)
-                ? CompletedSizeSquareDisplay
-                : isGallery ? gallerySize : wanted;
+            // A normal level's finished picture is framed in the card's window on every display
+            // shape; only the gallery keeps its fixed overview sizes.
+            var targetSize = !isGallery ? wanted
+                : !playState && !IsLongDisplay(Runtime.Screen.Width, Runtime.Screen.Height) ? CompletedSizeSquareDisplay
+                : gallerySize;
             camera.TweenOrthoSize(targetSize, duration).SetOwner(this);
             cameraTransform.KillTweens();
             cameraTransform.TweenLocalMove(target, duration).SetOwner(this);
@@ -218,8 +243,14 @@ public sealed partial class CameraMotion : Component
             return;
         }
         // Created after the move, so each frame they have the last word on the coordinates they share with it.
-        if (isGallery) cameraTransform.TweenMoveY(CompletedGalleryCameraY, 0.5f).SetOwner(this);
-        else cameraTransform.TweenRotate(new Vector3(0f, 0f, CompletedTilt), 0.5f).SetOwner(this);
+        // A normal level keeps the fit's position: a fixed x would push the picture out of the
+        // card's window whenever the picture or the window is not the size that x was chosen for.
+        if (!isGallery)
+        {
+            cameraTransform.TweenRotate(new Vector3(0f, 0f, CompletedTilt), 0.5f).SetOwner(this);
+            return;
+        }
+        cameraTransform.TweenMoveY(CompletedGalleryCameraY, 0.5f).SetOwner(this);
         cameraTransform.TweenMoveX(CompletedCameraX, 0.5f).SetOwner(this);
     }
 

@@ -67,7 +67,7 @@ public sealed partial class CaptureImageUIController : Component
     public void Play()
     {
         if (SceneObject.ActiveSelf) return;
-        var scale = CameraMotion.IsLongDisplay(Runtime.Screen.Width, Runtime.Screen.Height) ? 0.9f : 0.8f;
+        var scale = ShownScale(Runtime.Screen.Width, Runtime.Screen.Height);
         mainObject?.TweenScale(new Vector3(scale, scale, 1f), ShowDuration).SetOwner(this);
         SceneObject.SetActive(true);
         if (mainCamera is not null) mainCamera.clearFlags = CameraClearFlags.Depth;
@@ -75,6 +75,9 @@ public sealed partial class CaptureImageUIController : Component
         canvasGroup.alpha = 0f;
         canvasGroup.TweenFade(1f, ShowDuration).SetOwner(this);
     }
+
+    /// <summary>The card's scale once shown on a screen of <paramref name="width"/> × <paramref name="height"/>: 0.9 on a display longer than 16:10, 0.8 otherwise.</summary>
+    public static float ShownScale(int width, int height) => CameraMotion.IsLongDisplay(width, height) ? 0.9f : 0.8f;
 
     /// <summary>Hides the card if it is showing, and the camera clears to its background colour again.</summary>
     public void Stop()

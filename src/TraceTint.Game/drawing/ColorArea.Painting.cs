@@ -124,6 +124,7 @@ public sealed partial class ColorArea
         }
 
         var growing = temp.AsSpan();
+        if (growing.Length > 0) Runtime.MarkMoving();
         if (tempDrawMesh is not null) BuildStrokeMesh(tempDrawMesh, growing[..Math.Min(growing.Length, MaxPiecesPerMesh)]);
         if (snapDrawSegments.Length > 0) Bake();
     }

@@ -43,20 +43,20 @@ public sealed class ColorAreaMaterials
     public static ColorAreaMaterials CreateDefault()
     {
         var brush = CreateBrushTexture(64);
-        var draw = new Material("brush-bake") { name = "Stroke bake" };
+        var draw = new Material(ShaderNames.BrushBake) { name = "Stroke bake" };
         draw.SetTexture(ColorArea.MainTexId, brush);
         draw.SetColor(ColorArea.ColorId, Color.Black);
-        var temp = new Material("brush-temp") { name = "Stroke growing" };
+        var temp = new Material(ShaderNames.BrushTemp) { name = "Stroke growing" };
         temp.SetTexture(ColorArea.MainTexId, brush);
         temp.SetColor(ColorArea.ColorId, Color.Black);
-        var pattern = new Material("pattern") { name = "Region pattern" };
+        var pattern = new Material(ShaderNames.Pattern) { name = "Region pattern" };
         pattern.SetTexture(ColorArea.MainTexId, CreatePatternTile(32));
         pattern.SetColor(ColorArea.ColorId, new Color(0.55f, 0.55f, 0.6f, 0.6f));
         pattern.SetFloat(ColorArea.AlphaId, 0f);
         return new ColorAreaMaterials
         {
-            color = new Material("area") { name = "Region" },
-            colorStencilMask = new Material("area-mask") { name = "Region painted" },
+            color = new Material(ShaderNames.Area) { name = "Region" },
+            colorStencilMask = new Material(ShaderNames.AreaMask) { name = "Region painted" },
             pattern = pattern,
             draw = draw,
             tempDraw = temp,
@@ -103,7 +103,7 @@ public sealed partial class ColorArea
     /// (<see cref="ColorAreaMaterials.color"/>), a hidden "Pattern" child drawing the same mesh with
     /// its own copy of the pattern material, and a "TempDraw" child drawing the growing strokes with
     /// the shared growing-stroke material. The object is active and not yet initialised; call
-    /// <see cref="Initialize(Vector2[], bool)"/> next.
+    /// <see cref="Initialize(System.Numerics.Vector2[], bool)"/> next.
     /// </summary>
     public static ColorArea CreateTemplate(ColorAreaMaterials materials, string name = "ColorArea")
     {

@@ -10,7 +10,7 @@ namespace TraceTint.Game;
 /// strokes still growing and being baked, the pulsing pattern that marks it as next, an optional
 /// boundary collider that keeps the painting pencil inside, and its coverage points.
 ///
-/// Lifecycle: made by <see cref="CreateTemplate"/>; <see cref="Initialize(Vector2[], bool)"/> (or the
+/// Lifecycle: made by <see cref="CreateTemplate(ColorAreaMaterials, string)"/>; <see cref="Initialize(Vector2[], bool)"/> (or the
 /// several-ring form) once, when the level loads, then <see cref="SetAreaPoints"/> and
 /// <see cref="SetLayerOrder"/>; painted through <see cref="Draw"/> from the controller's per-frame
 /// step while its late step grows and bakes the strokes (see ColorArea.Painting.cs);
@@ -28,17 +28,20 @@ namespace TraceTint.Game;
 /// </summary>
 public sealed partial class ColorArea : Component
 {
-    public static readonly int CenterSizeId = Shader.PropertyToID("_CenterSize");
-    public static readonly int MainTexId = Shader.PropertyToID("_MainTex");
-    public static readonly int MainTexSTId = Shader.PropertyToID("_MainTex_ST");
-    public static readonly int ColorId = Shader.PropertyToID("_Color");
-    public static readonly int AlphaId = Shader.PropertyToID("_Alpha");
+    public static readonly int CenterSizeId = ShaderProperties.CenterSize;
+    public static readonly int MainTexId = ShaderProperties.MainTex;
+    public static readonly int MainTexSTId = ShaderProperties.MainTexST;
+    public static readonly int ColorId = ShaderProperties.Color;
+    public static readonly int AlphaId = ShaderProperties.Alpha;
 
     /// <summary>The region's mask, sampled by the growing-stroke shader.</summary>
-    public static readonly int MaskTexId = Shader.PropertyToID("_MaskTex");
+    public static readonly int MaskTexId = ShaderProperties.MaskTex;
 
     /// <summary>Render-texture sides are powers of two within these.</summary>
     public const int MinTextureSize = 64, MaxTextureSize = 512;
+
+    /// <summary>Growing pieces the stroke mesh has room for from the start (about 0.7 s of fast scribbling).</summary>
+    private const int ReservedPieces = 512;
 
     /// <summary>Display pixels per texture pixel factor: k = display height ÷ this.</summary>
     public const float DisplayHeightPerTexelScale = 192f;
@@ -194,9 +197,12 @@ public sealed partial class ColorArea : Component
 
         tempDrawMesh = new Mesh { name = $"{Name} growing strokes" };
         tempDrawMesh.MarkDynamic();
+        // Room for the strokes of a brisk scribble, so painting does not grow the mesh frame by frame.
+        tempDrawMesh.Reserve(8 * ReservedPieces, 18 * ReservedPieces);
         if (tempDrawMeshRenderer?.GetComponent<MeshFilter>() is { } tempFilter) tempFilter.sharedMesh = tempDrawMesh;
         snapDrawMesh = new Mesh { name = $"{Name} baking strokes" };
         snapDrawMesh.MarkDynamic();
+        snapDrawMesh.Reserve(8 * ReservedPieces / 8, 18 * ReservedPieces / 8);
 
         cachedAreaPoints = new NativeList<Vector2>(1);
         runtimeAreaPoints = new NativeList<Vector2>(1);
@@ -243,7 +249,7 @@ public sealed partial class ColorArea : Component
         maskTexture = graphics.Pool.Get(width, height, 0, RenderTextureFormat.Default);
         maskTexture.name = $"{Name} mask";
         maskTexture.wrapMode = TextureWrapMode.Clamp;
-        _maskMaterial ??= new Material("brush-bake") { name = $"{Name} mask" };
+        _maskMaterial ??= new Material(ShaderNames.BrushBake) { name = $"{Name} mask" };
         _maskMaterial.SetColor(ColorId, Color.White);
         _maskMaterial.SetVector(CenterSizeId, CenterSize);
         // Pool textures keep what they held: start from transparent.
@@ -350,7 +356,30 @@ public sealed partial class ColorArea : Component
             runtimeAreaPoints.Clear();
             runtimeAreaPoints.AddRange(cachedAreaPoints.AsSpan());
         }
-        if (renderTexture is not null) Graphics.Of(Runtime).ClearTarget(renderTexture, Color.White);
+        if (renderTexture is not null) Graphics.Of(Runtime).ClearTarget(renderTexture, paperColor);
+    }
+
+    /// <summary>What an unpainted region shows: white, or <see cref="TintedPaper"/> when one of its colours is nearly white.</summary>
+    public Color paperColor = Color.White;
+
+    /// <summary>The unpainted region's colour where white is on offer, so white paint shows on it.</summary>
+    public static readonly Color TintedPaper = new(0.84f, 0.86f, 0.9f, 1f);
+
+    /// <summary>Colours at least this light (relative luminance) would vanish on white paper.</summary>
+    public const float LightColorLuminance = 0.7f;
+
+    /// <summary>
+    /// Picks the paper for the offered colours <paramref name="a"/>, <paramref name="b"/>,
+    /// <paramref name="c"/> and shows it at once on a region not yet painted.
+    /// </summary>
+    public void UsePaperFor(Color a, Color b, Color c)
+    {
+        var light = ReadableColors.Luminance(a) >= LightColorLuminance || ReadableColors.Luminance(b) >= LightColorLuminance
+                    || ReadableColors.Luminance(c) >= LightColorLuminance;
+        var paper = light ? TintedPaper : Color.White;
+        if (paper == paperColor) return;
+        paperColor = paper;
+        if (renderTexture is not null && !isFilled && drawLength <= 0f) Graphics.Of(Runtime).ClearTarget(renderTexture, paperColor);
     }
 
     // ---- destruction ----------------------------------------------------------------

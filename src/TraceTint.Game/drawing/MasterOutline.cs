@@ -132,6 +132,17 @@ public sealed class MasterOutline : Component
         foreach (var s in subOutlines) s.SetLineMaterial(material);
     }
 
+    /// <summary>The widest of its strokes, world units (0 with none).</summary>
+    public float lineWidth
+    {
+        get
+        {
+            var w = 0f;
+            foreach (var s in subOutlines) w = MathF.Max(w, s.radius);
+            return w;
+        }
+    }
+
     /// <summary>Applies <see cref="SubOutline.SetWidth"/> to every stroke.</summary>
     public void SetWidth(float width)
     {

@@ -52,14 +52,9 @@ public sealed class PenArt
             if (Cache.TryGetValue(full, out var cached)) return cached;
 
         PenArt art;
-        string text;
-        try { text = File.ReadAllText(full); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"pen art {relativePath}: cannot be read ({e.Message}); the built-in pencil is used");
-            text = "";
-        }
-        art = text.Length == 0 ? Default : FromSvg(text, relativePath);
+        var text = SvgGuard.ReadFile(full, contentDir, out var error);
+        if (text is null) Log.Error($"pen art {relativePath}: {error}; the built-in pencil is used");
+        art = text is null ? Default : FromSvg(text, relativePath);
         lock (CacheGate) Cache[full] = art;
         return art;
     }

@@ -62,11 +62,11 @@ public sealed partial class PencilController
     public const int SortingOrder = 100;
 
     /// <summary>
-    /// Where a hidden pencil waits, in world units: below and right of anything a camera of
-    /// the play frame shows (pictures are 100–200 units across around the origin and the camera
-    /// size stays under 340 even in the gallery's overview; the art reaches some 70 units up from its tip at the gallery's scale).
+    /// Where a hidden pencil waits, in world units: below and right of anything the camera shows
+    /// (pictures are 100–200 units across around the origin, the play camera's size stays at
+    /// most 400, and the pencil, scaled with the camera, reaches some 250 units up from its tip).
     /// </summary>
-    public static readonly Vector3 HidePointPosition = new(160f, -480f, 0f);
+    public static readonly Vector3 HidePointPosition = new(420f, -1400f, 0f);
 
     /// <summary>A template with <paramref name="art"/>, the built-in pencil when none is given (the default pen is "normal").</summary>
     public static PencilTemplate CreateTemplate(string idPen = "normal", PenArt? art = null) => new(idPen, art ?? PenArt.Default);

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace TraceTint.Game;
 
 /// <summary>
-/// One polyline of a picture in world units: made by <see cref="GameUtility.ToMultiCurves"/>
+/// One polyline of a picture in world units: made by <see cref="GameUtility.ToMultiCurves(Spline, bool)"/>
 /// (always open) and handed to an outline stroke, which keeps sharing <see cref="points"/>.
 /// </summary>
 public sealed class SplineCurve

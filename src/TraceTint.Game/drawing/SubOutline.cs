@@ -16,9 +16,9 @@ namespace TraceTint.Game;
 public sealed class SubOutline : Component
 {
     /// <summary>Fraction of the stroke's length the "stroke" material reveals.</summary>
-    public static readonly int DrawUVDistanceId = Shader.PropertyToID("_DrawUVDistance");
+    public static readonly int DrawUVDistanceId = ShaderProperties.DrawUVDistance;
 
-    public static readonly int ColorId = Shader.PropertyToID("_Color");
+    public static readonly int ColorId = ShaderProperties.Color;
 
     /// <summary>The line's start and end width.</summary>
     public float radius = 2f;
@@ -172,10 +172,6 @@ public sealed class SubOutline : Component
     }
 
     /// <summary>
-    /// Makes <paramref name="lineMaterial"/> the shared material of the line and both caps. The
-    /// reveal keeps going to the earlier instance, so such a material shows the whole stroke.
-    /// </summary>
-    /// <summary>
     /// Changes the stroke's width after <see cref="Initialize"/>: the line and both caps (decor
     /// outlines are drawn thinner than the outlines the player traces).
     /// </summary>
@@ -192,6 +188,10 @@ public sealed class SubOutline : Component
     /// <summary>Width of decor outlines: lighter than the traced ones.</summary>
     public const float DecorLineWidth = 2.5f;
 
+    /// <summary>
+    /// Makes <paramref name="lineMaterial"/> the shared material of the line and both caps. The
+    /// reveal keeps going to the earlier instance, so such a material shows the whole stroke.
+    /// </summary>
     public void SetLineMaterial(Material lineMaterial)
     {
         if (lineRenderer is not null) lineRenderer.sharedMaterial = lineMaterial;
@@ -216,6 +216,9 @@ public sealed class SubOutline : Component
     /// <summary>Draw order of the stroke parts: guide dots under the line, caps on top.</summary>
     public const int DotsSortingOrder = 10, LineSortingOrder = 11, CapSortingOrder = 12;
 
+    /// <summary>Line width of the game's stroke template: the diameter of a default guide dot.</summary>
+    public const float TemplateLineWidth = 4f;
+
     /// <summary>
     /// A new stroke object as the outline template places it: this component and a line renderer
     /// ("stroke" material, black) on "SubOutline"; child 0 "Dots" with the dotted guide drawn with
@@ -223,9 +226,6 @@ public sealed class SubOutline : Component
     /// a fresh "dots" material when none is given); children "StartDot" and "EndDot", the caps,
     /// hidden until the first draw. Sizes suit pictures 100–200 units across.
     /// </summary>
-    /// <summary>Line width of the game's stroke template: the diameter of a default guide dot.</summary>
-    public const float TemplateLineWidth = 4f;
-
     public static SubOutline CreateTemplate(Material? dotMaterial = null, Material? lineMaterial = null)
     {
         var obj = new SceneObject("SubOutline");
@@ -253,7 +253,7 @@ public sealed class SubOutline : Component
     /// <summary>The traced-stroke material: reveals up to <c>_DrawUVDistance</c>, black.</summary>
     public static Material CreateLineMaterial()
     {
-        var m = new Material("stroke") { name = "Stroke" };
+        var m = new Material(ShaderNames.Stroke) { name = "Stroke" };
         m.SetColor(ColorId, Color.Black);
         m.SetFloat(DrawUVDistanceId, 0f);
         return m;
@@ -262,7 +262,7 @@ public sealed class SubOutline : Component
     /// <summary>The dotted-guide material: a soft grey.</summary>
     public static Material CreateDotMaterial()
     {
-        var m = new Material("dots") { name = "Dots" };
+        var m = new Material(ShaderNames.Dots) { name = "Dots" };
         m.SetColor(ColorId, new Color(0.62f, 0.62f, 0.66f, 1f));
         return m;
     }
@@ -270,7 +270,7 @@ public sealed class SubOutline : Component
     /// <summary>A decor-outline material: the whole stroke, ignoring the reveal, in a dark grey.</summary>
     public static Material CreateDecorLineMaterial()
     {
-        var m = new Material("stroke-whole") { name = "DecorStroke" };
+        var m = new Material(ShaderNames.StrokeWhole) { name = "DecorStroke" };
         m.SetColor(ColorId, new Color(0.2f, 0.2f, 0.22f, 1f));
         return m;
     }

@@ -53,6 +53,9 @@ public sealed class AutoPlayer : Component
     private readonly List<Vector2> _path = new();
     private int _pathIndex;
     private bool _done;
+    private int _framesSinceChoice;
+
+    private bool ColorButtonsOffered() => script.ColorButton(0) is { } b && Script.IsOffered(b);
 
     protected override void Start()
     {
@@ -95,6 +98,7 @@ public sealed class AutoPlayer : Component
     protected override void Update()
     {
         if (_done || _lingering) return;
+        Runtime.MarkMoving(); // it plays on its own: every frame may show a step
         if (_pendingUp is { } up)
         {
             Runtime.Input.Enqueue(InputEvent.Up(up));
@@ -118,7 +122,9 @@ public sealed class AutoPlayer : Component
         if (script.levelWon)
         {
             if (_fingerDown) { Release(); return; }
+            // Above level 90 the panel offers the event-marked Next in the plain one's place.
             if (Script.IsOffered(hud.buttonNext)) Tap(hud.buttonNext);
+            else if (Script.IsOffered(hud.buttonNextEvent)) Tap(hud.buttonNextEvent);
             return;
         }
 
@@ -147,6 +153,11 @@ public sealed class AutoPlayer : Component
             else Tap(hud.buttonDone);
             return;
         }
+        if (ReferenceEquals(_chosenFor, area) && _pendingUp is null && !script.canDraw && ++_framesSinceChoice > 3 && ColorButtonsOffered())
+        {
+            // The tap missed (the window changed size between press and release, say): tap again.
+            _chosenFor = null;
+        }
         if (!ReferenceEquals(_chosenFor, area))
         {
             if (_fingerDown) { Release(); return; }
@@ -156,6 +167,7 @@ public sealed class AutoPlayer : Component
             {
                 Tap(button);
                 _chosenFor = area;
+                _framesSinceChoice = 0;
             }
             return;
         }
@@ -177,7 +189,7 @@ public sealed class AutoPlayer : Component
         var step = scribbleSpeed * Time.DeltaTime;
         var move = toGoal.Length() > step ? Vector2.Normalize(toGoal) * step : toGoal;
         var pixelsPerUnit = camera.pixelHeight / (2f * camera.orthographicSize);
-        var next = _finger + move / Script.PaintDragFactor * pixelsPerUnit;
+        var next = _finger + move * pixelsPerUnit;
         if (!InSafeBand(next))
         {
             // Out of room on the screen: lift and put the finger down in the middle again.

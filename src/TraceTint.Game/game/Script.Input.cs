@@ -15,8 +15,8 @@ public sealed partial class Script
     /// <summary>Distance from the outline's end within which a release completes it.</summary>
     public const float EndSnapDistance = 8f;
 
-    /// <summary>How much farther the painting pencil's target moves than the finger.</summary>
-    public const float PaintDragFactor = 1.25f;
+    /// <summary>Where the painting pencil stands from the finger, in screen pixels; set on the first frame of each painting touch.</summary>
+    public Vector2 paintTouchOffset;
 
     protected override void Update()
     {
@@ -44,7 +44,7 @@ public sealed partial class Script
         }
         screen = default;
         overHud = false;
-        return spaceCounts && input.GetKey(Key.Space);
+        return spaceCounts && input.GetKey(Key.Space) && KeysReachPlay();
     }
 
     private void TraceStep()
@@ -162,22 +162,29 @@ public sealed partial class Script
             isSetPattern = false;
         }
 
-        var w = mainCamera is null ? screen : mainCamera.ScreenToWorldPoint(screen);
-        Vector2 origin, previous;
-        if (touchFrameIndex == 0)
+        var w = ToWorld(screen);
+        var screenSize = new Vector2(Runtime.Screen.Width, Runtime.Screen.Height);
+        if (screenSize != _paintScreenSize)
         {
-            origin = pencil.GetPosition();
-            previous = w;
-            previousTouchPosition = w;
-            touchFrameIndex = 1;
+            // A new window size gives pixels another meaning and refits the camera (this frame or
+            // the next): the pencil stays where it is and the offset is taken afresh, or each
+            // resize would scale it and a storm of them would fling the pencil away.
+            _paintScreenSize = screenSize;
+            _paintReanchorFrames = touchFrameIndex == 0 ? 0 : 2;
         }
-        else
+        if (touchFrameIndex == 0 || _paintReanchorFrames > 0)
         {
-            origin = pencilTargetPosition;
-            previous = previousTouchPosition;
+            // The pencil stays where it is; from now on it keeps this offset from the finger on
+            // screen for the whole touch, so a long drag never drifts and the edges stay in reach.
+            paintTouchOffset = ToScreen(pencil.GetPosition()) - screen;
+            if (touchFrameIndex == 0) previousTouchPosition = w;
+            touchFrameIndex = 1;
+            if (_paintReanchorFrames > 0) _paintReanchorFrames--;
         }
 
-        pencilTargetPosition = origin + (w - previous) * PaintDragFactor;
+        // Derived afresh each frame from the finger, never accumulated: neither the boundary's
+        // clamp nor a moving camera can shift the offset.
+        pencilTargetPosition = ToWorld(screen + paintTouchOffset);
         if (levelInstance is { useColorBound: true } && area.polygonCollider2D is { } bound)
             pencilTargetPosition = bound.ClosestPoint(pencilTargetPosition);
 
@@ -200,6 +207,13 @@ public sealed partial class Script
         isTouch = true;
     }
 
+    private Vector2 _paintScreenSize;
+    private int _paintReanchorFrames;
+
+    private Vector2 ToWorld(Vector2 screen) => mainCamera is null ? screen : mainCamera.ScreenToWorldPoint(screen);
+
+    private Vector2 ToScreen(Vector2 world) => mainCamera is null ? world : mainCamera.WorldToScreenPoint(new Vector3(world, 0f)).ToVector2();
+
     /// <summary>Plays haptic <paramref name="kind"/> when the vibration switch is on; a failing haptics service is logged and ignored.</summary>
     public void Vibrate(HapticTypes kind)
     {
@@ -212,16 +226,28 @@ public sealed partial class Script
 
     private void HandleKeys()
     {
+        if (!KeysReachPlay()) return;
         var input = Runtime.Input;
         if (playUIController is { } hud)
         {
             if (input.GetKeyDown(Key.D1)) PressIfOffered(ColorButton(0));
             if (input.GetKeyDown(Key.D2)) PressIfOffered(ColorButton(1));
             if (input.GetKeyDown(Key.D3)) PressIfOffered(ColorButton(2));
-            if (input.GetKeyDown(Key.Enter)) PressIfOffered(hud.buttonDone);
+            // With a HUD control focused, Enter presses that control instead.
+            if (input.GetKeyDown(Key.Enter) && !FocusNavigator.Of(Runtime).HasFocus) PressIfOffered(hud.buttonDone);
             if (input.GetKeyDown(Key.N)) PressIfOffered(hud.buttonNext);
         }
         if (input.GetKeyDown(Key.Backspace)) PressIfOffered(backButton);
+    }
+
+    /// <summary>
+    /// Whether the play keys reach the level: no screen that takes the keyboard (a popup, a list
+    /// screen) lies over the HUD.
+    /// </summary>
+    private bool KeysReachPlay()
+    {
+        var top = FocusNavigator.Of(Runtime).topScope;
+        return top is null || (playUIController is { } hud && top.SceneObject == hud.SceneObject);
     }
 
     /// <summary>The HUD's button for colour <paramref name="index"/> (0–2): the control around the colour's face.</summary>

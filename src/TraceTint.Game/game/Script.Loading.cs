@@ -87,8 +87,15 @@ public sealed partial class Script
             spline.RebuildImmediate();
             var outline = masterOutlinePrefab();
             outline.Initialize(GameUtility.ToMultiCurves(spline, false));
-            outline.SetLineMaterial(decorOutlineMaterial);
-            outline.SetWidth(SubOutline.DecorLineWidth);
+            var authored = spline.GetComponent<DecorStroke>();
+            outline.SetLineMaterial(DecorMaterial(authored?.color));
+            outline.SetWidth(authored?.width ?? SubOutline.DecorLineWidth);
+            // The caps take the material's colour as the line does (theirs multiplies it).
+            foreach (var stroke in outline.subOutlines)
+            {
+                if (stroke.startDot is not null) stroke.startDot.color = Color.White;
+                if (stroke.endDot is not null) stroke.endDot.color = Color.White;
+            }
             outline.SetDotsVisible(false); // decoration is never traced: no guide
             outline.SceneObject.SetActive(false);
             outline.ForceCompleted();
@@ -97,6 +104,7 @@ public sealed partial class Script
 
         foreach (var sprite in levelInstance.decorSpriteRenderers)
         {
+            sprite.sharedMaterial = decorSpriteMaterial;
             sprite.SceneObject.SetActive(false);
             decorSpriteRenderers.Add(sprite);
         }
@@ -114,7 +122,8 @@ public sealed partial class Script
         cameraFitInstantly = true;
         _playSequence = StartSequence(PlaySequence(0, 0, false, false));
 
-        hud?.SetLevelStart(LevelIcon(), currentAvatar, levelInstance.slogan);
+        hud?.SetLevelStart(null, currentAvatar, levelInstance.slogan);
+        RequestLevelIcon(levelInstance);
         hud?.SetTextLevel(user.level, null);
         var themed = !string.Equals(user.currentThemes, LevelChoice.NormalTheme, StringComparison.Ordinal)
                      && user.themeDatas.Any(d => string.Equals(d.nameTheme, user.currentThemes, StringComparison.Ordinal));
@@ -127,8 +136,38 @@ public sealed partial class Script
         captureImageUIController?.Stop();
     }
 
-    /// <summary>The level's icon art, when it is loaded.</summary>
-    private Sprite? LevelIcon() => levelInstance?.icon is { } icon ? UISprites.Get(icon.path) : null;
+    /// <summary>The decoration material in <paramref name="color"/>: the shared one when none is authored, else one per colour for this level.</summary>
+    private Material DecorMaterial(Color? color)
+    {
+        if (color is not { } c) return decorOutlineMaterial;
+        foreach (var m in _decorMaterials)
+            if (m.GetColor(shaderId_Color) == c) return m;
+        var made = new Material(decorOutlineMaterial) { name = "DecorStroke " + c };
+        made.SetColor(shaderId_Color, c);
+        _decorMaterials.Add(made);
+        return made;
+    }
+
+    private readonly List<Material> _decorMaterials = new();
+
+    /// <summary>The level's icon art, once it has been rasterised (null before).</summary>
+    private Sprite? LevelIcon() => _levelIcon;
+
+    private Sprite? _levelIcon;
+
+    // The icon is the picture itself, rasterised: a worker does it, and the top bar shows it when
+    // it is ready, unless another level has been loaded by then.
+    private void RequestLevelIcon(LevelController level)
+    {
+        _levelIcon = null;
+        if (level.icon is not { } icon) return;
+        UISprites.Request(icon.path, Runtime, sprite =>
+        {
+            if (IsDestroyed || !ReferenceEquals(levelInstance, level)) return;
+            _levelIcon = sprite;
+            playUIController?.SetLevelIcon(sprite);
+        });
+    }
 
     /// <summary>One region from a colour spline (its rings are the spline and its child splines), filed as playable or display-only.</summary>
     private ColorArea BuildColorArea(Spline spline, bool useColorBound)
@@ -171,6 +210,7 @@ public sealed partial class Script
         area.colorA = points.colorA;
         area.colorB = points.colorB;
         area.colorC = points.colorC;
+        area.UsePaperFor(points.colorA, points.colorB, points.colorC);
         area.SetLayerOrder(points.order * 3 - 100);
         area.rightColorIndex = points.accurateColorIndex;
     }
@@ -204,6 +244,7 @@ public sealed partial class Script
         colorAreaInstances.Clear();
         unusedColorAreaInstances.Clear();
         decorOutlines.Clear();
+        _decorMaterials.Clear();
         decorSpriteRenderers.Clear();
         colorAreaBounds.Clear();
         masterOutlineBounds.Clear();
@@ -226,6 +267,7 @@ public sealed partial class Script
         var id = UserData.current?.idCurrentPen;
         var template = pencilPrefabs.FirstOrDefault(p => string.Equals(p.idPen, id, StringComparison.Ordinal)) ?? pencilPrefabs[0];
         pencilInstance = template.Instantiate(Runtime);
+        pencilInstance.sizingCamera = mainCamera;
     }
 
     /// <summary>After another pen was chosen: a new pencil in the current mode and colour.</summary>
@@ -241,15 +283,42 @@ public sealed partial class Script
     {
         if (avatarSprites.Length == 0) return;
         var art = avatarSprites[Runtime.Random.Range(0, avatarSprites.Length)];
-        currentAvatar = UISprites.Get(art.path);
         currentPlayerName = Path.GetFileNameWithoutExtension(art.path);
+        var name = currentPlayerName;
+        UISprites.Request(art.path, Runtime, sprite =>
+        {
+            // A later pick (the next level loaded meanwhile) wins.
+            if (IsDestroyed || !string.Equals(currentPlayerName, name, StringComparison.Ordinal)) return;
+            currentAvatar = sprite;
+            playUIController?.SetAvatar(sprite);
+        });
+    }
+
+    /// <summary><paramref name="bound"/> grown by every decoration outline (with its stroke) and decoration sprite.</summary>
+    public Vector4 WithDecorations(Vector4 bound)
+    {
+        foreach (var o in decorOutlines)
+            bound = Union(bound, o.center, o.size + new Vector2(o.lineWidth));
+        // The authored boxes: a sprite's art may still be rasterising, and its box is known anyway.
+        if (decorSpriteRenderers.Count > 0 && levelInstance?.template is { } template)
+            foreach (var d in template.decorSprites)
+                bound = Union(bound, d.position, d.size);
+        return bound;
+    }
+
+    /// <summary>The whole picture: every outline, region and decoration.</summary>
+    public Vector4 WholePictureBound()
+    {
+        var bound = colorAreaBounds.Count > 0 ? colorAreaBounds[^1] : masterOutlineBounds.Count > 0 ? masterOutlineBounds[^1] : EmptyBound;
+        return WithDecorations(bound);
     }
 
     /// <summary>Frames <paramref name="bound"/> (min x, min y, max x, max y): at once after a level loads, over 0.5 s afterwards.</summary>
     public void FitCamera(Vector4 bound, bool playState, bool isGallery)
     {
         var center = new Vector2((bound.X + bound.Z) / 2f, (bound.Y + bound.W) / 2f);
-        var size = new Vector2(bound.Z - bound.X, bound.W - bound.Y);
+        // The boxes are of the strokes' centre lines: leave room for the strokes themselves.
+        var size = new Vector2(bound.Z - bound.X, bound.W - bound.Y) + new Vector2(2f * SubOutline.TemplateLineWidth);
         cameraMotion?.Fit(center, size, playState, cameraFitInstantly ? 0f : 0.5f, isGallery);
         cameraFitInstantly = false;
     }

@@ -12,34 +12,59 @@ public sealed partial class Script
         StopSequence(_music);
         _music = null;
         if (musicSFX is null) return;
-        if (backGroundAudioClips.Length == 0)
-        {
-            Log.Info("music: no clips yet; the playlist starts when they arrive");
-            return;
-        }
+        // Without clips there is nothing to say yet: the clips arrive by SetMusic, which reports them.
+        if (backGroundAudioClips.Length == 0) return;
         _music = StartSequence(Playlist());
     }
 
     /// <summary>
-    /// Hands over the playlist's clips when they are ready (they are synthesised off the main
-    /// thread at start-up); starts the playlist if it is not running yet.
+    /// Hands over the playlist's clips; starts the playlist if it is not running yet.
     /// </summary>
     public void SetMusic(AudioClip[] clips)
     {
         backGroundAudioClips = clips;
-        if (_music is not { IsRunning: true }) PlayNextClip();
+        if (clips.Length == 0)
+        {
+            PlayNextClip(); // stops a running playlist, which would index an empty list
+            Log.Warning("music: the playlist has no clips; the game plays without music");
+            return;
+        }
+        if (_music is { IsRunning: true }) return;
+        PlayNextClip();
+        if (_music is { IsRunning: true }) Log.Info($"music: playlist of {clips.Length} clips started");
     }
 
+    /// <summary>
+    /// Round and round the clips: each plays, then the next follows 2 s after it ends. A clip that
+    /// renders on demand (the synthesised music) is loaded on a worker before it plays and
+    /// released as soon as it ends, so only the playing tune is in memory; the next renders
+    /// during the pause.
+    /// </summary>
     private IEnumerator Playlist()
     {
+        var audio = AudioSystem.Of(Runtime);
         while (true)
         {
             if (currentClipIndex >= backGroundAudioClips.Length || currentClipIndex < 0) currentClipIndex = 0;
             var clip = backGroundAudioClips[currentClipIndex];
-            musicSFX!.clip = clip;
-            musicSFX.Play();
-            yield return Wait.Seconds(clip.length + 2f);
+            foreach (var other in backGroundAudioClips)
+                if (!ReferenceEquals(other, clip) && other.isDeferred && other.isLoaded) audio.Release(other);
+            if (!clip.isLoaded)
+            {
+                clip.LoadInBackground();
+                yield return Wait.Until(() => clip.isLoaded || clip.loadFailed);
+            }
+            if (clip.isLoaded)
+            {
+                musicSFX!.clip = clip;
+                musicSFX.Play();
+                yield return Wait.Seconds(clip.length);
+                if (clip.isDeferred) audio.Release(clip);
+            }
             currentClipIndex++;
+            var next = backGroundAudioClips[currentClipIndex % backGroundAudioClips.Length];
+            next.LoadInBackground();
+            yield return Wait.Seconds(2f);
         }
     }
 }

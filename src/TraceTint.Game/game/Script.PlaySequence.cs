@@ -48,6 +48,13 @@ public sealed partial class Script
         foreach (var o in masterOutlineInstances) o.SetDotsVisible(false);
         foreach (var a in colorAreaInstances) a.SetPatternEnabled(false);
         foreach (var a in unusedColorAreaInstances) a.SetPatternEnabled(false);
+        if (startOutlineIndex < masterOutlineInstances.Count)
+        {
+            // Back into tracing: the regions show again from the transition on, or their blank
+            // paper would sit inside the outline being traced.
+            foreach (var a in colorAreaInstances) a.SceneObject.SetActive(false);
+            foreach (var a in unusedColorAreaInstances) a.SceneObject.SetActive(false);
+        }
 
         // ---- tracing ----
         for (var i = System.Math.Max(0, startOutlineIndex); i < masterOutlineInstances.Count; i++)
@@ -126,7 +133,8 @@ public sealed partial class Script
             area.SetPatternEnabled(true);
             area.SetAsColorDrawMask(true);
             pencilInstance?.Hide(0.6f);
-            currentBound = colorAreaBounds[ColorSplineIndexOf(j)];
+            // The decorations show from here on: the framing keeps them clear of the HUD too.
+            currentBound = WithDecorations(colorAreaBounds[ColorSplineIndexOf(j)]);
             FitCamera(currentBound, true, false);
             playUIController?.ShowColorButtons();
             playUIController?.SetColors(area.colorA, area.colorB, area.colorC);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using TraceTint.Engine;
 
@@ -39,17 +38,21 @@ public sealed partial class Script
 
         captureImageUIController?.SetData(currentAvatar, currentPlayerName, praise, text, LevelIcon(), accuracy);
         captureImageUIController?.Play();
+        // The whole picture, decorations and display-only regions too, goes into the card's window.
+        currentBound = WholePictureBound();
         FitCamera(currentBound, false, false);
 
-        if (!showRate && RemoteConfigControl.rateLevels.Contains(user.level) && ratePopup is not null)
+        if (!showRate && RemoteConfigControl.rateLevels.Contains(user.level))
         {
-            ratePopup.Show(1f);
+            Log.Info($"rating popup offered after level {user.level}");
+            ratePopup?.Show(1f);
             showRate = true;
         }
 
         AppEventTracker.PushEvent_LevelStatus(user.level, false, Time.RealtimeSinceStartup - timeFromLevelStart);
         if (Attribution.LevelWinTokens.TryGetValue(user.level, out var token)) SendAttributionEvent(token);
         Log.Info($"level {user.level} won with {text.Trim()}: \"{praise}\"");
+        UserData.Save();
         LevelWon?.Invoke(user.level, accuracy);
     }
 
@@ -85,6 +88,7 @@ public sealed partial class Script
         {
             user.level++;
             if (theme is not null) theme.index++;
+            UserData.Save();
             ClearLevel();
             LoadLevel();
         }
@@ -103,6 +107,7 @@ public sealed partial class Script
             if (user.level % 10 == 0) user.isNotifySkin = true;
             user.level++;
             theme.index++;
+            UserData.Save();
             ClearLevel();
             LoadLevel();
             GameManager.isCooldownSkiplevel = true;
@@ -115,6 +120,7 @@ public sealed partial class Script
     {
         void Reload()
         {
+            UserData.Save();
             ClearLevel();
             LoadLevel();
         }
@@ -138,6 +144,7 @@ public sealed partial class Script
         user.unlockSkinIndex = 0;
         user.currentThemes = LevelChoice.NormalTheme;
         chooseLevelInput.text = "";
+        UserData.Save();
         ClearLevel();
         LoadLevel();
     }

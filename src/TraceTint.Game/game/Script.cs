@@ -26,10 +26,10 @@ public sealed partial class Script : Component
 
     /// <summary>Shared material of every outline's guide dots; its "_Color" is faded per outline.</summary>
     public Material dotMaterial = SubOutline.CreateDotMaterial();
-    public Material colorDrawMaterial = new("color-draw") { name = "ColorDraw" };
-    public Material textureDrawMaterial = new("texture-draw") { name = "TextureDraw" };
+    public Material colorDrawMaterial = new(ShaderNames.BrushTemp) { name = "ColorDraw" };
+    public Material textureDrawMaterial = new(ShaderNames.BrushBake) { name = "TextureDraw" };
     public Material decorOutlineMaterial = SubOutline.CreateDecorLineMaterial();
-    public Material decorSpriteMaterial = new("sprite") { name = "DecorSprite" };
+    public Material decorSpriteMaterial = new(ShaderNames.Sprite) { name = "DecorSprite" };
     public CoolEffect? coolEffect;
 
     /// <summary>The level catalogue; null until the content has loaded (the first level waits for it).</summary>
@@ -69,7 +69,7 @@ public sealed partial class Script : Component
     public List<Vector4> colorAreaBounds = new();
     public List<ColorArea> unusedColorAreaInstances = new();
     public List<MasterOutline> decorOutlines = new();
-    public List<SpriteRendererStandIn> decorSpriteRenderers = new();
+    public List<SpriteRenderer> decorSpriteRenderers = new();
     public MasterOutline? currentMasterOutline;
     public ColorArea? currentColorArea;
     private int _currentMasterOutlineIndex;
@@ -118,7 +118,7 @@ public sealed partial class Script : Component
     private SequenceHandle? _music;
 
     /// <summary>Identifier of the shader property "_Color".</summary>
-    public readonly int shaderId_Color = Shader.PropertyToID("_Color");
+    public readonly int shaderId_Color = ShaderProperties.Color;
 
     /// <summary>Raised after a normal level's win panel is shown, with the level number and the accuracy (autoplay and tools listen).</summary>
     public event Action<int, float>? LevelWon;
@@ -177,9 +177,9 @@ public sealed partial class Script : Component
     }
 
     /// <summary>
-    /// Starts a gallery picture at region <paramref name="stepBegin"/>. Gallery runs are not
-    /// playable yet: the request is logged and the current level stays.
+    /// Starts a gallery picture at region <paramref name="stepBegin"/>. This build has no
+    /// gallery run: the request is logged and the current level stays.
     /// </summary>
     public void LoadLevelGallery(string idLevelGallery, int stepBegin) =>
-        Log.Warning($"{nameof(LoadLevelGallery)}: gallery picture '{idLevelGallery}' (step {stepBegin}) cannot be played yet");
+        Log.Warning($"{nameof(LoadLevelGallery)}: gallery picture '{idLevelGallery}' (step {stepBegin}) is not played: this build has no gallery run");
 }

@@ -50,7 +50,7 @@ public sealed class SerializeEventHandler : Component
 
     protected override void OnApplicationQuit() => SaveData();
 
-    /// <summary>Writes the option switches and the player record, then flushes the stored preferences to disk.</summary>
+    /// <summary>Writes the option switches and the player record, then waits until the stored preferences are on disk.</summary>
     public void SaveData()
     {
         OptionSettings.Save();

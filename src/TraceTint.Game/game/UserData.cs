@@ -7,9 +7,10 @@ namespace TraceTint.Game;
 /// <summary>
 /// The player record: one per process, reached through <see cref="current"/>, created by the
 /// first <see cref="Load"/> and kept until the process ends (level loads and scene reloads never
-/// replace it). Everything changes it in place; it reaches storage only on <see cref="Save"/>,
-/// as the JSON text under the stored preference "user_data" (keys are the field names below, in
-/// this order; absent keys keep the initialisers' values).
+/// replace it). Everything changes it in place; it reaches storage on <see cref="Save"/>, as the
+/// JSON text under the stored preference "user_data" (keys are the field names below, in this
+/// order; absent keys keep the initialisers' values). <see cref="Save"/> is the one call for
+/// "progress changed": every change a player would miss after a crash calls it at once.
 /// </summary>
 public sealed class UserData
 {
@@ -53,7 +54,9 @@ public sealed class UserData
     /// <summary>The one record of the process; null until the first <see cref="Load"/>.</summary>
     public static UserData? current;
 
+#pragma warning disable IDE1006 // the design's name
     private static bool isLoaded;
+#pragma warning restore IDE1006
 
     /// <summary>True once a <see cref="Load"/> has run.</summary>
     public static bool IsLoaded => isLoaded;
@@ -64,9 +67,10 @@ public sealed class UserData
     /// <summary>
     /// Loads the record when <paramref name="forceReload"/> is true or nothing was loaded yet, and
     /// returns true; otherwise does nothing and returns false. Absent or empty stored text gives a
-    /// fresh record. Stored text that is not a readable record also gives a fresh record: the
-    /// error is logged with the reason, and the text is kept in a file beside the preferences so
-    /// it is never lost. The loaded record becomes <see cref="current"/> and counts a session.
+    /// fresh record. Stored text that is not a readable record (not JSON, or anything but an
+    /// object) also gives a fresh record; a member of the wrong type keeps its default and the
+    /// rest is read. Either way the reason is logged, naming the key, and the text is kept in a
+    /// file beside the preferences so it is never lost. The loaded record becomes <see cref="current"/> and counts a session.
     /// </summary>
     public static bool Load(bool forceReload = false)
     {
@@ -77,11 +81,18 @@ public sealed class UserData
         UserData? record = null;
         if (!string.IsNullOrWhiteSpace(text))
         {
-            if (!JsonRecord.TryDeserialize(text, out record, out var error) || record is null)
+            var wrong = new List<string>();
+            record = JsonRecord.ReadTolerant<UserData>(text, (key, reason) => wrong.Add($"{key} {reason}"), out var error);
+            if (record is null)
             {
                 var keptIn = KeepUnreadable(prefs!, text);
-                Log.Error($"stored \"{StoredKey}\" is not a readable player record ({error ?? "it is null"}); starting a fresh record; the unreadable text is kept in {keptIn}");
-                record = null;
+                Log.Error($"stored \"{StoredKey}\" is not a readable player record ({error}); starting a fresh record; the unreadable text is kept in {keptIn}");
+            }
+            else if (wrong.Count > 0)
+            {
+                // The rest of the record is the player's progress: keep it, and the original text too.
+                var keptIn = KeepUnreadable(prefs!, text);
+                foreach (var w in wrong) Log.Error($"stored \"{StoredKey}\": key '{w}; the original text is kept in {keptIn}");
             }
         }
         record ??= new UserData { level = 1 };
@@ -93,15 +104,21 @@ public sealed class UserData
         return true;
     }
 
-    /// <summary>Stamps and writes <see cref="current"/> to "user_data" and flushes the preferences to disk; nothing before the first load.</summary>
+    /// <summary>
+    /// Progress changed: stamps <see cref="current"/>, writes it to "user_data" with the option
+    /// switches, and has the stored preferences written to disk off the main thread (a snapshot is
+    /// taken here, so later changes wait for the next save; bursts in one frame cost one write).
+    /// Nothing before the first load. Quitting waits for the disk (<see cref="SerializeEventHandler.SaveData"/>).
+    /// </summary>
     public static void Save()
     {
         if (current is null || !isLoaded) return;
         current.OnBeforeSerialize();
         var prefs = StorageOrWarn();
         if (prefs is null) return;
+        OptionSettings.Save();
         prefs.SetString(StoredKey, JsonRecord.Serialize(current));
-        prefs.Save();
+        prefs.SaveInBackground();
     }
 
     /// <summary>Called by <see cref="Save"/> before writing: stamps <see cref="lastActiveTime"/> with the UTC time now.</summary>

@@ -67,7 +67,7 @@ public sealed class ThemeData
     public int index = 0;
 }
 
-/// <summary>Placeholder record kept in the stored text; it has no fields.</summary>
+/// <summary>The record stored under "tempData" in the player record; it has no fields.</summary>
 public sealed class TempData
 {
 }

@@ -12,14 +12,14 @@ public static class GamePreferences
     public static Preferences? Current => Runtime.Current?.Get<Preferences>();
 
     /// <summary>
-    /// Start-up step of a host: resolves the data directory from <paramref name="args"/> and the
-    /// environment (see <see cref="DataDirectory.Resolve"/>), loads the preferences kept there and
+    /// Start-up step of a host: resolves the data directory (<paramref name="dataDir"/>, else the
+    /// environment's, see <see cref="DataDirectory.Resolve"/>), loads the preferences kept there and
     /// provides them to <paramref name="runtime"/>. Call before the first scene is built.
     /// </summary>
-    public static Preferences Install(Runtime runtime, IReadOnlyList<string> args)
+    public static Preferences Install(Runtime runtime, string? dataDir)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var prefs = Preferences.Load(DataDirectory.Resolve(args, GameInfo.DataFolderName));
+        var prefs = Preferences.Load(DataDirectory.Resolve(dataDir, GameInfo.DataFolderName));
         runtime.Provide(prefs);
         return prefs;
     }

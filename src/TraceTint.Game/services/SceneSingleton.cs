@@ -14,7 +14,9 @@ namespace TraceTint.Game;
 /// </summary>
 public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>, new()
 {
+#pragma warning disable IDE1006 // the design's name
     private static T? instance;
+#pragma warning restore IDE1006
 
     /// <summary>Keep the manager's object across scene reloads. Set before adding the component: its creation step reads it.</summary>
     public bool dontDestroyOnLoad;

@@ -1,21 +1,63 @@
+using System.Globalization;
 using System.Text.Json;
 using TraceTint.Engine;
 
 namespace TraceTint.Game;
 
 /// <summary>
-/// Account values of the outside services (event tokens and the like), read from
-/// <c>content/services.json</c> once per process: they are configuration, not code. A missing or
-/// unreadable file is logged and leaves every value empty, so nothing is sent under a wrong id.
+/// Account values and endpoints of the outside services, read from <c>content/services.json</c>
+/// once per process: they are configuration, not code. A missing or unreadable file is logged and
+/// leaves every value empty, so nothing is sent under a wrong id and nothing leaves the machine.
+/// A bad entry is logged with its key and left out; the rest of the file still counts.
 /// </summary>
 public sealed class ServiceSettings
 {
     public const string FileName = "services.json";
 
+    /// <summary>The counts at which each attribution role sends its token, in the order of the role's table.</summary>
+    public static readonly IReadOnlyDictionary<string, int[]> MilestoneRoles = new Dictionary<string, int[]>
+    {
+        ["interstitialMilestones"] = [5, 8, 10, 12, 16],
+        ["rewardedMilestones"] = [1, 2, 3, 4, 5],
+        ["bannerMilestones"] = [15, 20, 25, 30, 35],
+        ["levelMilestones"] = [5, 10, 15, 20, 25],
+        ["sessionMilestones"] = [1, 2, 3, 4, 5],
+    };
+
+    public const string RevenuePingRole = "revenuePing";
+
     private static ServiceSettings? s_current;
 
-    /// <summary>Attribution tokens of the level-win milestones by level (six lower-case letters or digits each).</summary>
-    public IReadOnlyDictionary<int, string> levelWinTokens { get; private init; } = new Dictionary<int, string>();
+    /// <summary>Where the remote configuration document is fetched from (http or https); empty: no fetch, the defaults stay.</summary>
+    public string remoteConfigUrl { get; private init; } = "";
+
+    /// <summary>Seconds that must pass between two fetches of the remote configuration; a fetch sooner is "throttled".</summary>
+    public int remoteConfigMinimumFetchIntervalSeconds { get; private init; } = 60;
+
+    /// <summary>Collector of the analytics records (https, or http on the loopback); empty: the journal only.</summary>
+    public string analyticsEndpoint { get; private init; } = "";
+
+    /// <summary>Collector of the attribution records; empty: the journal only.</summary>
+    public string attributionEndpoint { get; private init; } = "";
+
+    /// <summary>Bytes a journal file may reach before it is rotated.</summary>
+    public long journalMaxBytes { get; private init; } = 1 << 20;
+
+    /// <summary>Records per upload request.</summary>
+    public int uploadBatchSize { get; private init; } = 50;
+
+    /// <summary>Token of the revenue ping (every paid impression); empty when not configured.</summary>
+    public string revenuePingToken { get; private init; } = "";
+
+    /// <summary>Tokens of each milestone role by count (see <see cref="MilestoneRoles"/>).</summary>
+    public IReadOnlyDictionary<string, IReadOnlyDictionary<int, string>> milestoneTokens { get; private init; } =
+        MilestoneRoles.Keys.ToDictionary(k => k, _ => (IReadOnlyDictionary<int, string>)new Dictionary<int, string>());
+
+    /// <summary>Attribution tokens of the level-win milestones by level.</summary>
+    public IReadOnlyDictionary<int, string> levelWinTokens => milestoneTokens["levelMilestones"];
+
+    /// <summary>What was wrong with the file (each also logged); empty when all was well.</summary>
+    public IReadOnlyList<string> problems { get; private init; } = [];
 
     /// <summary>The settings beside the program, read on first use.</summary>
     public static ServiceSettings Current
@@ -24,31 +66,97 @@ public sealed class ServiceSettings
         set => s_current = value;
     }
 
-    public static ServiceSettings Load(string path)
+    /// <summary>Reads <paramref name="path"/>; whatever it holds, wrong parts are logged (file and key) and read as empty.</summary>
+    public static ServiceSettings Load(string path) => Read(JsonSettingsFile.Load(path));
+
+    /// <summary>Reads the settings from <paramref name="text"/>; <paramref name="source"/> names it in the log.</summary>
+    public static ServiceSettings Parse(string text, string source) => Read(JsonSettingsFile.Parse(text, source));
+
+    /// <summary>The settings of an already read file.</summary>
+    public static ServiceSettings Read(JsonSettingsFile file)
     {
-        try
+        ArgumentNullException.ThrowIfNull(file);
+        var root = file.Root;
+        var remote = root.Object("remoteConfig");
+        var analytics = root.Object("analytics");
+        var attribution = root.Object("attribution");
+        var journal = root.Object("journal");
+
+        static string Url(JsonSection section, string key, bool loopbackHttpOnly)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            var tokens = new Dictionary<int, string>();
-            if (doc.RootElement.TryGetProperty("attribution", out var a) && a.TryGetProperty("levelWinTokens", out var t))
+            var s = section.String(key, "");
+            if (s.Length == 0) return "";
+            if (EndpointProblem(s, loopbackHttpOnly) is not { } why) return s;
+            section.Report(key, $"\"{s}\" {why}; left out");
+            return "";
+        }
+
+        var tokens = new Dictionary<string, IReadOnlyDictionary<int, string>>();
+        foreach (var (role, counts) in MilestoneRoles)
+        {
+            var map = new Dictionary<int, string>();
+            foreach (var (key, value) in attribution.Object(role).Members())
             {
-                foreach (var p in t.EnumerateObject())
+                if (!int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || !counts.Contains(count)
+                    || value.Kind != JsonValueKind.String || !IsToken(value.Element.GetString()))
                 {
-                    if (!int.TryParse(p.Name, out var level) || p.Value.ValueKind != JsonValueKind.String || !IsToken(p.Value.GetString()))
-                    {
-                        Log.Error($"{path}: attribution.levelWinTokens[\"{p.Name}\"] is not a level with a six-character token; left out");
-                        continue;
-                    }
-                    tokens[level] = p.Value.GetString()!;
+                    file.Problem(value.Path, $"is not one of the counts {string.Join(", ", counts)} with a six-character token of lower-case letters and digits; left out");
+                    continue;
                 }
+                map[count] = value.Element.GetString()!;
             }
-            return new ServiceSettings { levelWinTokens = tokens };
+            tokens[role] = map;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+
+        var ping = attribution.String(RevenuePingRole, "");
+        if (ping.Length > 0 && !IsToken(ping))
         {
-            Log.Error($"{path}: service settings unreadable ({e.Message}); outside services get no account values");
-            return new ServiceSettings();
+            attribution.Report(RevenuePingRole, "is not a six-character token of lower-case letters and digits; left out");
+            ping = "";
         }
+
+        return new ServiceSettings
+        {
+            remoteConfigUrl = Url(remote, "url", loopbackHttpOnly: false),
+            remoteConfigMinimumFetchIntervalSeconds = remote.Int("minimumFetchIntervalSeconds", 60, 0, 86_400),
+            analyticsEndpoint = Url(analytics, "endpoint", loopbackHttpOnly: true),
+            attributionEndpoint = Url(attribution, "endpoint", loopbackHttpOnly: true),
+            journalMaxBytes = journal.Int("maxBytes", 1 << 20, 4096, 64 << 20),
+            uploadBatchSize = journal.Int("uploadBatchSize", 50, 1, 1000),
+            revenuePingToken = ping,
+            milestoneTokens = tokens,
+            problems = file.Problems.ToList(),
+        };
+    }
+
+    /// <summary>
+    /// What the shipped settings must hold beyond reading cleanly: every role's tokens for all its
+    /// counts, and no token used twice (each event of the attribution account is its own).
+    /// </summary>
+    public List<string> ReleaseProblems()
+    {
+        var list = new List<string>(problems);
+        if (revenuePingToken.Length == 0) list.Add($"attribution.{RevenuePingRole} has no token");
+        foreach (var (role, counts) in MilestoneRoles)
+            foreach (var c in counts.Where(c => !milestoneTokens[role].ContainsKey(c)))
+                list.Add($"attribution.{role} has no token for {c}");
+        var all = milestoneTokens.SelectMany(r => r.Value.Select(t => (where: $"{r.Key}[\"{t.Key}\"]", token: t.Value)))
+            .Prepend((where: RevenuePingRole, token: revenuePingToken)).Where(t => t.token.Length > 0);
+        foreach (var g in all.GroupBy(t => t.token).Where(g => g.Count() > 1))
+            list.Add($"attribution token \"{g.Key}\" is used by {string.Join(" and ", g.Select(t => t.where))}");
+        return list;
+    }
+
+    /// <summary>
+    /// Why <paramref name="url"/> cannot be used as a service address, or null. Records with the
+    /// player's events go over https only; plain http is accepted on the loopback (a local
+    /// collector, the tests).
+    /// </summary>
+    public static string? EndpointProblem(string url, bool loopbackHttpOnly)
+    {
+        if (!UrlPolicy.IsWebLink(url, out var uri)) return "is not an http or https address";
+        if (loopbackHttpOnly && uri!.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback) return "sends over plain http to another machine; use https";
+        return null;
     }
 
     private static bool IsToken(string? s) =>

@@ -1,62 +1,148 @@
+using System.Globalization;
 using TraceTint.Engine;
 
 namespace TraceTint.Game;
 
 /// <summary>
-/// Front of the analytics tracker layer. No analytics service is connected yet, so the layer is
-/// never ready and every event sent through it is dropped (not queued), exactly as it behaves
-/// before the service reports ready. What was dropped is logged in the log.
+/// Static front of the tracker layer: each call goes to the <see cref="TrackerController"/> of
+/// the scene, and is dropped when there is none or it is not ready. Main thread only.
 /// </summary>
 public static class Tracker
 {
-    /// <summary>The analytics service is usable. Stays false until a service is connected.</summary>
-    public static bool IsReady { get; internal set; }
+    private static readonly List<Action> ReadySubscribers = new();
 
-    /// <summary>Sends a named event with text parameters; dropped while not ready.</summary>
-    public static void LogEvent(string eventName, params (string name, string value)[] parameters)
+    /// <summary>The layer's <see cref="TrackerController.firebaseIsReady"/>.</summary>
+    public static bool IsReady => TrackerController.instance?.firebaseIsReady == true;
+
+    /// <summary>Sends an event record (see <see cref="TrackerController.LogEvent{T}"/>).</summary>
+    public static void LogEvent<T>(T eventType) where T : notnull => TrackerController.instance?.LogEvent(eventType);
+
+    public static void SetUserProperties(USER_PROPERTIES eventType) => TrackerController.instance?.SetUserProperties(eventType);
+
+    public static void LogEventML(ML_EVENT_TYPE eventType) => TrackerController.instance?.LogEventML(eventType);
+
+    public static void LogEventML(string eventName) => TrackerController.instance?.LogEventML(eventName);
+
+    /// <summary>Callbacks run once when the layer becomes ready, then forgotten.</summary>
+    public static event Action OnFirebaseReady
     {
-        if (!IsReady)
-        {
-            Log.Info($"analytics not ready; dropped \"{eventName}\" {string.Join(' ', parameters.Select(p => $"{p.name}={p.value}"))}");
-            return;
-        }
-        Sent?.Invoke(eventName, parameters);
+        add { lock (ReadySubscribers) ReadySubscribers.Add(value); }
+        remove { lock (ReadySubscribers) ReadySubscribers.Remove(value); }
     }
 
-    /// <summary>Raised for every event that would reach the service (tests and a later service hook it).</summary>
-    internal static event Action<string, (string name, string value)[]>? Sent;
+    /// <summary>Runs the ready subscribers once and empties the list.</summary>
+    public static void NotifyFirebaseReadyEvent()
+    {
+        Action[] run;
+        lock (ReadySubscribers)
+        {
+            run = ReadySubscribers.ToArray();
+            ReadySubscribers.Clear();
+        }
+        foreach (var a in run)
+        {
+            try { a(); }
+            catch (Exception e) { Log.Exception(e, "analytics ready callback failed"); }
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        lock (ReadySubscribers) ReadySubscribers.Clear();
+    }
 }
 
-/// <summary>The game's analytics calls, built on <see cref="Tracker"/>.</summary>
+/// <summary>The game's analytics calls, built on <see cref="Tracker"/> or sent to the analytics service directly.</summary>
 public static class AppEventTracker
 {
-    /// <summary>"level_status" with action "_start" or "_finish", the level and the duration in seconds, as text.</summary>
+    /// <summary>"level_status" with "_start" or "_finish", the level and the duration as text (the default float text, invariant).</summary>
     public static void PushEvent_LevelStatus(int level, bool start, float duration) =>
-        Tracker.LogEvent("level_status",
-            ("action_name", start ? "_start" : "_finish"),
-            ("level", level.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            ("duration", ((int)duration).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Tracker.LogEvent(new Feature_LEVEL_STATUS
+        {
+            action_name = start ? Feature_LEVEL_STATUS.ACTION_NAME._start : Feature_LEVEL_STATUS.ACTION_NAME._finish,
+            level = level.ToString(CultureInfo.InvariantCulture),
+            duration = duration.ToString(CultureInfo.InvariantCulture),
+        });
+
+    /// <summary>The same record and event as <see cref="PushEvent_LevelStatus"/>.</summary>
+    public static void PushEvent_LevelGalleryStatus(int level, bool start, float duration) => PushEvent_LevelStatus(level, start, duration);
+
+    /// <summary>Parameterless "fs_forced_ads_" + the count.</summary>
+    public static void PushEvent_Feature_ForceAds(int impressionCount) =>
+        Tracker.LogEventML("fs_forced_ads_" + impressionCount.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Parameterless "fs_rewarded_ads_" + the count.</summary>
+    public static void PushEvent_Feature_RewardedAds(int impressionCount) =>
+        Tracker.LogEventML("fs_rewarded_ads_" + impressionCount.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>User property "unlock_level".</summary>
+    public static void PushEventProperty_Level(int value) =>
+        Tracker.SetUserProperties(new USER_PROPERTIES { user_properties = USER_PROPERTIES.USER_PROPERTIES_TYPE.unlock_level, value = value.ToString(CultureInfo.InvariantCulture) });
+
+    /// <summary>User property "status_remove_ads" = "true" or "false".</summary>
+    public static void PushEventProperty_RemoveAds(bool value) =>
+        Tracker.SetUserProperties(new USER_PROPERTIES { user_properties = USER_PROPERTIES.USER_PROPERTIES_TYPE.status_remove_ads, value = value ? "true" : "false" });
+
+    public static void PushEventMachineLearning(ML_EVENT_TYPE eventType) => Tracker.LogEventML(eventType);
+
+    public static void PushEventML(string name) => Tracker.LogEventML(name);
+
+    public static void LogEventAdsRevenue(string name, double currentRev) => TrackerController.instance?.LogEventAdsRevenue(name, currentRev);
+
+    /// <summary>Parameterless "remove_ads", straight to the analytics service.</summary>
+    public static void PushEventRemove_Ads() => Direct("remove_ads");
+
+    /// <summary>Parameterless "remove_ads", straight to the analytics service.</summary>
+    public static void PushEvent_PurchaseRemoveAds() => Direct("remove_ads");
+
+    /// <summary>"iap" with "id" and "value", straight to the analytics service.</summary>
+    public static void PushEvent_Iap(string productId, double price) =>
+        Direct("iap", new Parameter("id", productId), new Parameter("value", price));
+
+    public static void PushEvent_Force_Ads(string position, bool succeeded) { }
+
+    public static void PushEvent_Rewarded_Ads(string position, bool succeeded) { }
+
+    /// <summary>An event that skips the tracker layer: handed to the service whether the layer is ready or not.</summary>
+    public static void Direct(string name, params Parameter[] parameters)
+    {
+        if (AnalyticsService.Current is { } analytics) analytics.LogEvent(name, parameters);
+        else Log.Info($"analytics: no service; \"{name}\" not recorded");
+    }
 }
 
 /// <summary>
-/// The attribution service, reached by event token. No service is connected yet: events are
-/// dropped while it is not ready, and an empty token is never sent.
+/// The attribution service as game code reaches it: events by token, with the tokens of each role
+/// from the service settings. An empty token is never sent.
 /// </summary>
 public static class Attribution
 {
-    public static bool IsReady { get; internal set; }
-
-    /// <summary>Tokens of the level-win milestones by level, from the service settings.</summary>
+    /// <summary>Tokens of the level-win milestones by level.</summary>
     public static IReadOnlyDictionary<int, string> LevelWinTokens => ServiceSettings.Current.levelWinTokens;
 
-    /// <summary>Sends one event; dropped while the service is not ready.</summary>
+    /// <summary>Tokens of a milestone role (see <see cref="ServiceSettings.MilestoneRoles"/>) by count.</summary>
+    public static IReadOnlyDictionary<int, string> Tokens(string role) => ServiceSettings.Current.milestoneTokens[role];
+
+    /// <summary>Token of the revenue ping.</summary>
+    public static string RevenuePingToken => ServiceSettings.Current.revenuePingToken;
+
+    /// <summary>Sends one event.</summary>
     public static void TrackEvent(string eventToken)
     {
         if (string.IsNullOrEmpty(eventToken)) { Log.Warning("attribution: empty event token, nothing sent"); return; }
         Requested?.Invoke(eventToken);
-        if (!IsReady) { Log.Info($"attribution not ready; dropped event {eventToken}"); return; }
+        if (AttributionService.Current is { } service) service.TrackEvent(eventToken);
+        else Log.Info($"attribution: no service; event {eventToken} not recorded");
     }
 
-    /// <summary>Raised for every event asked for, ready or not (tests watch it).</summary>
+    /// <summary>Sends the event of <paramref name="role"/> for <paramref name="count"/> when the role has one; true when it had.</summary>
+    public static bool TrackMilestone(string role, int count)
+    {
+        if (!Tokens(role).TryGetValue(count, out var token)) return false;
+        TrackEvent(token);
+        return true;
+    }
+
+    /// <summary>Raised for every event asked for (tests watch it).</summary>
     internal static event Action<string>? Requested;
 }

@@ -262,6 +262,7 @@ public sealed class DrawingDemo : Component
     protected override void Update()
     {
         if (outline is null) return;
+        Runtime.MarkMoving(); // a scripted loop: it never rests
         if (frame >= LoopFrame) frame = 0;
         frame++;
         if (frame == 1) BeginRound();

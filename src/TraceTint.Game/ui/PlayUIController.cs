@@ -67,6 +67,12 @@ public sealed partial class PlayUIController : Component
     public Button buttonThemeNotReady = null!;
     public Button buttonBackToNormal = null!;
     public CanvasGroup NotReadySelectThemeCanvasGroup = null!;
+
+    /// <summary>The notice's fade, which also slides its panel between the two positions recorded at creation.</summary>
+    public PopupFade notReadySelectThemeFade = null!;
+
+    /// <summary>The notice has finished appearing and may be closed.</summary>
+    public bool canCloseNotReady => notReadySelectThemeFade.canClose;
     public RectTransform rectTransformNotReadySelectTheme = null!;
     public RectTransform rectTransformGallery = null!;
     public RectTransform? rectTransformEventButton;
@@ -77,14 +83,15 @@ public sealed partial class PlayUIController : Component
     public float shakeStrength = 10f;
     public int shakeVibrato = 10;
     public float shakeRandomness = 90f;
-    private float timeUntilNextShake = 15f;
+#pragma warning disable IDE1006 // the design's names
+    private readonly float timeUntilNextShake = 15f;
     public Vector2 startAnchoredPosition, hiddenAnchoredPosition;
-    private float cooldownTime = 60f;
+    private readonly float cooldownTime = 60f;
     public bool isCooldown;
-    public bool canCloseNotReady;
     public Action? OnNextLevel, OnReplayLevel, OnChoosenEventButton, OnChoosenNormalButton;
-    private float flickerDuration = 0.15f;
-    private float flickerIntensity = 0.1f;
+    private readonly float flickerDuration = 0.15f;
+    private readonly float flickerIntensity = 0.1f;
+#pragma warning restore IDE1006
 
     // ---- controls the scene binds to other components ------------------------------------
 
@@ -96,6 +103,10 @@ public sealed partial class PlayUIController : Component
 
     /// <summary>The back step of the game controller (bound by the scene).</summary>
     public Button buttonBack = null!;
+
+    /// <summary>The painting progress ring (its rectangle is a HUD control like the buttons) and the first-time hints; both read the game controller the scene gives them.</summary>
+    public CoverageMeter? coverageMeter;
+    public FirstTimeHints? firstTimeHints;
 
     private bool _enabledOnce;
     private SequenceHandle? _cooldown;
@@ -115,6 +126,9 @@ public sealed partial class PlayUIController : Component
         {
             startAnchoredPosition = rectTransformNotReadySelectTheme.anchoredPosition;
             hiddenAnchoredPosition = startAnchoredPosition + new Vector2(0f, 100f);
+            notReadySelectThemeFade.slidePanel = rectTransformNotReadySelectTheme;
+            notReadySelectThemeFade.startAnchoredPosition = startAnchoredPosition;
+            notReadySelectThemeFade.hiddenAnchoredPosition = hiddenAnchoredPosition;
         }
     }
 
@@ -164,14 +178,14 @@ public sealed partial class PlayUIController : Component
         }
     }
 
-    /// <summary>Shows the theme button when <paramref name="isEnable"/>, its not-ready stand-in otherwise.</summary>
+    /// <summary>Shows the theme button when <paramref name="isEnable"/>, its not-ready variant otherwise.</summary>
     public void SetEnableButtonTheme(bool isEnable)
     {
         buttonTheme.SceneObject.SetActive(isEnable);
         buttonThemeNotReady.SceneObject.SetActive(!isEnable);
     }
 
-    /// <summary>Hides both the theme button and its not-ready stand-in.</summary>
+    /// <summary>Hides both the theme button and its not-ready variant.</summary>
     public void DisableButtonTheme()
     {
         buttonTheme.SceneObject.SetActive(false);
@@ -312,7 +326,8 @@ public sealed partial class PlayUIController : Component
         var r = rnd.Range(0.25f, 1f);
         var g = rnd.Range(0.25f, 1f);
         var b = rnd.Range(0.25f, 1f);
-        topBackgroundImage.color = new Color(r, g, b, 1f);
+        // Drawn as above, then darkened where needed so "COMPLETED!" in white stays readable.
+        topBackgroundImage.color = ReadableColors.UnderWhiteText(new Color(r, g, b, 1f));
 
         levelCompleteSFX?.Play();
         confettiVFX?.Play();
@@ -461,34 +476,12 @@ public sealed partial class PlayUIController : Component
     /// <summary>Opens the themes-not-ready notice: fade in and slide down over 0.25 s; it may close once the fade ends.</summary>
     public void OpenPopUpNotReadySelectTheme()
     {
-        var g = NotReadySelectThemeCanvasGroup;
-        var panel = rectTransformNotReadySelectTheme;
-        // A close still fading out would otherwise deactivate the notice just opened.
-        g.KillTweens();
-        panel.KillTweens();
-        g.SceneObject.SetActive(true);
-        canCloseNotReady = false;
-        g.alpha = 0f;
-        g.TweenFade(1f, 0.25f).OnComplete(() => canCloseNotReady = true);
-        panel.anchoredPosition = hiddenAnchoredPosition;
-        panel.TweenAnchorPos(startAnchoredPosition, 0.25f);
+        notReadySelectThemeFade.Open();
         AdsManagerAdmob.ShowTypeOfBanner(true);
     }
 
     /// <summary>Closes the notice (fade out and slide up over 0.25 s); ignored while it is still appearing or already closing.</summary>
-    public void ClosePopUpNotReadySelectTheme()
-    {
-        if (!canCloseNotReady) return;
-        canCloseNotReady = false;
-        var g = NotReadySelectThemeCanvasGroup;
-        var panel = rectTransformNotReadySelectTheme;
-        g.KillTweens();
-        panel.KillTweens();
-        g.alpha = 1f;
-        g.TweenFade(0f, 0.25f).OnComplete(() => g.SceneObject.SetActive(false));
-        panel.anchoredPosition = startAnchoredPosition;
-        panel.TweenAnchorPos(hiddenAnchoredPosition, 0.25f);
-    }
+    public void ClosePopUpNotReadySelectTheme() => notReadySelectThemeFade.Close();
 
     // ---- tablet test ---------------------------------------------------------------------
 

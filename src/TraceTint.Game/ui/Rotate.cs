@@ -29,5 +29,6 @@ public sealed class Rotate : Component
         // Kept within one turn so a long session does not lose float precision.
         angles.Y = (angles.Y + degreesPerSecond * Time.DeltaTime) % 360f;
         Transform.LocalEulerAngles = angles;
+        Runtime.MarkMoving();
     }
 }

@@ -81,4 +81,46 @@ public class AudioTests
         host.Step();
         Assert.Equal(0, host.Audio.ActiveVoices);
     }
+
+    [Fact]
+    public void A_clip_keeps_16_bit_samples_clamped_with_nan_as_silence()
+    {
+        var clip = AudioClip.Create("c", [0f, 0.5f, -0.5f, 1f, -1f, 2f, float.NaN, 0.25f], 2, 22050);
+        Assert.Equal(new short[] { 0, 16384, -16384, 32767, -32767, 32767, 0, 8192 }, clip.Pcm.ToArray());
+        Assert.Equal(4, clip.samples);
+        Assert.Equal(0.5f, clip.Sample(1), 3);
+        Assert.Throws<ArgumentException>(() => AudioClip.Create("odd", new float[3], 2, 22050));
+    }
+
+    [Fact]
+    public void A_deferred_clip_renders_on_a_worker_and_release_drops_its_samples_until_loaded_again()
+    {
+        var host = new HeadlessHost(frameTime: 0.1f);
+        var renders = 0;
+        var clip = AudioClip.CreateDeferred("tune", 1, 22050, () => { Interlocked.Increment(ref renders); return new float[22050]; });
+        Assert.False(clip.isLoaded);
+        Assert.Equal(0f, clip.length);
+        clip.LoadInBackground();
+        Assert.True(SpinWait.SpinUntil(() => clip.isLoaded, 10_000));
+        Assert.Equal(1f, clip.length);
+
+        var source = new SceneObject("music").AddComponent<AudioSource>();
+        source.clip = clip;
+        source.Play();
+        host.Step();
+        Assert.True(source.isPlaying);
+        AudioSystem.Of(host.Runtime).Release(clip);
+        Assert.False(source.isPlaying);
+        Assert.False(clip.isLoaded);
+        Assert.Equal(0, clip.Pcm.Length);
+
+        clip.LoadInBackground();
+        Assert.True(SpinWait.SpinUntil(() => clip.isLoaded, 10_000));
+        Assert.Equal(2, renders);
+
+        var broken = AudioClip.CreateDeferred("broken", 2, 22050, () => new float[3]);
+        broken.LoadInBackground();
+        Assert.True(SpinWait.SpinUntil(() => broken.loadFailed, 10_000));
+        Assert.False(broken.isLoaded);
+    }
 }

@@ -169,7 +169,7 @@ public class TriangulatorTests
     public void Polygons_that_are_not_simple_still_end_with_indices_inside_the_array(string name)
     {
         var random = new Random(3);
-        Vector2[] poly = name switch
+        var poly = name switch
         {
             "bow-tie" => [new(0, 0), new(10, 10), new(10, 0), new(0, 10)],
             "figure-eight" => Enumerable.Range(0, 200).Select(i => { var a = i * MathF.Tau / 200; return new Vector2(MathF.Sin(a) * 20, MathF.Sin(2 * a) * 10); }).ToArray(),

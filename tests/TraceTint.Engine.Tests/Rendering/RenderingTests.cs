@@ -11,7 +11,7 @@ public class RenderingTests
     [InlineData(-100f, 55f, 340f, 5f, 1920, 1080)]
     public void Camera_screen_and_world_points_round_trip(float x, float y, float size, float rotationZ, int w, int h)
     {
-        var host = new HeadlessHost(screenWidth: w, screenHeight: h);
+        _ = new HeadlessHost(screenWidth: w, screenHeight: h); // the current runtime the camera joins
         var cam = new SceneObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         cam.Transform.Position = new Vector3(x, y, -10);
         cam.Transform.LocalEulerAngles = new Vector3(0, 0, rotationZ);

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using TraceTint.Engine;
 
 namespace TraceTint.Engine.Tests.Scene;
 

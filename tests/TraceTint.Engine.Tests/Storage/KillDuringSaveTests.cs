@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using TraceTint.Engine;
 using TraceTint.PrefsKillChild;
 
 namespace TraceTint.Engine.Tests.Storage;

@@ -165,7 +165,7 @@ public class PreferencesTests
     }
 
     [Fact]
-    public void Save_into_an_unwritable_place_reports_failure_and_keeps_the_values()
+    public void Save_into_an_unwritable_place_reports_failure_keeps_the_values_and_recovers_once_the_way_is_clear()
     {
         using var dir = new TempDir();
         var blocker = dir.File("file-not-folder");
@@ -175,8 +175,111 @@ public class PreferencesTests
         prefs.SetInt("v", 5);
 
         Assert.False(prefs.Save());
-        Assert.True(log.Contains(Path.Combine(blocker, "sub", "prefs.json"), LogLevel.Error));
+        Assert.False(prefs.Save());
+        // The same refusal twice is one line.
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(Path.Combine(blocker, "sub", "prefs.json")));
+        Assert.Equal(Path.Combine(blocker, "sub", "prefs.json"), prefs.SaveProblem?.FilePath);
         Assert.True(prefs.IsDirty);
         Assert.Equal(5, prefs.GetInt("v"));
+
+        File.Delete(blocker);
+        Assert.True(prefs.Save());
+        Assert.Null(prefs.SaveProblem);
+        Assert.Equal(5, Preferences.Load(Path.Combine(blocker, "sub")).GetInt("v"));
+    }
+
+    [Fact]
+    public void Background_saves_in_a_burst_land_whole_in_order_and_the_last_one_wins()
+    {
+        using var dir = new TempDir();
+        var prefs = Preferences.Load(dir.Path);
+        var reader = new Preferences(dir.Path);
+        for (var n = 1; n <= 300; n++)
+        {
+            prefs.SetInt("n", n);
+            prefs.SetString("text", new string('x', n * 50));
+            prefs.SaveInBackground();
+            if (n % 50 == 0)
+            {
+                // A reader in the middle of the burst sees one whole earlier state.
+                reader.Reload();
+                Assert.Empty(reader.LoadProblems);
+                var seen = reader.GetInt("n");
+                Assert.True(seen <= n);
+                if (seen > 0) Assert.Equal(seen * 50, reader.GetString("text").Length);
+            }
+        }
+        Assert.True(prefs.Flush(TimeSpan.FromSeconds(30)));
+        Assert.False(prefs.IsDirty);
+        Assert.Equal(300, Preferences.Load(dir.Path).GetInt("n"));
+        // However many writes the burst came to, it leaves the file and at most its backup.
+        Assert.Subset(new HashSet<string> { "prefs.json", "prefs.json.bak" }, dir.Names().ToHashSet());
+    }
+
+    [Theory]
+    [InlineData("prefs.json")]
+    [InlineData("prefs.json.bak")]
+    [InlineData("prefs.json.tmp")]
+    [InlineData("prefs.json.bak.tmp")]
+    public void A_folder_where_a_file_goes_is_set_aside_at_load_and_at_save(string name)
+    {
+        using var dir = new TempDir();
+        var first = Preferences.Load(dir.Path);
+        first.SetInt("v", 1);
+        Assert.True(first.Save());
+
+        void PlaceFolder()
+        {
+            if (File.Exists(dir.File(name))) File.Delete(dir.File(name));
+            Directory.CreateDirectory(dir.File(name));
+        }
+
+        // Found at load: set aside and reported, like an unreadable file.
+        PlaceFolder();
+        var prefs = Preferences.Load(dir.Path);
+        Assert.Contains(prefs.LoadProblems, p => p.Contains(dir.File(name)));
+        prefs.SetInt("v", 2);
+        Assert.True(prefs.Save());
+
+        // Appearing while the game runs: the save sets it aside and goes through.
+        PlaceFolder();
+        prefs.SetInt("v", 3);
+        Assert.True(prefs.Save());
+        Assert.Null(prefs.SaveProblem);
+
+        Assert.Equal(3, Preferences.Load(dir.Path).GetInt("v"));
+        Assert.Equal(2, Directory.GetDirectories(dir.Path, name + Preferences.CorruptInfix + "*").Length);
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_write_the_disk_refuses_once_is_retried_and_leaves_nothing_behind()
+    {
+        if (!File.Exists("/dev/full")) return; // the device that answers every write with ENOSPC
+        using var dir = new TempDir();
+        using var log = Log.Capture();
+        var prefs = Preferences.Load(dir.Path);
+        prefs.SetInt("v", 1);
+        // The temporary file leads to the full device: the first write gets a real "no space left".
+        File.CreateSymbolicLink(dir.File("prefs.json.tmp"), "/dev/full");
+
+        Assert.True(prefs.Save());
+        Assert.Null(prefs.SaveProblem);
+        Assert.False(log.Contains("could not be saved", LogLevel.Error));
+        Assert.Equal(1, Preferences.Load(dir.Path).GetInt("v"));
+        Assert.Equal(["prefs.json"], dir.Names());
+    }
+
+    [Fact]
+    public void Logging_after_the_log_file_is_closed_never_throws()
+    {
+        using var dir = new TempDir();
+        Log.OpenFile(dir.File("game.log"));
+        Log.Info("into the file");
+        Log.CloseFile();
+        Log.Info("after the close");
+        Log.CloseFile();
+        Assert.Contains("into the file", File.ReadAllText(dir.File("game.log")));
+        Assert.DoesNotContain("after the close", File.ReadAllText(dir.File("game.log")));
     }
 }

@@ -1,5 +1,3 @@
-using TraceTint.Engine;
-
 namespace TraceTint.Engine.Tests.Tweening;
 
 public class EasingTests

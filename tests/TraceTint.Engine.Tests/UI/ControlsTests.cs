@@ -95,6 +95,37 @@ public class ControlsTests
     }
 }
 
+public class WheelScrollTests
+{
+    [Fact]
+    public void The_mouse_wheel_over_a_list_scrolls_it_by_notches_within_its_ends()
+    {
+        var host = new HeadlessHost();
+        var canvas = UITestScene.Canvas();
+        var view = UITestScene.Panel("View", canvas.Transform, new Vector2(600, 800));
+        view.Add<Image>();
+        view.Add<RectMask2D>();
+        var scroll = view.Add<ScrollRect>();
+        scroll.horizontal = false;
+        var content = UITestScene.Panel("Content", view, new Vector2(600, 2000));
+        content.Anchor(new Vector2(0.5f, 1f), new Vector2(600, 2000));
+        scroll.content = content;
+        host.Step();
+        var over = new Vector2(540, 960);
+
+        host.Wheel(over, -2f); // turned towards the player: further down the list
+        Assert.Equal(2 * scroll.scrollSensitivity, content.anchoredPosition.Y, 3);
+        host.Wheel(over, 5f);
+        Assert.Equal(0f, content.anchoredPosition.Y, 3);
+        host.Wheel(over, -100f);
+        Assert.Equal(1200f, content.anchoredPosition.Y, 3);
+        host.Wheel(new Vector2(50, 50), 3f); // not over the list
+        Assert.Equal(1200f, content.anchoredPosition.Y, 3);
+        host.StepSeconds(0.5f);
+        Assert.Equal(1200f, content.anchoredPosition.Y, 3); // no coasting after a wheel turn
+    }
+}
+
 public class TextLayoutTests
 {
     [Fact]

@@ -35,10 +35,9 @@ public class HitTestingTests
             var other = Canvas("Other", layout == "a on a higher sorting canvas" ? 5 : -5);
             aParent = other.Transform;
         }
-        RectTransform? outer = null;
         if (layout.StartsWith("outer group"))
         {
-            outer = Panel("Outer", root, new Vector2(1080, 1920));
+            var outer = Panel("Outer", root, new Vector2(1080, 1920));
             var g = outer.Add<CanvasGroup>();
             g.blocksRaycasts = false;
             aParent = bParent = outer;

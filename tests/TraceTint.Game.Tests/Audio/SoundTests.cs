@@ -1,5 +1,3 @@
-using TraceTint.Game;
-
 namespace TraceTint.Game.Tests.Audio;
 
 public class SoundTests
@@ -11,7 +9,7 @@ public class SoundTests
     public void Every_sound_starts_and_ends_in_silence_never_clips_and_music_plays_a_minute_or_two_without_gaps(string name)
     {
         var clip = GameSounds.All().Single(s => s.name == name).create();
-        var x = clip.Data;
+        var x = Enumerable.Range(0, clip.Pcm.Length).Select(clip.Sample).ToArray();
 
         Assert.Equal(1, clip.channels);
         Assert.True(MathF.Abs(x[0]) < 1e-3 && MathF.Abs(x[^1]) < 1e-3, $"{name} starts at {x[0]} and ends at {x[^1]}: it would click");

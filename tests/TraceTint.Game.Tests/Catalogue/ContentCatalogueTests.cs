@@ -1,5 +1,4 @@
 using TraceTint.Engine;
-using TraceTint.Game;
 
 namespace TraceTint.Game.Tests.Catalogue;
 
@@ -91,7 +90,8 @@ public class ContentCatalogueTests
     [InlineData(null, "cannot be read")]
     [InlineData("{ \"levelPrefabs\": [\"good\", ", "is not valid JSON")]
     [InlineData("{ \"levelPrefabs\": [] }", "the normal list has no playable picture")]
-    [InlineData("[1, 2]", "must hold one JSON object")]
+    [InlineData("[1, 2]", "holds a list where one object is expected")]
+    [InlineData("null", "holds null where one object is expected")]
     public void Without_a_usable_normal_list_a_built_in_picture_stands_in(string? catalogue, string reason)
     {
         using var c = new TempContent().Picture("good", TempContent.Square);
@@ -103,6 +103,40 @@ public class ContentCatalogueTests
         Assert.Equal(ContentCatalogue.FallbackId, fallback.id);
         Assert.Single(fallback.outlineSplines);
         Assert.NotEmpty(fallback.colorSplines[0].areaPoints!.points);
+    }
+
+    public static TheoryData<string, string, int> WrongShapes => new()
+    {
+        { """{"levelPrefabs": "good"}""", "levelPrefabs: must be a list", 0 },
+        { """{"levelPrefabs": {"a": "good"}}""", "levelPrefabs: must be a list", 0 },
+        { """{"levelPrefabs": [null, 5, ["good"], {"id": "good"}, "", "good"]}""", "levelPrefabs[0]: must be a non-empty text", 1 },
+        { """{"levelPrefabs": ["good"], "levelPrefabs": ["good", "good"]}""", "key 'levelPrefabs' appears more than once", 2 },
+        { """{"levelPrefabs": ["good"], "galleryItems": {}}""", "galleryItems: must be a list", 1 },
+        { """{"levelPrefabs": ["good"], "galleryItems": [null, 5, "x"]}""", "galleryItems[0]: must be an object", 1 },
+        { """{"levelPrefabs": ["good"], "penSkinItems": [{"idPen": 5}]}""", "penSkinItems[0]: idPen must be a non-empty text", 1 },
+        { """{"levelPrefabs": ["good"], "penSkinItems": [{"idPen": "a", "levelCompleteToUnlock": 1e300}]}""", "levelCompleteToUnlock must be a whole number", 1 },
+        { """{"levelPrefabs": ["good"], "penSkinItems": [{"idPen": "a", "isLockByAds": "yes"}]}""", "isLockByAds must be true or false", 1 },
+        { """{"levelPrefabs": ["good"], "penSkinItems": [{"idPen": "a", "idPen": "b"}]}""", "key 'penSkinItems[0].idPen' appears more than once", 1 },
+        { """{"levelPrefabs": ["good"], "themeItems": [{"themeType": null, "mainPicture": []}]}""", "themeItems[0]: themeType must be a non-empty text", 1 },
+        { """{"levelPrefabs": ["good"], "avatars": [null, {}]}""", "avatars[1]: must be a non-empty text", 1 },
+        { """{"levelPrefabs": ["good"], "pencilPrefabs": [{"idPen": "normal", "art": 5}]}""", "pencilPrefabs[0]: art must be a non-empty text", 1 },
+        { """{"levelPrefabs": ["good", "../catalogue", "a/b", "x\u0000y"]}""", "a picture id is a file name", 1 },
+        { "{\"levelPrefabs\": [\"" + new string('a', 5 << 20) + "\"]}", "more than the limit", 0 },
+        { "{\"levelPrefabs\": " + new string('[', 100) + new string(']', 100) + "}", "is not valid JSON", 0 },
+        { "{\"levelPrefabs\": [\"" + new string('a', 5000) + "\"]}", "does not exist", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongShapes))]
+    public void A_catalogue_of_any_shape_loads_and_names_the_key_that_is_wrong(string catalogue, string reason, int normal)
+    {
+        using var c = new TempContent().Picture("good", TempContent.Square).File("art/pen.svg", "<svg/>").Catalogue(catalogue);
+        var content = ContentCatalogue.Load(c.Dir);
+
+        Assert.Contains(content.Problems, p => p.ToString().Contains(reason, StringComparison.Ordinal));
+        var played = content.levelCollection.levelPrefabs;
+        if (normal == 0) Assert.Equal(ContentCatalogue.FallbackId, Assert.Single(played).id);
+        else Assert.Equal(Enumerable.Repeat("good", normal), played.Select(t => t.id));
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using TraceTint.Engine;
-using TraceTint.Game;
 
 namespace TraceTint.Game.Tests.Catalogue;
 

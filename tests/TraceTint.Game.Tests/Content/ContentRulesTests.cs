@@ -1,5 +1,4 @@
 using System.Numerics;
-using TraceTint.Game;
 
 namespace TraceTint.Game.Tests.Content;
 

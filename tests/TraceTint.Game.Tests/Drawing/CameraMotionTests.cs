@@ -1,6 +1,5 @@
 using System.Numerics;
 using TraceTint.Engine;
-using TraceTint.Game;
 
 namespace TraceTint.Game.Tests.Drawing;
 
@@ -8,8 +7,6 @@ public sealed class CameraMotionTests
 {
     private static void Near(Vector2 expected, Vector2 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    private static Vector2 XY(Vector3 v) => new(v.X, v.Y);
 
     [Fact]
     public void Initialize_reads_the_play_markers_from_the_canvas_corners_and_the_card_markers_from_the_window()
@@ -70,15 +67,14 @@ public sealed class CameraMotionTests
     }
 
     [Theory]
-    [InlineData(1536, 2048, false, CameraMotion.CompletedSizeSquareDisplay)] // 4:3
-    [InlineData(800, 1280, false, CameraMotion.CompletedSizeSquareDisplay)]  // exactly 16:10 is not longer than 1.6
-    [InlineData(1536, 2048, true, CameraMotion.CompletedSizeSquareDisplay)]
-    [InlineData(1080, 2340, true, CameraMotion.CompletedGallerySize)]        // 19.5:9
-    public void A_completed_state_fit_over_time_uses_the_fixed_sizes(int width, int height, bool isGallery, float expected)
+    [InlineData(1536, 2048, CameraMotion.CompletedSizeSquareDisplay)] // 4:3
+    [InlineData(800, 1280, CameraMotion.CompletedSizeSquareDisplay)]  // exactly 16:10 is not longer than 1.6
+    [InlineData(1080, 2340, CameraMotion.CompletedGallerySize)]        // 19.5:9
+    public void A_gallery_completed_state_fit_over_time_uses_the_fixed_sizes(int width, int height, float expected)
     {
         var rig = new CameraRig(width, height);
 
-        rig.Motion.Fit(Vector2.Zero, new Vector2(150, 120), false, 0.5f, isGallery);
+        rig.Motion.Fit(Vector2.Zero, new Vector2(150, 120), false, 0.5f, true);
         rig.Host.StepSeconds(0.6f);
 
         Assert.Equal(expected, rig.Camera.orthographicSize, 3);
@@ -88,6 +84,10 @@ public sealed class CameraMotionTests
     [InlineData(1080, 2340)]
     [InlineData(1080, 1920)]
     [InlineData(1601, 1000)] // just longer than 16:10
+    [InlineData(1600, 1000)] // 16:10 and squarer: no fixed size either
+    [InlineData(1536, 2048)]
+    [InlineData(1024, 768)]
+    [InlineData(1000, 1000)]
     public void A_completed_state_fit_on_a_long_display_zooms_so_the_picture_fills_the_card_frame(int width, int height)
     {
         var rig = new CameraRig(width, height);
@@ -105,7 +105,7 @@ public sealed class CameraMotionTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_completed_state_ends_at_x_58_tilted_or_in_the_gallery_lowered_to_y_minus_15(bool isGallery)
+    public void The_completed_state_tilts_a_normal_level_where_the_fit_put_it_and_takes_the_gallery_to_x_58_y_minus_15(bool isGallery)
     {
         var rig = new CameraRig();
         rig.Motion.Fit(Vector2.Zero, new Vector2(150, 150), true, 0, false);
@@ -113,15 +113,16 @@ public sealed class CameraMotionTests
         rig.Motion.Fit(Vector2.Zero, new Vector2(150, 150), false, 0.5f, isGallery);
         rig.Host.StepSeconds(0.6f);
 
-        Assert.Equal(CameraMotion.CompletedCameraX, rig.Position.X, 3);
         if (isGallery)
         {
+            Assert.Equal(CameraMotion.CompletedCameraX, rig.Position.X, 3);
             Assert.Equal(CameraMotion.CompletedGalleryCameraY, rig.Position.Y, 3);
             Assert.Equal(0f, rig.Tilt, 3);
         }
         else
         {
-            Assert.NotEqual(CameraMotion.CompletedGalleryCameraY, rig.Position.Y);
+            // Left where the fit put it: not at a fixed x.
+            Assert.NotEqual(CameraMotion.CompletedCameraX, rig.Position.X);
             Assert.Equal(CameraMotion.CompletedTilt, rig.Tilt, 2);
         }
         Assert.Equal(CameraMotion.SceneInitialPosition.Z, rig.Position.Z);
@@ -221,7 +222,7 @@ public sealed class CameraMotionTests
     public static TheoryData<int, int, float, float> Screens_and_pictures()
     {
         var data = new TheoryData<int, int, float, float>();
-        foreach (var (w, h) in new[] { (1080, 1920), (540, 960), (1080, 2340), (1920, 1080) })
+        foreach (var (w, h) in new[] { (1080, 1920), (540, 960), (1080, 2340), (1920, 1080), (1024, 768), (1000, 1000), (768, 1024) })
             foreach (var (pw, ph) in new[] { (100f, 100f), (200f, 150f), (120f, 200f), (180f, 90f) })
                 data.Add(w, h, pw, ph);
         return data;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using TraceTint.Engine;
-using TraceTint.Game;
 using static TraceTint.Game.Tests.Drawing.ColorAreaSetupTests;
 
 namespace TraceTint.Game.Tests.Drawing;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using TraceTint.Engine;
-using TraceTint.Game;
 
 namespace TraceTint.Game.Tests.Drawing;
 
@@ -59,7 +58,7 @@ public sealed class ColorAreaSetupTests
         var host = new HeadlessHost();
         var area = ColorArea.CreateTemplate();
         // The second ring, a triangle to the right, with extra points 0.4 off its long edge that the bound drops.
-        Vector2[] first = Rectangle;
+        var first = Rectangle;
         Vector2[] second = [new(20, 0), new(30, 0), new(25, 10)];
 
         area.Initialize(new List<Vector2[]> { first, second }, useBound: true);

@@ -1,5 +1,3 @@
-using TraceTint.Game;
-
 namespace TraceTint.Game.Tests.Drawing;
 
 public sealed class PencilSoundTests

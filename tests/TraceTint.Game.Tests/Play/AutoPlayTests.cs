@@ -19,6 +19,21 @@ public class AutoPlayTests
     }
 
     [Fact]
+    public void Autoplay_goes_on_past_level_90_where_the_win_panel_offers_the_event_next()
+    {
+        var lines = new List<string>();
+        (int code, string message)? end = null;
+        using var game = new PlayFixture(() => AutoPlayer.Requested = new AutoPlayRequest(2, lines.Add, (c, m) => end = (c, m)));
+        game.User.level = 91;
+        game.Script.ClearLevel();
+        game.Script.LoadLevel();
+
+        Assert.True(game.Host.StepUntil(() => end is not null, 600), $"autoplay did not finish; lines: {string.Join(" | ", lines)}");
+        Assert.Equal((0, "autoplay: won 2 levels"), end);
+        Assert.Equal(["won level 91 accuracy 100", "won level 92 accuracy 100"], lines);
+    }
+
+    [Fact]
     public void Autoplay_fails_with_a_message_when_a_level_is_not_won_in_time()
     {
         (int code, string message)? end = null;

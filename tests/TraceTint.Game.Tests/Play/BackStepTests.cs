@@ -79,8 +79,14 @@ public class BackStepTests
         game.Host.StepSeconds(0.8f);
         Assert.False(game.Hud.colorButtonsCanvasGroup.SceneObject.ActiveSelf);
         Assert.All(s.decorOutlines, o => Assert.False(o.SceneObject.ActiveSelf));
+        // Nor do the regions' blank paper discs stay inside the outline being traced again.
+        Assert.All(s.colorAreaInstances.Concat(s.unusedColorAreaInstances), a => Assert.False(a.SceneObject.ActiveSelf));
+        Assert.True(game.Host.Press(s.backButton!)); // and once more, to the outline before
+        Assert.All(s.colorAreaInstances.Concat(s.unusedColorAreaInstances), a => Assert.False(a.SceneObject.ActiveSelf));
 
-        // The last outline again, then region 0 with its authored colours.
+        // The last two outlines again, then region 0 with its authored colours.
+        Assert.Equal(last - 1, s.currentMasterOutlineIndex);
+        game.TraceOutline(last - 1);
         game.TraceOutline(last);
         game.ChooseColor(0);
         game.ScribbleUntilComplete();
@@ -95,7 +101,7 @@ public class BackStepTests
         var region1 = s.colorAreaInstances[1];
         Assert.True(region1.GetDrawLength() > 0);
         Assert.True(game.Host.Press(s.backButton!));
-        Assert.Equal(["I:back_stage", "I:back_stage"], PlayFixture.AdRequests);
+        Assert.Equal(["I:back_stage", "I:back_stage", "I:back_stage"], PlayFixture.AdRequests);
         Assert.Equal(1, s.currentColorAreaIndex);
         Assert.Equal(0f, region1.GetDrawLength());
         Assert.False(region1.isCompleted);

@@ -12,18 +12,20 @@ internal sealed class PlayFixture : IDisposable
 {
     private static readonly Lazy<ContentCatalogue> Shipped = new(() => ContentCatalogue.Load(TempContent.Shipped));
 
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "tt-play-" + Guid.NewGuid().ToString("N"));
+    public string DataDir { get; }
     public HeadlessHost Host { get; }
     public Script Script { get; }
     public PlayUIController Hud => Script.playUIController!;
 
-    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null)
+    /// <summary>Boots the game on a screen of <paramref name="width"/> × <paramref name="height"/>; <paramref name="remoteConfigFile"/> is a local remote configuration document, as <c>--remote-config</c> gives it; <paramref name="dataDir"/> a data directory of the test's own.</summary>
+    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null, string? remoteConfigFile = null, int width = 1080, int height = 1920, string? dataDir = null)
     {
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tt-play-" + Guid.NewGuid().ToString("N"));
         ResetProcessState();
         PlayScene.Catalogue = catalogue ?? Shipped.Value;
         beforeBoot?.Invoke();
-        Host = new HeadlessHost();
-        GameApp.Boot(Host.Runtime, new GameLaunch(["--data-dir", DataDir]));
+        Host = new HeadlessHost(screenWidth: width, screenHeight: height);
+        GameApp.Boot(Host.Runtime, new GameLaunch(DataDir, remoteConfigFile));
         Script = Host.Runtime.FindObjectOfType<Script>() ?? throw new InvalidOperationException("no game controller in the scene");
         Assert.True(Host.StepUntil(() => Script.levelInstance is not null, 5), "the first level did not load");
     }
@@ -42,9 +44,11 @@ internal sealed class PlayFixture : IDisposable
         OptionSettings.ResetForTests();
         AudioMaster.ResetForTests();
         RemoteConfigControl.ResetForTests();
+        Tracker.ResetForTests();
         AdsUtility.Requests.Clear();
         GameManager.isCooldownSkiplevel = false;
         AutoPlayer.Requested = null;
+        SaveNotice.ResetForTests();
     }
 
     public Vector2 Centre => new(Host.Runtime.Screen.Width / 2f, Host.Runtime.Screen.Height / 2f);
@@ -98,7 +102,7 @@ internal sealed class PlayFixture : IDisposable
                     var toGoal = goal - Script.pencilTargetPosition;
                     var step = 2.5f;
                     var move = toGoal.Length() > step ? Vector2.Normalize(toGoal) * step : toGoal;
-                    var next = finger + move / Script.PaintDragFactor * pixelsPerUnit;
+                    var next = finger + move * pixelsPerUnit;
                     if (next.Y < Host.Runtime.Screen.Height * 0.32f || next.Y > Host.Runtime.Screen.Height * 0.7f || next.X < 100 || next.X > Host.Runtime.Screen.Width - 100)
                     {
                         Host.TouchUp(finger);
@@ -156,6 +160,9 @@ internal sealed class PlayFixture : IDisposable
 
     public void Dispose()
     {
+        GamePreferences.Current?.Flush();
+        GameApp.Shutdown(Host.Runtime);
+        GameApp.ReleaseForTests();
         Log.CloseFile();
         UserData.ResetForTests();
         OptionSettings.ResetForTests();

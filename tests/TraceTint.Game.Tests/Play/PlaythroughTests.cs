@@ -1,5 +1,3 @@
-using TraceTint.Engine;
-
 namespace TraceTint.Game.Tests.Play;
 
 /// <summary>Whole levels played from load to win with simulated touches only.</summary>
@@ -89,12 +87,12 @@ public class PlaythroughTests
         using var game = new PlayFixture();
         var s = game.Script;
         var host = game.Host;
+        // Every tap goes down and up within one frame: the shortest press a keyboard can give.
         void Key(Engine.Key k)
         {
             host.KeyDown(k);
-            host.Step();
             host.KeyUp(k);
-            host.Step();
+            host.Step(2);
         }
 
         for (var i = 0; i < s.masterOutlineInstances.Count; i++)

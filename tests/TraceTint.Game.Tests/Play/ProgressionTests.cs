@@ -140,6 +140,23 @@ public class ProgressionTests
         game.Host.StepSeconds(3f);
     }
 
+    [Fact]
+    public void The_music_playlist_holds_only_the_tune_that_plays_and_renders_the_next_in_the_pause()
+    {
+        using var game = new PlayFixture();
+        var s = game.Script;
+        var clips = new[] { "a", "b" }.Select(n => AudioClip.CreateDeferred(n, 1, 22050, () => new float[11025])).ToArray();
+        s.backGroundAudioClips = clips;
+        s.currentClipIndex = 0;
+        s.PlayNextClip();
+        Assert.True(game.Host.StepUntil(() => s.musicSFX!.clip == clips[0] && s.musicSFX.isPlaying, 5f));
+        Assert.False(clips[1].isLoaded);
+        game.Host.StepSeconds(0.6f); // the first has ended: released
+        Assert.False(clips[0].isLoaded);
+        Assert.True(game.Host.StepUntil(() => s.musicSFX!.clip == clips[1] && s.musicSFX.isPlaying, 5f));
+        Assert.False(clips[0].isLoaded);
+    }
+
     private const string Boxes = """
         <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100">
           <rect class="outline" id="o1" x="10" y="10" width="10" height="10"/>

@@ -29,7 +29,7 @@ internal sealed class StorageFixture : IDisposable
         AudioMaster.ResetForTests();
         UserData.TimeSource = Clock;
         Host = new HeadlessHost();
-        Prefs = GamePreferences.Install(Host.Runtime, ["--data-dir", DataDir]);
+        Prefs = GamePreferences.Install(Host.Runtime, DataDir);
         return Host;
     }
 
@@ -42,8 +42,12 @@ internal sealed class StorageFixture : IDisposable
         return handler;
     }
 
-    /// <summary>What is on disk now, read as the next start would read it.</summary>
-    public Preferences StoredNow() => Preferences.Load(DataDir);
+    /// <summary>What is on disk once the writes under way are done, read as the next start would read it.</summary>
+    public Preferences StoredNow()
+    {
+        Prefs?.Flush();
+        return Preferences.Load(DataDir);
+    }
 
     public void Dispose()
     {

@@ -120,6 +120,10 @@ public class UserDataTests
         "[1,2]",
         "{\"level\":3,\"galleryDatas\":[{\"id\":",
         "null",
+        "5",
+        "\"level 7\"",
+        "true",
+        "{\"level\":1e400}",
     };
 
     [Theory]
@@ -147,5 +151,29 @@ public class UserDataTests
         Assert.True(JsonRecord.TryDeserialize<UserData>(f.StoredNow().GetString(UserData.StoredKey), out var stored, out _));
         Assert.Equal(1, stored!.session);
         Assert.True(File.Exists(kept));
+    }
+
+    [Fact]
+    public void Members_of_the_wrong_shape_keep_their_defaults_and_the_rest_of_the_record_is_kept()
+    {
+        using var f = new StorageFixture();
+        f.Start();
+        const string text = """{"level":7,"name":5,"galleryDatas":[{"id":"a","stepLevel":"x"},3],"adsData":[],"unlockGalleryList":[1,"2",3],"idCurrentPen":null}""";
+        f.Prefs.SetString(UserData.StoredKey, text);
+        f.Prefs.Save();
+
+        using var log = Log.Capture();
+        f.StartWithHandler();
+
+        var u = UserData.current!;
+        Assert.Equal((7, "Me", "normal"), (u.level, u.name, u.idCurrentPen));
+        var g = Assert.Single(u.galleryDatas);
+        Assert.Equal(("a", 0), (g.id, g.stepLevel));
+        Assert.Equal([1, 3], u.unlockGalleryList);
+        Assert.NotNull(u.adsData);
+        var errors = log.Lines.Where(l => l.Level == LogLevel.Error && l.Message.Contains("\"user_data\"", StringComparison.Ordinal)).Select(l => l.Message).ToList();
+        foreach (var key in new[] { "'name ", "'galleryDatas[0].stepLevel ", "'galleryDatas[1] ", "'adsData ", "'unlockGalleryList[1] " })
+            Assert.Single(errors, e => e.Contains(key, StringComparison.Ordinal));
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(f.DataDir, "user_data.unreadable-*"))));
     }
 }

@@ -5,7 +5,7 @@ namespace TraceTint.Game.Tests.UI;
 
 /// <summary>
 /// A headless game scene holding only a canvas and the HUD, with the process-wide state the HUD
-/// reads put back to a fresh process: a player record at <paramref name="level"/>, no skip made,
+/// reads put back to a fresh process: a player record at the given level, no skip made,
 /// no rating levels, no ad requests.
 /// </summary>
 internal sealed class HudFixture : IDisposable

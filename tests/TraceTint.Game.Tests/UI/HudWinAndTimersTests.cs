@@ -40,7 +40,7 @@ public class HudWinAndTimersTests
         hud.HidePlay();
         hud.ShowWin(false);
         var tint = hud.topBackgroundImage.color;
-        Assert.All(new[] { tint.r, tint.g, tint.b }, v => Assert.InRange(v, 0.25f, 1f));
+        Assert.True(ReadableColors.Contrast(tint, Color.White) >= ReadableColors.TextContrast);
         Assert.Equal(1f, tint.a);
         Assert.True(hud.confettiVFX!.systems.All(s => s.particleCount > 0));
         Assert.True(hud.levelCompleteSFX!.isPlaying);
@@ -234,13 +234,12 @@ public class HudWinAndTimersTests
     [Fact]
     public void First_enabling_asks_the_theme_manager_for_ui_art_set_1()
     {
-        PlayUIController? hud = null;
         HudFixture.ResetProcess();
         var host = new HeadlessHost();
         var themes = new SceneObject("ThemeManager").AddComponent<ThemeManager>();
         var canvas = UIObjects.Create("Canvas");
         canvas.Add<Canvas>();
-        hud = PlayUIController.Create(canvas);
+        var hud = PlayUIController.Create(canvas);
         host.Step();
         Assert.Equal(1, themes.appliedSet);
         Assert.NotNull(hud);

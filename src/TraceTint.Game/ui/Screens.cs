@@ -2,8 +2,8 @@ using TraceTint.Engine;
 
 namespace TraceTint.Game;
 
-// TEMPORARY: the screens the game controller wires at start-up, reduced to the callbacks it
-// installs. Their own issues replace these classes; the controller's calls stay as they are.
+// The gallery, pen skin, theme and rating screens and the UI art sets as this build has them:
+// the callbacks each raises and the operations the game controller calls, nothing drawn.
 
 /// <summary>The gallery screen: reports a chosen picture and a return to the normal level.</summary>
 public sealed class GalleryPopup : Component

@@ -1,0 +1,118 @@
+using System.CommandLine;
+using System.Globalization;
+using System.CommandLine.Help;
+
+namespace TraceTint.Desktop;
+
+/// <summary>The outcome of reading a command line: options to run with, or usage to print and an exit code.</summary>
+public sealed record CommandLineOutcome(DesktopOptions? Options, int ExitCode, string? Message);
+
+/// <summary>
+/// Reads the desktop game's command line once into <see cref="DesktopOptions"/>. Both
+/// <c>--opt value</c> and <c>--opt=value</c> are accepted; an unknown option, a missing or bad
+/// value is an error that names it, followed by the usage text (exit code 2); <c>--help</c>
+/// prints the usage (exit code 0).
+/// </summary>
+public static class DesktopCommandLine
+{
+    public const string ProgramName = "trace-tint";
+    public const int UsageExitCode = 2;
+
+    /// <summary>The smallest first window the game lays out sensibly.</summary>
+    public const int MinimumWindowSide = 160;
+
+    private static readonly Option<string> DataDir = new("--data-dir") { Description = "keep the save and the log in DIR", HelpName = "DIR" };
+    private static readonly Option<int?> Width = new("--width") { Description = "first window width in pixels", HelpName = "W" };
+    private static readonly Option<int?> Height = new("--height") { Description = "first window height in pixels", HelpName = "H" };
+    private static readonly Option<bool> FullScreen = new("--fullscreen") { Description = "fill the screen (F11 toggles while playing)" };
+    private static readonly Option<string> Screenshot = new("--screenshot") { Description = "save the last frame as a PNG and exit", HelpName = "FILE" };
+    private static readonly Option<int?> Frames = new("--frames") { Description = "stop after N frames", HelpName = "N" };
+    private static readonly Option<int?> Fps = new("--fps") { Description = "cap the frame rate (the display's refresh rate otherwise)", HelpName = "N" };
+    private static readonly Option<bool> LogFps = new("--log-fps") { Description = "log the frame rate every two seconds" };
+    private static readonly Option<string> Demo = new("--demo") { Description = "show a renderer test scene instead of the game" };
+    private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "the game plays itself through the player's input path" };
+    private static readonly Option<int?> Levels = new("--levels") { Description = "with --autoplay: exit after N wins", HelpName = "N" };
+    private static readonly Option<string> RemoteConfig = new("--remote-config") { Description = "read the remote configuration from FILE instead of the configured address", HelpName = "FILE" };
+
+    private static readonly RootCommand Root = BuildRoot();
+
+    /// <summary>The usage text <c>--help</c> prints.</summary>
+    public static string Usage { get; } = RenderUsage();
+
+    public static CommandLineOutcome Parse(IReadOnlyList<string> args)
+    {
+        var result = Root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            var message = string.Join('\n', result.Errors.Select(e => $"{ProgramName}: {e.Message}"));
+            return new CommandLineOutcome(null, UsageExitCode, message + "\n\n" + Usage);
+        }
+        if (result.Action is HelpAction) return new CommandLineOutcome(null, 0, Usage);
+
+        var autoplay = result.GetValue(Autoplay);
+        var screenshot = result.GetValue(Screenshot);
+        var frames = result.GetValue(Frames);
+        // An autoplay shoots when it finishes; otherwise a screenshot is of a frame after the first picture is up.
+        if (screenshot is not null && frames is null && !autoplay) frames = DefaultScreenshotFrame;
+        return new CommandLineOutcome(new DesktopOptions
+        {
+            DataDir = result.GetValue(DataDir),
+            Width = result.GetValue(Width),
+            Height = result.GetValue(Height),
+            FullScreen = result.GetValue(FullScreen),
+            ScreenshotPath = screenshot,
+            Frames = frames,
+            Fps = result.GetValue(Fps),
+            LogFps = result.GetValue(LogFps),
+            Demo = result.GetValue(Demo),
+            AutoPlay = autoplay,
+            Levels = result.GetValue(Levels),
+            RemoteConfigFile = result.GetValue(RemoteConfig),
+        }, 0, null);
+    }
+
+    /// <summary>The frame a bare <c>--screenshot</c> saves: two seconds in, the first level's picture and hint are up.</summary>
+    public const int DefaultScreenshotFrame = 120;
+
+    private static RootCommand BuildRoot()
+    {
+        var root = new RootCommand("Trace & Tint, a drawing game: dotnet run --project src/TraceTint.Desktop -- [options]")
+        {
+            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, RemoteConfig,
+        };
+        AtLeast(Width, MinimumWindowSide);
+        AtLeast(Height, MinimumWindowSide);
+        AtLeast(Frames, 1);
+        AtLeast(Fps, 1);
+        AtLeast(Levels, 1);
+        NotBlank(DataDir);
+        NotBlank(Screenshot);
+        NotBlank(RemoteConfig);
+        Demo.AcceptOnlyFromAmong([.. Demos.Names]);
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(Levels) is not null && !r.GetValue(Autoplay)) r.AddError("--levels is an --autoplay option");
+        });
+        return root;
+    }
+
+    private static void AtLeast(Option<int?> option, int min) => option.CustomParser = r =>
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min) return n;
+        r.AddError($"{option.Name} needs a whole number of at least {min}, not '{text}'");
+        return null;
+    };
+
+    private static void NotBlank(Option<string> option) => option.Validators.Add(r =>
+    {
+        if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>())) r.AddError($"{option.Name} needs a value");
+    });
+
+    private static string RenderUsage()
+    {
+        var output = new StringWriter();
+        Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output, Error = output });
+        return output.ToString().TrimEnd();
+    }
+}

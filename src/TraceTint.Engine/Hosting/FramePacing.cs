@@ -1,0 +1,32 @@
+namespace TraceTint.Engine;
+
+/// <summary>
+/// What a windowed host does after each engine frame: present it, or leave the last picture up
+/// and sleep until the next check. A frame is presented when it moved (<see cref="Runtime.FrameMoved"/>),
+/// when a sound needs the frame loop (<see cref="AudioSystem.NeedsFrame"/>) or when the host must
+/// (the first frame, a resize, a screenshot). Otherwise nothing is drawn and the host sleeps a
+/// frame's time while focused (input is then seen as soon as before), or
+/// <see cref="UnfocusedCheckSeconds"/> while unfocused or minimised, and never past the next
+/// timed event. The engine frame still runs at every check, so waits, delayed calls and
+/// conditions keep their timing; only the drawing rests.
+/// </summary>
+public static class FramePacing
+{
+    /// <summary>Seconds between checks while the window is unfocused or minimised and nothing moves.</summary>
+    public const double UnfocusedCheckSeconds = 0.1;
+
+    /// <summary>Present the frame, or sleep <paramref name="SleepSeconds"/> and check again.</summary>
+    public readonly record struct Decision(bool Present, double SleepSeconds);
+
+    /// <param name="runtime">The engine whose frame just ran.</param>
+    /// <param name="focused">The window has the keyboard focus and is not minimised.</param>
+    /// <param name="frameSeconds">One frame at the target frame rate.</param>
+    /// <param name="mustPresent">The host needs this frame drawn whatever moved.</param>
+    public static Decision Decide(Runtime runtime, bool focused, double frameSeconds, bool mustPresent = false)
+    {
+        if (mustPresent || runtime.FrameMoved || AudioSystem.Of(runtime).NeedsFrame) return new Decision(true, 0);
+        var check = focused ? frameSeconds : UnfocusedCheckSeconds;
+        var next = runtime.SecondsToNextTimedEvent();
+        return new Decision(false, System.Math.Clamp(next, 0, check));
+    }
+}

@@ -1,0 +1,107 @@
+namespace TraceTint.Engine;
+
+/// <summary>
+/// An exclusive lock on a data directory for as long as a process runs, so two copies of the game
+/// never write one record over the other. It is an OS file lock on a small file in the folder:
+/// the OS drops it when the process ends in any way, so a crash or a kill never leaves a stale
+/// lock behind, and the file itself stays (deleting it would let a third process lock a new file
+/// while a second still holds the old one).
+/// </summary>
+public sealed class DataDirectoryLock : IDisposable
+{
+    private FileStream? _stream;
+
+    private DataDirectoryLock(string path, FileStream stream)
+    {
+        FilePath = path;
+        _stream = stream;
+    }
+
+    /// <summary>The lock file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>The folder it locks.</summary>
+    public string DirectoryPath => Path.GetDirectoryName(FilePath)!;
+
+    /// <summary>What <see cref="TryAcquire"/> found.</summary>
+    public enum Outcome
+    {
+        /// <summary>This process holds the lock now.</summary>
+        Acquired,
+        /// <summary>Another process holds it.</summary>
+        Held,
+        /// <summary>The folder allows no lock (read-only, or not a folder); nothing else can write there either.</summary>
+        Unavailable,
+    }
+
+    /// <summary>
+    /// Takes the lock on <paramref name="directory"/> through the file <paramref name="fileName"/>
+    /// in it, creating both when missing; never waits. <paramref name="held"/> is the lock when
+    /// the outcome is <see cref="Outcome.Acquired"/>; <paramref name="reason"/> says what stood in
+    /// the way otherwise. The lock file names the process that holds it, for a person to read.
+    /// </summary>
+    public static Outcome TryAcquire(string directory, string fileName, out DataDirectoryLock? held, out string? reason)
+    {
+        held = null;
+        reason = null;
+        var path = Path.Combine(Path.GetFullPath(directory), fileName);
+        FileStream stream;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // FileShare.None is an exclusive, non-blocking flock(2) on Unix and a sharing lock on Windows.
+            // Unbuffered, so a note the disk refuses is not written again (and refused again) at release.
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+        }
+        catch (IOException e) when (IsHeldElsewhere(e))
+        {
+            reason = e.Message;
+            return Outcome.Held;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A read-only folder still locks through a file opened for reading, when one is there.
+            if (File.Exists(path))
+            {
+                try
+                {
+                    held = new DataDirectoryLock(path, new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None));
+                    return Outcome.Acquired;
+                }
+                catch (IOException e2) when (IsHeldElsewhere(e2))
+                {
+                    reason = e2.Message;
+                    return Outcome.Held;
+                }
+                catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { e = e2; }
+            }
+            reason = e.Message;
+            return Outcome.Unavailable;
+        }
+
+        try
+        {
+            var text = System.Text.Encoding.UTF8.GetBytes($"locked by process {Environment.ProcessId} since {DateTime.UtcNow:yyyy-MM-ddTHH:mm:ssZ}\n");
+            stream.SetLength(0);
+            stream.Write(text);
+        }
+        catch (IOException)
+        {
+            // A full disk keeps the lock without the note.
+        }
+        held = new DataDirectoryLock(path, stream);
+        return Outcome.Acquired;
+    }
+
+    // EWOULDBLOCK from flock(2) on Unix (11 on Linux, 35 on the BSDs), a sharing or lock violation on Windows.
+    private static bool IsHeldElsewhere(IOException e) =>
+        e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
+
+    /// <summary>Releases the lock (the file stays).</summary>
+    public void Dispose()
+    {
+        try { _stream?.Dispose(); }
+        catch (IOException) { /* closing releases the lock all the same */ }
+        _stream = null;
+    }
+}

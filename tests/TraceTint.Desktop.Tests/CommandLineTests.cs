@@ -1,0 +1,93 @@
+namespace TraceTint.Desktop.Tests;
+
+public class CommandLineTests
+{
+    public static TheoryData<string, string> Forms => new()
+    {
+        // command line → the options it gives, in a compact form
+        { "", "dir= size=x full=False shot= frames= fps= logfps=False demo= auto=False levels=" },
+        { "--data-dir /tmp/a", "dir=/tmp/a size=x full=False shot= frames= fps= logfps=False demo= auto=False levels=" },
+        { "--data-dir=/tmp/a", "dir=/tmp/a size=x full=False shot= frames= fps= logfps=False demo= auto=False levels=" },
+        { "--width 1024 --height=768 --fullscreen --fps=30 --log-fps", "dir= size=1024x768 full=True shot= frames= fps=30 logfps=True demo= auto=False levels=" },
+        { "--screenshot s.png", "dir= size=x full=False shot=s.png frames=120 fps= logfps=False demo= auto=False levels=" },
+        { "--screenshot=s.png --frames=5", "dir= size=x full=False shot=s.png frames=5 fps= logfps=False demo= auto=False levels=" },
+        { "--demo drawing", "dir= size=x full=False shot= frames= fps= logfps=False demo=drawing auto=False levels=" },
+        // An autoplay shoots when it finishes, so a screenshot gets no frame count of its own.
+        { "--autoplay --screenshot s.png", "dir= size=x full=False shot=s.png frames= fps= logfps=False demo= auto=True levels=" },
+        { "--autoplay --levels 1 --data-dir /tmp/d", "dir=/tmp/d size=x full=False shot= frames= fps= logfps=False demo= auto=True levels=1" },
+        { "--autoplay --levels=1 --data-dir=/tmp/d", "dir=/tmp/d size=x full=False shot= frames= fps= logfps=False demo= auto=True levels=1" },
+        { "--data-dir=/tmp/d --levels 2 --autoplay", "dir=/tmp/d size=x full=False shot= frames= fps= logfps=False demo= auto=True levels=2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void Both_option_forms_give_the_same_typed_options(string args, string expected)
+    {
+        var outcome = DesktopCommandLine.Parse(Split(args));
+        Assert.True(outcome.Options is not null, outcome.Message);
+        var o = outcome.Options;
+        Assert.Equal(expected, $"dir={o.DataDir} size={o.Width}x{o.Height} full={o.FullScreen} shot={o.ScreenshotPath} frames={o.Frames} fps={o.Fps} logfps={o.LogFps} demo={o.Demo} auto={o.AutoPlay} levels={o.Levels}");
+    }
+
+    [Theory]
+    [InlineData("--fulscreen", "--fulscreen")]
+    [InlineData("--autoplay --level 1", "--level")]
+    [InlineData("extra", "extra")]
+    [InlineData("--width", "--width")]
+    [InlineData("--width=wide", "wide")]
+    [InlineData("--width 100", "--width needs a whole number of at least 160, not '100'")]
+    [InlineData("--frames 0", "at least 1")]
+    [InlineData("--data-dir=", "--data-dir")]
+    [InlineData("--demo nothing", "nothing")]
+    [InlineData("--levels 3", "--levels is an --autoplay option")]
+    [InlineData("--autoplay --levels 0", "at least 1")]
+    public void Wrong_command_lines_are_refused_naming_the_fault_with_the_usage(string args, string named)
+    {
+        var outcome = DesktopCommandLine.Parse(Split(args));
+        Assert.Null(outcome.Options);
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Contains(named, outcome.Message);
+        Assert.Contains(DesktopCommandLine.Usage, outcome.Message);
+    }
+
+    [Fact]
+    public void Help_prints_every_option()
+    {
+        var outcome = DesktopCommandLine.Parse(["--help"]);
+        Assert.Null(outcome.Options);
+        Assert.Equal(0, outcome.ExitCode);
+        foreach (var option in new[] { "--data-dir", "--width", "--height", "--fullscreen", "--screenshot", "--frames", "--fps", "--log-fps", "--demo", "--autoplay", "--levels" })
+            Assert.Contains(option, outcome.Message);
+    }
+
+    [Fact]
+    public void The_game_exits_with_2_naming_a_misspelt_option_and_0_for_help()
+    {
+        var wrong = GameProcess.Run(TimeSpan.FromSeconds(30), "--fulscreen");
+        Assert.Equal(2, wrong.ExitCode);
+        Assert.Contains("--fulscreen", wrong.Stderr);
+        Assert.Contains("--fullscreen", wrong.Stderr); // the usage text
+
+        var help = GameProcess.Run(TimeSpan.FromSeconds(30), "--help");
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains("--autoplay", help.Stdout);
+    }
+
+    [Fact]
+    public void An_autoplay_keeps_the_given_data_directory_and_gets_a_scratch_one_otherwise()
+    {
+        var given = AutoPlay.Prepare(new DesktopOptions { AutoPlay = true, DataDir = "/tmp/given" });
+        Assert.Equal("/tmp/given", given.DataDir);
+
+        var scratch = AutoPlay.Prepare(new DesktopOptions { AutoPlay = true });
+        Assert.NotNull(scratch.DataDir);
+        Assert.True(Directory.Exists(scratch.DataDir));
+        Directory.Delete(scratch.DataDir);
+
+        var player = new DesktopOptions();
+        Assert.Same(player, AutoPlay.Prepare(player));
+        TraceTint.Game.AutoPlayer.Requested = null;
+    }
+
+    private static string[] Split(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using TraceTint.Game;
+
+namespace TraceTint.Desktop.Tests;
+
+public partial class ShortPressTests
+{
+    /// <summary>
+    /// F11 pressed and released with nothing in between (well inside one frame) toggles the
+    /// window between its own size and the whole screen on every tap.
+    /// </summary>
+    [WindowFact]
+    public void A_key_tap_shorter_than_a_frame_is_never_lost()
+    {
+        using var game = GameWindow.Start(out var window, out _);
+        var small = WaitForSize(window, s => s == (540, 960));
+        for (var tap = 1; tap <= 8; tap++)
+        {
+            Xdotool("keydown", "--window", window, "F11", "keyup", "--window", window, "F11");
+            var expectFull = tap % 2 == 1;
+            var size = WaitForSize(window, s => (s == small) != expectFull);
+            Assert.True((size == small) != expectFull, $"tap {tap} of F11 was lost: the window stayed {size.Width}x{size.Height}");
+        }
+    }
+
+    /// <summary>
+    /// A click with no time between press and release, on the picture of a first level, counts as
+    /// the player's first hold: the hold hint is stored as done.
+    /// </summary>
+    [WindowFact]
+    public void A_click_shorter_than_a_frame_is_never_lost()
+    {
+        using var game = GameWindow.Start(out var window, out var dataDir);
+        WaitForSize(window, s => s == (540, 960));
+        var prefs = Path.Combine(dataDir, "prefs.json");
+        Thread.Sleep(4000); // the first level is up and its first outline waits to be traced
+        Assert.False(File.Exists(prefs) && File.ReadAllText(prefs).Contains(FirstTimeHints.HoldDoneKey), "the hold hint was done before any click");
+        Xdotool("mousemove", "--window", window, "270", "520", "click", "1");
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(10) && !(File.Exists(prefs) && File.ReadAllText(prefs).Contains(FirstTimeHints.HoldDoneKey)))
+            Thread.Sleep(100);
+        Assert.True(File.Exists(prefs) && File.ReadAllText(prefs).Contains(FirstTimeHints.HoldDoneKey), "the click was lost: the hold hint is not done");
+    }
+
+    /// <summary>The game in a window of its own on a fresh data folder, killed when disposed.</summary>
+    private sealed class GameWindow : IDisposable
+    {
+        private readonly Process _process;
+
+        private GameWindow(Process process) => _process = process;
+
+        public static GameWindow Start(out string window, out string dataDir)
+        {
+            Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to press keys in the window (.ci/run installs it)");
+            dataDir = Directory.CreateTempSubdirectory("tt-press-").FullName;
+            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+            var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(GameProcess.GameDll);
+            foreach (var a in new[] { "--data-dir", dataDir, "--frames", "100000" }) psi.ArgumentList.Add(a);
+            var process = Process.Start(psi)!;
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            var game = new GameWindow(process);
+            window = Xdotool("search", "--sync", "--pid", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            return game;
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            _process.Dispose();
+        }
+    }
+
+    private static (int Width, int Height) WaitForSize(string window, Func<(int, int), bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        (int, int) size = default;
+        while (watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            var m = Geometry().Match(Xdotool("getwindowgeometry", window));
+            if (m.Success) size = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+            if (done(size)) return size;
+            Thread.Sleep(50);
+        }
+        return size;
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
+    }
+
+    [GeneratedRegex(@"Geometry: (\d+)x(\d+)")]
+    private static partial Regex Geometry();
+}

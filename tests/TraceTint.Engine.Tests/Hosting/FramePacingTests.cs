@@ -1,0 +1,157 @@
+using System.Collections;
+using System.Numerics;
+
+namespace TraceTint.Engine.Tests.Hosting;
+
+/// <summary>What counts as "something moves": the frames a window presents, and how long it sleeps between the others.</summary>
+public class FramePacingTests
+{
+    private const double Frame = 1.0 / 60;
+
+    private sealed class Probe : Component
+    {
+        public readonly List<string> log = new();
+        public bool spin;
+        protected internal override void Update()
+        {
+            if (spin) Runtime.MarkMoving();
+        }
+        public void Run(IEnumerator routine) => StartSequence(routine);
+    }
+
+    private static (HeadlessHost host, Probe probe) Still()
+    {
+        var host = new HeadlessHost(frameTime: 0.05f);
+        var probe = new SceneObject("probe").AddComponent<Probe>();
+        host.Step(2); // the start is a change of its own
+        Assert.False(host.Runtime.FrameMoved);
+        return (host, probe);
+    }
+
+    [Fact]
+    public void A_still_scene_presents_nothing_and_sleeps_a_frame_focused_or_a_tenth_of_a_second_unfocused()
+    {
+        var (host, _) = Still();
+        Assert.Equal(new FramePacing.Decision(false, Frame), FramePacing.Decide(host.Runtime, focused: true, Frame));
+        Assert.Equal(new FramePacing.Decision(false, FramePacing.UnfocusedCheckSeconds), FramePacing.Decide(host.Runtime, focused: false, Frame));
+        Assert.True(FramePacing.Decide(host.Runtime, focused: false, Frame, mustPresent: true).Present);
+    }
+
+    public static TheoryData<string> Movers() => ["tween", "sequence stepping every frame", "marked by a component", "finger held", "key held", "main-thread callback", "object destroyed", "drawn into a render target"];
+
+    [Theory]
+    [MemberData(nameof(Movers))]
+    public void Each_kind_of_movement_presents_every_frame_while_it_lasts_and_stillness_returns_after_it(string kind)
+    {
+        var (host, probe) = Still();
+        var rt = host.Runtime;
+        Action stop = () => { };
+        switch (kind)
+        {
+            case "tween":
+                var x = 0f;
+                rt.Tweens.To(() => x, v => x = v, 1f, 0.3f);
+                break;
+            case "sequence stepping every frame":
+                var going = true;
+                probe.Run(Loop(() => going));
+                stop = () => going = false;
+                break;
+            case "marked by a component":
+                probe.spin = true;
+                stop = () => probe.spin = false;
+                break;
+            case "finger held":
+                host.TouchDown(new Vector2(5, 5));
+                stop = () => host.TouchUp(new Vector2(5, 5));
+                break;
+            case "key held":
+                host.KeyDown(Key.Space);
+                stop = () => host.KeyUp(Key.Space);
+                break;
+            case "main-thread callback":
+                rt.Dispatcher.Post(() => { });
+                break;
+            case "object destroyed":
+                new SceneObject("gone").Destroy();
+                break;
+            case "drawn into a render target":
+                var target = new RenderTexture(8, 8, 0);
+                Graphics.Of(rt).ClearTarget(target, Color.White);
+                break;
+        }
+        host.Step();
+        Assert.True(rt.FrameMoved);
+        Assert.True(FramePacing.Decide(rt, focused: true, Frame).Present);
+        host.Step(3);
+        var lasting = kind is not ("main-thread callback" or "object destroyed" or "drawn into a render target");
+        Assert.Equal(lasting, rt.FrameMoved);
+        stop();
+        host.Step(10); // a tween ends, a lifted finger is gone the frame after
+        Assert.False(rt.FrameMoved);
+    }
+
+    private static IEnumerator Loop(Func<bool> going)
+    {
+        while (going()) yield return null;
+    }
+
+    private static IEnumerator WaitThenLog(Probe p, WaitInstruction wait)
+    {
+        yield return wait;
+        p.log.Add("done");
+    }
+
+    [Fact]
+    public void Waits_on_time_and_delayed_calls_do_not_move_but_bound_the_sleep_and_their_end_moves()
+    {
+        var (host, probe) = Still();
+        var rt = host.Runtime;
+        probe.Run(WaitThenLog(probe, Wait.Seconds(0.5f)));
+        probe.Invoke("later", () => probe.log.Add("call"), 0.2f);
+        probe.Run(WaitThenLog(probe, Wait.Until(() => probe.log.Count >= 2)));
+        host.Step(); // the sequences' first steps ran: that frame moved
+        host.Step();
+        Assert.False(rt.FrameMoved);
+        Assert.Equal(0.1, rt.SecondsToNextTimedEvent(), 3);
+        Assert.Equal(0.1, FramePacing.Decide(rt, focused: false, Frame).SleepSeconds, 3);
+        Assert.Equal(Frame, FramePacing.Decide(rt, focused: true, Frame).SleepSeconds, 6);
+
+        host.Step(2); // the call is due at 0.2 s
+        Assert.True(rt.FrameMoved);
+        Assert.Equal(["call"], probe.log);
+        host.Step();
+        Assert.False(rt.FrameMoved);
+        Assert.Equal(0.25, rt.SecondsToNextTimedEvent(), 3);
+
+        rt.Clock.TimeScale = 0.5f; // game time runs at half speed: the wait takes twice the real time
+        Assert.Equal(0.5, rt.SecondsToNextTimedEvent(), 3);
+        rt.Clock.TimeScale = 0f;
+        Assert.Equal(double.PositiveInfinity, rt.SecondsToNextTimedEvent());
+        rt.Clock.TimeScale = 1f;
+
+        Assert.True(host.StepUntil(() => probe.log.Count == 3, 1f)); // the wait ends, then the condition holds
+        Assert.Equal(["call", "done", "done"], probe.log);
+        host.Step();
+        Assert.False(rt.FrameMoved);
+        Assert.Equal(double.PositiveInfinity, rt.SecondsToNextTimedEvent());
+    }
+
+    [Fact]
+    public void A_looping_sound_needs_the_frame_loop_and_a_sound_that_plays_through_does_not()
+    {
+        var (host, _) = Still();
+        var rt = host.Runtime;
+        var source = new SceneObject("sfx").AddComponent<AudioSource>();
+        source.clip = AudioClip.Create("hum", new float[22050], 1, 22050);
+        source.Play();
+        host.Step(3);
+        Assert.False(FramePacing.Decide(rt, focused: true, Frame).Present);
+        source.loop = true;
+        host.Step();
+        Assert.True(FramePacing.Decide(rt, focused: true, Frame).Present);
+        source.Stop();
+        host.Step();
+        Assert.False(FramePacing.Decide(rt, focused: true, Frame).Present);
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using TraceTint.Engine;
+using TraceTint.Game.Tests.Play;
+
+namespace TraceTint.Game.Tests.UI;
+
+public class CoverageMeterTests
+{
+    [Fact]
+    public void The_ring_fills_as_points_are_reached_and_a_stall_marks_the_nearest_missed_point()
+    {
+        using var game = new PlayFixture();
+        var s = game.Script;
+        var host = game.Host;
+        var meter = game.Hud.coverageMeter!;
+        game.TraceAllOutlines();
+        Assert.False(meter.rectTransform.SceneObject.ActiveSelf); // not while tracing
+
+        game.ChooseColor(0);
+        host.StepSeconds(0.5f);
+        var area = s.currentColorArea!;
+        Assert.True(meter.rectTransform.SceneObject.ActiveInHierarchy);
+        Assert.Equal(1f, meter.group.alpha);
+        Assert.Equal(0f, meter.fill.fillAmount);
+
+        // A finger resting by the pencil reaches a few points, then nothing more: after the
+        // stall the unreached point nearest the pencil is marked on screen.
+        host.TouchDown(game.Centre);
+        host.StepSeconds(1f);
+        var share = CoverageMeter.Coverage(area);
+        Assert.True(share < 1f);
+        Assert.Equal(share, meter.fill.fillAmount, 3);
+        Assert.Equal($"{MathF.Floor(share * 100f):0}%", meter.label.text);
+        Assert.False(meter.IsHighlighting);
+        host.StepSeconds(CoverageMeter.StallSeconds);
+        Assert.True(meter.IsHighlighting, "no missed spot was marked after the stall");
+        var pencil = s.pencilInstance!.GetPosition();
+        var nearest = Enumerable.Range(0, area.runtimeAreaPoints!.Length).Select(i => area.runtimeAreaPoints[i])
+            .MinBy(p => Vector2.Distance(p, pencil));
+        HeadlessUI.ScreenCentre(meter.highlight);
+        var marked = meter.highlight.GetScreenRect().Center;
+        var expected = s.mainCamera!.WorldToScreenPoint(new Vector3(nearest, 0f)).ToVector2();
+        Assert.True(Vector2.Distance(marked, expected) < 2f, $"the mark is at {marked}, the nearest missed point at {expected}");
+        host.StepSeconds(3f);
+        Assert.False(meter.IsHighlighting); // brief
+        host.TouchUp(game.Centre);
+        host.Step();
+
+        // Scribbled over: full, and gone once the region is filled.
+        game.ScribbleUntilComplete();
+        host.StepSeconds(0.4f);
+        Assert.Equal(1f, meter.fill.fillAmount);
+        Assert.Equal("100%", meter.label.text);
+        host.StepSeconds(CoverageMeter.StallSeconds + 1f);
+        Assert.False(meter.IsHighlighting); // nothing left to find
+        game.PressDone();
+        host.StepSeconds(0.5f);
+        Assert.False(meter.rectTransform.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    [InlineData(1024, 768)]
+    [InlineData(1600, 900)]
+    public void The_ring_sits_on_screen_clear_of_the_other_painting_controls(int width, int height)
+    {
+        using var f = new HudFixture(width: width, height: height);
+        var hud = f.Hud;
+        var meter = hud.coverageMeter!;
+        meter.rectTransform.SceneObject.SetActive(true);
+        hud.SetColorDrawDoneButtonEnabled(true);
+        HeadlessUI.ScreenCentre(meter.rectTransform); // the canvas has its size for this screen
+        f.Host.Step();
+        HeadlessUI.ScreenCentre(meter.rectTransform);
+        var ring = meter.rectTransform.GetScreenRect();
+        Assert.True(ring.XMin >= 0 && ring.YMin >= 0 && ring.XMax <= width && ring.YMax <= height, $"the ring at {ring} is off screen");
+        Button[] others = [hud.buttonDone, hud.buttonTheme, hud.buttonGallery, hud.buttonSkin, hud.buttonSkip, hud.buttonSettings, hud.buttonBack];
+        foreach (var b in others)
+        {
+            HeadlessUI.ScreenCentre(b.Transform);
+            var r = ((RectTransform)b.Transform).GetScreenRect();
+            Assert.False(ring.XMin < r.XMax && r.XMin < ring.XMax && ring.YMin < r.YMax && r.YMin < ring.YMax, $"the ring overlaps {b.Name}");
+        }
+    }
+}

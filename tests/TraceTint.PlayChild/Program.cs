@@ -1,0 +1,67 @@
+using TraceTint.Engine;
+using TraceTint.Game;
+
+namespace TraceTint.PlayChild;
+
+/// <summary>
+/// The game on the headless host, booted as the window boots it and played by the autoplay.
+/// Arguments: DATA_DIR [LEVELS]. Prints "start level L from SOURCE" once the record is loaded
+/// (SOURCE is where the stored preferences came from, followed by "problems: …" when the files
+/// had any), then "won level L accuracy A" per win. A quit signal (SIGTERM, SIGINT, SIGHUP)
+/// ends the frame loop, the game quits as the window's does (saving) and it prints "quit" and
+/// exits 0; so does winning LEVELS levels. Exit 4 when another copy holds the data directory.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length is < 1 or > 2 || (args.Length == 2 && !int.TryParse(args[1], out _)))
+        {
+            Console.Error.WriteLine("usage: TraceTint.PlayChild DATA_DIR [LEVELS]");
+            return 2;
+        }
+        Log.ConsoleLevel = LogLevel.Error;
+        var levels = args.Length == 2 ? int.Parse(args[1]) : int.MaxValue;
+        var exitCode = (int?)null;
+        var gate = new object();
+        void Stop(int code) { lock (gate) exitCode ??= code; }
+
+        using var signals = QuitSignals.Listen(_ => Stop(0));
+        AutoPlayer.Requested = new AutoPlayRequest(levels, Say, (code, message) =>
+        {
+            if (code != 0) Console.Error.WriteLine(message);
+            Stop(code);
+        });
+
+        var host = new HeadlessHost(randomSeed: Environment.ProcessId);
+        try
+        {
+            GameApp.Boot(host.Runtime, new GameLaunch(args[0]));
+        }
+        catch (DataDirectoryInUseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return GameApp.ExitAlreadyRunning;
+        }
+
+        var prefs = GamePreferences.Current!;
+        var problems = prefs.LoadProblems.Count == 0 ? "" : " problems: " + string.Join(" | ", prefs.LoadProblems);
+        Say($"start level {UserData.current?.level} from {prefs.LoadedFrom}{problems}");
+
+        while (true)
+        {
+            lock (gate) if (exitCode is not null) break;
+            host.Step();
+        }
+        host.Quit();
+        Log.CloseFile();
+        Say("quit");
+        return exitCode.Value;
+    }
+
+    private static void Say(string line)
+    {
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
+    }
+}
