@@ -195,7 +195,7 @@ public sealed class AutoPlayer : Component
         }
         if (script.playUIController is not { } hud) return;
 
-        if (script.levelWon)
+        if (script.isLevelWon)
         {
             if (_fingerDown) { Release(); return; }
             // Above level 90 the panel offers the event-marked Next in the plain one's place.
