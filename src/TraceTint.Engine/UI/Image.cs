@@ -33,6 +33,12 @@ public sealed class Image : Graphic
     /// <summary>Sliced borders are the sprite's pixels divided by its pixels per unit / 100, times this.</summary>
     public float pixelsPerUnitMultiplier { get; set; } = 1f;
 
+    /// <summary>Rewrites the vertices of a simple image each time it is drawn (the colour picker's square blends its corners this way).</summary>
+    public IMeshModifier? meshModifier { get; set; }
+
+    /// <summary>Asks for the image to be drawn again: something its <see cref="meshModifier"/> reads has changed.</summary>
+    public void SetVerticesDirty() => (SceneObject.Runtime ?? Runtime.Current)?.MarkMoving();
+
     /// <summary>Sizes the rectangle to the sprite's pixels.</summary>
     public void SetNativeSize()
     {
@@ -63,7 +69,19 @@ public sealed class Image : Graphic
                 break;
             default:
                 Corners(rect, m, out var bl, out var tl, out var tr, out var br);
-                builder.AddQuad(this, tex, material, null, bl, tl, tr, br, uv, col);
+                if (meshModifier is { enabled: true } modifier)
+                {
+                    var slot = builder.AddGeometry(this, tex, material, null, 4, 6);
+                    var (v, idx, b) = slot;
+                    v[0] = new Vertex(bl, new Vector2(uv.XMin, uv.YMin), col);
+                    v[1] = new Vertex(tl, new Vector2(uv.XMin, uv.YMax), col);
+                    v[2] = new Vertex(tr, new Vector2(uv.XMax, uv.YMax), col);
+                    v[3] = new Vertex(br, new Vector2(uv.XMax, uv.YMin), col);
+                    idx[0] = b; idx[1] = b + 1; idx[2] = b + 2;
+                    idx[3] = b; idx[4] = b + 2; idx[5] = b + 3;
+                    modifier.ModifyMesh(v);
+                }
+                else builder.AddQuad(this, tex, material, null, bl, tl, tr, br, uv, col);
                 break;
         }
     }
@@ -238,3 +256,12 @@ public sealed class Image : Graphic
 public enum ImageType { Simple, Sliced, Tiled, Filled }
 
 public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
+
+/// <summary>Changes the vertices an <see cref="Image"/> draws, after it made them; nothing happens while <see cref="enabled"/> is false.</summary>
+public interface IMeshModifier
+{
+    bool enabled { get; }
+
+    /// <summary>The image's vertices for this frame: positions, first texture coordinate and colour (already faded by its groups).</summary>
+    void ModifyMesh(Span<Vertex> vertices);
+}
