@@ -34,6 +34,8 @@ public static class DesktopCommandLine
     private static readonly Option<int?> Levels = new("--levels") { Description = "with --autoplay: exit after N wins", HelpName = "N" };
     private static readonly Option<string> RemoteConfig = new("--remote-config") { Description = "read the remote configuration from FILE instead of the configured address", HelpName = "FILE" };
 
+    private static readonly Option<bool> Dev = new("--dev") { Description = "developer tools: ten taps on the settings' version line open the cheats and the level jump" };
+
     private static readonly RootCommand Root = BuildRoot();
 
     /// <summary>The usage text <c>--help</c> prints.</summary>
@@ -68,6 +70,7 @@ public static class DesktopCommandLine
             AutoPlay = autoplay,
             Levels = result.GetValue(Levels),
             RemoteConfigFile = result.GetValue(RemoteConfig),
+            Dev = result.GetValue(Dev),
         }, 0, null);
     }
 
@@ -78,7 +81,7 @@ public static class DesktopCommandLine
     {
         var root = new RootCommand("Trace & Tint, a drawing game: dotnet run --project src/TraceTint.Desktop -- [options]")
         {
-            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, RemoteConfig,
+            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, RemoteConfig, Dev,
         };
         AtLeast(Width, MinimumWindowSide);
         AtLeast(Height, MinimumWindowSide);

@@ -1,14 +1,13 @@
 namespace TraceTint.Engine;
 
-/// <summary>Which characters an <see cref="InputField"/> takes.</summary>
+/// <summary>Which characters an <see cref="InputField"/> takes: any printable one, or the digits 0–9 only.</summary>
 public enum InputContentType { Standard, IntegerNumber }
-
-// IntegerNumber takes the digits 0-9 only.
 
 /// <summary>
 /// A one-line text field. A tap on it (or Enter while it has the keyboard focus) makes it take the
 /// keyboard: typed characters go in at the caret, Backspace removes the one before it, Left and
-/// Right move it, Enter reports <see cref="onSubmit"/> and lets go. A press elsewhere lets go too.
+/// Right move it, Enter reports <see cref="onSubmit"/> and lets go; Escape or a press elsewhere
+/// lets go too. While it has the keyboard the focus navigation leaves the keys to it.
 /// <see cref="textComponent"/> shows the text with a blinking caret while active, and
 /// <see cref="placeholder"/> shows while the text is empty and the field idle.
 /// </summary>
@@ -57,6 +56,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         if (!IsInteractable()) return;
         if (!isFocused) _activatedFrame = Runtime.Clock.FrameCount;
         isFocused = true;
+        FocusNavigator.Of(Runtime).textEntry = this;
         caretPosition = _text.Length;
     }
 
@@ -108,6 +108,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         }
         if (input.GetKeyDown(Key.Left)) caretPosition = Math.Max(0, caretPosition - 1);
         if (input.GetKeyDown(Key.Right)) caretPosition = Math.Min(_text.Length, caretPosition + 1);
+        if (input.GetKeyDown(Key.Escape)) isFocused = false;
         if (input.GetKeyDown(Key.Enter))
         {
             isFocused = false;
