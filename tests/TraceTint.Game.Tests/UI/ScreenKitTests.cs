@@ -220,3 +220,34 @@ public class UIKitListTests
         Assert.True(first.XMin > 0f && last.XMax < 1920f, $"row spans {first.XMin}..{last.XMax}");
     }
 }
+
+public class HudKeyboardTests
+{
+    [Fact]
+    public void The_themes_notice_opens_from_the_keyboard_takes_the_keys_and_hands_them_back()
+    {
+        using var f = new HudFixture();
+        var hud = f.Hud;
+        var host = f.Host;
+        hud.SetEnableButtonTheme(false);
+        host.Step();
+        var focus = FocusNavigator.Of(host.Runtime);
+
+        host.PressKey(Key.Tab);
+        Assert.Same(hud.buttonThemeNotReady, focus.focused); // the first shown control
+        host.PressKey(Key.Enter);
+        Assert.True(hud.NotReadySelectThemeCanvasGroup.SceneObject.ActiveSelf);
+        host.StepSeconds(0.3f);
+        Assert.True(hud.canCloseNotReady);
+        var ok = host.FindButton("NotReadySelectTheme/Panel/ButtonClose");
+        Assert.Same(ok, focus.focused); // the dimmed backdrop is no focus stop
+        host.PressKey(Key.Tab);
+        Assert.Same(ok, focus.focused);
+
+        host.PressKey(Key.Escape);
+        host.StepSeconds(0.3f);
+        Assert.False(hud.NotReadySelectThemeCanvasGroup.SceneObject.ActiveSelf);
+        Assert.Equal(hud.hiddenAnchoredPosition, hud.rectTransformNotReadySelectTheme.anchoredPosition);
+        Assert.Same(hud.buttonThemeNotReady, focus.focused);
+    }
+}
