@@ -28,6 +28,9 @@ public sealed class RatePopup : Component
     public int starScore;
     public IReviewService? reviewService;
 
+    /// <summary>The control that closes the popup without a rating.</summary>
+    public Button? laterButton;
+
     /// <summary>Times the game asked for it (for tests and logs).</summary>
     public int shownCount;
 

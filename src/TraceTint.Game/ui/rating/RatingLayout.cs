@@ -44,6 +44,7 @@ public static class RatingLayout
         rate.imagesStarGold = gold;
         var later = PillButton(parts.Panel, "ButtonLater", Centre, new Vector2(0f, -280f), new Vector2(400f, 120f), "back", "LATER", Calm).Button;
         later.onClick.AddListener(rate.Close);
+        rate.laterButton = later;
 
         var thank = Popup(holder, "ThankPanel", new Vector2(860f, 620f), "THANK YOU!", slideFrom: new Vector2(0f, 100f));
         rate.thankPopup = thank.Fade;

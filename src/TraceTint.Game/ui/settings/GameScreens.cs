@@ -17,6 +17,7 @@ public static class GameScreens
         settings.OnProgressReset = script.ReloadLevel;
         hud.buttonSettings.onClick.AddListener(settings.Show);
 
+        GalleryColorSwatch.Build(canvas, script, hud);
         script.ratePopup = RatingLayout.BuildRatePopup(canvas);
     }
 }
