@@ -33,6 +33,9 @@ public sealed class Image : Graphic
     /// <summary>Sliced borders are the sprite's pixels divided by its pixels per unit / 100, times this.</summary>
     public float pixelsPerUnitMultiplier { get; set; } = 1f;
 
+    /// <summary>Cells per side of the vertex grid an image with a <see cref="meshModifier"/> is drawn as.</summary>
+    public const int ModifiedGrid = 8;
+
     /// <summary>Rewrites the vertices of a simple image each time it is drawn (the colour picker's square blends its corners this way).</summary>
     public IMeshModifier? meshModifier { get; set; }
 
@@ -71,14 +74,25 @@ public sealed class Image : Graphic
                 Corners(rect, m, out var bl, out var tl, out var tr, out var br);
                 if (meshModifier is { enabled: true } modifier)
                 {
-                    var slot = builder.AddGeometry(this, tex, material, null, 4, 6);
-                    var (v, idx, b) = slot;
-                    v[0] = new Vertex(bl, new Vector2(uv.XMin, uv.YMin), col);
-                    v[1] = new Vertex(tl, new Vector2(uv.XMin, uv.YMax), col);
-                    v[2] = new Vertex(tr, new Vector2(uv.XMax, uv.YMax), col);
-                    v[3] = new Vertex(br, new Vector2(uv.XMax, uv.YMin), col);
-                    idx[0] = b; idx[1] = b + 1; idx[2] = b + 2;
-                    idx[3] = b; idx[4] = b + 2; idx[5] = b + 3;
+                    // A grid rather than one quad, so colours a modifier gives the corners blend
+                    // bilinearly across the face instead of along the quad's diagonal.
+                    const int n = ModifiedGrid;
+                    var (v, idx, b) = builder.AddGeometry(this, tex, material, null, (n + 1) * (n + 1), n * n * 6);
+                    for (var j = 0; j <= n; j++)
+                    for (var i = 0; i <= n; i++)
+                    {
+                        float fx = i / (float)n, fy = j / (float)n;
+                        var pos = Vector3.Lerp(Vector3.Lerp(bl, br, fx), Vector3.Lerp(tl, tr, fx), fy);
+                        v[j * (n + 1) + i] = new Vertex(pos, new Vector2(uv.XMin + uv.Width * fx, uv.YMin + uv.Height * fy), col);
+                    }
+                    var k = 0;
+                    for (var j = 0; j < n; j++)
+                    for (var i = 0; i < n; i++)
+                    {
+                        var q = b + j * (n + 1) + i;
+                        idx[k++] = q; idx[k++] = q + n + 1; idx[k++] = q + n + 2;
+                        idx[k++] = q; idx[k++] = q + n + 2; idx[k++] = q + 1;
+                    }
                     modifier.ModifyMesh(v);
                 }
                 else builder.AddQuad(this, tex, material, null, bl, tl, tr, br, uv, col);

@@ -28,7 +28,7 @@ public static class SettingsLayout
         (c.enabledFullScreenButton, c.disabledFullScreenButton) = Switch(panel, "FullScreen", "FULL SCREEN", y -= 150f, c.SetFullScreenEnabled, null);
         (c.enabledConsentButton, c.disabledConsentButton) = Switch(panel, "Consent", "SHARE USAGE DATA", y -= 150f, c.SetConsentEnabled, null);
 
-        var reset = PillButton(panel, "ButtonResetProgress", Centre, new Vector2(0f, y -= 180f), new Vector2(600f, 130f), "replay", "RESET PROGRESS", Alert).Button;
+        var reset = PillButton(panel, "ButtonResetProgress", Centre, new Vector2(0f, y -= 180f), new Vector2(720f, 130f), "replay", "RESET PROGRESS", Alert).Button;
         reset.onClick.AddListener(c.AskResetProgress);
 
         // The build line; its taps count towards the developer tools.
