@@ -15,6 +15,9 @@ namespace TraceTint.Desktop;
 /// (<see cref="FixedFrameTime"/>) so that frame N always shows the same picture. "screens":
 /// <see cref="ScreenKitDemo"/>, a sample popup with a scrolling list and the keyboard focus shown.
 /// "gallery": <see cref="GalleryDemo"/>, the first gallery picture with its line art.
+/// "gallery-list" and "gallery-half": <see cref="GalleryReview"/>, the game itself on a sample of
+/// gallery progress with the gallery list open, or a gallery picture resumed half painted; they
+/// write that sample into the record, so without <c>--data-dir</c> they run on a scratch folder.
 /// "settings", "rating", "picker": <see cref="ScreensReview"/>, the game with that screen open.
 /// </summary>
 public static class Demos
@@ -23,8 +26,10 @@ public static class Demos
     public const string Drawing = "drawing";
     public const string Screens = "screens";
     public const string Gallery = "gallery";
+    public const string GalleryList = "gallery-list";
+    public const string GalleryHalf = "gallery-half";
 
-    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, .. ScreensReview.Names];
+    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf, .. ScreensReview.Names];
 
     /// <summary>
     /// The game time every frame of demo <paramref name="name"/> advances by, or null for the
@@ -82,7 +87,14 @@ public static class Demos
     {
         if (ScreensReview.Names.Contains(name))
         {
-            ScreensReview.Boot(runtime, name, dataDir);
+            ScreensReview.Boot(runtime, name, dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName);
+            return;
+        }
+        if (name is GalleryList or GalleryHalf)
+        {
+            // The game itself, on a record the review may change: never the player's own.
+            GameApp.Boot(runtime, new GameLaunch(dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName));
+            GalleryReview.Attach(runtime, name == GalleryList ? GalleryReview.ReviewMode.List : GalleryReview.ReviewMode.HalfPainted);
             return;
         }
         dataDir = DataDirectory.Resolve(dataDir, GameInfo.DataFolderName);

@@ -161,4 +161,40 @@ public class ColorPickerTests
         Assert.Equal(Color.Black, GalleryColors.Resolve("g-test", s.currentColorAreaIndex, Color.Black));
         Assert.True(log.Contains("is not #RRGGBB", LogLevel.Warning));
     }
+
+    [Fact]
+    public void A_colour_picked_in_a_gallery_run_floods_the_region_and_comes_back_when_the_picture_resumes()
+    {
+        using var game = new PlayFixture();
+        var host = game.Host;
+        var s = game.Script;
+        s.LoadLevelGallery("cottage", 0); // as the gallery screen starts a picture
+        Assert.True(host.StepUntil(() => s.drawMode == DrawMode.Gallery && s.canDraw && s.currentColorAreaIndex == 0, 5));
+
+        var swatch = host.Runtime.FindObjectOfType<GalleryColorSwatch>()!;
+        host.Step();
+        Assert.True(host.Press(swatch.button));
+        Assert.True(host.StepUntil(() => swatch.picker.popup.canClose, 2));
+        swatch.picker.picker.Color = new Color(0.2f, 0.4f, 0.6f);
+        Assert.True(host.Press(swatch.picker.GetComponentsInChildren<Button>().Single(b => b.Name == "ButtonPaint")));
+        Assert.True(host.StepUntil(() => s.canDraw, 2));
+        game.ScribbleUntilComplete();
+        game.PressDone();
+        host.Step();
+        var region0 = s.colorAreaInstances[0];
+        Assert.True(region0.isFilled);
+        var picked = Color.FromBytes(0x33, 0x66, 0x99, 255);
+        Assert.Equal("#336699", game.User.galleryDatas.Single(g => g.id == "cottage").customColors.Single(c => c.region == 0).color);
+
+        // Resumed at step 1: region 0 is flooded at once in the picked colour, not its first colour.
+        s.LoadLevelGallery("cottage", 1);
+        Assert.True(host.StepUntil(() => s.drawMode == DrawMode.Gallery && s.currentColorAreaIndex == 1 && s.canDraw, 5));
+        var resumed = s.colorAreaInstances[0];
+        Assert.True(resumed.isFilled);
+        var target = NullGraphics.TargetOf(resumed.renderTexture!)!;
+        Assert.Equal(picked.r, target.ClearColor.r, 3);
+        Assert.Equal(picked.g, target.ClearColor.g, 3);
+        Assert.Equal(picked.b, target.ClearColor.b, 3);
+        Assert.NotEqual(resumed.colorA, target.ClearColor);
+    }
 }
