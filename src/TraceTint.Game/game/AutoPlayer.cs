@@ -195,7 +195,7 @@ public sealed class AutoPlayer : Component
         }
         if (script.playUIController is not { } hud) return;
 
-        if (script.levelWon)
+        if (script.isLevelWon)
         {
             if (_fingerDown) { Release(); return; }
             // The rating popup covers the win panel: a player says "later" to it.

@@ -152,10 +152,13 @@ public class ProgressionTests
         s.backGroundAudioClips = clips;
         s.currentClipIndex = 0;
         s.PlayNextClip();
+        // The clips render on a worker: wait for that in real time, the headless frames run far faster.
+        Assert.True(SpinWait.SpinUntil(() => clips[0].isLoaded, 30_000));
         Assert.True(game.Host.StepUntil(() => s.musicSFX!.clip == clips[0] && s.musicSFX.isPlaying, 5f));
         Assert.False(clips[1].isLoaded);
-        game.Host.StepSeconds(0.6f); // the first has ended: released
+        game.Host.StepSeconds(0.6f); // the first has ended: released, the next renders in the pause
         Assert.False(clips[0].isLoaded);
+        Assert.True(SpinWait.SpinUntil(() => clips[1].isLoaded, 30_000));
         Assert.True(game.Host.StepUntil(() => s.musicSFX!.clip == clips[1] && s.musicSFX.isPlaying, 5f));
         Assert.False(clips[0].isLoaded);
     }
@@ -237,7 +240,7 @@ public class ProgressionTests
         using var content = new TempContent().Picture("frame", svg).Catalogue("""{ "levelPrefabs": ["frame"] }""");
         using var game = new PlayFixture(catalogue: ContentCatalogue.Load(content.Dir));
         game.TraceAllOutlines();
-        Assert.True(game.Host.StepUntil(() => game.Script.levelWon, 3));
+        Assert.True(game.Host.StepUntil(() => game.Script.isLevelWon, 3));
         Assert.Equal("100 % ", game.Script.captureImageUIController!.textAccuracy!.text);
         game.PressNext();
         Assert.Equal(2, game.User.level);
