@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.CommandLine.Help;
+using TraceTint.Game;
 
 namespace TraceTint.Desktop;
 
@@ -33,6 +34,19 @@ public static class DesktopCommandLine
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "the game plays itself through the player's input path" };
     private static readonly Option<int?> Levels = new("--levels") { Description = "with --autoplay: exit after N wins", HelpName = "N" };
     private static readonly Option<string> RemoteConfig = new("--remote-config") { Description = "read the remote configuration from FILE instead of the configured address", HelpName = "FILE" };
+
+    private static readonly Option<AdNetworkSetup> Ads = new("--ads")
+    {
+        Description = "ad networks: the house promotions (default) or the simulated network with scripted fill, latency, failures, expiry and eCPM",
+        HelpName = AdNetworkSetup.Syntax,
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (AdNetworkSetup.Parse(text, out var error) is { } setup) return setup;
+            r.AddError("--ads: " + error);
+            return AdNetworkSetup.House;
+        },
+    };
 
     private static readonly RootCommand Root = BuildRoot();
 
@@ -68,6 +82,7 @@ public static class DesktopCommandLine
             AutoPlay = autoplay,
             Levels = result.GetValue(Levels),
             RemoteConfigFile = result.GetValue(RemoteConfig),
+            Ads = result.GetValue(Ads) ?? AdNetworkSetup.House,
         }, 0, null);
     }
 
@@ -78,7 +93,7 @@ public static class DesktopCommandLine
     {
         var root = new RootCommand("Trace & Tint, a drawing game: dotnet run --project src/TraceTint.Desktop -- [options]")
         {
-            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, RemoteConfig,
+            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, RemoteConfig, Ads,
         };
         AtLeast(Width, MinimumWindowSide);
         AtLeast(Height, MinimumWindowSide);

@@ -181,6 +181,12 @@ public static class PlayUILayout
     {
         if (CanvasOf(hud) is not { } canvas || hud.colorButtonsCanvasGroup?.Transform is not RectTransform row
             || hud.buttonDone?.Transform.Parent is not RectTransform slot) return;
+        // The HUD stands on a banner's band, so the banner covers none of its controls.
+        if (hud.Transform is RectTransform hudRoot && hudRoot.offsetMin.Y != BannerBand.Height)
+        {
+            hudRoot.offsetMin = new Vector2(hudRoot.offsetMin.X, BannerBand.Height);
+            canvas.SceneObject.GetComponent<Canvas>()?.UpdateLayout();
+        }
         var rings = new[] { hud.imageColorButtonA, hud.imageColorButtonB, hud.imageColorButtonC }
             .Select(f => f?.Transform.Parent as RectTransform).ToArray();
         if (rings.Any(r => r is null)) return;
