@@ -43,7 +43,8 @@ public sealed class DesktopHost : IDisposable
     {
         var launch = Stopwatch.StartNew();
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling: it costs half the frame rate under software GL; the stroke shaders smooth their own edges.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(_options.Width ?? WindowFit.DefaultWidth, _options.Height ?? WindowFit.DefaultHeight, GameInfo.Title);
         _windowOpen = true;
         SetExitKey(KeyboardKey.Null);

@@ -48,12 +48,11 @@ public static class PlayScene
         var canvas = UIObjects.Create("Canvas");
         canvas.Add<Canvas>();
         UISprites.Provider ??= UISprites.Cached(ArtLoader.Load);
+        UISprites.AsyncProvider ??= UISprites.CachedAsync(ArtLoader.Load);
         if (AdManager.Instance.coolAdsBreak is null) AdManager.Instance.coolAdsBreak = CoolAdsBreak.Create(runtime);
         var capture = CaptureImageUIController.Create(canvas, camera);
         var hud = PlayUILayout.Build(canvas);
         SaveNotice.Create(canvas);
-        // Tab, the arrows and Enter reach every HUD control; screens opened over it take the keys.
-        hud.SceneObject.AddComponent<FocusScope>();
         hud.SceneObject.AddComponent<BannerBandInset>();
         FocusRing.Create();
         motion.AttachLayout(canvas, capture);
@@ -127,6 +126,10 @@ public static class PlayScene
                 {
                     Catalogue = catalogue;
                     Pens ??= catalogue.pencilPrefabs.Select(p => PencilTemplate.Load(dir, p.idPen, p.art.path)).ToList();
+                    // The chosen pen is needed when the first level loads: rasterise it on a worker meanwhile.
+                    var chosen = UserData.current?.idCurrentPen;
+                    if ((Pens.FirstOrDefault(p => string.Equals(p.idPen, chosen, StringComparison.Ordinal)) ?? Pens.FirstOrDefault()) is { } pen)
+                        _ = Task.Run(() => pen.art);
                     if (!script.IsDestroyed) script.SetCatalogue(catalogue, Pens);
                 });
             }

@@ -142,7 +142,15 @@ public static class Program
         }
         Console.WriteLine($"{report.cases} cases (seed {seed}), {report.rejected} rejected by the reader, {report.findings.Count} findings; " +
                           $"slowest case {report.slowest.TotalMilliseconds:0} ms, most allocated {report.mostBytes / (1 << 20)} MiB");
-        return report.findings.Count == 0 ? 0 : 1;
+        // What a file inside every limit may cost: read and rasterised once each, on this thread.
+        var worst = false;
+        foreach (var (name, svg) in SvgFuzz.NearLimits())
+        {
+            var (elapsed, bytes, accepted, problem) = SvgFuzz.Measure(svg, contentDir);
+            Console.WriteLine($"within the limits: {name}: {(accepted ? "loads" : "refused: " + problem)} in {elapsed.TotalMilliseconds:0} ms, {bytes / (1 << 20)} MiB allocated");
+            worst |= !accepted;
+        }
+        return report.findings.Count == 0 && !worst ? 0 : 1;
     }
 
     /// <summary>Writes each sound of <see cref="GameSounds"/> as OUT_DIR/NAME.wav (16-bit PCM) and prints its length and peak.</summary>

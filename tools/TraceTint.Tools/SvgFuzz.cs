@@ -97,6 +97,52 @@ public static class SvgFuzz
         return (finished, error, bytes, watch.Elapsed, rejected);
     }
 
+    /// <summary>
+    /// Pictures just inside the importer's limits, each pressing on one of them: what a player's
+    /// file may cost at most. Each entry: a name and the SVG text.
+    /// </summary>
+    public static IEnumerable<(string name, string svg)> NearLimits()
+    {
+        static string Head(int s) => $"<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 {s} {s}\">";
+        const string Outline = "<rect class=\"outline\" x=\"0\" y=\"0\" width=\"10\" height=\"10\"/>";
+        static string Ring(double cx, double cy, double r, int n)
+        {
+            var sb = new StringBuilder("M");
+            for (var i = 0; i < n; i++)
+            {
+                var a = i * 2 * Math.PI / n;
+                sb.Append(CultureInfo.InvariantCulture, $" {cx + r * Math.Cos(a):0.##} {cy + r * Math.Sin(a):0.##}");
+            }
+            return sb.Append(" Z").ToString();
+        }
+
+        yield return ("one 500-unit region of 2,200 nodes (generated points near their limit)",
+            $"{Head(512)}{Outline}<path class=\"color\" data-colors=\"#f00 #0f0 #00f\" d=\"{Ring(256, 256, 250, 2_200)}\"/></svg>");
+        yield return ("an outline of 19,000 segments at 3 samples each (samples near their limit)",
+            Head(512) + "<path class=\"outline\" data-samples=\"3\" d=\"M0 0 " +
+            string.Concat(Enumerable.Range(0, 19_000).Select(i => $"L{i % 500} {i * 7 % 500} ")) + "\"/></svg>");
+        yield return ("1,240 small regions",
+            Head(512) + Outline + string.Concat(Enumerable.Range(0, 1_240).Select(i =>
+                $"<rect class=\"color\" data-colors=\"#f00 #0f0 #00f\" x=\"{i % 40 * 12}\" y=\"{i / 40 * 9}\" width=\"10\" height=\"8\"/>")) + "</svg>");
+        yield return ("9,990 elements, 31 deep",
+            Head(512) + Outline + string.Concat(Enumerable.Repeat("<g>", 30)) + string.Concat(Enumerable.Repeat("<g/>", 9_950)) +
+            string.Concat(Enumerable.Repeat("</g>", 30)) + "</svg>");
+        yield return ("use references expanding to 19,000 elements",
+            Head(512) + "<defs><g id=\"a\">" + string.Concat(Enumerable.Repeat("<rect width=\"1\" height=\"1\"/>", 99)) + "</g></defs>" +
+            string.Concat(Enumerable.Repeat("<use href=\"#a\"/>", 189)) + Outline + "</svg>");
+    }
+
+    /// <summary>Reads and rasterises one picture as the game would; time, bytes allocated on the reading thread, and whether the reader took it.</summary>
+    public static (TimeSpan elapsed, long bytes, bool accepted, string? problem) Measure(string svg, string contentDir)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        var problems = new List<ContentProblem>();
+        var accepted = SvgPictureReader.Read(svg, "limits", "levels/limits.svg", contentDir, problems) is not null;
+        if (ArtRasterizer.Parse(svg, out _) is { } doc) ArtRasterizer.RasterizeRgba(doc, 2f, out _, out _, out _);
+        return (watch.Elapsed, GC.GetAllocatedBytesForCurrentThread() - before, accepted, problems.FirstOrDefault()?.ToString());
+    }
+
     /// <summary>One to four random edits of <paramref name="text"/>.</summary>
     public static string Mutate(string text, Random random)
     {

@@ -185,10 +185,17 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         uniform vec4 _Color;
         uniform float _DrawUVDistance;
         out vec4 finalColor;
+        float Edge(float v)
+        {
+            // v runs 0 → 1 across the ribbon: fade the outermost pixel on each side.
+            float aa = max(fwidth(v), 1e-4);
+            return smoothstep(0.0, aa, v) * smoothstep(0.0, aa, 1.0 - v);
+        }
         void main()
         {
             if (_DrawUVDistance <= 0.0 || fragTexCoord.x > _DrawUVDistance) discard;
-            finalColor = fragColor * _Color;
+            vec4 c = fragColor * _Color;
+            finalColor = vec4(c.rgb, c.a * Edge(fragTexCoord.y));
         }
         """;
 
@@ -203,7 +210,11 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         out vec4 finalColor;
         void main()
         {
-            finalColor = fragColor * _Color * vec4(1.0, 1.0, 1.0, texture(_MainTex, fragTexCoord).a);
+            // A ribbon (v across it 0 → 1) fades its outermost pixel on each side; a cap's sprite is clear there anyway.
+            float aa = max(fwidth(fragTexCoord.y), 1e-4);
+            float edge = smoothstep(0.0, aa, fragTexCoord.y) * smoothstep(0.0, aa, 1.0 - fragTexCoord.y);
+            float k = texture(_MainTex, fragTexCoord).a * edge;
+            finalColor = fragColor * _Color * vec4(1.0, 1.0, 1.0, k);
         }
         """;
 

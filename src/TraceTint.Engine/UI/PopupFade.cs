@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace TraceTint.Engine;
 
 /// <summary>Where a <see cref="PopupFade"/> is in its show-and-hide cycle.</summary>
@@ -14,12 +16,16 @@ public enum PopupState { Closed, Opening, Open, Closing }
 /// land on a leaving popup. Opening during a close stops the close (the panel stays active) and
 /// opens again from alpha 0. Fades run on game time as tweens targeting the group, first advanced
 /// at the next frame's tween step. Deactivating the panel from outside ends either fade and leaves
-/// the popup closed.
+/// the popup closed. With a slide set (<see cref="SetSlide"/>), the opening also places
+/// <see cref="slidePanel"/> at <see cref="hiddenAnchoredPosition"/> and moves it to
+/// <see cref="startAnchoredPosition"/> over <see cref="slideDuration"/> (at once, not after the
+/// open's delay), and the closing moves it back while it fades.
 /// </summary>
 public sealed class PopupFade : Component
 {
     private CanvasGroup? _group;
     private Tween? _fade;
+    private Tween? _slide;
     private bool _deactivating;
 
     /// <summary>Seconds of the fade in and of the fade out.</summary>
@@ -30,6 +36,24 @@ public sealed class PopupFade : Component
     {
         get => _group ??= GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();
         set => _group = value;
+    }
+
+    /// <summary>The panel slid in on opening and out on closing; null for a fade alone.</summary>
+    public RectTransform? slidePanel { get; set; }
+
+    /// <summary>Where <see cref="slidePanel"/> rests while open, and where it slides from and to.</summary>
+    public Vector2 startAnchoredPosition { get; set; }
+    public Vector2 hiddenAnchoredPosition { get; set; }
+
+    /// <summary>Seconds of the slide each way.</summary>
+    public float slideDuration { get; set; } = 0.25f;
+
+    /// <summary>Slides <paramref name="panel"/> from <paramref name="hiddenOffset"/> away from where it is now on opening, and back on closing.</summary>
+    public void SetSlide(RectTransform panel, Vector2 hiddenOffset)
+    {
+        slidePanel = panel ?? throw new ArgumentNullException(nameof(panel));
+        startAnchoredPosition = panel.anchoredPosition;
+        hiddenAnchoredPosition = startAnchoredPosition + hiddenOffset;
     }
 
     /// <summary>The opening has ended: close requests are honoured.</summary>
@@ -64,6 +88,7 @@ public sealed class PopupFade : Component
             if (releaseOnFade) canClose = true;
             onOpened.Invoke();
         });
+        Slide(hiddenAnchoredPosition, startAnchoredPosition);
     }
 
     /// <summary>
@@ -92,6 +117,7 @@ public sealed class PopupFade : Component
             _fade = null;
             HidePanel();
         });
+        Slide(startAnchoredPosition, hiddenAnchoredPosition);
         return true;
     }
 
@@ -119,5 +145,15 @@ public sealed class PopupFade : Component
         var f = _fade;
         _fade = null;
         f?.Kill();
+        var s = _slide;
+        _slide = null;
+        s?.Kill();
+    }
+
+    private void Slide(Vector2 from, Vector2 to)
+    {
+        if (slidePanel is not { } panel) return;
+        panel.anchoredPosition = from;
+        _slide = panel.TweenAnchorPos(to, slideDuration).OnComplete(() => _slide = null);
     }
 }

@@ -29,7 +29,7 @@ public sealed partial class AdsManagerAdmob : SceneSingleton<AdsManagerAdmob>
     public bool isAdShowing;
     public readonly string[] Network_Admob = ["Google AdMob", "Google AdMob Native", "AdMob Native", "AdMob"];
 
-    /// <summary>Calls of <see cref="ShowTypeOfBanner"/> seen (true: collapsible); for tests.</summary>
+    /// <summary>The latest calls of <see cref="ShowTypeOfBanner"/> (true: collapsible), as many as <see cref="AdsUtility.RecordLimit"/>; for tests.</summary>
     internal static readonly List<bool> BannerRequests = new();
 
     private ISecondNetworkSdk _sdk = null!;
@@ -136,7 +136,7 @@ public sealed partial class AdsManagerAdmob : SceneSingleton<AdsManagerAdmob>
     /// <summary>Switches between the normal and the collapsible banner; ignored while the collapsible one is expanded or within its interval.</summary>
     public void ShowTypeOfBanner(bool isShowCollap)
     {
-        BannerRequests.Add(isShowCollap);
+        AdsUtility.Record(BannerRequests, isShowCollap);
         if (isCollapBannerOpened || !doneBannerCollapAdInterval) return;
         isShowingBannerAdCollap = isShowCollap;
         if (isShowCollap)

@@ -7,8 +7,19 @@ namespace TraceTint.Game;
 /// </summary>
 public static class AdsUtility
 {
-    /// <summary>What was asked for, in order (for tests and logs): "I:next_level", "R:rewarded_skip_level", "B:True", …</summary>
+    /// <summary>
+    /// The latest requests, in order (for tests and logs): "I:next_level", "R:rewarded_skip_level",
+    /// "B:True", …; only the last <see cref="RecordLimit"/> are kept, so a long session does not grow it.
+    /// </summary>
     internal static readonly List<string> Requests = new();
+
+    internal const int RecordLimit = 256;
+
+    internal static void Record<T>(List<T> record, T item)
+    {
+        if (record.Count >= RecordLimit) record.RemoveRange(0, record.Count - RecordLimit + 1);
+        record.Add(item);
+    }
 
     private static readonly Action NoSuccess = () => { };
     private static readonly Action NoFailure = () => { };
@@ -16,7 +27,7 @@ public static class AdsUtility
     /// <summary>Shows (true) or hides the second network's normal banner; nothing while it has none.</summary>
     public static void SetBannerVisible(bool flag)
     {
-        Requests.Add("B:" + flag);
+        Record(Requests, "B:" + flag);
         if (!AdsManagerAdmob.IsInstanceExisting || AdsManagerAdmob.Instance.bannerView is not { } banner) return;
         if (flag) AdsManagerAdmob.Instance.ShowBanner();
         else banner.Hide();
@@ -28,7 +39,7 @@ public static class AdsUtility
     /// <summary>Asks for an interstitial at <paramref name="position"/>; <paramref name="CloseAction"/> runs when the game may go on.</summary>
     public static void ShowInterstitial(string position, Action? CloseAction)
     {
-        Requests.Add("I:" + position);
+        Record(Requests, "I:" + position);
         AdManager.Instance.ShowInterstitialAd(CloseAction, NoSuccess, NoFailure, position);
     }
 
@@ -39,7 +50,7 @@ public static class AdsUtility
     /// </summary>
     public static void ShowRewarded(string position, Action? SucceedAction, Action? FailAction)
     {
-        Requests.Add("R:" + position);
+        Record(Requests, "R:" + position);
         AdManager.Instance.ShowRewardedAd(() => SucceedAction?.Invoke(), () => FailAction?.Invoke(), position);
     }
 }

@@ -19,6 +19,9 @@ public sealed partial class CaptureImageUIController
     /// </summary>
     public static readonly Rect CardRect = Rect.MinMax(new Vector2(-530f, -330f), new Vector2(530f, 600f));
 
+    /// <summary>Says what the name under the avatar is.</summary>
+    public const string BuddyCaption = "your drawing buddy";
+
     /// <summary>Scale of the card before its first scale-in.</summary>
     public const float HiddenScale = 0.5f;
 
@@ -33,7 +36,7 @@ public sealed partial class CaptureImageUIController
     /// component; "Card" (<see cref="mainObject"/>) fills it too, so its scale works about the
     /// canvas centre; inside it the white card is laid around the transparent picture window
     /// "CaptureImage" (<see cref="WindowRect"/>, outlined in ink), the praise line below the window
-    /// and the column of avatar, name, icon and accuracy ring on the right.
+    /// and the column of avatar, its name with a caption saying whose it is, icon and accuracy ring on the right.
     /// </summary>
     public static CaptureImageUIController Create(RectTransform parent, Camera? mainCamera)
     {
@@ -46,38 +49,41 @@ public sealed partial class CaptureImageUIController
         // The card's paper, in four pieces so the world shows through the window.
         var w = WindowRect;
         var c = CardRect;
-        Block(card, "PaperLeft", Rect.MinMax(new Vector2(c.XMin, c.YMin), new Vector2(w.XMin, c.YMax)), Paper);
-        Block(card, "PaperTop", Rect.MinMax(new Vector2(w.XMin, w.YMax), new Vector2(w.XMax, c.YMax)), Paper);
-        Block(card, "PaperBottom", Rect.MinMax(new Vector2(w.XMin, c.YMin), new Vector2(w.XMax, w.YMin)), Paper);
-        Block(card, "PaperRight", Rect.MinMax(new Vector2(w.XMax, c.YMin), new Vector2(c.XMax, c.YMax)), Paper);
+        UIKit.Block(card, "PaperLeft", Rect.MinMax(new Vector2(c.XMin, c.YMin), new Vector2(w.XMin, c.YMax)), Paper);
+        UIKit.Block(card, "PaperTop", Rect.MinMax(new Vector2(w.XMin, w.YMax), new Vector2(w.XMax, c.YMax)), Paper);
+        UIKit.Block(card, "PaperBottom", Rect.MinMax(new Vector2(w.XMin, c.YMin), new Vector2(w.XMax, w.YMin)), Paper);
+        UIKit.Block(card, "PaperRight", Rect.MinMax(new Vector2(w.XMax, c.YMin), new Vector2(c.XMax, c.YMax)), Paper);
 
         const float line = 6f;
-        Block(card, "FrameLeft", Rect.MinMax(new Vector2(w.XMin - line, w.YMin - line), new Vector2(w.XMin, w.YMax + line)), Ink);
-        Block(card, "FrameRight", Rect.MinMax(new Vector2(w.XMax, w.YMin - line), new Vector2(w.XMax + line, w.YMax + line)), Ink);
-        Block(card, "FrameTop", Rect.MinMax(new Vector2(w.XMin, w.YMax), new Vector2(w.XMax, w.YMax + line)), Ink);
-        Block(card, "FrameBottom", Rect.MinMax(new Vector2(w.XMin, w.YMin - line), new Vector2(w.XMax, w.YMin)), Ink);
+        UIKit.Block(card, "FrameLeft", Rect.MinMax(new Vector2(w.XMin - line, w.YMin - line), new Vector2(w.XMin, w.YMax + line)), Ink);
+        UIKit.Block(card, "FrameRight", Rect.MinMax(new Vector2(w.XMax, w.YMin - line), new Vector2(w.XMax + line, w.YMax + line)), Ink);
+        UIKit.Block(card, "FrameTop", Rect.MinMax(new Vector2(w.XMin, w.YMax), new Vector2(w.XMax, w.YMax + line)), Ink);
+        UIKit.Block(card, "FrameBottom", Rect.MinMax(new Vector2(w.XMin, w.YMin - line), new Vector2(w.XMax, w.YMin)), Ink);
 
-        var window = Block(card, "CaptureImage", w, Color.White.WithAlpha(0f));
+        var window = UIKit.Block(card, "CaptureImage", w, Color.White.WithAlpha(0f));
 
         var columnX = (w.XMax + c.XMax) * 0.5f;
         var columnW = c.XMax - w.XMax - 40f;
-        var avatar = Block(card, "Avatar", Centred(columnX, 420f, 200f, 200f), Color.White);
+        var avatar = UIKit.Block(card, "Avatar", UIKit.Centred(columnX, 440f, 180f, 180f), Color.White);
         avatar.preserveAspect = true;
-        var name = Label(card, "Name", Centred(columnX, 275f, columnW, 70f), 44);
-        var icon = Block(card, "Icon", Centred(columnX, 150f, 120f, 120f), Color.White);
+        var name = UIKit.Label(card, "Name", UIKit.Centred(columnX, 300f, columnW, 64f), 44, Ink, FontStyle.Bold);
+        // The name is the avatar's, a drawing companion picked for the level, not the player's.
+        var caption = UIKit.Label(card, "NameCaption", UIKit.Centred(columnX, 245f, columnW, 40f), 26, Ink.WithAlpha(0.7f), FontStyle.Normal);
+        caption.text = BuddyCaption;
+        var icon = UIKit.Block(card, "Icon", UIKit.Centred(columnX, 150f, 120f, 120f), Color.White);
         icon.preserveAspect = true;
 
-        var track = Block(card, "AccuracyTrack", Centred(columnX, -70f, 230f, 230f), AccuracyTrack);
+        var track = UIKit.Block(card, "AccuracyTrack", UIKit.Centred(columnX, -70f, 230f, 230f), AccuracyTrack);
         track.sprite = StrokeArt.Ring(1f);
-        var accuracy = Block(card, "AccuracyFill", Centred(columnX, -70f, 230f, 230f), AccuracyColor);
+        var accuracy = UIKit.Block(card, "AccuracyFill", UIKit.Centred(columnX, -70f, 230f, 230f), AccuracyColor);
         accuracy.sprite = StrokeArt.Ring(1f);
         accuracy.type = ImageType.Filled;
         accuracy.fillMethod = FillMethod.Radial360;
         accuracy.fillOrigin = 2;
         accuracy.fillAmount = 0f;
-        var accuracyText = Label(card, "Accuracy", Centred(columnX, -70f, 200f, 80f), 52);
+        var accuracyText = UIKit.Label(card, "Accuracy", UIKit.Centred(columnX, -70f, 200f, 80f), 52, Ink, FontStyle.Bold);
 
-        var comment = Label(card, "Comment", Centred(w.Center.X, (c.YMin + w.YMin) * 0.5f, w.Width, 90f), 56);
+        var comment = UIKit.Label(card, "Comment", UIKit.Centred(w.Center.X, (c.YMin + w.YMin) * 0.5f, w.Width, 90f), 56, Ink, FontStyle.Bold);
 
         var controller = root.SceneObject.AddComponent(new CaptureImageUIController
         {
@@ -96,28 +102,4 @@ public sealed partial class CaptureImageUIController
         return controller;
     }
 
-
-    private static Rect Centred(float x, float y, float w, float h) => new(x - w * 0.5f, y - h * 0.5f, w, h);
-
-    /// <summary>A plain-colour image over <paramref name="r"/> (canvas units from the parent's centre); it catches no touches.</summary>
-    private static Image Block(RectTransform parent, string name, Rect r, Color color)
-    {
-        var rt = UIObjects.Create(name, parent).Anchor(new Vector2(0.5f, 0.5f), r.Size, r.Center);
-        var image = rt.Add<Image>();
-        image.color = color;
-        image.raycastTarget = false;
-        return image;
-    }
-
-    private static Text Label(RectTransform parent, string name, Rect r, int fontSize)
-    {
-        var rt = UIObjects.Create(name, parent).Anchor(new Vector2(0.5f, 0.5f), r.Size, r.Center);
-        var text = rt.Add<Text>();
-        text.fontSize = fontSize;
-        text.color = Ink;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.fontStyle = FontStyle.Bold;
-        text.raycastTarget = false;
-        return text;
-    }
 }

@@ -116,7 +116,8 @@ public sealed partial class Script
         cameraFitInstantly = true;
         _playSequence = StartSequence(PlaySequence(0, 0, false, false));
 
-        hud?.SetLevelStart(LevelIcon(), currentAvatar, levelInstance.slogan);
+        hud?.SetLevelStart(null, currentAvatar, levelInstance.slogan);
+        RequestLevelIcon(levelInstance);
         hud?.SetTextLevel(user.level, null);
         var themed = !string.Equals(user.currentThemes, LevelChoice.NormalTheme, StringComparison.Ordinal)
                      && user.themeDatas.Any(d => string.Equals(d.nameTheme, user.currentThemes, StringComparison.Ordinal));
@@ -143,8 +144,24 @@ public sealed partial class Script
 
     private readonly List<Material> _decorMaterials = new();
 
-    /// <summary>The level's icon art, when it is loaded.</summary>
-    private Sprite? LevelIcon() => levelInstance?.icon is { } icon ? UISprites.Get(icon.path) : null;
+    /// <summary>The level's icon art, once it has been rasterised (null before).</summary>
+    private Sprite? LevelIcon() => _levelIcon;
+
+    private Sprite? _levelIcon;
+
+    // The icon is the picture itself, rasterised: a worker does it, and the top bar shows it when
+    // it is ready, unless another level has been loaded by then.
+    private void RequestLevelIcon(LevelController level)
+    {
+        _levelIcon = null;
+        if (level.icon is not { } icon) return;
+        UISprites.Request(icon.path, Runtime, sprite =>
+        {
+            if (IsDestroyed || !ReferenceEquals(levelInstance, level)) return;
+            _levelIcon = sprite;
+            playUIController?.SetLevelIcon(sprite);
+        });
+    }
 
     /// <summary>One region from a colour spline (its rings are the spline and its child splines), filed as playable or display-only.</summary>
     private ColorArea BuildColorArea(Spline spline, bool useColorBound)
@@ -244,6 +261,7 @@ public sealed partial class Script
         var id = UserData.current?.idCurrentPen;
         var template = pencilPrefabs.FirstOrDefault(p => string.Equals(p.idPen, id, StringComparison.Ordinal)) ?? pencilPrefabs[0];
         pencilInstance = template.Instantiate(Runtime);
+        pencilInstance.sizingCamera = mainCamera;
     }
 
     /// <summary>After another pen was chosen: a new pencil in the current mode and colour.</summary>
@@ -259,8 +277,15 @@ public sealed partial class Script
     {
         if (avatarSprites.Length == 0) return;
         var art = avatarSprites[Runtime.Random.Range(0, avatarSprites.Length)];
-        currentAvatar = UISprites.Get(art.path);
         currentPlayerName = Path.GetFileNameWithoutExtension(art.path);
+        var name = currentPlayerName;
+        UISprites.Request(art.path, Runtime, sprite =>
+        {
+            // A later pick (the next level loaded meanwhile) wins.
+            if (IsDestroyed || !string.Equals(currentPlayerName, name, StringComparison.Ordinal)) return;
+            currentAvatar = sprite;
+            playUIController?.SetAvatar(sprite);
+        });
     }
 
     /// <summary><paramref name="bound"/> grown by every decoration outline (with its stroke) and decoration sprite.</summary>

@@ -5,8 +5,10 @@ namespace TraceTint.Game;
 
 /// <summary>
 /// A review scene of the screen kit: a sample popup holding a scrolling list of pens, built with
-/// <see cref="UIKit"/> over a plain page, opened with the popup fade on the first frame, with the
-/// keyboard focus on one entry (its frame drawn by <see cref="FocusRing"/>) once the popup is in.
+/// <see cref="UIKit"/> over a list screen (header, title, back button, a list of numbered
+/// entries), both opened on the first frame (the screen with the shared opening animation, the
+/// popup with its fade), with the keyboard focus on one popup entry (its frame drawn by
+/// <see cref="FocusRing"/>).
 /// Every part is real: the list scrolls by drag and wheel, Tab, the arrows, Enter and Escape work,
 /// and the close button closes. On a fixed frame time (<see cref="FrameTime"/>) frame
 /// <see cref="SettledFrame"/> and later show the popup fully in.
@@ -15,8 +17,8 @@ public sealed class ScreenKitDemo : Component
 {
     public const float FrameTime = 1f / 60f;
 
-    /// <summary>A frame by which the popup has faded in and the focus is shown.</summary>
-    public const int SettledFrame = 30;
+    /// <summary>A frame by which the list screen has opened, the popup has faded in and the focus is shown.</summary>
+    public const int SettledFrame = 100;
 
     /// <summary>The entry focused once the popup is in.</summary>
     public const int FocusedEntry = 4;
@@ -25,6 +27,7 @@ public sealed class ScreenKitDemo : Component
     public static readonly string[] Pens = ["normal", "crayon", "marker", "brush", "rainbow", "candy", "bee", "bunny", "forest", "ocean", "golden", "starry"];
 
     public PopupParts popup = null!;
+    public ListScreenParts screen = null!;
     public UIList<Button> list = null!;
     private int _frames;
 
@@ -70,15 +73,30 @@ public sealed class ScreenKitDemo : Component
         var (select, _) = UIKit.PillButton(parts.Panel, "ButtonSelect", UIKit.BottomCentre, new Vector2(0f, 50f), new Vector2(460f, 140f), "done", "SELECT", UIKit.Go);
         select.onClick.AddListener(() => parts.Fade.Close());
 
+        // Behind it, a list screen as the gallery, pen and theme screens build theirs.
+        var screen = UIKit.ListScreen(canvas, "GalleryScreen", "GALLERY");
+        screen.Root.SceneObject.Transform.SetSiblingIndex(1);
+        screen.Back.onClick.AddListener(() => screen.Fade.Close());
+        UIKit.List(screen.ListArea, Enumerable.Range(0, 8).ToArray(), new ListGrid(0, new Vector2(440f, 440f)), (n, i, cell) =>
+        {
+            var face = UIKit.Panel(cell, "Face", UIKit.Centre, Vector2.Zero, cell.sizeDelta, UISprites.RoundedRect, Color.White);
+            UIKit.Label(face.rectTransform, "Number", Vector2.Zero, new Vector2(300f, 200f), 120, UIKit.Calm, FontStyle.Bold).text = $"{n + 1}";
+            return face.rectTransform.Add<Button>();
+        });
+
         FocusRing.Create();
-        return canvas.SceneObject.AddComponent(new ScreenKitDemo { popup = parts, list = items });
+        return canvas.SceneObject.AddComponent(new ScreenKitDemo { popup = parts, list = items, screen = screen });
     }
 
-    protected override void Start() => popup.Fade.Open();
+    protected override void Start()
+    {
+        screen.Opening.Play();
+        popup.Fade.Open();
+    }
 
     protected override void Update()
     {
-        if (++_frames != SettledFrame / 2) return;
+        if (++_frames != 15) return;
         // Shown as a keyboard player would see it: the focus on an entry while the popup settles.
         FocusNavigator.Of(Runtime).Focus(list.entries[FocusedEntry]);
     }

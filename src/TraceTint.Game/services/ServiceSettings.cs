@@ -67,7 +67,6 @@ public sealed class ServiceSettings
     }
 
     /// <summary>Reads <paramref name="path"/>; whatever it holds, wrong parts are logged (file and key) and read as empty.</summary>
-    /// <summary>Reads <paramref name="path"/>; whatever it holds, wrong parts are logged (file and key) and read as empty.</summary>
     public static ServiceSettings Load(string path) => Read(JsonSettingsFile.Load(path));
 
     /// <summary>Reads the settings from <paramref name="text"/>; <paramref name="source"/> names it in the log.</summary>

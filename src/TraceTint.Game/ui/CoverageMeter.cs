@@ -12,9 +12,9 @@ namespace TraceTint.Game;
 ///
 /// Lifecycle: built hidden by <see cref="Build"/> into the HUD; <see cref="script"/> is set by the
 /// scene. Each late step reads the game controller's painting state: the ring fades in when
-/// painting opens on a region and out once the region is filled or painting closes. Fills and
-/// fades are tweens owned by this component. Main thread only; no allocation per frame apart from
-/// the label's text when the share changes.
+/// painting opens on a region and out once the region is filled or painting closes. The ring's
+/// fades and the missed-spot pulse are tweens owned by this component; the fill eases each late
+/// step. Main thread only; nothing is allocated per frame while painting.
 /// </summary>
 public sealed class CoverageMeter : Component
 {
@@ -49,7 +49,13 @@ public sealed class CoverageMeter : Component
     private float _sinceProgress;
     private bool _shown;
     private Vector2 _highlightWorld;
-    private Tween? _fillTween, _fadeTween;
+    private float _target;
+    private Tween? _fadeTween;
+
+    /// <summary>Share of the ring the fill moves per second towards the share reached.</summary>
+    public const float FillSpeed = 2.5f;
+
+    private static readonly string[] Percent = [.. Enumerable.Range(0, 101).Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}%"))];
     private TweenSequence? _pulse;
 
     /// <summary>The share of the current region's coverage points reached, 0–1 (1 for a region without any).</summary>
@@ -81,7 +87,7 @@ public sealed class CoverageMeter : Component
             _area = area;
             _reached = -1;
             _sinceProgress = 0f;
-            fill.fillAmount = 0f;
+            fill.fillAmount = _target = 0f;
             if (IsHighlighting) StopHighlight();
         }
         if (!_shown) Show(true);
@@ -92,10 +98,8 @@ public sealed class CoverageMeter : Component
         {
             _reached = reached;
             _sinceProgress = 0f;
-            var share = Coverage(area);
-            label.text = string.Create(CultureInfo.InvariantCulture, $"{MathF.Floor(share * 100f):0}%");
-            _fillTween?.Kill();
-            _fillTween = fill.TweenFillAmount(share, 0.25f).SetOwner(this);
+            _target = Coverage(area);
+            label.text = Percent[(int)MathF.Floor(_target * 100f)];
             if (area.isCompleted && IsHighlighting) StopHighlight();
         }
         else if (!area.isCompleted)
@@ -107,6 +111,9 @@ public sealed class CoverageMeter : Component
                 MarkNearestMissed(area);
             }
         }
+        // Eased by hand rather than by a tween per reached point: painting reaches points every few
+        // frames, and the meter allocates nothing while it does.
+        fill.fillAmount = Mathf.MoveTowards(fill.fillAmount, _target, FillSpeed * Time.DeltaTime);
         if (IsHighlighting) HudPlacement.PlaceAtWorld(highlight, script!.mainCamera, _highlightWorld);
     }
 
@@ -151,9 +158,14 @@ public sealed class CoverageMeter : Component
         highlight.sizeDelta = new Vector2(MathF.Max(size, 60f));
         HudPlacement.PlaceAtWorld(highlight, script.mainCamera, best);
         highlight.SceneObject.SetActive(true);
-        _pulse?.Kill();
         highlight.LocalScale = new Vector3(0.6f);
         highlightImage.color = highlightImage.color.WithAlpha(0f);
+        // Built once and replayed: a stalled scribble marks a spot every few seconds.
+        if (_pulse is { IsActive: true })
+        {
+            _pulse.Restart();
+            return;
+        }
         var seq = Runtime.Tweens.Sequence();
         for (var i = 0; i < 3; i++)
         {
@@ -162,13 +174,12 @@ public sealed class CoverageMeter : Component
                 .Append(highlight.TweenScale(0.75f, 0.35f).SetEase(Ease.InOutSine));
         }
         seq.Append(highlightImage.TweenFade(0f, 0.3f));
-        _pulse = seq.SetOwner(this).OnComplete(StopHighlight);
+        _pulse = seq.SetOwner(this).SetAutoKill(false).OnComplete(StopHighlight);
     }
 
     private void StopHighlight()
     {
-        _pulse?.Kill();
-        _pulse = null;
+        _pulse?.Pause();
         highlight.SceneObject.SetActive(false);
     }
 

@@ -67,6 +67,12 @@ public sealed partial class PlayUIController : Component
     public Button buttonThemeNotReady = null!;
     public Button buttonBackToNormal = null!;
     public CanvasGroup NotReadySelectThemeCanvasGroup = null!;
+
+    /// <summary>The notice's fade, which also slides its panel between the two positions recorded at creation.</summary>
+    public PopupFade notReadySelectThemeFade = null!;
+
+    /// <summary>The notice has finished appearing and may be closed.</summary>
+    public bool canCloseNotReady => notReadySelectThemeFade.canClose;
     public RectTransform rectTransformNotReadySelectTheme = null!;
     public RectTransform rectTransformGallery = null!;
     public RectTransform? rectTransformEventButton;
@@ -82,7 +88,6 @@ public sealed partial class PlayUIController : Component
     public Vector2 startAnchoredPosition, hiddenAnchoredPosition;
     private readonly float cooldownTime = 60f;
     public bool isCooldown;
-    public bool canCloseNotReady;
     public Action? OnNextLevel, OnReplayLevel, OnChoosenEventButton, OnChoosenNormalButton;
     private readonly float flickerDuration = 0.15f;
     private readonly float flickerIntensity = 0.1f;
@@ -121,6 +126,9 @@ public sealed partial class PlayUIController : Component
         {
             startAnchoredPosition = rectTransformNotReadySelectTheme.anchoredPosition;
             hiddenAnchoredPosition = startAnchoredPosition + new Vector2(0f, 100f);
+            notReadySelectThemeFade.slidePanel = rectTransformNotReadySelectTheme;
+            notReadySelectThemeFade.startAnchoredPosition = startAnchoredPosition;
+            notReadySelectThemeFade.hiddenAnchoredPosition = hiddenAnchoredPosition;
         }
     }
 
@@ -468,34 +476,12 @@ public sealed partial class PlayUIController : Component
     /// <summary>Opens the themes-not-ready notice: fade in and slide down over 0.25 s; it may close once the fade ends.</summary>
     public void OpenPopUpNotReadySelectTheme()
     {
-        var g = NotReadySelectThemeCanvasGroup;
-        var panel = rectTransformNotReadySelectTheme;
-        // A close still fading out would otherwise deactivate the notice just opened.
-        g.KillTweens();
-        panel.KillTweens();
-        g.SceneObject.SetActive(true);
-        canCloseNotReady = false;
-        g.alpha = 0f;
-        g.TweenFade(1f, 0.25f).OnComplete(() => canCloseNotReady = true);
-        panel.anchoredPosition = hiddenAnchoredPosition;
-        panel.TweenAnchorPos(startAnchoredPosition, 0.25f);
+        notReadySelectThemeFade.Open();
         AdsManagerAdmob.Instance.ShowTypeOfBanner(true);
     }
 
     /// <summary>Closes the notice (fade out and slide up over 0.25 s); ignored while it is still appearing or already closing.</summary>
-    public void ClosePopUpNotReadySelectTheme()
-    {
-        if (!canCloseNotReady) return;
-        canCloseNotReady = false;
-        var g = NotReadySelectThemeCanvasGroup;
-        var panel = rectTransformNotReadySelectTheme;
-        g.KillTweens();
-        panel.KillTweens();
-        g.alpha = 1f;
-        g.TweenFade(0f, 0.25f).OnComplete(() => g.SceneObject.SetActive(false));
-        panel.anchoredPosition = startAnchoredPosition;
-        panel.TweenAnchorPos(hiddenAnchoredPosition, 0.25f);
-    }
+    public void ClosePopUpNotReadySelectTheme() => notReadySelectThemeFade.Close();
 
     // ---- tablet test ---------------------------------------------------------------------
 

@@ -47,6 +47,42 @@ public static class UISprites
         };
     }
 
+    /// <summary>
+    /// Loads art by name off the main thread; null means art is only had through
+    /// <see cref="Provider"/>. Used for art a level needs when it loads (its icon, the avatar),
+    /// so the load never waits for a rasteriser.
+    /// </summary>
+    public static Func<string, Task<Sprite?>>? AsyncProvider { get; set; }
+
+    /// <summary>
+    /// Hands the art named <paramref name="name"/> to <paramref name="apply"/> on
+    /// <paramref name="runtime"/>'s main thread: at once when it is loaded (or when there is no
+    /// <see cref="AsyncProvider"/>, through <see cref="Get"/>), otherwise in a later frame, as soon
+    /// as a worker has rasterised it.
+    /// </summary>
+    public static void Request(string name, Runtime runtime, Action<Sprite?> apply)
+    {
+        if (AsyncProvider is not { } load) { apply(Get(name)); return; }
+        Task<Sprite?> task;
+        try { task = load(name); }
+        catch (Exception e)
+        {
+            Log.Warning($"art '{name}' could not be loaded: {e.GetType().Name}: {e.Message}");
+            apply(null);
+            return;
+        }
+        if (task.IsCompleted) { apply(task.IsCompletedSuccessfully ? task.GetAwaiter().GetResult() : null); return; }
+        task.ContinueWith(t => runtime.Dispatcher.Post(() => apply(t.IsCompletedSuccessfully ? t.GetAwaiter().GetResult() : null)), TaskScheduler.Default);
+    }
+
+    /// <summary>An <see cref="AsyncProvider"/> that rasterises each name once, on a worker thread, through <paramref name="load"/>.</summary>
+    public static Func<string, Task<Sprite?>> CachedAsync(Func<string, Sprite?> load)
+    {
+        ArgumentNullException.ThrowIfNull(load);
+        var cache = new System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Task<Sprite?>>>(StringComparer.Ordinal);
+        return name => cache.GetOrAdd(name, n => new Lazy<Task<Sprite?>>(() => Task.Run(() => load(n)))).Value;
+    }
+
     /// <summary>The icon of a control ("gallery", "skip", …) or null.</summary>
     public static Sprite? Icon(string name) => Get($"ui/{name}.svg");
 

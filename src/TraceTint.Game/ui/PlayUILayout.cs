@@ -11,25 +11,21 @@ namespace TraceTint.Game;
 /// win panel's bands stretch across the width and its buttons stay centred at the bottom.
 ///
 /// Draw order, back to front: top bar with side columns, colour buttons, region-done control, win
-/// panel (upper half, lower half, confetti), themes-not-ready notice. Controls show their icon
-/// art when <see cref="UISprites.Provider"/> has it, otherwise a plain face with a text label.
-/// Initial state: colour buttons, done control, win panel and notice inactive; countdown hidden;
-/// no pen badge.
+/// panel (upper half, lower half, confetti), themes-not-ready notice (a popup: its fade and a
+/// focus scope of its own). Faces, pictures, labels and pill buttons come from <see cref="UIKit"/>;
+/// controls show their icon art when <see cref="UISprites.Provider"/> has it, otherwise a plain
+/// face with a text label. The HUD is a <see cref="FocusScope"/>, so the keyboard reaches every
+/// shown control. Initial state: colour buttons, done control, win panel and notice inactive;
+/// countdown hidden; no pen badge.
 /// </summary>
 public static class PlayUILayout
 {
-    /// <summary>Text colour of labels on white faces.</summary>
-    public static readonly Color Ink = new(0.19f, 0.23f, 0.33f);
-    public static readonly Color Accent = new(1f, 0.55f, 0.18f);
-    public static readonly Color Go = new(0.27f, 0.74f, 0.4f);
-    public static readonly Color Calm = new(0.31f, 0.56f, 0.95f);
-    public static readonly Color Alert = new(0.94f, 0.3f, 0.33f);
-
-    private static readonly Vector2 TopLeft = new(0f, 1f);
-    private static readonly Vector2 TopRight = new(1f, 1f);
-    private static readonly Vector2 TopCentre = new(0.5f, 1f);
-    private static readonly Vector2 BottomCentre = new(0.5f, 0f);
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    /// <summary>Text colour of labels on white faces; the HUD's colours are the screen kit's palette.</summary>
+    public static readonly Color Ink = UIKit.Ink;
+    public static readonly Color Accent = UIKit.Accent;
+    public static readonly Color Go = UIKit.Go;
+    public static readonly Color Calm = UIKit.Calm;
+    public static readonly Color Alert = UIKit.Alert;
 
     private const float SideSize = 140f;
 
@@ -58,6 +54,8 @@ public static class PlayUILayout
         BuildWin(root, hud);
         BuildNotice(root, hud);
 
+        // Tab, the arrows and Enter reach every shown control; screens opened over it take the keys.
+        root.Add<FocusScope>();
         root.SceneObject.AddComponent(hud);
         return hud;
     }
@@ -69,64 +67,64 @@ public static class PlayUILayout
         var top = UIObjects.Create("PlayTop", root).Stretch();
         hud.playTopCanvasGroup = top.Add<CanvasGroup>();
 
-        var bar = UIObjects.Create("TopBar", top).Anchor(TopCentre, new Vector2(1080f, 280f), new Vector2(0f, -20f));
+        var bar = UIObjects.Create("TopBar", top).Anchor(UIKit.TopCentre, new Vector2(1080f, 280f), new Vector2(0f, -20f));
         hud.frameObstacles.Add(bar);
         // Opaque, so the pencil or the picture never shows through the caption.
-        var card = Face(bar, "Card", Centre, new Vector2(0f, 0f), new Vector2(700f, 230f), UISprites.RoundedRect, Color.White);
+        var card = UIKit.Panel(bar, "Card", UIKit.Centre, new Vector2(0f, 0f), new Vector2(700f, 230f), UISprites.RoundedRect, Color.White);
         card.raycastTarget = false;
-        hud.textLevel = Label(card.rectTransform, "TextLevel", new Vector2(0f, 38f), new Vector2(660f, 120f), 55, Ink, FontStyle.Bold);
+        hud.textLevel = UIKit.Label(card.rectTransform, "TextLevel", new Vector2(0f, 38f), new Vector2(660f, 120f), 55, UIKit.Ink, FontStyle.Bold);
         hud.textLevel.text = "LEVEL 1";
-        hud.textEncourage = Label(card.rectTransform, "TextEncourage", new Vector2(0f, -62f), new Vector2(660f, 70f), 36, Calm);
+        hud.textEncourage = UIKit.Label(card.rectTransform, "TextEncourage", new Vector2(0f, -62f), new Vector2(660f, 70f), 36, UIKit.Calm);
 
-        var iconBack = Face(bar, "IconFrame", Centre, new Vector2(-440f, 0f), new Vector2(170f, 170f), UISprites.RoundedRect, Color.White);
+        var iconBack = UIKit.Panel(bar, "IconFrame", UIKit.Centre, new Vector2(-440f, 0f), new Vector2(170f, 170f), UISprites.RoundedRect, Color.White);
         iconBack.raycastTarget = false;
-        hud.iconImage = Picture(iconBack.rectTransform, "Icon", new Vector2(140f, 140f));
-        var avatarBack = Face(bar, "AvatarFrame", Centre, new Vector2(440f, 0f), new Vector2(170f, 170f), UISprites.Circle, Color.White);
+        hud.iconImage = UIKit.Picture(iconBack.rectTransform, "Icon", new Vector2(140f, 140f));
+        var avatarBack = UIKit.Panel(bar, "AvatarFrame", UIKit.Centre, new Vector2(440f, 0f), new Vector2(170f, 170f), UISprites.Circle, Color.White);
         avatarBack.raycastTarget = false;
-        hud.avatarImage = Picture(avatarBack.rectTransform, "Avatar", new Vector2(140f, 140f));
+        hud.avatarImage = UIKit.Picture(avatarBack.rectTransform, "Avatar", new Vector2(140f, 140f));
         iconBack.Enabled = avatarBack.Enabled = false; // shown with their pictures
 
         // Left column: theme (or its not-ready variant), gallery, pen skins.
-        hud.buttonTheme = SideButton(top, "ButtonTheme", TopLeft, 0, "theme", "THEME", Calm);
-        hud.buttonThemeNotReady = SideButton(top, "ButtonThemeNotReady", TopLeft, 0, "theme", "THEME", Ink.WithAlpha(0.45f));
+        hud.buttonTheme = SideButton(top, "ButtonTheme", UIKit.TopLeft, 0, "theme", "THEME", UIKit.Calm);
+        hud.buttonThemeNotReady = SideButton(top, "ButtonThemeNotReady", UIKit.TopLeft, 0, "theme", "THEME", UIKit.Ink.WithAlpha(0.45f));
         hud.buttonThemeNotReady.onClick.AddListener(hud.OpenPopUpNotReadySelectTheme);
-        var lockMark = Mark(hud.buttonThemeNotReady.Transform, "Lock", "lock", "LOCK", Ink);
+        var lockMark = Mark(hud.buttonThemeNotReady.Transform, "Lock", "lock", "LOCK", UIKit.Ink);
         lockMark.raycastTarget = false;
         hud.buttonThemeNotReady.SceneObject.SetActive(false);
 
-        hud.buttonGallery = SideButton(top, "ButtonGallery", TopLeft, 1, "gallery", "GALLERY", Accent);
+        hud.buttonGallery = SideButton(top, "ButtonGallery", UIKit.TopLeft, 1, "gallery", "GALLERY", UIKit.Accent);
         hud.rectTransformGallery = (RectTransform)hud.buttonGallery.Transform;
         hud.buttonGallery.onClick.AddListener(() =>
         {
             if (hud.galleryPopup is { IsDestroyed: false } popup) popup.Show();
         });
 
-        hud.buttonSkin = SideButton(top, "ButtonSkin", TopLeft, 2, "pen", "PENS", Go);
-        var badge = Face((RectTransform)hud.buttonSkin.Transform, "NewPenSkin", TopRight, new Vector2(-12f, -12f), new Vector2(44f, 44f),
-            UISprites.Icon("badge") ?? UISprites.Circle, UISprites.Icon("badge") is null ? Alert : Color.White);
+        hud.buttonSkin = SideButton(top, "ButtonSkin", UIKit.TopLeft, 2, "pen", "PENS", UIKit.Go);
+        var badge = UIKit.Panel((RectTransform)hud.buttonSkin.Transform, "NewPenSkin", UIKit.TopRight, new Vector2(-12f, -12f), new Vector2(44f, 44f),
+            UISprites.Icon("badge") ?? UISprites.Circle, UISprites.Icon("badge") is null ? UIKit.Alert : Color.White);
         badge.raycastTarget = false;
         hud.newPenskinNotification = badge;
         badge.SceneObject.SetActive(false);
 
         // Right column: skip (with its video mark and countdown), settings, back.
-        hud.buttonSkip = SideButton(top, "ButtonSkip", TopRight, 0, "skip", "SKIP", Accent);
+        hud.buttonSkip = SideButton(top, "ButtonSkip", UIKit.TopRight, 0, "skip", "SKIP", UIKit.Accent);
         hud.buttonSkip.disabledColor = Color.White; // the cooldown dims the face itself
         hud.imageButtonSkip = hud.buttonSkip.GetComponent<Image>()!;
-        var video = Mark(hud.buttonSkip.Transform, "Video", "video", "AD", Alert);
+        var video = Mark(hud.buttonSkip.Transform, "Video", "video", "AD", UIKit.Alert);
         video.raycastTarget = false;
-        hud.cooldownTextButtonSkip = Label((RectTransform)hud.buttonSkip.Transform, "Cooldown", Vector2.Zero, new Vector2(SideSize, SideSize), 54, Ink, FontStyle.Bold);
+        hud.cooldownTextButtonSkip = UIKit.Label((RectTransform)hud.buttonSkip.Transform, "Cooldown", Vector2.Zero, new Vector2(SideSize, SideSize), 54, UIKit.Ink, FontStyle.Bold);
         hud.cooldownTextButtonSkip.SceneObject.SetActive(false);
 
-        hud.buttonSettings = SideButton(top, "ButtonSettings", TopRight, 1, "settings", "SETTINGS", Ink);
-        hud.buttonBack = SideButton(top, "ButtonBack", TopRight, 2, "back", "BACK", Calm);
+        hud.buttonSettings = SideButton(top, "ButtonSettings", UIKit.TopRight, 1, "settings", "SETTINGS", UIKit.Ink);
+        hud.buttonBack = SideButton(top, "ButtonBack", UIKit.TopRight, 2, "back", "BACK", UIKit.Calm);
 
         // Event button: scene art that nothing drives; kept, hidden, for the event screens to come.
         foreach (var b in new[] { hud.buttonTheme, hud.buttonThemeNotReady, hud.buttonGallery, hud.buttonSkin, hud.buttonSkip, hud.buttonSettings, hud.buttonBack })
             hud.frameObstacles.Add((RectTransform)b.Transform);
 
-        var ev = SideButton(top, "ButtonEvent", TopRight, 3, "star", "EVENT", Accent);
+        var ev = SideButton(top, "ButtonEvent", UIKit.TopRight, 3, "star", "EVENT", UIKit.Accent);
         hud.rectTransformEventButton = (RectTransform)ev.Transform;
-        var evBadge = Face(hud.rectTransformEventButton, "NewEvent", TopRight, new Vector2(-12f, -12f), new Vector2(44f, 44f), UISprites.Circle, Alert);
+        var evBadge = UIKit.Panel(hud.rectTransformEventButton, "NewEvent", UIKit.TopRight, new Vector2(-12f, -12f), new Vector2(44f, 44f), UISprites.Circle, UIKit.Alert);
         evBadge.raycastTarget = false;
         hud.newEventNotification = evBadge;
         ev.SceneObject.SetActive(false);
@@ -136,7 +134,7 @@ public static class PlayUILayout
 
     private static void BuildColorButtons(RectTransform root, PlayUIController hud)
     {
-        var row = UIObjects.Create("ColorButtons", root).Anchor(BottomCentre, new Vector2(900f, 260f), new Vector2(0f, 110f));
+        var row = UIObjects.Create("ColorButtons", root).Anchor(UIKit.BottomCentre, new Vector2(900f, 260f), new Vector2(0f, 110f));
         hud.colorButtonsCanvasGroup = row.Add<CanvasGroup>();
         hud.colorButtonsCanvasGroup.alpha = 0f;
         hud.imageColorButtonA = ColorButton(row, "ColorA", -270f, () => hud.ChooseColor(0));
@@ -149,14 +147,14 @@ public static class PlayUILayout
     private static Image ColorButton(RectTransform row, string name, float x, Action click)
     {
         // A white ring around the colour keeps dark and light colours readable on any picture.
-        var ring = Face(row, name, Centre, new Vector2(x, 0f), new Vector2(220f, 220f), UISprites.Circle, Color.White);
+        var ring = UIKit.Panel(row, name, UIKit.Centre, new Vector2(x, 0f), new Vector2(220f, 220f), UISprites.Circle, Color.White);
         var button = ring.rectTransform.Add<Button>();
         button.transition = SelectionTransition.Scale;
         button.onClick.AddListener(click);
         // A thin ink rim between ring and colour: a white or pale colour still shows its edge.
-        var rim = Face(ring.rectTransform, "Rim", Centre, Vector2.Zero, new Vector2(194f, 194f), UISprites.Circle, Ink.WithAlpha(0.55f));
+        var rim = UIKit.Panel(ring.rectTransform, "Rim", UIKit.Centre, Vector2.Zero, new Vector2(194f, 194f), UISprites.Circle, UIKit.Ink.WithAlpha(0.55f));
         rim.raycastTarget = false;
-        var face = Face(ring.rectTransform, "Face", Centre, Vector2.Zero, new Vector2(184f, 184f), UISprites.Circle, Color.Gray);
+        var face = UIKit.Panel(ring.rectTransform, "Face", UIKit.Centre, Vector2.Zero, new Vector2(184f, 184f), UISprites.Circle, Color.Gray);
         face.raycastTarget = false;
         return face;
     }
@@ -209,9 +207,9 @@ public static class PlayUILayout
     {
         if (!column)
         {
-            row.Anchor(BottomCentre, new Vector2(900f, 260f), new Vector2(0f, 110f));
+            row.Anchor(UIKit.BottomCentre, new Vector2(900f, 260f), new Vector2(0f, 110f));
             for (var i = 0; i < rings.Length; i++) rings[i].anchoredPosition = new Vector2((i - 1) * ColorStep, 0f);
-            slot.Anchor(BottomCentre, DoneSize, RowDonePosition);
+            slot.Anchor(UIKit.BottomCentre, DoneSize, RowDonePosition);
             slot.LocalScale = Vector3.One;
             return;
         }
@@ -240,8 +238,8 @@ public static class PlayUILayout
     private static void BuildDone(RectTransform root, PlayUIController hud)
     {
         // In a slot of its own, so the arrangement can scale it without fighting its shake.
-        var slot = UIObjects.Create("DoneSlot", root).Anchor(BottomCentre, DoneSize, RowDonePosition);
-        var (button, face) = PillButton(slot, "ButtonDone", Centre, Vector2.Zero, DoneSize, "done", "DONE", Go);
+        var slot = UIObjects.Create("DoneSlot", root).Anchor(UIKit.BottomCentre, DoneSize, RowDonePosition);
+        var (button, face) = UIKit.PillButton(slot, "ButtonDone", UIKit.Centre, Vector2.Zero, DoneSize, "done", "DONE", UIKit.Go);
         hud.frameObstacles.Add(slot);
         button.onClick.AddListener(hud.ColorDrawDone);
         hud.buttonDone = button;
@@ -272,13 +270,13 @@ public static class PlayUILayout
         var band = UIObjects.Create("TopBackground", content);
         band.anchorMin = new Vector2(0f, 1f);
         band.anchorMax = new Vector2(1f, 1f);
-        band.pivot = Centre;
+        band.pivot = UIKit.Centre;
         band.sizeDelta = new Vector2(0f, 300f);
         band.anchoredPosition = new Vector2(0f, -190f);
         hud.topBackgroundImage = band.Add<Image>();
         hud.topBackgroundImage.raycastTarget = false;
-        var title = Label(band, "Title", new Vector2(0f, -20f), new Vector2(900f, 120f), 84, Color.White, FontStyle.Bold);
-        title.rectTransform.anchorMin = title.rectTransform.anchorMax = Centre;
+        var title = UIKit.Label(band, "Title", new Vector2(0f, -20f), new Vector2(900f, 120f), 84, Color.White, FontStyle.Bold);
+        title.rectTransform.anchorMin = title.rectTransform.anchorMax = UIKit.Centre;
         title.text = "COMPLETED!";
         Star(band, "StarLeft", new Vector2(-470f, -20f));
         Star(band, "StarRight", new Vector2(470f, -20f));
@@ -292,23 +290,23 @@ public static class PlayUILayout
         bottom.anchoredPosition = Vector2.Zero;
         hud.levelCompletedBottomCanvasGroup = bottom.Add<CanvasGroup>();
 
-        var normal = UIObjects.Create("ButtonNormalWin", bottom).Anchor(BottomCentre, new Vector2(1080f, 620f));
+        var normal = UIObjects.Create("ButtonNormalWin", bottom).Anchor(UIKit.BottomCentre, new Vector2(1080f, 620f));
         hud.buttonNormalWin = normal.SceneObject;
-        (hud.buttonNext, _) = PillButton(normal, "ButtonNext", BottomCentre, new Vector2(0f, 330f), new Vector2(540f, 170f), "next", "NEXT", Go);
+        (hud.buttonNext, _) = UIKit.PillButton(normal, "ButtonNext", UIKit.BottomCentre, new Vector2(0f, 330f), new Vector2(540f, 170f), "next", "NEXT", UIKit.Go);
         hud.buttonNext.onClick.AddListener(hud.NextLevel);
         // From level 91 the next button carries the event look; it still advances the level,
         // because nothing in play reads event mode and a reload would only repeat this level.
-        (hud.buttonNextEvent, _) = PillButton(normal, "ButtonNextEvent", BottomCentre, new Vector2(0f, 330f), new Vector2(540f, 170f), "next", "NEXT", Accent);
+        (hud.buttonNextEvent, _) = UIKit.PillButton(normal, "ButtonNextEvent", UIKit.BottomCentre, new Vector2(0f, 330f), new Vector2(540f, 170f), "next", "NEXT", UIKit.Accent);
         hud.buttonNextEvent.onClick.AddListener(hud.NextLevel);
-        Mark(hud.buttonNextEvent.Transform, "EventMark", "star", "EVENT", Alert).raycastTarget = false;
-        (hud.buttonReplay, _) = PillButton(normal, "ButtonReplay", BottomCentre, new Vector2(0f, 150f), new Vector2(380f, 130f), "replay", "REPLAY", Calm);
+        Mark(hud.buttonNextEvent.Transform, "EventMark", "star", "EVENT", UIKit.Alert).raycastTarget = false;
+        (hud.buttonReplay, _) = UIKit.PillButton(normal, "ButtonReplay", UIKit.BottomCentre, new Vector2(0f, 150f), new Vector2(380f, 130f), "replay", "REPLAY", UIKit.Calm);
         hud.buttonReplay.onClick.AddListener(hud.ReplayLevel);
-        (hud.buttonBackToNormal, _) = PillButton(normal, "ButtonBackToNormal", BottomCentre, new Vector2(0f, 40f), new Vector2(380f, 80f), "back", "NORMAL LEVELS", Ink);
+        (hud.buttonBackToNormal, _) = UIKit.PillButton(normal, "ButtonBackToNormal", UIKit.BottomCentre, new Vector2(0f, 40f), new Vector2(380f, 80f), "back", "NORMAL LEVELS", UIKit.Ink);
         hud.buttonBackToNormal.onClick.AddListener(hud.ChooseNormalButton);
 
-        var gallery = UIObjects.Create("ButtonGalleryWin", bottom).Anchor(BottomCentre, new Vector2(1080f, 620f));
+        var gallery = UIObjects.Create("ButtonGalleryWin", bottom).Anchor(UIKit.BottomCentre, new Vector2(1080f, 620f));
         hud.buttonGalleryWin = gallery.SceneObject;
-        var (done, _) = PillButton(gallery, "ButtonDoneGallery", BottomCentre, new Vector2(0f, 300f), new Vector2(540f, 170f), "done", "DONE", Go);
+        var (done, _) = UIKit.PillButton(gallery, "ButtonDoneGallery", UIKit.BottomCentre, new Vector2(0f, 300f), new Vector2(540f, 170f), "done", "DONE", UIKit.Go);
         done.onClick.AddListener(hud.DoneGalleryLevel);
         gallery.SceneObject.SetActive(false);
 
@@ -325,7 +323,7 @@ public static class PlayUILayout
     private static void Star(RectTransform parent, string name, Vector2 pos)
     {
         var sprite = UISprites.Icon("star");
-        var star = Face(parent, name, Centre, pos, new Vector2(110f, 110f), sprite ?? UISprites.RoundedRect, sprite is null ? new Color(1f, 0.86f, 0.3f) : Color.White);
+        var star = UIKit.Panel(parent, name, UIKit.Centre, pos, new Vector2(110f, 110f), sprite ?? UISprites.RoundedRect, sprite is null ? new Color(1f, 0.86f, 0.3f) : Color.White);
         star.raycastTarget = false;
         star.rectTransform.Add<Rotate>();
     }
@@ -337,22 +335,25 @@ public static class PlayUILayout
         var notice = UIObjects.Create("NotReadySelectTheme", root).Stretch();
         hud.NotReadySelectThemeCanvasGroup = notice.Add<CanvasGroup>();
         var dim = notice.Add<Image>();
-        dim.color = new Color(0f, 0f, 0f, 0.55f);
+        dim.color = UIKit.Backdrop;
         var outside = notice.Add<Button>();
         outside.transition = SelectionTransition.None;
+        outside.focusable = false; // the OK button is the keyboard's way out
         outside.onClick.AddListener(hud.ClosePopUpNotReadySelectTheme);
+        var fade = notice.Add<PopupFade>();
+        fade.canvasGroup = hud.NotReadySelectThemeCanvasGroup;
+        hud.notReadySelectThemeFade = fade;
+        var scope = notice.Add<FocusScope>();
 
-        var panel = UIObjects.Create("Panel", notice).Anchor(Centre, new Vector2(820f, 540f), new Vector2(0f, 60f));
-        var face = panel.Add<Image>();
-        face.sprite = UISprites.RoundedRect;
-        face.type = ImageType.Sliced;
+        var panel = UIKit.Panel(notice, "Panel", UIKit.Centre, new Vector2(0f, 60f), new Vector2(820f, 540f), UISprites.RoundedRect, Color.White).rectTransform;
         hud.rectTransformNotReadySelectTheme = panel;
-        var heading = Label(panel, "Title", new Vector2(0f, 170f), new Vector2(760f, 100f), 60, Ink, FontStyle.Bold);
+        var heading = UIKit.Label(panel, "Title", new Vector2(0f, 170f), new Vector2(760f, 100f), 60, UIKit.Ink, FontStyle.Bold);
         heading.text = "THEMES";
-        var body = Label(panel, "Message", new Vector2(0f, 40f), new Vector2(720f, 150f), 40, Ink);
+        var body = UIKit.Label(panel, "Message", new Vector2(0f, 40f), new Vector2(720f, 150f), 40, UIKit.Ink);
         body.text = "New themes open after level 20.\nKeep drawing!";
-        var (ok, _) = PillButton(panel, "ButtonClose", BottomCentre, new Vector2(0f, 60f), new Vector2(320f, 120f), "close", "OK", Go);
+        var (ok, _) = UIKit.PillButton(panel, "ButtonClose", UIKit.BottomCentre, new Vector2(0f, 60f), new Vector2(320f, 120f), "close", "OK", UIKit.Go);
         ok.onClick.AddListener(hud.ClosePopUpNotReadySelectTheme);
+        scope.cancel = ok;
         notice.SceneObject.SetActive(false);
     }
 
@@ -363,86 +364,31 @@ public static class PlayUILayout
         var x = corner.X < 0.5f ? ColumnX : -ColumnX;
         var pos = new Vector2(x, ColumnTop - slot * ColumnStep);
         var art = UISprites.Icon(icon);
-        var face = Face(parent, name, corner, pos, new Vector2(SideSize, SideSize), art ?? UISprites.RoundedRect, Color.White);
-        face.rectTransform.pivot = Centre;
+        var face = UIKit.Panel(parent, name, corner, pos, new Vector2(SideSize, SideSize), art ?? UISprites.RoundedRect, Color.White);
+        face.rectTransform.pivot = UIKit.Centre;
         face.rectTransform.anchoredPosition = pos;
         var b = face.rectTransform.Add<Button>();
         b.transition = SelectionTransition.Scale;
         if (art is null)
         {
-            Label(face.rectTransform, "Label", Vector2.Zero, new Vector2(SideSize - 12f, SideSize), label.Length > 6 ? 22 : 30, accent, FontStyle.Bold).text = label;
+            UIKit.Label(face.rectTransform, "Label", Vector2.Zero, new Vector2(SideSize - 12f, SideSize), label.Length > 6 ? 22 : 30, accent, FontStyle.Bold).text = label;
         }
         else
         {
             // Under a round icon badge, in the badge's ink so it reads on light pictures.
-            Label(face.rectTransform, "Label", new Vector2(0f, -SideSize * 0.5f - 20f), new Vector2(SideSize + 60f, 40f), 24, Ink, FontStyle.Bold).text = label;
+            UIKit.Label(face.rectTransform, "Label", new Vector2(0f, -SideSize * 0.5f - 20f), new Vector2(SideSize + 60f, 40f), 24, UIKit.Ink, FontStyle.Bold).text = label;
         }
         return b;
-    }
-
-    private static (Button Button, Image Face) PillButton(RectTransform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size,
-        string icon, string label, Color color)
-    {
-        var face = Face(parent, name, anchor, pos, size, UISprites.Pill, color);
-        face.rectTransform.pivot = Centre;
-        face.rectTransform.anchoredPosition = pos + new Vector2(0f, anchor.Y < 0.5f ? size.Y * 0.5f : 0f);
-        var b = face.rectTransform.Add<Button>();
-        b.transition = SelectionTransition.Scale;
-        var fontSize = (int)MathF.Min(64f, size.Y * 0.42f);
-        var art = UISprites.Icon(icon);
-        if (art is not null)
-        {
-            var img = Picture(face.rectTransform, "Icon", new Vector2(size.Y * 0.7f, size.Y * 0.7f));
-            img.sprite = art;
-            img.preserveAspect = true;
-            img.rectTransform.anchoredPosition = new Vector2(-size.X * 0.5f + size.Y * 0.55f, 0f);
-            img.Enabled = true;
-        }
-        var text = Label(face.rectTransform, "Label", new Vector2(art is null ? 0f : size.Y * 0.25f, 0f), size, fontSize, Color.White, FontStyle.Bold);
-        text.text = label;
-        return (b, face);
     }
 
     /// <summary>A small mark on a control's lower-right corner: its icon, or a tiny coloured tag with text.</summary>
     private static Image Mark(Transform control, string name, string icon, string tag, Color color)
     {
         var art = UISprites.Icon(icon);
-        var mark = Face((RectTransform)control, name, new Vector2(1f, 0f), new Vector2(-6f, 6f), new Vector2(art is null ? 64f : 56f, art is null ? 36f : 56f),
+        var mark = UIKit.Panel((RectTransform)control, name, new Vector2(1f, 0f), new Vector2(-6f, 6f), new Vector2(art is null ? 64f : 56f, art is null ? 36f : 56f),
             art ?? UISprites.Pill, art is null ? color : Color.White);
-        if (art is null) Label(mark.rectTransform, "Tag", Vector2.Zero, mark.rectTransform.sizeDelta, 22, Color.White, FontStyle.Bold).text = tag;
+        if (art is null) UIKit.Label(mark.rectTransform, "Tag", Vector2.Zero, mark.rectTransform.sizeDelta, 22, Color.White, FontStyle.Bold).text = tag;
         return mark;
-    }
-
-    private static Image Face(RectTransform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Sprite sprite, Color color)
-    {
-        var rt = UIObjects.Create(name, parent).Anchor(anchor, size, pos);
-        var img = rt.Add<Image>();
-        img.sprite = sprite;
-        img.type = sprite.border != Vector4.Zero ? ImageType.Sliced : ImageType.Simple;
-        img.color = color;
-        return img;
-    }
-
-    private static Image Picture(RectTransform parent, string name, Vector2 size)
-    {
-        var rt = UIObjects.Create(name, parent).Anchor(Centre, size);
-        var img = rt.Add<Image>();
-        img.preserveAspect = true;
-        img.raycastTarget = false;
-        img.Enabled = false; // until a sprite is set
-        return img;
-    }
-
-    private static Text Label(RectTransform parent, string name, Vector2 pos, Vector2 size, int fontSize, Color color, FontStyle style = FontStyle.Normal)
-    {
-        var rt = UIObjects.Create(name, parent).Anchor(Centre, size, pos);
-        var t = rt.Add<Text>();
-        t.fontSize = fontSize;
-        t.color = color;
-        t.fontStyle = style;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.raycastTarget = false;
-        return t;
     }
 }
 
@@ -454,6 +400,20 @@ public sealed partial class PlayUIController
     /// The camera frames the picture in the free area between them (see <see cref="PlayFrameLayout"/>).
     /// </summary>
     public readonly List<RectTransform> frameObstacles = new();
+
+    /// <summary>Shows <paramref name="icon"/> in the top bar (its frame hidden while there is none), as <see cref="SetLevelStart"/> does.</summary>
+    public void SetLevelIcon(Sprite? icon)
+    {
+        iconImage.sprite = icon;
+        ShowPicture(iconImage, icon is not null);
+    }
+
+    /// <summary>Shows <paramref name="avatar"/> in the top bar (its frame hidden while there is none).</summary>
+    public void SetAvatar(Sprite? avatar)
+    {
+        avatarImage.sprite = avatar;
+        ShowPicture(avatarImage, avatar is not null);
+    }
 
     private Vector2 _arrangedFor;
 

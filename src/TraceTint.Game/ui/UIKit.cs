@@ -3,8 +3,76 @@ using TraceTint.Engine;
 
 namespace TraceTint.Game;
 
-/// <summary>Columns, cell size and gaps of a <see cref="UIKit.List{TTemplate, TEntry}"/>, in canvas units.</summary>
-public readonly record struct ListGrid(int Columns, Vector2 Cell, float Spacing = 30f, float Padding = 40f);
+/// <summary>
+/// Columns, cell size and gaps of a <see cref="UIKit.List{TTemplate, TEntry}"/>, in canvas units.
+/// <see cref="Columns"/> 0 fits as many columns as the list's width holds (at least one), so a wide
+/// window shows more per row.
+/// </summary>
+public readonly record struct ListGrid(int Columns, Vector2 Cell, float Spacing = 30f, float Padding = 40f)
+{
+    /// <summary>The columns for a list <paramref name="width"/> units wide.</summary>
+    public int ColumnsFor(float width) =>
+        Columns > 0 ? Columns : Math.Max(1, (int)((width - 2f * Padding + Spacing) / (Cell.X + Spacing)));
+}
+
+/// <summary>
+/// Lays a list's cells in rows from the top of its content, centred across, and sizes the content
+/// to the rows; again whenever the viewport's width changes (a resized window), after the frame's
+/// tweens.
+/// </summary>
+public sealed class ListGridLayout : Component
+{
+    private float _width = float.NaN;
+
+    public ListGrid grid;
+    public RectTransform viewport = null!;
+    public IReadOnlyList<RectTransform> cells = [];
+
+    /// <summary>The columns of the last layout.</summary>
+    public int columns { get; private set; }
+
+    protected override void LateUpdate()
+    {
+        SettleCanvasForScreen();
+        var width = viewport.rect.Width;
+        if (width != _width) Apply(width);
+    }
+
+    /// <summary>
+    /// Canvases take the screen's size when they are drawn; a window resized this frame would
+    /// otherwise be seen here one frame late (and never on a host that does not draw).
+    /// </summary>
+    private void SettleCanvasForScreen()
+    {
+        Canvas? root = null;
+        for (var t = Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { } c) root = c;
+        if (root is null || !root.IsRootCanvas) return;
+        var screen = Runtime.Screen;
+        var scale = root.ScaleFor(screen.Width, screen.Height);
+        var size = new Vector2(screen.Width / scale, screen.Height / scale);
+        if (Vector2.Distance(root.rectTransform.sizeDelta, size) > 0.01f) root.UpdateLayout();
+    }
+
+    /// <summary>Lays the cells out for a list <paramref name="width"/> units wide.</summary>
+    public void Apply(float width)
+    {
+        _width = width;
+        columns = grid.ColumnsFor(width);
+        var rows = (cells.Count + columns - 1) / columns;
+        var content = (RectTransform)Transform;
+        content.sizeDelta = new Vector2(content.sizeDelta.X, 2f * grid.Padding + rows * grid.Cell.Y + Math.Max(0, rows - 1) * grid.Spacing);
+        var stepX = grid.Cell.X + grid.Spacing;
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var column = i % columns;
+            var row = i / columns;
+            var x = (column - (columns - 1) * 0.5f) * stepX;
+            var y = -grid.Padding - row * (grid.Cell.Y + grid.Spacing) - grid.Cell.Y * 0.5f;
+            cells[i].anchoredPosition = new Vector2(x, y);
+        }
+    }
+}
 
 /// <summary>A built scrolling list: the viewport that clips and scrolls, the content that moves, and one entry per template shown.</summary>
 public sealed class UIList<TEntry>
@@ -178,7 +246,8 @@ public static class UIKit
     /// <summary>
     /// Fills <paramref name="area"/> with a vertically scrolling list: a viewport that clips to the
     /// area and scrolls by drag and mouse wheel, and content holding one cell per template, laid in
-    /// rows of <see cref="ListGrid.Columns"/> from the top. <paramref name="fill"/> builds entry i
+    /// rows of <see cref="ListGrid.Columns"/> from the top (<see cref="ListGridLayout"/>, which
+    /// follows the list's width). <paramref name="fill"/> builds entry i
     /// inside cell i from template i; there are never more entries than templates (at most
     /// <paramref name="maxEntries"/> when given). The content starts at its top.
     /// </summary>
@@ -188,7 +257,7 @@ public static class UIKit
         ArgumentNullException.ThrowIfNull(area);
         ArgumentNullException.ThrowIfNull(templates);
         ArgumentNullException.ThrowIfNull(fill);
-        if (grid.Columns < 1) throw new ArgumentOutOfRangeException(nameof(grid), $"a list needs at least one column, not {grid.Columns}");
+        if (grid.Columns < 0) throw new ArgumentOutOfRangeException(nameof(grid), $"a list needs a column count of 0 (fit the width) or more, not {grid.Columns}");
 
         var viewport = UIObjects.Create("Viewport", area).Stretch();
         // Transparent, so a drag between entries still scrolls.
@@ -198,32 +267,29 @@ public static class UIKit
         scroll.horizontal = false;
 
         var count = Math.Min(templates.Count, Math.Max(0, maxEntries ?? int.MaxValue));
-        var rows = (count + grid.Columns - 1) / grid.Columns;
-        var height = 2f * grid.Padding + rows * grid.Cell.Y + Math.Max(0, rows - 1) * grid.Spacing;
-
         var content = UIObjects.Create("Content", viewport);
         content.anchorMin = new Vector2(0f, 1f);
         content.anchorMax = new Vector2(1f, 1f);
         content.pivot = TopCentre;
-        content.sizeDelta = new Vector2(0f, height);
+        content.sizeDelta = Vector2.Zero;
         content.anchoredPosition = Vector2.Zero;
         scroll.content = content;
 
         var entries = new List<TEntry>(count);
         var cells = new List<RectTransform>(count);
-        var stepX = grid.Cell.X + grid.Spacing;
         for (var i = 0; i < count; i++)
         {
-            var column = i % grid.Columns;
-            var row = i / grid.Columns;
-            var x = (column - (grid.Columns - 1) * 0.5f) * stepX;
-            var y = -grid.Padding - row * (grid.Cell.Y + grid.Spacing) - grid.Cell.Y * 0.5f;
-            var cell = UIObjects.Create($"Entry{i}", content).Anchor(TopCentre, grid.Cell, new Vector2(x, y));
-            cell.pivot = Centre;
-            cell.anchoredPosition = new Vector2(x, y);
+            var cell = UIObjects.Create($"Entry{i}", content).Anchor(Centre, grid.Cell);
+            cell.anchorMin = cell.anchorMax = TopCentre;
             cells.Add(cell);
             entries.Add(fill(templates[i], i, cell));
         }
+        var layout = content.Add<ListGridLayout>();
+        layout.grid = grid;
+        layout.viewport = viewport;
+        layout.cells = cells;
+        // Laid out for the reference width now; again at the list's real width once it is shown.
+        layout.Apply(area.rect.Width > 0f ? area.rect.Width : 1080f);
         return new UIList<TEntry>(viewport, content, scroll, entries, cells);
     }
 
@@ -233,10 +299,12 @@ public static class UIKit
     /// A popup over everything below it on <paramref name="canvas"/>, inactive: a dimmed backdrop
     /// that takes the touches, a white rounded panel of <paramref name="panelSize"/> centred at
     /// <paramref name="panelPos"/>, its <paramref name="title"/> at the top and a close button at
-    /// its top right (also Escape) that asks the fade to close. Put its content under
+    /// its top right (also Escape) that asks the fade to close. With <paramref name="slideFrom"/> the
+    /// panel also slides in from that offset on opening and back on closing (the settings and
+    /// rating popups come down from 100 units above). Put its content under
     /// <see cref="PopupParts.Panel"/>.
     /// </summary>
-    public static PopupParts Popup(RectTransform canvas, string name, Vector2 panelSize, string title, Vector2 panelPos = default)
+    public static PopupParts Popup(RectTransform canvas, string name, Vector2 panelSize, string title, Vector2 panelPos = default, Vector2? slideFrom = null)
     {
         var root = UIObjects.Create(name, canvas).Stretch();
         var group = root.Add<CanvasGroup>();
@@ -252,6 +320,7 @@ public static class UIKit
         var close = RoundButton(panel, "ButtonClose", TopRight, new Vector2(-80f, -80f), 110f, "close", "X", Alert);
         close.onClick.AddListener(() => fade.Close());
         scope.cancel = close;
+        if (slideFrom is { } offset) fade.SetSlide(panel, offset);
         root.SceneObject.SetActive(false);
         return new PopupParts(root, fade, scope, panel, heading, close);
     }

@@ -253,6 +253,24 @@ public class PreferencesTests
     }
 
     [Fact]
+    public void A_write_the_disk_refuses_once_is_retried_and_leaves_nothing_behind()
+    {
+        if (!File.Exists("/dev/full")) return; // the device that answers every write with ENOSPC
+        using var dir = new TempDir();
+        using var log = Log.Capture();
+        var prefs = Preferences.Load(dir.Path);
+        prefs.SetInt("v", 1);
+        // The temporary file leads to the full device: the first write gets a real "no space left".
+        File.CreateSymbolicLink(dir.File("prefs.json.tmp"), "/dev/full");
+
+        Assert.True(prefs.Save());
+        Assert.Null(prefs.SaveProblem);
+        Assert.False(log.Contains("could not be saved", LogLevel.Error));
+        Assert.Equal(1, Preferences.Load(dir.Path).GetInt("v"));
+        Assert.Equal(["prefs.json"], dir.Names());
+    }
+
+    [Fact]
     public void Logging_after_the_log_file_is_closed_never_throws()
     {
         using var dir = new TempDir();

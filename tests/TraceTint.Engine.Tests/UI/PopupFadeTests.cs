@@ -121,4 +121,27 @@ public class PopupFadeTests
         host.StepSeconds(0.3f);
         Assert.True(popup.canClose);
     }
+
+    [Fact]
+    public void A_sliding_popup_comes_in_from_its_hidden_place_at_once_and_leaves_for_it_while_fading()
+    {
+        var (host, popup, _, _, _) = Build();
+        var panel = (RectTransform)popup.Transform;
+        panel.anchoredPosition = new Vector2(0f, 50f);
+        popup.SetSlide(panel, new Vector2(0f, 100f));
+        Assert.Equal(new Vector2(0f, 150f), popup.hiddenAnchoredPosition);
+
+        popup.Open(delay: 1f);
+        Assert.Equal(new Vector2(0f, 150f), panel.anchoredPosition);
+        host.StepSeconds(0.3f); // moved in while still transparent
+        Assert.Equal(new Vector2(0f, 50f), panel.anchoredPosition);
+        Assert.Equal(0f, popup.canvasGroup.alpha);
+        host.StepSeconds(1f);
+        Assert.True(popup.Close());
+        host.StepSeconds(0.12f);
+        Assert.InRange(panel.anchoredPosition.Y, 60f, 140f);
+        host.StepSeconds(0.2f);
+        Assert.Equal(new Vector2(0f, 150f), panel.anchoredPosition);
+        Assert.False(popup.SceneObject.ActiveSelf);
+    }
 }

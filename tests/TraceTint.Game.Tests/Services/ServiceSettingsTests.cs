@@ -75,4 +75,27 @@ public class ServiceSettingsTests
         Assert.Contains(problems, p => p.Contains("\"aaaaa1\" is used by revenuePing and levelMilestones[\"5\"]"));
         Assert.Contains(problems, p => p.Contains("\"bbbbb2\" is used by levelMilestones[\"10\"] and levelMilestones[\"15\"]"));
     }
+
+    [Theory]
+    [InlineData("[]")]
+    [InlineData("""{"attribution":[]}""")]
+    [InlineData("""{"attribution":{"levelMilestones":[],"revenuePing":{}}}""")]
+    public void Settings_of_the_wrong_shape_never_stop_a_win_and_autoplay_ends(string text)
+    {
+        (int code, string message)? end = null;
+        try
+        {
+            using var game = new Play.PlayFixture(() =>
+            {
+                ServiceSettings.Current = ServiceSettings.Parse(text, ServiceSettings.FileName);
+                AutoPlayer.Requested = new AutoPlayRequest(1, null, (c, m) => end = (c, m));
+            });
+            Assert.True(game.Host.StepUntil(() => end is not null, 600), "autoplay did not finish");
+            Assert.Equal((0, "autoplay: won 1 level"), end);
+        }
+        finally
+        {
+            ServiceSettings.Current = null!;
+        }
+    }
 }

@@ -16,5 +16,4 @@ public class ToolsCommandLineTests
     [InlineData(0, "soak --help")]
     public void Wrong_tool_command_lines_exit_2_and_help_exits_0(int exitCode, string args) =>
         Assert.Equal(exitCode, TraceTint.Tools.Program.Main(args.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
-
 }

@@ -190,4 +190,64 @@ public class UIKitListTests
         Assert.False(screen.Root.SceneObject.ActiveSelf);
         Assert.Null(focus.focused);
     }
+
+    [Fact]
+    public void A_list_that_fits_its_width_takes_more_columns_when_the_window_turns_wide()
+    {
+        HudFixture.ResetProcess();
+        var host = new HeadlessHost();
+        var canvas = UIObjects.Create("Canvas");
+        canvas.Add<Canvas>();
+        var screen = UIKit.ListScreen(canvas, "Screen", "THEMES");
+        var list = UIKit.List(screen.ListArea, Enumerable.Range(0, 12).ToArray(), new ListGrid(0, new Vector2(440f, 440f)),
+            (_, _, cell) => cell.Add<Button>());
+        screen.Opening.Play();
+        host.Step(2);
+        var layout = list.content.SceneObject.GetComponent<ListGridLayout>()!;
+        Assert.Equal(2, layout.columns); // 1080 units: two cells of 440 with the gaps
+        Assert.Equal(2f * 40f + 6 * 440f + 5 * 30f, list.content.sizeDelta.Y);
+
+        host.Runtime.Screen.Width = 1920;
+        host.Runtime.Screen.Height = 1080;
+        host.Step(2);
+        // The canvas keeps its 1920-unit height: 3413 units across hold seven columns.
+        Assert.Equal(7, layout.columns);
+        Assert.Equal(2f * 40f + 2 * 440f + 30f, list.content.sizeDelta.Y);
+        Assert.Equal(new Vector2(-3f * 470f, -260f), list.cells[0].anchoredPosition);
+        Assert.Equal(new Vector2(-3f * 470f, -730f), list.cells[7].anchoredPosition);
+        var first = list.cells[0].GetScreenRect();
+        var last = list.cells[6].GetScreenRect();
+        Assert.True(first.XMin > 0f && last.XMax < 1920f, $"row spans {first.XMin}..{last.XMax}");
+    }
+}
+
+public class HudKeyboardTests
+{
+    [Fact]
+    public void The_themes_notice_opens_from_the_keyboard_takes_the_keys_and_hands_them_back()
+    {
+        using var f = new HudFixture();
+        var hud = f.Hud;
+        var host = f.Host;
+        hud.SetEnableButtonTheme(false);
+        host.Step();
+        var focus = FocusNavigator.Of(host.Runtime);
+
+        host.PressKey(Key.Tab);
+        Assert.Same(hud.buttonThemeNotReady, focus.focused); // the first shown control
+        host.PressKey(Key.Enter);
+        Assert.True(hud.NotReadySelectThemeCanvasGroup.SceneObject.ActiveSelf);
+        host.StepSeconds(0.3f);
+        Assert.True(hud.canCloseNotReady);
+        var ok = host.FindButton("NotReadySelectTheme/Panel/ButtonClose");
+        Assert.Same(ok, focus.focused); // the dimmed backdrop is no focus stop
+        host.PressKey(Key.Tab);
+        Assert.Same(ok, focus.focused);
+
+        host.PressKey(Key.Escape);
+        host.StepSeconds(0.3f);
+        Assert.False(hud.NotReadySelectThemeCanvasGroup.SceneObject.ActiveSelf);
+        Assert.Equal(hud.hiddenAnchoredPosition, hud.rectTransformNotReadySelectTheme.anchoredPosition);
+        Assert.Same(hud.buttonThemeNotReady, focus.focused);
+    }
 }
