@@ -41,8 +41,11 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
     /// <summary>Says whether the player is tracing or painting right now; no interstitial starts then.</summary>
     public static Func<bool>? isPlayerDrawing;
 
-    private IMediationSdk _sdk = null!;
-    private IPrebidSdk _prebid = null!;
+    private IMediationSdk? _mediation;
+    private IPrebidSdk? _prebidSdk;
+    // Asked for before its first frame (a request in the frame it was made) it already has its networks.
+    private IMediationSdk _sdk => _mediation ??= AdNetworks.Current.mediation;
+    private IPrebidSdk _prebid => _prebidSdk ??= AdNetworks.Current.prebid;
     private bool _subscribed;
     private SequenceHandle? _closeWatch;
 
@@ -66,9 +69,6 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
 
     protected override void Start()
     {
-        var networks = AdNetworks.Current;
-        _sdk = networks.mediation;
-        _prebid = networks.prebid;
         _prebid.Initialize(AdAccount.PrebidAppId);
         _prebid.SetMediationNetwork("mediation");
         _sdk.OnSdkInitializedEvent += OnSdkInitialized;

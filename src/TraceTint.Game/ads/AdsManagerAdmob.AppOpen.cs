@@ -24,7 +24,7 @@ public sealed partial class AdsManagerAdmob
 
     public void LoadAppOpenAd()
     {
-        if (IsRussia() || _sdk is null || _appOpenLoading) return;
+        if (IsRussia() || _appOpenLoading || !isInitialized) return;
         if (AdsRemoved) { Log.Info("ads: app-open ad not loaded: ads removed"); return; }
         _appOpenLoading = true;
         _sdk.LoadAppOpenAd(ad_id_openapp, (ad, error) => OnMain(() =>

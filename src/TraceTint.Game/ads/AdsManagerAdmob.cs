@@ -32,7 +32,8 @@ public sealed partial class AdsManagerAdmob : SceneSingleton<AdsManagerAdmob>
     /// <summary>The latest calls of <see cref="ShowTypeOfBanner"/> (true: collapsible), as many as <see cref="AdsUtility.RecordLimit"/>; for tests.</summary>
     internal static readonly List<bool> BannerRequests = new();
 
-    private ISecondNetworkSdk _sdk = null!;
+    private ISecondNetworkSdk? _second;
+    private ISecondNetworkSdk _sdk => _second ??= AdNetworks.Current.second;
     private SequenceHandle? _bannerDelay, _bannerDelayCollap;
 
     /// <summary>The thread the main thread runs on (events must be handled there).</summary>
@@ -47,13 +48,16 @@ public sealed partial class AdsManagerAdmob : SceneSingleton<AdsManagerAdmob>
 
     protected override void Start()
     {
-        _sdk = AdNetworks.Current.second;
         _sdk.Initialize(() => _sdk.RunOnMainThread(OnInitialized));
     }
+
+    /// <summary>Whether the network finished its initialisation; nothing loads before.</summary>
+    public bool isInitialized { get; private set; }
 
     private void OnInitialized()
     {
         if (IsDestroyed) return;
+        isInitialized = true;
         Log.Info("Admob SDK initialized");
         LoadAppOpenAd();
         LoadBannerAdDelay(2f);
@@ -80,7 +84,7 @@ public sealed partial class AdsManagerAdmob : SceneSingleton<AdsManagerAdmob>
 
     public void LoadBannerAd()
     {
-        if (IsRussia() || _sdk is null) return;
+        if (IsRussia() || !isInitialized) return;
         bannerView?.Destroy();
         bannerView = null;
         if (AdsRemoved) { Log.Info("ads: banner not loaded: ads removed"); return; }
@@ -98,7 +102,7 @@ public sealed partial class AdsManagerAdmob : SceneSingleton<AdsManagerAdmob>
 
     public void LoadBannerAdCollap()
     {
-        if (IsRussia() || _sdk is null) return;
+        if (IsRussia() || !isInitialized) return;
         bannerViewCollap?.Destroy();
         bannerViewCollap = null;
         if (AdsRemoved) { Log.Info("ads: collapsible banner not loaded: ads removed"); return; }

@@ -65,12 +65,9 @@ public sealed class CoolAdsBreak : Component
         picture.rectTransform.anchoredPosition = new Vector2(0f, 120f);
         var title = UIKit.Label(panel, "Title", new Vector2(0f, -40f), new Vector2(840f, 100f), 64, UIKit.Accent, FontStyle.Bold);
         var content = UIKit.Label(panel, "Content", new Vector2(0f, -170f), new Vector2(820f, 140f), 44, UIKit.Ink);
-        var sprites = new List<Sprite>();
-        foreach (var (art, _, _) in AdStage.HouseCreatives)
-            if (UISprites.Get(art) is { } s) sprites.Add(s);
         var component = root.SceneObject.AddComponent(new CoolAdsBreak
         {
-            adsBreakImg = panel, cg = cg, textTitle = title, textcontent = content, selectedSprite = picture, spriteList = sprites,
+            adsBreakImg = panel, cg = cg, textTitle = title, textcontent = content, selectedSprite = picture,
         });
         root.SceneObject.SetActive(false);
         return component;
@@ -79,6 +76,13 @@ public sealed class CoolAdsBreak : Component
     /// <summary>Plays the overlay and runs <paramref name="onComplete"/> when it ends.</summary>
     public void Show(Action? onComplete)
     {
+        // The pictures are rasterised at the first break, not at start-up.
+        if (spriteList is null)
+        {
+            spriteList = new List<Sprite>();
+            foreach (var (art, _, _) in AdStage.HouseCreatives)
+                if (UISprites.Get(art) is { } picture) spriteList.Add(picture);
+        }
         GetRandomStringPairs(out var pair);
         textTitle.text = pair.Title;
         textcontent.text = pair.Content;
