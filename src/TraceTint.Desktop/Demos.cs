@@ -15,6 +15,8 @@ namespace TraceTint.Desktop;
 /// (<see cref="FixedFrameTime"/>) so that frame N always shows the same picture. "screens":
 /// <see cref="ScreenKitDemo"/>, a sample popup with a scrolling list and the keyboard focus shown.
 /// "gallery": <see cref="GalleryDemo"/>, the first gallery picture with its line art.
+/// "ads-interstitial", "ads-rewarded", "ads-banner": <see cref="AdsReview"/>, the game with one
+/// house ad format on screen.
 /// </summary>
 public static class Demos
 {
@@ -23,7 +25,7 @@ public static class Demos
     public const string Screens = "screens";
     public const string Gallery = "gallery";
 
-    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery];
+    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, .. AdsReview.Names];
 
     /// <summary>
     /// The game time every frame of demo <paramref name="name"/> advances by, or null for the
@@ -79,6 +81,11 @@ public static class Demos
     /// <summary>Opens the log in the data directory and shows the demo <paramref name="name"/>.</summary>
     public static void Boot(Runtime runtime, string name, string? dataDir)
     {
+        if (AdsReview.Names.Contains(name))
+        {
+            AdsReview.Boot(runtime, name, dataDir);
+            return;
+        }
         dataDir = DataDirectory.Resolve(dataDir, GameInfo.DataFolderName);
         Directory.CreateDirectory(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "trace-tint.log"));

@@ -123,7 +123,7 @@ public sealed class AdStage : Component
     {
         var card = UIObjects.Create("AdCard", canvas).Stretch();
         var ground = card.Add<Image>();
-        ground.color = new Color(0.12f, 0.14f, 0.22f, 0.97f); // the whole window: nothing of the game is tappable
+        ground.color = new Color(0.12f, 0.14f, 0.22f); // the whole window, opaque: nothing of the game shows or is tappable
         s.cardScope = card.Add<FocusScope>();
         var panel = UIKit.Panel(card, "Creative", UIKit.Centre, new Vector2(0f, 40f), new Vector2(920f, 1500f), UISprites.RoundedRect, UIKit.Paper).rectTransform;
         panel.pivot = UIKit.Centre;
