@@ -15,8 +15,11 @@ namespace TraceTint.Desktop;
 /// (<see cref="FixedFrameTime"/>) so that frame N always shows the same picture. "screens":
 /// <see cref="ScreenKitDemo"/>, a sample popup with a scrolling list and the keyboard focus shown.
 /// "gallery": <see cref="GalleryDemo"/>, the first gallery picture with its line art.
+/// "gallery-list" and "gallery-half": <see cref="GalleryReview"/>, the game itself on a sample of
+/// gallery progress with the gallery list open, or a gallery picture resumed half painted; they
+/// write that sample into the record, so without <c>--data-dir</c> they run on a scratch folder.
 /// "ads-interstitial", "ads-rewarded", "ads-banner": <see cref="AdsReview"/>, the game with one
-/// house ad format on screen.
+/// house ad format on screen (also on a scratch folder without <c>--data-dir</c>).
 /// </summary>
 public static class Demos
 {
@@ -24,8 +27,10 @@ public static class Demos
     public const string Drawing = "drawing";
     public const string Screens = "screens";
     public const string Gallery = "gallery";
+    public const string GalleryList = "gallery-list";
+    public const string GalleryHalf = "gallery-half";
 
-    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, .. AdsReview.Names];
+    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf, .. AdsReview.Names];
 
     /// <summary>
     /// The game time every frame of demo <paramref name="name"/> advances by, or null for the
@@ -83,7 +88,14 @@ public static class Demos
     {
         if (AdsReview.Names.Contains(name))
         {
-            AdsReview.Boot(runtime, name, dataDir);
+            AdsReview.Boot(runtime, name, dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName);
+            return;
+        }
+        if (name is GalleryList or GalleryHalf)
+        {
+            // The game itself, on a record the review may change: never the player's own.
+            GameApp.Boot(runtime, new GameLaunch(dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName));
+            GalleryReview.Attach(runtime, name == GalleryList ? GalleryReview.ReviewMode.List : GalleryReview.ReviewMode.HalfPainted);
             return;
         }
         dataDir = DataDirectory.Resolve(dataDir, GameInfo.DataFolderName);

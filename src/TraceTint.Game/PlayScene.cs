@@ -52,6 +52,7 @@ public static class PlayScene
         if (AdManager.Instance.coolAdsBreak is null) AdManager.Instance.coolAdsBreak = CoolAdsBreak.Create(runtime);
         var capture = CaptureImageUIController.Create(canvas, camera);
         var hud = PlayUILayout.Build(canvas);
+        var gallery = GalleryScreen.Build(canvas, hud);
         SaveNotice.Create(canvas);
         hud.SceneObject.AddComponent<BannerBandInset>();
         FocusRing.Create();
@@ -93,6 +94,7 @@ public static class PlayScene
             playUIController = hud,
             pencilPrefabs = [PencilController.CreateTemplate()],
             backButton = backButton,
+            galleryPopup = gallery,
         });
         backButton.onClick.AddListener(script.BackToPreviewStage);
         hud.buttonSkip.onClick.AddListener(script.SkipLevel);

@@ -185,6 +185,10 @@ public static class PlayUILayout
             hudRoot.offsetMin = new Vector2(hudRoot.offsetMin.X, BannerBand.Height);
             canvas.SceneObject.GetComponent<Canvas>()?.UpdateLayout();
         }
+        // The choice depends on the shape left above a banner alone: made once per size.
+        var canvasSize = canvas.rect.Size - new Vector2(0f, BannerBand.Height);
+        if (hud.arrangedFor == canvasSize) return;
+        hud.arrangedFor = canvasSize;
         var rings = new[] { hud.imageColorButtonA, hud.imageColorButtonB, hud.imageColorButtonC }
             .Select(f => f?.Transform.Parent as RectTransform).ToArray();
         if (rings.Any(r => r is null)) return;
@@ -415,17 +419,11 @@ public sealed partial class PlayUIController
         ShowPicture(avatarImage, avatar is not null);
     }
 
-    private Vector2 _arrangedFor;
+    /// <summary>The canvas size the colour buttons were last arranged for.</summary>
+    internal Vector2 arrangedFor;
 
     // The window can change shape at any frame: the colour buttons follow before the next draw.
-    protected override void LateUpdate()
-    {
-        if (PlayUILayout.CanvasOf(this) is not { } canvas) return;
-        var size = canvas.rect.Size;
-        if (size == _arrangedFor) return;
-        _arrangedFor = size;
-        PlayUILayout.Arrange(this);
-    }
+    protected override void LateUpdate() => PlayUILayout.Arrange(this);
 
     /// <summary>The HUD laid out under <paramref name="canvas"/>; see <see cref="PlayUILayout.Build"/>.</summary>
     public static PlayUIController Create(Transform canvas) =>
