@@ -18,6 +18,7 @@ namespace TraceTint.Desktop;
 /// "gallery-list" and "gallery-half": <see cref="GalleryReview"/>, the game itself on a sample of
 /// gallery progress with the gallery list open, or a gallery picture resumed half painted; they
 /// write that sample into the record, so without <c>--data-dir</c> they run on a scratch folder.
+/// "settings", "rating", "picker": <see cref="ScreensReview"/>, the game with that screen open.
 /// "ads-interstitial", "ads-rewarded", "ads-banner": <see cref="AdsReview"/>, the game with one
 /// house ad format on screen (also on a scratch folder without <c>--data-dir</c>).
 /// </summary>
@@ -30,7 +31,7 @@ public static class Demos
     public const string GalleryList = "gallery-list";
     public const string GalleryHalf = "gallery-half";
 
-    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf, .. AdsReview.Names];
+    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf, .. ScreensReview.Names, .. AdsReview.Names];
 
     /// <summary>
     /// The game time every frame of demo <paramref name="name"/> advances by, or null for the
@@ -89,6 +90,11 @@ public static class Demos
         if (AdsReview.Names.Contains(name))
         {
             AdsReview.Boot(runtime, name, dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName);
+            return;
+        }
+        if (ScreensReview.Names.Contains(name))
+        {
+            ScreensReview.Boot(runtime, name, dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName);
             return;
         }
         if (name is GalleryList or GalleryHalf)

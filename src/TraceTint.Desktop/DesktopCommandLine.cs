@@ -36,6 +36,7 @@ public static class DesktopCommandLine
     private static readonly Option<int?> Gallery = new("--gallery") { Description = "with --autoplay: paint gallery picture N (1 is the first) to its end instead of levels", HelpName = "N" };
     private static readonly Option<string> RemoteConfig = new("--remote-config") { Description = "read the remote configuration from FILE instead of the configured address", HelpName = "FILE" };
 
+    private static readonly Option<bool> Dev = new("--dev") { Description = "developer tools: ten taps on the settings' version line open the cheats and the level jump" };
     private static readonly Option<AdNetworkSetup> Ads = new("--ads")
     {
         Description = "ad networks: the house promotions (default) or the simulated network with scripted fill, latency, failures, expiry and eCPM",
@@ -85,6 +86,7 @@ public static class DesktopCommandLine
             Gallery = result.GetValue(Gallery),
             RemoteConfigFile = result.GetValue(RemoteConfig),
             Ads = result.GetValue(Ads) ?? AdNetworkSetup.House,
+            Dev = result.GetValue(Dev),
         }, 0, null);
     }
 
@@ -95,7 +97,7 @@ public static class DesktopCommandLine
     {
         var root = new RootCommand("Trace & Tint, a drawing game: dotnet run --project src/TraceTint.Desktop -- [options]")
         {
-            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Ads,
+            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Dev, Ads,
         };
         AtLeast(Width, MinimumWindowSide);
         AtLeast(Height, MinimumWindowSide);

@@ -39,6 +39,9 @@ public sealed record DesktopOptions
     /// <summary>A local file read as the remote configuration document instead of the configured address.</summary>
     public string? RemoteConfigFile { get; init; }
 
+    /// <summary>The developer tools may be reached (<c>--dev</c>).</summary>
+    public bool Dev { get; init; }
+
     /// <summary>The ad networks to run with: the house network unless <c>--ads</c> names the simulated one.</summary>
     public AdNetworkSetup Ads { get; init; } = AdNetworkSetup.House;
 }

@@ -41,6 +41,8 @@ public static class PlayScene
         new SceneObject("RemoteConfigControl").AddComponent<RemoteConfigControl>();
         new SceneObject("AdManager").AddComponent<AdManager>();
         new SceneObject("AdsManagerAdmob").AddComponent<AdsManagerAdmob>();
+        // Popups wait while a full-screen ad or the ad break before one is up.
+        AdsUtility.AdOnScreen = () => AdStage.Current?.showing is not null || (AdManager.IsInstanceExisting && AdManager.Instance.interstitialUnderway);
 
         var motion = CameraMotion.Create(runtime);
         var camera = motion.camera!;
@@ -65,11 +67,10 @@ public static class PlayScene
         var endMark = LineMark.CreateTemplate("EndLineMark", new Color(0.9f, 0.35f, 0.3f, 1f));
         var cool = CoolEffect.Create();
 
-        var mixer = AudioSystem.Of(runtime).Mixer;
         var music = new SceneObject("Music").AddComponent<AudioSource>();
-        music.outputAudioMixerGroup = mixer.FindMatchingGroups("Music").FirstOrDefault();
+        AudioUtility.SetAudioGroup(music, AudioGroup.Music);
         var pop = new SceneObject("PopSFX").AddComponent<AudioSource>();
-        pop.outputAudioMixerGroup = mixer.FindMatchingGroups("Effect").FirstOrDefault();
+        AudioUtility.SetAudioGroup(pop, AudioGroup.Effect);
         pop.clip = Pop.Value;
 
         var dotMaterial = SubOutline.CreateDotMaterial();
@@ -102,6 +103,8 @@ public static class PlayScene
         // No interstitial starts while a finger is tracing or painting.
         AdManager.isPlayerDrawing = () => !script.IsDestroyed && script.canDraw && runtime.Input.IsPointerHeld;
         if (hud.firstTimeHints is { } hints) hints.script = script;
+
+        GameScreens.Build(runtime, canvas, hud, script);
 
         if (AutoPlayer.Requested is { } request) new SceneObject("AutoPlayer").AddComponent(new AutoPlayer { script = script, levels = request.levels });
 

@@ -18,7 +18,7 @@ public sealed class AdsReview : Component
     /// <summary>Boots the game with the house network and asks for <paramref name="name"/>'s format once it can be served.</summary>
     public static void Boot(Runtime runtime, string name, string? dataDir)
     {
-        GameApp.Boot(runtime, new GameLaunch(dataDir, null, AdNetworkSetup.House));
+        GameApp.Boot(runtime, new GameLaunch(dataDir, Ads: AdNetworkSetup.House));
         new SceneObject("AdsReview").AddComponent(new AdsReview { format = name });
     }
 
