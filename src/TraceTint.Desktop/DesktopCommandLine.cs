@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.CommandLine.Help;
+using TraceTint.Game;
 
 namespace TraceTint.Desktop;
 
@@ -28,7 +29,7 @@ public static class DesktopCommandLine
     private static readonly Option<string> Screenshot = new("--screenshot") { Description = "save the last frame as a PNG and exit", HelpName = "FILE" };
     private static readonly Option<int?> Frames = new("--frames") { Description = "stop after N frames", HelpName = "N" };
     private static readonly Option<int?> Fps = new("--fps") { Description = "cap the frame rate (the display's refresh rate otherwise)", HelpName = "N" };
-    private static readonly Option<bool> LogFps = new("--log-fps") { Description = "log the frame rate every two seconds" };
+    private static readonly Option<bool> LogFps = new("--log-fps") { Description = "log the frame rate and the bytes allocated per frame once a second" };
     private static readonly Option<string> Demo = new("--demo") { Description = "show a renderer test scene instead of the game" };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "the game plays itself through the player's input path" };
     private static readonly Option<int?> Levels = new("--levels") { Description = "with --autoplay: exit after N wins", HelpName = "N" };
@@ -36,6 +37,18 @@ public static class DesktopCommandLine
     private static readonly Option<string> RemoteConfig = new("--remote-config") { Description = "read the remote configuration from FILE instead of the configured address", HelpName = "FILE" };
 
     private static readonly Option<bool> Dev = new("--dev") { Description = "developer tools: ten taps on the settings' version line open the cheats and the level jump" };
+    private static readonly Option<AdNetworkSetup> Ads = new("--ads")
+    {
+        Description = "ad networks: the house promotions (default) or the simulated network with scripted fill, latency, failures, expiry and eCPM",
+        HelpName = AdNetworkSetup.Syntax,
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (AdNetworkSetup.Parse(text, out var error) is { } setup) return setup;
+            r.AddError("--ads: " + error);
+            return AdNetworkSetup.House;
+        },
+    };
 
     private static readonly RootCommand Root = BuildRoot();
 
@@ -72,6 +85,7 @@ public static class DesktopCommandLine
             Levels = result.GetValue(Levels),
             Gallery = result.GetValue(Gallery),
             RemoteConfigFile = result.GetValue(RemoteConfig),
+            Ads = result.GetValue(Ads) ?? AdNetworkSetup.House,
             Dev = result.GetValue(Dev),
         }, 0, null);
     }
@@ -83,7 +97,7 @@ public static class DesktopCommandLine
     {
         var root = new RootCommand("Trace & Tint, a drawing game: dotnet run --project src/TraceTint.Desktop -- [options]")
         {
-            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Dev,
+            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Dev, Ads,
         };
         AtLeast(Width, MinimumWindowSide);
         AtLeast(Height, MinimumWindowSide);

@@ -1,3 +1,5 @@
+using TraceTint.Game;
+
 namespace TraceTint.Desktop;
 
 /// <summary>What the desktop game's command line says, read once at start-up (see <see cref="DesktopCommandLine"/>).</summary>
@@ -19,7 +21,7 @@ public sealed record DesktopOptions
     /// <summary>Frame-rate cap; null for the display's refresh rate.</summary>
     public int? Fps { get; init; }
 
-    /// <summary>Log the frame rate every two seconds.</summary>
+    /// <summary>Log the frame rate and the bytes allocated per frame once a second.</summary>
     public bool LogFps { get; init; }
 
     /// <summary>A backend test scene to show instead of the game (see <see cref="Demos"/>).</summary>
@@ -39,4 +41,7 @@ public sealed record DesktopOptions
 
     /// <summary>The developer tools may be reached (<c>--dev</c>).</summary>
     public bool Dev { get; init; }
+
+    /// <summary>The ad networks to run with: the house network unless <c>--ads</c> names the simulated one.</summary>
+    public AdNetworkSetup Ads { get; init; } = AdNetworkSetup.House;
 }
