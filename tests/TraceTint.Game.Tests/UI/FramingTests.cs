@@ -1,8 +1,8 @@
 using System.Numerics;
 using TraceTint.Engine;
-using TraceTint.Game.Tests.Play;
+using TraceTint.Game.Tests.Game;
 
-namespace TraceTint.Game.Tests.Layout;
+namespace TraceTint.Game.Tests.UI;
 
 /// <summary>
 /// The framing rule on every window shape: whenever the camera stands still, the picture being

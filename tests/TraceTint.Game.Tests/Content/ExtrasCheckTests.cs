@@ -1,7 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
 
-namespace TraceTint.Game.Tests.Catalogue;
+namespace TraceTint.Game.Tests.Content;
 
 public class ExtrasCheckTests
 {

@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using TraceTint.Engine;
 using Xunit.Abstractions;
 
-namespace TraceTint.Game.Tests.Storage;
+namespace TraceTint.Game.Tests.Game;
 
 /// <summary>
 /// A gallery picture painted by the autoplay in a child process that is killed at random moments

@@ -1,6 +1,6 @@
 using TraceTint.Engine;
 
-namespace TraceTint.Game.Tests.Play;
+namespace TraceTint.Game.Tests.Game;
 
 /// <summary>White offered as a colour must show: on its button and on the region it paints.</summary>
 public class WhiteColourTests

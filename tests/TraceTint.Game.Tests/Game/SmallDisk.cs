@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace TraceTint.Game.Tests.Storage;
+namespace TraceTint.Game.Tests.Game;
 
 /// <summary>
 /// A small RAM file system mounted for one test, to be filled up or made read-only: real ENOSPC

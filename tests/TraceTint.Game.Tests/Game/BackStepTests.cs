@@ -1,6 +1,6 @@
 using TraceTint.Engine;
 
-namespace TraceTint.Game.Tests.Play;
+namespace TraceTint.Game.Tests.Game;
 
 /// <summary>The back control in the tracing and painting stages, with and without its ad, and where it is not offered.</summary>
 public class BackStepTests

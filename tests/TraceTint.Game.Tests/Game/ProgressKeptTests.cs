@@ -2,7 +2,7 @@ using System.Diagnostics;
 using TraceTint.Engine;
 using Xunit.Abstractions;
 
-namespace TraceTint.Game.Tests.Storage;
+namespace TraceTint.Game.Tests.Game;
 
 /// <summary>
 /// The game in a child process, played headless by the autoplay, against a real data directory:

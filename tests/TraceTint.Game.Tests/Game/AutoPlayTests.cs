@@ -1,6 +1,6 @@
 using TraceTint.Engine;
 
-namespace TraceTint.Game.Tests.Play;
+namespace TraceTint.Game.Tests.Game;
 
 /// <summary>The game playing itself through the input queue, as the desktop's --autoplay runs it.</summary>
 public class AutoPlayTests

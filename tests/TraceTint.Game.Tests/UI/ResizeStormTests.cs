@@ -1,6 +1,6 @@
-using TraceTint.Game.Tests.Play;
+using TraceTint.Game.Tests.Game;
 
-namespace TraceTint.Game.Tests.Layout;
+namespace TraceTint.Game.Tests.UI;
 
 /// <summary>A window resized again and again while a level is played, as a window manager's drag or a tiling layout does.</summary>
 public class ResizeStormTests

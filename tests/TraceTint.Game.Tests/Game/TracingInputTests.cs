@@ -1,7 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
 
-namespace TraceTint.Game.Tests.Play;
+namespace TraceTint.Game.Tests.Game;
 
 /// <summary>The per-frame tracing step on a straight 100-unit outline: where the finger is, release near the end, overshoot, haptics.</summary>
 public class TracingInputTests

@@ -1,4 +1,4 @@
-namespace TraceTint.Game.Tests.Play;
+namespace TraceTint.Game.Tests.Game;
 
 /// <summary>Whole levels played from load to win with simulated touches only.</summary>
 public class PlaythroughTests

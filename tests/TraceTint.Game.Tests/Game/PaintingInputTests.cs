@@ -1,7 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
 
-namespace TraceTint.Game.Tests.Play;
+namespace TraceTint.Game.Tests.Game;
 
 /// <summary>The painting pencil follows the finger by a fixed offset on screen, however long the drag.</summary>
 public class PaintingInputTests

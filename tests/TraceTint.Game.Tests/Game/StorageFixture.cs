@@ -1,6 +1,6 @@
 using TraceTint.Engine;
 
-namespace TraceTint.Game.Tests.Storage;
+namespace TraceTint.Game.Tests.Game;
 
 /// <summary>A clock the test sets by hand.</summary>
 internal sealed class ManualClock(DateTimeOffset start) : TimeProvider

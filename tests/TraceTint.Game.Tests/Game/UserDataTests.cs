@@ -1,7 +1,7 @@
 using System.Globalization;
 using TraceTint.Engine;
 
-namespace TraceTint.Game.Tests.Storage;
+namespace TraceTint.Game.Tests.Game;
 
 public class UserDataTests
 {

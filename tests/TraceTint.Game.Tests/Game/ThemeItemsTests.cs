@@ -1,6 +1,6 @@
 using TraceTint.Engine;
 
-namespace TraceTint.Game.Tests.Catalogue;
+namespace TraceTint.Game.Tests.Game;
 
 public class ThemeItemsTests
 {

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using TraceTint.Engine;
 
-namespace TraceTint.Game.Tests;
+namespace TraceTint.Game.Tests.Game;
 
 /// <summary>A small scene played the way the game's scenes are: build, step, animate, reload.</summary>
 public class SceneSessionTests

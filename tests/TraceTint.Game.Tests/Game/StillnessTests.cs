@@ -1,6 +1,6 @@
 using TraceTint.Engine;
 
-namespace TraceTint.Game.Tests.Play;
+namespace TraceTint.Game.Tests.Game;
 
 /// <summary>The game's screens come to rest (a window then presents no frames) and move again when they should.</summary>
 public class StillnessTests

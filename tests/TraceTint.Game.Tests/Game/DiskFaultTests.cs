@@ -1,8 +1,7 @@
 using TraceTint.Engine;
-using TraceTint.Game.Tests.Play;
 using Xunit.Abstractions;
 
-namespace TraceTint.Game.Tests.Storage;
+namespace TraceTint.Game.Tests.Game;
 
 /// <summary>
 /// The game booted and played on a data directory the disk will not let it write (full, read-only,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
 
-namespace TraceTint.Game.Tests.Play;
+namespace TraceTint.Game.Tests.Game;
 
 /// <summary>Level building, level changes, the win's bookkeeping and the music, on a running game scene.</summary>
 public class ProgressionTests

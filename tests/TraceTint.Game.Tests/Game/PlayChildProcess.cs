@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace TraceTint.Game.Tests.Storage;
+namespace TraceTint.Game.Tests.Game;
 
 /// <summary>
 /// The game played headless by itself in a child process (tests/TraceTint.PlayChild) against a

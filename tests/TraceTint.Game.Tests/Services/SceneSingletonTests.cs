@@ -1,6 +1,6 @@
 using TraceTint.Engine;
 
-namespace TraceTint.Game.Tests.Storage;
+namespace TraceTint.Game.Tests.Services;
 
 public class SceneSingletonTests
 {

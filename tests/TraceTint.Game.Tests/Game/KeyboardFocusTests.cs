@@ -1,7 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
 
-namespace TraceTint.Game.Tests.Play;
+namespace TraceTint.Game.Tests.Game;
 
 public class KeyboardFocusTests
 {

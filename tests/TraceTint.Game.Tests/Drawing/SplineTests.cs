@@ -1,7 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
 
-namespace TraceTint.Game.Tests.Splines;
+namespace TraceTint.Game.Tests.Drawing;
 
 public class SplineTests
 {
