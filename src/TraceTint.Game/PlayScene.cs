@@ -66,6 +66,7 @@ public static class PlayScene
         var pop = new SceneObject("PopSFX").AddComponent<AudioSource>();
         pop.outputAudioMixerGroup = mixer.FindMatchingGroups("Effect").FirstOrDefault();
         pop.clip = Pop.Value;
+        var screens = PenAndThemeScreens.Build(canvas, hud, pop);
 
         var dotMaterial = SubOutline.CreateDotMaterial();
         // The colour choice tints the regions' shared stroke materials: the baking one and the growing one.
@@ -89,6 +90,8 @@ public static class PlayScene
             playUIController = hud,
             pencilPrefabs = [PencilController.CreateTemplate()],
             backButton = backButton,
+            skinPopup = screens.skin,
+            themePopup = screens.theme,
         });
         backButton.onClick.AddListener(script.BackToPreviewStage);
         hud.buttonSkip.onClick.AddListener(script.SkipLevel);

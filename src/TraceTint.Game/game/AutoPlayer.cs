@@ -76,7 +76,10 @@ public sealed class AutoPlayer : Component
     private void OnLevelWon(int level, float accuracy)
     {
         wins++;
-        report?.Invoke($"won level {level} accuracy {(int)MathF.Round(accuracy * 100f)}");
+        var theme = UserData.current is { } user && !ThemeNames.Same(user.currentThemes, LevelChoice.NormalTheme)
+            ? $" theme {user.currentThemes} picture {(user.themeDatas.FirstOrDefault(d => ThemeNames.Same(d.nameTheme, user.currentThemes))?.index ?? 0) + 1}"
+            : "";
+        report?.Invoke($"won level {level} accuracy {(int)MathF.Round(accuracy * 100f)}{theme}");
         if (wins < levels) return;
         var message = $"autoplay: won {wins} level{(wins == 1 ? "" : "s")}";
         if (lingerSeconds <= 0) { Finish(0, message); return; }
@@ -122,6 +125,12 @@ public sealed class AutoPlayer : Component
         if (script.levelWon)
         {
             if (_fingerDown) { Release(); return; }
+            // The pen unlock reveal stands between the win panel and the next level.
+            if (hud.unlockPenPopup is { } reveal && reveal.parts.Fade.state != PopupState.Closed)
+            {
+                if (reveal.canClose && Script.IsOffered(reveal.buttonNext)) Tap(reveal.buttonNext);
+                return;
+            }
             // Above level 90 the panel offers the event-marked Next in the plain one's place.
             if (Script.IsOffered(hud.buttonNext)) Tap(hud.buttonNext);
             else if (Script.IsOffered(hud.buttonNextEvent)) Tap(hud.buttonNextEvent);
@@ -161,6 +170,12 @@ public sealed class AutoPlayer : Component
         if (!ReferenceEquals(_chosenFor, area))
         {
             if (_fingerDown) { Release(); return; }
+            // The pen unlock reveal stands between the win panel and the next level.
+            if (hud.unlockPenPopup is { } reveal && reveal.parts.Fade.state != PopupState.Closed)
+            {
+                if (reveal.canClose && Script.IsOffered(reveal.buttonNext)) Tap(reveal.buttonNext);
+                return;
+            }
             var index = colorChoice?.Invoke(script.currentColorAreaIndex, area) ?? area.rightColorIndex;
             var button = script.ColorButton(index);
             if (button is not null && Script.IsOffered(button))

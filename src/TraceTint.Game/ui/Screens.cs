@@ -2,7 +2,7 @@ using TraceTint.Engine;
 
 namespace TraceTint.Game;
 
-// The gallery, pen skin, theme and rating screens and the UI art sets as this build has them:
+// The gallery and rating screens as this build has them:
 // the callbacks each raises and the operations the game controller calls, nothing drawn.
 
 /// <summary>The gallery screen: reports a chosen picture and a return to the normal level.</summary>
@@ -11,17 +11,6 @@ public sealed class GalleryPopup : Component
     public Action<string, int>? OnPlayGallery;
     public Action? OnReloadNomalLevel;
     public void Show() => SceneObject.SetActive(true);
-}
-
-/// <summary>The pen skin screen: reports that it closed.</summary>
-public sealed class SkinPopup : Component
-{
-    public Action? OnClosePopup;
-}
-
-/// <summary>The theme screen.</summary>
-public sealed class ThemePopup : Component
-{
 }
 
 /// <summary>The rating popup; offered by the game controller only when the scene has one.</summary>
@@ -33,11 +22,4 @@ public sealed class RatePopup : Component
         shownCount++;
         SceneObject.SetActive(true);
     }
-}
-
-/// <summary>The UI art sets; the HUD asks for set 1 when it is first enabled.</summary>
-public sealed class ThemeManager : Component
-{
-    public int appliedSet = -1;
-    public void ChangeThemeSprites(int index) => appliedSet = index;
 }
