@@ -14,7 +14,8 @@ namespace TraceTint.Desktop;
 /// and painted by a script through the real drawing components, on a fixed frame time
 /// (<see cref="FixedFrameTime"/>) so that frame N always shows the same picture. "screens":
 /// <see cref="ScreenKitDemo"/>, a sample popup with a scrolling list and the keyboard focus shown.
-/// "gallery": <see cref="GalleryDemo"/>, the first gallery picture with its line art.
+/// "gallery": <see cref="GalleryDemo"/>, the first gallery picture with its line art. "pens",
+/// "reveal", "themes": <see cref="PenScreensDemo"/>, the game with that screen opened.
 /// </summary>
 public static class Demos
 {
@@ -23,7 +24,7 @@ public static class Demos
     public const string Screens = "screens";
     public const string Gallery = "gallery";
 
-    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery];
+    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, PenScreensDemo.Pens, PenScreensDemo.Reveal, PenScreensDemo.Themes];
 
     /// <summary>
     /// The game time every frame of demo <paramref name="name"/> advances by, or null for the
@@ -34,6 +35,7 @@ public static class Demos
     {
         Drawing => DrawingDemo.FrameTime,
         Screens => ScreenKitDemo.FrameTime,
+        PenScreensDemo.Pens or PenScreensDemo.Reveal or PenScreensDemo.Themes => PenScreensDemo.FrameTime,
         _ => null,
     };
 
@@ -79,6 +81,12 @@ public static class Demos
     /// <summary>Opens the log in the data directory and shows the demo <paramref name="name"/>.</summary>
     public static void Boot(Runtime runtime, string name, string? dataDir)
     {
+        if (name is PenScreensDemo.Pens or PenScreensDemo.Reveal or PenScreensDemo.Themes)
+        {
+            // The game itself, with one of its screens opened.
+            PenScreensDemo.Boot(runtime, name, dataDir);
+            return;
+        }
         dataDir = DataDirectory.Resolve(dataDir, GameInfo.DataFolderName);
         Directory.CreateDirectory(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "trace-tint.log"));

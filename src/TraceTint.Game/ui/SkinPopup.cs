@@ -230,6 +230,7 @@ public sealed class SkinPopup : Component
 
         var (adsPill, _) = UIKit.PillButton(face.rectTransform, "UnlockAds", UIKit.BottomCentre, new Vector2(0f, 14f), new Vector2(250f, 80f), "unlock", "UNLOCK", UIKit.Accent);
         adsPill.interactable = false;
+        adsPill.disabledColor = Color.White;
         adsPill.GetComponent<Image>()!.raycastTarget = false;
         var videoArt = UISprites.Icon("video");
         var video = UIKit.Panel(face.rectTransform, "AdsImage", UIKit.TopLeft, new Vector2(10f, -10f), new Vector2(76f, 76f), videoArt ?? UISprites.Circle, videoArt is null ? UIKit.Alert : Color.White);
