@@ -120,7 +120,8 @@ public sealed class ListScreenOpening : Component
             var r = random.Range(0.25f, 1f);
             var g = random.Range(0.25f, 1f);
             var b = random.Range(0.25f, 1f);
-            header.color = new Color(r, g, b, 1f);
+            // Drawn as above, then darkened where needed so the white title stays readable.
+            header.color = ReadableColors.UnderWhiteText(new Color(r, g, b, 1f));
             var band = header.rectTransform;
             band.anchoredPosition = new Vector2(band.anchoredPosition.X, HeaderStartY);
             band.TweenAnchorPosY(isTablet ? HeaderTabletY : HeaderPhoneY, 1f).SetEase(Ease.OutCubic)

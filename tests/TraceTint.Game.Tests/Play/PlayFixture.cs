@@ -162,6 +162,8 @@ internal sealed class PlayFixture : IDisposable
     {
         GamePreferences.Current?.Flush();
         GameApp.Shutdown(Host.Runtime);
+        // Scene objects listen to process-wide notifications: end them, as the app's end does.
+        foreach (var root in Host.Runtime.Scenes.ActiveScene.Roots.ToArray()) Runtime.DestroyImmediate(root);
         GameApp.ReleaseForTests();
         Log.CloseFile();
         UserData.ResetForTests();
