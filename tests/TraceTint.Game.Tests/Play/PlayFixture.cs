@@ -155,6 +155,12 @@ internal sealed class PlayFixture : IDisposable
         Assert.True(Host.StepUntil(() => Script.IsOffered(Hud.buttonNext), 5), "Next was not offered");
         var before = Script.levelInstance;
         Assert.True(Host.Press(Hud.buttonNext));
+        // The pen unlock reveal may stand between the win and the next level: its Next goes on.
+        if (Hud.unlockPenPopup is { openedFromWinPanel: true } reveal)
+        {
+            Assert.True(Host.StepUntil(() => reveal.canClose, 2), "the pen unlock reveal did not finish opening");
+            Assert.True(Host.Press(reveal.buttonNext));
+        }
         Assert.True(Host.StepUntil(() => Script.levelInstance is not null && Script.levelInstance != before, 5), "no new level after Next");
     }
 
