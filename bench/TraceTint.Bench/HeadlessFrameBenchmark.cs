@@ -89,18 +89,41 @@ public class HeadlessFrameBenchmark
         watch.Stop();
         Console.WriteLine($"playthrough of level 1: {frames} frames in {watch.Elapsed.TotalMilliseconds:0} ms = {frames / watch.Elapsed.TotalSeconds:0} headless frames/s");
 
+        // Three more playthroughs: every frame of each stage, and its steady part (the same outline
+        // or region open for drawing for a second already), which must allocate nothing.
         long tracingBytes = 0, tracingFrames = 0, paintingBytes = 0, paintingFrames = 0;
+        long steadyTracingBytes = 0, steadyTracingFrames = 0, steadyPaintingBytes = 0, steadyPaintingFrames = 0;
         var last = GC.GetAllocatedBytesForCurrentThread();
         DrawMode? mode = null;
-        PlayLevelOne(host, script, m =>
+        (DrawMode, int, bool) stage = default;
+        var stageFrames = 0;
+        for (var run = 0; run < 3; run++)
         {
-            var now = GC.GetAllocatedBytesForCurrentThread();
-            if (mode == DrawMode.Line && m == DrawMode.Line) { tracingBytes += now - last; tracingFrames++; }
-            if (mode == DrawMode.Color && m == DrawMode.Color && script.canDraw) { paintingBytes += now - last; paintingFrames++; }
-            mode = m;
-            last = GC.GetAllocatedBytesForCurrentThread();
-        });
-        Console.WriteLine($"managed bytes per frame: tracing {tracingBytes / (double)System.Math.Max(1, tracingFrames):0} over {tracingFrames} frames, painting {paintingBytes / (double)System.Math.Max(1, paintingFrames):0} over {paintingFrames} frames");
+            PlayLevelOne(host, script, m =>
+            {
+                var now = GC.GetAllocatedBytesForCurrentThread();
+                var bytes = now - last;
+                var current = (m, m == DrawMode.Line ? script.currentMasterOutlineIndex : script.currentColorAreaIndex, script.canDraw);
+                stageFrames = current == stage ? stageFrames + 1 : 0;
+                stage = current;
+                var steady = stageFrames > 60 && script.canDraw;
+                if (mode == DrawMode.Line && m == DrawMode.Line)
+                {
+                    tracingBytes += bytes; tracingFrames++;
+                    if (steady) { steadyTracingBytes += bytes; steadyTracingFrames++; }
+                }
+                if (mode == DrawMode.Color && m == DrawMode.Color && script.canDraw)
+                {
+                    paintingBytes += bytes; paintingFrames++;
+                    if (steady) { steadyPaintingBytes += bytes; steadyPaintingFrames++; }
+                }
+                mode = m;
+                last = GC.GetAllocatedBytesForCurrentThread();
+            });
+        }
+        static string PerFrame(long bytes, long frames) => $"{bytes / (double)System.Math.Max(1, frames):0.#} over {frames} frames";
+        Console.WriteLine($"managed bytes per frame (autoplay, 3 playthroughs after a warm-up one): tracing {PerFrame(tracingBytes, tracingFrames)}, painting {PerFrame(paintingBytes, paintingFrames)}");
+        Console.WriteLine($"  steady (a second into the same outline or region): tracing {PerFrame(steadyTracingBytes, steadyTracingFrames)}, painting {PerFrame(steadyPaintingBytes, steadyPaintingFrames)}");
 
         // Painting by hand: the autoplay takes the level to its first open region, then a finger paints.
         UserData.current!.level = 1;
@@ -112,20 +135,25 @@ public class HeadlessFrameBenchmark
         host.Step();
         var centre = new System.Numerics.Vector2(540, 960);
         host.TouchDown(centre);
-        host.Step(5);
+        host.Step(60);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(200);
-        var still = (GC.GetAllocatedBytesForCurrentThread() - before) / 200.0;
-        before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        host.Step(600);
+        var still = (GC.GetAllocatedBytesForCurrentThread() - before) / 600.0;
+        for (var i = 0; i < 60; i++)
         {
             host.TouchMove(centre + new System.Numerics.Vector2(MathF.Sin(i * 0.2f) * 120f, MathF.Cos(i * 0.13f) * 120f));
             host.Step();
         }
-        var moving = (GC.GetAllocatedBytesForCurrentThread() - before) / 200.0;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 60; i < 660; i++)
+        {
+            host.TouchMove(centre + new System.Numerics.Vector2(MathF.Sin(i * 0.2f) * 120f, MathF.Cos(i * 0.13f) * 120f));
+            host.Step();
+        }
+        var moving = (GC.GetAllocatedBytesForCurrentThread() - before) / 600.0;
         host.TouchUp(centre);
         host.Step();
-        Console.WriteLine($"managed bytes per painting frame by hand: finger still {still:0}, finger moving {moving:0}");
+        Console.WriteLine($"managed bytes per painting frame by hand (10 s each after a second): finger still {still:0.#}, finger moving {moving:0.#}");
 
         var largest = Largest(catalogue);
         script.levelCollection = new LevelCollection { levelPrefabs = [largest] };

@@ -13,6 +13,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["allocs"]) { AllocProbe.Run(); return 0; }
         if (args is ["figures"])
         {
             HeadlessFrameBenchmark.Figures();

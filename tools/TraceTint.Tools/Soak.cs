@@ -9,12 +9,12 @@ namespace TraceTint.Tools;
 /// A long run of the game playing itself on the headless host, as fast as frames go, with the
 /// shipped pictures and a scratch data directory. Every report interval it prints resident
 /// memory, the managed heap after a full collection, levels won, errors logged, render targets
-/// of the pool and sequences alive; at the end it judges the run: resident memory at the end at
-/// most 5 % above the baseline taken after the warm-up, no error or exception, the pool balanced
-/// (no more targets lent at once than during the warm-up, and none created in the second half
-/// of the run) and the level loop
-/// still winning. A level the autoplay gives up on counts as a fault and is skipped, as a player
-/// would skip it, so one stuck picture does not end the run. Exit code 0 when all hold, 1 otherwise.
+/// of the pool and sequences alive. At the end it judges the run: resident memory at the end at
+/// most 5 % above what it was after the warm-up (medians of a few reports each), no error or
+/// exception, the pool balanced (no target still lent once the last level is cleared, none
+/// created in the second half of the run) and the level loop still winning. A level the
+/// autoplay gives up on counts as a fault and is skipped, as a player would skip it, so one
+/// stuck picture does not end the run. Exit code 0 when all hold, 1 otherwise.
 /// </summary>
 public static class Soak
 {
@@ -44,6 +44,7 @@ public static class Soak
         var samples = new List<Sample>();
         var gaveUp = new List<string>();
         Exception? crash = null;
+        int? lentAfterClear = null;
         try
         {
             var host = new HeadlessHost();
@@ -74,6 +75,11 @@ public static class Soak
                     $"{s.At.TotalMinutes,6:0.0}  {Mib(s.ResidentBytes),12:0.0}  {Mib(s.ManagedBytes),11:0.0}  {s.Wins,4}  {s.Errors,6}  {s.PoolCreated,13}/{s.PoolLent}/{s.PoolFree,-9}  {s.Sequences,9}  {s.Components,10}"));
                 output.Flush();
             }
+
+            // Balanced: once the level is cleared away, every render target lent for it is back in the pool.
+            host.Runtime.FindObjectOfType<Script>()?.ClearLevel();
+            host.Step(3);
+            lentAfterClear = pool.LentCount;
         }
         catch (Exception e)
         {
@@ -85,7 +91,7 @@ public static class Soak
             AutoPlayer.Requested = null;
         }
 
-        return Judge(samples, warmUp, crash, gaveUp, errors, output);
+        return Judge(samples, warmUp, crash, gaveUp, errors, lentAfterClear, output);
     }
 
     private static void SkipAndPlayOn(Runtime runtime)
@@ -107,7 +113,7 @@ public static class Soak
     }
 
     /// <summary>The verdict over the samples; prints the figures and every fault found.</summary>
-    public static int Judge(IReadOnlyList<Sample> samples, TimeSpan warmUp, Exception? crash, IReadOnlyList<string> gaveUp, IReadOnlyList<string> errors, TextWriter output)
+    public static int Judge(IReadOnlyList<Sample> samples, TimeSpan warmUp, Exception? crash, IReadOnlyList<string> gaveUp, IReadOnlyList<string> errors, int? lentAfterClear, TextWriter output)
     {
         var faults = new List<string>();
         if (crash is not null) faults.Add($"the run stopped on {crash.GetType().Name}: {crash.Message}");
@@ -119,23 +125,27 @@ public static class Soak
         }
         else
         {
+            // Resident memory swings by tens of MiB between reports as the collector and the native
+            // heaps give memory back in their own time: compare medians of a few reports at each end.
+            var window = Math.Clamp(afterWarmUp.Count / 4, 1, 5);
             var baseline = afterWarmUp[0];
             var last = afterWarmUp[^1];
-            var growth = (last.ResidentBytes - baseline.ResidentBytes) / (double)baseline.ResidentBytes;
+            var startResident = Median(afterWarmUp.Take(window).Select(s => s.ResidentBytes));
+            var endResident = Median(afterWarmUp.TakeLast(window).Select(s => s.ResidentBytes));
+            var growth = (endResident - startResident) / startResident;
             var peak = afterWarmUp.Max(s => s.ResidentBytes);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"resident: {Mib(baseline.ResidentBytes):0.0} MiB after the warm-up, {Mib(last.ResidentBytes):0.0} MiB at the end ({growth * 100:+0.0;-0.0} %), peak {Mib(peak):0.0} MiB"));
+                $"resident (median of {window} reports): {Mib((long)startResident):0.0} MiB after the warm-up, {Mib((long)endResident):0.0} MiB at the end ({growth * 100:+0.0;-0.0} %); lowest {Mib(afterWarmUp.Min(s => s.ResidentBytes)):0.0}, peak {Mib(peak):0.0} MiB"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"managed: {Mib(baseline.ManagedBytes):0.0} MiB after the warm-up, {Mib(last.ManagedBytes):0.0} MiB at the end"));
             output.WriteLine($"levels won: {last.Wins} ({last.Wins - baseline.Wins} after the warm-up)");
             if (growth > AllowedGrowth) faults.Add(string.Create(CultureInfo.InvariantCulture, $"resident memory grew {growth * 100:0.0} % after the warm-up (at most {AllowedGrowth * 100:0} %)"));
-            var lentAtWarmUp = samples.Where(s => s.At < warmUp).Select(s => s.PoolLent).DefaultIfEmpty(baseline.PoolLent).Max();
-            if (afterWarmUp.Max(s => s.PoolLent) > Math.Max(lentAtWarmUp, baseline.PoolLent)) faults.Add($"render targets lent and not returned: {lentAtWarmUp} at most during the warm-up, {afterWarmUp.Max(s => s.PoolLent)} later");
+            if (lentAfterClear is > 0) faults.Add($"{lentAfterClear} render target(s) still lent after the level was cleared");
             // The pool may still meet a new peak of targets lent at once early on; in the second half it must have stopped growing.
             var half = afterWarmUp[afterWarmUp.Count / 2];
             if (last.PoolCreated > half.PoolCreated) faults.Add($"the pool still creates targets: {half.PoolCreated} at {half.At.TotalMinutes:0} min, {last.PoolCreated} at the end");
             if (last.Wins <= baseline.Wins) faults.Add("no level was won after the warm-up");
-            output.WriteLine($"render targets: {last.PoolCreated} created, {last.PoolLent} lent, {last.PoolFree} free at the end; sequences {baseline.Sequences} → {last.Sequences}; components {baseline.Components} → {last.Components}");
+            output.WriteLine($"render targets: {last.PoolCreated} created, {last.PoolLent} lent, {last.PoolFree} free at the last report, {lentAfterClear} lent once the level was cleared; sequences {baseline.Sequences} → {last.Sequences}; components {baseline.Components} → {last.Components}");
         }
         var errorTotal = samples.Count > 0 ? samples[^1].Errors : errors.Count;
         if (errorTotal > 0 || errors.Count > 0) faults.Add($"{Math.Max(errorTotal, errors.Count)} error(s) logged, the first: {string.Join(" | ", errors)}");
@@ -146,4 +156,10 @@ public static class Soak
     }
 
     private static double Mib(long bytes) => bytes / (1024.0 * 1024.0);
+
+    private static double Median(IEnumerable<long> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2.0;
+    }
 }

@@ -183,6 +183,14 @@ public sealed class Mesh
         count = src.Length;
     }
 
+    /// <summary>Makes room for <paramref name="vertices"/> vertices (with uvs) and <paramref name="indices"/> indices now, so refilling up to that size later allocates nothing.</summary>
+    public void Reserve(int vertices, int indices)
+    {
+        Grow(ref _vertices, vertices);
+        Grow(ref _uv, vertices);
+        Grow(ref _indices, indices);
+    }
+
     private static void Grow<T>(ref T[] a, int n)
     {
         if (a.Length < n) a = new T[System.Math.Max(n, a.Length * 2)];

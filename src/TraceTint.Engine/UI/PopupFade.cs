@@ -92,6 +92,22 @@ public sealed class PopupFade : Component
     }
 
     /// <summary>
+    /// Shows the panel at once, fully opaque and in place, without a fade; <see cref="canClose"/>
+    /// becomes <paramref name="releaseClose"/> (false: the caller releases it).
+    /// </summary>
+    public void OpenAtOnce(bool releaseClose = true)
+    {
+        StopFade();
+        SceneObject.SetActive(true);
+        var group = canvasGroup;
+        group.interactable = true;
+        group.alpha = 1f;
+        if (slidePanel is { } panel) panel.anchoredPosition = startAnchoredPosition;
+        state = PopupState.Open;
+        canClose = releaseClose;
+    }
+
+    /// <summary>
     /// Fades the panel out and deactivates it, when <see cref="canClose"/>; returns whether the
     /// request was taken. With <paramref name="immediate"/> the panel is deactivated at once,
     /// whatever <see cref="canClose"/> says.
@@ -105,7 +121,7 @@ public sealed class PopupFade : Component
             HidePanel();
             return true;
         }
-        if (!canClose) return false;
+        if (!canClose || state == PopupState.Closed) return false;
         canClose = false;
         StopFade();
         state = PopupState.Closing;

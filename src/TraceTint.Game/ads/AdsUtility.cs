@@ -10,13 +10,24 @@ namespace TraceTint.Game;
 /// </summary>
 public static class AdsUtility
 {
-    /// <summary>What was asked for, in order (for tests and logs): "I:next_level", "R:rewarded_skip_level", "B:True", …</summary>
+    /// <summary>
+    /// The latest requests, in order (for tests and logs): "I:next_level", "R:rewarded_skip_level",
+    /// "B:True", …; only the last <see cref="RecordLimit"/> are kept, so a long session does not grow it.
+    /// </summary>
     internal static readonly List<string> Requests = new();
+
+    internal const int RecordLimit = 256;
+
+    internal static void Record<T>(List<T> record, T item)
+    {
+        if (record.Count >= RecordLimit) record.RemoveRange(0, record.Count - RecordLimit + 1);
+        record.Add(item);
+    }
 
     /// <summary>Shows the second network's normal banner when it exists; without a network there is none, so nothing happens.</summary>
     public static void SetBannerVisible(bool flag)
     {
-        Requests.Add("B:" + flag);
+        Record(Requests, "B:" + flag);
         if (AdsManagerAdmob.bannerView is null) return;
         AdsManagerAdmob.bannerView.SetActive(flag);
     }
@@ -27,7 +38,7 @@ public static class AdsUtility
     /// <summary>Asks for an interstitial at <paramref name="position"/>; <paramref name="CloseAction"/> runs when the game may go on (at once while no network is initialised).</summary>
     public static void ShowInterstitial(string position, Action? CloseAction)
     {
-        Requests.Add("I:" + position);
+        Record(Requests, "I:" + position);
         Log.Info($"ads: interstitial \"{position}\" not shown: no ad network initialised");
         CloseAction?.Invoke();
     }
@@ -39,7 +50,7 @@ public static class AdsUtility
     /// </summary>
     public static void ShowRewarded(string position, Action? SucceedAction, Action? FailAction)
     {
-        Requests.Add("R:" + position);
+        Record(Requests, "R:" + position);
         Log.Info($"ads: rewarded \"{position}\" not ready (ad_not_ready)");
         FailAction?.Invoke();
     }
@@ -51,13 +62,13 @@ public static class AdsManagerAdmob
     /// <summary>The normal banner once created; null until the network serves one.</summary>
     public static SceneObject? bannerView;
 
-    /// <summary>Banner requests seen (true: collapsible); for tests.</summary>
+    /// <summary>The latest banner requests (true: collapsible), as many as <see cref="AdsUtility.RecordLimit"/>; for tests.</summary>
     internal static readonly List<bool> BannerRequests = new();
 
     /// <summary>Shows the collapsible banner when <paramref name="isCollapsible"/>, else the normal one; logged and skipped while the network is not initialised.</summary>
     public static void ShowTypeOfBanner(bool isCollapsible)
     {
-        BannerRequests.Add(isCollapsible);
+        AdsUtility.Record(BannerRequests, isCollapsible);
         Log.Info($"ads: {(isCollapsible ? "collapsible" : "normal")} banner not shown: second network not initialised");
     }
 

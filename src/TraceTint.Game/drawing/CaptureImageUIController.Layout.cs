@@ -19,6 +19,9 @@ public sealed partial class CaptureImageUIController
     /// </summary>
     public static readonly Rect CardRect = Rect.MinMax(new Vector2(-530f, -330f), new Vector2(530f, 600f));
 
+    /// <summary>Says what the name under the avatar is.</summary>
+    public const string BuddyCaption = "your drawing buddy";
+
     /// <summary>Scale of the card before its first scale-in.</summary>
     public const float HiddenScale = 0.5f;
 
@@ -33,7 +36,7 @@ public sealed partial class CaptureImageUIController
     /// component; "Card" (<see cref="mainObject"/>) fills it too, so its scale works about the
     /// canvas centre; inside it the white card is laid around the transparent picture window
     /// "CaptureImage" (<see cref="WindowRect"/>, outlined in ink), the praise line below the window
-    /// and the column of avatar, name, icon and accuracy ring on the right.
+    /// and the column of avatar, its name with a caption saying whose it is, icon and accuracy ring on the right.
     /// </summary>
     public static CaptureImageUIController Create(RectTransform parent, Camera? mainCamera)
     {
@@ -61,9 +64,12 @@ public sealed partial class CaptureImageUIController
 
         var columnX = (w.XMax + c.XMax) * 0.5f;
         var columnW = c.XMax - w.XMax - 40f;
-        var avatar = UIKit.Block(card, "Avatar", UIKit.Centred(columnX, 420f, 200f, 200f), Color.White);
+        var avatar = UIKit.Block(card, "Avatar", UIKit.Centred(columnX, 440f, 180f, 180f), Color.White);
         avatar.preserveAspect = true;
-        var name = UIKit.Label(card, "Name", UIKit.Centred(columnX, 275f, columnW, 70f), 44, Ink, FontStyle.Bold);
+        var name = UIKit.Label(card, "Name", UIKit.Centred(columnX, 300f, columnW, 64f), 44, Ink, FontStyle.Bold);
+        // The name is the avatar's, a drawing companion picked for the level, not the player's.
+        var caption = UIKit.Label(card, "NameCaption", UIKit.Centred(columnX, 245f, columnW, 40f), 26, Ink.WithAlpha(0.7f), FontStyle.Normal);
+        caption.text = BuddyCaption;
         var icon = UIKit.Block(card, "Icon", UIKit.Centred(columnX, 150f, 120f, 120f), Color.White);
         icon.preserveAspect = true;
 

@@ -40,6 +40,9 @@ public sealed partial class ColorArea : Component
     /// <summary>Render-texture sides are powers of two within these.</summary>
     public const int MinTextureSize = 64, MaxTextureSize = 512;
 
+    /// <summary>Growing pieces the stroke mesh has room for from the start (about 0.7 s of fast scribbling).</summary>
+    private const int ReservedPieces = 512;
+
     /// <summary>Display pixels per texture pixel factor: k = display height ÷ this.</summary>
     public const float DisplayHeightPerTexelScale = 192f;
 
@@ -194,9 +197,12 @@ public sealed partial class ColorArea : Component
 
         tempDrawMesh = new Mesh { name = $"{Name} growing strokes" };
         tempDrawMesh.MarkDynamic();
+        // Room for the strokes of a brisk scribble, so painting does not grow the mesh frame by frame.
+        tempDrawMesh.Reserve(8 * ReservedPieces, 18 * ReservedPieces);
         if (tempDrawMeshRenderer?.GetComponent<MeshFilter>() is { } tempFilter) tempFilter.sharedMesh = tempDrawMesh;
         snapDrawMesh = new Mesh { name = $"{Name} baking strokes" };
         snapDrawMesh.MarkDynamic();
+        snapDrawMesh.Reserve(8 * ReservedPieces / 8, 18 * ReservedPieces / 8);
 
         cachedAreaPoints = new NativeList<Vector2>(1);
         runtimeAreaPoints = new NativeList<Vector2>(1);

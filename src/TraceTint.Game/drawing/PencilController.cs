@@ -73,6 +73,34 @@ public sealed partial class PencilController : Component
     /// <summary>The painting sound is playing (not paused).</summary>
     public bool isColorDrawSFXPlaying;
 
+    /// <summary>
+    /// The camera the pencil is seen through: when set, the art is scaled every frame so that it
+    /// is about <see cref="ScreenLength"/> canvas units long whatever the picture's zoom and the
+    /// window's size (a small picture zoomed in would otherwise show a giant pencil).
+    /// </summary>
+    public Camera? sizingCamera;
+
+    /// <summary>On-screen length of the pencil's art in canvas units (a 1080 × 1920 reference screen), before the mode's scale.</summary>
+    public const float ScreenLength = 330f;
+
+    /// <summary>Reference canvas the HUD is laid out on: the pencil keeps its size relative to it.</summary>
+    private const float CanvasWidth = 1080f, CanvasHeight = 1920f;
+
+    protected override void LateUpdate()
+    {
+        if (sizingCamera is not { IsDestroyed: false } camera || rotationPivot is null) return;
+        if (rotationPivot.Children.FirstOrDefault()?.SceneObject.GetComponent<SpriteRenderer>()?.sprite is not { } art) return;
+        var length = MathF.Max(art.size.X, art.size.Y);
+        var screenW = (float)Runtime.Screen.Width;
+        var screenH = (float)Runtime.Screen.Height;
+        if (!(length > 0f) || !(screenW > 0f) || !(screenH > 0f) || !(camera.orthographicSize > 0f)) return;
+        var canvasScale = MathF.Min(screenW / CanvasWidth, screenH / CanvasHeight);
+        var s = ScreenLength * canvasScale * 2f * camera.orthographicSize / (length * screenH);
+        if (!float.IsFinite(s)) return;
+        s = Math.Clamp(s, 0.05f, 20f);
+        rotationPivot.LocalScale = new Vector3(s, s, 1f);
+    }
+
     /// <summary>Scale of the translation pivot per mode; null for a value that is none of the three.</summary>
     public static float? ModeScale(DrawMode mode) => mode switch
     {

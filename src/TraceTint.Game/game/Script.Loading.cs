@@ -84,6 +84,12 @@ public sealed partial class Script
             var authored = spline.GetComponent<DecorStroke>();
             outline.SetLineMaterial(DecorMaterial(authored?.color));
             outline.SetWidth(authored?.width ?? SubOutline.DecorLineWidth);
+            // The caps take the material's colour as the line does (theirs multiplies it).
+            foreach (var stroke in outline.subOutlines)
+            {
+                if (stroke.startDot is not null) stroke.startDot.color = Color.White;
+                if (stroke.endDot is not null) stroke.endDot.color = Color.White;
+            }
             outline.SetDotsVisible(false); // decoration is never traced: no guide
             outline.SceneObject.SetActive(false);
             outline.ForceCompleted();
@@ -255,6 +261,7 @@ public sealed partial class Script
         var id = UserData.current?.idCurrentPen;
         var template = pencilPrefabs.FirstOrDefault(p => string.Equals(p.idPen, id, StringComparison.Ordinal)) ?? pencilPrefabs[0];
         pencilInstance = template.Instantiate(Runtime);
+        pencilInstance.sizingCamera = mainCamera;
     }
 
     /// <summary>After another pen was chosen: a new pencil in the current mode and colour.</summary>

@@ -158,9 +158,14 @@ public sealed class CoverageMeter : Component
         highlight.sizeDelta = new Vector2(MathF.Max(size, 60f));
         HudPlacement.PlaceAtWorld(highlight, script.mainCamera, best);
         highlight.SceneObject.SetActive(true);
-        _pulse?.Kill();
         highlight.LocalScale = new Vector3(0.6f);
         highlightImage.color = highlightImage.color.WithAlpha(0f);
+        // Built once and replayed: a stalled scribble marks a spot every few seconds.
+        if (_pulse is { IsActive: true })
+        {
+            _pulse.Restart();
+            return;
+        }
         var seq = Runtime.Tweens.Sequence();
         for (var i = 0; i < 3; i++)
         {
@@ -169,13 +174,12 @@ public sealed class CoverageMeter : Component
                 .Append(highlight.TweenScale(0.75f, 0.35f).SetEase(Ease.InOutSine));
         }
         seq.Append(highlightImage.TweenFade(0f, 0.3f));
-        _pulse = seq.SetOwner(this).OnComplete(StopHighlight);
+        _pulse = seq.SetOwner(this).SetAutoKill(false).OnComplete(StopHighlight);
     }
 
     private void StopHighlight()
     {
-        _pulse?.Kill();
-        _pulse = null;
+        _pulse?.Pause();
         highlight.SceneObject.SetActive(false);
     }
 

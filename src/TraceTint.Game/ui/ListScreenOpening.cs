@@ -29,12 +29,13 @@ public enum ListOpeningSteps
 /// <list type="bullet">
 /// <item>A: <see cref="canClose"/> false; the screen's alpha 0, faded to 1 over 0.25 s.</item>
 /// <item>B: the panel placed at <see cref="hiddenAnchoredPosition"/> and moved to <see cref="startAnchoredPosition"/> over 0.45 s after 0.25 s, out-quad; on arrival <see cref="canClose"/> becomes true.</item>
-/// <item>C: the header tinted with red, green and blue drawn in that order from 0.25 to 1 (alpha 1); its anchored Y set to 90 and moved to −115 on a tablet or −180 on a phone over 1 s, out-cubic.</item>
+/// <item>C: the header tinted with red, green and blue drawn in that order from 0.25 to 1 (alpha 1), darkened just enough for white text (<see cref="ReadableColors.UnderWhiteText"/>); its anchored Y set to 90 and moved to −115 on a tablet or −180 on a phone over 1 s, out-cubic.</item>
 /// <item>D: the title's scale set to 0 at once (before C's tint); when C's header arrives it scales to 1 over 0.5 s, in-out-sine (at once without C).</item>
 /// <item>E: the back button's anchored X set to −100; it turns to 180° about the screen axis over 0.2 s while its X moves to 110 over 1 s, out-cubic; on arrival it turns back to 0° over 0.2 s, in-out-sine.</item>
 /// <item>F: the list area's alpha 0, faded to 1 over 0.45 s after 0.25 s.</item>
 /// </list>
-/// Without B, closing is allowed when A's fade ends. Positions are recorded when the component
+/// Without B, closing is allowed when A's fade ends (at once without A). Deactivating the screen
+/// stops whatever of the opening still runs. Positions are recorded when the component
 /// wakes (the panel's position then, and 220 units below it) unless the builder set them. Playing
 /// again first stops every animation of an earlier opening. Elements not set are skipped.
 /// </summary>
@@ -95,12 +96,7 @@ public sealed class ListScreenOpening : Component
         Stop();
         var slide = steps.HasFlag(ListOpeningSteps.PanelSlide) && rectTransform is not null;
         if (steps.HasFlag(ListOpeningSteps.ScreenFade)) popup.Open(releaseOnFade: !slide);
-        else
-        {
-            popup.canClose = false;
-            SceneObject.SetActive(true);
-            if (!slide) popup.canClose = true;
-        }
+        else popup.OpenAtOnce(releaseClose: !slide);
 
         if (slide)
         {
@@ -120,7 +116,7 @@ public sealed class ListScreenOpening : Component
             var r = random.Range(0.25f, 1f);
             var g = random.Range(0.25f, 1f);
             var b = random.Range(0.25f, 1f);
-            // Drawn as above, then darkened where needed so the white title stays readable.
+            // Darkened where needed so the white title stays readable, as the win panel's band is.
             header.color = ReadableColors.UnderWhiteText(new Color(r, g, b, 1f));
             var band = header.rectTransform;
             band.anchoredPosition = new Vector2(band.anchoredPosition.X, HeaderStartY);
@@ -144,7 +140,10 @@ public sealed class ListScreenOpening : Component
         }
     }
 
-    /// <summary>Stops every animation of the opening where it is (the screen's own fade included).</summary>
+    /// <summary>A screen closed mid-opening (the theme screen's immediate close) keeps nothing of it running.</summary>
+    protected override void OnDisable() => Stop();
+
+    /// <summary>Stops every animation of the opening where it is.</summary>
     public void Stop()
     {
         rectTransform?.KillTweens();

@@ -123,11 +123,14 @@ public static class FreeArea
 
     private static List<float> Edges(float min, float max, IReadOnlyList<Rect> obstacles, Func<Rect, float> low, Func<Rect, float> high)
     {
-        var edges = new List<float> { min, max };
-        foreach (var o in obstacles)
+        var edges = new List<float>(2 + 2 * obstacles.Count) { min, max };
+        for (var i = 0; i < obstacles.Count; i++)
         {
-            foreach (var e in new[] { low(o), high(o) })
-                if (e > min && e < max) edges.Add(e);
+            var o = obstacles[i];
+            var lo = low(o);
+            var hi = high(o);
+            if (lo > min && lo < max) edges.Add(lo);
+            if (hi > min && hi < max) edges.Add(hi);
         }
         edges.Sort();
         return edges;
@@ -135,8 +138,9 @@ public static class FreeArea
 
     private static bool Blocked(Rect r, IReadOnlyList<Rect> obstacles)
     {
-        foreach (var o in obstacles)
-            if (r.XMin < o.XMax - 1e-3f && o.XMin < r.XMax - 1e-3f && r.YMin < o.YMax - 1e-3f && o.YMin < r.YMax - 1e-3f) return true;
+        // Indexed: a foreach over the interface would box an enumerator for every candidate.
+        for (var i = 0; i < obstacles.Count; i++)
+            if (obstacles[i] is var o && r.XMin < o.XMax - 1e-3f && o.XMin < r.XMax - 1e-3f && r.YMin < o.YMax - 1e-3f && o.YMin < r.YMax - 1e-3f) return true;
         return false;
     }
 }

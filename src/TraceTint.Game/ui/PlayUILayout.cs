@@ -31,7 +31,7 @@ public static class PlayUILayout
 
     // Synthesised once per process: the same samples every time.
     private static AudioClip? s_jingle;
-    private const float ColumnX = 100f;
+    private const float ColumnX = 88f;
     private const float ColumnTop = -360f;
     private const float ColumnStep = 185f;
 
@@ -164,7 +164,7 @@ public static class PlayUILayout
     private const float ColorStep = 270f;
 
     /// <summary>Right edge of the colour column, in canvas units from the canvas's right edge: clear of the right side column and its labels.</summary>
-    private const float ColumnInset = 240f;
+    private const float ColumnInset = 210f;
 
     /// <summary>Scale of the done control under the colour column, where it must not be wider than the colour buttons.</summary>
     private const float ColumnDoneScale = 0.55f;
@@ -370,7 +370,7 @@ public static class PlayUILayout
         else
         {
             // Under a round icon badge, in the badge's ink so it reads on light pictures.
-            UIKit.Label(face.rectTransform, "Label", new Vector2(0f, -SideSize * 0.5f - 20f), new Vector2(SideSize + 60f, 40f), 24, UIKit.Ink, FontStyle.Bold).text = label;
+            UIKit.Label(face.rectTransform, "Label", new Vector2(0f, -SideSize * 0.5f - 20f), new Vector2(SideSize + 24f, 40f), 24, UIKit.Ink, FontStyle.Bold).text = label;
         }
         return b;
     }

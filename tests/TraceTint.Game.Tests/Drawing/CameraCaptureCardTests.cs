@@ -18,6 +18,10 @@ public sealed class CameraCaptureCardTests
         card.SetData(avatar, "Pip", "Wonderful!", "87%", icon, 0.87f);
 
         Assert.Equal("Pip", card.textName!.text);
+        // The name reads as the avatar's, never as the player's.
+        var caption = card.SceneObject.GetComponentsInChildren<Text>(true).Single(t => t.Name == "NameCaption");
+        Assert.Equal(CaptureImageUIController.BuddyCaption, caption.text);
+        Assert.True(((RectTransform)caption.Transform).GetScreenRect().YMax <= ((RectTransform)card.textName.Transform).GetScreenRect().YMin + 0.5f);
         Assert.Equal("Wonderful!", card.textComment!.text);
         Assert.Equal("87%", card.textAccuracy!.text);
         Assert.Same(avatar, card.avatarImage!.sprite);

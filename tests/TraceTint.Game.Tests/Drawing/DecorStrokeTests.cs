@@ -42,5 +42,7 @@ public class DecorStrokeTests
         Assert.Same(game.Script.decorOutlineMaterial, byName["plain"].lineRenderer!.sharedMaterial);
         Assert.Equal(SubOutline.DecorLineWidth, byName["plain"].radius);
         Assert.All(game.Script.decorOutlines, o => Assert.True(o.SceneObject.ActiveSelf));
+        // The round caps are tinted by the same material, so they must not darken it.
+        Assert.All(byName.Values, s => Assert.Equal(Color.White, s.startDot!.color));
     }
 }

@@ -86,6 +86,33 @@ public class FramingTests
         game.Host.TouchUp(game.Centre);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    [InlineData(1000, 1000)]
+    public void The_pencil_has_about_the_same_size_on_screen_on_every_level(int width, int height)
+    {
+        using var game = new PlayFixture(width: width, height: height);
+        var script = game.Script;
+        var canvasScale = MathF.Min(width / 1080f, height / 1920f);
+        var lengths = new List<float>();
+        for (var level = 1; level <= 8; level++)
+        {
+            game.User.level = level;
+            script.ClearLevel();
+            script.LoadLevel();
+            Assert.True(game.Host.StepUntil(() => script.drawMode == DrawMode.Line && script.canDraw, 5));
+            game.Host.StepSeconds(1f);
+            var art = script.pencilInstance!.rotationPivot!.Children.First().SceneObject.GetComponent<SpriteRenderer>()!;
+            var b = art.bounds;
+            var box = ScreenBox(script.mainCamera!, new Vector4(b.min.X, b.min.Y, b.max.X, b.max.Y));
+            lengths.Add(MathF.Max(box.Width, box.Height) / canvasScale);
+        }
+        // The art turns, so its box is a little longer than the art itself; the size stays the same from level to level.
+        Assert.All(lengths, l => Assert.InRange(l, 0.8f * PencilController.ScreenLength, 1.6f * PencilController.ScreenLength));
+        Assert.True(lengths.Max() / lengths.Min() < 1.2f, $"the pencil's length on screen ranges over {string.Join(", ", lengths.Select(l => l.ToString("0")))}");
+    }
+
     [Fact]
     public void Free_area_takes_the_largest_room_for_the_pictures_shape()
     {

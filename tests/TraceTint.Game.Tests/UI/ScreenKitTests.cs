@@ -26,7 +26,7 @@ public class ListScreenOpeningTests
         Assert.Equal(start - new Vector2(0f, 220f), o.hiddenAnchoredPosition);
         host.Runtime.Random.Reseed(7);
         var expected = new RandomRange(7);
-        var tint = new Color(expected.Range(0.25f, 1f), expected.Range(0.25f, 1f), expected.Range(0.25f, 1f), 1f);
+        var tint = ReadableColors.UnderWhiteText(new Color(expected.Range(0.25f, 1f), expected.Range(0.25f, 1f), expected.Range(0.25f, 1f), 1f));
 
         o.Play();
         // At once: everything at its starting place.
@@ -96,8 +96,17 @@ public class ListScreenOpeningTests
         Assert.Equal(backX, ((RectTransform)s.Back.Transform).anchoredPosition.X);
         Assert.Equal(0f, s.Back.Transform.LocalEulerAngles.Z);
 
-        // Without the slide, closing is allowed once the fade has ended.
+        // Closed at once mid-opening (the theme screen's immediate close): the slide's arrival
+        // does not reopen the gate of a closed screen.
+        o.Play(theme);
+        host.StepSeconds(0.3f);
         s.Fade.Close(immediate: true);
+        host.StepSeconds(1f);
+        Assert.False(o.canClose);
+        Assert.False(s.Fade.Close());
+        Assert.False(s.Root.SceneObject.ActiveSelf);
+
+        // Without the slide, closing is allowed once the fade has ended.
         o.Play(ListOpeningSteps.ScreenFade | ListOpeningSteps.Header);
         host.StepSeconds(0.3f);
         Assert.True(o.canClose);

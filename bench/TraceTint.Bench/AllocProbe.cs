@@ -1,0 +1,46 @@
+using System.Diagnostics.Tracing;
+using TraceTint.Game;
+
+namespace TraceTint.Bench;
+
+/// <summary>
+/// <c>-- allocs</c>: where the frame loop still allocates. Thirty autoplayed playthroughs of level 1
+/// with the runtime's allocation samples on (one about every 100 KB, by type, every thread), then
+/// one more that lists each frame of the main thread that allocated, with its stage.
+/// </summary>
+internal sealed class AllocProbe : EventListener
+{
+    public readonly Dictionary<string, int> Types = new();
+    public bool On;
+    protected override void OnEventSourceCreated(EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+    }
+    protected override void OnEventWritten(EventWrittenEventArgs e)
+    {
+        if (!On || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick")) return;
+        var name = e.PayloadNames!.IndexOf("TypeName") is var i and >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";
+        lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
+    }
+
+    public static void Run()
+    {
+        var catalogue = ContentCatalogue.Load(ContentCatalogue.DefaultContentDir);
+        PlayScene.Catalogue = catalogue;
+        var (host, script) = HeadlessFrameBenchmark.Boot();
+        HeadlessFrameBenchmark.PlayLevelOne(host, script);
+        using var probe = new AllocProbe();
+        probe.On = true;
+        for (var i = 0; i < 30; i++) HeadlessFrameBenchmark.PlayLevelOne(host, script, m => probe.On = m == DrawMode.Line ? true : script.canDraw);
+        probe.On = false;
+        foreach (var (k, v) in probe.Types.OrderByDescending(kv => kv.Value).Take(12)) Console.WriteLine($"{v,5} {k}");
+        long last = 0; var frame = 0;
+        HeadlessFrameBenchmark.PlayLevelOne(host, script, m =>
+        {
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            if (frame > 0 && now - last > 0) Console.WriteLine($"frame {frame} {m} canDraw={script.canDraw} touch={script.isTouch} outline={script.currentMasterOutlineIndex} area={script.currentColorAreaIndex} {now - last} B");
+            frame++;
+            last = GC.GetAllocatedBytesForCurrentThread();
+        });
+    }
+}
