@@ -34,7 +34,7 @@ public class ListScreenOpeningTests
         Assert.False(o.canClose);
         Assert.Equal(0f, s.Fade.canvasGroup.alpha);
         Assert.Equal(o.hiddenAnchoredPosition, s.Panel.anchoredPosition);
-        Assert.Equal(ReadableColors.UnderWhiteText(tint), s.Header.color); // red, green, blue drawn in that order, darkened under the white title
+        Assert.Equal(tint, s.Header.color); // red, green, blue drawn in that order
         Assert.Equal(90f, s.Header.rectTransform.anchoredPosition.Y);
         Assert.Equal(Vector3.Zero, s.Title.Transform.LocalScale);
         Assert.Equal(-100f, ((RectTransform)s.Back.Transform).anchoredPosition.X);
