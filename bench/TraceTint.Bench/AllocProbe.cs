@@ -1,4 +1,5 @@
 using System.Diagnostics.Tracing;
+using TraceTint.Engine;
 using TraceTint.Game;
 
 namespace TraceTint.Bench;
@@ -6,7 +7,8 @@ namespace TraceTint.Bench;
 /// <summary>
 /// <c>-- allocs</c>: where the frame loop still allocates. Thirty autoplayed playthroughs of level 1
 /// with the runtime's allocation samples on (one about every 100 KB, by type, every thread), then
-/// one more that lists each frame of the main thread that allocated, with its stage.
+/// one more that lists each frame of the main thread that allocated, with its stage, and ten
+/// seconds of a finger resting on the first region.
 /// </summary>
 internal sealed class AllocProbe : EventListener
 {
@@ -42,5 +44,23 @@ internal sealed class AllocProbe : EventListener
             frame++;
             last = GC.GetAllocatedBytesForCurrentThread();
         });
+
+        // By hand: the autoplay opens the first region, then a finger rests on it for 10 s.
+        UserData.current!.level = 1;
+        script.ClearLevel();
+        script.LoadLevel();
+        var helper = new SceneObject("AutoPlayer").AddComponent(new AutoPlayer { script = script, levels = 1 });
+        while (!(script.drawMode == DrawMode.Color && script.canDraw)) host.Step();
+        helper.SceneObject.Destroy();
+        host.Step();
+        host.TouchDown(new System.Numerics.Vector2(540, 960));
+        host.Graphics.BuildFrames = true; // as a window does
+        for (var i = 0; i < 660; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0) Console.WriteLine($"by hand, finger still: frame {i} {bytes} B");
+        }
     }
 }

@@ -89,6 +89,8 @@ public class HeadlessFrameBenchmark
         watch.Stop();
         Console.WriteLine($"playthrough of level 1: {frames} frames in {watch.Elapsed.TotalMilliseconds:0} ms = {frames / watch.Elapsed.TotalSeconds:0} headless frames/s");
 
+        // The frame description is built too from here on, as a window builds it.
+        host.Graphics.BuildFrames = true;
         // Three more playthroughs: every frame of each stage, and its steady part (the same outline
         // or region open for drawing for a second already), which must allocate nothing.
         long tracingBytes = 0, tracingFrames = 0, paintingBytes = 0, paintingFrames = 0;

@@ -127,7 +127,7 @@ internal sealed class RenderFrameBuilder
 {
     private readonly RenderFrame _frame = new();
     private SortItem[] _sort = new SortItem[256];
-    private static readonly SortItemComparer Comparer = new();
+    private static readonly Comparison<SortItem> ByDrawOrder = new SortItemComparer().Compare;
     private bool _clipped;
     private Rect _clip;
 
@@ -190,7 +190,8 @@ internal sealed class RenderFrameBuilder
             if (n == _sort.Length) Array.Resize(ref _sort, n * 2);
             _sort[n++] = new SortItem { Renderer = r, Layer = r.sortingLayerID, Order = r.sortingOrder, Z = r.Transform.Position.Z, Seq = r.EnableSequence };
         }
-        Array.Sort(_sort, 0, n, Comparer);
+        // A cached Comparison: sorting with an IComparer makes a new delegate of it on every call.
+        _sort.AsSpan(0, n).Sort(ByDrawOrder);
         _clipped = false;
         for (var i = 0; i < n; i++)
         {

@@ -230,8 +230,10 @@ public sealed class FocusNavigator
         // Groups between the control and its scope: the scope's own fade-in does not hide its controls.
         for (var t = s.Transform; t is not null && t.SceneObject != scope.SceneObject; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
-                if (c is CanvasGroup { IsActiveAndEnabled: true } g && (g.alpha <= 0f || !g.blocksRaycasts)) return false;
+            // Indexed: this runs every frame while something is focused and must not allocate.
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is CanvasGroup { IsActiveAndEnabled: true } g && (g.alpha <= 0f || !g.blocksRaycasts)) return false;
         }
         return true;
     }

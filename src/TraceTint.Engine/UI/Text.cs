@@ -133,6 +133,11 @@ public sealed class Text : Graphic
         layout.RunList.Clear();
         layout.font = font;
         layout.Version++;
+        if (IsOneWord(source))
+        {
+            BuildOneWord(layout, source, rectSize, metrics, place);
+            return;
+        }
 
         var (plain, spans) = supportRichText ? RichText.Parse(source, fontSize, color, fontStyle) : (source, new List<RichText.Span> { new(0, source.Length, fontSize, color, fontStyle) });
 
@@ -220,6 +225,43 @@ public sealed class Text : Graphic
             }
             y -= heights[k];
         }
+    }
+
+    // A single word in one style (a score, a percentage, a button label) lays out as the general
+    // pass would, without its lists and strings: its one run is the text itself, so a label that
+    // changes every few frames allocates nothing.
+    private static bool IsOneWord(string source)
+    {
+        if (source.Length == 0) return false;
+        foreach (var c in source)
+            if (char.IsWhiteSpace(c) || c == '<') return false;
+        return true;
+    }
+
+    private void BuildOneWord(TextLayout layout, string source, Vector2 rectSize, IFontMetrics metrics, bool place)
+    {
+        var width = metrics.MeasureWidth(font, source, fontSize, fontStyle);
+        var height = metrics.LineHeight(font, fontSize) * lineSpacing;
+        layout.lineCount = 1;
+        layout.size = new Vector2(width, height);
+        if (!place) return;
+        var rect = new Rect(-rectTransform.pivot.X * rectSize.X, -rectTransform.pivot.Y * rectSize.Y, rectSize.X, rectSize.Y);
+        var col = (int)alignment % 3;
+        var row = (int)alignment / 3;
+        var top = row switch
+        {
+            0 => rect.YMax,
+            1 => rect.Center.Y + height * 0.5f,
+            _ => rect.YMin + height,
+        };
+        if (verticalOverflow == VerticalWrapMode.Truncate && top - height < rect.YMin - 0.01f) return;
+        var x = col switch
+        {
+            0 => rect.XMin,
+            1 => rect.Center.X - width * 0.5f,
+            _ => rect.XMax - width,
+        };
+        layout.RunList.Add(new TextRun(source, new Vector2(x, top - metrics.Ascent(font, fontSize)), fontSize, color, fontStyle, width));
     }
 }
 

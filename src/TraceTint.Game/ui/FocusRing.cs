@@ -61,8 +61,12 @@ public sealed class FocusRing : Component
     {
         var a = 1f;
         for (var t = o.Transform; t is not null; t = t.Parent)
-            foreach (var c in t.SceneObject.Components)
-                if (c is CanvasGroup { IsActiveAndEnabled: true } g) a *= g.alpha;
+        {
+            // Indexed: this runs every frame and must not allocate.
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is CanvasGroup { IsActiveAndEnabled: true } g) a *= g.alpha;
+        }
         return a;
     }
 

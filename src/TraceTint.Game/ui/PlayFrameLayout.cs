@@ -102,20 +102,24 @@ public static class FreeArea
         var bestDistance = float.MaxValue;
         var middle = bounds.Center;
         for (var a = 0; a < xs.Count; a++)
-        for (var b = a + 1; b < xs.Count; b++)
-        for (var c = 0; c < ys.Count; c++)
-        for (var d = c + 1; d < ys.Count; d++)
+        for (var b = xs.Count - 1; b > a; b--)
         {
-            var r = Rect.MinMax(new Vector2(xs[a], ys[c]), new Vector2(xs[b], ys[d]));
-            var scale = MathF.Min(r.Width / aspectW, r.Height / aspectH);
-            if (scale < bestScale - 1e-3f) continue;
-            if (Blocked(r, obstacles)) continue;
-            var distance = Vector2.Distance(r.Center, middle);
-            if (scale > bestScale + 1e-3f || distance < bestDistance)
+            // Widest first: a pair too narrow to beat the best so far cannot win with any height.
+            if ((xs[b] - xs[a]) / aspectW < bestScale - 1e-3f) break;
+            for (var c = 0; c < ys.Count; c++)
+            for (var d = ys.Count - 1; d > c; d--)
             {
-                best = r;
-                bestScale = scale;
-                bestDistance = distance;
+                if ((ys[d] - ys[c]) / aspectH < bestScale - 1e-3f) break;
+                var r = Rect.MinMax(new Vector2(xs[a], ys[c]), new Vector2(xs[b], ys[d]));
+                var scale = MathF.Min(r.Width / aspectW, r.Height / aspectH);
+                if (Blocked(r, obstacles)) continue;
+                var distance = Vector2.Distance(r.Center, middle);
+                if (scale > bestScale + 1e-3f || distance < bestDistance)
+                {
+                    best = r;
+                    bestScale = scale;
+                    bestDistance = distance;
+                }
             }
         }
         return bestScale > 0f ? best : bounds;

@@ -179,6 +179,10 @@ public static class PlayUILayout
     {
         if (CanvasOf(hud) is not { } canvas || hud.colorButtonsCanvasGroup?.Transform is not RectTransform row
             || hud.buttonDone?.Transform.Parent is not RectTransform slot) return;
+        // The choice depends on the canvas's shape alone: made once per size.
+        var canvasSize = canvas.rect.Size;
+        if (hud.arrangedFor == canvasSize) return;
+        hud.arrangedFor = canvasSize;
         var rings = new[] { hud.imageColorButtonA, hud.imageColorButtonB, hud.imageColorButtonC }
             .Select(f => f?.Transform.Parent as RectTransform).ToArray();
         if (rings.Any(r => r is null)) return;
@@ -409,17 +413,11 @@ public sealed partial class PlayUIController
         ShowPicture(avatarImage, avatar is not null);
     }
 
-    private Vector2 _arrangedFor;
+    /// <summary>The canvas size the colour buttons were last arranged for.</summary>
+    internal Vector2 arrangedFor;
 
     // The window can change shape at any frame: the colour buttons follow before the next draw.
-    protected override void LateUpdate()
-    {
-        if (PlayUILayout.CanvasOf(this) is not { } canvas) return;
-        var size = canvas.rect.Size;
-        if (size == _arrangedFor) return;
-        _arrangedFor = size;
-        PlayUILayout.Arrange(this);
-    }
+    protected override void LateUpdate() => PlayUILayout.Arrange(this);
 
     /// <summary>The HUD laid out under <paramref name="canvas"/>; see <see cref="PlayUILayout.Build"/>.</summary>
     public static PlayUIController Create(Transform canvas) =>

@@ -166,4 +166,24 @@ public class FocusNavigatorTests
         for (var i = 0; i < 9; i++) host.PressKey(Key.Up);
         Assert.Equal(0f, content.anchoredPosition.Y, 3);
     }
+
+    [Fact]
+    public void Frames_with_a_focused_control_and_no_keys_allocate_nothing()
+    {
+        var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = Canvas();
+        var (_, b) = Screen(canvas.Transform, "Hud", clicks, new(0, 300), new(0, 0));
+        var group = b[1].SceneObject.AddComponent<CanvasGroup>();
+        host.Step();
+        host.PressKey(Key.Tab);
+        host.PressKey(Key.Tab);
+        Assert.Same(b[1], FocusNavigator.Of(host.Runtime).focused);
+        host.Step(10);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1f, group.alpha);
+    }
 }
