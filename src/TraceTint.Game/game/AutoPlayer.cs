@@ -121,6 +121,9 @@ public sealed class AutoPlayer : Component
             return;
         }
         if (script.playUIController is not { } hud) return;
+        // A tap that landed on PENS or THEME (a tiny window puts them under the picture) opened a
+        // screen over the level: close it, as a player would.
+        if (ScreenOver(script.skinPopup?.parts) || ScreenOver(script.themePopup?.parts)) return;
 
         if (script.levelWon)
         {
@@ -139,6 +142,14 @@ public sealed class AutoPlayer : Component
 
         if (script.drawMode == DrawMode.Line) Trace();
         else Paint(hud);
+    }
+
+    private bool ScreenOver(ListScreenParts? screen)
+    {
+        if (screen is null || screen.Fade.state == PopupState.Closed) return false;
+        if (_fingerDown) Release();
+        else if (screen.Fade.canClose && Script.IsOffered(screen.Back)) Tap(screen.Back);
+        return true;
     }
 
     private string Stage() => script.drawMode == DrawMode.Line

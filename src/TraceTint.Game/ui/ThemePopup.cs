@@ -278,9 +278,9 @@ public sealed class ThemeManager : Component
         var list = new List<ImageTheme>();
         if (hud.textLevel.Transform.Parent?.SceneObject.GetComponent<Image>() is { } card)
             list.Add(Set(card, UISprites.RoundedRect, "card"));
-        foreach (var picture in new[] { hud.iconImage, hud.avatarImage })
+        foreach (var (picture, part) in new[] { (hud.iconImage, "frame"), (hud.avatarImage, "round") })
             if (picture.Transform.Parent?.SceneObject.GetComponent<Image>() is { } frame && frame.sprite is { } everyday)
-                list.Add(Set(frame, everyday, "frame"));
+                list.Add(Set(frame, everyday, part));
         manager.images = list.ToArray();
         return manager;
     }

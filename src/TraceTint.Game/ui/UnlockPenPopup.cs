@@ -286,6 +286,12 @@ public sealed class UnlockPenPopup : Component
         }, null);
     }
 
+    // N goes on from the win panel; it goes on through the reveal too.
+    protected override void Update()
+    {
+        if (parts.Fade.state == PopupState.Open && Runtime.Input.GetKeyDown(Key.N) && Script.IsOffered(buttonNext)) buttonNext.onClick.Invoke();
+    }
+
     /// <summary>Closes the reveal once it has faded in; opened from the win panel, the game goes on to the next level.</summary>
     public void Close()
     {
