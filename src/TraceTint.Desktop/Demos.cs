@@ -14,8 +14,11 @@ namespace TraceTint.Desktop;
 /// and painted by a script through the real drawing components, on a fixed frame time
 /// (<see cref="FixedFrameTime"/>) so that frame N always shows the same picture. "screens":
 /// <see cref="ScreenKitDemo"/>, a sample popup with a scrolling list and the keyboard focus shown.
-/// "gallery": <see cref="GalleryDemo"/>, the first gallery picture with its line art. "pens",
-/// "reveal", "themes": <see cref="PenScreensDemo"/>, the game with that screen opened.
+/// "gallery": <see cref="GalleryDemo"/>, the first gallery picture with its line art.
+/// "gallery-list" and "gallery-half": <see cref="GalleryReview"/>, the game itself on a sample of
+/// gallery progress with the gallery list open, or a gallery picture resumed half painted; they
+/// write that sample into the record, so without <c>--data-dir</c> they run on a scratch folder.
+/// "pens", "reveal", "themes": <see cref="PenScreensDemo"/>, the game with that screen opened.
 /// </summary>
 public static class Demos
 {
@@ -23,8 +26,10 @@ public static class Demos
     public const string Drawing = "drawing";
     public const string Screens = "screens";
     public const string Gallery = "gallery";
+    public const string GalleryList = "gallery-list";
+    public const string GalleryHalf = "gallery-half";
 
-    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, PenScreensDemo.Pens, PenScreensDemo.Reveal, PenScreensDemo.Themes];
+    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf, PenScreensDemo.Pens, PenScreensDemo.Reveal, PenScreensDemo.Themes];
 
     /// <summary>
     /// The game time every frame of demo <paramref name="name"/> advances by, or null for the
@@ -85,6 +90,13 @@ public static class Demos
         {
             // The game itself, with one of its screens opened.
             PenScreensDemo.Boot(runtime, name, dataDir);
+            return;
+        }
+        if (name is GalleryList or GalleryHalf)
+        {
+            // The game itself, on a record the review may change: never the player's own.
+            GameApp.Boot(runtime, new GameLaunch(dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName));
+            GalleryReview.Attach(runtime, name == GalleryList ? GalleryReview.ReviewMode.List : GalleryReview.ReviewMode.HalfPainted);
             return;
         }
         dataDir = DataDirectory.Resolve(dataDir, GameInfo.DataFolderName);

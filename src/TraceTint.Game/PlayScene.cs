@@ -49,6 +49,7 @@ public static class PlayScene
         UISprites.AsyncProvider ??= UISprites.CachedAsync(ArtLoader.Load);
         var capture = CaptureImageUIController.Create(canvas, camera);
         var hud = PlayUILayout.Build(canvas);
+        var gallery = GalleryScreen.Build(canvas, hud);
         SaveNotice.Create(canvas);
         FocusRing.Create();
         motion.AttachLayout(canvas, capture);
@@ -92,6 +93,7 @@ public static class PlayScene
             backButton = backButton,
             skinPopup = screens.skin,
             themePopup = screens.theme,
+            galleryPopup = gallery,
         });
         backButton.onClick.AddListener(script.BackToPreviewStage);
         hud.buttonSkip.onClick.AddListener(script.SkipLevel);

@@ -151,6 +151,12 @@ public sealed partial class Script : Component
         {
             galleryPopup.OnPlayGallery = LoadLevelGallery;
             galleryPopup.OnReloadNomalLevel = ReloadLevel;
+            GalleryWon += galleryPopup.OnGalleryWon;
+            if (galleryPopup.doneEventPopup is { } notice)
+            {
+                notice.OnBackToGallery = () => playUIController?.DoneGalleryLevel();
+                notice.reloadScene = ReloadLevel;
+            }
         }
         if (skinPopup is not null) skinPopup.OnClosePopup = OnSkinPopupClosed;
 
@@ -178,12 +184,6 @@ public sealed partial class Script : Component
         levelCollection = catalogue.levelCollection;
         avatarSprites = catalogue.avatars;
         themeItems = catalogue.themeItems;
+        galleryPopup?.SetCollection(catalogue.levelGalleryUICollection);
     }
-
-    /// <summary>
-    /// Starts a gallery picture at region <paramref name="stepBegin"/>. This build has no
-    /// gallery run: the request is logged and the current level stays.
-    /// </summary>
-    public void LoadLevelGallery(string idLevelGallery, int stepBegin) =>
-        Log.Warning($"{nameof(LoadLevelGallery)}: gallery picture '{idLevelGallery}' (step {stepBegin}) is not played: this build has no gallery run");
 }
