@@ -22,6 +22,12 @@ public class PenScreensWindowTests
     public void Each_screen_shows_over_the_game_with_its_entries_and_marks(string screen, int width, int height)
     {
         var dir = Directory.CreateTempSubdirectory("tt-pens-").FullName;
+        try { Check(screen, width, height, dir); }
+        finally { try { Directory.Delete(dir, recursive: true); } catch (IOException) { } }
+    }
+
+    private static void Check(string screen, int width, int height, string dir)
+    {
         var path = Path.Combine(dir, $"{screen}.png");
         var r = GameProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", dir, "--demo", screen,
             "--width", $"{width}", "--height", $"{height}", "--screenshot", path, "--frames", $"{PenScreensDemo.SettledFrame}", "--fps", "1000");
