@@ -201,7 +201,7 @@ public sealed class AutoPlayer : Component
         // screen over the level: close it, as a player would.
         if (ScreenOver(script.skinPopup?.parts) || ScreenOver(script.themePopup?.parts)) return;
 
-        if (script.levelWon)
+        if (script.isLevelWon)
         {
             if (_fingerDown) { Release(); return; }
             // The pen unlock reveal stands between the win panel and the next level.

@@ -39,7 +39,7 @@ public sealed partial class Script
         playUIController?.HidenButtonDone();
         ClearLevel();
         currentMasterOutlineIndex = currentColorAreaIndex = 0;
-        levelWon = false;
+        isLevelWon = false;
 
         // The catalogue's lookup falls back to its first picture; a gallery run must not paint
         // another picture under this one's record.

@@ -23,7 +23,7 @@ public sealed partial class Script
             return;
         }
 
-        levelWon = true;
+        isLevelWon = true;
         playUIController?.ShowWin(false);
 
         var right = colorAreaInstances.Count(a => a.chooseRightColor);

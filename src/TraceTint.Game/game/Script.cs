@@ -113,7 +113,7 @@ public sealed partial class Script : Component
     public float lastAccuracy;
 
     /// <summary>The last region of the current normal level was confirmed: no back step any more.</summary>
-    public bool levelWon;
+    public bool isLevelWon;
 
     private SequenceHandle? _playSequence;
     private SequenceHandle? _gallerySequence;

@@ -237,7 +237,7 @@ public class ProgressionTests
         using var content = new TempContent().Picture("frame", svg).Catalogue("""{ "levelPrefabs": ["frame"] }""");
         using var game = new PlayFixture(catalogue: ContentCatalogue.Load(content.Dir));
         game.TraceAllOutlines();
-        Assert.True(game.Host.StepUntil(() => game.Script.levelWon, 3));
+        Assert.True(game.Host.StepUntil(() => game.Script.isLevelWon, 3));
         Assert.Equal("100 % ", game.Script.captureImageUIController!.textAccuracy!.text);
         game.PressNext();
         Assert.Equal(2, game.User.level);
