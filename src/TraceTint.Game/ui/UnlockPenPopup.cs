@@ -161,7 +161,7 @@ public sealed class UnlockPenPopup : Component
         openedFromWinPanel = false;
         var level = User.level;
         var rnd = Runtime.Random;
-        var tablet = PlayUIController.IsTablet(Runtime.Screen.Width, Runtime.Screen.Height, Runtime.Screen.Dpi);
+        var tablet = ScreenKind.IsTablet(Runtime.Screen.Width, Runtime.Screen.Height, Runtime.Screen.Dpi);
 
         notiPanel.SceneObject.SetActive(false);
         var tint = ReadableColors.UnderWhiteText(new Color(rnd.Range(0f, 1f), rnd.Range(0f, 1f), rnd.Range(0f, 1f), 1f));
