@@ -19,6 +19,7 @@ namespace TraceTint.Desktop;
 /// gallery progress with the gallery list open, or a gallery picture resumed half painted; they
 /// write that sample into the record, so without <c>--data-dir</c> they run on a scratch folder.
 /// "pens", "reveal", "themes": <see cref="PenScreensDemo"/>, the game with that screen opened.
+/// "settings", "rating", "picker": <see cref="ScreensReview"/>, the game with that screen open.
 /// </summary>
 public static class Demos
 {
@@ -29,7 +30,7 @@ public static class Demos
     public const string GalleryList = "gallery-list";
     public const string GalleryHalf = "gallery-half";
 
-    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf, PenScreensDemo.Pens, PenScreensDemo.Reveal, PenScreensDemo.Themes];
+    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf, .. ScreensReview.Names, PenScreensDemo.Pens, PenScreensDemo.Reveal, PenScreensDemo.Themes];
 
     /// <summary>
     /// The game time every frame of demo <paramref name="name"/> advances by, or null for the
@@ -90,6 +91,11 @@ public static class Demos
         {
             // The game itself, with one of its screens opened.
             PenScreensDemo.Boot(runtime, name, dataDir);
+            return;
+        }
+        if (ScreensReview.Names.Contains(name))
+        {
+            ScreensReview.Boot(runtime, name, dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName);
             return;
         }
         if (name is GalleryList or GalleryHalf)

@@ -37,6 +37,8 @@ public static class DesktopCommandLine
     private static readonly Option<int?> Gallery = new("--gallery") { Description = "with --autoplay: paint gallery picture N (1 is the first) to its end instead of levels", HelpName = "N" };
     private static readonly Option<string> RemoteConfig = new("--remote-config") { Description = "read the remote configuration from FILE instead of the configured address", HelpName = "FILE" };
 
+    private static readonly Option<bool> Dev = new("--dev") { Description = "developer tools: ten taps on the settings' version line open the cheats and the level jump" };
+
     private static readonly RootCommand Root = BuildRoot();
 
     /// <summary>The usage text <c>--help</c> prints.</summary>
@@ -73,6 +75,7 @@ public static class DesktopCommandLine
             Gallery = result.GetValue(Gallery),
             RemoteConfigFile = result.GetValue(RemoteConfig),
             Theme = result.GetValue(Theme) is { } theme ? ThemeNames.Canonical(theme) : null,
+            Dev = result.GetValue(Dev),
         }, 0, null);
     }
 
@@ -83,7 +86,7 @@ public static class DesktopCommandLine
     {
         var root = new RootCommand("Trace & Tint, a drawing game: dotnet run --project src/TraceTint.Desktop -- [options]")
         {
-            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Theme,
+            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Dev, Theme,
         };
         AtLeast(Width, MinimumWindowSide);
         AtLeast(Height, MinimumWindowSide);

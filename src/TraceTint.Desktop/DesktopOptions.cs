@@ -37,6 +37,9 @@ public sealed record DesktopOptions
     /// <summary>A local file read as the remote configuration document instead of the configured address.</summary>
     public string? RemoteConfigFile { get; init; }
 
+    /// <summary>The developer tools may be reached (<c>--dev</c>).</summary>
+    public bool Dev { get; init; }
+
     /// <summary>A theme to play (its canonical name), stored as the current theme at start-up.</summary>
     public string? Theme { get; init; }
 }

@@ -4,9 +4,10 @@ namespace TraceTint.Game;
 
 /// <summary>
 /// How the host started the game: the data directory its command line names (null for the
-/// default), and a local file to read as the remote configuration (null for the configured address).
+/// default), a local file to read as the remote configuration (null for the configured address),
+/// and whether the developer tools may be reached (<c>--dev</c>).
 /// </summary>
-public sealed record GameLaunch(string? DataDir = null, string? RemoteConfigFile = null, string? Theme = null);
+public sealed record GameLaunch(string? DataDir = null, string? RemoteConfigFile = null, bool Dev = false, string? Theme = null);
 
 /// <summary>Another copy of the game holds the data directory; the message says so for the player.</summary>
 public sealed class DataDirectoryInUseException(string message) : InvalidOperationException(message);
@@ -75,6 +76,8 @@ public static class GameApp
         var prefs = GamePreferences.Install(runtime, dataDir);
         GameServices.Install(runtime, dataDir, launch.RemoteConfigFile, ServiceSettings.Current, prefs);
         Haptics.EnsureInstalled(runtime);
+        DevTools.Enabled = launch.Dev;
+        DisplaySettings.Install(runtime, prefs);
         if (launch.Theme is { } theme) StartInTheme(theme);
         runtime.Scenes.Register(GameInfo.PlayScene, PlayScene.Build);
         runtime.Scenes.LoadSceneImmediate(GameInfo.PlayScene);

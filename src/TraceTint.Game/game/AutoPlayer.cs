@@ -204,6 +204,12 @@ public sealed class AutoPlayer : Component
         if (script.isLevelWon)
         {
             if (_fingerDown) { Release(); return; }
+            // The rating popup covers the win panel: a player says "later" to it.
+            if (script.ratePopup is { popup.state: not PopupState.Closed } rate)
+            {
+                if (rate.canClose && rate.laterButton is { } later) Tap(later);
+                return;
+            }
             // The pen unlock reveal stands between the win panel and the next level.
             if (hud.unlockPenPopup is { } reveal && reveal.parts.Fade.state != PopupState.Closed)
             {

@@ -54,7 +54,7 @@ public sealed partial class Script : Component
     public ThemePopup? themePopup;
 
     /// <summary>The debug level field: its text is read by <see cref="ChooseLevel"/>.</summary>
-    public Text? chooseLevelInput;
+    public InputField? chooseLevelInput;
 
     /// <summary>The loading screen's object; while it is active the play sequence waits. None in a scene without one.</summary>
     public SceneObject? loadingScreen;
