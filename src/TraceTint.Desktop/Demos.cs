@@ -20,6 +20,8 @@ namespace TraceTint.Desktop;
 /// write that sample into the record, so without <c>--data-dir</c> they run on a scratch folder.
 /// "pens", "reveal", "themes": <see cref="PenScreensDemo"/>, the game with that screen opened.
 /// "settings", "rating", "picker": <see cref="ScreensReview"/>, the game with that screen open.
+/// "ads-interstitial", "ads-rewarded", "ads-banner": <see cref="AdsReview"/>, the game with one
+/// house ad format on screen (also on a scratch folder without <c>--data-dir</c>).
 /// </summary>
 public static class Demos
 {
@@ -30,7 +32,7 @@ public static class Demos
     public const string GalleryList = "gallery-list";
     public const string GalleryHalf = "gallery-half";
 
-    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf, .. ScreensReview.Names, PenScreensDemo.Pens, PenScreensDemo.Reveal, PenScreensDemo.Themes];
+    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf, .. ScreensReview.Names, .. AdsReview.Names, PenScreensDemo.Pens, PenScreensDemo.Reveal, PenScreensDemo.Themes];
 
     /// <summary>
     /// The game time every frame of demo <paramref name="name"/> advances by, or null for the
@@ -91,6 +93,11 @@ public static class Demos
         {
             // The game itself, with one of its screens opened.
             PenScreensDemo.Boot(runtime, name, dataDir);
+            return;
+        }
+        if (AdsReview.Names.Contains(name))
+        {
+            AdsReview.Boot(runtime, name, dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName);
             return;
         }
         if (ScreensReview.Names.Contains(name))

@@ -38,6 +38,18 @@ public static class DesktopCommandLine
     private static readonly Option<string> RemoteConfig = new("--remote-config") { Description = "read the remote configuration from FILE instead of the configured address", HelpName = "FILE" };
 
     private static readonly Option<bool> Dev = new("--dev") { Description = "developer tools: ten taps on the settings' version line open the cheats and the level jump" };
+    private static readonly Option<AdNetworkSetup> Ads = new("--ads")
+    {
+        Description = "ad networks: the house promotions (default) or the simulated network with scripted fill, latency, failures, expiry and eCPM",
+        HelpName = AdNetworkSetup.Syntax,
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (AdNetworkSetup.Parse(text, out var error) is { } setup) return setup;
+            r.AddError("--ads: " + error);
+            return AdNetworkSetup.House;
+        },
+    };
 
     private static readonly RootCommand Root = BuildRoot();
 
@@ -75,6 +87,7 @@ public static class DesktopCommandLine
             Gallery = result.GetValue(Gallery),
             RemoteConfigFile = result.GetValue(RemoteConfig),
             Theme = result.GetValue(Theme) is { } theme ? ThemeNames.Canonical(theme) : null,
+            Ads = result.GetValue(Ads) ?? AdNetworkSetup.House,
             Dev = result.GetValue(Dev),
         }, 0, null);
     }
@@ -86,7 +99,7 @@ public static class DesktopCommandLine
     {
         var root = new RootCommand("Trace & Tint, a drawing game: dotnet run --project src/TraceTint.Desktop -- [options]")
         {
-            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Dev, Theme,
+            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Dev, Ads, Theme,
         };
         AtLeast(Width, MinimumWindowSide);
         AtLeast(Height, MinimumWindowSide);

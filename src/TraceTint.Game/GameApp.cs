@@ -5,9 +5,10 @@ namespace TraceTint.Game;
 /// <summary>
 /// How the host started the game: the data directory its command line names (null for the
 /// default), a local file to read as the remote configuration (null for the configured address),
-/// and whether the developer tools may be reached (<c>--dev</c>).
+/// whether the developer tools may be reached (<c>--dev</c>), and the ad networks to run with
+/// (null: none, every ad is unavailable).
 /// </summary>
-public sealed record GameLaunch(string? DataDir = null, string? RemoteConfigFile = null, bool Dev = false, string? Theme = null);
+public sealed record GameLaunch(string? DataDir = null, string? RemoteConfigFile = null, bool Dev = false, AdNetworkSetup? Ads = null, string? Theme = null);
 
 /// <summary>Another copy of the game holds the data directory; the message says so for the player.</summary>
 public sealed class DataDirectoryInUseException(string message) : InvalidOperationException(message);
@@ -78,6 +79,7 @@ public static class GameApp
         Haptics.EnsureInstalled(runtime);
         DevTools.Enabled = launch.Dev;
         DisplaySettings.Install(runtime, prefs);
+        AdNetworks.Install(runtime, launch.Ads ?? AdNetworkSetup.None);
         if (launch.Theme is { } theme) StartInTheme(theme);
         runtime.Scenes.Register(GameInfo.PlayScene, PlayScene.Build);
         runtime.Scenes.LoadSceneImmediate(GameInfo.PlayScene);

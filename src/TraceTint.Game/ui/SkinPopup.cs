@@ -281,7 +281,7 @@ public sealed class SkinPopup : Component
         list?.ScrollToTop();
         InitSkinPopup();
         parts.Opening.Play(ListOpeningSteps.All);
-        AdsManagerAdmob.ShowTypeOfBanner(true);
+        AdsManagerAdmob.Instance.ShowTypeOfBanner(true);
     }
 
     /// <summary>Closes the screen once its opening has ended; the pen badge goes off at once.</summary>

@@ -18,14 +18,14 @@ internal sealed class PlayFixture : IDisposable
     public PlayUIController Hud => Script.playUIController!;
 
     /// <summary>Boots the game on a screen of <paramref name="width"/> × <paramref name="height"/>; <paramref name="remoteConfigFile"/> is a local remote configuration document, as <c>--remote-config</c> gives it; <paramref name="dataDir"/> a data directory of the test's own.</summary>
-    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null, string? remoteConfigFile = null, int width = 1080, int height = 1920, string? dataDir = null, bool dev = false)
+    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null, string? remoteConfigFile = null, int width = 1080, int height = 1920, string? dataDir = null, bool dev = false, AdNetworkSetup? ads = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tt-play-" + Guid.NewGuid().ToString("N"));
         ResetProcessState();
         PlayScene.Catalogue = catalogue ?? Shipped.Value;
         beforeBoot?.Invoke();
         Host = new HeadlessHost(screenWidth: width, screenHeight: height);
-        GameApp.Boot(Host.Runtime, new GameLaunch(DataDir, remoteConfigFile, dev));
+        GameApp.Boot(Host.Runtime, new GameLaunch(DataDir, remoteConfigFile, dev, ads));
         Script = Host.Runtime.FindObjectOfType<Script>() ?? throw new InvalidOperationException("no game controller in the scene");
         Assert.True(Host.StepUntil(() => Script.levelInstance is not null, 5), "the first level did not load");
     }
