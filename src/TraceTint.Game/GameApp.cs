@@ -8,7 +8,7 @@ namespace TraceTint.Game;
 /// whether the developer tools may be reached (<c>--dev</c>), and the ad networks to run with
 /// (null: none, every ad is unavailable).
 /// </summary>
-public sealed record GameLaunch(string? DataDir = null, string? RemoteConfigFile = null, bool Dev = false, AdNetworkSetup? Ads = null);
+public sealed record GameLaunch(string? DataDir = null, string? RemoteConfigFile = null, bool Dev = false, AdNetworkSetup? Ads = null, string? Theme = null);
 
 /// <summary>Another copy of the game holds the data directory; the message says so for the player.</summary>
 public sealed class DataDirectoryInUseException(string message) : InvalidOperationException(message);
@@ -80,8 +80,25 @@ public static class GameApp
         DevTools.Enabled = launch.Dev;
         DisplaySettings.Install(runtime, prefs);
         AdNetworks.Install(runtime, launch.Ads ?? AdNetworkSetup.None);
+        if (launch.Theme is { } theme) StartInTheme(theme);
         runtime.Scenes.Register(GameInfo.PlayScene, PlayScene.Build);
         runtime.Scenes.LoadSceneImmediate(GameInfo.PlayScene);
+    }
+
+    // As if the theme had been chosen on the theme screen before this start: stored, with its cursor record.
+    private static void StartInTheme(string name)
+    {
+        UserData.Load();
+        if (UserData.current is not { } user || ThemeNames.Parse(name) is not { } theme)
+        {
+            Log.Error($"the theme '{name}' asked for at start is not a theme; playing '{UserData.current?.currentThemes}'");
+            return;
+        }
+        user.currentThemes = theme.ToString();
+        // An empty list is filled from the offered themes when the first level is chosen.
+        if (user.themeDatas.Count > 0) ThemePopup.InitThemeData(user, [theme]);
+        UserData.Save();
+        Log.Info($"starting in the theme '{user.currentThemes}'");
     }
 
     /// <summary>After the last frame: stops the services' workers and closes their journals (what is queued is written first).</summary>
