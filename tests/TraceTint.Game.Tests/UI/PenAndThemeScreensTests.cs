@@ -1,7 +1,7 @@
 using TraceTint.Engine;
-using TraceTint.Game.Tests.Play;
+using TraceTint.Game.Tests.Game;
 
-namespace TraceTint.Game.Tests.Screens;
+namespace TraceTint.Game.Tests.UI;
 
 /// <summary>
 /// The pen skin screen, the pen unlock reveal and the theme screen in the booted game, driven by
