@@ -116,7 +116,8 @@ public sealed class DesktopHost : IDisposable
             if (firstFrame)
             {
                 firstFrame = false;
-                Log.Info($"first frame after {launch.ElapsedMilliseconds} ms");
+                var sinceStart = DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime();
+                Log.Info($"first frame after {launch.ElapsedMilliseconds} ms ({sinceStart.TotalMilliseconds:0} ms since the process started)");
             }
             if (done) break;
         }
