@@ -76,6 +76,7 @@ public sealed class DesktopHost : IDisposable
         var firstFrame = true;
         var mustPresent = true;
         var sinceLastFrame = Stopwatch.StartNew();
+        var trim = new MemoryTrim();
         while (!WindowShouldClose())
         {
             var minimized = IsWindowMinimized();
@@ -111,6 +112,14 @@ public sealed class DesktopHost : IDisposable
                 FramePresenter.UpdateAudio(runtime, dt);
                 Thread.Sleep(TimeSpan.FromSeconds(pacing.SleepSeconds));
                 PollInputEvents();
+            }
+
+            if (trim.AfterFrame(runtime, pacing.Present, elapsed))
+            {
+                var took = Stopwatch.StartNew();
+                MemoryTrim.CompactManagedHeap();
+                NativeHeap.Trim();
+                Log.Info($"memory trimmed at rest in {took.ElapsedMilliseconds} ms: managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB");
             }
 
             if (firstFrame)
