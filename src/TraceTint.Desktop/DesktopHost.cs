@@ -62,7 +62,7 @@ public sealed class DesktopHost : IDisposable
         var windowMode = new RaylibWindowMode();
         runtime.Provide<IWindowMode>(windowMode);
         // Both are made after the window: the programs and fonts need its GL context.
-        _graphics = new RaylibGraphics(Path.Combine(AppContext.BaseDirectory, "content", "fonts"));
+        _graphics = new RaylibGraphics(Path.Combine(AppContext.BaseDirectory, "content", "fonts")) { ArtAtOnce = _options.ScreenshotPath is not null };
         runtime.Provide<IGraphics>(_graphics);
         _audio = new RaylibAudio();
         runtime.Provide<IAudioBackend>(_audio);

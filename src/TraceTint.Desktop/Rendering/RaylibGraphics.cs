@@ -63,6 +63,12 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public string DeviceName { get; }
 
+    /// <summary>
+    /// Art drawn for the first time is made before the frame instead of on a worker, so a frame
+    /// shows the same picture in every run (screenshots).
+    /// </summary>
+    public bool ArtAtOnce { get; set; }
+
     public IFontMetrics FontMetrics => _fonts;
 
     /// <summary>The font used for text whose font is null (the bundled TTF, or raylib's own font when it could not load).</summary>
@@ -183,6 +189,12 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             case EngineTexture2D t2:
                 if (t2.NativeHandle is not TextureSlot s || s.Version != t2.Version)
                 {
+                    // Art whose pixels are still being made shows from the frame they are ready.
+                    if (t2.IsDeferred && !t2.PreparePixels(wait: ArtAtOnce))
+                    {
+                        Runtime.Current?.MarkMoving();
+                        return 0;
+                    }
                     Rlgl.DrawRenderBatchActive();
                     UploadTexture(t2);
                 }
