@@ -101,15 +101,10 @@ public sealed class Runtime
     /// <summary>Real seconds until the next wait on time of a sequence ends or the next delayed call is due (infinity when none).</summary>
     public double SecondsToNextTimedEvent() => System.Math.Min(Sequences.SecondsToNextWait(), DelayedCalls.SecondsToNextCall());
 
-    /// <summary>Runs one frame of <paramref name="realSeconds"/> (steps 1–9 of the frame order); a paused engine only runs posted callbacks.</summary>
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> (steps 1–9 of the frame order).</summary>
     public void RunFrame(float realSeconds)
     {
         Current = this;
-        if (IsPaused)
-        {
-            RunPausedFrame();
-            return;
-        }
         Clock.Advance(realSeconds);
         Input.BeginFrame();
         if (Input.IsActive) _moving = true;
@@ -152,18 +147,6 @@ public sealed class Runtime
 
         if (Sequences.Resumed > 0 || DelayedCalls.Ran > 0 || Tweens.Stepped > 0) _moving = true;
         Sequences.Resumed = DelayedCalls.Ran = Tweens.Stepped = 0;
-        FrameMoved = _moving;
-        _moving = false;
-    }
-
-    /// <summary>
-    /// A paused app is in the background and stands still: no time passes for it, nothing updates,
-    /// and sequences, delayed calls and tweens wait for the return; input waits in its queue.
-    /// Callbacks posted from other threads still run, so work that finishes meanwhile lands.
-    /// </summary>
-    private void RunPausedFrame()
-    {
-        if (Dispatcher.Drain() > 0) _moving = true;
         FrameMoved = _moving;
         _moving = false;
     }
@@ -275,7 +258,7 @@ public sealed class Runtime
 
     // ---- application events --------------------------------------------------------
 
-    /// <summary>The app went to the background (true) or came back (false); while paused, frames stand still (<see cref="RunFrame"/>).</summary>
+    /// <summary>The app went to the background (true) or came back (false).</summary>
     public void SetPaused(bool paused)
     {
         if (IsPaused == paused) return;

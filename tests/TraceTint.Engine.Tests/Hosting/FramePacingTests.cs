@@ -191,34 +191,4 @@ public class FramePacingTests
         Assert.Equal(2, trims.Count);
         MemoryTrim.CompactManagedHeap();
     }
-
-    [Fact]
-    public void A_paused_engine_stands_still_until_it_resumes_and_only_posted_callbacks_run_meanwhile()
-    {
-        var (host, probe) = Still();
-        var rt = host.Runtime;
-        var x = 0f;
-        rt.Tweens.To(() => x, v => x = v, 1f, 0.5f);
-        probe.Invoke("later", () => probe.log.Add("call"), 0.2f);
-        probe.spin = true;
-        host.Step();
-        var (time, frames, tweened) = (rt.Clock.Time, rt.Clock.FrameCount, x);
-
-        host.Pause(true);
-        host.Step(); // the pause itself is a change to show
-        host.Step(20);
-        Assert.False(rt.FrameMoved); // a spinning component does not even run
-        Assert.False(FramePacing.Decide(rt, focused: false, Frame).Present);
-        Assert.Equal((time, frames, tweened), (rt.Clock.Time, rt.Clock.FrameCount, x));
-        Assert.Empty(probe.log);
-        rt.Dispatcher.Post(() => probe.log.Add("posted"));
-        host.Step();
-        Assert.True(rt.FrameMoved);
-        Assert.Equal(["posted"], probe.log);
-
-        host.Pause(false);
-        host.Step(12);
-        Assert.Equal(["posted", "call"], probe.log);
-        Assert.Equal(1f, x);
-    }
 }
