@@ -42,6 +42,9 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         var launch = Stopwatch.StartNew();
+        var fontFolder = Path.Combine(AppContext.BaseDirectory, "content", "fonts");
+        // The glyphs are rasterised while the window opens.
+        var fonts = RaylibFonts.Preload(fontFolder);
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: it costs half the frame rate under software GL; the stroke shaders smooth their own edges.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -62,7 +65,7 @@ public sealed class DesktopHost : IDisposable
         var windowMode = new RaylibWindowMode();
         runtime.Provide<IWindowMode>(windowMode);
         // Both are made after the window: the programs and fonts need its GL context.
-        _graphics = new RaylibGraphics(Path.Combine(AppContext.BaseDirectory, "content", "fonts")) { ArtAtOnce = _options.ScreenshotPath is not null };
+        _graphics = new RaylibGraphics(fontFolder, fonts) { ArtAtOnce = _options.ScreenshotPath is not null };
         runtime.Provide<IGraphics>(_graphics);
         _audio = new RaylibAudio();
         runtime.Provide<IAudioBackend>(_audio);

@@ -52,10 +52,11 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     }
 
     /// <param name="fontFolder">Where the bundled TTFs are (content/fonts beside the program).</param>
-    public RaylibGraphics(string fontFolder)
+    /// <param name="preloadedFonts">The default fonts rasterised ahead (<see cref="RaylibFonts.Preload"/>), or null.</param>
+    internal RaylibGraphics(string fontFolder, Task<PreparedFont?[]>? preloadedFonts = null)
     {
         _shaders = new ShaderLibrary();
-        _fonts = new RaylibFonts(fontFolder);
+        _fonts = new RaylibFonts(fontFolder, preloadedFonts);
         _white = Rlgl.GetTextureIdDefault();
         DeviceName = $"raylib, OpenGL {Rlgl.GetVersion()}";
         Log.Info($"graphics: {DeviceName}; programs {string.Join(", ", _shaders.Names)}; font {_fonts.Regular.Name}");
