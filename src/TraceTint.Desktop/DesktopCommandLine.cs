@@ -37,6 +37,8 @@ public static class DesktopCommandLine
     private static readonly Option<int?> Gallery = new("--gallery") { Description = "with --autoplay: paint gallery picture N (1 is the first) to its end instead of levels", HelpName = "N" };
     private static readonly Option<string> RemoteConfig = new("--remote-config") { Description = "read the remote configuration from FILE instead of the configured address", HelpName = "FILE" };
 
+    private static readonly Option<string> ExportAlbum = new("--export-album") { Description = "write every picture of the album (My pictures) into DIR as PNG and exit", HelpName = "DIR" };
+
     private static readonly Option<bool> Dev = new("--dev") { Description = "developer tools: ten taps on the settings' version line open the cheats and the level jump" };
     private static readonly Option<AdNetworkSetup> Ads = new("--ads")
     {
@@ -89,6 +91,7 @@ public static class DesktopCommandLine
             Theme = result.GetValue(Theme) is { } theme ? ThemeNames.Canonical(theme) : null,
             Ads = result.GetValue(Ads) ?? AdNetworkSetup.House,
             Dev = result.GetValue(Dev),
+            ExportAlbum = result.GetValue(ExportAlbum),
         }, 0, null);
     }
 
@@ -99,7 +102,7 @@ public static class DesktopCommandLine
     {
         var root = new RootCommand("Trace & Tint, a drawing game: dotnet run --project src/TraceTint.Desktop -- [options]")
         {
-            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Dev, Ads, Theme,
+            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Dev, Ads, Theme, ExportAlbum,
         };
         AtLeast(Width, MinimumWindowSide);
         AtLeast(Height, MinimumWindowSide);
@@ -110,6 +113,7 @@ public static class DesktopCommandLine
         NotBlank(DataDir);
         NotBlank(Screenshot);
         NotBlank(RemoteConfig);
+        NotBlank(ExportAlbum);
         Demo.AcceptOnlyFromAmong([.. Demos.Names]);
         Theme.Validators.Add(r =>
         {

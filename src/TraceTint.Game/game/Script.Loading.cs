@@ -54,6 +54,7 @@ public sealed partial class Script
         currentColorAreaIndex = 0;
         isLevelWon = false;
         isDoneGallery = false;
+        StartRecording();
 
         levelInstance = GetLevelInstance(0, false, false, "");
         if (levelInstance is null)
