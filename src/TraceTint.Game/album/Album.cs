@@ -24,6 +24,14 @@ public sealed class AlbumRecord
     /// <summary>Seconds of play the recording spans.</summary>
     public float seconds { get; set; }
 
+    /// <summary>The world rectangle of the picture (before its margin), so a replay frames it as the picture is.</summary>
+    public float x { get; set; }
+    public float y { get; set; }
+    public float width { get; set; }
+    public float height { get; set; }
+
+    [JsonIgnore] public Rect Bounds => new(x, y, width, height);
+
     [JsonIgnore] public bool IsGallery => gallery.Length > 0;
 
     public DateTime DateUtc() =>

@@ -79,7 +79,10 @@ public sealed record PictureDrawing(Rect bounds, Color paper, IReadOnlyList<Draw
     }
 
     /// <summary>The world rectangle the image shows: the picture with its margin.</summary>
-    public Rect Framed()
+    public Rect Framed() => FramedOf(bounds);
+
+    /// <summary><paramref name="bounds"/> with the picture's margin.</summary>
+    public static Rect FramedOf(Rect bounds)
     {
         var w = MathF.Max(bounds.Width, 1f);
         var h = MathF.Max(bounds.Height, 1f);

@@ -89,6 +89,8 @@ public sealed partial class Script
             accuracy = accuracy,
             seconds = RecordingTime,
         };
-        album.Keep(record, FinishedPicture(), recording);
+        var drawing = FinishedPicture();
+        (record.x, record.y, record.width, record.height) = (drawing.bounds.X, drawing.bounds.Y, drawing.bounds.Width, drawing.bounds.Height);
+        album.Keep(record, drawing, recording);
     }
 }

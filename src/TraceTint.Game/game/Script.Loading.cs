@@ -198,7 +198,7 @@ public sealed partial class Script
         return area;
     }
 
-    private static void ApplyAreaPoints(ColorArea area, ColorAreaPoints points)
+    internal static void ApplyAreaPoints(ColorArea area, ColorAreaPoints points)
     {
         area.startPos = points.startPoint;
         area.SetAreaPoints(points.points.ToArray());
