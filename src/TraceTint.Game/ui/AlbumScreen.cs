@@ -332,7 +332,9 @@ public sealed class AlbumPopup : Component
             return;
         }
         var bounds = entry.record.Bounds.Width > 0 ? entry.record.Bounds : new Rect(-60, -60, 120, 120);
-        replay = PictureReplay.Build(Runtime, template, recording, bounds, script?.mainCamera?.backgroundColor ?? Color.White);
+        var pens = PlayScene.Pens ?? [];
+        var pen = pens.FirstOrDefault(p => string.Equals(p.idPen, UserData.current?.idCurrentPen, StringComparison.Ordinal)) ?? pens.FirstOrDefault();
+        replay = PictureReplay.Build(Runtime, template, recording, bounds, script?.mainCamera?.backgroundColor ?? Color.White, pen);
         replayImage.texture = replay.target;
         var t = replay.target!;
         var fit = MathF.Min(AlbumScreen.PictureArea.X / t.width, AlbumScreen.PictureArea.Y / t.height);
