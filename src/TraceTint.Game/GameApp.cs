@@ -75,8 +75,9 @@ public static class GameApp
         var prefs = GamePreferences.Install(runtime, dataDir);
         GameServices.Install(runtime, dataDir, launch.RemoteConfigFile, ServiceSettings.Current, prefs);
         Haptics.EnsureInstalled(runtime);
+        runtime.Scenes.Register(GameInfo.ConsentScene, ConsentScene.Build);
         runtime.Scenes.Register(GameInfo.PlayScene, PlayScene.Build);
-        runtime.Scenes.LoadSceneImmediate(GameInfo.PlayScene);
+        runtime.Scenes.LoadSceneImmediate(GameInfo.ConsentScene);
     }
 
     /// <summary>After the last frame: stops the services' workers and closes their journals (what is queued is written first).</summary>

@@ -39,6 +39,7 @@ public static class PlayScene
         new SceneObject("TrackerController").AddComponent<TrackerController>();
         new SceneObject("GameManager").AddComponent<GameManager>();
         new SceneObject("RemoteConfigControl").AddComponent<RemoteConfigControl>();
+        var curtain = LoadingController.Ensure().curtain;
 
         var motion = CameraMotion.Create(runtime);
         var camera = motion.camera!;
@@ -89,6 +90,7 @@ public static class PlayScene
             playUIController = hud,
             pencilPrefabs = [PencilController.CreateTemplate()],
             backButton = backButton,
+            loadingScreen = curtain,
         });
         backButton.onClick.AddListener(script.BackToPreviewStage);
         hud.buttonSkip.onClick.AddListener(script.SkipLevel);

@@ -53,7 +53,7 @@ public partial class ShortPressTests
         public static GameWindow Start(out string window, out string dataDir)
         {
             Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to press keys in the window (.ci/run installs it)");
-            dataDir = Directory.CreateTempSubdirectory("tt-press-").FullName;
+            dataDir = GameProcess.AnsweredDataDir("tt-press-");
             var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
             var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add(GameProcess.GameDll);

@@ -1,3 +1,4 @@
+using TraceTint.Game;
 using System.Diagnostics;
 using System.Reflection;
 using System.Text;
@@ -27,6 +28,17 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 /// <summary>Runs the built desktop game as a child process.</summary>
 public static class GameProcess
 {
+    /// <summary>A fresh data directory holding a consent answer to the current text, so the game opens straight into play.</summary>
+    public static string AnsweredDataDir(string prefix)
+    {
+        var dir = Directory.CreateTempSubdirectory(prefix).FullName;
+        var prefs = TraceTint.Engine.Preferences.Load(dir);
+        prefs.SetString(ServiceConsent.PreferenceKey, ServiceConsent.ToText(ConsentState.Denied));
+        prefs.SetInt(ServiceConsent.TextVersionKey, ServiceConsent.TextVersion);
+        prefs.Save();
+        return dir;
+    }
+
     public static string RepoRoot { get; } = FindRepoRoot();
 
     private static string FindRepoRoot()

@@ -7,7 +7,7 @@ public class WindowTests
     [WindowFact]
     public void Screenshot_option_saves_the_first_level_being_traced_and_exits()
     {
-        var dir = Directory.CreateTempSubdirectory("tt-window-").FullName;
+        var dir = GameProcess.AnsweredDataDir("tt-window-");
         var shot = Path.Combine(dir, "shot.png");
         var r = GameProcess.Run(TimeSpan.FromSeconds(60), "--data-dir", dir, "--screenshot", shot, "--frames", "150");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);

@@ -20,6 +20,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     protected override void Start()
     {
+        LoadingController.Ensure().Play(false);
         if (Tracker.IsReady) OnAnalyticsReady();
         else Tracker.OnFirebaseReady += OnAnalyticsReady;
     }

@@ -17,20 +17,42 @@ internal sealed class PlayFixture : IDisposable
     public Script Script { get; }
     public PlayUIController Hud => Script.playUIController!;
 
-    /// <summary>Boots the game on a screen of <paramref name="width"/> × <paramref name="height"/>; <paramref name="remoteConfigFile"/> is a local remote configuration document, as <c>--remote-config</c> gives it; <paramref name="dataDir"/> a data directory of the test's own.</summary>
-    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null, string? remoteConfigFile = null, int width = 1080, int height = 1920, string? dataDir = null)
+    /// <summary>Boots the game (with a consent answer already stored unless <paramref name="answerConsent"/> is false) on a screen of <paramref name="width"/> × <paramref name="height"/>; <paramref name="remoteConfigFile"/> is a local remote configuration document, as <c>--remote-config</c> gives it; <paramref name="dataDir"/> a data directory of the test's own.</summary>
+    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null, string? remoteConfigFile = null, int width = 1080, int height = 1920, string? dataDir = null, bool answerConsent = true)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tt-play-" + Guid.NewGuid().ToString("N"));
         ResetProcessState();
         PlayScene.Catalogue = catalogue ?? Shipped.Value;
+        if (answerConsent) StoreConsentAnswer(DataDir, ConsentState.Denied);
         beforeBoot?.Invoke();
         Host = new HeadlessHost(screenWidth: width, screenHeight: height);
         GameApp.Boot(Host.Runtime, new GameLaunch(DataDir, remoteConfigFile));
-        Script = Host.Runtime.FindObjectOfType<Script>() ?? throw new InvalidOperationException("no game controller in the scene");
+        if (answerConsent) AnswerConsentFormIfShown(Host, decline: true);
+        Assert.True(Host.StepUntil(() => Host.Runtime.FindObjectOfType<Script>() is not null, 5), "the consent scene did not open the game scene");
+        Script = Host.Runtime.FindObjectOfType<Script>()!;
         Assert.True(Host.StepUntil(() => Script.levelInstance is not null, 5), "the first level did not load");
     }
 
     public UserData User => UserData.current!;
+
+    /// <summary>Stores a consent answer to the current text in <paramref name="dataDir"/>, as a player who answered the form earlier left it.</summary>
+    public static void StoreConsentAnswer(string dataDir, ConsentState state)
+    {
+        var prefs = Preferences.Load(dataDir);
+        prefs.SetString(ServiceConsent.PreferenceKey, ServiceConsent.ToText(state));
+        prefs.SetInt(ServiceConsent.TextVersionKey, ServiceConsent.TextVersion);
+        prefs.Save(); // a disk that refuses it leaves the form to be answered
+    }
+
+    /// <summary>Steps until the game scene or the consent form is there; a form is answered through its button. True when a form was shown.</summary>
+    public static bool AnswerConsentFormIfShown(HeadlessHost host, bool decline)
+    {
+        ConsentForm? Form() => host.Runtime.FindObjectOfType<ConsentForm>() is { fade.state: PopupState.Open } f ? f : null;
+        Assert.True(host.StepUntil(() => Form() is not null || host.Runtime.FindObjectOfType<Script>() is not null, 5), "neither the consent form nor the game scene came");
+        if (Form() is not { } form) return false;
+        host.Press(decline ? form.buttonDecline : form.buttonAccept);
+        return true;
+    }
 
     /// <summary>Interstitials and rewarded videos asked for, in order (banner switches left out).</summary>
     public static List<string> AdRequests => AdsUtility.Requests.Where(r => !r.StartsWith("B:", StringComparison.Ordinal)).ToList();
