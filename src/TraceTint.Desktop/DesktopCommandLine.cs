@@ -34,6 +34,8 @@ public static class DesktopCommandLine
     private static readonly Option<int?> Levels = new("--levels") { Description = "with --autoplay: exit after N wins", HelpName = "N" };
     private static readonly Option<string> RemoteConfig = new("--remote-config") { Description = "read the remote configuration from FILE instead of the configured address", HelpName = "FILE" };
 
+    private static readonly Option<string> Country = new("--country") { Description = "play as if in country XX (a two-letter code), instead of looking it up", HelpName = "XX" };
+
     private static readonly RootCommand Root = BuildRoot();
 
     /// <summary>The usage text <c>--help</c> prints.</summary>
@@ -68,17 +70,18 @@ public static class DesktopCommandLine
             AutoPlay = autoplay,
             Levels = result.GetValue(Levels),
             RemoteConfigFile = result.GetValue(RemoteConfig),
+            Country = result.GetValue(Country)?.ToLowerInvariant(),
         }, 0, null);
     }
 
-    /// <summary>The frame a bare <c>--screenshot</c> saves: two seconds in, the first level's picture and hint are up.</summary>
-    public const int DefaultScreenshotFrame = 120;
+    /// <summary>The frame a bare <c>--screenshot</c> saves: four seconds in, the curtain has lifted and the first level's picture and hint are up.</summary>
+    public const int DefaultScreenshotFrame = 240;
 
     private static RootCommand BuildRoot()
     {
         var root = new RootCommand("Trace & Tint, a drawing game: dotnet run --project src/TraceTint.Desktop -- [options]")
         {
-            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, RemoteConfig,
+            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, RemoteConfig, Country,
         };
         AtLeast(Width, MinimumWindowSide);
         AtLeast(Height, MinimumWindowSide);
@@ -89,6 +92,11 @@ public static class DesktopCommandLine
         NotBlank(Screenshot);
         NotBlank(RemoteConfig);
         Demo.AcceptOnlyFromAmong([.. Demos.Names]);
+        Country.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (TraceTint.Game.CountryLookup.Normalise(v) is null) r.AddError($"--country takes a two-letter country code such as us or jp, not '{v}'");
+        });
         root.Validators.Add(r =>
         {
             if (r.GetResult(Levels) is not null && !r.GetValue(Autoplay)) r.AddError("--levels is an --autoplay option");

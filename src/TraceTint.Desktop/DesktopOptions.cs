@@ -33,4 +33,7 @@ public sealed record DesktopOptions
 
     /// <summary>A local file read as the remote configuration document instead of the configured address.</summary>
     public string? RemoteConfigFile { get; init; }
+
+    /// <summary>A two-letter country code (lower case) that replaces the country lookup.</summary>
+    public string? Country { get; init; }
 }

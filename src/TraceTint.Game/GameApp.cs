@@ -4,9 +4,15 @@ namespace TraceTint.Game;
 
 /// <summary>
 /// How the host started the game: the data directory its command line names (null for the
-/// default), and a local file to read as the remote configuration (null for the configured address).
+/// default), a local file to read as the remote configuration (null for the configured address),
+/// a frame rate asked for (null: the display's refresh rate) and a country that overrides the
+/// lookup (null: look it up).
 /// </summary>
-public sealed record GameLaunch(string? DataDir = null, string? RemoteConfigFile = null);
+public sealed record GameLaunch(string? DataDir = null, string? RemoteConfigFile = null, int? Fps = null, string? Country = null)
+{
+    /// <summary>The launch of the running game (the start-up manager reads it).</summary>
+    public static GameLaunch Current { get; internal set; } = new();
+}
 
 /// <summary>Another copy of the game holds the data directory; the message says so for the player.</summary>
 public sealed class DataDirectoryInUseException(string message) : InvalidOperationException(message);
@@ -64,6 +70,7 @@ public static class GameApp
     public static void Boot(Runtime runtime, GameLaunch launch)
     {
         var dataDir = DataDirectory.Resolve(launch.DataDir, GameInfo.DataFolderName);
+        GameLaunch.Current = launch;
         if (!TryLock(dataDir, out var error)) throw new DataDirectoryInUseException(error!);
         Directory.CreateDirectory(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "trace-tint.log"));

@@ -51,6 +51,7 @@ public static class PlayScene
         var capture = CaptureImageUIController.Create(canvas, camera);
         var hud = PlayUILayout.Build(canvas);
         SaveNotice.Create(canvas);
+        InternetConnectionManager.Create(canvas);
         FocusRing.Create();
         motion.AttachLayout(canvas, capture);
         motion.placePlayFrame = picture => PlayFrameLayout.Place(motion, hud, picture);

@@ -9,7 +9,7 @@ public class WindowTests
     {
         var dir = GameProcess.AnsweredDataDir("tt-window-");
         var shot = Path.Combine(dir, "shot.png");
-        var r = GameProcess.Run(TimeSpan.FromSeconds(60), "--data-dir", dir, "--screenshot", shot, "--frames", "150");
+        var r = GameProcess.Run(TimeSpan.FromSeconds(60), "--data-dir", dir, "--screenshot", shot, "--frames", "260");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Equal((540, 960), GameProcess.PngSize(shot));
         Assert.True(File.Exists(Path.Combine(dir, "trace-tint.log")));

@@ -172,7 +172,8 @@ public sealed class LoadingController : SceneSingleton<LoadingController>
         c.logo = Art(canvasRt, "Logo", GameArt.CurtainLogo, new Vector2(0f, 330f), new Vector2(800f, 495f));
 
         // The stroke's picture: 2:1 like the stroke's art, below the logo.
-        const int texW = 1024, texH = 512;
+        var texW = GraphicsQuality.Current.curtainTextureWidth;
+        var texH = texW / 2;
         var strokeArea = UIObjects.Create("Stroke", canvasRt);
         strokeArea.anchorMin = strokeArea.anchorMax = UIKit.Centre;
         strokeArea.sizeDelta = new Vector2(880f, 440f);
