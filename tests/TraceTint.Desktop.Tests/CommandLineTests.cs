@@ -41,6 +41,8 @@ public class CommandLineTests
     [InlineData("--demo nothing", "nothing")]
     [InlineData("--levels 3", "--levels is an --autoplay option")]
     [InlineData("--autoplay --levels 0", "at least 1")]
+    [InlineData("--country usa", "two-letter country code such as us or jp, not 'usa'")]
+    [InlineData("--country 1a", "not '1a'")]
     public void Wrong_command_lines_are_refused_naming_the_fault_with_the_usage(string args, string named)
     {
         var outcome = DesktopCommandLine.Parse(Split(args));
