@@ -6,7 +6,8 @@ namespace TraceTint.Desktop;
 /// <summary>
 /// The review options: <c>--autoplay</c> has the game play itself through the same input path a
 /// player uses; <c>--levels N</c> stops it after N wins, printing "won level L accuracy A" per
-/// win, and exits with 0, or with 1 and a message when a level cannot be won in time. Without
+/// win, and exits with 0; <c>--gallery N</c> paints gallery picture N to its end instead, printing
+/// "won gallery N", or with 1 and a message when a level cannot be won in time. Without
 /// <c>--data-dir</c> an autoplay keeps its progress in a throw-away folder, so the player's own
 /// record is never advanced by it.
 /// </summary>
@@ -34,7 +35,7 @@ internal static class AutoPlay
             {
                 if (scratch is not null) try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
             });
-        }, linger);
+        }, linger, options.Gallery);
         return options;
     }
 }

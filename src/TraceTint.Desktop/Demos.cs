@@ -15,6 +15,9 @@ namespace TraceTint.Desktop;
 /// (<see cref="FixedFrameTime"/>) so that frame N always shows the same picture. "screens":
 /// <see cref="ScreenKitDemo"/>, a sample popup with a scrolling list and the keyboard focus shown.
 /// "gallery": <see cref="GalleryDemo"/>, the first gallery picture with its line art.
+/// "gallery-list" and "gallery-half": <see cref="GalleryReview"/>, the game itself on a sample of
+/// gallery progress with the gallery list open, or a gallery picture resumed half painted; they
+/// write that sample into the record, so without <c>--data-dir</c> they run on a scratch folder.
 /// </summary>
 public static class Demos
 {
@@ -22,8 +25,10 @@ public static class Demos
     public const string Drawing = "drawing";
     public const string Screens = "screens";
     public const string Gallery = "gallery";
+    public const string GalleryList = "gallery-list";
+    public const string GalleryHalf = "gallery-half";
 
-    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery];
+    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf];
 
     /// <summary>
     /// The game time every frame of demo <paramref name="name"/> advances by, or null for the
@@ -79,6 +84,13 @@ public static class Demos
     /// <summary>Opens the log in the data directory and shows the demo <paramref name="name"/>.</summary>
     public static void Boot(Runtime runtime, string name, string? dataDir)
     {
+        if (name is GalleryList or GalleryHalf)
+        {
+            // The game itself, on a record the review may change: never the player's own.
+            GameApp.Boot(runtime, new GameLaunch(dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName));
+            GalleryReview.Attach(runtime, name == GalleryList ? GalleryReview.ReviewMode.List : GalleryReview.ReviewMode.HalfPainted);
+            return;
+        }
         dataDir = DataDirectory.Resolve(dataDir, GameInfo.DataFolderName);
         Directory.CreateDirectory(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "trace-tint.log"));

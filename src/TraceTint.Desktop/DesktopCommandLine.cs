@@ -32,6 +32,7 @@ public static class DesktopCommandLine
     private static readonly Option<string> Demo = new("--demo") { Description = "show a renderer test scene instead of the game" };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "the game plays itself through the player's input path" };
     private static readonly Option<int?> Levels = new("--levels") { Description = "with --autoplay: exit after N wins", HelpName = "N" };
+    private static readonly Option<int?> Gallery = new("--gallery") { Description = "with --autoplay: paint gallery picture N (1 is the first) to its end instead of levels", HelpName = "N" };
     private static readonly Option<string> RemoteConfig = new("--remote-config") { Description = "read the remote configuration from FILE instead of the configured address", HelpName = "FILE" };
 
     private static readonly Option<string> Country = new("--country") { Description = "play as if in country XX (a two-letter code), instead of looking it up", HelpName = "XX" };
@@ -69,6 +70,7 @@ public static class DesktopCommandLine
             Demo = result.GetValue(Demo),
             AutoPlay = autoplay,
             Levels = result.GetValue(Levels),
+            Gallery = result.GetValue(Gallery),
             RemoteConfigFile = result.GetValue(RemoteConfig),
             Country = result.GetValue(Country)?.ToLowerInvariant(),
         }, 0, null);
@@ -81,13 +83,14 @@ public static class DesktopCommandLine
     {
         var root = new RootCommand("Trace & Tint, a drawing game: dotnet run --project src/TraceTint.Desktop -- [options]")
         {
-            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, RemoteConfig, Country,
+            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Country,
         };
         AtLeast(Width, MinimumWindowSide);
         AtLeast(Height, MinimumWindowSide);
         AtLeast(Frames, 1);
         AtLeast(Fps, 1);
         AtLeast(Levels, 1);
+        AtLeast(Gallery, 1);
         NotBlank(DataDir);
         NotBlank(Screenshot);
         NotBlank(RemoteConfig);
@@ -100,6 +103,8 @@ public static class DesktopCommandLine
         root.Validators.Add(r =>
         {
             if (r.GetResult(Levels) is not null && !r.GetValue(Autoplay)) r.AddError("--levels is an --autoplay option");
+            if (r.GetResult(Gallery) is not null && !r.GetValue(Autoplay)) r.AddError("--gallery is an --autoplay option");
+            if (r.GetResult(Gallery) is not null && r.GetResult(Levels) is not null) r.AddError("--gallery and --levels do not go together");
         });
         return root;
     }

@@ -31,6 +31,9 @@ public sealed record DesktopOptions
     /// <summary>With <see cref="AutoPlay"/>: stop after this many wins.</summary>
     public int? Levels { get; init; }
 
+    /// <summary>With <see cref="AutoPlay"/>: paint this gallery picture (1-based) to its end instead.</summary>
+    public int? Gallery { get; init; }
+
     /// <summary>A local file read as the remote configuration document instead of the configured address.</summary>
     public string? RemoteConfigFile { get; init; }
 

@@ -50,6 +50,7 @@ public static class PlayScene
         UISprites.AsyncProvider ??= UISprites.CachedAsync(ArtLoader.Load);
         var capture = CaptureImageUIController.Create(canvas, camera);
         var hud = PlayUILayout.Build(canvas);
+        var gallery = GalleryScreen.Build(canvas, hud);
         SaveNotice.Create(canvas);
         InternetConnectionManager.Create(canvas);
         FocusRing.Create();
@@ -91,6 +92,7 @@ public static class PlayScene
             playUIController = hud,
             pencilPrefabs = [PencilController.CreateTemplate()],
             backButton = backButton,
+            galleryPopup = gallery,
             loadingScreen = curtain,
         });
         backButton.onClick.AddListener(script.BackToPreviewStage);

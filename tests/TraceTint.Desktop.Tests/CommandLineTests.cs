@@ -41,6 +41,9 @@ public class CommandLineTests
     [InlineData("--demo nothing", "nothing")]
     [InlineData("--levels 3", "--levels is an --autoplay option")]
     [InlineData("--autoplay --levels 0", "at least 1")]
+    [InlineData("--gallery 2", "--gallery is an --autoplay option")]
+    [InlineData("--autoplay --gallery 0", "--gallery needs a whole number of at least 1, not '0'")]
+    [InlineData("--autoplay --gallery 1 --levels 2", "--gallery and --levels do not go together")]
     [InlineData("--country usa", "two-letter country code such as us or jp, not 'usa'")]
     [InlineData("--country 1a", "not '1a'")]
     public void Wrong_command_lines_are_refused_naming_the_fault_with_the_usage(string args, string named)
@@ -58,7 +61,7 @@ public class CommandLineTests
         var outcome = DesktopCommandLine.Parse(["--help"]);
         Assert.Null(outcome.Options);
         Assert.Equal(0, outcome.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--width", "--height", "--fullscreen", "--screenshot", "--frames", "--fps", "--log-fps", "--demo", "--autoplay", "--levels" })
+        foreach (var option in new[] { "--data-dir", "--width", "--height", "--fullscreen", "--screenshot", "--frames", "--fps", "--log-fps", "--demo", "--autoplay", "--levels", "--gallery" })
             Assert.Contains(option, outcome.Message);
     }
 

@@ -5,7 +5,8 @@ namespace TraceTint.PlayChild;
 
 /// <summary>
 /// The game on the headless host, booted as the window boots it and played by the autoplay.
-/// Arguments: DATA_DIR [LEVELS]. Prints "start level L from SOURCE" once the record is loaded
+/// Arguments: DATA_DIR [LEVELS] or DATA_DIR --gallery N (paint gallery picture N to its end,
+/// with the autoplay's gallery lines). Prints "start level L from SOURCE" once the record is loaded
 /// (SOURCE is where the stored preferences came from, followed by "problems: …" when the files
 /// had any), then "won level L accuracy A" per win. A quit signal (SIGTERM, SIGINT, SIGHUP)
 /// ends the frame loop, the game quits as the window's does (saving) and it prints "quit" and
@@ -15,9 +16,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length is < 1 or > 2 || (args.Length == 2 && !int.TryParse(args[1], out _)))
+        int? gallery = args.Length == 3 && args[1] == "--gallery" && int.TryParse(args[2], out var g) ? g : null;
+        if (gallery is null && (args.Length is < 1 or > 2 || (args.Length == 2 && !int.TryParse(args[1], out _))))
         {
-            Console.Error.WriteLine("usage: TraceTint.PlayChild DATA_DIR [LEVELS]");
+            Console.Error.WriteLine("usage: TraceTint.PlayChild DATA_DIR [LEVELS | --gallery N]");
             return 2;
         }
         Log.ConsoleLevel = LogLevel.Error;
@@ -31,7 +33,7 @@ public static class Program
         {
             if (code != 0) Console.Error.WriteLine(message);
             Stop(code);
-        });
+        }, gallery: gallery);
 
         var host = new HeadlessHost(randomSeed: Environment.ProcessId);
         try

@@ -61,8 +61,13 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public bool IsAvailable => false;
 
-    /// <summary>Names of the clips played, in order.</summary>
+    /// <summary>
+    /// Names of the clips played, in order; only the latest ones (between half of
+    /// <see cref="PlayedLimit"/> and all of it) are kept, so a long headless run does not grow it.
+    /// </summary>
     public List<string> Played { get; } = new();
+
+    public const int PlayedLimit = 4096;
 
     public int ActiveVoices => _voices.Count;
 
@@ -72,6 +77,7 @@ public sealed class NullAudioBackend : IAudioBackend
     {
         var id = ++_next;
         _voices[id] = new Voice { Clip = clip, Time = System.Math.Max(0, startTime), Gain = gain, Pitch = pitch, Loop = loop };
+        if (Played.Count >= PlayedLimit) Played.RemoveRange(0, PlayedLimit / 2);
         Played.Add(clip.name);
         return id;
     }

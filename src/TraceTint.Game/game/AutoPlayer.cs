@@ -8,7 +8,8 @@ namespace TraceTint.Game;
 /// <param name="report">Receives one line per win: "won level L accuracy A".</param>
 /// <param name="finished">Receives the exit code (0 when every level was won) and a closing message.</param>
 /// <param name="lingerSeconds">Game seconds to stay on the last win panel before finishing (for a last look or screenshot).</param>
-public sealed record AutoPlayRequest(int levels, Action<string>? report, Action<int, string>? finished, float lingerSeconds = 0f);
+/// <param name="gallery">When set, gallery picture N (1-based) is painted to its end instead of levels.</param>
+public sealed record AutoPlayRequest(int levels, Action<string>? report, Action<int, string>? finished, float lingerSeconds = 0f, int? gallery = null);
 
 /// <summary>
 /// Plays the game by itself through the player's input path: it queues touches and taps into
@@ -17,7 +18,11 @@ public sealed record AutoPlayRequest(int levels, Action<string>? report, Action<
 /// state only to decide what to do next. One input change per frame, like a hand.
 /// Lifecycle: placed in the game scene when <see cref="Requested"/> is set; reports each win and
 /// finishes after <see cref="levels"/> wins, or fails when a level is not won within
-/// <see cref="levelTimeout"/> seconds of game time.
+/// <see cref="levelTimeout"/> seconds of game time. With <see cref="gallery"/> it opens the gallery
+/// with the HUD's button, taps picture N (lifting a lock or a finished state first, as a tester
+/// would), reports "start gallery N at step S", "resumed gallery N at step S with F filled",
+/// "gallery N step S" per confirmed region once that step is written to disk, and "won gallery
+/// N", and finishes there.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -43,6 +48,18 @@ public sealed class AutoPlayer : Component
 
     public int wins;
 
+    /// <summary>Gallery picture to paint (1-based) instead of levels; null: levels.</summary>
+    public int? gallery;
+
+    /// <summary>Game seconds a gallery picture may take.</summary>
+    public float galleryTimeout = 900f;
+
+    private enum GalleryStage { Opening, Choosing, Tapping, Painting }
+    private GalleryStage _galleryStage;
+    private int _galleryFrames;
+    private bool _resumeReported;
+    private double? _galleryWaitStart;
+
     private LevelController? _level;
     private double _levelStart;
     private bool _fingerDown;
@@ -64,13 +81,58 @@ public sealed class AutoPlayer : Component
             report ??= r.report;
             finished ??= r.finished;
             if (lingerSeconds <= 0) lingerSeconds = r.lingerSeconds;
+            gallery ??= r.gallery;
         }
         script.LevelWon += OnLevelWon;
+        script.GalleryStepSaved += OnGalleryStep;
+        script.GalleryWon += OnGalleryWon;
     }
 
     protected override void OnDestroy()
     {
-        if (script is not null) script.LevelWon -= OnLevelWon;
+        if (script is null) return;
+        script.LevelWon -= OnLevelWon;
+        script.GalleryStepSaved -= OnGalleryStep;
+        script.GalleryWon -= OnGalleryWon;
+    }
+
+    // A step is reported once the disk has it, so a reader may count on every step it was told of.
+    private readonly Queue<int> _unreportedSteps = new();
+
+    private void OnGalleryStep(string id, int step)
+    {
+        if (gallery is not null) _unreportedSteps.Enqueue(step);
+    }
+
+    private void ReportWrittenSteps(bool force)
+    {
+        if (gallery is not { } n || _unreportedSteps.Count == 0) return;
+        if (!force && GamePreferences.Current is { IsDirty: true }) return;
+        while (_unreportedSteps.Count > 0) report?.Invoke($"gallery {n} step {_unreportedSteps.Dequeue()}");
+    }
+
+    private string? _galleryWon;
+
+    private void OnGalleryWon(string id)
+    {
+        if (gallery is null) return;
+        _galleryWon = id;
+        Release();
+    }
+
+    // Reported once the record on disk says so, like the steps.
+    private bool ReportGalleryWin()
+    {
+        if (_galleryWon is not { } id || gallery is not { } n) return false;
+        if (GamePreferences.Current is { IsDirty: true }) return true;
+        _galleryWon = null;
+        ReportWrittenSteps(force: true);
+        report?.Invoke($"won gallery {n}");
+        var message = $"autoplay: gallery {n} ('{id}') painted to its end";
+        if (lingerSeconds <= 0) { Finish(0, message); return true; }
+        _lingering = true;
+        Invoke(nameof(Finish), () => Finish(0, message), lingerSeconds);
+        return true;
     }
 
     private void OnLevelWon(int level, float accuracy)
@@ -98,6 +160,8 @@ public sealed class AutoPlayer : Component
     protected override void Update()
     {
         if (_done || _lingering) return;
+        if (ReportGalleryWin()) return;
+        ReportWrittenSteps(force: false);
         Runtime.MarkMoving(); // it plays on its own: every frame may show a step
         if (_pendingUp is { } up)
         {
@@ -106,13 +170,25 @@ public sealed class AutoPlayer : Component
             return;
         }
         if (script.levelInstance is not { } level) return;
+        if (gallery is { } n && _galleryStage != GalleryStage.Painting)
+        {
+            _galleryWaitStart ??= Time.TimeAsDouble;
+            if (Time.TimeAsDouble - _galleryWaitStart > levelTimeout) { Finish(1, $"autoplay: gallery {n} not started within {levelTimeout:0} s ({_galleryStage})"); return; }
+            StartGallery(n);
+            return;
+        }
         if (!ReferenceEquals(level, _level))
         {
             _level = level;
             _levelStart = Time.TimeAsDouble;
             _chosenFor = _pathFor = null;
         }
-        if (Time.TimeAsDouble - _levelStart > levelTimeout)
+        if (gallery is { } g)
+        {
+            if (Time.TimeAsDouble - _levelStart > galleryTimeout) { Finish(1, $"autoplay: gallery {g} not finished within {galleryTimeout:0} s ({Stage()})"); return; }
+            ReportResume(g);
+        }
+        else if (Time.TimeAsDouble - _levelStart > levelTimeout)
         {
             Finish(1, $"autoplay: level {UserData.current?.level} not won within {levelTimeout:0} s ({Stage()})");
             return;
@@ -130,6 +206,64 @@ public sealed class AutoPlayer : Component
 
         if (script.drawMode == DrawMode.Line) Trace();
         else Paint(hud);
+    }
+
+    private void StartGallery(int n)
+    {
+        if (script.galleryPopup is not { } popup || script.playUIController is not { } hud || script.levelCollection is null) return;
+        switch (_galleryStage)
+        {
+            case GalleryStage.Opening:
+                if (Script.IsOffered(hud.buttonGallery)) Tap(hud.buttonGallery);
+                else popup.Show(); // the HUD may hide its buttons (a win panel): open it as the button does
+                _galleryStage = GalleryStage.Choosing;
+                return;
+            case GalleryStage.Choosing:
+                if (!popup.canClose) return;
+                var items = popup.levelGalleryUICollection?.galleryItems ?? [];
+                if (n > popup.galleryItemFrames.Count)
+                {
+                    Finish(1, $"autoplay: the gallery holds {popup.galleryItemFrames.Count} pictures, not {n}");
+                    return;
+                }
+                var data = UserData.current?.galleryDatas.LastOrDefault(g => string.Equals(g.id, items[n - 1].idGallery, StringComparison.Ordinal));
+                var frame = popup.galleryItemFrames[n - 1];
+                if (data is not null && (data.isCompleted || !frame.progressPanel.ActiveSelf))
+                {
+                    // Locked or finished: opened as a replay opens it.
+                    Log.Info($"autoplay: gallery {n} ('{data.id}') {(data.isCompleted ? "finished before; painted again" : "locked; opened for the run")}");
+                    if (data.isCompleted) data.stepLevel = 0;
+                    data.isCompleted = false;
+                    data.isLock = true;
+                    UserData.Save();
+                    popup.InitGalleryPopup();
+                }
+                if (frame.SceneObject.GetComponentInParent<ScrollRect>() is { } scroll) scroll.ScrollIntoView((RectTransform)frame.Transform);
+                report?.Invoke($"start gallery {n} at step {data?.stepLevel ?? 0}");
+                _galleryStage = GalleryStage.Tapping;
+                _galleryFrames = 0;
+                return;
+            case GalleryStage.Tapping:
+                if (popup.isDrawGallery && script.drawMode == DrawMode.Gallery && script.idLevelGallery.Length > 0)
+                {
+                    _galleryStage = GalleryStage.Painting;
+                    return;
+                }
+                if (popup.isDrawGallery || _pendingUp is not null) return;
+                // Every few frames until the tap lands (the list may still be settling).
+                if (_galleryFrames++ % 10 == 0 && popup.galleryItemFrames[n - 1].SceneObject.GetComponent<Button>() is { } button) Tap(button);
+                return;
+        }
+    }
+
+    private void ReportResume(int n)
+    {
+        if (_resumeReported || script.drawMode != DrawMode.Gallery || script.currentColorAreaIndex < script.galleryStartIndex) return;
+        if (script.currentColorAreaIndex >= script.colorAreaInstances.Count) return;
+        _resumeReported = true;
+        var start = script.galleryStartIndex;
+        var filled = script.colorAreaInstances.Take(start).Count(a => a.isFilled);
+        report?.Invoke($"resumed gallery {n} at step {start} with {filled} filled");
     }
 
     private string Stage() => script.drawMode == DrawMode.Line
@@ -158,6 +292,8 @@ public sealed class AutoPlayer : Component
             // The tap missed (the window changed size between press and release, say): tap again.
             _chosenFor = null;
         }
+        // A gallery region comes with its first colour already chosen.
+        if (script.drawMode == DrawMode.Gallery) _chosenFor = area;
         if (!ReferenceEquals(_chosenFor, area))
         {
             if (_fingerDown) { Release(); return; }

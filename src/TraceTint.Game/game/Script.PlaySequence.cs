@@ -214,12 +214,7 @@ public sealed partial class Script
         {
             isDoneGallery = false;
             coolEffect?.Play(area.GetRandomAreaPoint(), false);
-            if (drawMode == DrawMode.Gallery)
-            {
-                var data = User.galleryDatas.FirstOrDefault(g => string.Equals(g.id, idLevelGallery, StringComparison.Ordinal));
-                if (data is not null) data.stepLevel = currentColorAreaIndex;
-                UserData.Save();
-            }
+            if (drawMode == DrawMode.Gallery) SaveGalleryStep(currentColorAreaIndex + 1);
         }
         else
         {

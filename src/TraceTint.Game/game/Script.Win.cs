@@ -19,11 +19,7 @@ public sealed partial class Script
 
         if (drawMode == DrawMode.Gallery)
         {
-            playUIController?.ShowWin(true);
-            FitCamera(currentBound, false, true);
-            if (user.galleryDatas.FirstOrDefault(g => string.Equals(g.id, idLevelGallery, StringComparison.Ordinal)) is { } data)
-                data.isCompleted = true;
-            UserData.Save();
+            WinGallery();
             return;
         }
 

@@ -149,6 +149,12 @@ public sealed partial class Script : Component
         {
             galleryPopup.OnPlayGallery = LoadLevelGallery;
             galleryPopup.OnReloadNomalLevel = ReloadLevel;
+            GalleryWon += galleryPopup.OnGalleryWon;
+            if (galleryPopup.doneEventPopup is { } notice)
+            {
+                notice.OnBackToGallery = () => playUIController?.DoneGalleryLevel();
+                notice.reloadScene = ReloadLevel;
+            }
         }
         if (skinPopup is not null) skinPopup.OnClosePopup = OnSkinPopupClosed;
 
@@ -175,12 +181,6 @@ public sealed partial class Script : Component
         if (pens is { Count: > 0 }) pencilPrefabs = pens.ToList();
         levelCollection = catalogue.levelCollection;
         avatarSprites = catalogue.avatars;
+        galleryPopup?.SetCollection(catalogue.levelGalleryUICollection);
     }
-
-    /// <summary>
-    /// Starts a gallery picture at region <paramref name="stepBegin"/>. This build has no
-    /// gallery run: the request is logged and the current level stays.
-    /// </summary>
-    public void LoadLevelGallery(string idLevelGallery, int stepBegin) =>
-        Log.Warning($"{nameof(LoadLevelGallery)}: gallery picture '{idLevelGallery}' (step {stepBegin}) is not played: this build has no gallery run");
 }

@@ -2,16 +2,8 @@ using TraceTint.Engine;
 
 namespace TraceTint.Game;
 
-// The gallery, pen skin, theme and rating screens and the UI art sets as this build has them:
+// The pen skin, theme and rating screens and the UI art sets as this build has them:
 // the callbacks each raises and the operations the game controller calls, nothing drawn.
-
-/// <summary>The gallery screen: reports a chosen picture and a return to the normal level.</summary>
-public sealed class GalleryPopup : Component
-{
-    public Action<string, int>? OnPlayGallery;
-    public Action? OnReloadNomalLevel;
-    public void Show() => SceneObject.SetActive(true);
-}
 
 /// <summary>The pen skin screen: reports that it closed.</summary>
 public sealed class SkinPopup : Component

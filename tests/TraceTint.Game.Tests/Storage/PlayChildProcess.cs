@@ -29,7 +29,7 @@ internal sealed partial class PlayChildProcess : IDisposable
     }
 
     /// <summary>Starts the child on <paramref name="dataDir"/>; it plays until killed, signalled, or <paramref name="levels"/> wins.</summary>
-    public static PlayChildProcess Start(string dataDir, int? levels = null)
+    public static PlayChildProcess Start(string dataDir, int? levels = null, int? gallery = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "TraceTint.PlayChild.dll");
         Assert.True(File.Exists(dll), $"child program missing: {dll}");
@@ -42,10 +42,17 @@ internal sealed partial class PlayChildProcess : IDisposable
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add(dataDir);
         if (levels is { } n) psi.ArgumentList.Add(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        else if (gallery is { } g)
+        {
+            psi.ArgumentList.Add("--gallery");
+            psi.ArgumentList.Add(g.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         return new PlayChildProcess(Process.Start(psi)!);
     }
 
     public int Id => _process.Id;
+
+    public bool HasExited => _process.HasExited;
 
     /// <summary>Every line read so far.</summary>
     public IReadOnlyList<string> Seen => _seen;

@@ -30,7 +30,7 @@ public class ProgressKeptTests(ITestOutputHelper output)
         return PlayChildProcess.ParseStart(line);
     }
 
-    private sealed record Chain(List<string> Failures, int Kills, int KillsDuringWrite, int Wins, int Highest);
+    private sealed record Chain(List<string> Failures, int Kills, int KillsDuringWrite, int KillsAfterWin, int Wins, int Highest);
 
     [Fact]
     public void A_game_killed_at_random_moments_never_restarts_behind_the_last_level_it_reported_won()
@@ -43,17 +43,18 @@ public class ProgressKeptTests(ITestOutputHelper output)
         var failures = chains.SelectMany(c => c.Failures).ToList();
         Assert.True(failures.Count == 0, string.Join("\n", failures));
         var wins = chains.Sum(c => c.Wins);
-        output.WriteLine($"{chains.Sum(c => c.Kills)} kills ({chains.Sum(c => c.KillsDuringWrite)} during a write), {wins} levels won, " +
+        output.WriteLine($"{chains.Sum(c => c.Kills)} kills ({chains.Sum(c => c.KillsDuringWrite)} during a write, {chains.Sum(c => c.KillsAfterWin)} right after a win), {wins} levels won, " +
                          $"highest level {chains.Max(c => c.Highest)}, {watch.Elapsed.TotalSeconds:0} s");
-        // The kills must have landed while the game was playing and saving, not only during start-up.
-        Assert.True(wins >= Chains * KillsPerChain / 2, $"only {wins} levels won in {Chains * KillsPerChain} rounds");
+        // The kills must have landed while the game was playing and saving, not only during start-up:
+        // every chain killed the game right after a reported win at least once.
+        Assert.All(chains, c => Assert.True(c.KillsAfterWin > 0, $"a chain never killed the game after a win ({c.Wins} levels won)"));
     }
 
     private static Chain RunChain(int seed, int rounds)
     {
         var random = new Random(seed);
         var failures = new List<string>();
-        var (kills, duringWrite, wins, highest) = (0, 0, 0, 0);
+        var (kills, duringWrite, afterWin, wins, highest) = (0, 0, 0, 0, 0);
         var dir = NewDataDir();
         var (lastWon, lastStart) = (0, 0);
         var saved = false;
@@ -72,15 +73,17 @@ public class ProgressKeptTests(ITestOutputHelper output)
                 if (level < lastStart) failures.Add($"{where}: restarted at level {level} after starting at {lastStart}");
 
                 // Most kills come after a random stretch of play; some right after a win, while it saves.
+                var afterAWin = false;
                 if (random.Next(3) == 0)
                 {
-                    child.WaitForLine(l => l.StartsWith("won level ", StringComparison.Ordinal), TimeSpan.FromSeconds(20));
+                    afterAWin = child.WaitForLine(l => l.StartsWith("won level ", StringComparison.Ordinal), TimeSpan.FromSeconds(20)) is not null;
                     Thread.SpinWait(random.Next(0, 50_000));
                 }
                 else Thread.Sleep(random.Next(0, 1500));
                 child.Signal(PlayChildProcess.SIGKILL);
                 if (child.WaitForExit(TimeSpan.FromSeconds(20)) is null) { failures.Add($"{where}: still running after SIGKILL"); break; }
                 kills++;
+                if (afterAWin) afterWin++;
                 if (File.Exists(Path.Combine(dir, Preferences.DefaultFileName + AtomicFile.TempSuffix))) duringWrite++;
                 saved |= File.Exists(Path.Combine(dir, Preferences.DefaultFileName));
 
@@ -98,7 +101,7 @@ public class ProgressKeptTests(ITestOutputHelper output)
             }
         }
         finally { TryDelete(dir); }
-        return new Chain(failures, kills, duringWrite, wins, highest);
+        return new Chain(failures, kills, duringWrite, afterWin, wins, highest);
     }
 
     [Theory]
