@@ -86,8 +86,18 @@ public static class Demos
     {
         if (name is GalleryList or GalleryHalf)
         {
-            // The game itself, on a record the review may change: never the player's own.
-            GameApp.Boot(runtime, new GameLaunch(dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName));
+            // The game itself, on a record the review may change: never the player's own. The
+            // review is of the gallery, so the consent form is answered (declined) beforehand.
+            var reviewDir = dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName;
+            Directory.CreateDirectory(reviewDir);
+            var prefs = Preferences.Load(reviewDir);
+            if (prefs.GetString(ServiceConsent.PreferenceKey, "not asked") == "not asked")
+            {
+                prefs.SetString(ServiceConsent.PreferenceKey, ServiceConsent.ToText(ConsentState.Denied));
+                prefs.SetInt(ServiceConsent.TextVersionKey, ServiceConsent.TextVersion);
+                prefs.Save();
+            }
+            GameApp.Boot(runtime, new GameLaunch(reviewDir));
             GalleryReview.Attach(runtime, name == GalleryList ? GalleryReview.ReviewMode.List : GalleryReview.ReviewMode.HalfPainted);
             return;
         }
