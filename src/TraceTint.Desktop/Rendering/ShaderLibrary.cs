@@ -187,8 +187,10 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         out vec4 finalColor;
         float Edge(float v)
         {
-            // v runs 0 → 1 across the ribbon: fade the outermost pixel on each side.
-            float aa = max(fwidth(v), 1e-4);
+            // v runs 0 → 1 across the ribbon: fade the outermost pixel on each side. Where v does
+            // not change across the pixel (no coordinate across, or a ribbon edge-on) leave it whole.
+            float aa = fwidth(v);
+            if (aa < 1e-5) return 1.0;
             return smoothstep(0.0, aa, v) * smoothstep(0.0, aa, 1.0 - v);
         }
         void main()
@@ -211,8 +213,8 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         void main()
         {
             // A ribbon (v across it 0 → 1) fades its outermost pixel on each side; a cap's sprite is clear there anyway.
-            float aa = max(fwidth(fragTexCoord.y), 1e-4);
-            float edge = smoothstep(0.0, aa, fragTexCoord.y) * smoothstep(0.0, aa, 1.0 - fragTexCoord.y);
+            float aa = fwidth(fragTexCoord.y);
+            float edge = aa < 1e-5 ? 1.0 : smoothstep(0.0, aa, fragTexCoord.y) * smoothstep(0.0, aa, 1.0 - fragTexCoord.y);
             float k = texture(_MainTex, fragTexCoord).a * edge;
             finalColor = fragColor * _Color * vec4(1.0, 1.0, 1.0, k);
         }

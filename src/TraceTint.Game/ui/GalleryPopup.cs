@@ -363,6 +363,8 @@ public sealed class GalleryPopup : Component
     /// <summary>A picture was finished: the notice with its finished picture, once the camera has pulled back.</summary>
     public void OnGalleryWon(string idGallery)
     {
+        // The win panel and the notice lead back from here; the painting interface would sit over the panel's header.
+        canvasGameplayGallery.SceneObject.SetActive(false);
         if (doneEventPopup is null) return;
         var art = levelGalleryUICollection?.GetGalleryItemPrefab(idGallery)?.completedPicture;
         doneEventPopup.Init(art is null ? null : UISprites.Get(art.path));

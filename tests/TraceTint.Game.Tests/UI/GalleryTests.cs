@@ -259,6 +259,7 @@ public class GalleryTests
         var notice = g.Popup.doneEventPopup!;
         Assert.True(g.Host.StepUntil(() => notice.canClose, 2));
         Assert.NotNull(notice.picture.sprite);
+        Assert.False(g.Popup.canvasGameplayGallery.SceneObject.ActiveInHierarchy);
         Assert.True(g.Host.Press(g.Host.FindButton("ButtonBackToGallery")));
         Assert.True(g.Host.StepUntil(() => g.Popup.canClose, 3));
         Assert.Equal("done", Gallery.State(g.Entry(balloon)));
