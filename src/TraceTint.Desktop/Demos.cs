@@ -18,6 +18,7 @@ namespace TraceTint.Desktop;
 /// "gallery-list" and "gallery-half": <see cref="GalleryReview"/>, the game itself on a sample of
 /// gallery progress with the gallery list open, or a gallery picture resumed half painted; they
 /// write that sample into the record, so without <c>--data-dir</c> they run on a scratch folder.
+/// "settings", "rating", "picker": <see cref="ScreensReview"/>, the game with that screen open.
 /// </summary>
 public static class Demos
 {
@@ -28,7 +29,7 @@ public static class Demos
     public const string GalleryList = "gallery-list";
     public const string GalleryHalf = "gallery-half";
 
-    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf];
+    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf, .. ScreensReview.Names];
 
     /// <summary>
     /// The game time every frame of demo <paramref name="name"/> advances by, or null for the
@@ -84,19 +85,16 @@ public static class Demos
     /// <summary>Opens the log in the data directory and shows the demo <paramref name="name"/>.</summary>
     public static void Boot(Runtime runtime, string name, string? dataDir)
     {
+        if (ScreensReview.Names.Contains(name))
+        {
+            ScreensReview.Boot(runtime, name, dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName);
+            return;
+        }
         if (name is GalleryList or GalleryHalf)
         {
             // The game itself, on a record the review may change: never the player's own. The
             // review is of the gallery, so the consent form is answered (declined) beforehand.
-            var reviewDir = dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName;
-            Directory.CreateDirectory(reviewDir);
-            var prefs = Preferences.Load(reviewDir);
-            if (prefs.GetString(ServiceConsent.PreferenceKey, "not asked") == "not asked")
-            {
-                prefs.SetString(ServiceConsent.PreferenceKey, ServiceConsent.ToText(ConsentState.Denied));
-                prefs.SetInt(ServiceConsent.TextVersionKey, ServiceConsent.TextVersion);
-                prefs.Save();
-            }
+            var reviewDir = ConsentService.AnswerBeforeReview(dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName);
             GameApp.Boot(runtime, new GameLaunch(reviewDir));
             GalleryReview.Attach(runtime, name == GalleryList ? GalleryReview.ReviewMode.List : GalleryReview.ReviewMode.HalfPainted);
             return;

@@ -37,6 +37,8 @@ public static class DesktopCommandLine
 
     private static readonly Option<string> Country = new("--country") { Description = "play as if in country XX (a two-letter code), instead of looking it up", HelpName = "XX" };
 
+    private static readonly Option<bool> Dev = new("--dev") { Description = "developer tools: ten taps on the settings' version line open the cheats and the level jump" };
+
     private static readonly RootCommand Root = BuildRoot();
 
     /// <summary>The usage text <c>--help</c> prints.</summary>
@@ -73,6 +75,7 @@ public static class DesktopCommandLine
             Gallery = result.GetValue(Gallery),
             RemoteConfigFile = result.GetValue(RemoteConfig),
             Country = result.GetValue(Country)?.ToLowerInvariant(),
+            Dev = result.GetValue(Dev),
         }, 0, null);
     }
 
@@ -83,7 +86,7 @@ public static class DesktopCommandLine
     {
         var root = new RootCommand("Trace & Tint, a drawing game: dotnet run --project src/TraceTint.Desktop -- [options]")
         {
-            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Country,
+            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Dev, Country,
         };
         AtLeast(Width, MinimumWindowSide);
         AtLeast(Height, MinimumWindowSide);

@@ -59,6 +59,8 @@ public sealed class DesktopHost : IDisposable
 
         var runtime = _runtime = new Runtime();
         runtime.Provide<IPlatform>(new SystemPlatform());
+        var windowMode = new RaylibWindowMode();
+        runtime.Provide<IWindowMode>(windowMode);
         // Both are made after the window: the programs and fonts need its GL context.
         _graphics = new RaylibGraphics(Path.Combine(AppContext.BaseDirectory, "content", "fonts"));
         runtime.Provide<IGraphics>(_graphics);
@@ -68,7 +70,7 @@ public sealed class DesktopHost : IDisposable
         runtime.Screen.RefreshRate = refresh;
         UpdateScreen(runtime);
         if (_options.Demo is { } demo) Demos.Boot(runtime, demo, _options.DataDir);
-        else GameApp.Boot(runtime, new GameLaunch(_options.DataDir, _options.RemoteConfigFile, _options.Fps, _options.Country));
+        else GameApp.Boot(runtime, new GameLaunch(_options.DataDir, _options.RemoteConfigFile, _options.Dev, _options.Fps, _options.Country));
 
         var paused = false;
         var firstFrame = true;
@@ -83,7 +85,8 @@ public sealed class DesktopHost : IDisposable
             if (IsWindowResized()) { UpdateScreen(runtime); mustPresent = true; }
 
             _input.Pump(runtime.Input, GetScreenHeight());
-            if (_input.WasPressed(KeyboardKey.F11)) { ToggleBorderlessWindowed(); mustPresent = true; }
+            if (_input.WasPressed(KeyboardKey.F11)) windowMode.SetFullScreen(!windowMode.IsFullScreen);
+            if (windowMode.TakeChanged()) { UpdateScreen(runtime); mustPresent = true; }
             // Timed here, not by raylib: a frame that is not presented never reaches EndDrawing.
             var elapsed = (float)sinceLastFrame.Elapsed.TotalSeconds;
             sinceLastFrame.Restart();
@@ -200,3 +203,31 @@ public sealed class DesktopHost : IDisposable
         s_afterStop?.Invoke();
     }
 }
+
+/// <summary>The window's mode through raylib's borderless full-screen window (no video mode switch, so the desktop's resolution stays).</summary>
+internal sealed class RaylibWindowMode : IWindowMode
+{
+    private bool _changed;
+
+    public bool IsFullScreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public event Action<bool>? FullScreenChanged;
+
+    public void SetFullScreen(bool fullScreen)
+    {
+        if (fullScreen == IsFullScreen) return;
+        ToggleBorderlessWindowed();
+        _changed = true;
+        Log.Info(fullScreen ? "window: full screen" : "window: windowed");
+        FullScreenChanged?.Invoke(IsFullScreen);
+    }
+
+    /// <summary>True once after a change: the host then reads the new screen size.</summary>
+    public bool TakeChanged()
+    {
+        var c = _changed;
+        _changed = false;
+        return c;
+    }
+}
+

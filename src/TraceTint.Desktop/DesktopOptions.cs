@@ -39,4 +39,7 @@ public sealed record DesktopOptions
 
     /// <summary>A two-letter country code (lower case) that replaces the country lookup.</summary>
     public string? Country { get; init; }
+
+    /// <summary>The developer tools may be reached (<c>--dev</c>).</summary>
+    public bool Dev { get; init; }
 }

@@ -121,6 +121,9 @@ internal sealed class RaylibInput
             if (IsKeyDown(rl)) _heldKeys.Add(rl);
             else if (mapped) input.Enqueue(InputEvent.KeyRelease(key));
         }
+
+        // Characters as the keyboard layout makes them, for text fields.
+        for (var ch = GetCharPressed(); ch != 0; ch = GetCharPressed()) input.Enqueue(InputEvent.Typed(ch));
     }
 
     private static readonly Dictionary<KeyboardKey, Key> KeyMap = BuildKeyMap();

@@ -63,11 +63,10 @@ public static class PlayScene
         var endMark = LineMark.CreateTemplate("EndLineMark", new Color(0.9f, 0.35f, 0.3f, 1f));
         var cool = CoolEffect.Create();
 
-        var mixer = AudioSystem.Of(runtime).Mixer;
         var music = new SceneObject("Music").AddComponent<AudioSource>();
-        music.outputAudioMixerGroup = mixer.FindMatchingGroups("Music").FirstOrDefault();
+        AudioUtility.SetAudioGroup(music, AudioGroup.Music);
         var pop = new SceneObject("PopSFX").AddComponent<AudioSource>();
-        pop.outputAudioMixerGroup = mixer.FindMatchingGroups("Effect").FirstOrDefault();
+        AudioUtility.SetAudioGroup(pop, AudioGroup.Effect);
         pop.clip = Pop.Value;
 
         var dotMaterial = SubOutline.CreateDotMaterial();
@@ -99,6 +98,8 @@ public static class PlayScene
         hud.buttonSkip.onClick.AddListener(script.SkipLevel);
         if (hud.coverageMeter is { } meter) meter.script = script;
         if (hud.firstTimeHints is { } hints) hints.script = script;
+
+        GameScreens.Build(runtime, canvas, hud, script);
 
         if (AutoPlayer.Requested is { } request) new SceneObject("AutoPlayer").AddComponent(new AutoPlayer { script = script, levels = request.levels });
 

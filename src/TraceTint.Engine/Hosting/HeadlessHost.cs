@@ -23,7 +23,12 @@ public sealed class HeadlessHost
         Runtime.Provide<IGraphics>(Graphics);
         Audio = new NullAudioBackend();
         Runtime.Provide<IAudioBackend>(Audio);
+        WindowMode = new RecordedWindowMode();
+        Runtime.Provide<IWindowMode>(WindowMode);
     }
+
+    /// <summary>The simulated window: its mode and how often it changed.</summary>
+    public RecordedWindowMode WindowMode { get; }
 
     /// <summary>The headless graphics backend: counts, render-target records, optional frame descriptions.</summary>
     public NullGraphics Graphics { get; }

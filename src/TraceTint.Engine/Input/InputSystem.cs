@@ -18,7 +18,8 @@ public enum Key
 }
 
 /// <summary>Kinds of input record; <see cref="InputEventKind.Scroll"/> carries the wheel's turn in <see cref="InputEvent.Position"/> (notches, positive up or right).</summary>
-public enum InputEventKind { PointerDown, PointerMove, PointerUp, PointerCancel, KeyDown, KeyUp, Scroll }
+/// <see cref="InputEventKind.Text"/> carries one typed character (a Unicode code point) in <see cref="InputEvent.FingerId"/>.
+public enum InputEventKind { PointerDown, PointerMove, PointerUp, PointerCancel, KeyDown, KeyUp, Scroll, Text }
 
 /// <summary>One input record, as the backend or a test queues it.</summary>
 public readonly record struct InputEvent(InputEventKind Kind, int FingerId = 0, Vector2 Position = default, Key Key = Key.None)
@@ -30,6 +31,8 @@ public readonly record struct InputEvent(InputEventKind Kind, int FingerId = 0, 
     public static InputEvent KeyRelease(Key k) => new(InputEventKind.KeyUp, Key: k);
     /// <summary>A turn of the mouse wheel by <paramref name="notches"/> (y up, x right), where the pointer is.</summary>
     public static InputEvent Wheel(Vector2 notches) => new(InputEventKind.Scroll, 0, notches);
+    /// <summary>A character typed on the keyboard, as the keyboard layout gives it.</summary>
+    public static InputEvent Typed(int codePoint) => new(InputEventKind.Text, codePoint);
 }
 
 /// <summary>
@@ -66,6 +69,11 @@ public sealed class InputSystem
     /// <summary>The mouse wheel's turn this frame in notches (y up, x right), summed over its records.</summary>
     public Vector2 ScrollDelta { get; private set; }
 
+    private readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>The characters typed this frame, in order (for text fields).</summary>
+    public string TypedText { get; private set; } = "";
+
     public bool GetKey(Key k) => _held.Contains(k);
     public bool GetKeyDown(Key k) => _downThisFrame.Contains(k);
     public bool GetKeyUp(Key k) => _upThisFrame.Contains(k);
@@ -101,6 +109,7 @@ public sealed class InputSystem
         _downThisFrame.Clear();
         _upThisFrame.Clear();
         ScrollDelta = Vector2.Zero;
+        _typed.Clear();
 
         _pending.Clear();
         _pending.AddRange(_carried);
@@ -123,6 +132,9 @@ public sealed class InputSystem
                 case InputEventKind.Scroll:
                     // Wheel turns add up; they never hold back other records.
                     ScrollDelta += e.Position;
+                    continue;
+                case InputEventKind.Text:
+                    if (e.FingerId is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(e.FingerId));
                     continue;
                 case InputEventKind.KeyDown or InputEventKind.KeyUp:
                     if (!_keysChanged.Add(e.Key)) { blocked = true; _carried.Add(e); continue; }
@@ -151,6 +163,8 @@ public sealed class InputSystem
             }
             if (e.FingerId == 0 && e.Kind is not (InputEventKind.KeyDown or InputEventKind.KeyUp)) PointerPosition = e.Position;
         }
+
+        TypedText = _typed.Length == 0 ? "" : _typed.ToString();
 
         _ids.Clear();
         foreach (var id in _fingers.Keys) _ids.Add(id);

@@ -77,6 +77,7 @@ public sealed class Mesh
     public int vertexCount => _vertexCount;
     public int indexCount => _indexCount;
 
+    // Read-only views: the buffers change only through the setters, which keep the bounds and version right.
     public ReadOnlySpan<Vector3> Vertices => _vertices.AsSpan(0, _vertexCount);
     public ReadOnlySpan<Vector2> UVs => _uv.AsSpan(0, _uvCount);
     public ReadOnlySpan<Color32> Colors => _colors.AsSpan(0, _colorCount);
@@ -84,12 +85,6 @@ public sealed class Mesh
 
     /// <summary>Every index refers to a vertex and there is at least one triangle.</summary>
     public bool IsDrawable => _indexCount >= 3 && _maxIndex < _vertexCount;
-
-    /// <summary>Copies of the buffers (allocates; use the spans or setters on hot paths).</summary>
-    public Vector3[] vertices { get => Vertices.ToArray(); set => SetVertices(value); }
-    public Vector2[] uv { get => UVs.ToArray(); set => SetUVs(0, value); }
-    public Color32[] colors32 { get => Colors.ToArray(); set => SetColors(value); }
-    public int[] triangles { get => Indices.ToArray(); set => SetTriangles(value, 0); }
 
     /// <summary>Empties every buffer (capacity is kept).</summary>
     public void Clear()

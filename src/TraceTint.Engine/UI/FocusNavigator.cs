@@ -98,6 +98,9 @@ public sealed class FocusNavigator
         onFocusChanged.Invoke(control);
     }
 
+    /// <summary>The text field typed into last; while it has the keyboard, navigation keys are its own.</summary>
+    internal InputField? textEntry { get; set; }
+
     internal void Register(FocusScope scope)
     {
         scope.EnableSequence = ++_sequence;
@@ -123,6 +126,9 @@ public sealed class FocusNavigator
             Focus(null);
             break;
         }
+
+        // A text field that has the keyboard takes every key (arrows move its caret, Enter submits it).
+        if (textEntry is { isFocused: true, IsActiveAndEnabled: true }) return;
 
         var top = FindTop();
         if (top != _lastTop)

@@ -33,6 +33,15 @@ public sealed class Image : Graphic
     /// <summary>Sliced borders are the sprite's pixels divided by its pixels per unit / 100, times this.</summary>
     public float pixelsPerUnitMultiplier { get; set; } = 1f;
 
+    /// <summary>Cells per side of the vertex grid an image with a <see cref="meshModifier"/> is drawn as.</summary>
+    public const int ModifiedGrid = 8;
+
+    /// <summary>Rewrites the vertices of a simple image each time it is drawn (the colour picker's square blends its corners this way).</summary>
+    public IMeshModifier? meshModifier { get; set; }
+
+    /// <summary>Asks for the image to be drawn again: something its <see cref="meshModifier"/> reads has changed.</summary>
+    public void SetVerticesDirty() => (SceneObject.Runtime ?? Runtime.Current)?.MarkMoving();
+
     /// <summary>Sizes the rectangle to the sprite's pixels.</summary>
     public void SetNativeSize()
     {
@@ -63,7 +72,30 @@ public sealed class Image : Graphic
                 break;
             default:
                 Corners(rect, m, out var bl, out var tl, out var tr, out var br);
-                builder.AddQuad(this, tex, material, null, bl, tl, tr, br, uv, col);
+                if (meshModifier is { enabled: true } modifier)
+                {
+                    // A grid rather than one quad, so colours a modifier gives the corners blend
+                    // bilinearly across the face instead of along the quad's diagonal.
+                    const int n = ModifiedGrid;
+                    var (v, idx, b) = builder.AddGeometry(this, tex, material, null, (n + 1) * (n + 1), n * n * 6);
+                    for (var j = 0; j <= n; j++)
+                    for (var i = 0; i <= n; i++)
+                    {
+                        float fx = i / (float)n, fy = j / (float)n;
+                        var pos = Vector3.Lerp(Vector3.Lerp(bl, br, fx), Vector3.Lerp(tl, tr, fx), fy);
+                        v[j * (n + 1) + i] = new Vertex(pos, new Vector2(uv.XMin + uv.Width * fx, uv.YMin + uv.Height * fy), col);
+                    }
+                    var k = 0;
+                    for (var j = 0; j < n; j++)
+                    for (var i = 0; i < n; i++)
+                    {
+                        var q = b + j * (n + 1) + i;
+                        idx[k++] = q; idx[k++] = q + n + 1; idx[k++] = q + n + 2;
+                        idx[k++] = q; idx[k++] = q + n + 2; idx[k++] = q + 1;
+                    }
+                    modifier.ModifyMesh(v);
+                }
+                else builder.AddQuad(this, tex, material, null, bl, tl, tr, br, uv, col);
                 break;
         }
     }
@@ -238,3 +270,12 @@ public sealed class Image : Graphic
 public enum ImageType { Simple, Sliced, Tiled, Filled }
 
 public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
+
+/// <summary>Changes the vertices an <see cref="Image"/> draws, after it made them; nothing happens while <see cref="enabled"/> is false.</summary>
+public interface IMeshModifier
+{
+    bool enabled { get; }
+
+    /// <summary>The image's vertices for this frame: positions, first texture coordinate and colour (already faded by its groups).</summary>
+    void ModifyMesh(Span<Vertex> vertices);
+}

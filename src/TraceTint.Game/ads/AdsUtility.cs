@@ -32,6 +32,12 @@ public static class AdsUtility
         AdsManagerAdmob.bannerView.SetActive(flag);
     }
 
+    /// <summary>Whether a full-screen ad (interstitial, rewarded video or app-open ad) is on screen; popups wait until it is gone. None while no network is initialised.</summary>
+    public static bool IsAdShowing() => AdOnScreen?.Invoke() ?? false;
+
+    /// <summary>The ad networks' answer to "is a full-screen ad on screen"; unset while no network is initialised.</summary>
+    public static Func<bool>? AdOnScreen { get; set; }
+
     /// <summary>The mediation network's banner flag; false while no network shows a banner.</summary>
     public static bool IsBannerVisible() => false;
 

@@ -197,9 +197,15 @@ public sealed class AutoPlayer : Component
         }
         if (script.playUIController is not { } hud) return;
 
-        if (script.levelWon)
+        if (script.isLevelWon)
         {
             if (_fingerDown) { Release(); return; }
+            // The rating popup covers the win panel: a player says "later" to it.
+            if (script.ratePopup is { popup.state: not PopupState.Closed } rate)
+            {
+                if (rate.canClose && rate.laterButton is { } later) Tap(later);
+                return;
+            }
             // Above level 90 the panel offers the event-marked Next in the plain one's place.
             if (Script.IsOffered(hud.buttonNext)) Tap(hud.buttonNext);
             else if (Script.IsOffered(hud.buttonNextEvent)) Tap(hud.buttonNextEvent);

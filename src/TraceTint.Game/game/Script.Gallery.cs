@@ -39,7 +39,7 @@ public sealed partial class Script
         playUIController?.HidenButtonDone();
         ClearLevel();
         currentMasterOutlineIndex = currentColorAreaIndex = 0;
-        levelWon = false;
+        isLevelWon = false;
 
         // The catalogue's lookup falls back to its first picture; a gallery run must not paint
         // another picture under this one's record.
@@ -107,14 +107,14 @@ public sealed partial class Script
             var area = colorAreaInstances[i];
             if (i < startIndex)
             {
-                // Confirmed in an earlier sitting: shown in its first colour at once.
+                // Confirmed in an earlier sitting: shown at once in its first colour, or the one the player picked for it.
                 canDraw = false;
                 colorAreaCompleted = false;
                 currentColorAreaIndex = i;
                 currentColorArea = area;
                 area.SetPatternEnabled(false);
                 area.SetAsColorDrawMask(false);
-                area.FillWithColor(area.colorA);
+                area.FillWithColor(GalleryColors.Resolve(idLevelGallery, i, area.colorA));
                 continue;
             }
             if (isDoneGallery) break;

@@ -58,7 +58,7 @@ public sealed partial class Script
         user.isGalleryMode = false;
         currentMasterOutlineIndex = 0;
         currentColorAreaIndex = 0;
-        levelWon = false;
+        isLevelWon = false;
         isDoneGallery = false;
 
         levelInstance = GetLevelInstance(0, false, false, "");

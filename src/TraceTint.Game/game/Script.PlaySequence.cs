@@ -148,7 +148,7 @@ public sealed partial class Script
 
         currentColorAreaIndex++;
         // A picture with nothing to paint would otherwise wait for a done press that never comes.
-        if (colorAreaInstances.Count == 0 && !levelWon)
+        if (colorAreaInstances.Count == 0 && !isLevelWon)
         {
             isDoneGallery = true;
             OnWin();
@@ -225,7 +225,7 @@ public sealed partial class Script
     }
 
     /// <summary>Whether the back control can act now: a normal level is in play and not yet won.</summary>
-    public bool CanGoBack => levelInstance is not null && drawMode != DrawMode.Gallery && !levelWon;
+    public bool CanGoBack => levelInstance is not null && drawMode != DrawMode.Gallery && !isLevelWon;
 
     /// <summary>
     /// The back control: one step back (the current outline or region again, or the one before

@@ -23,7 +23,7 @@ public sealed partial class Script
             return;
         }
 
-        levelWon = true;
+        isLevelWon = true;
         playUIController?.ShowWin(false);
 
         var right = colorAreaInstances.Count(a => a.chooseRightColor);
@@ -82,7 +82,7 @@ public sealed partial class Script
         var theme = CurrentThemeData();
         void Advance()
         {
-            user.level++;
+            user.level = DevTools.NextLevel(user.level);
             if (theme is not null) theme.index++;
             UserData.Save();
             ClearLevel();
@@ -101,7 +101,7 @@ public sealed partial class Script
             if (theme is null) return;
             var user = User;
             if (user.level % 10 == 0) user.isNotifySkin = true;
-            user.level++;
+            user.level = DevTools.NextLevel(user.level);
             theme.index++;
             UserData.Save();
             ClearLevel();
@@ -127,12 +127,16 @@ public sealed partial class Script
     /// <summary>Debug jump: the field's whole number (1 or more) becomes the level, in the normal theme.</summary>
     public void ChooseLevel()
     {
-        if (chooseLevelInput is null) return;
+        if (chooseLevelInput is null || DevTools.Refused("the level jump")) return;
         var typed = chooseLevelInput.text.Trim();
-        if (!int.TryParse(typed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var level)) return;
-        if (level < 1)
+        if (!int.TryParse(typed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var level))
         {
-            Log.Warning($"{nameof(ChooseLevel)}: level {level} does not exist; levels start at 1");
+            if (typed.Length > 0) Log.Warning($"{nameof(ChooseLevel)}: '{typed}' is not a level number (1 to {DevTools.MaxJumpLevel})");
+            return;
+        }
+        if (level < 1 || level > DevTools.MaxJumpLevel)
+        {
+            Log.Warning($"{nameof(ChooseLevel)}: level {level} is outside 1 to {DevTools.MaxJumpLevel}");
             return;
         }
         var user = User;

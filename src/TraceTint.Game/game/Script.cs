@@ -51,7 +51,7 @@ public sealed partial class Script : Component
     public ThemePopup? themePopup;
 
     /// <summary>The debug level field: its text is read by <see cref="ChooseLevel"/>.</summary>
-    public Text? chooseLevelInput;
+    public InputField? chooseLevelInput;
 
     /// <summary>The loading screen's object; while it is active the play sequence waits. None in a scene without one.</summary>
     public SceneObject? loadingScreen;
@@ -110,7 +110,7 @@ public sealed partial class Script : Component
     public float lastAccuracy;
 
     /// <summary>The last region of the current normal level was confirmed: no back step any more.</summary>
-    public bool levelWon;
+    public bool isLevelWon;
 
     private SequenceHandle? _playSequence;
     private SequenceHandle? _gallerySequence;

@@ -51,6 +51,15 @@ public sealed class GalleryData
     public bool isCompleted = false;
     public bool isLock = false;
     public int stepLevel = 0;
+    /// <summary>Regions the player painted in a colour of their own choosing, so a resumed picture keeps them.</summary>
+    public List<GalleryRegionColor> customColors = new();
+}
+
+/// <summary>A gallery region painted in a picked colour: the region's index and the colour as "#RRGGBB".</summary>
+public sealed class GalleryRegionColor
+{
+    public int region = 0;
+    public string color = "";
 }
 
 /// <summary>Unlock state of one pen skin; created by the skin screen.</summary>

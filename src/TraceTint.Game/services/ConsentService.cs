@@ -49,6 +49,25 @@ public sealed class ConsentService(ServiceConsent? consent, Preferences? prefs, 
         form.Open();
     }
 
+    /// <summary>
+    /// For the review scenes, which show other screens of the game: stores "denied" as the answer to
+    /// the current text in <paramref name="dataDir"/> (resolved as the game resolves it) unless an
+    /// answer is there, so the game opens straight into play. Returns the resolved directory.
+    /// </summary>
+    public static string AnswerBeforeReview(string? dataDir)
+    {
+        var dir = DataDirectory.Resolve(dataDir, GameInfo.DataFolderName);
+        Directory.CreateDirectory(dir);
+        var prefs = Preferences.Load(dir);
+        if (ServiceConsent.Load(prefs).FormRequired)
+        {
+            prefs.SetString(ServiceConsent.PreferenceKey, ServiceConsent.ToText(ConsentState.Denied));
+            prefs.SetInt(ServiceConsent.TextVersionKey, ServiceConsent.TextVersion);
+            prefs.Save();
+        }
+        return dir;
+    }
+
     /// <summary>Whether ads may be requested; always, personalised or not (see <see cref="ServiceConsent.AdsPersonalised"/>).</summary>
     public static bool CanRequestAds() => true;
 }

@@ -62,6 +62,9 @@ public sealed class ServiceSettings
     /// <summary>What was wrong with the file (each also logged); empty when all was well.</summary>
     public IReadOnlyList<string> problems { get; private init; } = [];
 
+    /// <summary>The game's store listing as a web link (<c>review.storeListingUrl</c>, http or https); the rating's fallback opens it. Empty: none.</summary>
+    public string storeListingUrl { get; private init; } = "";
+
     /// <summary>The settings beside the program, read on first use.</summary>
     public static ServiceSettings Current
     {
@@ -85,6 +88,7 @@ public sealed class ServiceSettings
         var attribution = root.Object("attribution");
         var journal = root.Object("journal");
         var country = root.Object("country");
+        var review = root.Object("review");
 
         static string Url(JsonSection section, string key, bool loopbackHttpOnly)
         {
@@ -92,6 +96,14 @@ public sealed class ServiceSettings
             if (s.Length == 0) return "";
             if (EndpointProblem(s, loopbackHttpOnly) is not { } why) return s;
             section.Report(key, $"\"{s}\" {why}; left out");
+            return "";
+        }
+
+        static string WebLink(JsonSection section, string key)
+        {
+            var s = section.String(key, "");
+            if (s.Length == 0 || UrlPolicy.IsWebLink(s, out _)) return s;
+            section.Report(key, $"\"{s}\" is not an http or https link; left out");
             return "";
         }
 
@@ -130,6 +142,7 @@ public sealed class ServiceSettings
             uploadBatchSize = journal.Int("uploadBatchSize", 50, 1, 1000),
             revenuePingToken = ping,
             milestoneTokens = tokens,
+            storeListingUrl = WebLink(review, "storeListingUrl"),
             problems = file.Problems.ToList(),
         };
     }

@@ -3,7 +3,7 @@ using TraceTint.Engine;
 namespace TraceTint.Game;
 
 /// <summary>
-/// The developer tools shown by ten clicks on the settings panel. When first enabled it unlocks
+/// The developer tools shown by ten clicks on the settings panel (only in a game started with <c>--dev</c>). When first enabled it unlocks
 /// the gallery pictures 0 to 19, removes ads, unlocks the first half of the pens
 /// (<c>unlockSkinIndex</c> 20) and hides the banner through the ad facade. The player record is
 /// changed in memory; it reaches storage with the next save.
@@ -19,9 +19,10 @@ public sealed class CheatController : Component
         Apply();
     }
 
-    /// <summary>Applies the tools to the current player record (logged and skipped when there is none).</summary>
+    /// <summary>Applies the tools to the current player record (logged and skipped when there is none, or without <c>--dev</c>).</summary>
     public static void Apply()
     {
+        if (DevTools.Refused(nameof(CheatController))) return;
         if (UserData.current is not { } data)
         {
             Log.Warning($"{nameof(CheatController)}: no player record is loaded; nothing was unlocked");

@@ -86,7 +86,7 @@ public sealed class ListScreenOpening : Component
 
     protected override void Awake()
     {
-        isTablet = PlayUIController.IsTablet(Runtime.Screen.Width, Runtime.Screen.Height, Runtime.Screen.Dpi);
+        isTablet = ScreenKind.IsTablet(Runtime.Screen.Width, Runtime.Screen.Height, Runtime.Screen.Dpi);
         if (!_positionsRecorded && rectTransform is not null) SetPanelPositions(rectTransform.anchoredPosition);
     }
 

@@ -120,7 +120,7 @@ public sealed partial class PlayUIController : Component
 
     protected override void Awake()
     {
-        isTablet = IsTablet(Runtime.Screen.Width, Runtime.Screen.Height, Runtime.Screen.Dpi);
+        isTablet = ScreenKind.IsTablet(Runtime.Screen.Width, Runtime.Screen.Height, Runtime.Screen.Dpi);
         StatExtension.OnUnlockPen += NextLevel;
         if (rectTransformNotReadySelectTheme is not null)
         {
@@ -482,19 +482,4 @@ public sealed partial class PlayUIController : Component
 
     /// <summary>Closes the notice (fade out and slide up over 0.25 s); ignored while it is still appearing or already closing.</summary>
     public void ClosePopUpNotReadySelectTheme() => notReadySelectThemeFade.Close();
-
-    // ---- tablet test ---------------------------------------------------------------------
-
-    /// <summary>
-    /// True when the screen's diagonal (in pixels, summed in integers) over its dots per inch is
-    /// strictly above 6.5 inches. An unknown density (0 or less) counts as a phone rather than
-    /// dividing by zero into "tablet".
-    /// </summary>
-    public static bool IsTablet(int width, int height, float dpi)
-    {
-        if (!(dpi > 0f)) return false;
-        var squared = (long)width * width + (long)height * height;
-        var diagonal = MathF.Sqrt(squared);
-        return diagonal / dpi > 6.5f;
-    }
 }

@@ -2,7 +2,7 @@ using TraceTint.Engine;
 
 namespace TraceTint.Game;
 
-// The pen skin, theme and rating screens and the UI art sets as this build has them:
+// The pen skin and theme screens and the UI art sets as this build has them:
 // the callbacks each raises and the operations the game controller calls, nothing drawn.
 
 /// <summary>The pen skin screen: reports that it closed.</summary>
@@ -14,17 +14,6 @@ public sealed class SkinPopup : Component
 /// <summary>The theme screen.</summary>
 public sealed class ThemePopup : Component
 {
-}
-
-/// <summary>The rating popup; offered by the game controller only when the scene has one.</summary>
-public sealed class RatePopup : Component
-{
-    public int shownCount;
-    public void Show(float delayed)
-    {
-        shownCount++;
-        SceneObject.SetActive(true);
-    }
 }
 
 /// <summary>The UI art sets; the HUD asks for set 1 when it is first enabled.</summary>

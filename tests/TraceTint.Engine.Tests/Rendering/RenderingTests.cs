@@ -90,7 +90,7 @@ public class RenderingTests
         using var log = Log.Capture();
         mesh.SetTriangles([0, 1, 3]);
         Assert.True(log.Contains("outside its 3 vertices"));
-        Assert.Equal([0, 1, 2], mesh.triangles);
+        Assert.Equal([0, 1, 2], mesh.Indices.ToArray());
     }
 
     [Fact]
@@ -130,10 +130,10 @@ public class RenderingTests
         // Along-line texture coordinate: 0 at the start, by length, 1 at the end.
         var mesh = new Mesh();
         line.BakeMesh(mesh);
-        Assert.Equal([0f, 0f, 0.25f, 0.25f, 1f, 1f], mesh.uv.Select(u => u.X));
+        Assert.Equal([0f, 0f, 0.25f, 0.25f, 1f, 1f], mesh.UVs.ToArray().Select(u => u.X));
         line.loop = true;
         line.BakeMesh(mesh);
-        Assert.Equal(40f / (40f + MathF.Sqrt(1000f)), mesh.uv[4].X, 4); // the closing edge counts
-        Assert.Equal(1f, mesh.uv[^1].X);
+        Assert.Equal(40f / (40f + MathF.Sqrt(1000f)), mesh.UVs[4].X, 4); // the closing edge counts
+        Assert.Equal(1f, mesh.UVs[^1].X);
     }
 }

@@ -39,7 +39,7 @@ public class FramingTests
         {
             game.Host.Step();
             if (game.Host.Runtime.Tweens.IsTweening(camera) || game.Host.Runtime.Tweens.IsTweening(camera.Transform)) continue;
-            var state = script.levelWon ? "card" : script.drawMode == DrawMode.Line ? "tracing" : Script.IsOffered(hud.buttonDone) ? "done" : "painting";
+            var state = script.isLevelWon ? "card" : script.drawMode == DrawMode.Line ? "tracing" : Script.IsOffered(hud.buttonDone) ? "done" : "painting";
             if (state == "card")
             {
                 var card = script.captureImageUIController!;

@@ -140,7 +140,7 @@ public class BackStepTests
         Assert.False(s.backButton.SceneObject.ActiveSelf);
         s.BackToPreviewStage();
         Assert.True(game.Hud.levelCompletedRoot.ActiveSelf);
-        Assert.True(s.levelWon);
+        Assert.True(s.isLevelWon);
         Assert.Empty(PlayFixture.AdRequests);
     }
 }

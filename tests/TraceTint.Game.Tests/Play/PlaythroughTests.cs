@@ -39,7 +39,7 @@ public class PlaythroughTests
         game.PaintAllRegions();
 
         var card = script.captureImageUIController!;
-        Assert.True(script.levelWon);
+        Assert.True(script.isLevelWon);
         Assert.Equal("100 % ", card.textAccuracy!.text);
         Assert.Contains(card.textComment!.text, Perfect);
         Assert.True(card.SceneObject.ActiveSelf);
@@ -116,7 +116,7 @@ public class PlaythroughTests
             Assert.True(host.StepUntil(() => Script.IsOffered(game.Hud.buttonDone), 3));
             Key(Engine.Key.Enter);
         }
-        Assert.True(s.levelWon);
+        Assert.True(s.isLevelWon);
         Assert.Equal("100 % ", s.captureImageUIController!.textAccuracy!.text);
         Key(Engine.Key.N); // the win panel's buttons wait 1.5 s before they can be pressed
         Assert.Equal(1, game.User.level);

@@ -54,13 +54,17 @@ public class ProgressionTests
     [InlineData("twelve", 5)]
     [InlineData("0", 5)]
     [InlineData("-4", 5)]
+    [InlineData("100000", 100000)]
+    [InlineData("100001", 5)]
+    [InlineData("99999999999", 5)]
     public void ChooseLevel_jumps_to_a_typed_level_in_the_normal_theme(string typed, int expected)
     {
         using var game = new PlayFixture();
+        DevTools.Enabled = true;
         game.User.level = 5;
         game.User.currentThemes = "Food";
         game.User.unlockSkinIndex = 7;
-        game.Script.chooseLevelInput = new SceneObject("LevelInput").AddComponent<Text>();
+        game.Script.chooseLevelInput = UIObjects.Create("LevelInput").Add<InputField>();
         game.Script.chooseLevelInput.text = typed;
 
         game.Script.ChooseLevel();
@@ -95,8 +99,7 @@ public class ProgressionTests
         try
         {
             RemoteConfigControl.rateLevels = [5, 6];
-            var popup = new SceneObject("RatePopup").AddComponent<RatePopup>();
-            game.Script.ratePopup = popup;
+            var popup = game.Script.ratePopup!;
 
             game.User.level = 5;
             game.Script.OnWin();
@@ -237,7 +240,7 @@ public class ProgressionTests
         using var content = new TempContent().Picture("frame", svg).Catalogue("""{ "levelPrefabs": ["frame"] }""");
         using var game = new PlayFixture(catalogue: ContentCatalogue.Load(content.Dir));
         game.TraceAllOutlines();
-        Assert.True(game.Host.StepUntil(() => game.Script.levelWon, 3));
+        Assert.True(game.Host.StepUntil(() => game.Script.isLevelWon, 3));
         Assert.Equal("100 % ", game.Script.captureImageUIController!.textAccuracy!.text);
         game.PressNext();
         Assert.Equal(2, game.User.level);

@@ -247,7 +247,7 @@ public class RemoteConfigTests
 
         game.TraceAllOutlines();
         game.PaintAllRegions();
-        Assert.True(game.Host.StepUntil(() => game.Script.levelWon, 5));
+        Assert.True(game.Host.StepUntil(() => game.Script.isLevelWon, 5));
         Assert.True(log.Contains("rating popup offered after level 1"));
         File.Delete(file);
     }

@@ -63,6 +63,19 @@ public class ServiceSettingsTests
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(ServiceSettings.FileName, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("https://store.example/details?id=x", "https://store.example/details?id=x", false)]
+    [InlineData("market://details?id=x", "", true)]
+    [InlineData("javascript:alert(1)", "", true)]
+    [InlineData("", "", false)]
+    public void The_store_listing_is_a_web_link_or_left_out(string url, string kept, bool reported)
+    {
+        using var log = Log.Capture();
+        var settings = ServiceSettings.Parse($$$"""{"review":{"storeListingUrl":"{{{url}}}"}}""", "test.json");
+        Assert.Equal(kept, settings.storeListingUrl);
+        Assert.Equal(reported, log.Contains("review.storeListingUrl"));
+    }
+
     [Fact]
     public void The_release_check_names_missing_and_shared_tokens()
     {

@@ -22,7 +22,7 @@ public class ServicesInPlayTests
 
         game.TraceAllOutlines();
         game.PaintAllRegions();
-        Assert.True(game.Host.StepUntil(() => game.Script.levelWon, 5));
+        Assert.True(game.Host.StepUntil(() => game.Script.isLevelWon, 5));
         game.PressNext();
 
         var services = game.Host.Runtime.Get<GameServices>()!;

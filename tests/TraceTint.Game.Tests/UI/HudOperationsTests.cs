@@ -180,7 +180,7 @@ public class HudOperationsTests
     [InlineData(1080, 1920, 0f, false)]   // density unknown: not a tablet
     public void Tablet_test_compares_the_diagonal_in_inches_with_six_and_a_half(int w, int h, float dpi, bool tablet)
     {
-        Assert.Equal(tablet, PlayUIController.IsTablet(w, h, dpi));
+        Assert.Equal(tablet, ScreenKind.IsTablet(w, h, dpi));
     }
 
     [Fact]

@@ -1,0 +1,112 @@
+using System.Numerics;
+using TraceTint.Engine;
+using static TraceTint.Game.UIKit;
+
+namespace TraceTint.Game;
+
+/// <summary>Colours an image's vertices from <see cref="left"/> to <see cref="right"/> by their first texture coordinate's x: a piece of the hue bar.</summary>
+public sealed class HorizontalGradient : Component, IMeshModifier
+{
+    public Color left = Color.White, right = Color.White;
+
+    bool IMeshModifier.enabled => Enabled;
+
+    void IMeshModifier.ModifyMesh(Span<Vertex> vertices)
+    {
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            ref var v = ref vertices[i];
+            v.color = Color.LerpUnclamped(left, right, v.uv.X) * (Color)v.color;
+        }
+    }
+}
+
+/// <summary>
+/// A popup holding the colour picker, a preview of the colour and a PAINT button that reports the
+/// colour through <see cref="OnPicked"/> and closes.
+/// </summary>
+public sealed class ColorPickerPopup : Component
+{
+    public PopupFade popup = null!;
+    public ColorPicker picker = null!;
+    public Image preview = null!;
+    public Action<Color>? OnPicked;
+
+    /// <summary>Opens with the picker on <paramref name="start"/>.</summary>
+    public void Open(Color start)
+    {
+        popup.Open();
+        picker.Color = start;
+        preview.color = picker.color;
+    }
+
+    public void Paint()
+    {
+        if (!popup.canClose) return;
+        OnPicked?.Invoke(picker.color);
+        popup.Close();
+    }
+
+    public static ColorPickerPopup Build(RectTransform canvas)
+    {
+        var parts = Popup(canvas, "ColorPickerPopup", new Vector2(900f, 1280f), "PICK A COLOUR");
+        var panel = parts.Panel;
+        var c = new ColorPickerPopup { popup = parts.Fade };
+
+        var squareRect = UIObjects.Create("SVChannel", panel).Anchor(Centre, new Vector2(660f, 660f), new Vector2(0f, 140f));
+        var squareImage = squareRect.Add<Image>();
+        var sv = squareRect.Add<SVChannelPicker>();
+        sv.rectTransform = squareRect;
+        sv.image = squareImage;
+        sv.m_topLeftColor = sv.m_topRightColor = Color.Black;
+        sv.m_bottomRightColor = Color.White;
+        sv.pointerRectTransform = Handle(squareRect, "Pointer", new Vector2(64f, 64f), UISprites.Circle);
+
+        var sliderRect = UIObjects.Create("HChannel", panel).Anchor(Centre, new Vector2(660f, 80f), new Vector2(0f, -290f));
+        var hit = sliderRect.Add<Image>();
+        hit.color = Color.White.WithAlpha(0f);
+        for (var k = 0; k < 6; k++)
+        {
+            var piece = Block(sliderRect, $"Hue{k}", Centred(-330f + 55f + k * 110f, 0f, 110f, 80f), Color.White);
+            var g = piece.SceneObject.AddComponent<HorizontalGradient>();
+            g.left = ColorPicker.ConvertHsvToRgb(k * 60, 1, 1, 1);
+            g.right = ColorPicker.ConvertHsvToRgb((k + 1) * 60, 1, 1, 1);
+            piece.meshModifier = g;
+        }
+        var slider = sliderRect.Add<HChannelSlider>();
+        slider.rectTransform = sliderRect;
+        slider.pointerRectTransform = Handle(sliderRect, "Pointer", new Vector2(36f, 112f), UISprites.RoundedRect);
+
+        var pickerObject = UIObjects.Create("ColorPicker", panel).Stretch();
+        // Built inactive with the popup, so it initialises when first shown (or on first use).
+        var picker = pickerObject.Add<ColorPicker>();
+        picker.svChannel = sv;
+        picker.hChannel = slider;
+        c.picker = picker;
+
+        c.preview = Panel(panel, "Preview", Centre, new Vector2(-240f, -470f), new Vector2(170f, 170f), UISprites.Circle, Color.White);
+        c.preview.rectTransform.pivot = Centre;
+        c.preview.rectTransform.anchoredPosition = new Vector2(-240f, -470f);
+        c.preview.raycastTarget = false;
+        picker.OnColorChanged = col => c.preview.color = col;
+        var paint = PillButton(panel, "ButtonPaint", Centre, new Vector2(140f, -470f), new Vector2(400f, 140f), "done", "PAINT", Go).Button;
+        paint.onClick.AddListener(c.Paint);
+
+        parts.Root.SceneObject.AddComponent(c);
+        return c;
+    }
+
+    // A white handle edged in ink, catching no touches.
+    private static RectTransform Handle(RectTransform parent, string name, Vector2 size, Sprite sprite)
+    {
+        var rim = Panel(parent, name, Centre, Vector2.Zero, size, sprite, Ink);
+        rim.rectTransform.pivot = Centre;
+        rim.rectTransform.anchoredPosition = Vector2.Zero;
+        rim.raycastTarget = false;
+        var face = Panel(rim.rectTransform, "Face", Centre, Vector2.Zero, size - new Vector2(14f, 14f), sprite, Color.White);
+        face.rectTransform.pivot = Centre;
+        face.rectTransform.anchoredPosition = Vector2.Zero;
+        face.raycastTarget = false;
+        return rim.rectTransform;
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using TraceTint.Engine;
+
+namespace TraceTint.Game;
+
+/// <summary>
+/// The settings panel: music, sound and vibration switches (applied to the mixer and stored under
+/// "music", "sound" and "vibrate"), full screen, the choice about sharing usage records, a reset of
+/// the progress behind a confirmation, and the build line. Each switch is a pair of buttons of which
+/// exactly one is shown; the shown one sets the opposite state. Opening and closing follow the popup
+/// pattern (fade and a slide from 100 units above; close requests are ignored while it opens).
+/// With the game started with <c>--dev</c>, ten taps on the build line reveal the level field and
+/// the developer tools; the count starts again whenever the panel closes.
+/// </summary>
+public sealed class SettingsUIController : Component
+{
+    public const int RevealClicks = 10;
+
+    public PopupFade popup = null!;
+    public CanvasGroup canvasGroup = null!;
+    public RectTransform rectTransform = null!;
+    public SceneObject enabledMusicButton = null!, disabledMusicButton = null!;
+    public SceneObject enabledSoundButton = null!, disabledSoundButton = null!;
+    public SceneObject enabledVibrationButton = null!, disabledVibrationButton = null!;
+    public SceneObject? enabledFullScreenButton, disabledFullScreenButton;
+    public SceneObject? enabledConsentButton, disabledConsentButton;
+    public Text textInfo = null!;
+    public AudioMaster? audioMaster;
+    public SceneObject? inputlevel;
+    public SceneObject? cheatObject;
+    public Button button = null!;
+    public int clickCount;
+
+    /// <summary>The confirmation asked before the progress is reset.</summary>
+    public PopupFade? resetConfirm;
+
+    /// <summary>Runs after a reset (the scene reloads from the fresh record).</summary>
+    public Action? OnProgressReset;
+
+    public bool musicEnabled, soundEnabled, vibrateEnabled;
+
+    public bool canClose => popup.canClose;
+    public Vector2 startAnchoredPosition => popup.startAnchoredPosition;
+    public Vector2 hiddenAnchoredPosition => popup.hiddenAnchoredPosition;
+
+    protected override void Start()
+    {
+        button.onClick.AddListener(OnClick);
+        OptionSettings.Initialize();
+        audioMaster = AudioMaster.GetInstance();
+        textInfo.text = BuildLine(Runtime.Get<IGraphics>()?.DeviceName);
+        SetMusicEnabled(OptionSettings.musicEnabled);
+        SetSoundEnabled(OptionSettings.soundEnabled);
+        SetVibrationEnabled(OptionSettings.vibrateEnabled);
+        ShowFullScreen(DisplaySettings.IsFullScreen);
+        ShowConsent();
+        if (Runtime.Get<IWindowMode>() is { } window) window.FullScreenChanged += ShowFullScreen;
+        if (ServiceConsent.Current is { } consent) consent.Changed += _ => ShowConsent();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Runtime.Current?.Get<IWindowMode>() is { } window) window.FullScreenChanged -= ShowFullScreen;
+    }
+
+    /// <summary>"v", the version, "-" and the graphics device's name, without blanks between.</summary>
+    public static string BuildLine(string? device) =>
+        "v" + (typeof(SettingsUIController).Assembly.GetName().Version?.ToString(3) ?? "0") + "-" + (device ?? "");
+
+    protected override void OnDisable()
+    {
+        clickCount = 0;
+        inputlevel?.SetActive(false);
+        cheatObject?.SetActive(false);
+    }
+
+    public void Show()
+    {
+        popup.Open();
+        AdsManagerAdmob.ShowTypeOfBanner(true);
+    }
+
+    public void Close() => popup.Close();
+
+    public void SetMusicEnabled(bool flag)
+    {
+        musicEnabled = OptionSettings.musicEnabled = flag;
+        Pair(enabledMusicButton, disabledMusicButton, flag);
+        audioMaster?.SetVolume(AudioGroup.Music, flag ? 1f : 0f);
+        Store();
+    }
+
+    public void SetSoundEnabled(bool flag)
+    {
+        soundEnabled = OptionSettings.soundEnabled = flag;
+        Pair(enabledSoundButton, disabledSoundButton, flag);
+        audioMaster?.SetVolume(AudioGroup.Effect, flag ? 1f : 0f);
+        Store();
+    }
+
+    public void SetVibrationEnabled(bool flag)
+    {
+        vibrateEnabled = OptionSettings.vibrateEnabled = flag;
+        Pair(enabledVibrationButton, disabledVibrationButton, flag);
+        Store();
+    }
+
+    public void SetFullScreenEnabled(bool flag)
+    {
+        DisplaySettings.SetFullScreen(flag);
+        ShowFullScreen(DisplaySettings.IsFullScreen);
+    }
+
+    /// <summary>Allows or stops the upload of usage records (stored as "services_consent").</summary>
+    public void SetConsentEnabled(bool flag)
+    {
+        ServiceConsent.Current?.Set(flag ? ConsentState.Granted : ConsentState.Denied, GamePreferences.Current);
+        ShowConsent();
+    }
+
+    /// <summary>Asks for the confirmation; nothing is reset yet.</summary>
+    public void AskResetProgress() => resetConfirm?.Open();
+
+    /// <summary>The confirmation's yes: backs the record up, resets it and reloads the scene.</summary>
+    public void ConfirmResetProgress()
+    {
+        resetConfirm?.Close(immediate: true);
+        if (ProgressReset.Reset() is null) return;
+        OnProgressReset?.Invoke();
+    }
+
+    private void ShowFullScreen(bool on)
+    {
+        if (enabledFullScreenButton is null || disabledFullScreenButton is null) return;
+        Pair(enabledFullScreenButton, disabledFullScreenButton, on);
+    }
+
+    private void ShowConsent()
+    {
+        if (enabledConsentButton is null || disabledConsentButton is null) return;
+        Pair(enabledConsentButton, disabledConsentButton, ServiceConsent.Current?.UploadAllowed ?? false);
+    }
+
+    private static void Pair(SceneObject on, SceneObject off, bool flag)
+    {
+        on.SetActive(flag);
+        off.SetActive(!flag);
+    }
+
+    // Written at once and saved off the main thread: a switch the player set survives a crash too.
+    private static void Store()
+    {
+        if (!OptionSettings.initialized) return;
+        OptionSettings.Save();
+        GamePreferences.Current?.SaveInBackground();
+    }
+
+    private void OnClick()
+    {
+        if (!DevTools.Enabled) return;
+        clickCount++;
+        if (clickCount < RevealClicks) return;
+        inputlevel?.SetActive(true);
+        cheatObject?.SetActive(true);
+    }
+}
