@@ -28,7 +28,7 @@ public static class DesktopCommandLine
     private static readonly Option<string> Screenshot = new("--screenshot") { Description = "save the last frame as a PNG and exit", HelpName = "FILE" };
     private static readonly Option<int?> Frames = new("--frames") { Description = "stop after N frames", HelpName = "N" };
     private static readonly Option<int?> Fps = new("--fps") { Description = "cap the frame rate (the display's refresh rate otherwise)", HelpName = "N" };
-    private static readonly Option<bool> LogFps = new("--log-fps") { Description = "log the frame rate every two seconds" };
+    private static readonly Option<bool> LogFps = new("--log-fps") { Description = "log the frame rate and the bytes allocated per frame once a second" };
     private static readonly Option<string> Demo = new("--demo") { Description = "show a renderer test scene instead of the game" };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "the game plays itself through the player's input path" };
     private static readonly Option<int?> Levels = new("--levels") { Description = "with --autoplay: exit after N wins", HelpName = "N" };

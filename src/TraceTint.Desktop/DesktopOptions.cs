@@ -19,7 +19,7 @@ public sealed record DesktopOptions
     /// <summary>Frame-rate cap; null for the display's refresh rate.</summary>
     public int? Fps { get; init; }
 
-    /// <summary>Log the frame rate every two seconds.</summary>
+    /// <summary>Log the frame rate and the bytes allocated per frame once a second.</summary>
     public bool LogFps { get; init; }
 
     /// <summary>A backend test scene to show instead of the game (see <see cref="Demos"/>).</summary>

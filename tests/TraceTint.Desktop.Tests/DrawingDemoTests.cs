@@ -129,20 +129,9 @@ public class DrawingDemoTests
 
     private static bool Covered(Rect[] cover, Vector2 p) => cover.Any(r => r.Contains(p));
 
-    private static bool Inside(Vector2[] ring, Vector2 p) => RegionPoints.InsideRing(p, ring);
+    private static bool Inside(Vector2[] ring, Vector2 p) => Ring2D.Contains(ring, p);
 
-    private static float DistanceToRing(Vector2[] ring, Vector2 p)
-    {
-        var best = float.MaxValue;
-        for (var i = 0; i < ring.Length; i++)
-        {
-            var a = ring[i];
-            var ab = ring[(i + 1) % ring.Length] - a;
-            var t = ab.LengthSquared() > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
-            best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
-        }
-        return best;
-    }
+    private static float DistanceToRing(Vector2[] ring, Vector2 p) => Ring2D.DistanceToEdge(ring, p);
 
     private const float OutlineHalfWidth = SubOutline.TemplateLineWidth / 2f;
 

@@ -67,21 +67,9 @@ public sealed class PolygonCollider2D : Component
         foreach (var path in _paths)
         {
             if (path.Length < 3) continue;
-            if (Inside(path, p) || OnBoundary(path, p)) return true;
+            if (Ring2D.Contains(path, p) || OnBoundary(path, p)) return true;
         }
         return false;
-    }
-
-    private static bool Inside(Vector2[] path, Vector2 p)
-    {
-        var inside = false;
-        for (int i = 0, j = path.Length - 1; i < path.Length; j = i++)
-        {
-            var a = path[i];
-            var b = path[j];
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside;
     }
 
     private static bool OnBoundary(Vector2[] path, Vector2 p)

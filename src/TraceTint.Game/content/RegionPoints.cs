@@ -1,4 +1,5 @@
 using System.Numerics;
+using TraceTint.Engine;
 
 namespace TraceTint.Game;
 
@@ -19,23 +20,10 @@ public static class RegionPoints
     /// <summary>A small or thin region gets a finer grid until it has at least this many points, so one stray stroke cannot finish it.</summary>
     public const int MinimumCoverage = 3;
 
-    /// <summary>Even-odd inside test against one ring (closed implicitly).</summary>
-    public static bool InsideRing(Vector2 p, ReadOnlySpan<Vector2> ring)
-    {
-        var inside = false;
-        for (int i = 0, j = ring.Length - 1; i < ring.Length; j = i++)
-        {
-            var a = ring[i];
-            var b = ring[j];
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside;
-    }
-
     public static bool Inside(Vector2 p, IReadOnlyList<Vector2[]> rings)
     {
         foreach (var r in rings)
-            if (InsideRing(p, r)) return true;
+            if (Ring2D.Contains(r, p)) return true;
         return false;
     }
 
@@ -44,17 +32,8 @@ public static class RegionPoints
     {
         var best = float.MaxValue;
         foreach (var r in rings)
-            for (int i = 0, j = r.Length - 1; i < r.Length; j = i++)
-                best = MathF.Min(best, DistanceToSegment(p, r[j], r[i]));
+            best = MathF.Min(best, Ring2D.DistanceToEdge(r, p));
         return best;
-    }
-
-    public static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var d = b - a;
-        var len2 = d.LengthSquared();
-        var t = len2 <= 0 ? 0 : System.Math.Clamp(Vector2.Dot(p - a, d) / len2, 0f, 1f);
-        return Vector2.Distance(p, a + d * t);
     }
 
     /// <summary>Inside the region and not under any region drawn above it.</summary>

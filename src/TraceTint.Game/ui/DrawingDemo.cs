@@ -238,23 +238,7 @@ public sealed class DrawingDemo : Component
         return path.ToArray();
     }
 
-    private static Vector2 ClosestOnRing(Vector2[] ring, Vector2 p)
-    {
-        var best = ring[0];
-        var bestSq = float.MaxValue;
-        for (var i = 0; i < ring.Length; i++)
-        {
-            var a = ring[i];
-            var b = ring[(i + 1) % ring.Length];
-            var ab = b - a;
-            var lengthSq = ab.LengthSquared();
-            var t = lengthSq > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / lengthSq, 0f, 1f) : 0f;
-            var q = a + ab * t;
-            var d = Vector2.DistanceSquared(p, q);
-            if (d < bestSq) { bestSq = d; best = q; }
-        }
-        return best;
-    }
+    private static Vector2 ClosestOnRing(Vector2[] ring, Vector2 p) => Ring2D.ClosestPoint(ring, p);
 
     /// <summary>The point <paramref name="distance"/> along <see cref="scribblePath"/>, clamped to its ends.</summary>
     public Vector2 PointAlongScribble(float distance) => PointAlong(scribblePath, distance);

@@ -76,15 +76,6 @@ public class TriangulatorTests
         return a / 2;
     }
 
-    private static bool InsidePolygon(Vector2[] poly, Vector2 p)
-    {
-        var inside = false;
-        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
-            if ((poly[i].Y > p.Y) != (poly[j].Y > p.Y) && p.X < (poly[j].X - poly[i].X) * (p.Y - poly[i].Y) / (poly[j].Y - poly[i].Y) + poly[i].X)
-                inside = !inside;
-        return inside;
-    }
-
     private static float EdgeDistance(Vector2[] poly, Vector2 p)
     {
         var best = float.MaxValue;
@@ -146,7 +137,7 @@ public class TriangulatorTests
             var covering = 0;
             for (var t = 0; t < indices.Count; t += 3)
                 if (InTriangle(poly[indices[t]], poly[indices[t + 1]], poly[indices[t + 2]], p)) covering++;
-            Assert.True(covering == (InsidePolygon(poly, p) ? 1 : 0), $"{name}: point {p} is covered {covering} times");
+            Assert.True(covering == (Ring2D.Contains(poly, p) ? 1 : 0), $"{name}: point {p} is covered {covering} times");
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CsCheck;
+using TraceTint.Engine;
 
 namespace TraceTint.Game.Tests.Drawing;
 
@@ -44,7 +45,7 @@ public class MoveAlongPathProperties
                     var b = points[walker.nextIndex];
                     now = before[walker.currentIndex] + walker.currentLength;
                     // On its segment, and exactly as far along it as the walked distance says.
-                    Assert.True(DistanceToSegment(walker.currentPosition, a, b) <= 0.01f,
+                    Assert.True(new Segment2D(a, b).Distance(walker.currentPosition) <= 0.01f,
                         $"{walker.currentPosition} is off segment {walker.currentIndex}: {a}–{b}");
                     var along = a == b ? a : a + Vector2.Normalize(b - a) * walker.currentLength;
                     Assert.True(Vector2.Distance(walker.currentPosition, along) <= 0.01f,
@@ -56,13 +57,5 @@ public class MoveAlongPathProperties
                 walked = now;
             }
         }, iter: 300);
-    }
-
-    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        var lengthSquared = ab.LengthSquared();
-        var t = lengthSquared > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / lengthSquared, 0f, 1f) : 0f;
-        return Vector2.Distance(p, a + t * ab);
     }
 }

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
-using TraceTint.Engine;
 
-namespace TraceTint.Tools;
+namespace TraceTint.Engine;
 
 /// <summary>A clip as a 16-bit PCM WAV file (the RIFF header is a dozen fields; no library needed).</summary>
 public static class Wav
