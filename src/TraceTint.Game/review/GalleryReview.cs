@@ -32,7 +32,8 @@ public sealed class GalleryReview : Component
         if (_done) return;
         var script = Runtime.FindObjectsOfType<Script>().FirstOrDefault();
         if (script is not { levelInstance: not null, galleryPopup: { levelGalleryUICollection: { } collection } popup } || UserData.current is not { } user) return;
-        if (LoadingController.IsInstanceExisting && LoadingController.Instance.IsShowing) return;
+        // A review shows its screen at once: no curtain over it.
+        if (LoadingController.IsInstanceExisting) LoadingController.Instance.LiftNow();
         _done = true;
         var items = collection.galleryItems;
         user.level = 10;

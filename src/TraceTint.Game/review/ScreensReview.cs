@@ -33,7 +33,8 @@ public sealed class ScreensReview : Component
     protected override void Update()
     {
         if (_opened || Runtime.FindObjectOfType<Script>() is not { levelInstance: not null } script) return;
-        if (script.loadingScreen is { ActiveSelf: true }) return;
+        // A review shows its screen at once: no curtain over it.
+        if (LoadingController.IsInstanceExisting) LoadingController.Instance.LiftNow();
         _opened = true;
         Log.Info($"review: opening the {screen} screen");
         switch (screen)

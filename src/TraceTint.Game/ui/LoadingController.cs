@@ -142,6 +142,13 @@ public sealed class LoadingController : SceneSingleton<LoadingController>
         penRectTransform.anchoredPosition = new Vector2(v.X * _canvasSize.X, v.Y * _canvasSize.Y);
     }
 
+    /// <summary>Lifts the curtain at once (the review scenes show other screens straight away).</summary>
+    public void LiftNow()
+    {
+        _sequence?.Stop();
+        if (IsShowing) Lift(false);
+    }
+
     private void Lift(bool timedOut)
     {
         lifts++;

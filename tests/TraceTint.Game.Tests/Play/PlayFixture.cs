@@ -25,7 +25,7 @@ internal sealed class PlayFixture : IDisposable
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tt-play-" + Guid.NewGuid().ToString("N"));
         ResetProcessState();
         PlayScene.Catalogue = catalogue ?? Shipped.Value;
-        if (storeConsent) StoreConsentAnswer(DataDir, ConsentState.Denied);
+        if (storeConsent && ServiceConsent.Load(Preferences.Load(DataDir)).FormRequired) StoreConsentAnswer(DataDir, ConsentState.Denied);
         beforeBoot?.Invoke();
         Host = new HeadlessHost(screenWidth: width, screenHeight: height);
         GameApp.Boot(Host.Runtime, new GameLaunch(DataDir, remoteConfigFile, dev, Country: country));
