@@ -19,6 +19,8 @@ namespace TraceTint.Desktop;
 /// gallery progress with the gallery list open, or a gallery picture resumed half painted; they
 /// write that sample into the record, so without <c>--data-dir</c> they run on a scratch folder.
 /// "settings", "rating", "picker": <see cref="ScreensReview"/>, the game with that screen open.
+/// "ads-interstitial", "ads-rewarded", "ads-banner": <see cref="AdsReview"/>, the game with one
+/// house ad format on screen (also on a scratch folder without <c>--data-dir</c>).
 /// </summary>
 public static class Demos
 {
@@ -29,7 +31,7 @@ public static class Demos
     public const string GalleryList = "gallery-list";
     public const string GalleryHalf = "gallery-half";
 
-    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf, .. ScreensReview.Names];
+    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf, .. ScreensReview.Names, .. AdsReview.Names];
 
     /// <summary>
     /// The game time every frame of demo <paramref name="name"/> advances by, or null for the
@@ -85,6 +87,11 @@ public static class Demos
     /// <summary>Opens the log in the data directory and shows the demo <paramref name="name"/>.</summary>
     public static void Boot(Runtime runtime, string name, string? dataDir)
     {
+        if (AdsReview.Names.Contains(name))
+        {
+            AdsReview.Boot(runtime, name, dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName);
+            return;
+        }
         if (ScreensReview.Names.Contains(name))
         {
             ScreensReview.Boot(runtime, name, dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName);

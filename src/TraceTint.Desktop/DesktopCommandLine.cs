@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.CommandLine.Help;
+using TraceTint.Game;
 
 namespace TraceTint.Desktop;
 
@@ -38,6 +39,18 @@ public static class DesktopCommandLine
     private static readonly Option<string> Country = new("--country") { Description = "play as if in country XX (a two-letter code), instead of looking it up", HelpName = "XX" };
 
     private static readonly Option<bool> Dev = new("--dev") { Description = "developer tools: ten taps on the settings' version line open the cheats and the level jump" };
+    private static readonly Option<AdNetworkSetup> Ads = new("--ads")
+    {
+        Description = "ad networks: the house promotions (default) or the simulated network with scripted fill, latency, failures, expiry and eCPM",
+        HelpName = AdNetworkSetup.Syntax,
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (AdNetworkSetup.Parse(text, out var error) is { } setup) return setup;
+            r.AddError("--ads: " + error);
+            return AdNetworkSetup.House;
+        },
+    };
 
     private static readonly RootCommand Root = BuildRoot();
 
@@ -75,6 +88,7 @@ public static class DesktopCommandLine
             Gallery = result.GetValue(Gallery),
             RemoteConfigFile = result.GetValue(RemoteConfig),
             Country = result.GetValue(Country)?.ToLowerInvariant(),
+            Ads = result.GetValue(Ads) ?? AdNetworkSetup.House,
             Dev = result.GetValue(Dev),
         }, 0, null);
     }
@@ -86,7 +100,7 @@ public static class DesktopCommandLine
     {
         var root = new RootCommand("Trace & Tint, a drawing game: dotnet run --project src/TraceTint.Desktop -- [options]")
         {
-            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Dev, Country,
+            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Dev, Ads, Country,
         };
         AtLeast(Width, MinimumWindowSide);
         AtLeast(Height, MinimumWindowSide);

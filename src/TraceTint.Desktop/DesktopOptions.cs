@@ -1,3 +1,5 @@
+using TraceTint.Game;
+
 namespace TraceTint.Desktop;
 
 /// <summary>What the desktop game's command line says, read once at start-up (see <see cref="DesktopCommandLine"/>).</summary>
@@ -42,4 +44,7 @@ public sealed record DesktopOptions
 
     /// <summary>The developer tools may be reached (<c>--dev</c>).</summary>
     public bool Dev { get; init; }
+
+    /// <summary>The ad networks to run with: the house network unless <c>--ads</c> names the simulated one.</summary>
+    public AdNetworkSetup Ads { get; init; } = AdNetworkSetup.House;
 }

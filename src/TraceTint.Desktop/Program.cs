@@ -22,6 +22,12 @@ public static class Program
             Console.Error.WriteLine("trace-tint: no display found (DISPLAY is not set). Run it in a desktop session, or under xvfb-run.");
             return 3;
         }
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && X11WorkArea.CanOpenDisplay() == false)
+        {
+            Console.Error.WriteLine($"trace-tint: cannot open the display {Environment.GetEnvironmentVariable("DISPLAY")}. Check that the X server is running and that DISPLAY names it.");
+            return 3;
+        }
 
         options = AutoPlay.Prepare(options);
 

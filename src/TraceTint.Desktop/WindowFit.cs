@@ -72,6 +72,25 @@ internal static partial class X11WorkArea
         [MarshalAs(UnmanagedType.Bool)] bool delete, nint requestedType, out nint actualType, out int actualFormat,
         out nuint items, out nuint bytesAfter, out nint data);
 
+    /// <summary>
+    /// Whether the X display named by DISPLAY opens: false when it is set but cannot be reached
+    /// (the window library would crash on it), null when libX11 is not there to ask.
+    /// </summary>
+    public static bool? CanOpenDisplay()
+    {
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     public static (int X, int Y, int Width, int Height)? Query()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;

@@ -5,10 +5,11 @@ namespace TraceTint.Game;
 /// <summary>
 /// How the host started the game: the data directory its command line names (null for the
 /// default), a local file to read as the remote configuration (null for the configured address),
-/// whether the developer tools may be reached (<c>--dev</c>), a frame rate asked for (null: the
-/// display's refresh rate) and a country that overrides the lookup (null: look it up).
+/// whether the developer tools may be reached (<c>--dev</c>), the ad networks to run with (null:
+/// none, every ad is unavailable), a frame rate asked for (null: the display's refresh rate) and a
+/// country that overrides the lookup (null: look it up).
 /// </summary>
-public sealed record GameLaunch(string? DataDir = null, string? RemoteConfigFile = null, bool Dev = false, int? Fps = null, string? Country = null)
+public sealed record GameLaunch(string? DataDir = null, string? RemoteConfigFile = null, bool Dev = false, AdNetworkSetup? Ads = null, int? Fps = null, string? Country = null)
 {
     /// <summary>The launch of the running game (the start-up manager reads it).</summary>
     public static GameLaunch Current { get; internal set; } = new();
@@ -84,6 +85,7 @@ public static class GameApp
         Haptics.EnsureInstalled(runtime);
         DevTools.Enabled = launch.Dev;
         DisplaySettings.Install(runtime, prefs);
+        AdNetworks.Install(runtime, launch.Ads ?? AdNetworkSetup.None);
         runtime.Scenes.Register(GameInfo.ConsentScene, ConsentScene.Build);
         runtime.Scenes.Register(GameInfo.PlayScene, PlayScene.Build);
         runtime.Scenes.LoadSceneImmediate(GameInfo.ConsentScene);

@@ -5,7 +5,7 @@ namespace TraceTint.Game;
 /// <summary>
 /// Builds the game scene: what an editor would have placed, made in code. The player record's
 /// handler first (the record must be loaded before anything reads it), the tracker layer, the
-/// start-up manager and the remote configuration, then the camera with its framing, the canvas
+/// start-up manager, the remote configuration and the two ad controllers (with the ad break), then the camera with its framing, the canvas
 /// with the HUD (a keyboard focus scope, with its focus frame on a canvas above every other),
 /// results card and back control, the outline markers, the praise effect, the sound sources, the
 /// pencil templates and the game controller with every reference set. The content catalogue is
@@ -39,6 +39,10 @@ public static class PlayScene
         new SceneObject("TrackerController").AddComponent<TrackerController>();
         new SceneObject("GameManager").AddComponent<GameManager>();
         new SceneObject("RemoteConfigControl").AddComponent<RemoteConfigControl>();
+        new SceneObject("AdManager").AddComponent<AdManager>();
+        new SceneObject("AdsManagerAdmob").AddComponent<AdsManagerAdmob>();
+        // Popups wait while a full-screen ad or the ad break before one is up.
+        AdsUtility.AdOnScreen = () => AdStage.Current?.showing is not null || (AdManager.IsInstanceExisting && AdManager.Instance.interstitialUnderway);
         var curtain = LoadingController.Ensure().curtain;
 
         var motion = CameraMotion.Create(runtime);
@@ -48,10 +52,12 @@ public static class PlayScene
         canvas.Add<Canvas>();
         UISprites.Provider ??= UISprites.Cached(ArtLoader.Load);
         UISprites.AsyncProvider ??= UISprites.CachedAsync(ArtLoader.Load);
+        if (AdManager.Instance.coolAdsBreak is null) AdManager.Instance.coolAdsBreak = CoolAdsBreak.Create(runtime);
         var capture = CaptureImageUIController.Create(canvas, camera);
         var hud = PlayUILayout.Build(canvas);
         var gallery = GalleryScreen.Build(canvas, hud);
         SaveNotice.Create(canvas);
+        hud.SceneObject.AddComponent<BannerBandInset>();
         InternetConnectionManager.Create(canvas);
         FocusRing.Create();
         motion.AttachLayout(canvas, capture);
@@ -97,6 +103,8 @@ public static class PlayScene
         backButton.onClick.AddListener(script.BackToPreviewStage);
         hud.buttonSkip.onClick.AddListener(script.SkipLevel);
         if (hud.coverageMeter is { } meter) meter.script = script;
+        // No interstitial starts while a finger is tracing or painting.
+        AdManager.isPlayerDrawing = () => !script.IsDestroyed && script.canDraw && runtime.Input.IsPointerHeld;
         if (hud.firstTimeHints is { } hints) hints.script = script;
 
         GameScreens.Build(runtime, canvas, hud, script);

@@ -79,6 +79,15 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_display_that_cannot_be_opened_is_reported_instead_of_crashing_the_window_library()
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = ":7777", ["WAYLAND_DISPLAY"] = null };
+        var r = GameProcess.Run(TimeSpan.FromSeconds(30), env, "--data-dir", Directory.CreateTempSubdirectory("tt-display-").FullName);
+        Assert.Equal(3, r.ExitCode);
+        Assert.Contains("cannot open the display :7777", r.Stderr);
+    }
+
+    [Fact]
     public void An_autoplay_keeps_the_given_data_directory_and_gets_a_scratch_one_otherwise()
     {
         var given = AutoPlay.Prepare(new DesktopOptions { AutoPlay = true, DataDir = "/tmp/given" });

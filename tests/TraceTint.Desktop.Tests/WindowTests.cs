@@ -62,7 +62,8 @@ public class WindowTests
         var dir = Directory.CreateTempSubdirectory("tt-win-").FullName;
         var shot = Path.Combine(dir, "win.png");
         // The --opt=value form: the save must land in the folder it names.
-        var r = GameProcess.Run(TimeSpan.FromSeconds(150), "--autoplay", "--levels", "1", $"--data-dir={dir}", "--screenshot", shot);
+        // No ad fills: the collapsible banner the win panel asks for would open over its buttons.
+        var r = GameProcess.Run(TimeSpan.FromSeconds(150), "--autoplay", "--levels", "1", $"--data-dir={dir}", "--screenshot", shot, "--ads", "sim:fill=0");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Contains("won level 1 accuracy 100", r.Stdout);
         Assert.Contains("autoplay: won 1 level", r.Stdout);

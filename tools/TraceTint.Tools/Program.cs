@@ -102,7 +102,7 @@ public static class Program
         Log.ConsoleLevel = LogLevel.Error + 1;
         var content = ContentCatalogue.Load(contentDir);
         // Loading problems first, then what shipped content must hold beyond loading.
-        var problems = content.Problems.Concat(ContentRules.Check(content)).Concat(ContentCheck.Extras(content, contentDir)).ToList();
+        var problems = content.Problems.Concat(ContentRules.Check(content)).Concat(ContentRules.Extras(content, contentDir)).ToList();
         foreach (var p in problems) Console.Error.WriteLine($"error: {p}");
         foreach (var line in content.Summary()) Console.WriteLine(line);
         Console.WriteLine($"loaded {content.Pictures.Count} pictures from {Path.GetFullPath(contentDir)} in {content.LoadTime.TotalMilliseconds:0} ms");

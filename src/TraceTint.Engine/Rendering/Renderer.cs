@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace TraceTint.Engine;
 
 /// <summary>
@@ -77,65 +75,4 @@ public abstract class Renderer : Component
 
     /// <summary>Adds this renderer's draw to the frame being built.</summary>
     internal abstract void Emit(RenderFrameBuilder builder);
-}
-
-/// <summary>Draws a sprite as a quad in the object's plane, tinted by <see cref="color"/>.</summary>
-public sealed class SpriteRenderer : Renderer
-{
-    public Sprite? sprite { get; set; }
-    public Color color { get; set; } = Color.White;
-    public bool flipX { get; set; }
-    public bool flipY { get; set; }
-
-    public override Bounds bounds
-    {
-        get
-        {
-            if (sprite is null) return default;
-            var b = sprite.bounds;
-            return new Bounds(new Vector3(b.Center, 0), new Vector3(b.Size, 0)).Transformed(Transform.LocalToWorldMatrix);
-        }
-    }
-
-    internal override void Emit(RenderFrameBuilder builder)
-    {
-        if (sprite is null || color.a <= 0f) return;
-        builder.AddSprite(this);
-    }
-}
-
-/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
-public sealed class MeshFilter : Component
-{
-    private Mesh? _mesh;
-
-    public Mesh? sharedMesh
-    {
-        get => _mesh;
-        set => _mesh = value;
-    }
-
-    /// <summary>The mesh, created empty on first read when none is set.</summary>
-    public Mesh mesh
-    {
-        get => _mesh ??= new Mesh { name = Name };
-        set => _mesh = value;
-    }
-}
-
-/// <summary>Draws the <see cref="MeshFilter"/> mesh of its object with each of its materials.</summary>
-public sealed class MeshRenderer : Renderer
-{
-    private MeshFilter? _filter;
-
-    internal Mesh? Mesh => (_filter is { IsDestroyed: false } ? _filter : _filter = GetComponent<MeshFilter>())?.sharedMesh;
-
-    public override Bounds bounds => Mesh is { } m ? m.bounds.Transformed(Transform.LocalToWorldMatrix) : default;
-
-    internal override void Emit(RenderFrameBuilder builder)
-    {
-        if (Mesh is not { IsDrawable: true, IsDestroyed: false } mesh) return;
-        var matrix = Transform.LocalToWorldMatrix;
-        foreach (var m in MaterialSlots) builder.AddMesh(this, mesh, matrix, m, Color.White);
-    }
 }

@@ -64,6 +64,7 @@ public sealed partial class CameraMotion : Component
     public Func<int, int, float>? cardShownScale;
 
     private int _initializedWidth, _initializedHeight;
+    private float _initializedBand;
     private (Vector2 P, Vector2 S, bool PlayState, bool IsGallery)? _lastFit;
 
     /// <summary>
@@ -98,6 +99,7 @@ public sealed partial class CameraMotion : Component
         float w = size.X, h = size.Y;
         _initializedWidth = Runtime.Screen.Width;
         _initializedHeight = Runtime.Screen.Height;
+        _initializedBand = BannerBand.Height;
 
         if (p1RectTransform is not null && p2RectTransform is not null)
         {
@@ -127,7 +129,8 @@ public sealed partial class CameraMotion : Component
     protected override void Update()
     {
         // A desktop window can be resized: the frames follow the new layout and the picture is framed again at once.
-        if (_initializedWidth == 0 || (Runtime.Screen.Width == _initializedWidth && Runtime.Screen.Height == _initializedHeight)) return;
+        // So can a banner come and go, which moves the free area.
+        if (_initializedWidth == 0 || (Runtime.Screen.Width == _initializedWidth && Runtime.Screen.Height == _initializedHeight && BannerBand.Height == _initializedBand)) return;
         if (Runtime.Screen.Width <= 0 || Runtime.Screen.Height <= 0) return;
         Initialize();
         if (_lastFit is { } f) Fit(f.P, f.S, f.PlayState, 0f, f.IsGallery);

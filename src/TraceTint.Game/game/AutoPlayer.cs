@@ -169,6 +169,19 @@ public sealed class AutoPlayer : Component
             _pendingUp = null;
             return;
         }
+        // An ad on screen: close it as soon as it may be closed, like a player would.
+        if (AdStage.Current is { showing: not null } stage)
+        {
+            if (stage.OfferedClose is { } close && stage.showing != AdCardKind.Rewarded) Tap(close);
+            _levelStart += Time.DeltaTime; // time behind an ad is not the level's
+            return;
+        }
+        // An expanded banner over the bottom: collapse it first.
+        if (AdStage.Current?.OfferedCollapse is { } collapse && !_fingerDown)
+        {
+            Tap(collapse);
+            return;
+        }
         if (script.levelInstance is not { } level) return;
         // Like a hand, it waits for the loading curtain to lift: a tap on it reaches nothing.
         if (script.loadingScreen is { ActiveSelf: true }) return;

@@ -129,7 +129,7 @@ public sealed partial class Script
                      && user.themeDatas.Any(d => string.Equals(d.nameTheme, user.currentThemes, StringComparison.Ordinal));
         hud?.SetTextLevel(user.level, themed ? LevelChoice.ThemeDisplayText(user.currentThemes) : null);
 
-        if (user.level == 2) AdsManagerAdmob.LoadBannerNow();
+        if (user.level == 2) AdsManagerAdmob.Instance.LoadBannerAdNoneDelay();
 
         timeFromLevelStart = Time.RealtimeSinceStartup;
         AppEventTracker.PushEvent_LevelStatus(user.level, true, 0);

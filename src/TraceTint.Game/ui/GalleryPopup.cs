@@ -214,7 +214,7 @@ public sealed class GalleryPopup : Component
         InitGalleryPopup();
         parts.Opening.isTablet = isTablet;
         parts.Opening.Play(ListOpeningSteps.All);
-        AdsManagerAdmob.ShowTypeOfBanner(true);
+        AdsManagerAdmob.Instance.ShowTypeOfBanner(true);
     }
 
     /// <summary>The back control of the list.</summary>

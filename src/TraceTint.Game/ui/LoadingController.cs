@@ -21,7 +21,7 @@ public sealed class LoadingController : SceneSingleton<LoadingController>
     /// <summary>World length the loading stroke is scaled to: 1.2 s at the stroke speed.</summary>
     public const float StrokeLength = 24f;
 
-    /// <summary>The app-open ad request of the curtain; null while no ad network is wired (the curtain then lifts at once). The done action must run when the ad closes or cannot show.</summary>
+    /// <summary>Replaces the curtain's app-open ad request (the second network's <c>ShowAppOpenAd</c> when null); the done action must run when the ad closes or cannot show.</summary>
     public static Action<string, Action>? showAppOpenAd;
 
     public Camera? loadingCamera;
@@ -118,7 +118,8 @@ public sealed class LoadingController : SceneSingleton<LoadingController>
             yield return null;
         }
         yield return Wait.Seconds(1f);
-        if ((UserData.current?.session ?? 0) >= 2 && showAppOpenAd is { } show)
+        var show = showAppOpenAd ?? (AdsManagerAdmob.IsInstanceExisting ? static (placement, done) => AdsManagerAdmob.Instance.ShowAppOpenAd(done, placement) : null);
+        if ((UserData.current?.session ?? 0) >= 2 && show is not null)
         {
             var done = false;
             show("first_play_open_ad", () => done = true);

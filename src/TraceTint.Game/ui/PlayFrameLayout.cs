@@ -36,7 +36,8 @@ public static class PlayFrameLayout
     public static Rect FreeRect(PlayUIController hud, RectTransform canvas, Vector2 pictureSize)
     {
         var size = canvas.rect.Size;
-        var bounds = Rect.MinMax(new Vector2(Gap), size - new Vector2(Gap));
+        // A banner's band along the bottom is kept clear like a control.
+        var bounds = Rect.MinMax(new Vector2(Gap, Gap + BannerBand.Height), size - new Vector2(Gap));
         return FreeArea.Largest(bounds, Obstacles(hud, canvas), pictureSize);
     }
 

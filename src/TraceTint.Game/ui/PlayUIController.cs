@@ -362,7 +362,7 @@ public sealed partial class PlayUIController : Component
         bg.LocalPosition = new Vector3(p.X, 90f, p.Z);
         bg.TweenLocalMoveY(isTablet ? -115f : -190f, 5f).SetEase(Ease.OutCubic);
 
-        AdsManagerAdmob.ShowTypeOfBanner(true);
+        AdsManagerAdmob.Instance.ShowTypeOfBanner(true);
     }
 
     private static void ShakeWinButton(Button button)
@@ -425,7 +425,7 @@ public sealed partial class PlayUIController : Component
     {
         var level = UserData.current?.level ?? 1;
         if (RemoteConfigControl.rateLevels?.Contains(level) == true) return;
-        AdsManagerAdmob.ShowTypeOfBanner(true);
+        AdsManagerAdmob.Instance.ShowTypeOfBanner(true);
     }
 
     // ---- skip cooldown -------------------------------------------------------------------
@@ -477,7 +477,7 @@ public sealed partial class PlayUIController : Component
     public void OpenPopUpNotReadySelectTheme()
     {
         notReadySelectThemeFade.Open();
-        AdsManagerAdmob.ShowTypeOfBanner(true);
+        AdsManagerAdmob.Instance.ShowTypeOfBanner(true);
     }
 
     /// <summary>Closes the notice (fade out and slide up over 0.25 s); ignored while it is still appearing or already closing.</summary>

@@ -179,8 +179,14 @@ public static class PlayUILayout
     {
         if (CanvasOf(hud) is not { } canvas || hud.colorButtonsCanvasGroup?.Transform is not RectTransform row
             || hud.buttonDone?.Transform.Parent is not RectTransform slot) return;
-        // The choice depends on the canvas's shape alone: made once per size.
-        var canvasSize = canvas.rect.Size;
+        // The HUD stands on a banner's band, so the banner covers none of its controls.
+        if (hud.Transform is RectTransform hudRoot && hudRoot.offsetMin.Y != BannerBand.Height)
+        {
+            hudRoot.offsetMin = new Vector2(hudRoot.offsetMin.X, BannerBand.Height);
+            canvas.SceneObject.GetComponent<Canvas>()?.UpdateLayout();
+        }
+        // The choice depends on the shape left above a banner alone: made once per size.
+        var canvasSize = canvas.rect.Size - new Vector2(0f, BannerBand.Height);
         if (hud.arrangedFor == canvasSize) return;
         hud.arrangedFor = canvasSize;
         var rings = new[] { hud.imageColorButtonA, hud.imageColorButtonB, hud.imageColorButtonC }

@@ -12,7 +12,7 @@ public class ExtrasCheckTests
         Log.ConsoleLevel = LogLevel.Info;
 
         Assert.Empty(content.Problems);
-        Assert.Empty(ContentCheck.Extras(content, TempContent.Shipped).Select(p => p.ToString()));
+        Assert.Empty(ContentRules.Extras(content, TempContent.Shipped).Select(p => p.ToString()));
 
         // Every gallery region instantiates with its camera framing, and the gallery ids resolve both ways.
         var host = new HeadlessHost();
@@ -26,7 +26,7 @@ public class ExtrasCheckTests
         }
 
         // The pen reveal finds a pen for every band, and the first pencil is the new player's pen.
-        foreach (var band in ContentCheck.PenBands)
+        foreach (var band in ContentRules.PenBands)
             Assert.Contains(content.levelGalleryUICollection.penSkinItems, p => p.levelCompleteToUnlock == band && p.isLockByLevel && p.fullImagePen is not null);
         Assert.Equal("normal", content.pencilPrefabs[0].idPen);
 
@@ -64,7 +64,7 @@ public class ExtrasCheckTests
                 """);
         var content = ContentCatalogue.Load(c.Dir);
         var loaded = content.Problems.Select(p => p.ToString()).ToList();
-        var release = ContentCheck.Extras(content, c.Dir).Select(p => p.ToString()).ToList();
+        var release = ContentRules.Extras(content, c.Dir).Select(p => p.ToString()).ToList();
         Log.ConsoleLevel = LogLevel.Info;
 
         Assert.Contains(loaded, p => p.Contains("pens/fancy.svg: <svg>: pencil art needs data-tip", StringComparison.Ordinal));

@@ -19,7 +19,7 @@ internal sealed class PlayFixture : IDisposable
     public PlayUIController Hud => Script.playUIController!;
 
     /// <summary>Boots the game (with a consent answer already stored unless <paramref name="storeConsent"/> is false; a form that shows is answered by a press on Decline, or on Accept with <paramref name="acceptForm"/>) as if in <paramref name="country"/> (<c>--country</c>) on a screen of <paramref name="width"/> × <paramref name="height"/>; <paramref name="remoteConfigFile"/> is a local remote configuration document, as <c>--remote-config</c> gives it; <paramref name="dataDir"/> a data directory of the test's own.</summary>
-    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null, string? remoteConfigFile = null, int width = 1080, int height = 1920, string? dataDir = null, bool storeConsent = true, bool acceptForm = false, string? country = null, bool answerForm = true, bool dev = false)
+    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null, string? remoteConfigFile = null, int width = 1080, int height = 1920, string? dataDir = null, bool storeConsent = true, bool acceptForm = false, string? country = null, bool answerForm = true, bool dev = false, AdNetworkSetup? ads = null)
     {
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tt-play-" + Guid.NewGuid().ToString("N"));
@@ -28,7 +28,7 @@ internal sealed class PlayFixture : IDisposable
         if (storeConsent && ServiceConsent.Load(Preferences.Load(DataDir)).FormRequired) StoreConsentAnswer(DataDir, ConsentState.Denied);
         beforeBoot?.Invoke();
         Host = new HeadlessHost(screenWidth: width, screenHeight: height);
-        GameApp.Boot(Host.Runtime, new GameLaunch(DataDir, remoteConfigFile, dev, Country: country));
+        GameApp.Boot(Host.Runtime, new GameLaunch(DataDir, remoteConfigFile, dev, ads, Country: country));
         if (answerForm) FormShown = AnswerConsentFormIfShown(Host, decline: !acceptForm);
         Assert.True(Host.StepUntil(() => Host.Runtime.FindObjectOfType<Script>() is not null, 5), "the consent scene did not open the game scene");
         Script = Host.Runtime.FindObjectOfType<Script>()!;

@@ -77,7 +77,7 @@ public sealed class SettingsUIController : Component
     public void Show()
     {
         popup.Open();
-        AdsManagerAdmob.ShowTypeOfBanner(true);
+        AdsManagerAdmob.Instance.ShowTypeOfBanner(true);
     }
 
     public void Close() => popup.Close();

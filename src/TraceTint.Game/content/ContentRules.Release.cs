@@ -2,14 +2,10 @@ using System.Numerics;
 
 namespace TraceTint.Game;
 
-/// <summary>
-/// What the shipped content must offer beyond loading cleanly, checked by the content check tool:
-/// enough gallery pictures, pens and avatars, gallery regions that the camera frames, pen bands
-/// for the unlock reveal, every fixed art file present, every art file readable, and the
-/// attribution tokens of the service settings complete and distinct. The loader
-/// accepts smaller or rougher content (a test catalogue, a modder's); these are the release rules.
-/// </summary>
-public static partial class ContentCheck
+// The release rules that need the content folder: enough gallery pictures, pens and avatars,
+// gallery regions that the camera frames, pen bands for the unlock reveal, every fixed art file
+// present and readable, and the attribution tokens of the service settings complete and distinct.
+public static partial class ContentRules
 {
     public const int MinGalleryPictures = 8, MinGalleryRegions = 8, MaxGalleryRegions = 20;
     public const int MinPens = 12, MinAvatars = 8;

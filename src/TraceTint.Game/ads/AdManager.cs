@@ -1,0 +1,480 @@
+using System.Collections;
+using TraceTint.Engine;
+
+namespace TraceTint.Game;
+
+/// <summary>
+/// Drives the mediation network: every interstitial and rewarded video of the game, and the
+/// bottom banner on Russian-language systems. It initialises the SDK and its pre-bid add-on,
+/// keeps one ad of each format loaded (exponential back-off on failures, capped at 64 s), decides
+/// whether an interstitial may show (10 s start delay, <c>interstitialAds_Interval</c> seconds
+/// between them, readiness), plays the ad break before each interstitial, counts impressions and
+/// reports every step as "ad_track". While one of its ads is asked for or shown the second
+/// network's app-open ad is held back. A scene singleton; main thread only.
+/// </summary>
+public sealed partial class AdManager : SceneSingleton<AdManager>
+{
+    /// <summary>Real seconds after which an interstitial whose close never came releases the game.</summary>
+    public const float InterstitialCloseTimeout = 45f;
+
+    /// <summary>Shown when a rewarded video is asked for and none is loaded.</summary>
+    public const string NoVideoMessage = "No video right now, try again in a moment";
+
+    public bool doneAdsInterval = true;
+    public int interstitialRetryAttempt;
+    public int rewardedRetryAttempt;
+    public bool bannerVisible;
+    public CoolAdsBreak? coolAdsBreak;
+    public bool IsFirstLoadInters = true;
+    public bool IsFirstLoadReward = true;
+
+    public static Action? interstitialAdClosedEvent;
+    public static Action? interstitialAdSucceededEvent;
+    public static Action? interstitialAdFailedEvent;
+    public static Action? rewardedAdSucceededEvent;
+    public static string? forceAdsPosition;
+    public static string? rewardAdsPosition;
+
+    /// <summary>Network names that mark an impression as the second network's demand.</summary>
+    public readonly string[] Network_Admob = ["Google AdMob", "Google AdMob Native", "AdMob Native", "AdMob"];
+
+    /// <summary>Says whether the player is tracing or painting right now; no interstitial starts then.</summary>
+    public static Func<bool>? isPlayerDrawing;
+
+    private IMediationSdk? _mediation;
+    private IPrebidSdk? _prebidSdk;
+    // Asked for before its first frame (a request in the frame it was made) it already has its networks.
+    private IMediationSdk _sdk => _mediation ??= AdNetworks.Current.mediation;
+    private IPrebidSdk _prebid => _prebidSdk ??= AdNetworks.Current.prebid;
+    private bool _subscribed;
+    private SequenceHandle? _closeWatch;
+
+    // The rewarded show under way: its scene and whether it has paid.
+    private int _rewardSceneLoad = -1;
+    private bool _rewardPaid;
+
+    /// <summary>Whether an interstitial is on its way to the screen or on it (from the ad break to its close).</summary>
+    public bool interstitialUnderway { get; private set; }
+
+    private static string InterstitialUnit => AdAccount.InterstitialUnit;
+    private static string RewardedUnit => AdAccount.RewardedUnit;
+    private static string BannerUnit => AdAccount.BannerUnit;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (IsDestroyed || SceneObject.IsDestroyed) return;
+        if (!UserData.IsLoaded) UserData.Load();
+    }
+
+    protected override void Start()
+    {
+        _prebid.Initialize(AdAccount.PrebidAppId);
+        _prebid.SetMediationNetwork("mediation");
+        _sdk.OnSdkInitializedEvent += OnSdkInitialized;
+        _sdk.SetSdkKey(AdAccount.SdkKey);
+        _sdk.InitializeSdk();
+        StartSequence(StartDelay());
+    }
+
+    private IEnumerator StartDelay()
+    {
+        doneAdsInterval = false;
+        yield return Wait.RealSeconds(10f);
+        doneAdsInterval = true;
+    }
+
+    private void OnSdkInitialized()
+    {
+        Log.Info("MAX SDK Initialized");
+        if (!_subscribed)
+        {
+            _subscribed = true;
+            var i = _sdk.Interstitial;
+            i.OnAdLoadedEvent += OnInterstitialLoaded;
+            i.OnAdLoadFailedEvent += OnInterstitialLoadFailed;
+            i.OnAdDisplayedEvent += OnInterstitialDisplayed;
+            i.OnAdDisplayFailedEvent += OnInterstitialDisplayFailed;
+            i.OnAdHiddenEvent += OnInterstitialHidden;
+            i.OnAdClickedEvent += OnInterstitialClicked;
+            i.OnAdRevenuePaidEvent += (_, info) => ImpressionSuccessEvent(info, "Interstitial");
+            var r = _sdk.Rewarded;
+            r.OnAdLoadedEvent += OnRewardedLoaded;
+            r.OnAdLoadFailedEvent += OnRewardedLoadFailed;
+            r.OnAdDisplayedEvent += OnRewardedDisplayed;
+            r.OnAdDisplayFailedEvent += OnRewardedDisplayFailed;
+            r.OnAdHiddenEvent += OnRewardedHidden;
+            r.OnAdReceivedRewardEvent += OnRewardedReceived;
+            r.OnAdClickedEvent += OnRewardedClicked;
+            r.OnAdRevenuePaidEvent += (_, info) => ImpressionSuccessEvent(info, "Rewarded_Video");
+        }
+        Invoke(nameof(LoadInterstitial), LoadInterstitial, 1f);
+        LoadRewardedAd();
+        if (IsRussia()) Invoke(nameof(DelayInitBanner), DelayInitBanner, 2f);
+    }
+
+    public bool IsRussia() => string.Equals(Runtime.Get<IPlatform>()?.SystemLanguage, "Russian", StringComparison.Ordinal);
+
+    public bool CheckInternet() => (Runtime.Get<IPlatform>()?.InternetReachability ?? NetworkReachability.ReachableViaLocalAreaNetwork) != NetworkReachability.NotReachable;
+
+    private static UserData? User => UserData.current;
+
+    // ---- interval ----------------------------------------------------------------------
+
+    private void SetAdsInterval()
+    {
+        doneAdsInterval = false;
+        // Earlier sequences are left running: whichever ends first opens the interval.
+        StartSequence(IntervalRoutine());
+    }
+
+    private IEnumerator IntervalRoutine()
+    {
+        yield return Wait.RealSeconds(RemoteConfigControl.interstitialAds_Interval);
+        doneAdsInterval = true;
+    }
+
+    // ---- loading -----------------------------------------------------------------------
+
+    /// <summary>Loads an interstitial when the network is reachable, the SDK is initialised and none is ready.</summary>
+    public void LoadInterstitial()
+    {
+        if (!CheckInternet() || !_sdk.IsInitialized() || _sdk.IsReady(AdFormatKind.Interstitial, InterstitialUnit)) return;
+        if (IsFirstLoadInters) LoadWithPrebid(AdFormatKind.Interstitial, AdAccount.PrebidInterstitialSlot, InterstitialUnit);
+        else _sdk.Load(AdFormatKind.Interstitial, InterstitialUnit);
+        Report(Feature_Ads_Track.ACTION_NAME.request, Feature_Ads_Track.Ad_Format.inter);
+    }
+
+    private void LoadRewardedAd()
+    {
+        if (!_sdk.IsInitialized()) return;
+        if (IsFirstLoadReward) LoadWithPrebid(AdFormatKind.Rewarded, AdAccount.PrebidRewardedSlot, RewardedUnit);
+        else _sdk.Load(AdFormatKind.Rewarded, RewardedUnit);
+        Report(Feature_Ads_Track.ACTION_NAME.request, Feature_Ads_Track.Ad_Format.reward_ads);
+    }
+
+    private void LoadWithPrebid(AdFormatKind format, string slot, string unit)
+    {
+        var request = _prebid.CreateVideoRequest(320, 480, slot);
+        request.SetListeners(response =>
+        {
+            if (format == AdFormatKind.Interstitial) IsFirstLoadInters = false;
+            else IsFirstLoadReward = false;
+            _sdk.SetLocalExtraParameter(unit, "amazon_ad_response", response);
+            _sdk.Load(format, unit);
+            request.Dispose();
+            if (format == AdFormatKind.Rewarded) AppEventTracker.Direct("request_amazon_reward", new Parameter("result", "success"));
+        }, (nativeError, message) =>
+        {
+            _sdk.SetLocalExtraParameter(unit, "amazon_ad_error", nativeError);
+            _sdk.Load(format, unit);
+            request.Dispose();
+        });
+        request.LoadAd();
+    }
+
+    /// <summary>Seconds before the next load after <paramref name="failures"/> consecutive failures: 2, 4, 8, 16, 32, then 64.</summary>
+    public static float BackOffSeconds(int failures) => MathF.Pow(2f, Math.Min(6, failures));
+
+    // ---- showing -----------------------------------------------------------------------
+
+    /// <summary>
+    /// Asks for an interstitial at <paramref name="position"/>. <paramref name="ClosedEvent"/> runs
+    /// when the game may go on: at once when the interval has not run out, the SDK is not
+    /// initialised, the player removed ads or is tracing or painting, or no ad is loaded (then
+    /// after <paramref name="FailedEvent"/>); otherwise after the ad break and the ad, when it
+    /// closes or fails to display, or after <see cref="InterstitialCloseTimeout"/> if its close never comes.
+    /// </summary>
+    public void ShowInterstitialAd(Action? ClosedEvent, Action? SucceededEvent, Action? FailedEvent, string? position)
+    {
+        if (!string.IsNullOrEmpty(position)) forceAdsPosition = position;
+        BlockAppOpen();
+        if (User?.adsData.removedAds == true)
+        {
+            Log.Info($"ads: interstitial \"{forceAdsPosition}\" not shown: ads removed");
+            ClosedEvent?.Invoke();
+            return;
+        }
+        if (!doneAdsInterval || !_sdk.IsInitialized() || interstitialUnderway)
+        {
+            Log.Info($"ads: interstitial \"{forceAdsPosition}\" not shown: {(!_sdk.IsInitialized() ? "network not initialised" : interstitialUnderway ? "one is under way" : "interval not over")}");
+            ClosedEvent?.Invoke();
+            return;
+        }
+        if (isPlayerDrawing?.Invoke() == true)
+        {
+            Log.Info($"ads: interstitial \"{forceAdsPosition}\" not shown: the player is drawing");
+            ClosedEvent?.Invoke();
+            return;
+        }
+        if (!_sdk.IsReady(AdFormatKind.Interstitial, InterstitialUnit))
+        {
+            Log.Info($"ads: interstitial \"{forceAdsPosition}\" not shown: none loaded");
+            Report(Feature_Ads_Track.ACTION_NAME.show_fail, Feature_Ads_Track.Ad_Format.inter, placement: forceAdsPosition, networkError: "ad_not_ready");
+            FailedEvent?.Invoke();
+            ClosedEvent?.Invoke();
+            return;
+        }
+        doneAdsInterval = false;
+        interstitialUnderway = true;
+        interstitialAdClosedEvent = ClosedEvent;
+        interstitialAdSucceededEvent = SucceededEvent;
+        interstitialAdFailedEvent = FailedEvent;
+        Log.Info($"ads: interstitial show at \"{forceAdsPosition}\"");
+        StopSequence(_closeWatch);
+        _closeWatch = StartSequence(CloseWatch());
+        if (coolAdsBreak is { } overlay) overlay.Show(ShowLoadedInterstitial);
+        else ShowLoadedInterstitial();
+    }
+
+    private void ShowLoadedInterstitial() => _sdk.Show(AdFormatKind.Interstitial, InterstitialUnit);
+
+    // A close that never comes would leave the player behind a hidden win panel: release after a timeout.
+    private IEnumerator CloseWatch()
+    {
+        yield return Wait.RealSeconds(InterstitialCloseTimeout);
+        if (!interstitialUnderway) yield break;
+        Log.Warning($"ads: interstitial \"{forceAdsPosition}\" sent no close within {InterstitialCloseTimeout:0} s; the game goes on");
+        _closeWatch = null;
+        ReleaseInterstitial();
+    }
+
+    private void ReleaseInterstitial()
+    {
+        interstitialUnderway = false;
+        StopSequence(_closeWatch);
+        _closeWatch = null;
+        interstitialAdSucceededEvent = null;
+        interstitialAdFailedEvent = null;
+        RunAndClear(ref interstitialAdClosedEvent);
+    }
+
+    private static void RunAndClear(ref Action? slot)
+    {
+        var a = slot;
+        slot = null;
+        a?.Invoke();
+    }
+
+    /// <summary>
+    /// Asks for a rewarded video at <paramref name="position"/>. When one is loaded it shows at
+    /// once and <paramref name="succeededEvent"/> runs 0.25 s after the reward is earned (at most
+    /// once, and not when the scene was reloaded meanwhile); otherwise the player is told there is
+    /// no video and <paramref name="failedEvent"/> runs at once. Removed ads do not stop rewarded videos.
+    /// </summary>
+    public void ShowRewardedAd(Action? succeededEvent, Action? failedEvent, string? position)
+    {
+        if (!string.IsNullOrEmpty(position)) rewardAdsPosition = position;
+        BlockAppOpen();
+        if (_sdk.IsReady(AdFormatKind.Rewarded, RewardedUnit) && _sdk.IsInitialized())
+        {
+            rewardedAdSucceededEvent = succeededEvent;
+            _rewardSceneLoad = Runtime.Scenes.LoadCount;
+            _rewardPaid = false;
+            Log.Info($"ads: rewarded show at \"{rewardAdsPosition}\"");
+            _sdk.Show(AdFormatKind.Rewarded, RewardedUnit);
+            return;
+        }
+        Log.Info($"ads: rewarded \"{rewardAdsPosition}\" not shown: none loaded");
+        Report(Feature_Ads_Track.ACTION_NAME.show_fail, Feature_Ads_Track.Ad_Format.reward_ads, placement: rewardAdsPosition, networkError: "ad_not_ready");
+        AdNotice.Show(NoVideoMessage);
+        failedEvent?.Invoke();
+    }
+
+    private void BlockAppOpen()
+    {
+        try
+        {
+            if (AdsManagerAdmob.IsInstanceExisting) AdsManagerAdmob.Instance.blockAppOpenAd = true;
+        }
+        catch (Exception e) { Log.Info($"ads: app-open block not set: {e.Message}"); }
+    }
+
+    private void UnlockAppOpen()
+    {
+        try
+        {
+            if (AdsManagerAdmob.IsInstanceExisting) AdsManagerAdmob.Instance.UnlockAppOpenAd(5f);
+        }
+        catch (Exception e) { Log.Info($"ads: app-open unlock not started: {e.Message}"); }
+    }
+
+    // ---- interstitial events ---------------------------------------------------------------
+
+    private void OnInterstitialLoaded(string unit, AdInfo info)
+    {
+        interstitialRetryAttempt = 0;
+        Report(Feature_Ads_Track.ACTION_NAME.load, Feature_Ads_Track.Ad_Format.inter, source: info.NetworkName, unit: unit);
+    }
+
+    private void OnInterstitialLoadFailed(string unit, AdErrorInfo error)
+    {
+        interstitialRetryAttempt++;
+        Invoke(nameof(LoadInterstitial), LoadInterstitial, BackOffSeconds(interstitialRetryAttempt));
+        Report(Feature_Ads_Track.ACTION_NAME.load_fail, Feature_Ads_Track.Ad_Format.inter, mediationError: error.MediatedNetworkErrorMessage, networkError: error.Message);
+    }
+
+    private void OnInterstitialDisplayed(string unit, AdInfo info)
+    {
+        Report(Feature_Ads_Track.ACTION_NAME.show, Feature_Ads_Track.Ad_Format.inter, source: info.NetworkName, placement: forceAdsPosition, unit: unit);
+        RunAndClear(ref interstitialAdSucceededEvent);
+        if (User is { } user)
+        {
+            user.adsData.interstitialImpression++;
+            InterstitialMilestones(user.adsData.interstitialImpression);
+        }
+    }
+
+    private void OnInterstitialDisplayFailed(string unit, AdErrorInfo error, AdInfo info)
+    {
+        Report(Feature_Ads_Track.ACTION_NAME.show_fail, Feature_Ads_Track.Ad_Format.inter, source: info.NetworkName, placement: forceAdsPosition, unit: unit,
+            mediationError: error.MediatedNetworkErrorMessage, networkError: error.Message);
+        RunAndClear(ref interstitialAdFailedEvent);
+        interstitialUnderway = false;
+        StopSequence(_closeWatch);
+        _closeWatch = null;
+        RunAndClear(ref interstitialAdClosedEvent);
+        SetAdsInterval();
+        LoadInterstitial();
+    }
+
+    private void OnInterstitialHidden(string unit, AdInfo info)
+    {
+        UnlockAppOpen();
+        SetAdsInterval();
+        LoadInterstitial();
+        ReleaseInterstitial();
+    }
+
+    private void OnInterstitialClicked(string unit, AdInfo info) =>
+        Report(Feature_Ads_Track.ACTION_NAME.click, Feature_Ads_Track.Ad_Format.inter, source: info.NetworkName, placement: forceAdsPosition, unit: unit);
+
+    // ---- rewarded events -----------------------------------------------------------------
+
+    private void OnRewardedLoaded(string unit, AdInfo info)
+    {
+        rewardedRetryAttempt = 0;
+        Report(Feature_Ads_Track.ACTION_NAME.load, Feature_Ads_Track.Ad_Format.reward_ads, source: info.NetworkName, unit: unit);
+    }
+
+    private void OnRewardedLoadFailed(string unit, AdErrorInfo error)
+    {
+        rewardedRetryAttempt++;
+        Invoke(nameof(LoadRewardedAd), LoadRewardedAd, BackOffSeconds(rewardedRetryAttempt));
+        Report(Feature_Ads_Track.ACTION_NAME.load_fail, Feature_Ads_Track.Ad_Format.reward_ads, mediationError: error.MediatedNetworkErrorMessage, networkError: error.Message);
+    }
+
+    private void OnRewardedDisplayed(string unit, AdInfo info)
+    {
+        if (User is { } user)
+        {
+            user.adsData.rewardedImpression++;
+            RewardedAnalyticsMilestone(user.adsData.rewardedImpression);
+        }
+        Report(Feature_Ads_Track.ACTION_NAME.show, Feature_Ads_Track.Ad_Format.reward_ads, source: info.NetworkName, placement: rewardAdsPosition, unit: unit);
+        if (User is { } u) RewardedAttributionMilestone(u.adsData.rewardedImpression);
+    }
+
+    private void OnRewardedDisplayFailed(string unit, AdErrorInfo error, AdInfo info)
+    {
+        Report(Feature_Ads_Track.ACTION_NAME.show_fail, Feature_Ads_Track.Ad_Format.reward_ads, source: info.NetworkName, placement: rewardAdsPosition, unit: unit,
+            mediationError: error.MediatedNetworkErrorMessage, networkError: error.Message);
+        rewardedAdSucceededEvent = null;
+        LoadRewardedAd();
+    }
+
+    private void OnRewardedHidden(string unit, AdInfo info)
+    {
+        UnlockAppOpen();
+        LoadRewardedAd();
+    }
+
+    private void OnRewardedReceived(string unit, AdInfo info)
+    {
+        StartSequence(PayReward(Runtime.Scenes.LoadCount));
+        SetAdsInterval();
+    }
+
+    private IEnumerator PayReward(int sceneLoad)
+    {
+        yield return Wait.RealSeconds(0.25f);
+        // One payment per show, and none into a scene that was rebuilt since the video began.
+        if (_rewardPaid) yield break;
+        _rewardPaid = true;
+        var succeeded = rewardedAdSucceededEvent;
+        rewardedAdSucceededEvent = null;
+        if (sceneLoad != _rewardSceneLoad || Runtime.Scenes.LoadCount != _rewardSceneLoad)
+        {
+            Log.Info("ads: reward earned after the scene was reloaded; its action is dropped");
+            yield break;
+        }
+        succeeded?.Invoke();
+    }
+
+    private void OnRewardedClicked(string unit, AdInfo info) =>
+        Report(Feature_Ads_Track.ACTION_NAME.click, Feature_Ads_Track.Ad_Format.reward_ads, source: info.NetworkName, placement: rewardAdsPosition, unit: unit);
+
+    // ---- banner (Russian-language systems) ------------------------------------------------
+
+    public void SetBannerVisibility(bool flag)
+    {
+        bannerVisible = flag;
+        if (flag) ShowBanner();
+        else HideBanner();
+    }
+
+    private void ShowBanner()
+    {
+        if (User?.adsData.removedAds == true) return;
+        _sdk.ShowBanner(BannerUnit);
+    }
+
+    private void HideBanner() => _sdk.HideBanner(BannerUnit);
+
+    private void DelayInitBanner()
+    {
+        var tablet = _sdk.IsTablet();
+        var request = _prebid.CreateBannerRequest(tablet ? 728 : 320, tablet ? 90 : 50, AdAccount.PrebidBannerSlot);
+        void Create(string key, object? value)
+        {
+            _sdk.SetLocalExtraParameter(BannerUnit, key, value);
+            _sdk.CreateBanner(BannerUnit);
+            _sdk.SetBannerWidth(BannerUnit, Runtime.Screen.Width);
+            _sdk.UpdateBannerPosition(BannerUnit);
+            ShowBanner();
+            request.Dispose();
+        }
+        request.SetListeners(response =>
+        {
+            Create("amazon_ad_response", response);
+            AppEventTracker.Direct("request_amazon_banner", new Parameter("result", "success"));
+        }, (nativeError, _) => Create("amazon_ad_error", nativeError));
+        request.LoadAd();
+        Report(Feature_Ads_Track.ACTION_NAME.request, Feature_Ads_Track.Ad_Format.banner);
+        Log.Info("----------- Load Ad Applovin Oke");
+    }
+
+    // ---- reports -----------------------------------------------------------------------
+
+    private void Report(Feature_Ads_Track.ACTION_NAME action, Feature_Ads_Track.Ad_Format format, string? source = null, string? placement = null,
+        string? unit = null, string? mediationError = null, string? networkError = null) =>
+        Tracker.LogEvent(new Feature_Ads_Track
+        {
+            action_name = action,
+            ad_format = format,
+            ad_platform = Feature_Ads_Track.Ad_Platform.AppLovin,
+            ad_source = source,
+            placement = placement,
+            status_internet = CheckInternet() ? "1" : "0",
+            ad_unit_name = unit,
+            mediation_error_info = mediationError,
+            network_error_info = networkError,
+        });
+
+    internal static void ResetForTests()
+    {
+        interstitialAdClosedEvent = interstitialAdSucceededEvent = interstitialAdFailedEvent = rewardedAdSucceededEvent = null;
+        forceAdsPosition = rewardAdsPosition = null;
+        isPlayerDrawing = null;
+    }
+}

@@ -1,0 +1,350 @@
+using System.Collections;
+using System.Numerics;
+using TraceTint.Engine;
+
+namespace TraceTint.Game;
+
+/// <summary>What a full-window ad card shows.</summary>
+public enum AdCardKind { Interstitial, Rewarded, AppOpen }
+
+/// <summary>
+/// Where the simulated ad networks show their ads in the window: one canvas above the game (kept
+/// across scene reloads) with a full-window card for interstitials, rewarded videos and app-open
+/// ads, and a strip along the bottom for banners, which the collapsible banner opens above in its
+/// expanded state. House creatives promote the game's own themes, gallery and pens and say so;
+/// simulated creatives say they are test ads. It also keeps the networks' timers, on real time.
+/// </summary>
+public sealed class AdStage : Component
+{
+    /// <summary>Seconds before an interstitial's close button appears.</summary>
+    public const float InterstitialCloseDelay = 3f;
+
+    /// <summary>Seconds a rewarded video runs before it pays.</summary>
+    public const float RewardedSeconds = 5f;
+
+    /// <summary>Seconds before an app-open card can be closed.</summary>
+    public const float AppOpenCloseDelay = 1f;
+
+    /// <summary>Height of the banner strip in canvas units (1920 high): about 50 density-independent units on a phone.</summary>
+    public const float BannerHeight = 150f;
+
+    /// <summary>Height of an expanded collapsible banner in canvas units.</summary>
+    public const float ExpandedBannerHeight = 620f;
+
+    public const int SortingOrder = 900;
+
+    /// <summary>The house creatives: art, title, line.</summary>
+    public static readonly (string Art, string Title, string Line)[] HouseCreatives =
+    [
+        ("ads/house-themes.svg", "New picture themes!", "Halloween, Christmas, food, animals and more: pick a theme from the side bar."),
+        ("ads/house-gallery.svg", "Paint the gallery", "Big pictures painted region by region, and you can stop and come back at any step."),
+        ("ads/house-pens.svg", "Collect every pen", "Crayons, brushes and markers: win levels to unlock new pens for your pencil."),
+    ];
+
+    public const string HouseMark = "A Trace & Tint promotion";
+    public const string SimMark = "Test ad (simulated network)";
+
+    public AdNetworkSetup setup = AdNetworkSetup.House;
+    public RectTransform root = null!;
+
+    // Full-window card.
+    public RectTransform card = null!;
+    public Image cardArt = null!;
+    public Text cardTitle = null!, cardLine = null!, cardMark = null!, cardCountdown = null!;
+    public Button cardClose = null!, cardOpen = null!;
+    public FocusScope cardScope = null!;
+
+    // Banner strip and its expanded state.
+    public RectTransform banner = null!, bannerExpanded = null!;
+    public Image bannerArt = null!;
+    public Text bannerLine = null!;
+    public Button bannerClick = null!, bannerCollapse = null!;
+
+    /// <summary>What the card shows now, or null.</summary>
+    public AdCardKind? showing { get; private set; }
+
+    /// <summary>Seconds of the rewarded countdown left, while a rewarded card shows.</summary>
+    public float countdownLeft { get; private set; }
+
+    private Action<bool>? _onClosed;
+    private Action? _onClicked;
+    private bool _rewardEarned;
+    private Action? _onReward;
+    private SequenceHandle? _cardSequence;
+    private int _creative;
+    private readonly Random _random = new(20261224);
+
+    // Banners: the one on screen is the last shown that is not hidden.
+    private SimulatedBanner? _bannerOwner;
+
+    /// <summary>The stage of the running engine, if one was made.</summary>
+    public static AdStage? Current => Runtime.Current?.Get<Lazy>()?.Existing;
+
+    /// <summary>Makes the stage on first use (the scene must exist by then).</summary>
+    public sealed class Lazy(Runtime runtime, AdNetworkSetup setup)
+    {
+        private AdStage? _stage;
+        public AdNetworkSetup Setup => setup;
+        public AdStage? Existing => _stage is { IsDestroyed: false } s ? s : null;
+        public AdStage Get()
+        {
+            if (Existing is { } s) return s;
+            runtime.Provide(this);
+            return _stage = Create(runtime, setup);
+        }
+    }
+
+    /// <summary>A number from 0 to 1 for the scripted draws (fill, failures), from a fixed seed.</summary>
+    public float Draw() => (float)_random.NextDouble();
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of real time on the main thread.</summary>
+    public void After(float seconds, Action action) => StartSequence(AfterRoutine(seconds, action));
+
+    private static IEnumerator AfterRoutine(float seconds, Action action)
+    {
+        if (seconds > 0f) yield return Wait.RealSeconds(seconds);
+        action();
+    }
+
+    public static AdStage Create(Runtime runtime, AdNetworkSetup setup)
+    {
+        var canvasRt = UIObjects.Create("AdCanvas");
+        var canvas = canvasRt.Add<Canvas>();
+        canvas.sortingOrder = SortingOrder;
+        runtime.DontDestroyOnLoad(canvasRt.SceneObject);
+        var stage = new AdStage { setup = setup, root = canvasRt };
+        // The banner first, so a full-window card draws over it.
+        BuildBanner(stage, canvasRt);
+        BuildCard(stage, canvasRt);
+        return canvasRt.SceneObject.AddComponent(stage);
+    }
+
+    private static void BuildCard(AdStage s, RectTransform canvas)
+    {
+        var card = UIObjects.Create("AdCard", canvas).Stretch();
+        var ground = card.Add<Image>();
+        ground.color = new Color(0.12f, 0.14f, 0.22f); // the whole window, opaque: nothing of the game shows or is tappable
+        s.cardScope = card.Add<FocusScope>();
+        var panel = UIKit.Panel(card, "Creative", UIKit.Centre, new Vector2(0f, 40f), new Vector2(920f, 1500f), UISprites.RoundedRect, UIKit.Paper).rectTransform;
+        panel.pivot = UIKit.Centre;
+        panel.anchoredPosition = new Vector2(0f, 40f);
+        s.cardArt = UIKit.Picture(panel, "Art", new Vector2(820f, 820f));
+        s.cardArt.rectTransform.anchoredPosition = new Vector2(0f, 200f);
+        s.cardTitle = UIKit.Label(panel, "Title", new Vector2(0f, -300f), new Vector2(860f, 120f), 70, UIKit.Ink, FontStyle.Bold);
+        s.cardLine = UIKit.Label(panel, "Line", new Vector2(0f, -430f), new Vector2(820f, 160f), 44, UIKit.Ink);
+        s.cardMark = UIKit.Label(panel, "Mark", new Vector2(0f, 680f), new Vector2(700f, 70f), 38, UIKit.Calm, FontStyle.Bold);
+        s.cardCountdown = UIKit.Label(card, "Countdown", new Vector2(0f, -860f), new Vector2(900f, 90f), 52, Color.White, FontStyle.Bold);
+        var (open, _) = UIKit.PillButton(panel, "ButtonOpen", UIKit.Centre, new Vector2(0f, -600f), new Vector2(520f, 140f), "next", "Take a look", UIKit.Go);
+        s.cardOpen = open;
+        open.onClick.AddListener(s.OnCardClicked);
+        s.cardClose = UIKit.RoundButton(card, "ButtonCloseAd", UIKit.TopRight, new Vector2(-90f, -90f), 120f, "close", "X", UIKit.Alert);
+        s.cardClose.onClick.AddListener(s.CloseCard);
+        s.cardScope.cancel = s.cardClose;
+        s.card = card;
+        card.SceneObject.SetActive(false);
+    }
+
+    private static void BuildBanner(AdStage s, RectTransform canvas)
+    {
+        var strip = UIObjects.Create("BannerStrip", canvas);
+        strip.anchorMin = Vector2.Zero;
+        strip.anchorMax = new Vector2(1f, 0f);
+        strip.pivot = new Vector2(0.5f, 0f);
+        strip.sizeDelta = new Vector2(0f, BannerHeight);
+        strip.anchoredPosition = Vector2.Zero;
+        var ground = strip.Add<Image>();
+        ground.color = new Color(0.16f, 0.2f, 0.32f);
+        s.bannerClick = strip.Add<Button>();
+        s.bannerClick.focusable = false;
+        s.bannerClick.onClick.AddListener(() => s._bannerOwner?.Click());
+        s.bannerArt = UIKit.Picture(strip, "Art", new Vector2(130f, 130f));
+        s.bannerArt.rectTransform.anchorMin = s.bannerArt.rectTransform.anchorMax = new Vector2(0f, 0.5f);
+        s.bannerArt.rectTransform.anchoredPosition = new Vector2(90f, 0f);
+        s.bannerLine = UIKit.Label(strip, "Line", new Vector2(40f, 0f), new Vector2(820f, 120f), 40, Color.White, FontStyle.Bold);
+        s.banner = strip;
+        strip.SceneObject.SetActive(false);
+
+        var expanded = UIObjects.Create("BannerExpanded", strip);
+        expanded.anchorMin = new Vector2(0f, 1f);
+        expanded.anchorMax = new Vector2(1f, 1f);
+        expanded.pivot = new Vector2(0.5f, 0f);
+        expanded.sizeDelta = new Vector2(0f, ExpandedBannerHeight - BannerHeight);
+        expanded.anchoredPosition = Vector2.Zero;
+        expanded.Add<Image>().color = new Color(0.16f, 0.2f, 0.32f);
+        var big = UIKit.Picture(expanded, "Art", new Vector2(420f, 420f));
+        big.sprite = UISprites.Get(HouseCreatives[0].Art);
+        big.Enabled = big.sprite is not null;
+        s.bannerCollapse = UIKit.RoundButton(expanded, "ButtonCollapse", UIKit.TopRight, new Vector2(-80f, -60f), 100f, "close", "v", UIKit.Alert);
+        s.bannerCollapse.onClick.AddListener(() => s._bannerOwner?.Collapse());
+        s.bannerExpanded = expanded;
+        expanded.SceneObject.SetActive(false);
+    }
+
+    protected override void OnDestroy() => BannerBand.Set(this, 0f);
+
+    // ---- full-window cards ---------------------------------------------------------------
+
+    /// <summary>
+    /// Shows a card of <paramref name="kind"/>. <paramref name="onClosed"/> runs when the player
+    /// closes it, with whether a rewarded video ran to its end; <paramref name="onReward"/> runs
+    /// when the countdown ends; <paramref name="onClicked"/> when the player opens the promotion.
+    /// False when a card is already showing.
+    /// </summary>
+    public bool ShowCard(AdCardKind kind, Action<bool> onClosed, Action? onClicked = null, Action? onReward = null)
+    {
+        if (showing is not null) return false;
+        showing = kind;
+        _onClosed = onClosed;
+        _onClicked = onClicked;
+        _onReward = onReward;
+        _rewardEarned = false;
+        var (art, title, line) = HouseCreatives[_creative++ % HouseCreatives.Length];
+        if (setup.IsHouse)
+        {
+            cardArt.sprite = UISprites.Get(art);
+            cardTitle.text = title;
+            cardLine.text = line;
+            cardMark.text = HouseMark;
+        }
+        else
+        {
+            cardArt.sprite = null;
+            cardTitle.text = kind switch { AdCardKind.Rewarded => "Simulated rewarded video", AdCardKind.AppOpen => "Simulated app-open ad", _ => "Simulated interstitial" };
+            cardLine.text = "A scripted ad of the simulated network.";
+            cardMark.text = SimMark;
+        }
+        cardArt.Enabled = cardArt.sprite is not null;
+        card.SceneObject.SetActive(true);
+        cardClose.SceneObject.SetActive(kind == AdCardKind.Rewarded);
+        cardCountdown.text = "";
+        StopSequence(_cardSequence);
+        _cardSequence = StartSequence(CardRoutine(kind));
+        Log.Info($"ads: {kind} card shown ({(setup.IsHouse ? "house: " + title : "simulated")})");
+        return true;
+    }
+
+    private IEnumerator CardRoutine(AdCardKind kind)
+    {
+        if (kind == AdCardKind.Rewarded)
+        {
+            countdownLeft = RewardedSeconds;
+            while (countdownLeft > 0f)
+            {
+                cardCountdown.text = $"Reward in {MathF.Ceiling(countdownLeft):0} s";
+                yield return null;
+                countdownLeft -= Time.UnscaledDeltaTime;
+            }
+            countdownLeft = 0f;
+            _rewardEarned = true;
+            cardCountdown.text = "Reward earned! Close to go on.";
+            var reward = _onReward;
+            _onReward = null;
+            reward?.Invoke();
+            yield break;
+        }
+        cardCountdown.text = kind == AdCardKind.AppOpen ? "Welcome back!" : "";
+        yield return Wait.RealSeconds(kind == AdCardKind.AppOpen ? AppOpenCloseDelay : InterstitialCloseDelay);
+        cardClose.SceneObject.SetActive(true);
+    }
+
+    /// <summary>The close button when the player can use it now, else null.</summary>
+    public Button? OfferedClose => showing is not null && cardClose.SceneObject.ActiveInHierarchy ? cardClose : null;
+
+    /// <summary>The collapse button of an expanded collapsible banner, else null.</summary>
+    public Button? OfferedCollapse => bannerExpanded.SceneObject.ActiveInHierarchy ? bannerCollapse : null;
+
+    /// <summary>Closes the card (the close button, or Escape).</summary>
+    public void CloseCard()
+    {
+        if (showing is not { } kind) return;
+        StopSequence(_cardSequence);
+        _cardSequence = null;
+        showing = null;
+        countdownLeft = 0f;
+        card.SceneObject.SetActive(false);
+        var closed = _onClosed;
+        _onClosed = null;
+        _onClicked = null;
+        _onReward = null;
+        Log.Info($"ads: {kind} card closed{(kind == AdCardKind.Rewarded ? _rewardEarned ? " after the reward" : " early: no reward" : "")}");
+        closed?.Invoke(_rewardEarned);
+    }
+
+    private void OnCardClicked()
+    {
+        Log.Info("ads: promotion opened");
+        _onClicked?.Invoke();
+    }
+
+    // ---- banners -------------------------------------------------------------------------
+
+    /// <summary>Puts <paramref name="owner"/>'s strip on screen (expanded first for a collapsible one).</summary>
+    internal void ShowBanner(SimulatedBanner owner, bool expanded)
+    {
+        _bannerOwner = owner;
+        bannerArt.sprite = setup.IsHouse ? UISprites.Get(HouseCreatives[owner.collapsible ? 1 : 2].Art) : null;
+        bannerArt.Enabled = bannerArt.sprite is not null;
+        bannerLine.text = setup.IsHouse
+            ? (owner.collapsible ? "Paint the gallery! · " : "Collect every pen! · ") + HouseMark
+            : SimMark + (owner.collapsible ? " · collapsible banner" : " · banner");
+        banner.SceneObject.SetActive(true);
+        bannerExpanded.SceneObject.SetActive(expanded);
+        BannerBand.Set(this, BannerHeight);
+    }
+
+    internal void Collapse(SimulatedBanner owner)
+    {
+        if (!ReferenceEquals(_bannerOwner, owner)) return;
+        bannerExpanded.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Takes <paramref name="owner"/>'s strip off screen when it is the one showing.</summary>
+    internal void HideBanner(SimulatedBanner owner)
+    {
+        if (!ReferenceEquals(_bannerOwner, owner)) return;
+        _bannerOwner = null;
+        banner.SceneObject.SetActive(false);
+        bannerExpanded.SceneObject.SetActive(false);
+        BannerBand.Set(this, 0f);
+    }
+
+    /// <summary>The banner on screen now, or null.</summary>
+    internal SimulatedBanner? BannerShowing => _bannerOwner;
+}
+
+/// <summary>
+/// The band along the bottom of the window that a banner takes: the HUD and the play frame keep
+/// above it, so a banner never covers the picture, the colour buttons or the HUD controls.
+/// </summary>
+public static class BannerBand
+{
+    private static float s_height;
+    private static object? s_owner;
+
+    /// <summary>Canvas units (of a 1920-high canvas) kept free at the bottom, 0 without a banner.</summary>
+    public static float Height => s_height;
+
+    internal static void Set(object owner, float height)
+    {
+        if (height <= 0f && s_owner is not null && !ReferenceEquals(owner, s_owner)) return;
+        s_owner = height > 0f ? owner : null;
+        s_height = height;
+    }
+
+    internal static void ResetForTests() { s_height = 0f; s_owner = null; }
+}
+
+/// <summary>
+/// Keeps a full-canvas UI root standing on the banner's band: its lower edge follows
+/// <see cref="BannerBand.Height"/>, so a banner never covers what the root holds, in play or on
+/// the win panel.
+/// </summary>
+public sealed class BannerBandInset : Component
+{
+    protected override void LateUpdate()
+    {
+        if (Transform is not RectTransform rt || rt.offsetMin.Y == BannerBand.Height) return;
+        rt.offsetMin = new System.Numerics.Vector2(rt.offsetMin.X, BannerBand.Height);
+        Runtime.MarkMoving();
+    }
+}

@@ -1,0 +1,47 @@
+using TraceTint.Engine;
+
+namespace TraceTint.Game;
+
+/// <summary>
+/// Review scenes of the house ads: the game with the house network, where as soon as the networks
+/// are up one format is asked for through the ad controllers, without the start delay: an
+/// interstitial (after its ad break), a rewarded video (its countdown running) or the bottom banner.
+/// </summary>
+public sealed class AdsReview : Component
+{
+    public const string Interstitial = "ads-interstitial", Rewarded = "ads-rewarded", Banner = "ads-banner";
+    public static IReadOnlyList<string> Names { get; } = [Interstitial, Rewarded, Banner];
+
+    public string format = Interstitial;
+    private bool _asked;
+
+    /// <summary>Boots the game with the house network and asks for <paramref name="name"/>'s format once it can be served.</summary>
+    public static void Boot(Runtime runtime, string name, string? dataDir)
+    {
+        GameApp.Boot(runtime, new GameLaunch(dataDir, Ads: AdNetworkSetup.House));
+        new SceneObject("AdsReview").AddComponent(new AdsReview { format = name });
+    }
+
+    protected override void Update()
+    {
+        if (_asked) return;
+        var networks = AdNetworks.Current;
+        switch (format)
+        {
+            case Banner:
+                if (!AdsManagerAdmob.Instance.isInitialized) return;
+                AdsManagerAdmob.Instance.LoadBannerAdNoneDelay();
+                break;
+            case Rewarded:
+                if (!networks.mediation.IsReady(AdFormatKind.Rewarded, AdAccount.RewardedUnit)) return;
+                AdsUtility.ShowRewarded("review", null, null);
+                break;
+            default:
+                if (!networks.mediation.IsReady(AdFormatKind.Interstitial, AdAccount.InterstitialUnit)) return;
+                AdManager.Instance.doneAdsInterval = true;
+                AdsUtility.ShowInterstitial("review", null);
+                break;
+        }
+        _asked = true;
+    }
+}
