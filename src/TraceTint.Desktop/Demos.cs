@@ -18,6 +18,7 @@ namespace TraceTint.Desktop;
 /// "gallery-list" and "gallery-half": <see cref="GalleryReview"/>, the game itself on a sample of
 /// gallery progress with the gallery list open, or a gallery picture resumed half painted; they
 /// write that sample into the record, so without <c>--data-dir</c> they run on a scratch folder.
+/// "pens", "reveal", "themes": <see cref="PenScreensDemo"/>, the game with that screen opened.
 /// "settings", "rating", "picker": <see cref="ScreensReview"/>, the game with that screen open.
 /// "ads-interstitial", "ads-rewarded", "ads-banner": <see cref="AdsReview"/>, the game with one
 /// house ad format on screen (also on a scratch folder without <c>--data-dir</c>).
@@ -31,7 +32,7 @@ public static class Demos
     public const string GalleryList = "gallery-list";
     public const string GalleryHalf = "gallery-half";
 
-    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf, .. ScreensReview.Names, .. AdsReview.Names];
+    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf, .. ScreensReview.Names, .. AdsReview.Names, PenScreensDemo.Pens, PenScreensDemo.Reveal, PenScreensDemo.Themes];
 
     /// <summary>
     /// The game time every frame of demo <paramref name="name"/> advances by, or null for the
@@ -42,6 +43,7 @@ public static class Demos
     {
         Drawing => DrawingDemo.FrameTime,
         Screens => ScreenKitDemo.FrameTime,
+        PenScreensDemo.Pens or PenScreensDemo.Reveal or PenScreensDemo.Themes => PenScreensDemo.FrameTime,
         _ => null,
     };
 
@@ -87,6 +89,12 @@ public static class Demos
     /// <summary>Opens the log in the data directory and shows the demo <paramref name="name"/>.</summary>
     public static void Boot(Runtime runtime, string name, string? dataDir)
     {
+        if (name is PenScreensDemo.Pens or PenScreensDemo.Reveal or PenScreensDemo.Themes)
+        {
+            // The game itself, with one of its screens opened.
+            PenScreensDemo.Boot(runtime, name, dataDir);
+            return;
+        }
         if (AdsReview.Names.Contains(name))
         {
             AdsReview.Boot(runtime, name, dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName);

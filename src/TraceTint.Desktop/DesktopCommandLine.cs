@@ -33,6 +33,7 @@ public static class DesktopCommandLine
     private static readonly Option<string> Demo = new("--demo") { Description = "show a renderer test scene instead of the game" };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "the game plays itself through the player's input path" };
     private static readonly Option<int?> Levels = new("--levels") { Description = "with --autoplay: exit after N wins", HelpName = "N" };
+    private static readonly Option<string> Theme = new("--theme") { Description = "play this theme's pictures (Normal, Christmas, Halloween, Meme, Food, Drink, Fruit, Tools, CuteAnimal, CuteCharacter); kept in the save as if chosen on the theme screen", HelpName = "NAME" };
     private static readonly Option<int?> Gallery = new("--gallery") { Description = "with --autoplay: paint gallery picture N (1 is the first) to its end instead of levels", HelpName = "N" };
     private static readonly Option<string> RemoteConfig = new("--remote-config") { Description = "read the remote configuration from FILE instead of the configured address", HelpName = "FILE" };
 
@@ -88,6 +89,7 @@ public static class DesktopCommandLine
             Gallery = result.GetValue(Gallery),
             RemoteConfigFile = result.GetValue(RemoteConfig),
             Country = result.GetValue(Country)?.ToLowerInvariant(),
+            Theme = result.GetValue(Theme) is { } theme ? ThemeNames.Canonical(theme) : null,
             Ads = result.GetValue(Ads) ?? AdNetworkSetup.House,
             Dev = result.GetValue(Dev),
         }, 0, null);
@@ -100,7 +102,7 @@ public static class DesktopCommandLine
     {
         var root = new RootCommand("Trace & Tint, a drawing game: dotnet run --project src/TraceTint.Desktop -- [options]")
         {
-            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Dev, Ads, Country,
+            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Dev, Ads, Theme, Country,
         };
         AtLeast(Width, MinimumWindowSide);
         AtLeast(Height, MinimumWindowSide);
@@ -116,6 +118,11 @@ public static class DesktopCommandLine
         {
             var v = r.GetValueOrDefault<string>();
             if (TraceTint.Game.CountryLookup.Normalise(v) is null) r.AddError($"--country takes a two-letter country code such as us or jp, not '{v}'");
+        });
+        Theme.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string>();
+            if (ThemeNames.Parse(text) is null) r.AddError($"--theme needs a theme name ({string.Join(", ", Enum.GetNames<ThemeType>())}), not '{text}'");
         });
         root.Validators.Add(r =>
         {

@@ -70,7 +70,7 @@ public sealed class DesktopHost : IDisposable
         runtime.Screen.RefreshRate = refresh;
         UpdateScreen(runtime);
         if (_options.Demo is { } demo) Demos.Boot(runtime, demo, _options.DataDir);
-        else GameApp.Boot(runtime, new GameLaunch(_options.DataDir, _options.RemoteConfigFile, _options.Dev, _options.Ads, _options.Fps, _options.Country));
+        else GameApp.Boot(runtime, new GameLaunch(_options.DataDir, _options.RemoteConfigFile, _options.Dev, _options.Ads, _options.Theme, _options.Fps, _options.Country));
 
         var paused = false;
         var firstFrame = true;

@@ -47,4 +47,7 @@ public sealed record DesktopOptions
 
     /// <summary>The ad networks to run with: the house network unless <c>--ads</c> names the simulated one.</summary>
     public AdNetworkSetup Ads { get; init; } = AdNetworkSetup.House;
+
+    /// <summary>A theme to play (its canonical name), stored as the current theme at start-up.</summary>
+    public string? Theme { get; init; }
 }

@@ -6,10 +6,10 @@ namespace TraceTint.Game;
 /// How the host started the game: the data directory its command line names (null for the
 /// default), a local file to read as the remote configuration (null for the configured address),
 /// whether the developer tools may be reached (<c>--dev</c>), the ad networks to run with (null:
-/// none, every ad is unavailable), a frame rate asked for (null: the display's refresh rate) and a
-/// country that overrides the lookup (null: look it up).
+/// none, every ad is unavailable), a theme to start in (null: the record's), a frame rate asked for
+/// (null: the display's refresh rate) and a country that overrides the lookup (null: look it up).
 /// </summary>
-public sealed record GameLaunch(string? DataDir = null, string? RemoteConfigFile = null, bool Dev = false, AdNetworkSetup? Ads = null, int? Fps = null, string? Country = null)
+public sealed record GameLaunch(string? DataDir = null, string? RemoteConfigFile = null, bool Dev = false, AdNetworkSetup? Ads = null, string? Theme = null, int? Fps = null, string? Country = null)
 {
     /// <summary>The launch of the running game (the start-up manager reads it).</summary>
     public static GameLaunch Current { get; internal set; } = new();
@@ -86,9 +86,26 @@ public static class GameApp
         DevTools.Enabled = launch.Dev;
         DisplaySettings.Install(runtime, prefs);
         AdNetworks.Install(runtime, launch.Ads ?? AdNetworkSetup.None);
+        if (launch.Theme is { } theme) StartInTheme(theme);
         runtime.Scenes.Register(GameInfo.ConsentScene, ConsentScene.Build);
         runtime.Scenes.Register(GameInfo.PlayScene, PlayScene.Build);
         runtime.Scenes.LoadSceneImmediate(GameInfo.ConsentScene);
+    }
+
+    // As if the theme had been chosen on the theme screen before this start: stored, with its cursor record.
+    private static void StartInTheme(string name)
+    {
+        UserData.Load();
+        if (UserData.current is not { } user || ThemeNames.Parse(name) is not { } theme)
+        {
+            Log.Error($"the theme '{name}' asked for at start is not a theme; playing '{UserData.current?.currentThemes}'");
+            return;
+        }
+        user.currentThemes = theme.ToString();
+        // An empty list is filled from the offered themes when the first level is chosen.
+        if (user.themeDatas.Count > 0) ThemePopup.InitThemeData(user, [theme]);
+        UserData.Save();
+        Log.Info($"starting in the theme '{user.currentThemes}'");
     }
 
     /// <summary>After the last frame: stops the services' workers and closes their journals (what is queued is written first).</summary>

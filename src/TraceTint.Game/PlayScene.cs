@@ -74,6 +74,7 @@ public static class PlayScene
         var pop = new SceneObject("PopSFX").AddComponent<AudioSource>();
         AudioUtility.SetAudioGroup(pop, AudioGroup.Effect);
         pop.clip = Pop.Value;
+        var screens = PenAndThemeScreens.Build(canvas, hud, pop);
 
         var dotMaterial = SubOutline.CreateDotMaterial();
         // The colour choice tints the regions' shared stroke materials: the baking one and the growing one.
@@ -97,6 +98,8 @@ public static class PlayScene
             playUIController = hud,
             pencilPrefabs = [PencilController.CreateTemplate()],
             backButton = backButton,
+            skinPopup = screens.skin,
+            themePopup = screens.theme,
             galleryPopup = gallery,
             loadingScreen = curtain,
         });

@@ -138,7 +138,10 @@ public sealed class AutoPlayer : Component
     private void OnLevelWon(int level, float accuracy)
     {
         wins++;
-        report?.Invoke($"won level {level} accuracy {(int)MathF.Round(accuracy * 100f)}");
+        var theme = UserData.current is { } user && !ThemeNames.Same(user.currentThemes, LevelChoice.NormalTheme)
+            ? $" theme {user.currentThemes} picture {(user.themeDatas.FirstOrDefault(d => ThemeNames.Same(d.nameTheme, user.currentThemes))?.index ?? 0) + 1}"
+            : "";
+        report?.Invoke($"won level {level} accuracy {(int)MathF.Round(accuracy * 100f)}{theme}");
         if (wins < levels) return;
         var message = $"autoplay: won {wins} level{(wins == 1 ? "" : "s")}";
         if (lingerSeconds <= 0) { Finish(0, message); return; }
@@ -209,6 +212,9 @@ public sealed class AutoPlayer : Component
             return;
         }
         if (script.playUIController is not { } hud) return;
+        // A tap that landed on PENS or THEME (a tiny window puts them under the picture) opened a
+        // screen over the level: close it, as a player would.
+        if (ScreenOver(script.skinPopup?.parts) || ScreenOver(script.themePopup?.parts)) return;
 
         if (script.isLevelWon)
         {
@@ -219,6 +225,12 @@ public sealed class AutoPlayer : Component
                 if (rate.canClose && rate.laterButton is { } later) Tap(later);
                 return;
             }
+            // The pen unlock reveal stands between the win panel and the next level.
+            if (hud.unlockPenPopup is { } reveal && reveal.parts.Fade.state != PopupState.Closed)
+            {
+                if (reveal.canClose && Script.IsOffered(reveal.buttonNext)) Tap(reveal.buttonNext);
+                return;
+            }
             // Above level 90 the panel offers the event-marked Next in the plain one's place.
             if (Script.IsOffered(hud.buttonNext)) Tap(hud.buttonNext);
             else if (Script.IsOffered(hud.buttonNextEvent)) Tap(hud.buttonNextEvent);
@@ -227,6 +239,14 @@ public sealed class AutoPlayer : Component
 
         if (script.drawMode == DrawMode.Line) Trace();
         else Paint(hud);
+    }
+
+    private bool ScreenOver(ListScreenParts? screen)
+    {
+        if (screen is null || screen.Fade.state == PopupState.Closed) return false;
+        if (_fingerDown) Release();
+        else if (screen.Fade.canClose && Script.IsOffered(screen.Back)) Tap(screen.Back);
+        return true;
     }
 
     private void StartGallery(int n)
@@ -318,6 +338,12 @@ public sealed class AutoPlayer : Component
         if (!ReferenceEquals(_chosenFor, area))
         {
             if (_fingerDown) { Release(); return; }
+            // The pen unlock reveal stands between the win panel and the next level.
+            if (hud.unlockPenPopup is { } reveal && reveal.parts.Fade.state != PopupState.Closed)
+            {
+                if (reveal.canClose && Script.IsOffered(reveal.buttonNext)) Tap(reveal.buttonNext);
+                return;
+            }
             var index = colorChoice?.Invoke(script.currentColorAreaIndex, area) ?? area.rightColorIndex;
             var button = script.ColorButton(index);
             if (button is not null && Script.IsOffered(button))

@@ -46,18 +46,18 @@ public static partial class LevelChoice
     {
         if (isChoosenGallery) return collection.GetLevelGalleyPrefab(idLevelGallery);
 
-        var theme = user.currentThemes ?? "";
+        var theme = ThemeNames.Canonical(user.currentThemes);
         if (user.themeDatas.Count == 0) initThemeData?.Invoke();
 
-        var data = user.themeDatas.FirstOrDefault(d => string.Equals(d.nameTheme, theme, StringComparison.OrdinalIgnoreCase));
+        var data = user.themeDatas.FirstOrDefault(d => ThemeNames.Same(d.nameTheme, theme));
         if (data is not null)
         {
-            if (string.Equals(theme, NormalTheme, StringComparison.OrdinalIgnoreCase))
+            if (ThemeNames.Same(theme, NormalTheme))
                 return GetLevelNormal(collection, user) ?? collection.GetLevelPrefab(user.level, false);
 
             foreach (var (name, lookup) in ThemeLookups)
             {
-                if (!string.Equals(theme, name, StringComparison.OrdinalIgnoreCase)) continue;
+                if (!ThemeNames.Same(theme, name)) continue;
                 // A damaged cursor below 0 plays the theme's first picture.
                 if (lookup(collection, System.Math.Max(0, data.index) + 1) is { } t) return t;
             }

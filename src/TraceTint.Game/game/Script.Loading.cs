@@ -26,15 +26,9 @@ public sealed partial class Script
 
     public static string[] SplitCamelCase(string input) => LevelChoice.SplitCamelCase(input);
 
-    // The theme screen fills an empty theme list when it is built; the level choice can come
-    // first (a fresh record), so do the same here: one cursor at 0 per theme, then save.
-    private static void FillThemeDatas()
-    {
-        var user = User;
-        if (user.themeDatas.Count > 0) return;
-        foreach (var name in Enum.GetNames<ThemeType>()) user.themeDatas.Add(new ThemeData { nameTheme = name, index = 0 });
-        UserData.Save();
-    }
+    // The level choice can come before the theme screen was ever opened (a fresh record): fill an
+    // empty theme list as the screen does, from the themes it offers.
+    private void FillThemeDatas() => ThemePopup.InitThemeData(User, ThemePopup.Offered(themeItems));
 
     /// <summary>
     /// Builds the normal level the player record points at and starts its play sequence: outlines

@@ -71,7 +71,7 @@ public sealed partial class Script
     private ThemeData? CurrentThemeData()
     {
         var user = User;
-        return user.themeDatas.FirstOrDefault(d => string.Equals(d.nameTheme, user.currentThemes, StringComparison.Ordinal));
+        return user.themeDatas.FirstOrDefault(d => ThemeNames.Same(d.nameTheme, user.currentThemes));
     }
 
     /// <summary>Win panel's Next: one level on (after an interstitial when due), the current theme's cursor with it.</summary>

@@ -35,6 +35,9 @@ public sealed partial class Script : Component
     /// <summary>The level catalogue; null until the content has loaded (the first level waits for it).</summary>
     public LevelCollection? levelCollection;
 
+    /// <summary>The themes the theme screen offers; an empty theme list is filled from them.</summary>
+    public ThemeItem[] themeItems = [];
+
     /// <summary>The "Avatar" sprite set.</summary>
     public SpriteRef[] avatarSprites = [];
     public LineMark? startLineMark, endLineMark;
@@ -181,6 +184,7 @@ public sealed partial class Script : Component
         if (pens is { Count: > 0 }) pencilPrefabs = pens.ToList();
         levelCollection = catalogue.levelCollection;
         avatarSprites = catalogue.avatars;
+        themeItems = catalogue.themeItems;
         galleryPopup?.SetCollection(catalogue.levelGalleryUICollection);
     }
 }

@@ -97,6 +97,7 @@ public sealed class UserData
         }
         record ??= new UserData { level = 1 };
         record.DropNullEntries();
+        foreach (var change in ThemeNames.Normalise(record)) Log.Info($"stored \"{StoredKey}\": {change}");
 
         current = record;
         record.OnAfterDeserialize();

@@ -68,6 +68,19 @@ public sealed class ConsentService(ServiceConsent? consent, Preferences? prefs, 
         return dir;
     }
 
+    /// <summary>
+    /// Boots the game for a review scene: the form answered beforehand in a review folder (never
+    /// in the player's own, the default one), and <paramref name="review"/> on a kept object of
+    /// its own, so it outlives the consent scene.
+    /// </summary>
+    public static void BootForReview(Runtime runtime, GameLaunch launch, string name, Component review)
+    {
+        GameApp.Boot(runtime, launch with { DataDir = launch.DataDir is null ? null : AnswerBeforeReview(launch.DataDir) });
+        var obj = new SceneObject(name, runtime: runtime);
+        runtime.Scenes.Keep(obj);
+        obj.AddComponent(review);
+    }
+
     /// <summary>Whether ads may be requested; always, personalised or not (see <see cref="ServiceConsent.AdsPersonalised"/>).</summary>
     public static bool CanRequestAds() => true;
 }

@@ -18,7 +18,7 @@ namespace TraceTint.Game;
 /// listens to <see cref="StatExtension.OnUnlockPen"/> and the notice's two positions are recorded,
 /// so every reference must be set before the component is added (<see cref="PlayUILayout"/> does).
 /// When first enabled the gallery-button shake is scheduled every 15 s, the skip cooldown is
-/// checked and the scene's <see cref="ThemeManager"/> is asked for UI art set 1. At destruction the
+/// checked and the scene's <see cref="ThemeManager"/> is asked for the current theme's UI art set. At destruction the
 /// listener is removed. Main thread only.
 /// </summary>
 public sealed partial class PlayUIController : Component
@@ -138,7 +138,7 @@ public sealed partial class PlayUIController : Component
         _enabledOnce = true;
         InvokeRepeating(ShakeButtonCall, ShakeButton, timeUntilNextShake, timeUntilNextShake);
         SetCooldownSkipLevel();
-        Runtime.FindObjectOfType<ThemeManager>()?.ChangeThemeSprites(1);
+        Runtime.FindObjectOfType<ThemeManager>()?.ChangeThemeSprites(ThemeManager.ArtSetFor(UserData.current?.currentThemes));
     }
 
     protected override void OnDestroy() => StatExtension.OnUnlockPen -= NextLevel;
@@ -195,14 +195,15 @@ public sealed partial class PlayUIController : Component
     /// <summary>
     /// Shows or hides the pen badge. Showing it starts its flicker: three quick dips of alpha to
     /// 0.1 and back, 0.9 s in all, looped without end, first after 10 s. A new showing replaces
-    /// the flicker of the last one, so flickers never pile up; hiding leaves it running unseen.
+    /// the flicker of the last one, so flickers never pile up; hiding ends it.
     /// </summary>
     public void SetNotificationSkinPen(bool isNewSkin)
     {
         var badge = newPenskinNotification;
         badge.SceneObject.SetActive(isNewSkin);
-        if (!isNewSkin) return;
         _flicker?.Kill();
+        _flicker = null;
+        if (!isNewSkin) return;
         badge.color = badge.color.WithAlpha(1f);
         var seq = Runtime.Tweens.Sequence();
         for (var i = 0; i < 3; i++)
@@ -378,6 +379,16 @@ public sealed partial class PlayUIController : Component
     {
         if (levelCompletedRoot is null || levelCompletedRoot.IsDestroyed) return;
         levelCompletedRoot.SetActive(false);
+    }
+
+    /// <summary>The pen unlock reveal, offered between the win panel's Next and the next level (set by the scene).</summary>
+    public UnlockPenPopup? unlockPenPopup;
+
+    /// <summary>The win panel's Next: the pen unlock reveal first when it has something to show (its closing comes back to <see cref="NextLevel"/>), else <see cref="NextLevel"/> at once.</summary>
+    public void NextFromWinPanel()
+    {
+        if (unlockPenPopup is { IsDestroyed: false } reveal && reveal.OfferAfterWin()) return;
+        NextLevel();
     }
 
     /// <summary>Next on the win panel: <see cref="OnNextLevel"/>, then the panel hides and the top bar shows.</summary>

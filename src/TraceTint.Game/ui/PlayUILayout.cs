@@ -297,11 +297,11 @@ public static class PlayUILayout
         var normal = UIObjects.Create("ButtonNormalWin", bottom).Anchor(UIKit.BottomCentre, new Vector2(1080f, 620f));
         hud.buttonNormalWin = normal.SceneObject;
         (hud.buttonNext, _) = UIKit.PillButton(normal, "ButtonNext", UIKit.BottomCentre, new Vector2(0f, 330f), new Vector2(540f, 170f), "next", "NEXT", UIKit.Go);
-        hud.buttonNext.onClick.AddListener(hud.NextLevel);
+        hud.buttonNext.onClick.AddListener(hud.NextFromWinPanel);
         // From level 91 the next button carries the event look; it still advances the level,
         // because nothing in play reads event mode and a reload would only repeat this level.
         (hud.buttonNextEvent, _) = UIKit.PillButton(normal, "ButtonNextEvent", UIKit.BottomCentre, new Vector2(0f, 330f), new Vector2(540f, 170f), "next", "NEXT", UIKit.Accent);
-        hud.buttonNextEvent.onClick.AddListener(hud.NextLevel);
+        hud.buttonNextEvent.onClick.AddListener(hud.NextFromWinPanel);
         Mark(hud.buttonNextEvent.Transform, "EventMark", "star", "EVENT", UIKit.Alert).raycastTarget = false;
         (hud.buttonReplay, _) = UIKit.PillButton(normal, "ButtonReplay", UIKit.BottomCentre, new Vector2(0f, 150f), new Vector2(380f, 130f), "replay", "REPLAY", UIKit.Calm);
         hud.buttonReplay.onClick.AddListener(hud.ReplayLevel);

@@ -186,6 +186,12 @@ internal sealed class PlayFixture : IDisposable
         Assert.True(Host.StepUntil(() => Script.IsOffered(Hud.buttonNext), 5), "Next was not offered");
         var before = Script.levelInstance;
         Assert.True(Host.Press(Hud.buttonNext));
+        // The pen unlock reveal may stand between the win and the next level: its Next goes on.
+        if (Hud.unlockPenPopup is { openedFromWinPanel: true } reveal)
+        {
+            Assert.True(Host.StepUntil(() => reveal.canClose, 2), "the pen unlock reveal did not finish opening");
+            Assert.True(Host.Press(reveal.buttonNext));
+        }
         Assert.True(Host.StepUntil(() => Script.levelInstance is not null && Script.levelInstance != before, 5), "no new level after Next");
     }
 
@@ -193,6 +199,8 @@ internal sealed class PlayFixture : IDisposable
     {
         GamePreferences.Current?.Flush();
         GameApp.Shutdown(Host.Runtime);
+        // Scene objects listen to process-wide notifications: end them, as the app's end does.
+        foreach (var root in Host.Runtime.Scenes.ActiveScene.Roots.ToArray()) Runtime.DestroyImmediate(root);
         GameApp.ReleaseForTests();
         Log.CloseFile();
         UserData.ResetForTests();

@@ -122,6 +122,10 @@ public class PlaythroughTests
         Assert.Equal(1, game.User.level);
         host.StepSeconds(1.6f);
         Key(Engine.Key.N);
+        // The pen unlock reveal stands between: N goes on through it too.
+        Assert.Equal(1, game.User.level);
+        host.StepSeconds(0.3f);
+        Key(Engine.Key.N);
         Assert.Equal(2, game.User.level);
     }
 }

@@ -1,0 +1,63 @@
+namespace TraceTint.Game;
+
+/// <summary>
+/// The one spelling of a theme name: the <see cref="ThemeType"/> name ("CuteAnimal"). The player
+/// record stores it that way and every comparison goes through <see cref="Same"/>, so a name
+/// written in another case by an older build or a hand edit is read into it rather than treated
+/// as another theme.
+/// </summary>
+public static class ThemeNames
+{
+    /// <summary>The canonical spelling of <paramref name="name"/> when it names a theme in any case; otherwise the text as it is (trimmed), or "" for null.</summary>
+    public static string Canonical(string? name)
+    {
+        var text = name?.Trim() ?? "";
+        // Enum parsing would also take "2" or "Normal, Meme": only whole names count.
+        foreach (var known in Enum.GetNames<ThemeType>())
+            if (string.Equals(known, text, StringComparison.OrdinalIgnoreCase)) return known;
+        return text;
+    }
+
+    /// <summary>The theme <paramref name="name"/> names in any case, or null.</summary>
+    public static ThemeType? Parse(string? name) =>
+        Enum.TryParse<ThemeType>(Canonical(name), ignoreCase: false, out var t) && Enum.IsDefined(t) && Enum.GetName(t) == Canonical(name) ? t : null;
+
+    /// <summary>Whether two stored names are the same theme.</summary>
+    public static bool Same(string? a, string? b) => string.Equals(Canonical(a), Canonical(b), StringComparison.Ordinal);
+
+    /// <summary>
+    /// Reads older spellings into the canonical one: <c>currentThemes</c> and every record's name;
+    /// two records of one theme become one that keeps the further cursor. Returns what changed, for the log.
+    /// </summary>
+    public static List<string> Normalise(UserData user)
+    {
+        var changes = new List<string>();
+        var current = Canonical(user.currentThemes);
+        if (current.Length == 0) current = LevelChoice.NormalTheme;
+        if (!string.Equals(current, user.currentThemes, StringComparison.Ordinal))
+        {
+            changes.Add($"currentThemes '{user.currentThemes}' read as '{current}'");
+            user.currentThemes = current;
+        }
+        var kept = new List<ThemeData>(user.themeDatas.Count);
+        foreach (var d in user.themeDatas)
+        {
+            var name = Canonical(d.nameTheme);
+            if (!string.Equals(name, d.nameTheme, StringComparison.Ordinal))
+            {
+                changes.Add($"theme record '{d.nameTheme}' read as '{name}'");
+                d.nameTheme = name;
+            }
+            if (kept.Find(k => string.Equals(k.nameTheme, name, StringComparison.Ordinal)) is { } first)
+            {
+                changes.Add($"a second '{name}' record (cursor {d.index}) merged into the first (cursor {first.index})");
+                first.index = System.Math.Max(first.index, d.index);
+                continue;
+            }
+            kept.Add(d);
+        }
+        user.themeDatas.Clear();
+        user.themeDatas.AddRange(kept);
+        return changes;
+    }
+}
