@@ -154,6 +154,8 @@ public sealed class LoadingController : SceneSingleton<LoadingController>
     {
         lifts++;
         lastLiftTimedOut = timedOut;
+        // The decor keeps the scale it reached; its tweens must not keep frames moving under a lifted curtain.
+        foreach (var r in new[] { colorDecor, colorDecor2, logo }) r?.KillTweens();
         curtain?.SetActive(false);
         _world?.SetActive(false);
         _sequence = null;

@@ -222,6 +222,8 @@ public class PenAndThemeScreensTests
     private static Script ChooseTheme(PlayFixture f, ThemeType theme)
     {
         var hud = f.Host.Runtime.FindObjectOfType<PlayUIController>()!;
+        // A reloaded scene shows the short curtain while its level loads.
+        Assert.True(f.Host.StepUntil(() => !LoadingController.Instance.IsShowing && f.Host.Runtime.FindObjectOfType<Script>()?.levelInstance is not null, 5));
         hud.SetEnableButtonTheme(true);
         Assert.True(f.Host.Press(hud.buttonTheme));
         var screen = Themes(f);
