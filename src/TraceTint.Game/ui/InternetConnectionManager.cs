@@ -103,21 +103,39 @@ public sealed class InternetConnectionManager : Component
     }
 }
 
-/// <summary>Runs the connection check at once and then after the wait each check chose, while the notice may still come.</summary>
+/// <summary>
+/// Runs the connection check at once and then after the wait each check chose. The waiting is done
+/// by a timer off the main thread that posts a check only when it would change something, so a
+/// resting screen is not woken every 25 s for nothing.
+/// </summary>
 public sealed class ConnectionCheckLoop : Component
 {
     public InternetConnectionManager manager = null!;
+    private Timer? _timer;
+    private volatile float _interval = 25f;
+    private volatile bool _posted;
 
-    protected override void Start() => StartSequence(Loop());
-
-    private IEnumerator<object?> Loop()
+    protected override void Start()
     {
-        while (!manager.IsDestroyed)
+        _interval = manager.Check();
+        var platform = Runtime.Get<IPlatform>();
+        var dispatcher = Runtime.Dispatcher;
+        _timer = new Timer(_ =>
         {
-            var wait = manager.Check();
-            // Once shown and gone again, it never comes back this session: the loop can end.
-            if (InternetConnectionManager.ShownThisSession && !manager.isShowPopup && manager.popup is { ActiveSelf: false }) yield break;
-            yield return Wait.Seconds(wait);
-        }
+            if (_posted) return;
+            var online = platform?.InternetReachability is not NetworkReachability.NotReachable;
+            var level = UserData.current?.level ?? 1;
+            var wouldShow = !online && level >= 2 && !manager.isShowPopup && !InternetConnectionManager.ShownThisSession;
+            var wouldClose = manager.isShowPopup && (online || level < 2);
+            if (!wouldShow && !wouldClose) return;
+            _posted = true;
+            dispatcher.Post(() =>
+            {
+                _posted = false;
+                if (!IsDestroyed && !manager.IsDestroyed) _interval = manager.Check();
+            });
+        }, null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
+
+    protected override void OnDestroy() => _timer?.Dispose();
 }
