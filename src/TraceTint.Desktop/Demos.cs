@@ -47,6 +47,12 @@ public static class Demos
         _ => null,
     };
 
+    /// <summary>
+    /// Whether demo <paramref name="name"/> shows what its screenshot is for. Scenes that wait on
+    /// the game's own start-up (the ad networks) hold the screenshot past its frame until then.
+    /// </summary>
+    public static bool ReadyForScreenshot(string? name) => name is null || !AdsReview.Names.Contains(name) || AdsReview.Settled;
+
     /// <summary>Half the world height the demo camera sees.</summary>
     public const float CameraSize = 10f;
 

@@ -93,7 +93,7 @@ public sealed class DesktopHost : IDisposable
             var dt = Demos.FixedFrameTime(_options.Demo) ?? (firstFrame ? 1f / refresh : elapsed);
             runtime.RunFrame(dt);
 
-            var done = (_options.Frames is { } n && runtime.Clock.FrameCount >= n) || s_stopCode is not null;
+            var done = (_options.Frames is { } n && runtime.Clock.FrameCount >= n && ScreenshotReady(launch)) || s_stopCode is not null;
             var pacing = FramePacing.Decide(runtime, focused, 1.0 / refresh, mustPresent || done);
             if (pacing.Present)
             {
@@ -125,6 +125,20 @@ public sealed class DesktopHost : IDisposable
         GameApp.Shutdown(runtime);
         return s_stopCode?.Value ?? 0;
     }
+
+    /// <summary>Longest a screenshot waits past its frame for the demo to be ready; then it is taken as it is.</summary>
+    private static readonly TimeSpan ScreenshotPatience = TimeSpan.FromSeconds(60);
+
+    private bool ScreenshotReady(Stopwatch launch)
+    {
+        if (_options.ScreenshotPath is null || Demos.ReadyForScreenshot(_options.Demo)) return true;
+        _screenshotHeldSince ??= launch.Elapsed;
+        if (launch.Elapsed - _screenshotHeldSince < ScreenshotPatience) return false;
+        Log.Warning($"demo '{_options.Demo}' was not ready within {ScreenshotPatience.TotalSeconds:0} s of its screenshot frame; taking it as it is");
+        return true;
+    }
+
+    private TimeSpan? _screenshotHeldSince;
 
     private readonly Stopwatch _fpsWatch = new();
     private int _fpsFrames;

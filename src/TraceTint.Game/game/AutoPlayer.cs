@@ -291,7 +291,7 @@ public sealed class AutoPlayer : Component
                     return;
                 }
                 if (popup.isDrawGallery || _pendingUp is not null) return;
-                // Every few frames until the tap lands (the list may still be settling).
+                // Tapped again every few frames: the list may still be settling and the first tap can miss.
                 if (_galleryFrames++ % 10 == 0 && popup.galleryItemFrames[n - 1].SceneObject.GetComponent<Button>() is { } button) Tap(button);
                 return;
         }

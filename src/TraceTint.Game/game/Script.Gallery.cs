@@ -91,13 +91,7 @@ public sealed partial class Script
         pencilInstance?.SetMode(DrawMode.Color);
         while (IsLoadingScreenShowing()) yield return null;
 
-        startLineMark?.Hide(false);
-        endLineMark?.Hide(true);
-        foreach (var o in decorOutlines) o.SceneObject.SetActive(true);
-        foreach (var s in decorSpriteRenderers) s.SceneObject.SetActive(true);
-        decorSpriteMaterial.KillTweens();
-        decorSpriteMaterial.SetColor(shaderId_Color, TransparentWhite);
-        decorSpriteMaterial.TweenColor(shaderId_Color, OpaqueWhite, 0.4f).SetOwner(this);
+        ShowDecorations();
         foreach (var a in colorAreaInstances) a.SceneObject.SetActive(true);
         foreach (var a in unusedColorAreaInstances) a.SceneObject.SetActive(true);
 

@@ -103,13 +103,7 @@ public sealed partial class Script
 
         // ---- transition ----
         currentMasterOutlineIndex++;
-        startLineMark?.Hide(false);
-        endLineMark?.Hide(true);
-        foreach (var o in decorOutlines) o.SceneObject.SetActive(true);
-        foreach (var s in decorSpriteRenderers) s.SceneObject.SetActive(true);
-        decorSpriteMaterial.KillTweens();
-        decorSpriteMaterial.SetColor(shaderId_Color, TransparentWhite);
-        decorSpriteMaterial.TweenColor(shaderId_Color, OpaqueWhite, 0.4f).SetOwner(this);
+        ShowDecorations();
         drawMode = DrawMode.Color;
         foreach (var a in colorAreaInstances) a.SceneObject.SetActive(true);
         foreach (var a in unusedColorAreaInstances) a.SceneObject.SetActive(true);
@@ -280,4 +274,17 @@ public sealed partial class Script
             _playSequence = StartSequence(PlaySequence(currentMasterOutlineIndex, currentColorAreaIndex, true, false));
         }
     }
+
+    /// <summary>Hides the markers and fades the decorations in: the painting stage's opening, for levels and gallery pictures.</summary>
+    private void ShowDecorations()
+    {
+        startLineMark?.Hide(false);
+        endLineMark?.Hide(true);
+        foreach (var o in decorOutlines) o.SceneObject.SetActive(true);
+        foreach (var s in decorSpriteRenderers) s.SceneObject.SetActive(true);
+        decorSpriteMaterial.KillTweens();
+        decorSpriteMaterial.SetColor(shaderId_Color, TransparentWhite);
+        decorSpriteMaterial.TweenColor(shaderId_Color, OpaqueWhite, 0.4f).SetOwner(this);
+    }
 }
+

@@ -15,6 +15,23 @@ public sealed class AdsReview : Component
     public string format = Interstitial;
     private bool _asked;
 
+    /// <summary>
+    /// Whether the asked-for format has been on screen long enough to have faded in. The networks
+    /// come up only after the content has loaded, which on a busy machine takes longer than any
+    /// fixed number of frames, so a review screenshot waits for this.
+    /// </summary>
+    public static bool Settled { get; private set; }
+
+    private const float SettleSeconds = 1f;
+    private float _shownFor;
+
+    private bool Showing() => format switch
+    {
+        Banner => AdStage.Current is { } s && s.banner.SceneObject.ActiveInHierarchy,
+        Rewarded => AdStage.Current?.showing == AdCardKind.Rewarded,
+        _ => AdStage.Current?.showing == AdCardKind.Interstitial,
+    };
+
     /// <summary>Boots the game with the house network and asks for <paramref name="name"/>'s format once it can be served.</summary>
     public static void Boot(Runtime runtime, string name, string? dataDir)
     {
@@ -23,7 +40,12 @@ public sealed class AdsReview : Component
 
     protected override void Update()
     {
-        if (_asked) return;
+        if (_asked)
+        {
+            _shownFor = Showing() ? _shownFor + Time.UnscaledDeltaTime : 0f;
+            if (_shownFor >= SettleSeconds) Settled = true;
+            return;
+        }
         // A review shows its ad at once: no curtain under it.
         if (LoadingController.IsInstanceExisting) LoadingController.Instance.LiftNow();
         var networks = AdNetworks.Current;

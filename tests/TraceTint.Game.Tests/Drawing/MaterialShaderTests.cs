@@ -1,6 +1,6 @@
 using System.Reflection;
 using TraceTint.Engine;
-using TraceTint.Game.Tests.Play;
+using TraceTint.Game.Tests.Game;
 
 namespace TraceTint.Game.Tests.Drawing;
 

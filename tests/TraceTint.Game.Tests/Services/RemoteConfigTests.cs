@@ -240,7 +240,7 @@ public class RemoteConfigTests
         var file = Path.Combine(Path.GetTempPath(), $"tt-rc-{Guid.NewGuid():N}.json");
         File.WriteAllText(file, """{"levelRateData": "1|2", "minLevelShowForceAds": 5}""");
         using var log = Log.Capture();
-        using var game = new Play.PlayFixture(remoteConfigFile: file);
+        using var game = new Game.PlayFixture(remoteConfigFile: file);
         Assert.True(game.Host.StepUntilReal(() => RemoteConfigControl.Instance.isDataFetched), "the file's values were not applied");
         Assert.Equal([1, 2], RemoteConfigControl.rateLevels);
         Assert.Equal(5, RemoteConfigControl.minLevelShowForceAds);

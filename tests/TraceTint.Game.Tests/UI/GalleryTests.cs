@@ -1,5 +1,5 @@
 using TraceTint.Engine;
-using TraceTint.Game.Tests.Play;
+using TraceTint.Game.Tests.Game;
 
 namespace TraceTint.Game.Tests.UI;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using TraceTint.Engine;
-using TraceTint.Game.Tests.Play;
+using TraceTint.Game.Tests.Game;
 
 namespace TraceTint.Game.Tests.UI;
 

@@ -1,0 +1,59 @@
+using TraceTint.Engine;
+
+namespace TraceTint.Game.Tests.Game;
+
+/// <summary>A clock the test sets by hand.</summary>
+internal sealed class ManualClock(DateTimeOffset start) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = start;
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>
+/// One data directory shared by a series of simulated app starts. Each <see cref="Start"/> is a
+/// new process as far as the game can tell: a new headless engine, preferences loaded from disk,
+/// and the process-wide player record and switches forgotten.
+/// </summary>
+internal sealed class StorageFixture : IDisposable
+{
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "tt-game-storage-" + Guid.NewGuid().ToString("N"));
+    public ManualClock Clock { get; } = new(new DateTimeOffset(2024, 3, 10, 12, 0, 0, TimeSpan.Zero));
+    public HeadlessHost Host { get; private set; } = null!;
+    public Preferences Prefs { get; private set; } = null!;
+
+    /// <summary>Starts the "app": fresh engine and statics, stored preferences from the data directory.</summary>
+    public HeadlessHost Start()
+    {
+        UserData.ResetForTests();
+        OptionSettings.ResetForTests();
+        AudioMaster.ResetForTests();
+        UserData.TimeSource = Clock;
+        Host = new HeadlessHost();
+        Prefs = GamePreferences.Install(Host.Runtime, DataDir);
+        return Host;
+    }
+
+    /// <summary>Starts the app with a scene holding the record's handler, as the first scene does.</summary>
+    public SerializeEventHandler StartWithHandler(bool keepAlive = false)
+    {
+        Start();
+        var handler = new SceneObject("SerializeEventHandler").AddComponent(new SerializeEventHandler { dontDestroyOnLoad = keepAlive });
+        Host.Step();
+        return handler;
+    }
+
+    /// <summary>What is on disk once the writes under way are done, read as the next start would read it.</summary>
+    public Preferences StoredNow()
+    {
+        Prefs?.Flush();
+        return Preferences.Load(DataDir);
+    }
+
+    public void Dispose()
+    {
+        UserData.ResetForTests();
+        OptionSettings.ResetForTests();
+        AudioMaster.ResetForTests();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}
