@@ -16,7 +16,7 @@ public class FramePacingTests
         {
             if (spin) Runtime.MarkMoving();
         }
-        public void Run(IEnumerator routine) => StartSequence(routine);
+        public void Run(IEnumerator routine, bool quiet = false) => StartSequence(routine, quiet);
     }
 
     private static (HeadlessHost host, Probe probe) Still()
@@ -135,6 +135,12 @@ public class FramePacingTests
         host.Step();
         Assert.False(rt.FrameMoved);
         Assert.Equal(double.PositiveInfinity, rt.SecondsToNextTimedEvent());
+
+        // A quiet sequence (a timer that only sets a flag) still bounds the sleep, but its end does not move.
+        probe.Run(WaitThenLog(probe, Wait.Seconds(0.1f)), quiet: true);
+        Assert.Equal(0.1, rt.SecondsToNextTimedEvent(), 3);
+        Assert.True(host.StepUntil(() => probe.log.Count == 4, 1f));
+        Assert.False(rt.FrameMoved);
     }
 
     [Fact]
