@@ -49,9 +49,17 @@ public static class Demos
 
     /// <summary>
     /// Whether demo <paramref name="name"/> shows what its screenshot is for. Scenes that wait on
-    /// the game's own start-up (the ad networks) hold the screenshot past its frame until then.
+    /// the game's own start-up (its content, the ad networks) hold the screenshot past its frame
+    /// until their screen has settled.
     /// </summary>
-    public static bool ReadyForScreenshot(string? name) => name is null || !AdsReview.Names.Contains(name) || AdsReview.Settled;
+    public static bool ReadyForScreenshot(string? name, Runtime runtime) => name switch
+    {
+        null => true,
+        _ when AdsReview.Names.Contains(name) => AdsReview.Settled,
+        GalleryList or GalleryHalf or PenScreensDemo.Pens or PenScreensDemo.Reveal or PenScreensDemo.Themes => ReviewSettle.Settled(runtime),
+        _ when ScreensReview.Names.Contains(name) => ReviewSettle.Settled(runtime),
+        _ => true,
+    };
 
     /// <summary>Half the world height the demo camera sees.</summary>
     public const float CameraSize = 10f;

@@ -87,9 +87,26 @@ public static class GameApp
         DisplaySettings.Install(runtime, prefs);
         AdNetworks.Install(runtime, launch.Ads ?? AdNetworkSetup.None);
         if (launch.Theme is { } theme) StartInTheme(theme);
+        PlayScene.StartLoadingContent();
         runtime.Scenes.Register(GameInfo.ConsentScene, ConsentScene.Build);
         runtime.Scenes.Register(GameInfo.PlayScene, PlayScene.Build);
         runtime.Scenes.LoadSceneImmediate(GameInfo.ConsentScene);
+    }
+
+    /// <summary>
+    /// Whether the game shows a settled picture for a screenshot: the consent scene, the curtain, or
+    /// a level (or gallery picture) that has been up for a second with the curtain lifted, so its
+    /// guide has faded in. The content loads on a worker, so on a busy machine the first level can
+    /// come later than any fixed frame.
+    /// </summary>
+    public static bool ReadyForScreenshot(Runtime runtime)
+    {
+        if (runtime.Scenes.ActiveScene.Name != GameInfo.PlayScene) return true;
+        if (!LoadingController.IsInstanceExisting || LoadingController.Instance.IsShowing) return true;
+        if (runtime.FindObjectOfType<Script>() is not { } script) return true;
+        if (script.timeFromLevelStart <= 0f) return false;
+        var since = MathF.Max(script.timeFromLevelStart, LoadingController.Instance.liftedAt);
+        return runtime.Clock.RealtimeSinceStartup - since >= 1f;
     }
 
     // As if the theme had been chosen on the theme screen before this start: stored, with its cursor record.

@@ -117,6 +117,17 @@ public static class PlayScene
         HandOverCatalogue(runtime, script);
     }
 
+    /// <summary>
+    /// Starts reading the catalogue on a worker, once per process. The start-up calls it before the
+    /// consent scene, so the pictures load while the form and the curtain show.
+    /// </summary>
+    public static void StartLoadingContent()
+    {
+        if (Catalogue is not null) return;
+        var dir = ContentDir;
+        lock (Gate) s_loading ??= Task.Run(() => ContentCatalogue.Load(dir));
+    }
+
     // The catalogue reads and checks every picture: do it off the main thread, once per process.
     private static void HandOverCatalogue(Runtime runtime, Script script)
     {
@@ -127,7 +138,8 @@ public static class PlayScene
         }
         Task<ContentCatalogue> loading;
         var dir = ContentDir;
-        lock (Gate) loading = s_loading ??= Task.Run(() => ContentCatalogue.Load(dir));
+        StartLoadingContent();
+        lock (Gate) loading = s_loading!;
         loading.ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully)

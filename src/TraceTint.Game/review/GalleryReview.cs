@@ -43,6 +43,7 @@ public sealed class GalleryReview : Component
         if (videoLocked >= 0) Sample(user, items, videoLocked, step: 3, unlocked: true);
         popup.Show();
         if (mode == ReviewMode.HalfPainted && items.Length > 1) popup.ChooseGallery(items[1].idGallery);
+        ReviewSettle.Opened(Runtime, 3f);
     }
 
     private static void Sample(UserData user, GalleryItem[] items, int index, bool completed = false, int step = 0, bool unlocked = false)

@@ -37,6 +37,7 @@ public sealed class PenScreensDemo : Component
         if (LoadingController.IsInstanceExisting) LoadingController.Instance.LiftNow();
         if (++_framesLoaded != 30) return;
         var user = UserData.current!;
+        ReviewSettle.Opened(Runtime, 3f);
         switch (screen)
         {
             case Reveal:

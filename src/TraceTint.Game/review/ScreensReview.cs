@@ -37,6 +37,7 @@ public sealed class ScreensReview : Component
         if (LoadingController.IsInstanceExisting) LoadingController.Instance.LiftNow();
         _opened = true;
         Log.Info($"review: opening the {screen} screen");
+        ReviewSettle.Opened(Runtime, 1.5f);
         switch (screen)
         {
             case Rating:

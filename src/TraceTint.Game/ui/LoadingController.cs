@@ -46,6 +46,9 @@ public sealed class LoadingController : SceneSingleton<LoadingController>
     public int lifts;
     public bool lastLiftTimedOut;
 
+    /// <summary>Real seconds since start-up at the last lift.</summary>
+    public float liftedAt;
+
     private SequenceHandle? _sequence;
     private SceneObject? _world;
     private Vector2 _canvasSize;
@@ -82,8 +85,11 @@ public sealed class LoadingController : SceneSingleton<LoadingController>
         _world?.SetActive(true);
         splineComputer?.SceneObject.SetActive(true);
         foreach (var o in enabledObjects) o.SetActive(true);
+        _replay = isReplay;
         _sequence = StartSequence(PlaySequence(isReplay));
     }
+
+    private bool _replay;
 
     private IEnumerator<object?> PlaySequence(bool isReplay)
     {
@@ -154,6 +160,8 @@ public sealed class LoadingController : SceneSingleton<LoadingController>
     {
         lifts++;
         lastLiftTimedOut = timedOut;
+        liftedAt = Time.RealtimeSinceStartup;
+        Log.Info($"loading: curtain lifted ({(_replay ? "short" : "full")} version)");
         // The decor keeps the scale it reached; its tweens must not keep frames moving under a lifted curtain.
         foreach (var r in new[] { colorDecor, colorDecor2, logo }) r?.KillTweens();
         curtain?.SetActive(false);
