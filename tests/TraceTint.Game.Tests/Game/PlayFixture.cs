@@ -19,7 +19,7 @@ internal sealed class PlayFixture : IDisposable
     public PlayUIController Hud => Script.playUIController!;
 
     /// <summary>Boots the game (with a consent answer already stored unless <paramref name="storeConsent"/> is false; a form that shows is answered by a press on Decline, or on Accept with <paramref name="acceptForm"/>) as if in <paramref name="country"/> (<c>--country</c>) on a screen of <paramref name="width"/> × <paramref name="height"/>; <paramref name="remoteConfigFile"/> is a local remote configuration document, as <c>--remote-config</c> gives it; <paramref name="dataDir"/> a data directory of the test's own.</summary>
-    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null, string? remoteConfigFile = null, int width = 1080, int height = 1920, string? dataDir = null, bool storeConsent = true, bool acceptForm = false, string? country = null, bool answerForm = true, bool dev = false, AdNetworkSetup? ads = null)
+    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null, string? remoteConfigFile = null, int width = 1080, int height = 1920, string? dataDir = null, bool storeConsent = true, bool acceptForm = false, string? country = null, bool answerForm = true, bool dev = false, AdNetworkSetup? ads = null, bool answerByKeys = false)
     {
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tt-play-" + Guid.NewGuid().ToString("N"));
@@ -29,7 +29,7 @@ internal sealed class PlayFixture : IDisposable
         beforeBoot?.Invoke();
         Host = new HeadlessHost(screenWidth: width, screenHeight: height);
         GameApp.Boot(Host.Runtime, new GameLaunch(DataDir, remoteConfigFile, dev, ads, Country: country));
-        if (answerForm) FormShown = AnswerConsentFormIfShown(Host, decline: !acceptForm);
+        if (answerForm) FormShown = AnswerConsentFormIfShown(Host, decline: !acceptForm, byKeys: answerByKeys);
         Assert.True(Host.StepUntil(() => Host.Runtime.FindObjectOfType<Script>() is not null, 5), "the consent scene did not open the game scene");
         Script = Host.Runtime.FindObjectOfType<Script>()!;
         Assert.True(Host.StepUntil(() => Script.levelInstance is not null && !LoadingController.Instance.IsShowing, 15), "the first level did not load and show");
@@ -49,13 +49,27 @@ internal sealed class PlayFixture : IDisposable
         prefs.Save(); // a disk that refuses it leaves the form to be answered
     }
 
-    /// <summary>Steps until the game scene or the consent form is there; a form is answered through its button. True when a form was shown.</summary>
-    public static bool AnswerConsentFormIfShown(HeadlessHost host, bool decline)
+    /// <summary>
+    /// Steps until the game scene or the consent form is there; a form is answered through its button,
+    /// or (<paramref name="byKeys"/>) by the keyboard after an Escape that must leave it open. True when a form was shown.
+    /// </summary>
+    public static bool AnswerConsentFormIfShown(HeadlessHost host, bool decline, bool byKeys = false)
     {
         ConsentForm? Form() => host.Runtime.FindObjectOfType<ConsentForm>() is { fade.state: PopupState.Open } f ? f : null;
         Assert.True(host.StepUntil(() => Form() is not null || host.Runtime.FindObjectOfType<Script>() is not null, 5), "neither the consent form nor the game scene came");
         if (Form() is not { } form) return false;
-        host.Press(decline ? form.buttonDecline : form.buttonAccept);
+        if (!byKeys)
+        {
+            host.Press(decline ? form.buttonDecline : form.buttonAccept);
+            return true;
+        }
+        host.PressKey(Key.Escape);
+        host.Step(30);
+        Assert.Same(form, Form()); // no way round the answer
+        // Tab focuses the first answer (Decline), a second Tab the next (Accept); Enter presses it.
+        host.PressKey(Key.Tab);
+        if (!decline) host.PressKey(Key.Tab);
+        host.PressKey(Key.Enter);
         return true;
     }
 

@@ -24,12 +24,14 @@ public sealed class StartupTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, "granted")]
-    [InlineData(false, "denied")]
-    public void A_first_start_asks_either_answer_reaches_the_game_and_a_later_start_does_not_ask_again(bool accept, string stored)
+    [InlineData(true, "granted", false)]
+    [InlineData(false, "denied", false)]
+    [InlineData(true, "granted", true)]
+    [InlineData(false, "denied", true)]
+    public void A_first_start_asks_either_answer_by_tap_or_keys_reaches_the_game_and_a_later_start_does_not_ask_again(bool accept, string stored, bool byKeys)
     {
         var dir = FreshDir();
-        using (var first = new PlayFixture(dataDir: dir, storeConsent: false, acceptForm: accept))
+        using (var first = new PlayFixture(dataDir: dir, storeConsent: false, acceptForm: accept, answerByKeys: byKeys))
         {
             Assert.True(first.FormShown);
             var consent = ServiceConsent.Current!;
