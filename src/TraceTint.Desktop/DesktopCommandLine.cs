@@ -30,7 +30,7 @@ public static class DesktopCommandLine
     private static readonly Option<int?> Frames = new("--frames") { Description = "stop after N frames", HelpName = "N" };
     private static readonly Option<int?> Fps = new("--fps") { Description = "cap the frame rate (the display's refresh rate otherwise)", HelpName = "N" };
     private static readonly Option<bool> LogFps = new("--log-fps") { Description = "log the frame rate and the bytes allocated per frame once a second" };
-    private static readonly Option<string> Demo = new("--demo") { Description = "show a renderer test scene instead of the game" };
+    private static readonly Option<string> Demo = new("--demo") { Description = "open a review scene (a backend check, a screen or an ad) instead of the game" };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "the game plays itself through the player's input path" };
     private static readonly Option<int?> Levels = new("--levels") { Description = "with --autoplay: exit after N wins", HelpName = "N" };
     private static readonly Option<string> Theme = new("--theme") { Description = "play this theme's pictures (Normal, Christmas, Halloween, Meme, Food, Drink, Fruit, Tools, CuteAnimal, CuteCharacter); kept in the save as if chosen on the theme screen", HelpName = "NAME" };
