@@ -140,12 +140,13 @@ public static class PlayScene
         var dir = ContentDir;
         StartLoadingContent();
         lock (Gate) loading = s_loading!;
+        runtime.Dispatcher.BeginBackground();
         loading.ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully)
             {
                 var catalogue = t.GetAwaiter().GetResult();
-                runtime.Dispatcher.Post(() =>
+                runtime.Dispatcher.PostBackgroundResult(() =>
                 {
                     Catalogue = catalogue;
                     Pens ??= catalogue.pencilPrefabs.Select(p => PencilTemplate.Load(dir, p.idPen, p.art.path)).ToList();
@@ -158,7 +159,8 @@ public static class PlayScene
             }
             else
             {
-                Log.Error($"content: loading failed: {t.Exception?.GetBaseException().Message}");
+                var message = t.Exception?.GetBaseException().Message;
+                runtime.Dispatcher.PostBackgroundResult(() => Log.Error($"content: loading failed: {message}"));
             }
         }, TaskScheduler.Default);
     }

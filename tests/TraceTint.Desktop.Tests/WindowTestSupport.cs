@@ -66,6 +66,19 @@ public static class GameProcess
 
     public static Result Run(TimeSpan timeout, IReadOnlyDictionary<string, string?>? env, params string[] args)
     {
+        // A display server on a busy machine now and then refuses a connection: that run never
+        // opened its window, so it is run again.
+        for (var attempt = 1; ; attempt++)
+        {
+            var r = RunOnce(timeout, env, args);
+            var refused = r.Stderr.Contains("Failed to open display", StringComparison.Ordinal) || r.Stderr.Contains("cannot open the display", StringComparison.Ordinal);
+            if (!refused || attempt == 3 || env?.ContainsKey("DISPLAY") == true) return r;
+            Thread.Sleep(TimeSpan.FromSeconds(2));
+        }
+    }
+
+    private static Result RunOnce(TimeSpan timeout, IReadOnlyDictionary<string, string?>? env, string[] args)
+    {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(GameDll);

@@ -52,10 +52,11 @@ public static class CountryLookup
     /// <summary>Fetches the country from <paramref name="endpoint"/> on a worker; the answer (code or error) comes back through <paramref name="done"/> on the caller's dispatcher.</summary>
     public static void Start(string endpoint, MainThreadDispatcher dispatcher, Action<string?, string?> done)
     {
+        dispatcher.BeginBackground();
         _ = Task.Run(async () =>
         {
             var (code, error) = await FetchAsync(endpoint).ConfigureAwait(false);
-            dispatcher.Post(() => done(code, error));
+            dispatcher.PostBackgroundResult(() => done(code, error));
         });
     }
 

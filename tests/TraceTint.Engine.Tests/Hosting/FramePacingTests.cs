@@ -91,6 +91,21 @@ public class FramePacingTests
         Assert.False(rt.FrameMoved);
     }
 
+    [Fact]
+    public async Task A_background_result_counts_as_pending_from_its_start_until_it_has_run_on_the_main_thread()
+    {
+        var (host, _) = Still();
+        var dispatcher = host.Runtime.Dispatcher;
+        dispatcher.BeginBackground();
+        var worker = Task.Run(() => dispatcher.PostBackgroundResult(() => throw new InvalidOperationException("a failing result still ends")));
+        Assert.Equal(1, dispatcher.BackgroundPending);
+        await worker;
+        Assert.Equal(1, dispatcher.BackgroundPending); // queued, not yet run
+        host.Step();
+        Assert.True(host.Runtime.FrameMoved);
+        Assert.Equal(0, dispatcher.BackgroundPending);
+    }
+
     private static IEnumerator Loop(Func<bool> going)
     {
         while (going()) yield return null;
