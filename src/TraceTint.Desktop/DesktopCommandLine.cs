@@ -38,6 +38,7 @@ public static class DesktopCommandLine
     private static readonly Option<string> RemoteConfig = new("--remote-config") { Description = "read the remote configuration from FILE instead of the configured address", HelpName = "FILE" };
 
     private static readonly Option<string> Country = new("--country") { Description = "play as if in country XX (a two-letter code), instead of looking it up", HelpName = "XX" };
+    private static readonly Option<string> ExportAlbum = new("--export-album") { Description = "write every picture of the album (My pictures) into DIR as PNG and exit", HelpName = "DIR" };
 
     private static readonly Option<bool> Dev = new("--dev") { Description = "developer tools: ten taps on the settings' version line open the cheats and the level jump" };
     private static readonly Option<AdNetworkSetup> Ads = new("--ads")
@@ -92,6 +93,7 @@ public static class DesktopCommandLine
             Theme = result.GetValue(Theme) is { } theme ? ThemeNames.Canonical(theme) : null,
             Ads = result.GetValue(Ads) ?? AdNetworkSetup.House,
             Dev = result.GetValue(Dev),
+            ExportAlbum = result.GetValue(ExportAlbum),
         }, 0, null);
     }
 
@@ -102,7 +104,7 @@ public static class DesktopCommandLine
     {
         var root = new RootCommand("Trace & Tint, a drawing game: dotnet run --project src/TraceTint.Desktop -- [options]")
         {
-            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Dev, Ads, Theme, Country,
+            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Dev, Ads, Theme, Country, ExportAlbum,
         };
         AtLeast(Width, MinimumWindowSide);
         AtLeast(Height, MinimumWindowSide);
@@ -113,6 +115,7 @@ public static class DesktopCommandLine
         NotBlank(DataDir);
         NotBlank(Screenshot);
         NotBlank(RemoteConfig);
+        NotBlank(ExportAlbum);
         Demo.AcceptOnlyFromAmong([.. Demos.Names]);
         Country.Validators.Add(r =>
         {
