@@ -51,10 +51,18 @@ public static class Demos
 
     /// <summary>
     /// Whether demo <paramref name="name"/> shows what its screenshot is for. Scenes that wait on
-    /// the game's own start-up (the ad networks) hold the screenshot past its frame until then.
+    /// the game's own start-up (its content, the ad networks) hold the screenshot past its frame
+    /// until their screen has settled.
     /// </summary>
-    public static bool ReadyForScreenshot(string? name) =>
-        name is null || (!AdsReview.Names.Contains(name) || AdsReview.Settled) && (!AlbumReview.Names.Contains(name) || AlbumReview.Settled);
+    public static bool ReadyForScreenshot(string? name, Runtime runtime) => name switch
+    {
+        null => true,
+        _ when AdsReview.Names.Contains(name) => AdsReview.Settled,
+        _ when AlbumReview.Names.Contains(name) => AlbumReview.Settled,
+        GalleryList or GalleryHalf or PenScreensDemo.Pens or PenScreensDemo.Reveal or PenScreensDemo.Themes => ReviewSettle.Settled(runtime),
+        _ when ScreensReview.Names.Contains(name) => ReviewSettle.Settled(runtime),
+        _ => true,
+    };
 
     /// <summary>Half the world height the demo camera sees.</summary>
     public const float CameraSize = 10f;
@@ -122,8 +130,10 @@ public static class Demos
         }
         if (name is GalleryList or GalleryHalf)
         {
-            // The game itself, on a record the review may change: never the player's own.
-            GameApp.Boot(runtime, new GameLaunch(dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName));
+            // The game itself, on a record the review may change: never the player's own. The
+            // review is of the gallery, so the consent form is answered (declined) beforehand.
+            var reviewDir = ConsentService.AnswerBeforeReview(dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName);
+            GameApp.Boot(runtime, new GameLaunch(reviewDir));
             GalleryReview.Attach(runtime, name == GalleryList ? GalleryReview.ReviewMode.List : GalleryReview.ReviewMode.HalfPainted);
             return;
         }

@@ -22,6 +22,7 @@ public sealed partial class Script
     private IEnumerator PlaySequence(int startOutlineIndex, int startColorAreaIndex, bool callFromReset, bool isBackPreviewStage)
     {
         while (IsLoadingScreenShowing()) yield return null;
+        if (!callFromReset) Log.Info($"level {UserData.current?.level}: tracing starts");
 
         if (callFromReset && startOutlineIndex == masterOutlineInstances.Count - 1 && startColorAreaIndex == 0)
         {

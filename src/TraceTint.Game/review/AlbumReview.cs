@@ -36,14 +36,15 @@ public sealed class AlbumReview : Component
     public static void Boot(Runtime runtime, string name, string? dataDir)
     {
         Settled = false;
-        GameApp.Boot(runtime, new GameLaunch(dataDir));
-        new SceneObject("AlbumReview", runtime: runtime).AddComponent(new AlbumReview { mode = name });
+        ConsentService.BootForReview(runtime, new GameLaunch(dataDir), "AlbumReview", new AlbumReview { mode = name });
     }
 
     protected override void Update()
     {
         _script ??= Runtime.FindObjectOfType<Script>();
         if (_script?.levelInstance is null || _script.playUIController?.albumPopup is not { } album) return;
+        // A review shows its screen at once: no curtain over it.
+        if (LoadingController.IsInstanceExisting) LoadingController.Instance.LiftNow();
         _frames++;
         if (_frames == 30) Press(_script.playUIController.buttonAlbum);
         if (_frames == 60 && mode != List && album.entries.Count > 0) Press(album.entries[0].button);

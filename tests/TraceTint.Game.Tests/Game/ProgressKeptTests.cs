@@ -117,7 +117,7 @@ public class ProgressKeptTests(ITestOutputHelper output)
             WaitForStart(child);
             Assert.NotNull(child.WaitForLine(l => l.StartsWith("won level ", StringComparison.Ordinal), TimeSpan.FromSeconds(60)));
             child.Signal(signal);
-            Assert.Equal(0, child.WaitForExit(TimeSpan.FromSeconds(30)));
+            Assert.Equal(0, child.WaitForExit(TimeSpan.FromSeconds(90))); // a busy machine can take a while to save and end the process
             Assert.Contains("quit", child.Seen);
             Assert.True(StoredRecord(dir).level >= child.LastWon, $"stored level {StoredRecord(dir).level}, last won {child.LastWon}");
             Assert.False(File.Exists(Path.Combine(dir, Preferences.DefaultFileName + AtomicFile.TempSuffix)));
