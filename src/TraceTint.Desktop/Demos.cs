@@ -48,10 +48,17 @@ public static class Demos
     };
 
     /// <summary>
-    /// Whether demo <paramref name="name"/> shows what its screenshot is for. Scenes that wait on
-    /// the game's own start-up (the ad networks) hold the screenshot past its frame until then.
+    /// Whether demo <paramref name="name"/> (null: the game itself) shows what its screenshot is
+    /// for. The game and the review scenes over it wait on its start-up on worker threads (the
+    /// content, the ad networks, the art): until this has held for <see cref="SettleSeconds"/>
+    /// their screenshot is held past its frame. The scripted demos are ready at every frame.
     /// </summary>
-    public static bool ReadyForScreenshot(string? name) => name is null || !AdsReview.Names.Contains(name) || AdsReview.Settled;
+    public static bool ReadyForScreenshot(Runtime runtime, string? name) =>
+        name is null ? ReviewScene.GameShown(runtime) : runtime.FindObjectOfType<ReviewScene>() is not { } review || review.Shown;
+
+    /// <summary>Game seconds <see cref="ReadyForScreenshot"/> must hold before the screenshot of demo <paramref name="name"/> (null: the game itself).</summary>
+    public static float SettleSeconds(Runtime runtime, string? name) =>
+        name is null ? ReviewScene.DefaultSettleSeconds : runtime.FindObjectOfType<ReviewScene>()?.SettleSeconds ?? 0f;
 
     /// <summary>Half the world height the demo camera sees.</summary>
     public const float CameraSize = 10f;

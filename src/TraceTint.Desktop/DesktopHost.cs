@@ -93,14 +93,15 @@ public sealed class DesktopHost : IDisposable
             var dt = Demos.FixedFrameTime(_options.Demo) ?? (firstFrame ? 1f / refresh : elapsed);
             runtime.RunFrame(dt);
 
-            var done = (_options.Frames is { } n && runtime.Clock.FrameCount >= n && ScreenshotReady(launch)) || s_stopCode is not null;
+            var shotReady = ScreenshotReady(runtime, launch);
+            var done = (_options.Frames is { } n && runtime.Clock.FrameCount >= n && shotReady) || s_stopCode is not null;
             var pacing = FramePacing.Decide(runtime, focused, 1.0 / refresh, mustPresent || done);
             if (pacing.Present)
             {
                 BeginDrawing();
                 ClearBackground(new Raylib_cs.Color(250, 246, 238, 255));
                 FramePresenter.Present(runtime, dt);
-                if (done && _options.ScreenshotPath is { } path) SaveScreenshot(path);
+                if (done && _options.ScreenshotPath is { } path) SaveScreenshot(path, runtime.Clock.FrameCount);
                 EndDrawing(); // also reads input and keeps to the target frame rate
                 mustPresent = false;
                 if (_options.LogFps) LogFrameRate(runtime);
@@ -126,18 +127,30 @@ public sealed class DesktopHost : IDisposable
         return s_stopCode?.Value ?? 0;
     }
 
-    /// <summary>Longest a screenshot waits past its frame for the demo to be ready; then it is taken as it is.</summary>
-    private static readonly TimeSpan ScreenshotPatience = TimeSpan.FromSeconds(60);
+    /// <summary>Longest a screenshot waits past its frame for its scene to be ready; then it is taken as it is.</summary>
+    private static readonly TimeSpan ScreenshotPatience = TimeSpan.FromSeconds(120);
 
-    private bool ScreenshotReady(Stopwatch launch)
+    /// <summary>
+    /// Whether the screenshot may be taken this frame: its scene has shown what it is for (see
+    /// <see cref="Demos.ReadyForScreenshot"/>) for long enough to have settled, counted every
+    /// frame from the first, or the patience is spent.
+    /// </summary>
+    private bool ScreenshotReady(Runtime runtime, Stopwatch launch)
     {
-        if (_options.ScreenshotPath is null || Demos.ReadyForScreenshot(_options.Demo)) return true;
+        if (_options.ScreenshotPath is null) return true;
+        // Game steps, capped as the clock caps them: one stalled frame is not the time a fade needed.
+        var step = MathF.Min(runtime.Clock.UnscaledDeltaTime, runtime.Clock.MaximumDeltaTime);
+        _shownFor = Demos.ReadyForScreenshot(runtime, _options.Demo) ? _shownFor + step : 0f;
+        if (_shownFor >= Demos.SettleSeconds(runtime, _options.Demo)) return true;
+        if (_options.Frames is not { } n || runtime.Clock.FrameCount < n) return false;
         _screenshotHeldSince ??= launch.Elapsed;
         if (launch.Elapsed - _screenshotHeldSince < ScreenshotPatience) return false;
-        Log.Warning($"demo '{_options.Demo}' was not ready within {ScreenshotPatience.TotalSeconds:0} s of its screenshot frame; taking it as it is");
+        var what = _options.Demo is { } demo ? $"demo '{demo}'" : "the game";
+        Log.Warning($"{what} was not ready within {ScreenshotPatience.TotalSeconds:0} s of its screenshot frame; taking it as it is");
         return true;
     }
 
+    private float _shownFor;
     private TimeSpan? _screenshotHeldSince;
 
     private readonly Stopwatch _fpsWatch = new();
@@ -190,7 +203,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Reads the back buffer before it is presented; raylib's own screenshot call drops the folder part of the path.</summary>
-    private static void SaveScreenshot(string path)
+    private static void SaveScreenshot(string path, long frame)
     {
         Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
@@ -198,7 +211,7 @@ public sealed class DesktopHost : IDisposable
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            if (ExportImage(image, full)) Log.Info($"screenshot saved to {full}");
+            if (ExportImage(image, full)) Log.Info($"screenshot of frame {frame} saved to {full}");
             else Log.Error($"screenshot could not be written to {full}");
         }
         finally { UnloadImage(image); }

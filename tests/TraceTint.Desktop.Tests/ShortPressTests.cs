@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using TraceTint.Game;
@@ -34,21 +35,35 @@ public partial class ShortPressTests
         using var game = GameWindow.Start(out var window, out var dataDir);
         WaitForSize(window, s => s == (540, 960));
         var prefs = Path.Combine(dataDir, "prefs.json");
-        Thread.Sleep(4000); // the first level is up and its first outline waits to be traced
+        Assert.True(game.WaitForLine(l => l.Contains("level 1: outline 1 of ", StringComparison.Ordinal) && l.EndsWith(" waits to be traced", StringComparison.Ordinal)),
+            "the first outline of the first level never waited to be traced");
         Assert.False(File.Exists(prefs) && File.ReadAllText(prefs).Contains(FirstTimeHints.HoldDoneKey), "the hold hint was done before any click");
         Xdotool("mousemove", "--window", window, "270", "520", "click", "1");
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(10) && !(File.Exists(prefs) && File.ReadAllText(prefs).Contains(FirstTimeHints.HoldDoneKey)))
+        while (watch.Elapsed < Patience && !(File.Exists(prefs) && File.ReadAllText(prefs).Contains(FirstTimeHints.HoldDoneKey)))
             Thread.Sleep(100);
         Assert.True(File.Exists(prefs) && File.ReadAllText(prefs).Contains(FirstTimeHints.HoldDoneKey), "the click was lost: the hold hint is not done");
     }
+
+    /// <summary>Longest a wait for the game may take: far past what it needs on a busy machine, so only a lost press reaches it.</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     /// <summary>The game in a window of its own on a fresh data folder, killed when disposed.</summary>
     private sealed class GameWindow : IDisposable
     {
         private readonly Process _process;
+        private readonly BlockingCollection<string> _lines = new();
 
         private GameWindow(Process process) => _process = process;
+
+        /// <summary>Whether a line of the game's output that <paramref name="match"/> accepts came within <see cref="Patience"/>.</summary>
+        public bool WaitForLine(Func<string, bool> match)
+        {
+            var end = DateTime.UtcNow + Patience;
+            while (DateTime.UtcNow < end && _lines.TryTake(out var line, end - DateTime.UtcNow))
+                if (match(line)) return true;
+            return false;
+        }
 
         public static GameWindow Start(out string window, out string dataDir)
         {
@@ -59,11 +74,11 @@ public partial class ShortPressTests
             psi.ArgumentList.Add(GameProcess.GameDll);
             foreach (var a in new[] { "--data-dir", dataDir, "--frames", "100000" }) psi.ArgumentList.Add(a);
             var process = Process.Start(psi)!;
-            process.OutputDataReceived += (_, _) => { };
+            var game = new GameWindow(process);
+            process.OutputDataReceived += (_, e) => { if (e.Data is not null) game._lines.Add(e.Data); };
             process.ErrorDataReceived += (_, _) => { };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
-            var game = new GameWindow(process);
             window = Xdotool("search", "--sync", "--pid", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
             return game;
         }
@@ -80,7 +95,7 @@ public partial class ShortPressTests
     {
         var watch = Stopwatch.StartNew();
         (int, int) size = default;
-        while (watch.Elapsed < TimeSpan.FromSeconds(10))
+        while (watch.Elapsed < Patience)
         {
             var m = Geometry().Match(Xdotool("getwindowgeometry", window));
             if (m.Success) size = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));

@@ -39,9 +39,11 @@ public static class DecorArt
             return;
         }
         var runtime = renderer.Runtime;
+        PendingArt.Begin();
         loading.ContinueWith(t => runtime.Dispatcher.Post(() =>
         {
-            if (!renderer.IsDestroyed) Apply(renderer, t.GetAwaiter().GetResult(), size);
+            try { if (!renderer.IsDestroyed) Apply(renderer, t.GetAwaiter().GetResult(), size); }
+            finally { PendingArt.End(); }
         }), TaskScheduler.Default);
     }
 

@@ -71,6 +71,7 @@ public sealed partial class Script
             pencilInstance?.SetColor(Color.Black);
             pencilInstance?.SetStartPositionAndRotation(outline.startPosition, 0f, 0.4f, true);
             canDraw = true;
+            Log.Info($"level {UserData.current?.level}: outline {i + 1} of {masterOutlineInstances.Count} waits to be traced");
 
             outline.SetDotsVisible(true);
             dotMaterial.KillTweens();

@@ -7,7 +7,7 @@ namespace TraceTint.Game;
 /// are up one format is asked for through the ad controllers, without the start delay: an
 /// interstitial (after its ad break), a rewarded video (its countdown running) or the bottom banner.
 /// </summary>
-public sealed class AdsReview : Component
+public sealed class AdsReview : ReviewScene
 {
     public const string Interstitial = "ads-interstitial", Rewarded = "ads-rewarded", Banner = "ads-banner";
     public static IReadOnlyList<string> Names { get; } = [Interstitial, Rewarded, Banner];
@@ -15,17 +15,10 @@ public sealed class AdsReview : Component
     public string format = Interstitial;
     private bool _asked;
 
-    /// <summary>
-    /// Whether the asked-for format has been on screen long enough to have faded in. The networks
-    /// come up only after the content has loaded, which on a busy machine takes longer than any
-    /// fixed number of frames, so a review screenshot waits for this.
-    /// </summary>
-    public static bool Settled { get; private set; }
+    /// <summary>An ad fades in within a second of being shown.</summary>
+    public override float SettleSeconds => 1f;
 
-    private const float SettleSeconds = 1f;
-    private float _shownFor;
-
-    private bool Showing() => format switch
+    protected override bool IsShowing() => _asked && format switch
     {
         Banner => AdStage.Current is { } s && s.banner.SceneObject.ActiveInHierarchy,
         Rewarded => AdStage.Current?.showing == AdCardKind.Rewarded,
@@ -41,12 +34,7 @@ public sealed class AdsReview : Component
 
     protected override void Update()
     {
-        if (_asked)
-        {
-            _shownFor = Showing() ? _shownFor + Time.UnscaledDeltaTime : 0f;
-            if (_shownFor >= SettleSeconds) Settled = true;
-            return;
-        }
+        if (_asked) return;
         var networks = AdNetworks.Current;
         switch (format)
         {

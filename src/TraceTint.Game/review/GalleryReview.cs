@@ -10,13 +10,17 @@ namespace TraceTint.Game;
 /// the first level is up. It writes that sample into the record of the data directory it runs
 /// on, so the host gives it a scratch one.
 /// </summary>
-public sealed class GalleryReview : Component
+public sealed class GalleryReview : ReviewScene
 {
     public enum ReviewMode { List, HalfPainted }
 
     public ReviewMode mode;
 
     private bool _done;
+
+    // The list once it is opened; a resumed picture once its current region can be painted.
+    protected override bool IsShowing() => _done && (mode == ReviewMode.List
+        || Runtime.FindObjectOfType<Script>() is { drawMode: DrawMode.Gallery, canDraw: true, levelInstance: not null });
 
     /// <summary>Adds the review to the game scene built on <paramref name="runtime"/>.</summary>
     public static GalleryReview Attach(Runtime runtime, ReviewMode mode) =>

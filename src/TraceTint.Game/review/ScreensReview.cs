@@ -7,7 +7,7 @@ namespace TraceTint.Game;
 /// with the named screen opened over the HUD once the first level is up (<c>--demo settings</c>,
 /// <c>rating</c>, <c>picker</c>). The rating popup shows three stars chosen, so it stays open.
 /// </summary>
-public sealed class ScreensReview : Component
+public sealed class ScreensReview : ReviewScene
 {
     public const string Settings = "settings";
     public const string Rating = "rating";
@@ -24,6 +24,8 @@ public sealed class ScreensReview : Component
         GameApp.Boot(runtime, new GameLaunch(dataDir));
         new SceneObject("ScreensReview").AddComponent(new ScreensReview { screen = screen });
     }
+
+    protected override bool IsShowing() => _opened;
 
     protected override void Update()
     {
