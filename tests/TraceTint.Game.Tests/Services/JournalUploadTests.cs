@@ -16,7 +16,7 @@ public class JournalUploadTests : IDisposable
         MaxRetries = 3,
         GiveUpPause = TimeSpan.FromMilliseconds(100),
         IdleInterval = TimeSpan.FromMilliseconds(200),
-        RequestTimeout = TimeSpan.FromSeconds(5),
+        RequestTimeout = TimeSpan.FromSeconds(60), // no loopback answer takes that long, however busy the machine: a timed-out request that did arrive would be sent twice
     };
 
     /// <summary>One run of the analytics service on the test folder, uploading to <paramref name="port"/>.</summary>
