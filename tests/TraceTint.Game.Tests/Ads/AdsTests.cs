@@ -1,5 +1,6 @@
 using TraceTint.Engine;
 using TraceTint.Game.Tests.Game;
+using TraceTint.Game.Tests.Services;
 
 namespace TraceTint.Game.Tests.Ads;
 
@@ -133,7 +134,8 @@ public sealed class AdsTests
     {
         using var game = Boot("sim:latency=0.1");
         var admob = AdsManagerAdmob.Instance;
-        Assert.True(game.Host.StepUntil(() => admob.bannerView is SimulatedBanner { IsOnScreen: true }, 10));
+        // The second network answers on worker threads: frames keep to real time while it does.
+        Assert.True(game.Host.StepUntilPaced(() => admob.bannerView is SimulatedBanner { IsOnScreen: true }, 10));
         Assert.Contains(SimulatedSecondNetworkSdk.EventThreads, id => id != admob.mainThreadId);
         Assert.Equal(AdStage.BannerHeight, BannerBand.Height);
         game.Host.Step(3);
@@ -148,14 +150,14 @@ public sealed class AdsTests
     {
         using var game = Boot("sim:latency=0.1");
         var admob = AdsManagerAdmob.Instance;
-        Assert.True(game.Host.StepUntil(() => admob.appOpenAd is not null, 5));
+        Assert.True(game.Host.StepUntilPaced(() => admob.appOpenAd is not null, 5)); // loaded on a worker of the second network
         game.Host.Pause(true);
         game.Host.Pause(false);
         Assert.True(game.Host.StepUntil(() => AdStage.Current?.showing == AdCardKind.AppOpen, 3));
         game.Host.StepSeconds(2f);
         AdStage.Current!.CloseCard();
         game.Host.StepSeconds(7f);
-        Assert.True(game.Host.StepUntil(() => admob.appOpenAd is not null && !admob.blockAppOpenAd, 5));
+        Assert.True(game.Host.StepUntilPaced(() => admob.appOpenAd is not null && !admob.blockAppOpenAd, 5));
         AdsUtility.ShowRewarded("rewarded_skip_level", null, null);
         Assert.True(game.Host.StepUntil(() => AdStage.Current?.showing == AdCardKind.Rewarded, 3));
         game.Host.Pause(true);
