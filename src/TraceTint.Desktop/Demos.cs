@@ -22,6 +22,8 @@ namespace TraceTint.Desktop;
 /// "settings", "rating", "picker": <see cref="ScreensReview"/>, the game with that screen open.
 /// "ads-interstitial", "ads-rewarded", "ads-banner": <see cref="AdsReview"/>, the game with one
 /// house ad format on screen (also on a scratch folder without <c>--data-dir</c>).
+/// "album", "album-picture", "album-replay": <see cref="AlbumReview"/>, "My pictures" opened on
+/// the album of the data directory, its newest picture, or that picture's replay half way.
 /// </summary>
 public static class Demos
 {
@@ -32,7 +34,7 @@ public static class Demos
     public const string GalleryList = "gallery-list";
     public const string GalleryHalf = "gallery-half";
 
-    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf, .. ScreensReview.Names, .. AdsReview.Names, PenScreensDemo.Pens, PenScreensDemo.Reveal, PenScreensDemo.Themes];
+    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf, .. ScreensReview.Names, .. AdsReview.Names, PenScreensDemo.Pens, PenScreensDemo.Reveal, PenScreensDemo.Themes, .. AlbumReview.Names];
 
     /// <summary>
     /// The game time every frame of demo <paramref name="name"/> advances by, or null for the
@@ -106,6 +108,12 @@ public static class Demos
         {
             // The game itself, with one of its screens opened.
             PenScreensDemo.Boot(runtime, name, dataDir);
+            return;
+        }
+        if (AlbumReview.Names.Contains(name))
+        {
+            // The game on the album of the data directory given: the player's own when none is.
+            AlbumReview.Boot(runtime, name, dataDir);
             return;
         }
         if (AdsReview.Names.Contains(name))

@@ -47,4 +47,7 @@ public sealed record DesktopOptions
 
     /// <summary>A theme to play (its canonical name), stored as the current theme at start-up.</summary>
     public string? Theme { get; init; }
+
+    /// <summary><c>--export-album DIR</c>: copy every picture of the album into DIR and exit, no window.</summary>
+    public string? ExportAlbum { get; init; }
 }

@@ -75,6 +75,7 @@ public static class GameApp
         AtomicFile.DeleteStaleTemp(prefsFile);
         AtomicFile.DeleteStaleTemp(prefsFile + Preferences.BackupSuffix);
         var prefs = GamePreferences.Install(runtime, dataDir);
+        runtime.Provide(new Album(Path.Combine(dataDir, Album.FolderName), runtime.Dispatcher, PlayScene.ContentDir));
         GameServices.Install(runtime, dataDir, launch.RemoteConfigFile, ServiceSettings.Current, prefs);
         Haptics.EnsureInstalled(runtime);
         DevTools.Enabled = launch.Dev;
@@ -106,6 +107,8 @@ public static class GameApp
     {
         ArgumentNullException.ThrowIfNull(runtime);
         runtime.Get<GameServices>()?.Dispose();
+        // A picture of the last win may still be on its way to the disk.
+        runtime.Get<Album>()?.Flush();
     }
 
     /// <summary>Lets go of the data directory; for tests that boot several games in one process.</summary>
