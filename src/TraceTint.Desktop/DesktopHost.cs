@@ -140,8 +140,9 @@ public sealed class DesktopHost : IDisposable
         if (_options.ScreenshotPath is null) return true;
         // Game steps, capped as the clock caps them: one stalled frame is not the time a fade needed.
         var step = MathF.Min(runtime.Clock.UnscaledDeltaTime, runtime.Clock.MaximumDeltaTime);
-        _shownFor = Demos.ReadyForScreenshot(runtime, _options.Demo) ? _shownFor + step : 0f;
-        if (_shownFor >= Demos.SettleSeconds(runtime, _options.Demo)) return true;
+        var shown = Demos.ReadyForScreenshot(runtime, _options.Demo);
+        _shownFor = shown ? _shownFor + step : 0f;
+        if (shown && _shownFor >= Demos.SettleSeconds(runtime, _options.Demo)) return true;
         if (_options.Frames is not { } n || runtime.Clock.FrameCount < n) return false;
         _screenshotHeldSince ??= launch.Elapsed;
         if (launch.Elapsed - _screenshotHeldSince < ScreenshotPatience) return false;
