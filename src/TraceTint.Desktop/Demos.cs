@@ -50,17 +50,19 @@ public static class Demos
     };
 
     /// <summary>
-    /// Whether demo <paramref name="name"/> (null: the game itself) shows what its screenshot is
-    /// for. The game and the review scenes over it wait on its start-up on worker threads (the
-    /// content, the ad networks, the art): until this has held for <see cref="SettleSeconds"/>
-    /// their screenshot is held past its frame. The scripted demos are ready at every frame.
+    /// Whether demo <paramref name="name"/> shows what its screenshot is for. Scenes that wait on
+    /// the game's own start-up (its content, the ad networks) hold the screenshot past its frame
+    /// until their screen has settled.
     /// </summary>
-    public static bool ReadyForScreenshot(Runtime runtime, string? name) =>
-        name is null ? ReviewScene.GameShown(runtime) : runtime.FindObjectOfType<ReviewScene>() is not { } review || review.Shown;
-
-    /// <summary>Game seconds <see cref="ReadyForScreenshot"/> must hold before the screenshot of demo <paramref name="name"/> (null: the game itself).</summary>
-    public static float SettleSeconds(Runtime runtime, string? name) =>
-        name is null ? ReviewScene.DefaultSettleSeconds : runtime.FindObjectOfType<ReviewScene>()?.SettleSeconds ?? 0f;
+    public static bool ReadyForScreenshot(string? name, Runtime runtime) => name switch
+    {
+        null => true,
+        _ when AdsReview.Names.Contains(name) => AdsReview.Settled,
+        _ when AlbumReview.Names.Contains(name) => AlbumReview.Settled,
+        GalleryList or GalleryHalf or PenScreensDemo.Pens or PenScreensDemo.Reveal or PenScreensDemo.Themes => ReviewSettle.Settled(runtime),
+        _ when ScreensReview.Names.Contains(name) => ReviewSettle.Settled(runtime),
+        _ => true,
+    };
 
     /// <summary>Half the world height the demo camera sees.</summary>
     public const float CameraSize = 10f;
@@ -128,8 +130,10 @@ public static class Demos
         }
         if (name is GalleryList or GalleryHalf)
         {
-            // The game itself, on a record the review may change: never the player's own.
-            GameApp.Boot(runtime, new GameLaunch(dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName));
+            // The game itself, on a record the review may change: never the player's own. The
+            // review is of the gallery, so the consent form is answered (declined) beforehand.
+            var reviewDir = ConsentService.AnswerBeforeReview(dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName);
+            GameApp.Boot(runtime, new GameLaunch(reviewDir));
             GalleryReview.Attach(runtime, name == GalleryList ? GalleryReview.ReviewMode.List : GalleryReview.ReviewMode.HalfPainted);
             return;
         }

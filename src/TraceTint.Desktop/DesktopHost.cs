@@ -70,12 +70,14 @@ public sealed class DesktopHost : IDisposable
         runtime.Screen.RefreshRate = refresh;
         UpdateScreen(runtime);
         if (_options.Demo is { } demo) Demos.Boot(runtime, demo, _options.DataDir);
-        else GameApp.Boot(runtime, new GameLaunch(_options.DataDir, _options.RemoteConfigFile, _options.Dev, _options.Ads, _options.Theme));
+        else GameApp.Boot(runtime, new GameLaunch(_options.DataDir, _options.RemoteConfigFile, _options.Dev, _options.Ads, _options.Theme, _options.Fps, _options.Country));
 
         var paused = false;
         var firstFrame = true;
         var mustPresent = true;
         var sinceLastFrame = Stopwatch.StartNew();
+        // A screenshot of the game steps one display frame at a time, so frame N is the same moment of play on a busy machine.
+        var fixedFrame = Demos.FixedFrameTime(_options.Demo) ?? (_options.ScreenshotPath is not null && _options.Demo is null && _options.Frames is not null ? 1f / refresh : null);
         while (!WindowShouldClose())
         {
             var minimized = IsWindowMinimized();
@@ -90,18 +92,17 @@ public sealed class DesktopHost : IDisposable
             // Timed here, not by raylib: a frame that is not presented never reaches EndDrawing.
             var elapsed = (float)sinceLastFrame.Elapsed.TotalSeconds;
             sinceLastFrame.Restart();
-            var dt = Demos.FixedFrameTime(_options.Demo) ?? (firstFrame ? 1f / refresh : elapsed);
+            var dt = fixedFrame ?? (firstFrame ? 1f / refresh : elapsed);
             runtime.RunFrame(dt);
 
-            var shotReady = ScreenshotReady(runtime, launch);
-            var done = (_options.Frames is { } n && runtime.Clock.FrameCount >= n && shotReady) || s_stopCode is not null;
+            var done = (_options.Frames is { } n && runtime.Clock.FrameCount >= n && ScreenshotReady(runtime, launch)) || s_stopCode is not null;
             var pacing = FramePacing.Decide(runtime, focused, 1.0 / refresh, mustPresent || done);
             if (pacing.Present)
             {
                 BeginDrawing();
                 ClearBackground(new Raylib_cs.Color(250, 246, 238, 255));
                 FramePresenter.Present(runtime, dt);
-                if (done && _options.ScreenshotPath is { } path) SaveScreenshot(path, runtime.Clock.FrameCount);
+                if (done && _options.ScreenshotPath is { } path) SaveScreenshot(path);
                 EndDrawing(); // also reads input and keeps to the target frame rate
                 mustPresent = false;
                 if (_options.LogFps) LogFrameRate(runtime);
@@ -127,31 +128,19 @@ public sealed class DesktopHost : IDisposable
         return s_stopCode?.Value ?? 0;
     }
 
-    /// <summary>Longest a screenshot waits past its frame for its scene to be ready; then it is taken as it is.</summary>
-    private static readonly TimeSpan ScreenshotPatience = TimeSpan.FromSeconds(120);
+    /// <summary>Longest a screenshot waits past its frame for the demo or the game to be ready; then it is taken as it is.</summary>
+    private static readonly TimeSpan ScreenshotPatience = TimeSpan.FromSeconds(60);
 
-    /// <summary>
-    /// Whether the screenshot may be taken this frame: its scene has shown what it is for (see
-    /// <see cref="Demos.ReadyForScreenshot"/>) for long enough to have settled, counted every
-    /// frame from the first, or the patience is spent.
-    /// </summary>
     private bool ScreenshotReady(Runtime runtime, Stopwatch launch)
     {
         if (_options.ScreenshotPath is null) return true;
-        // Game steps, capped as the clock caps them: one stalled frame is not the time a fade needed.
-        var step = MathF.Min(runtime.Clock.UnscaledDeltaTime, runtime.Clock.MaximumDeltaTime);
-        var shown = Demos.ReadyForScreenshot(runtime, _options.Demo);
-        _shownFor = shown ? _shownFor + step : 0f;
-        if (shown && _shownFor >= Demos.SettleSeconds(runtime, _options.Demo)) return true;
-        if (_options.Frames is not { } n || runtime.Clock.FrameCount < n) return false;
+        if (_options.Demo is { } demo ? Demos.ReadyForScreenshot(demo, runtime) : GameApp.ReadyForScreenshot(runtime)) return true;
         _screenshotHeldSince ??= launch.Elapsed;
         if (launch.Elapsed - _screenshotHeldSince < ScreenshotPatience) return false;
-        var what = _options.Demo is { } demo ? $"demo '{demo}'" : "the game";
-        Log.Warning($"{what} was not ready within {ScreenshotPatience.TotalSeconds:0} s of its screenshot frame; taking it as it is");
+        Log.Warning($"{(_options.Demo is { } d ? $"demo '{d}'" : "the game")} was not ready within {ScreenshotPatience.TotalSeconds:0} s of its screenshot frame; taking it as it is");
         return true;
     }
 
-    private float _shownFor;
     private TimeSpan? _screenshotHeldSince;
 
     private readonly Stopwatch _fpsWatch = new();
@@ -204,7 +193,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Reads the back buffer before it is presented; raylib's own screenshot call drops the folder part of the path.</summary>
-    private static void SaveScreenshot(string path, long frame)
+    private static void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
@@ -212,7 +201,7 @@ public sealed class DesktopHost : IDisposable
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            if (ExportImage(image, full)) Log.Info($"screenshot of frame {frame} saved to {full}");
+            if (ExportImage(image, full)) Log.Info($"screenshot saved to {full}");
             else Log.Error($"screenshot could not be written to {full}");
         }
         finally { UnloadImage(image); }

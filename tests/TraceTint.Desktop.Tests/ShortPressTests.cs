@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using TraceTint.Game;
@@ -35,50 +34,37 @@ public partial class ShortPressTests
         using var game = GameWindow.Start(out var window, out var dataDir);
         WaitForSize(window, s => s == (540, 960));
         var prefs = Path.Combine(dataDir, "prefs.json");
-        Assert.True(game.WaitForLine(l => l.Contains("level 1: outline 1 of ", StringComparison.Ordinal) && l.EndsWith(" waits to be traced", StringComparison.Ordinal)),
-            "the first outline of the first level never waited to be traced");
+        // The curtain has lifted and the first outline waits to be traced.
+        Assert.True(WaitForLog(dataDir, "level 1: tracing starts"), "the first level did not come into play");
         Assert.False(File.Exists(prefs) && File.ReadAllText(prefs).Contains(FirstTimeHints.HoldDoneKey), "the hold hint was done before any click");
         Xdotool("mousemove", "--window", window, "270", "520", "click", "1");
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < Patience && !(File.Exists(prefs) && File.ReadAllText(prefs).Contains(FirstTimeHints.HoldDoneKey)))
+        while (watch.Elapsed < TimeSpan.FromSeconds(60) && !(File.Exists(prefs) && File.ReadAllText(prefs).Contains(FirstTimeHints.HoldDoneKey)))
             Thread.Sleep(100);
         Assert.True(File.Exists(prefs) && File.ReadAllText(prefs).Contains(FirstTimeHints.HoldDoneKey), "the click was lost: the hold hint is not done");
     }
-
-    /// <summary>Longest a wait for the game may take: far past what it needs on a busy machine, so only a lost press reaches it.</summary>
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     /// <summary>The game in a window of its own on a fresh data folder, killed when disposed.</summary>
     private sealed class GameWindow : IDisposable
     {
         private readonly Process _process;
-        private readonly BlockingCollection<string> _lines = new();
 
         private GameWindow(Process process) => _process = process;
-
-        /// <summary>Whether a line of the game's output that <paramref name="match"/> accepts came within <see cref="Patience"/>.</summary>
-        public bool WaitForLine(Func<string, bool> match)
-        {
-            var end = DateTime.UtcNow + Patience;
-            while (DateTime.UtcNow < end && _lines.TryTake(out var line, end - DateTime.UtcNow))
-                if (match(line)) return true;
-            return false;
-        }
 
         public static GameWindow Start(out string window, out string dataDir)
         {
             Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to press keys in the window (.ci/run installs it)");
-            dataDir = Directory.CreateTempSubdirectory("tt-press-").FullName;
+            dataDir = GameProcess.AnsweredDataDir("tt-press-");
             var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
             var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add(GameProcess.GameDll);
             foreach (var a in new[] { "--data-dir", dataDir, "--frames", "100000" }) psi.ArgumentList.Add(a);
             var process = Process.Start(psi)!;
-            var game = new GameWindow(process);
-            process.OutputDataReceived += (_, e) => { if (e.Data is not null) game._lines.Add(e.Data); };
+            process.OutputDataReceived += (_, _) => { };
             process.ErrorDataReceived += (_, _) => { };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
+            var game = new GameWindow(process);
             window = Xdotool("search", "--sync", "--pid", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
             return game;
         }
@@ -91,11 +77,28 @@ public partial class ShortPressTests
         }
     }
 
+    private static bool WaitForLog(string dataDir, string text)
+    {
+        var log = Path.Combine(dataDir, "trace-tint.log");
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(90))
+        {
+            try
+            {
+                using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+                if (reader.ReadToEnd().Contains(text, StringComparison.Ordinal)) return true;
+            }
+            catch (IOException) { } // not written yet
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
     private static (int Width, int Height) WaitForSize(string window, Func<(int, int), bool> done)
     {
         var watch = Stopwatch.StartNew();
         (int, int) size = default;
-        while (watch.Elapsed < Patience)
+        while (watch.Elapsed < TimeSpan.FromSeconds(60))
         {
             var m = Geometry().Match(Xdotool("getwindowgeometry", window));
             if (m.Success) size = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));

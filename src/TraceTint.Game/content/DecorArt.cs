@@ -39,11 +39,10 @@ public static class DecorArt
             return;
         }
         var runtime = renderer.Runtime;
-        PendingArt.Begin();
-        loading.ContinueWith(t => runtime.Dispatcher.Post(() =>
+        runtime.Dispatcher.BeginBackground();
+        loading.ContinueWith(t => runtime.Dispatcher.PostBackgroundResult(() =>
         {
-            try { if (!renderer.IsDestroyed) Apply(renderer, t.GetAwaiter().GetResult(), size); }
-            finally { PendingArt.End(); }
+            if (!renderer.IsDestroyed) Apply(renderer, t.GetAwaiter().GetResult(), size);
         }), TaskScheduler.Default);
     }
 

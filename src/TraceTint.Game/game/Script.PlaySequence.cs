@@ -22,6 +22,7 @@ public sealed partial class Script
     private IEnumerator PlaySequence(int startOutlineIndex, int startColorAreaIndex, bool callFromReset, bool isBackPreviewStage)
     {
         while (IsLoadingScreenShowing()) yield return null;
+        if (!callFromReset) Log.Info($"level {UserData.current?.level}: tracing starts");
 
         if (callFromReset && startOutlineIndex == masterOutlineInstances.Count - 1 && startColorAreaIndex == 0)
         {
@@ -71,7 +72,6 @@ public sealed partial class Script
             pencilInstance?.SetColor(Color.Black);
             pencilInstance?.SetStartPositionAndRotation(outline.startPosition, 0f, 0.4f, true);
             canDraw = true;
-            Log.Info($"level {UserData.current?.level}: outline {i + 1} of {masterOutlineInstances.Count} waits to be traced");
 
             outline.SetDotsVisible(true);
             dotMaterial.KillTweens();

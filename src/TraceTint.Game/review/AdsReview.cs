@@ -7,7 +7,7 @@ namespace TraceTint.Game;
 /// are up one format is asked for through the ad controllers, without the start delay: an
 /// interstitial (after its ad break), a rewarded video (its countdown running) or the bottom banner.
 /// </summary>
-public sealed class AdsReview : ReviewScene
+public sealed class AdsReview : Component
 {
     public const string Interstitial = "ads-interstitial", Rewarded = "ads-rewarded", Banner = "ads-banner";
     public static IReadOnlyList<string> Names { get; } = [Interstitial, Rewarded, Banner];
@@ -15,10 +15,17 @@ public sealed class AdsReview : ReviewScene
     public string format = Interstitial;
     private bool _asked;
 
-    /// <summary>An ad fades in within a second of being shown.</summary>
-    public override float SettleSeconds => 1f;
+    /// <summary>
+    /// Whether the asked-for format has been on screen long enough to have faded in. The networks
+    /// come up only after the content has loaded, which on a busy machine takes longer than any
+    /// fixed number of frames, so a review screenshot waits for this.
+    /// </summary>
+    public static bool Settled { get; private set; }
 
-    protected override bool IsShowing() => _asked && format switch
+    private const float SettleSeconds = 1f;
+    private float _shownFor;
+
+    private bool Showing() => format switch
     {
         Banner => AdStage.Current is { } s && s.banner.SceneObject.ActiveInHierarchy,
         Rewarded => AdStage.Current?.showing == AdCardKind.Rewarded,
@@ -28,13 +35,19 @@ public sealed class AdsReview : ReviewScene
     /// <summary>Boots the game with the house network and asks for <paramref name="name"/>'s format once it can be served.</summary>
     public static void Boot(Runtime runtime, string name, string? dataDir)
     {
-        GameApp.Boot(runtime, new GameLaunch(dataDir, Ads: AdNetworkSetup.House));
-        new SceneObject("AdsReview").AddComponent(new AdsReview { format = name });
+        ConsentService.BootForReview(runtime, new GameLaunch(dataDir, Ads: AdNetworkSetup.House), "AdsReview", new AdsReview { format = name });
     }
 
     protected override void Update()
     {
-        if (_asked) return;
+        if (_asked)
+        {
+            _shownFor = Showing() ? _shownFor + Time.UnscaledDeltaTime : 0f;
+            if (_shownFor >= SettleSeconds) Settled = true;
+            return;
+        }
+        // A review shows its ad at once: no curtain under it.
+        if (LoadingController.IsInstanceExisting) LoadingController.Instance.LiftNow();
         var networks = AdNetworks.Current;
         switch (format)
         {

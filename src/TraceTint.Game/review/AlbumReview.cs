@@ -11,7 +11,7 @@ namespace TraceTint.Game;
 /// <see cref="ReplayEndFile"/> in the data directory, to be set beside the kept picture).
 /// <see cref="Settled"/> says when the screen asked for is up (a screenshot waits for it).
 /// </summary>
-public sealed class AlbumReview : ReviewScene
+public sealed class AlbumReview : Component
 {
     public const string List = "album";
     public const string Picture = "album-picture";
@@ -33,22 +33,18 @@ public sealed class AlbumReview : ReviewScene
     /// <summary>True once the screen asked for is shown and has had its fade (and its pictures) in.</summary>
     public static bool Settled { get; private set; }
 
-    /// <summary>The review counts its own settling frames before it says it is up.</summary>
-    public override float SettleSeconds => 0f;
-
-    protected override bool IsShowing() => Settled;
-
     public static void Boot(Runtime runtime, string name, string? dataDir)
     {
         Settled = false;
-        GameApp.Boot(runtime, new GameLaunch(dataDir));
-        new SceneObject("AlbumReview", runtime: runtime).AddComponent(new AlbumReview { mode = name });
+        ConsentService.BootForReview(runtime, new GameLaunch(dataDir), "AlbumReview", new AlbumReview { mode = name });
     }
 
     protected override void Update()
     {
         _script ??= Runtime.FindObjectOfType<Script>();
         if (_script?.levelInstance is null || _script.playUIController?.albumPopup is not { } album) return;
+        // A review shows its screen at once: no curtain over it.
+        if (LoadingController.IsInstanceExisting) LoadingController.Instance.LiftNow();
         _frames++;
         if (_frames == 30) Press(_script.playUIController.buttonAlbum);
         if (_frames == 60 && mode != List && album.entries.Count > 0) Press(album.entries[0].button);

@@ -6,11 +6,10 @@ namespace TraceTint.Game;
 /// Review scenes of the pen skin screen, the pen unlock reveal and the theme screen: the real game
 /// scene, booted as the window boots it, with one of the three opened over the first level once
 /// it has loaded. The reveal is shown for level <see cref="RevealLevel"/> (a third of its band's
-/// pen). On a fixed frame time (<see cref="FrameTime"/>); a screenshot at frame
-/// <see cref="SettledFrame"/> or later waits until the screen has been open for
-/// <see cref="OpenSeconds"/>, so it shows the screen fully in however long the content took to load.
+/// pen). On a fixed frame time (<see cref="FrameTime"/>) frame <see cref="SettledFrame"/> and
+/// later show the screen fully in.
 /// </summary>
-public sealed class PenScreensDemo : ReviewScene
+public sealed class PenScreensDemo : Component
 {
     public const float FrameTime = 1f / 60f;
     public const int SettledFrame = 300;
@@ -24,29 +23,21 @@ public sealed class PenScreensDemo : ReviewScene
     private Script? _script;
     private int _framesLoaded;
 
-    /// <summary>The screens slide and fill for some seconds once opened: the reveal's bar fills over 2 s, its band settles over 5.</summary>
-    public override float SettleSeconds => OpenSeconds;
-
-    /// <summary>Game seconds from opening a screen to its screenshot.</summary>
-    public const float OpenSeconds = 4f;
-
-    protected override bool IsShowing() => _framesLoaded >= OpenFrame;
-
-    // Frames the first level is up before the screen opens over it.
-    private const int OpenFrame = 30;
-
     /// <summary>Boots the game on <paramref name="runtime"/> and opens <paramref name="screen"/> over its first level.</summary>
     public static void Boot(Runtime runtime, string screen, string? dataDir)
     {
-        GameApp.Boot(runtime, new GameLaunch(dataDir));
-        new SceneObject("PenScreensDemo").AddComponent(new PenScreensDemo { screen = screen });
+        ConsentService.BootForReview(runtime, new GameLaunch(dataDir), "PenScreensDemo", new PenScreensDemo { screen = screen });
     }
 
     protected override void Update()
     {
         _script ??= Runtime.FindObjectOfType<Script>();
-        if (_script?.levelInstance is null || _framesLoaded >= OpenFrame || ++_framesLoaded < OpenFrame) return;
+        if (_script?.levelInstance is null) return;
+        // A review shows its screen at once: no curtain over it.
+        if (LoadingController.IsInstanceExisting) LoadingController.Instance.LiftNow();
+        if (++_framesLoaded != 30) return;
         var user = UserData.current!;
+        ReviewSettle.Opened(Runtime, 3f);
         switch (screen)
         {
             case Reveal:

@@ -1,6 +1,5 @@
 using TraceTint.Engine;
 using TraceTint.Game.Tests.Game;
-using TraceTint.Game.Tests.Services;
 
 namespace TraceTint.Game.Tests.Ads;
 
@@ -101,14 +100,16 @@ public sealed class AdsTests
         using var game = Boot("sim:latency=0.1");
         var prefs = GamePreferences.Current!;
         var admob = AdsManagerAdmob.Instance;
+        // Banners may have paid while the curtain was up: count from here.
+        var before = prefs.GetFloat(AdRevenue.TotalRevenueKey);
         admob.ImpressionSuccessEvent(new AdValue(2_500, AdValuePrecision.Precise, "USD"), "Banner", admob.ad_id_banner);
-        Assert.Equal(0.0025f, prefs.GetFloat(AdRevenue.TotalRevenueKey), 6);
+        Assert.Equal(before + 0.0025f, prefs.GetFloat(AdRevenue.TotalRevenueKey), 6);
         prefs.SetFloat(AdRevenue.TroasCacheKey, 0f);
         admob.ImpressionSuccessEvent(new AdValue(5_000, AdValuePrecision.Estimated, "USD"), "Banner", admob.ad_id_banner);
         Assert.Equal(0.005f, prefs.GetFloat(AdRevenue.TroasCacheKey), 6);
         admob.ImpressionSuccessEvent(new AdValue(5_000, AdValuePrecision.Estimated, "USD"), "Banner", admob.ad_id_banner);
         Assert.Equal(0f, prefs.GetFloat(AdRevenue.TroasCacheKey));
-        Assert.Equal(0.0125f, prefs.GetFloat(AdRevenue.TotalRevenueKey), 6);
+        Assert.Equal(before + 0.0125f, prefs.GetFloat(AdRevenue.TotalRevenueKey), 6);
     }
 
     [Fact]
@@ -134,8 +135,7 @@ public sealed class AdsTests
     {
         using var game = Boot("sim:latency=0.1");
         var admob = AdsManagerAdmob.Instance;
-        // The second network answers on worker threads: frames keep to real time while it does.
-        Assert.True(game.Host.StepUntilPaced(() => admob.bannerView is SimulatedBanner { IsOnScreen: true }, 10));
+        Assert.True(game.Host.StepUntil(() => admob.bannerView is SimulatedBanner { IsOnScreen: true }, 10));
         Assert.Contains(SimulatedSecondNetworkSdk.EventThreads, id => id != admob.mainThreadId);
         Assert.Equal(AdStage.BannerHeight, BannerBand.Height);
         game.Host.Step(3);
@@ -150,14 +150,14 @@ public sealed class AdsTests
     {
         using var game = Boot("sim:latency=0.1");
         var admob = AdsManagerAdmob.Instance;
-        Assert.True(game.Host.StepUntilPaced(() => admob.appOpenAd is not null, 5)); // loaded on a worker of the second network
+        Assert.True(game.Host.StepUntil(() => admob.appOpenAd is not null, 5));
         game.Host.Pause(true);
         game.Host.Pause(false);
         Assert.True(game.Host.StepUntil(() => AdStage.Current?.showing == AdCardKind.AppOpen, 3));
         game.Host.StepSeconds(2f);
         AdStage.Current!.CloseCard();
         game.Host.StepSeconds(7f);
-        Assert.True(game.Host.StepUntilPaced(() => admob.appOpenAd is not null && !admob.blockAppOpenAd, 5));
+        Assert.True(game.Host.StepUntil(() => admob.appOpenAd is not null && !admob.blockAppOpenAd, 5));
         AdsUtility.ShowRewarded("rewarded_skip_level", null, null);
         Assert.True(game.Host.StepUntil(() => AdStage.Current?.showing == AdCardKind.Rewarded, 3));
         game.Host.Pause(true);

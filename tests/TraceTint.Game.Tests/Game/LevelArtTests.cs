@@ -1,5 +1,4 @@
 using TraceTint.Engine;
-using TraceTint.Game.Tests.Services;
 
 namespace TraceTint.Game.Tests.Game;
 
@@ -36,8 +35,7 @@ public class LevelArtTests
                 pending[icon].SetResult(iconSprite);
                 foreach (var (name, t) in pending) if (name != icon) t.TrySetResult(avatarSprite);
             }
-            // The art is handed over through a worker: wait for it in real time, the headless frames run far faster.
-            Assert.True(game.Host.StepUntilReal(() => hud.iconImage.Enabled && hud.avatarImage.Enabled), "the rasterised icon and avatar were not shown");
+            Assert.True(game.Host.StepUntil(() => hud.iconImage.Enabled && hud.avatarImage.Enabled, 2));
             Assert.Same(iconSprite, hud.iconImage.sprite);
             Assert.Same(avatarSprite, game.Script.currentAvatar);
         }

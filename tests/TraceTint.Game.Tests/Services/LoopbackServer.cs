@@ -106,26 +106,6 @@ internal static class Waiting
         return condition();
     }
 
-    /// <summary>
-    /// Steps <paramref name="host"/> until <paramref name="condition"/> holds, for at most
-    /// <paramref name="gameSeconds"/> of game time, each frame taking at least its frame time of
-    /// real time as in a window: for conditions that wait on a worker thread within a time of
-    /// the game, which the headless frames would otherwise outrun on a busy machine.
-    /// </summary>
-    public static bool StepUntilPaced(this HeadlessHost host, Func<bool> condition, float gameSeconds)
-    {
-        var frames = (long)MathF.Ceiling(gameSeconds / host.FrameTime);
-        var watch = Stopwatch.StartNew();
-        for (long i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            host.Step();
-            var due = TimeSpan.FromSeconds((i + 1) * (double)host.FrameTime);
-            if (watch.Elapsed < due) Thread.Sleep(due - watch.Elapsed);
-        }
-        return condition();
-    }
-
     /// <summary>Waits without a host, for conditions met by worker threads alone.</summary>
     public static bool Until(Func<bool> condition, double seconds = 60)
     {
