@@ -41,6 +41,14 @@ public sealed class StrokeRecording
 
     public float Duration => events.Count == 0 ? 0f : events[^1].time;
 
+    /// <summary>A recording of the same steps that later changes to this one leave alone.</summary>
+    public StrokeRecording Copy()
+    {
+        var copy = new StrokeRecording();
+        copy.events.AddRange(events);
+        return copy;
+    }
+
     public void Trace(float time, int outline, float step) => events.Add(new StrokeEvent(StrokeKind.Trace, time, outline, step));
 
     public void Colour(float time, int region, Color color) => events.Add(new StrokeEvent(StrokeKind.Colour, time, region, color: color));

@@ -98,6 +98,24 @@ public class AlbumScreenTests
     }
 
     [Fact]
+    public void A_refused_album_folder_is_said_on_screen_and_play_goes_on()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "tt-play-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        // A file standing where the album's folder goes: no picture can be written.
+        File.WriteAllText(Path.Combine(dataDir, Album.FolderName), "in the way");
+        using var game = new PlayFixture(dataDir: dataDir);
+        WinLevel(game);
+        var album = game.Hud.albumPopup!;
+        Assert.True(album.notice.SceneObject.ActiveInHierarchy);
+        Assert.StartsWith("This picture is not kept in My pictures:", album.notice.text);
+        Assert.Contains(Album.FolderName, album.notice.text);
+        game.PressNext();
+        Assert.True(game.Host.StepUntil(() => !album.notice.SceneObject.ActiveInHierarchy, SaveNotice.ShowSeconds + 2));
+        Assert.Equal("in the way", File.ReadAllText(Path.Combine(dataDir, Album.FolderName)));
+    }
+
+    [Fact]
     public void A_back_step_drops_the_undone_strokes_from_the_recording()
     {
         using var game = new PlayFixture();
