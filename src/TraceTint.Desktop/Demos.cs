@@ -22,6 +22,8 @@ namespace TraceTint.Desktop;
 /// "settings", "rating", "picker": <see cref="ScreensReview"/>, the game with that screen open.
 /// "ads-interstitial", "ads-rewarded", "ads-banner": <see cref="AdsReview"/>, the game with one
 /// house ad format on screen (also on a scratch folder without <c>--data-dir</c>).
+/// "album", "album-picture", "album-replay": <see cref="AlbumReview"/>, "My pictures" opened on
+/// the album of the data directory, its newest picture, or that picture's replay half way.
 /// </summary>
 public static class Demos
 {
@@ -32,7 +34,7 @@ public static class Demos
     public const string GalleryList = "gallery-list";
     public const string GalleryHalf = "gallery-half";
 
-    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf, .. ScreensReview.Names, .. AdsReview.Names, PenScreensDemo.Pens, PenScreensDemo.Reveal, PenScreensDemo.Themes];
+    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf, .. ScreensReview.Names, .. AdsReview.Names, PenScreensDemo.Pens, PenScreensDemo.Reveal, PenScreensDemo.Themes, .. AlbumReview.Names];
 
     /// <summary>
     /// The game time every frame of demo <paramref name="name"/> advances by, or null for the
@@ -49,9 +51,18 @@ public static class Demos
 
     /// <summary>
     /// Whether demo <paramref name="name"/> shows what its screenshot is for. Scenes that wait on
-    /// the game's own start-up (the ad networks) hold the screenshot past its frame until then.
+    /// the game's own start-up (its content, the ad networks) hold the screenshot past its frame
+    /// until their screen has settled.
     /// </summary>
-    public static bool ReadyForScreenshot(string? name) => name is null || !AdsReview.Names.Contains(name) || AdsReview.Settled;
+    public static bool ReadyForScreenshot(string? name, Runtime runtime) => name switch
+    {
+        null => true,
+        _ when AdsReview.Names.Contains(name) => AdsReview.Settled,
+        _ when AlbumReview.Names.Contains(name) => AlbumReview.Settled,
+        GalleryList or GalleryHalf or PenScreensDemo.Pens or PenScreensDemo.Reveal or PenScreensDemo.Themes => ReviewSettle.Settled(runtime),
+        _ when ScreensReview.Names.Contains(name) => ReviewSettle.Settled(runtime),
+        _ => true,
+    };
 
     /// <summary>Half the world height the demo camera sees.</summary>
     public const float CameraSize = 10f;
@@ -101,6 +112,12 @@ public static class Demos
             PenScreensDemo.Boot(runtime, name, dataDir);
             return;
         }
+        if (AlbumReview.Names.Contains(name))
+        {
+            // The game on the album of the data directory given: the player's own when none is.
+            AlbumReview.Boot(runtime, name, dataDir);
+            return;
+        }
         if (AdsReview.Names.Contains(name))
         {
             AdsReview.Boot(runtime, name, dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName);
@@ -113,8 +130,10 @@ public static class Demos
         }
         if (name is GalleryList or GalleryHalf)
         {
-            // The game itself, on a record the review may change: never the player's own.
-            GameApp.Boot(runtime, new GameLaunch(dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName));
+            // The game itself, on a record the review may change: never the player's own. The
+            // review is of the gallery, so the consent form is answered (declined) beforehand.
+            var reviewDir = ConsentService.AnswerBeforeReview(dataDir ?? Directory.CreateTempSubdirectory("trace-tint-review-").FullName);
+            GameApp.Boot(runtime, new GameLaunch(reviewDir));
             GalleryReview.Attach(runtime, name == GalleryList ? GalleryReview.ReviewMode.List : GalleryReview.ReviewMode.HalfPainted);
             return;
         }

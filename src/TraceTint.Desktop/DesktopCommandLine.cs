@@ -30,12 +30,15 @@ public static class DesktopCommandLine
     private static readonly Option<int?> Frames = new("--frames") { Description = "stop after N frames", HelpName = "N" };
     private static readonly Option<int?> Fps = new("--fps") { Description = "cap the frame rate (the display's refresh rate otherwise)", HelpName = "N" };
     private static readonly Option<bool> LogFps = new("--log-fps") { Description = "log the frame rate and the bytes allocated per frame once a second" };
-    private static readonly Option<string> Demo = new("--demo") { Description = "show a renderer test scene instead of the game" };
+    private static readonly Option<string> Demo = new("--demo") { Description = "open a review scene (a backend check, a screen or an ad) instead of the game" };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "the game plays itself through the player's input path" };
     private static readonly Option<int?> Levels = new("--levels") { Description = "with --autoplay: exit after N wins", HelpName = "N" };
     private static readonly Option<string> Theme = new("--theme") { Description = "play this theme's pictures (Normal, Christmas, Halloween, Meme, Food, Drink, Fruit, Tools, CuteAnimal, CuteCharacter); kept in the save as if chosen on the theme screen", HelpName = "NAME" };
     private static readonly Option<int?> Gallery = new("--gallery") { Description = "with --autoplay: paint gallery picture N (1 is the first) to its end instead of levels", HelpName = "N" };
     private static readonly Option<string> RemoteConfig = new("--remote-config") { Description = "read the remote configuration from FILE instead of the configured address", HelpName = "FILE" };
+
+    private static readonly Option<string> Country = new("--country") { Description = "play as if in country XX (a two-letter code), instead of looking it up", HelpName = "XX" };
+    private static readonly Option<string> ExportAlbum = new("--export-album") { Description = "write every picture of the album (My pictures) into DIR as PNG and exit", HelpName = "DIR" };
 
     private static readonly Option<bool> Dev = new("--dev") { Description = "developer tools: ten taps on the settings' version line open the cheats and the level jump" };
     private static readonly Option<AdNetworkSetup> Ads = new("--ads")
@@ -86,20 +89,22 @@ public static class DesktopCommandLine
             Levels = result.GetValue(Levels),
             Gallery = result.GetValue(Gallery),
             RemoteConfigFile = result.GetValue(RemoteConfig),
+            Country = result.GetValue(Country)?.ToLowerInvariant(),
             Theme = result.GetValue(Theme) is { } theme ? ThemeNames.Canonical(theme) : null,
             Ads = result.GetValue(Ads) ?? AdNetworkSetup.House,
             Dev = result.GetValue(Dev),
+            ExportAlbum = result.GetValue(ExportAlbum),
         }, 0, null);
     }
 
-    /// <summary>The frame a bare <c>--screenshot</c> saves: two seconds in, the first level's picture and hint are up.</summary>
-    public const int DefaultScreenshotFrame = 120;
+    /// <summary>The frame a bare <c>--screenshot</c> saves: four seconds in, the curtain has lifted and the first level's picture and hint are up.</summary>
+    public const int DefaultScreenshotFrame = 240;
 
     private static RootCommand BuildRoot()
     {
         var root = new RootCommand("Trace & Tint, a drawing game: dotnet run --project src/TraceTint.Desktop -- [options]")
         {
-            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Dev, Ads, Theme,
+            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Dev, Ads, Theme, Country, ExportAlbum,
         };
         AtLeast(Width, MinimumWindowSide);
         AtLeast(Height, MinimumWindowSide);
@@ -110,7 +115,13 @@ public static class DesktopCommandLine
         NotBlank(DataDir);
         NotBlank(Screenshot);
         NotBlank(RemoteConfig);
+        NotBlank(ExportAlbum);
         Demo.AcceptOnlyFromAmong([.. Demos.Names]);
+        Country.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (TraceTint.Game.CountryLookup.Normalise(v) is null) r.AddError($"--country takes a two-letter country code such as us or jp, not '{v}'");
+        });
         Theme.Validators.Add(r =>
         {
             var text = r.GetValueOrDefault<string>();

@@ -73,13 +73,15 @@ public sealed class DesktopHost : IDisposable
         runtime.Screen.RefreshRate = refresh;
         UpdateScreen(runtime);
         if (_options.Demo is { } demo) Demos.Boot(runtime, demo, _options.DataDir);
-        else GameApp.Boot(runtime, new GameLaunch(_options.DataDir, _options.RemoteConfigFile, _options.Dev, _options.Ads, _options.Theme));
+        else GameApp.Boot(runtime, new GameLaunch(_options.DataDir, _options.RemoteConfigFile, _options.Dev, _options.Ads, _options.Theme, _options.Fps, _options.Country));
 
         var paused = false;
         var firstFrame = true;
         var mustPresent = true;
         var sinceLastFrame = Stopwatch.StartNew();
         var trim = new MemoryTrim();
+        // A screenshot of the game steps one display frame at a time, so frame N is the same moment of play on a busy machine.
+        var fixedFrame = Demos.FixedFrameTime(_options.Demo) ?? (_options.ScreenshotPath is not null && _options.Demo is null && _options.Frames is not null ? 1f / refresh : null);
         while (!WindowShouldClose())
         {
             var minimized = IsWindowMinimized();
@@ -94,10 +96,10 @@ public sealed class DesktopHost : IDisposable
             // Timed here, not by raylib: a frame that is not presented never reaches EndDrawing.
             var elapsed = (float)sinceLastFrame.Elapsed.TotalSeconds;
             sinceLastFrame.Restart();
-            var dt = Demos.FixedFrameTime(_options.Demo) ?? (firstFrame ? 1f / refresh : elapsed);
+            var dt = fixedFrame ?? (firstFrame ? 1f / refresh : elapsed);
             runtime.RunFrame(dt);
 
-            var done = (_options.Frames is { } n && runtime.Clock.FrameCount >= n && ScreenshotReady(launch)) || s_stopCode is not null;
+            var done = (_options.Frames is { } n && runtime.Clock.FrameCount >= n && ScreenshotReady(runtime, launch)) || s_stopCode is not null;
             var pacing = FramePacing.Decide(runtime, focused, 1.0 / refresh, mustPresent || done);
             if (pacing.Present)
             {
@@ -139,15 +141,16 @@ public sealed class DesktopHost : IDisposable
         return s_stopCode?.Value ?? 0;
     }
 
-    /// <summary>Longest a screenshot waits past its frame for the demo to be ready; then it is taken as it is.</summary>
+    /// <summary>Longest a screenshot waits past its frame for the demo or the game to be ready; then it is taken as it is.</summary>
     private static readonly TimeSpan ScreenshotPatience = TimeSpan.FromSeconds(60);
 
-    private bool ScreenshotReady(Stopwatch launch)
+    private bool ScreenshotReady(Runtime runtime, Stopwatch launch)
     {
-        if (_options.ScreenshotPath is null || Demos.ReadyForScreenshot(_options.Demo)) return true;
+        if (_options.ScreenshotPath is null) return true;
+        if (_options.Demo is { } demo ? Demos.ReadyForScreenshot(demo, runtime) : GameApp.ReadyForScreenshot(runtime)) return true;
         _screenshotHeldSince ??= launch.Elapsed;
         if (launch.Elapsed - _screenshotHeldSince < ScreenshotPatience) return false;
-        Log.Warning($"demo '{_options.Demo}' was not ready within {ScreenshotPatience.TotalSeconds:0} s of its screenshot frame; taking it as it is");
+        Log.Warning($"{(_options.Demo is { } d ? $"demo '{d}'" : "the game")} was not ready within {ScreenshotPatience.TotalSeconds:0} s of its screenshot frame; taking it as it is");
         return true;
     }
 

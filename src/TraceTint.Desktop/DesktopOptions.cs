@@ -39,6 +39,9 @@ public sealed record DesktopOptions
     /// <summary>A local file read as the remote configuration document instead of the configured address.</summary>
     public string? RemoteConfigFile { get; init; }
 
+    /// <summary>A two-letter country code (lower case) that replaces the country lookup.</summary>
+    public string? Country { get; init; }
+
     /// <summary>The developer tools may be reached (<c>--dev</c>).</summary>
     public bool Dev { get; init; }
 
@@ -47,4 +50,7 @@ public sealed record DesktopOptions
 
     /// <summary>A theme to play (its canonical name), stored as the current theme at start-up.</summary>
     public string? Theme { get; init; }
+
+    /// <summary><c>--export-album DIR</c>: copy every picture of the album into DIR and exit, no window.</summary>
+    public string? ExportAlbum { get; init; }
 }

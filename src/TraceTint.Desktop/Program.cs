@@ -14,6 +14,8 @@ public static class Program
             return outcome.ExitCode;
         }
 
+        if (options.ExportAlbum is { } exportTo) return ExportAlbum(options.DataDir, exportTo);
+
         // Opening a window with no X display crashes inside the native library before anything
         // can be checked, so look first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -54,6 +56,24 @@ public static class Program
         {
             Log.Exception(e, "the game stopped");
             Console.Error.WriteLine(e);
+            return 1;
+        }
+    }
+
+    // No window: the album's pictures are copied out as they are kept.
+    private static int ExportAlbum(string? dataDir, string outDir)
+    {
+        var album = Path.Combine(DataDirectory.Resolve(dataDir, GameInfo.DataFolderName), Album.FolderName);
+        try
+        {
+            var written = Album.Export(album, outDir);
+            foreach (var path in written) Console.WriteLine(path);
+            Console.WriteLine($"exported {written.Count} picture{(written.Count == 1 ? "" : "s")} from {album} to {Path.GetFullPath(outDir)}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"trace-tint: --export-album {outDir}: {Album.Reason(e)} ({e.Message})");
             return 1;
         }
     }

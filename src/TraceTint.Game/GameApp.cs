@@ -5,10 +5,15 @@ namespace TraceTint.Game;
 /// <summary>
 /// How the host started the game: the data directory its command line names (null for the
 /// default), a local file to read as the remote configuration (null for the configured address),
-/// whether the developer tools may be reached (<c>--dev</c>), and the ad networks to run with
-/// (null: none, every ad is unavailable).
+/// whether the developer tools may be reached (<c>--dev</c>), the ad networks to run with (null:
+/// none, every ad is unavailable), a theme to start in (null: the record's), a frame rate asked for
+/// (null: the display's refresh rate) and a country that overrides the lookup (null: look it up).
 /// </summary>
-public sealed record GameLaunch(string? DataDir = null, string? RemoteConfigFile = null, bool Dev = false, AdNetworkSetup? Ads = null, string? Theme = null);
+public sealed record GameLaunch(string? DataDir = null, string? RemoteConfigFile = null, bool Dev = false, AdNetworkSetup? Ads = null, string? Theme = null, int? Fps = null, string? Country = null)
+{
+    /// <summary>The launch of the running game (the start-up manager reads it).</summary>
+    public static GameLaunch Current { get; internal set; } = new();
+}
 
 /// <summary>Another copy of the game holds the data directory; the message says so for the player.</summary>
 public sealed class DataDirectoryInUseException(string message) : InvalidOperationException(message);
@@ -66,6 +71,7 @@ public static class GameApp
     public static void Boot(Runtime runtime, GameLaunch launch)
     {
         var dataDir = DataDirectory.Resolve(launch.DataDir, GameInfo.DataFolderName);
+        GameLaunch.Current = launch;
         if (!TryLock(dataDir, out var error)) throw new DataDirectoryInUseException(error!);
         Directory.CreateDirectory(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "trace-tint.log"));
@@ -75,14 +81,34 @@ public static class GameApp
         AtomicFile.DeleteStaleTemp(prefsFile);
         AtomicFile.DeleteStaleTemp(prefsFile + Preferences.BackupSuffix);
         var prefs = GamePreferences.Install(runtime, dataDir);
+        runtime.Provide(new Album(Path.Combine(dataDir, Album.FolderName), runtime.Dispatcher, PlayScene.ContentDir));
         GameServices.Install(runtime, dataDir, launch.RemoteConfigFile, ServiceSettings.Current, prefs);
         Haptics.EnsureInstalled(runtime);
         DevTools.Enabled = launch.Dev;
         DisplaySettings.Install(runtime, prefs);
         AdNetworks.Install(runtime, launch.Ads ?? AdNetworkSetup.None);
         if (launch.Theme is { } theme) StartInTheme(theme);
+        PlayScene.StartLoadingContent();
+        runtime.Scenes.Register(GameInfo.ConsentScene, ConsentScene.Build);
         runtime.Scenes.Register(GameInfo.PlayScene, PlayScene.Build);
-        runtime.Scenes.LoadSceneImmediate(GameInfo.PlayScene);
+        runtime.Scenes.LoadSceneImmediate(GameInfo.ConsentScene);
+    }
+
+    /// <summary>
+    /// Whether the game shows a settled picture for a screenshot: the consent scene, the curtain, or
+    /// a level (or gallery picture) that has been up for a second with the curtain lifted, so its
+    /// guide has faded in. The content loads on a worker, so on a busy machine the first level can
+    /// come later than any fixed frame.
+    /// </summary>
+    public static bool ReadyForScreenshot(Runtime runtime)
+    {
+        if (runtime.Scenes.ActiveScene.Name != GameInfo.PlayScene) return true;
+        if (!LoadingController.IsInstanceExisting || LoadingController.Instance.IsShowing) return true;
+        if (runtime.FindObjectOfType<Script>() is not { } script) return true;
+        if (script.timeFromLevelStart <= 0f) return false;
+        var since = MathF.Max(script.timeFromLevelStart, LoadingController.Instance.liftedAt);
+        // The level's icon and the avatar are rasterised on workers: the shot waits for them too.
+        return runtime.Clock.RealtimeSinceStartup - since >= 1f && runtime.Dispatcher.BackgroundPending == 0;
     }
 
     // As if the theme had been chosen on the theme screen before this start: stored, with its cursor record.
@@ -106,6 +132,8 @@ public static class GameApp
     {
         ArgumentNullException.ThrowIfNull(runtime);
         runtime.Get<GameServices>()?.Dispose();
+        // A picture of the last win may still be on its way to the disk.
+        runtime.Get<Album>()?.Flush();
     }
 
     /// <summary>Lets go of the data directory; for tests that boot several games in one process.</summary>

@@ -43,6 +43,7 @@ public static class PlayScene
         new SceneObject("AdsManagerAdmob").AddComponent<AdsManagerAdmob>();
         // Popups wait while a full-screen ad or the ad break before one is up.
         AdsUtility.AdOnScreen = () => AdStage.Current?.showing is not null || (AdManager.IsInstanceExisting && AdManager.Instance.interstitialUnderway);
+        var curtain = LoadingController.Ensure().curtain;
 
         var motion = CameraMotion.Create(runtime);
         var camera = motion.camera!;
@@ -57,6 +58,7 @@ public static class PlayScene
         var gallery = GalleryScreen.Build(canvas, hud);
         SaveNotice.Create(canvas);
         hud.SceneObject.AddComponent<BannerBandInset>();
+        InternetConnectionManager.Create(canvas);
         FocusRing.Create();
         motion.AttachLayout(canvas, capture);
         motion.placePlayFrame = picture => PlayFrameLayout.Place(motion, hud, picture);
@@ -99,6 +101,7 @@ public static class PlayScene
             skinPopup = screens.skin,
             themePopup = screens.theme,
             galleryPopup = gallery,
+            loadingScreen = curtain,
         });
         backButton.onClick.AddListener(script.BackToPreviewStage);
         hud.buttonSkip.onClick.AddListener(script.SkipLevel);
@@ -114,6 +117,17 @@ public static class PlayScene
         HandOverCatalogue(runtime, script);
     }
 
+    /// <summary>
+    /// Starts reading the catalogue on a worker, once per process. The start-up calls it before the
+    /// consent scene, so the pictures load while the form and the curtain show.
+    /// </summary>
+    public static void StartLoadingContent()
+    {
+        if (Catalogue is not null) return;
+        var dir = ContentDir;
+        lock (Gate) s_loading ??= Task.Run(() => ContentCatalogue.Load(dir));
+    }
+
     // The catalogue reads and checks every picture: do it off the main thread, once per process.
     private static void HandOverCatalogue(Runtime runtime, Script script)
     {
@@ -124,13 +138,15 @@ public static class PlayScene
         }
         Task<ContentCatalogue> loading;
         var dir = ContentDir;
-        lock (Gate) loading = s_loading ??= Task.Run(() => ContentCatalogue.Load(dir));
+        StartLoadingContent();
+        lock (Gate) loading = s_loading!;
+        runtime.Dispatcher.BeginBackground();
         loading.ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully)
             {
                 var catalogue = t.GetAwaiter().GetResult();
-                runtime.Dispatcher.Post(() =>
+                runtime.Dispatcher.PostBackgroundResult(() =>
                 {
                     Catalogue = catalogue;
                     Pens ??= catalogue.pencilPrefabs.Select(p => PencilTemplate.Load(dir, p.idPen, p.art.path)).ToList();
@@ -143,7 +159,8 @@ public static class PlayScene
             }
             else
             {
-                Log.Error($"content: loading failed: {t.Exception?.GetBaseException().Message}");
+                var message = t.Exception?.GetBaseException().Message;
+                runtime.Dispatcher.PostBackgroundResult(() => Log.Error($"content: loading failed: {message}"));
             }
         }, TaskScheduler.Default);
     }

@@ -9,7 +9,7 @@ public class CommandLineTests
         { "--data-dir /tmp/a", "dir=/tmp/a size=x full=False shot= frames= fps= logfps=False demo= auto=False levels=" },
         { "--data-dir=/tmp/a", "dir=/tmp/a size=x full=False shot= frames= fps= logfps=False demo= auto=False levels=" },
         { "--width 1024 --height=768 --fullscreen --fps=30 --log-fps", "dir= size=1024x768 full=True shot= frames= fps=30 logfps=True demo= auto=False levels=" },
-        { "--screenshot s.png", "dir= size=x full=False shot=s.png frames=120 fps= logfps=False demo= auto=False levels=" },
+        { "--screenshot s.png", "dir= size=x full=False shot=s.png frames=240 fps= logfps=False demo= auto=False levels=" },
         { "--screenshot=s.png --frames=5", "dir= size=x full=False shot=s.png frames=5 fps= logfps=False demo= auto=False levels=" },
         { "--demo drawing", "dir= size=x full=False shot= frames= fps= logfps=False demo=drawing auto=False levels=" },
         // An autoplay shoots when it finishes, so a screenshot gets no frame count of its own.
@@ -44,6 +44,8 @@ public class CommandLineTests
     [InlineData("--gallery 2", "--gallery is an --autoplay option")]
     [InlineData("--autoplay --gallery 0", "--gallery needs a whole number of at least 1, not '0'")]
     [InlineData("--autoplay --gallery 1 --levels 2", "--gallery and --levels do not go together")]
+    [InlineData("--country usa", "two-letter country code such as us or jp, not 'usa'")]
+    [InlineData("--country 1a", "not '1a'")]
     public void Wrong_command_lines_are_refused_naming_the_fault_with_the_usage(string args, string named)
     {
         var outcome = DesktopCommandLine.Parse(Split(args));
@@ -66,12 +68,12 @@ public class CommandLineTests
     [Fact]
     public void The_game_exits_with_2_naming_a_misspelt_option_and_0_for_help()
     {
-        var wrong = GameProcess.Run(TimeSpan.FromSeconds(30), "--fulscreen");
+        var wrong = GameProcess.Run(GameProcess.Patience, "--fulscreen");
         Assert.Equal(2, wrong.ExitCode);
         Assert.Contains("--fulscreen", wrong.Stderr);
         Assert.Contains("--fullscreen", wrong.Stderr); // the usage text
 
-        var help = GameProcess.Run(TimeSpan.FromSeconds(30), "--help");
+        var help = GameProcess.Run(GameProcess.Patience, "--help");
         Assert.Equal(0, help.ExitCode);
         Assert.Contains("--autoplay", help.Stdout);
     }
@@ -80,7 +82,7 @@ public class CommandLineTests
     public void A_display_that_cannot_be_opened_is_reported_instead_of_crashing_the_window_library()
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = ":7777", ["WAYLAND_DISPLAY"] = null };
-        var r = GameProcess.Run(TimeSpan.FromSeconds(30), env, "--data-dir", Directory.CreateTempSubdirectory("tt-display-").FullName);
+        var r = GameProcess.Run(GameProcess.Patience, env, "--data-dir", Directory.CreateTempSubdirectory("tt-display-").FullName);
         Assert.Equal(3, r.ExitCode);
         Assert.Contains("cannot open the display :7777", r.Stderr);
     }

@@ -34,11 +34,12 @@ public partial class ShortPressTests
         using var game = GameWindow.Start(out var window, out var dataDir);
         WaitForSize(window, s => s == (540, 960));
         var prefs = Path.Combine(dataDir, "prefs.json");
-        Thread.Sleep(4000); // the first level is up and its first outline waits to be traced
+        // The curtain has lifted and the first outline waits to be traced.
+        Assert.True(WaitForLog(dataDir, "level 1: tracing starts"), "the first level did not come into play");
         Assert.False(File.Exists(prefs) && File.ReadAllText(prefs).Contains(FirstTimeHints.HoldDoneKey), "the hold hint was done before any click");
         Xdotool("mousemove", "--window", window, "270", "520", "click", "1");
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(10) && !(File.Exists(prefs) && File.ReadAllText(prefs).Contains(FirstTimeHints.HoldDoneKey)))
+        while (watch.Elapsed < TimeSpan.FromSeconds(60) && !(File.Exists(prefs) && File.ReadAllText(prefs).Contains(FirstTimeHints.HoldDoneKey)))
             Thread.Sleep(100);
         Assert.True(File.Exists(prefs) && File.ReadAllText(prefs).Contains(FirstTimeHints.HoldDoneKey), "the click was lost: the hold hint is not done");
     }
@@ -53,7 +54,7 @@ public partial class ShortPressTests
         public static GameWindow Start(out string window, out string dataDir)
         {
             Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to press keys in the window (.ci/run installs it)");
-            dataDir = Directory.CreateTempSubdirectory("tt-press-").FullName;
+            dataDir = GameProcess.AnsweredDataDir("tt-press-");
             var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
             var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add(GameProcess.GameDll);
@@ -76,11 +77,28 @@ public partial class ShortPressTests
         }
     }
 
+    private static bool WaitForLog(string dataDir, string text)
+    {
+        var log = Path.Combine(dataDir, "trace-tint.log");
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(90))
+        {
+            try
+            {
+                using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+                if (reader.ReadToEnd().Contains(text, StringComparison.Ordinal)) return true;
+            }
+            catch (IOException) { } // not written yet
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
     private static (int Width, int Height) WaitForSize(string window, Func<(int, int), bool> done)
     {
         var watch = Stopwatch.StartNew();
         (int, int) size = default;
-        while (watch.Elapsed < TimeSpan.FromSeconds(10))
+        while (watch.Elapsed < TimeSpan.FromSeconds(60))
         {
             var m = Geometry().Match(Xdotool("getwindowgeometry", window));
             if (m.Success) size = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));

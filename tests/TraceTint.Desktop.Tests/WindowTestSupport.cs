@@ -1,3 +1,4 @@
+using TraceTint.Game;
 using System.Diagnostics;
 using System.Reflection;
 using System.Text;
@@ -27,7 +28,24 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 /// <summary>Runs the built desktop game as a child process.</summary>
 public static class GameProcess
 {
+    /// <summary>A fresh data directory holding a consent answer to the current text, so the game opens straight into play.</summary>
+    public static string AnsweredDataDir(string prefix)
+    {
+        var dir = Directory.CreateTempSubdirectory(prefix).FullName;
+        var prefs = TraceTint.Engine.Preferences.Load(dir);
+        prefs.SetString(ServiceConsent.PreferenceKey, ServiceConsent.ToText(ConsentState.Denied));
+        prefs.SetInt(ServiceConsent.TextVersionKey, ServiceConsent.TextVersion);
+        prefs.Save();
+        return dir;
+    }
+
     public static string RepoRoot { get; } = FindRepoRoot();
+
+    /// <summary>
+    /// Longest a run of the game may take before it counts as hung: far past what any run needs,
+    /// even on a machine busy with other builds, so only a real hang reaches it.
+    /// </summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromMinutes(4);
 
     private static string FindRepoRoot()
     {
@@ -53,6 +71,19 @@ public static class GameProcess
     public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, null, args);
 
     public static Result Run(TimeSpan timeout, IReadOnlyDictionary<string, string?>? env, params string[] args)
+    {
+        // A display server on a busy machine now and then refuses a connection: that run never
+        // opened its window, so it is run again.
+        for (var attempt = 1; ; attempt++)
+        {
+            var r = RunOnce(timeout, env, args);
+            var refused = r.Stderr.Contains("Failed to open display", StringComparison.Ordinal) || r.Stderr.Contains("cannot open the display", StringComparison.Ordinal);
+            if (!refused || attempt == 3 || env?.ContainsKey("DISPLAY") == true) return r;
+            Thread.Sleep(TimeSpan.FromSeconds(2));
+        }
+    }
+
+    private static Result RunOnce(TimeSpan timeout, IReadOnlyDictionary<string, string?>? env, string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

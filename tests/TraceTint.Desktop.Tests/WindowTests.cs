@@ -7,9 +7,9 @@ public class WindowTests
     [WindowFact]
     public void Screenshot_option_saves_the_first_level_being_traced_and_exits()
     {
-        var dir = Directory.CreateTempSubdirectory("tt-window-").FullName;
+        var dir = GameProcess.AnsweredDataDir("tt-window-");
         var shot = Path.Combine(dir, "shot.png");
-        var r = GameProcess.Run(TimeSpan.FromSeconds(60), "--data-dir", dir, "--screenshot", shot, "--frames", "150");
+        var r = GameProcess.Run(GameProcess.Patience, "--data-dir", dir, "--screenshot", shot, "--frames", "260");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Equal((540, 960), GameProcess.PngSize(shot));
         Assert.True(File.Exists(Path.Combine(dir, "trace-tint.log")));
@@ -28,13 +28,42 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_fresh_data_dir_opens_on_the_consent_form_and_the_curtain_draws_its_stroke_after_the_answer()
+    {
+        var dir = Directory.CreateTempSubdirectory("tt-consent-").FullName;
+        var form = Path.Combine(dir, "form.png");
+        var r = GameProcess.Run(GameProcess.Patience, "--data-dir", dir, "--screenshot", form, "--frames", "40");
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        // The form's two answers: the same blue pill on both sides of the panel's lower part.
+        var s = Screenshot.Load(form);
+        var (br, bg, bb, _) = UIKit.Calm.ToBytes();
+        bool Blue((byte, byte, byte) p) => Screenshot.Near(p, (br, bg, bb), 12);
+        var left = s.Count(0, s.Height / 2, s.Width / 2, s.Height, Blue);
+        var right = s.Count(s.Width / 2, s.Height / 2, s.Width, s.Height, Blue);
+        Assert.True(left > 2000 && right > 2000, $"the answers cover {left} and {right} pixels");
+        Assert.InRange(left / (double)right, 0.8, 1.25);
+        Assert.Equal(ServiceConsent.ToText(ConsentState.NotAsked), TraceTint.Engine.Preferences.Load(dir).GetString(ServiceConsent.PreferenceKey, "not asked"));
+
+        // The autoplay answers the form by a tap; about a second later the curtain draws its stroke.
+        var curtain = Path.Combine(dir, "curtain.png");
+        var dir2 = Directory.CreateTempSubdirectory("tt-curtain-").FullName;
+        r = GameProcess.Run(GameProcess.Patience, "--autoplay", "--data-dir", dir2, "--screenshot", curtain, "--frames", "62");
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.Contains("consent form answered: granted", File.ReadAllText(Path.Combine(dir2, "trace-tint.log")));
+        s = Screenshot.Load(curtain);
+        var (pr, pg, pb, _) = UIKit.Paper.ToBytes();
+        var paper = s.Count(0, 0, s.Width, s.Height, p => Screenshot.Near(p, (pr, pg, pb), 6));
+        Assert.True(paper > s.Width * s.Height / 3, $"the curtain's paper covers only {paper} pixels");
+    }
+
+    [WindowFact]
     public void Autoplay_wins_level_1_in_the_window_shows_the_win_panel_and_saves_on_the_way_out()
     {
         var dir = Directory.CreateTempSubdirectory("tt-win-").FullName;
         var shot = Path.Combine(dir, "win.png");
         // The --opt=value form: the save must land in the folder it names.
         // No ad fills: the collapsible banner the win panel asks for would open over its buttons.
-        var r = GameProcess.Run(TimeSpan.FromSeconds(150), "--autoplay", "--levels", "1", $"--data-dir={dir}", "--screenshot", shot, "--ads", "sim:fill=0");
+        var r = GameProcess.Run(GameProcess.Patience, "--autoplay", "--levels", "1", $"--data-dir={dir}", "--screenshot", shot, "--ads", "sim:fill=0");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Contains("won level 1 accuracy 100", r.Stdout);
         Assert.Contains("autoplay: won 1 level", r.Stdout);
@@ -68,7 +97,7 @@ public class WindowTests
     public void Without_a_display_the_game_says_so_instead_of_crashing()
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
-        var r = GameProcess.Run(TimeSpan.FromSeconds(30), env, "--data-dir", Directory.CreateTempSubdirectory("tt-nodisplay-").FullName);
+        var r = GameProcess.Run(GameProcess.Patience, env, "--data-dir", Directory.CreateTempSubdirectory("tt-nodisplay-").FullName);
         Assert.Equal(3, r.ExitCode);
         Assert.Contains("no display", r.Stderr);
     }

@@ -46,6 +46,8 @@ public static class Program
             return GameApp.ExitAlreadyRunning;
         }
 
+        // The consent scene opens first; the autoplay answers its form and the game scene follows.
+        host.StepUntil(() => host.Runtime.Scenes.ActiveScene.Name == GameInfo.PlayScene, 10);
         var prefs = GamePreferences.Current!;
         var problems = prefs.LoadProblems.Count == 0 ? "" : " problems: " + string.Join(" | ", prefs.LoadProblems);
         Say($"start level {UserData.current?.level} from {prefs.LoadedFrom}{problems}");

@@ -19,8 +19,29 @@ public sealed class MainThreadDispatcher
 
     public int Pending => _queue.Count;
 
-    /// <summary>Runs what was queued before this call; work queued meanwhile waits for the next frame.</summary>
-    /// <summary>Runs the callbacks queued so far; returns how many there were.</summary>
+    private int _background;
+
+    /// <summary>
+    /// Results of work started on other threads (through <see cref="BeginBackground"/>) that have not
+    /// run on the main thread yet: while it is above zero a resting screen can still change.
+    /// </summary>
+    public int BackgroundPending => Volatile.Read(ref _background);
+
+    /// <summary>Says that work starting now on another thread will hand its result over with <see cref="PostBackgroundResult"/>, exactly once.</summary>
+    public void BeginBackground() => Interlocked.Increment(ref _background);
+
+    /// <summary>Queues the result of work announced with <see cref="BeginBackground"/>; it counts as done once it has run.</summary>
+    public void PostBackgroundResult(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Post(() =>
+        {
+            try { action(); }
+            finally { Interlocked.Decrement(ref _background); }
+        });
+    }
+
+    /// <summary>Runs the callbacks queued so far (work queued meanwhile waits for the next frame); returns how many there were.</summary>
     internal int Drain()
     {
         var count = _queue.Count;

@@ -66,13 +66,32 @@ public sealed class HeadlessHost
         while (Runtime.Clock.TimeAsDouble < end && guard++ < 10_000_000) Step();
     }
 
-    /// <summary>Steps until <paramref name="condition"/> holds; false if it did not within <paramref name="timeoutSeconds"/> of game time.</summary>
+    /// <summary>
+    /// Least real time <see cref="StepUntil"/> waits before it gives up. Work on other threads
+    /// (files, art, simulated networks) takes real time, which a busy machine stretches while the
+    /// host's frames stay quick.
+    /// </summary>
+    public static TimeSpan RealTimeFloor { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds; false if it did not within
+    /// <paramref name="timeoutSeconds"/> of game time and <see cref="RealTimeFloor"/> of real time.
+    /// Past the game-time timeout it keeps stepping with a short pause between frames, so that the
+    /// other threads get the machine.
+    /// </summary>
     public bool StepUntil(Func<bool> condition, float timeoutSeconds = 30f)
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         var frames = (long)MathF.Ceiling(timeoutSeconds / FrameTime);
         for (long i = 0; i < frames; i++)
         {
             if (condition()) return true;
+            Step();
+        }
+        while (watch.Elapsed < RealTimeFloor)
+        {
+            if (condition()) return true;
+            Thread.Sleep(2);
             Step();
         }
         return condition();

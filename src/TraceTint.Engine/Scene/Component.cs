@@ -102,8 +102,10 @@ public abstract class Component
     /// Starts a timed sequence owned by this component; its first step runs now. Yield
     /// <c>null</c> for one frame, a <see cref="WaitInstruction"/> (see <see cref="Wait"/>), another
     /// iterator to run it nested, or a <see cref="SequenceHandle"/> to wait for that sequence.
+    /// A <paramref name="quiet"/> sequence changes nothing that shows (a timer that sets a flag):
+    /// its steps do not make the frame move, so a resting window stays asleep through them.
     /// </summary>
-    public SequenceHandle StartSequence(IEnumerator routine) => Runtime.Sequences.Start(this, routine);
+    public SequenceHandle StartSequence(IEnumerator routine, bool quiet = false) => Runtime.Sequences.Start(this, routine, quiet);
 
     public void StopSequence(SequenceHandle? handle) => handle?.Stop();
 

@@ -56,13 +56,17 @@ public sealed class SequenceHandle
     internal long LastStepFrame = -1;
     private readonly SequenceRunner? _runner;
 
-    internal SequenceHandle(Component owner, SequenceRunner? runner)
+    internal SequenceHandle(Component owner, SequenceRunner? runner, bool quiet = false)
     {
         Owner = owner;
         _runner = runner;
+        Quiet = quiet;
     }
 
     public Component Owner { get; }
+
+    /// <summary>Its steps change nothing that shows, so they do not count towards <see cref="Runtime.FrameMoved"/>.</summary>
+    public bool Quiet { get; }
     public bool IsRunning { get; private set; }
 
     internal void MarkRunning() => IsRunning = true;
@@ -103,10 +107,10 @@ public sealed class SequenceRunner
         return next;
     }
 
-    internal SequenceHandle Start(Component owner, IEnumerator routine)
+    internal SequenceHandle Start(Component owner, IEnumerator routine, bool quiet = false)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var handle = new SequenceHandle(owner, this);
+        var handle = new SequenceHandle(owner, this, quiet);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             Log.Warning($"sequence not started: '{owner.Name}' is inactive or destroyed");
@@ -161,7 +165,7 @@ public sealed class SequenceRunner
             h.WaitingFor = null;
 
             var top = h.Stack.Peek();
-            Resumed++;
+            if (!h.Quiet) Resumed++;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e) { Fail(h, e); return; }

@@ -74,7 +74,7 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
         _sdk.OnSdkInitializedEvent += OnSdkInitialized;
         _sdk.SetSdkKey(AdAccount.SdkKey);
         _sdk.InitializeSdk();
-        StartSequence(StartDelay());
+        StartSequence(StartDelay(), quiet: true);
     }
 
     private IEnumerator StartDelay()
@@ -125,7 +125,7 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
     {
         doneAdsInterval = false;
         // Earlier sequences are left running: whichever ends first opens the interval.
-        StartSequence(IntervalRoutine());
+        StartSequence(IntervalRoutine(), quiet: true);
     }
 
     private IEnumerator IntervalRoutine()

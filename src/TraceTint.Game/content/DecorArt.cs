@@ -39,7 +39,8 @@ public static class DecorArt
             return;
         }
         var runtime = renderer.Runtime;
-        loading.ContinueWith(t => runtime.Dispatcher.Post(() =>
+        runtime.Dispatcher.BeginBackground();
+        loading.ContinueWith(t => runtime.Dispatcher.PostBackgroundResult(() =>
         {
             if (!renderer.IsDestroyed) Apply(renderer, t.GetAwaiter().GetResult(), size);
         }), TaskScheduler.Default);

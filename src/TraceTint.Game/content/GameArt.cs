@@ -15,7 +15,7 @@ public static class GameArt
     [
         "gallery", "theme", "pen", "settings", "skip", "video", "next", "replay", "back", "done", "close",
         "lock", "unlock", "star", "star-empty", "badge", "hand",
-        "music-on", "music-off", "sound-on", "sound-off", "vibrate-on", "vibrate-off", "like", "heart",
+        "music-on", "music-off", "sound-on", "sound-off", "vibrate-on", "vibrate-off", "like", "heart", "album",
     ];
 
     /// <summary>The cool effect's <c>coolWorldSprites</c>, shown in turn.</summary>

@@ -209,6 +209,8 @@ public sealed partial class ColorArea : Component
 
         var graphics = Graphics.Of(Runtime);
         var (width, height) = RenderTextureSize(size, Runtime.Screen.Height);
+        width = Math.Min(width, GraphicsQuality.Current.regionTextureMax);
+        height = Math.Min(height, GraphicsQuality.Current.regionTextureMax);
         renderTexture = graphics.Pool.Get(width, height, 0, RenderTextureFormat.Default);
         renderTexture.name = $"{Name} painting";
         if (meshRenderer is not null)

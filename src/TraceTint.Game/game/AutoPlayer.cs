@@ -186,6 +186,8 @@ public sealed class AutoPlayer : Component
             return;
         }
         if (script.levelInstance is not { } level) return;
+        // Like a hand, it waits for the loading curtain to lift: a tap on it reaches nothing.
+        if (script.loadingScreen is { ActiveSelf: true }) return;
         if (gallery is { } n && _galleryStage != GalleryStage.Painting)
         {
             _galleryWaitStart ??= Time.TimeAsDouble;

@@ -54,6 +54,7 @@ public sealed partial class Script
 
         this.idLevelGallery = idLevelGallery;
         User.isGalleryMode = true;
+        StartRecording();
         GetPencilInstance();
 
         foreach (var sprite in levelInstance.decorSpriteRenderers)
@@ -108,7 +109,9 @@ public sealed partial class Script
                 currentColorArea = area;
                 area.SetPatternEnabled(false);
                 area.SetAsColorDrawMask(false);
-                area.FillWithColor(GalleryColors.Resolve(idLevelGallery, i, area.colorA));
+                var earlier = GalleryColors.Resolve(idLevelGallery, i, area.colorA);
+                area.FillWithColor(earlier);
+                recording.Fill(RecordingTime, i, earlier);
                 continue;
             }
             if (isDoneGallery) break;
@@ -187,6 +190,7 @@ public sealed partial class Script
         UserData.Save();
         AppEventTracker.PushEvent_LevelGalleryStatus(UserData.current?.level ?? 1, false, Time.RealtimeSinceStartup - timeFromLevelStart);
         Log.Info($"gallery '{idLevelGallery}' finished");
+        KeepInAlbum(1f);
         GalleryWon?.Invoke(idLevelGallery);
     }
 }

@@ -86,6 +86,7 @@ public sealed partial class Script
             else
             {
                 outline.Draw(step);
+                recording.Trace(RecordingTime, currentMasterOutlineIndex, step);
                 pencil.SetPosition(outline.GetCurrentPosition());
                 HapticPulse();
             }
@@ -117,6 +118,7 @@ public sealed partial class Script
         }
         if (Vector2.Distance(outline.GetCurrentPosition(), outline.endPosition) < EndSnapDistance && outline.GetDrawLength() > EndSnapDistance)
         {
+            recording.Trace(RecordingTime, currentMasterOutlineIndex, outline.totalLength - outline.GetDrawLength());
             outline.ForceCompleted();
             coolEffect?.Play(outline.endPosition, true);
             outlineCompleted = true;
@@ -195,12 +197,14 @@ public sealed partial class Script
         if (Vector2.Distance(p, q) > 0.1f)
         {
             area.Draw(p, q);
+            recording.Paint(RecordingTime, currentColorAreaIndex, p, q);
             pencil.OnColorDrawOn();
         }
         else
         {
             // A resting finger still leaves a dot.
             area.Draw(p, new Vector2(p.X + 0.1f, p.Y));
+            recording.Paint(RecordingTime, currentColorAreaIndex, p, new Vector2(p.X + 0.1f, p.Y));
             pencil.OnColorDrawOff();
         }
         previousTouchPosition = w;

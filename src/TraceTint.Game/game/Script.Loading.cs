@@ -54,6 +54,7 @@ public sealed partial class Script
         currentColorAreaIndex = 0;
         isLevelWon = false;
         isDoneGallery = false;
+        StartRecording();
 
         levelInstance = GetLevelInstance(0, false, false, "");
         if (levelInstance is null)
@@ -197,7 +198,7 @@ public sealed partial class Script
         return area;
     }
 
-    private static void ApplyAreaPoints(ColorArea area, ColorAreaPoints points)
+    internal static void ApplyAreaPoints(ColorArea area, ColorAreaPoints points)
     {
         area.startPos = points.startPoint;
         area.SetAreaPoints(points.points.ToArray());

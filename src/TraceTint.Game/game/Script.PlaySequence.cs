@@ -22,6 +22,7 @@ public sealed partial class Script
     private IEnumerator PlaySequence(int startOutlineIndex, int startColorAreaIndex, bool callFromReset, bool isBackPreviewStage)
     {
         while (IsLoadingScreenShowing()) yield return null;
+        if (!callFromReset) Log.Info($"level {UserData.current?.level}: tracing starts");
 
         if (callFromReset && startOutlineIndex == masterOutlineInstances.Count - 1 && startColorAreaIndex == 0)
         {
@@ -184,6 +185,7 @@ public sealed partial class Script
         colorDrawMaterial.SetColor(shaderId_Color, c);
         textureDrawMaterial.SetColor(shaderId_Color, c);
         area.chooseRightColor = index == area.rightColorIndex;
+        recording.Colour(RecordingTime, currentColorAreaIndex, c);
         ActiveDrawDelayed(0.6f);
     }
 
@@ -203,6 +205,7 @@ public sealed partial class Script
         if (currentColorArea is not { } area || colorAreaCompleted) return;
         colorAreaCompleted = true;
         playUIController?.SetColorDrawDoneButtonEnabled(false);
+        recording.Fill(RecordingTime, currentColorAreaIndex, area.drawMaterial?.GetColor(ColorArea.ColorId) ?? Color.White);
         area.Fill();
         if (currentColorAreaIndex < colorAreaInstances.Count - 1)
         {
@@ -262,6 +265,7 @@ public sealed partial class Script
                     currentColorAreaIndex = j;
                 }
             }
+            recording.Rewind(currentMasterOutlineIndex < masterOutlineInstances.Count ? currentMasterOutlineIndex : null, j);
             _playSequence = StartSequence(PlaySequence(currentMasterOutlineIndex, j, true, true));
         }
         else if (drawMode == DrawMode.Line)
@@ -271,6 +275,7 @@ public sealed partial class Script
                 currentMasterOutlineIndex = System.Math.Max(0, currentMasterOutlineIndex - 1);
                 if (currentMasterOutlineIndex < masterOutlineInstances.Count) currentMasterOutline = masterOutlineInstances[currentMasterOutlineIndex];
             }
+            recording.Rewind(currentMasterOutlineIndex, null);
             _playSequence = StartSequence(PlaySequence(currentMasterOutlineIndex, currentColorAreaIndex, true, false));
         }
     }

@@ -49,6 +49,7 @@ public sealed partial class Script
         if (Attribution.LevelWinTokens.TryGetValue(user.level, out var token)) SendAttributionEvent(token);
         Log.Info($"level {user.level} won with {text.Trim()}: \"{praise}\"");
         UserData.Save();
+        KeepInAlbum(accuracy);
         LevelWon?.Invoke(user.level, accuracy);
     }
 

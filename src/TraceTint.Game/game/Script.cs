@@ -134,7 +134,8 @@ public sealed partial class Script : Component
 
     protected override void Start()
     {
-        // The loading screen replays itself once it exists; until then the sequence only waits for it.
+        // A rebuilt scene shows the curtain's short version; at launch the start-up manager has raised the full one.
+        if (loadingScreen is { ActiveSelf: false } && LoadingController.IsInstanceExisting) LoadingController.Instance.Play(true);
         cameraMotion?.Initialize();
         idLevelGallery = "";
 

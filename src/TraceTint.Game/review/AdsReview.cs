@@ -35,8 +35,7 @@ public sealed class AdsReview : Component
     /// <summary>Boots the game with the house network and asks for <paramref name="name"/>'s format once it can be served.</summary>
     public static void Boot(Runtime runtime, string name, string? dataDir)
     {
-        GameApp.Boot(runtime, new GameLaunch(dataDir, Ads: AdNetworkSetup.House));
-        new SceneObject("AdsReview").AddComponent(new AdsReview { format = name });
+        ConsentService.BootForReview(runtime, new GameLaunch(dataDir, Ads: AdNetworkSetup.House), "AdsReview", new AdsReview { format = name });
     }
 
     protected override void Update()
@@ -47,6 +46,8 @@ public sealed class AdsReview : Component
             if (_shownFor >= SettleSeconds) Settled = true;
             return;
         }
+        // A review shows its ad at once: no curtain under it.
+        if (LoadingController.IsInstanceExisting) LoadingController.Instance.LiftNow();
         var networks = AdNetworks.Current;
         switch (format)
         {

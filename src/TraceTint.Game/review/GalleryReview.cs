@@ -19,14 +19,21 @@ public sealed class GalleryReview : Component
     private bool _done;
 
     /// <summary>Adds the review to the game scene built on <paramref name="runtime"/>.</summary>
-    public static GalleryReview Attach(Runtime runtime, ReviewMode mode) =>
-        new SceneObject("Gallery Review", runtime: runtime).AddComponent(new GalleryReview { mode = mode });
+    public static GalleryReview Attach(Runtime runtime, ReviewMode mode)
+    {
+        // Kept: the game opens on its consent scene, and the review must outlive it.
+        var obj = new SceneObject("Gallery Review", runtime: runtime);
+        runtime.Scenes.Keep(obj);
+        return obj.AddComponent(new GalleryReview { mode = mode });
+    }
 
     protected override void Update()
     {
         if (_done) return;
         var script = Runtime.FindObjectsOfType<Script>().FirstOrDefault();
         if (script is not { levelInstance: not null, galleryPopup: { levelGalleryUICollection: { } collection } popup } || UserData.current is not { } user) return;
+        // A review shows its screen at once: no curtain over it.
+        if (LoadingController.IsInstanceExisting) LoadingController.Instance.LiftNow();
         _done = true;
         var items = collection.galleryItems;
         user.level = 10;
@@ -36,6 +43,7 @@ public sealed class GalleryReview : Component
         if (videoLocked >= 0) Sample(user, items, videoLocked, step: 3, unlocked: true);
         popup.Show();
         if (mode == ReviewMode.HalfPainted && items.Length > 1) popup.ChooseGallery(items[1].idGallery);
+        ReviewSettle.Opened(Runtime, 3f);
     }
 
     private static void Sample(UserData user, GalleryItem[] items, int index, bool completed = false, int step = 0, bool unlocked = false)

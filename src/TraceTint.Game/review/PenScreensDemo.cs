@@ -26,15 +26,18 @@ public sealed class PenScreensDemo : Component
     /// <summary>Boots the game on <paramref name="runtime"/> and opens <paramref name="screen"/> over its first level.</summary>
     public static void Boot(Runtime runtime, string screen, string? dataDir)
     {
-        GameApp.Boot(runtime, new GameLaunch(dataDir));
-        new SceneObject("PenScreensDemo").AddComponent(new PenScreensDemo { screen = screen });
+        ConsentService.BootForReview(runtime, new GameLaunch(dataDir), "PenScreensDemo", new PenScreensDemo { screen = screen });
     }
 
     protected override void Update()
     {
         _script ??= Runtime.FindObjectOfType<Script>();
-        if (_script?.levelInstance is null || ++_framesLoaded != 30) return;
+        if (_script?.levelInstance is null) return;
+        // A review shows its screen at once: no curtain over it.
+        if (LoadingController.IsInstanceExisting) LoadingController.Instance.LiftNow();
+        if (++_framesLoaded != 30) return;
         var user = UserData.current!;
+        ReviewSettle.Opened(Runtime, 3f);
         switch (screen)
         {
             case Reveal:

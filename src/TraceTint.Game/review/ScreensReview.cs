@@ -21,15 +21,23 @@ public sealed class ScreensReview : Component
     /// <summary>Boots the game and opens <paramref name="screen"/> once its first level has loaded.</summary>
     public static void Boot(Runtime runtime, string screen, string? dataDir)
     {
-        GameApp.Boot(runtime, new GameLaunch(dataDir));
-        new SceneObject("ScreensReview").AddComponent(new ScreensReview { screen = screen });
+        // The review is of other screens: in a review folder the consent form is answered beforehand
+        // (never in the player's own), and the review
+        // object is kept so it outlives the consent scene.
+        GameApp.Boot(runtime, new GameLaunch(dataDir is null ? null : ConsentService.AnswerBeforeReview(dataDir)));
+        var obj = new SceneObject("ScreensReview", runtime: runtime);
+        runtime.Scenes.Keep(obj);
+        obj.AddComponent(new ScreensReview { screen = screen });
     }
 
     protected override void Update()
     {
         if (_opened || Runtime.FindObjectOfType<Script>() is not { levelInstance: not null } script) return;
+        // A review shows its screen at once: no curtain over it.
+        if (LoadingController.IsInstanceExisting) LoadingController.Instance.LiftNow();
         _opened = true;
         Log.Info($"review: opening the {screen} screen");
+        ReviewSettle.Opened(Runtime, 1.5f);
         switch (screen)
         {
             case Rating:

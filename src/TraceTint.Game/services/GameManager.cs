@@ -1,16 +1,27 @@
+using TraceTint.Engine;
+
 namespace TraceTint.Game;
 
 /// <summary>
 /// The start-up manager, one per process (a scene singleton). At creation it loads the player
 /// record, then registers like any scene singleton, so a reloaded scene's copy is destroyed as a
-/// duplicate and the analytics-ready step runs once per process. When first started it runs that
-/// step now if the tracker layer is ready, else when it reports ready: remote configuration starts,
-/// and on the first sessions the user properties and the session's attribution event are sent.
+/// duplicate and its start-up runs once per process. When first started it raises the loading
+/// curtain, chooses the graphics quality by memory, sets the frame rate (the display's refresh
+/// rate, or the one the launch asked for), and runs the analytics-ready step now if the tracker
+/// layer is ready, else when it reports ready: remote configuration starts, and on the first
+/// sessions the user properties and the session's attribution event are sent. Last it settles the
+/// country: the launch's <c>--country</c> first, else the record's, else one lookup over HTTPS,
+/// else the system locale's region.
 /// </summary>
 public sealed class GameManager : SceneSingleton<GameManager>
 {
     /// <summary>False when the process starts; set after the first successful skip and never cleared.</summary>
     public static bool isCooldownSkiplevel;
+
+    public LoadingController? loadingController;
+
+    /// <summary>The country lookup is under way (tests wait for it).</summary>
+    public bool countryLookupRunning;
 
     protected override void Awake()
     {
@@ -20,8 +31,15 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     protected override void Start()
     {
+        loadingController = LoadingController.Ensure();
+        loadingController.Play(false);
+        GraphicsQuality.ChooseByMemory(Runtime.Get<IPlatform>());
+        var launch = GameLaunch.Current;
+        Runtime.Screen.TargetFrameRate = launch.Fps ?? Runtime.Screen.RefreshRate;
+        Haptics.EnsureInstalled(Runtime);
         if (Tracker.IsReady) OnAnalyticsReady();
         else Tracker.OnFirebaseReady += OnAnalyticsReady;
+        SettleCountry(launch.Country);
     }
 
     protected override void OnDestroy() => Tracker.OnFirebaseReady -= OnAnalyticsReady;
@@ -37,5 +55,54 @@ public sealed class GameManager : SceneSingleton<GameManager>
             AppEventTracker.PushEventProperty_RemoveAds(false);
         }
         if (session is >= 1 and <= 5) Attribution.TrackMilestone("sessionMilestones", session);
+    }
+
+    private void SettleCountry(string? forced)
+    {
+        if (UserData.current is not { } user) return;
+        if (forced is not null)
+        {
+            if (CountryLookup.Normalise(forced) is { } code)
+            {
+                user.currentCountry = code;
+                Log.Info($"Country: {code} (from --country)");
+                return;
+            }
+            Log.Error($"--country \"{forced}\" is not a two-letter country code; it is ignored");
+        }
+        if (user.currentCountry != "") return;
+        var endpoint = ServiceSettings.Current.countryEndpoint;
+        if (endpoint.Length == 0)
+        {
+            FromLocale("no geolocation endpoint is configured");
+            return;
+        }
+        countryLookupRunning = true;
+        CountryLookup.Start(endpoint, Runtime.Dispatcher, (code, error) =>
+        {
+            countryLookupRunning = false;
+            if (IsDestroyed) return;
+            if (code is not null)
+            {
+                user.currentCountry = code;
+                Log.Info($"Country: {code}");
+            }
+            else
+            {
+                Log.Error($"Error fetching IP information: {error}");
+                FromLocale("the lookup failed");
+            }
+        });
+    }
+
+    private static void FromLocale(string why)
+    {
+        if (UserData.current is not { } user) return;
+        if (CountryLookup.LocaleRegion() is { } region)
+        {
+            user.currentCountry = region;
+            Log.Info($"Country: {region} (from the system locale; {why})");
+        }
+        else Log.Info($"country unknown: {why} and the system locale names no region");
     }
 }

@@ -14,6 +14,14 @@ public sealed class ServiceConsent
 {
     public const string PreferenceKey = "services_consent";
 
+    /// <summary>Stored preference: the version of the consent text the stored answer was given to.</summary>
+    public const string TextVersionKey = "services_consent_version";
+
+    /// <summary>Version of the consent form's text; raising it asks every player again.</summary>
+    public const int TextVersion = 1;
+
+    private volatile int _answeredVersion;
+
     private volatile int _state;
 
     /// <summary>Raised (on the main thread) after the state changed.</summary>
@@ -22,6 +30,12 @@ public sealed class ServiceConsent
     public ConsentState State => (ConsentState)_state;
 
     public bool UploadAllowed => State == ConsentState.Granted;
+
+    /// <summary>Ads may be chosen for the player only after "granted"; otherwise only house ads that use nothing about the player.</summary>
+    public bool AdsPersonalised => State == ConsentState.Granted;
+
+    /// <summary>The form must be shown: never answered, or answered to an older text.</summary>
+    public bool FormRequired => State == ConsentState.NotAsked || _answeredVersion != TextVersion;
 
     public static ServiceConsent? Current => Runtime.Current?.Get<ServiceConsent>();
 
@@ -43,7 +57,7 @@ public sealed class ServiceConsent
             "not asked" => ConsentState.NotAsked,
             _ => Unknown(text),
         };
-        return new ServiceConsent { _state = (int)state };
+        return new ServiceConsent { _state = (int)state, _answeredVersion = prefs?.GetInt(TextVersionKey, 0) ?? 0 };
 
         static ConsentState Unknown(string text)
         {
@@ -52,12 +66,14 @@ public sealed class ServiceConsent
         }
     }
 
-    /// <summary>Sets and stores the state; main thread.</summary>
+    /// <summary>Sets and stores the state, as the answer to the current consent text; main thread. The consent form and the settings screen both change it here.</summary>
     public void Set(ConsentState state, Preferences? prefs)
     {
+        if (state != ConsentState.NotAsked) _answeredVersion = TextVersion;
         if (prefs is not null)
         {
             prefs.SetString(PreferenceKey, ToText(state));
+            if (state != ConsentState.NotAsked) prefs.SetInt(TextVersionKey, TextVersion);
             prefs.Save();
         }
         if (State == state) return;

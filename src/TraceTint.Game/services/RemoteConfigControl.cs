@@ -114,7 +114,8 @@ public sealed class RemoteConfigControl : SceneSingleton<RemoteConfigControl>
         var task = service?.FetchAsync(TimeSpan.Zero)
                    ?? Task.FromException(new RemoteConfigFetchException(FetchFailureReason.Error, "no remote configuration service"));
         var dispatcher = Runtime.Dispatcher;
-        task.ContinueWith(t => dispatcher.Post(() => FetchComplete(t)), TaskScheduler.Default);
+        dispatcher.BeginBackground();
+        task.ContinueWith(t => dispatcher.PostBackgroundResult(() => FetchComplete(t)), TaskScheduler.Default);
     }
 
     /// <summary>Logs how the fetch ended, reads the service's status and applies the values on success.</summary>

@@ -34,6 +34,9 @@ public sealed class ServiceSettings
     /// <summary>Seconds that must pass between two fetches of the remote configuration; a fetch sooner is "throttled".</summary>
     public int remoteConfigMinimumFetchIntervalSeconds { get; private init; } = 60;
 
+    /// <summary>IP-geolocation endpoint answering JSON with a <c>country</c> field (https, or http on the loopback); empty: the country comes from the system locale.</summary>
+    public string countryEndpoint { get; private init; } = "";
+
     /// <summary>Collector of the analytics records (https, or http on the loopback); empty: the journal only.</summary>
     public string analyticsEndpoint { get; private init; } = "";
 
@@ -84,6 +87,7 @@ public sealed class ServiceSettings
         var analytics = root.Object("analytics");
         var attribution = root.Object("attribution");
         var journal = root.Object("journal");
+        var country = root.Object("country");
         var review = root.Object("review");
 
         static string Url(JsonSection section, string key, bool loopbackHttpOnly)
@@ -132,6 +136,7 @@ public sealed class ServiceSettings
             remoteConfigUrl = Url(remote, "url", loopbackHttpOnly: false),
             remoteConfigMinimumFetchIntervalSeconds = remote.Int("minimumFetchIntervalSeconds", 60, 0, 86_400),
             analyticsEndpoint = Url(analytics, "endpoint", loopbackHttpOnly: true),
+            countryEndpoint = Url(country, "endpoint", loopbackHttpOnly: true),
             attributionEndpoint = Url(attribution, "endpoint", loopbackHttpOnly: true),
             journalMaxBytes = journal.Int("maxBytes", 1 << 20, 4096, 64 << 20),
             uploadBatchSize = journal.Int("uploadBatchSize", 50, 1, 1000),

@@ -86,10 +86,11 @@ public sealed class TrackerController : Component
             return;
         }
         var dispatcher = Runtime.Dispatcher;
+        dispatcher.BeginBackground();
         analytics.CheckAndFixDependenciesAsync().ContinueWith(t =>
         {
             var status = t.IsCompletedSuccessfully ? t.GetAwaiter().GetResult() : DependencyStatus.UnavailableOther;
-            dispatcher.Post(() => OnDependencies(status));
+            dispatcher.PostBackgroundResult(() => OnDependencies(status));
         }, TaskScheduler.Default);
     }
 

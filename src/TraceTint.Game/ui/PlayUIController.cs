@@ -60,6 +60,10 @@ public sealed partial class PlayUIController : Component
     // ---- side buttons and the notice -----------------------------------------------------
 
     public Button buttonGallery = null!;
+
+    /// <summary>Opens "My pictures": in the left column, and on the win panel (<see cref="buttonAlbumWin"/>).</summary>
+    public Button buttonAlbum = null!, buttonAlbumWin = null!;
+    public AlbumPopup? albumPopup;
     public Button buttonTheme = null!;
     public Button buttonSkip = null!;
     public Image imageButtonSkip = null!;

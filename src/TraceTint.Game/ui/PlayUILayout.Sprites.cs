@@ -72,7 +72,8 @@ public static class UISprites
             return;
         }
         if (task.IsCompleted) { apply(task.IsCompletedSuccessfully ? task.GetAwaiter().GetResult() : null); return; }
-        task.ContinueWith(t => runtime.Dispatcher.Post(() => apply(t.IsCompletedSuccessfully ? t.GetAwaiter().GetResult() : null)), TaskScheduler.Default);
+        runtime.Dispatcher.BeginBackground();
+        task.ContinueWith(t => runtime.Dispatcher.PostBackgroundResult(() => apply(t.IsCompletedSuccessfully ? t.GetAwaiter().GetResult() : null)), TaskScheduler.Default);
     }
 
     /// <summary>An <see cref="AsyncProvider"/> that rasterises each name once, on a worker thread, through <paramref name="load"/>.</summary>

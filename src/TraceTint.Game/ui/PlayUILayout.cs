@@ -100,6 +100,8 @@ public static class PlayUILayout
         });
 
         hud.buttonSkin = SideButton(top, "ButtonSkin", UIKit.TopLeft, 2, "pen", "PENS", UIKit.Go);
+        hud.buttonAlbum = SideButton(top, "ButtonAlbum", UIKit.TopLeft, 3, "album", "MY PICTURES", UIKit.Calm);
+        hud.buttonAlbum.onClick.AddListener(() => hud.albumPopup?.Show());
         var badge = UIKit.Panel((RectTransform)hud.buttonSkin.Transform, "NewPenSkin", UIKit.TopRight, new Vector2(-12f, -12f), new Vector2(44f, 44f),
             UISprites.Icon("badge") ?? UISprites.Circle, UISprites.Icon("badge") is null ? UIKit.Alert : Color.White);
         badge.raycastTarget = false;
@@ -119,7 +121,7 @@ public static class PlayUILayout
         hud.buttonBack = SideButton(top, "ButtonBack", UIKit.TopRight, 2, "back", "BACK", UIKit.Calm);
 
         // Event button: scene art that nothing drives; kept, hidden, for the event screens to come.
-        foreach (var b in new[] { hud.buttonTheme, hud.buttonThemeNotReady, hud.buttonGallery, hud.buttonSkin, hud.buttonSkip, hud.buttonSettings, hud.buttonBack })
+        foreach (var b in new[] { hud.buttonTheme, hud.buttonThemeNotReady, hud.buttonGallery, hud.buttonSkin, hud.buttonAlbum, hud.buttonSkip, hud.buttonSettings, hud.buttonBack })
             hud.frameObstacles.Add((RectTransform)b.Transform);
 
         var ev = SideButton(top, "ButtonEvent", UIKit.TopRight, 3, "star", "EVENT", UIKit.Accent);
@@ -307,6 +309,10 @@ public static class PlayUILayout
         hud.buttonReplay.onClick.AddListener(hud.ReplayLevel);
         (hud.buttonBackToNormal, _) = UIKit.PillButton(normal, "ButtonBackToNormal", UIKit.BottomCentre, new Vector2(0f, 40f), new Vector2(380f, 80f), "back", "NORMAL LEVELS", UIKit.Ink);
         hud.buttonBackToNormal.onClick.AddListener(hud.ChooseNormalButton);
+
+        // Beside the replay row, on both the level and the gallery panel: the picture just finished is the album's newest.
+        hud.buttonAlbumWin = UIKit.RoundButton(bottom, "ButtonAlbumWin", UIKit.BottomCentre, new Vector2(390f, 215f), 150f, "album", "MY PICS", UIKit.Calm);
+        hud.buttonAlbumWin.onClick.AddListener(() => hud.albumPopup?.Show());
 
         var gallery = UIObjects.Create("ButtonGalleryWin", bottom).Anchor(UIKit.BottomCentre, new Vector2(1080f, 620f));
         hud.buttonGalleryWin = gallery.SceneObject;

@@ -16,7 +16,7 @@ public class FramePacingTests
         {
             if (spin) Runtime.MarkMoving();
         }
-        public void Run(IEnumerator routine) => StartSequence(routine);
+        public void Run(IEnumerator routine, bool quiet = false) => StartSequence(routine, quiet);
     }
 
     private static (HeadlessHost host, Probe probe) Still()
@@ -91,6 +91,21 @@ public class FramePacingTests
         Assert.False(rt.FrameMoved);
     }
 
+    [Fact]
+    public async Task A_background_result_counts_as_pending_from_its_start_until_it_has_run_on_the_main_thread()
+    {
+        var (host, _) = Still();
+        var dispatcher = host.Runtime.Dispatcher;
+        dispatcher.BeginBackground();
+        var worker = Task.Run(() => dispatcher.PostBackgroundResult(() => throw new InvalidOperationException("a failing result still ends")));
+        Assert.Equal(1, dispatcher.BackgroundPending);
+        await worker;
+        Assert.Equal(1, dispatcher.BackgroundPending); // queued, not yet run
+        host.Step();
+        Assert.True(host.Runtime.FrameMoved);
+        Assert.Equal(0, dispatcher.BackgroundPending);
+    }
+
     private static IEnumerator Loop(Func<bool> going)
     {
         while (going()) yield return null;
@@ -135,6 +150,12 @@ public class FramePacingTests
         host.Step();
         Assert.False(rt.FrameMoved);
         Assert.Equal(double.PositiveInfinity, rt.SecondsToNextTimedEvent());
+
+        // A quiet sequence (a timer that only sets a flag) still bounds the sleep, but its end does not move.
+        probe.Run(WaitThenLog(probe, Wait.Seconds(0.1f)), quiet: true);
+        Assert.Equal(0.1, rt.SecondsToNextTimedEvent(), 3);
+        Assert.True(host.StepUntil(() => probe.log.Count == 4, 1f));
+        Assert.False(rt.FrameMoved);
     }
 
     [Fact]

@@ -100,14 +100,16 @@ public sealed class AdsTests
         using var game = Boot("sim:latency=0.1");
         var prefs = GamePreferences.Current!;
         var admob = AdsManagerAdmob.Instance;
+        // Banners may have paid while the curtain was up: count from here.
+        var before = prefs.GetFloat(AdRevenue.TotalRevenueKey);
         admob.ImpressionSuccessEvent(new AdValue(2_500, AdValuePrecision.Precise, "USD"), "Banner", admob.ad_id_banner);
-        Assert.Equal(0.0025f, prefs.GetFloat(AdRevenue.TotalRevenueKey), 6);
+        Assert.Equal(before + 0.0025f, prefs.GetFloat(AdRevenue.TotalRevenueKey), 6);
         prefs.SetFloat(AdRevenue.TroasCacheKey, 0f);
         admob.ImpressionSuccessEvent(new AdValue(5_000, AdValuePrecision.Estimated, "USD"), "Banner", admob.ad_id_banner);
         Assert.Equal(0.005f, prefs.GetFloat(AdRevenue.TroasCacheKey), 6);
         admob.ImpressionSuccessEvent(new AdValue(5_000, AdValuePrecision.Estimated, "USD"), "Banner", admob.ad_id_banner);
         Assert.Equal(0f, prefs.GetFloat(AdRevenue.TroasCacheKey));
-        Assert.Equal(0.0125f, prefs.GetFloat(AdRevenue.TotalRevenueKey), 6);
+        Assert.Equal(before + 0.0125f, prefs.GetFloat(AdRevenue.TotalRevenueKey), 6);
     }
 
     [Fact]

@@ -13,24 +13,65 @@ internal sealed class PlayFixture : IDisposable
     private static readonly Lazy<ContentCatalogue> Shipped = new(() => ContentCatalogue.Load(TempContent.Shipped));
 
     public string DataDir { get; }
+    private readonly bool _ownsDataDir;
     public HeadlessHost Host { get; }
     public Script Script { get; }
     public PlayUIController Hud => Script.playUIController!;
 
-    /// <summary>Boots the game on a screen of <paramref name="width"/> × <paramref name="height"/>; <paramref name="remoteConfigFile"/> is a local remote configuration document, as <c>--remote-config</c> gives it; <paramref name="dataDir"/> a data directory of the test's own.</summary>
-    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null, string? remoteConfigFile = null, int width = 1080, int height = 1920, string? dataDir = null, bool dev = false, AdNetworkSetup? ads = null)
+    /// <summary>Boots the game (with a consent answer already stored unless <paramref name="storeConsent"/> is false; a form that shows is answered by a press on Decline, or on Accept with <paramref name="acceptForm"/>) as if in <paramref name="country"/> (<c>--country</c>) on a screen of <paramref name="width"/> × <paramref name="height"/>; <paramref name="remoteConfigFile"/> is a local remote configuration document, as <c>--remote-config</c> gives it; <paramref name="dataDir"/> a data directory of the test's own.</summary>
+    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null, string? remoteConfigFile = null, int width = 1080, int height = 1920, string? dataDir = null, bool storeConsent = true, bool acceptForm = false, string? country = null, bool answerForm = true, bool dev = false, AdNetworkSetup? ads = null, bool answerByKeys = false)
     {
+        _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tt-play-" + Guid.NewGuid().ToString("N"));
         ResetProcessState();
         PlayScene.Catalogue = catalogue ?? Shipped.Value;
+        if (storeConsent && ServiceConsent.Load(Preferences.Load(DataDir)).FormRequired) StoreConsentAnswer(DataDir, ConsentState.Denied);
         beforeBoot?.Invoke();
         Host = new HeadlessHost(screenWidth: width, screenHeight: height);
-        GameApp.Boot(Host.Runtime, new GameLaunch(DataDir, remoteConfigFile, dev, ads));
-        Script = Host.Runtime.FindObjectOfType<Script>() ?? throw new InvalidOperationException("no game controller in the scene");
-        Assert.True(Host.StepUntil(() => Script.levelInstance is not null, 5), "the first level did not load");
+        GameApp.Boot(Host.Runtime, new GameLaunch(DataDir, remoteConfigFile, dev, ads, Country: country));
+        if (answerForm) FormShown = AnswerConsentFormIfShown(Host, decline: !acceptForm, byKeys: answerByKeys);
+        Assert.True(Host.StepUntil(() => Host.Runtime.FindObjectOfType<Script>() is not null, 5), "the consent scene did not open the game scene");
+        Script = Host.Runtime.FindObjectOfType<Script>()!;
+        Assert.True(Host.StepUntil(() => Script.levelInstance is not null && !LoadingController.Instance.IsShowing, 15), "the first level did not load and show");
     }
 
     public UserData User => UserData.current!;
+
+    /// <summary>The consent form was shown at this start (and answered).</summary>
+    public bool FormShown { get; }
+
+    /// <summary>Stores a consent answer to the current text in <paramref name="dataDir"/>, as a player who answered the form earlier left it.</summary>
+    public static void StoreConsentAnswer(string dataDir, ConsentState state)
+    {
+        var prefs = Preferences.Load(dataDir);
+        prefs.SetString(ServiceConsent.PreferenceKey, ServiceConsent.ToText(state));
+        prefs.SetInt(ServiceConsent.TextVersionKey, ServiceConsent.TextVersion);
+        prefs.Save(); // a disk that refuses it leaves the form to be answered
+    }
+
+    /// <summary>
+    /// Steps until the game scene or the consent form is there; a form is answered through its button,
+    /// or (<paramref name="byKeys"/>) by the keyboard after an Escape that must leave it open. True when a form was shown.
+    /// </summary>
+    public static bool AnswerConsentFormIfShown(HeadlessHost host, bool decline, bool byKeys = false)
+    {
+        ConsentForm? Form() => host.Runtime.FindObjectOfType<ConsentForm>() is { fade.state: PopupState.Open } f ? f : null;
+        Assert.True(host.StepUntil(() => Form() is not null || host.Runtime.FindObjectOfType<Script>() is not null, 5), "neither the consent form nor the game scene came");
+        if (Form() is not { } form) return false;
+        if (!byKeys)
+        {
+            host.Press(decline ? form.buttonDecline : form.buttonAccept);
+            return true;
+        }
+        host.PressKey(Key.Escape);
+        host.Step(30);
+        Assert.Same(form, Form()); // no way round the answer
+        // Tab focuses the first answer (Decline), a second Tab the next (Accept); Enter presses it.
+        host.PressKey(Key.Tab);
+        if (!decline) host.PressKey(Key.Tab);
+        host.PressKey(Key.Enter);
+        return true;
+    }
 
     /// <summary>Interstitials and rewarded videos asked for, in order (banner switches left out).</summary>
     public static List<string> AdRequests => AdsUtility.Requests.Where(r => !r.StartsWith("B:", StringComparison.Ordinal)).ToList();
@@ -49,6 +90,10 @@ internal sealed class PlayFixture : IDisposable
         GameManager.isCooldownSkiplevel = false;
         AutoPlayer.Requested = null;
         SaveNotice.ResetForTests();
+        InternetConnectionManager.ResetForTests();
+        GraphicsQuality.ResetForTests();
+        // The machine's own locale must not choose the level lists of the tests.
+        CountryLookup.LocaleRegion = () => null;
     }
 
     public Vector2 Centre => new(Host.Runtime.Screen.Width / 2f, Host.Runtime.Screen.Height / 2f);
@@ -176,6 +221,7 @@ internal sealed class PlayFixture : IDisposable
         OptionSettings.ResetForTests();
         AudioMaster.ResetForTests();
         RemoteConfigControl.ResetForTests();
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        // A directory the test named is the test's: later starts may open it again.
+        if (_ownsDataDir) try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }

@@ -25,7 +25,8 @@ public class StillnessTests
         Assert.False(StaysStill(host, 60)); // the hold hint animates for a player new to the game
 
         game.User.level = 2; // no longer new: the hint goes
-        Assert.True(host.StepUntil(() => !host.Runtime.FrameMoved, 5));
+        // Art still being rasterised on workers changes the screen when it arrives.
+        Assert.True(host.StepUntil(() => host.Runtime.Dispatcher.BackgroundPending == 0 && !host.Runtime.FrameMoved, 5));
         Assert.True(StaysStill(host, 300));
 
         game.TraceAllOutlines();

@@ -245,7 +245,7 @@ public class GalleryTests
         (int code, string message)? end = null;
         using var g = new Gallery(() => AutoPlayer.Requested = new AutoPlayRequest(int.MaxValue, lines.Add, (c, m) => end = (c, m), gallery: 1));
         Assert.True(g.Host.StepUntil(() => end is not null, 900), $"autoplay did not finish; lines: {string.Join(" | ", lines)}");
-        Assert.Equal(0, end!.Value.code);
+        Assert.True(end!.Value.code == 0, end.Value.message);
         var regions = g.Game.Script.colorAreaInstances.Count;
         Assert.Equal(["start gallery 1 at step 0", "resumed gallery 1 at step 0 with 0 filled",
             .. Enumerable.Range(1, regions - 1).Select(s => $"gallery 1 step {s}"), "won gallery 1"], lines);

@@ -219,8 +219,12 @@ public class PenAndThemeScreensTests
         Assert.False(reveal.OfferAfterWin());
     }
 
+    // A level is in play once the curtain is down and its opening has ended (a rebuilt scene shows the short curtain while its level loads).
+    private static bool InPlay(Script? s) => s is { levelInstance: not null, canDraw: true } && !LoadingController.Instance.IsShowing;
+
     private static Script ChooseTheme(PlayFixture f, ThemeType theme)
     {
+        Assert.True(f.Host.StepUntil(() => InPlay(f.Host.Runtime.FindObjectOfType<Script>()), 30), "the level was not in play");
         var hud = f.Host.Runtime.FindObjectOfType<PlayUIController>()!;
         hud.SetEnableButtonTheme(true);
         Assert.True(f.Host.Press(hud.buttonTheme));
@@ -229,7 +233,7 @@ public class PenAndThemeScreensTests
         var old = f.Host.Runtime.FindObjectOfType<Script>();
         Assert.True(f.Host.Press(screen.themeItemFrame.Single(e => e.themeType == theme).SceneObject.GetComponent<Button>()!));
         Script? fresh = null;
-        Assert.True(f.Host.StepUntil(() => (fresh = f.Host.Runtime.FindObjectOfType<Script>()) is { levelInstance: not null } && !ReferenceEquals(fresh, old), 5), "the scene was not rebuilt with a level");
+        Assert.True(f.Host.StepUntil(() => (fresh = f.Host.Runtime.FindObjectOfType<Script>()) is not null && !ReferenceEquals(fresh, old) && InPlay(fresh), 30), "the scene was not rebuilt with a level in play");
         return fresh!;
     }
 

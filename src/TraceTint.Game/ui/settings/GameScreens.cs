@@ -18,6 +18,7 @@ public static class GameScreens
         hud.buttonSettings.onClick.AddListener(settings.Show);
 
         GalleryColorSwatch.Build(canvas, script, hud);
+        AlbumScreen.Build(canvas, hud, script);
         script.ratePopup = RatingLayout.BuildRatePopup(canvas);
     }
 }

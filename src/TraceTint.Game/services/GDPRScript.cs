@@ -1,0 +1,82 @@
+using TraceTint.Engine;
+
+namespace TraceTint.Game;
+
+/// <summary>
+/// The consent gate of the scene that opens first: when first started it asks the consent service
+/// for an update, lets it show its form where required and then loads "PlayScene". Errors of the
+/// service never stop the game; they lead straight to the game scene.
+/// </summary>
+public sealed class GDPRScript : Component
+{
+    public ConsentService service = null!;
+
+    /// <summary>Set once "PlayScene" has been asked for.</summary>
+    public bool playSceneRequested;
+
+    protected override void Start() => service.RequestConsentInfoUpdate(OnConsentInfoUpdated);
+
+    public void OnConsentInfoUpdated(string? error)
+    {
+        if (error is not null)
+        {
+            Log.Error(error);
+            LoadPlayScene();
+            return;
+        }
+        Log.Info("11111");
+        service.LoadAndShowConsentFormIfRequired(formError =>
+        {
+            if (formError is not null)
+            {
+                Log.Error($"consent form: {formError}");
+                LoadPlayScene();
+            }
+            else if (ConsentService.CanRequestAds()) LoadPlayScene();
+        });
+    }
+
+    private void LoadPlayScene()
+    {
+        if (playSceneRequested || IsDestroyed) return;
+        playSceneRequested = true;
+        Runtime.Scenes.LoadScene(GameInfo.PlayScene);
+    }
+}
+
+/// <summary>
+/// Builds the consent scene: a paper-coloured camera, a canvas for the form and the gate. With the
+/// autoplay asked for, a helper answers the form through the player's input path.
+/// </summary>
+public static class ConsentScene
+{
+    public static void Build(Runtime runtime)
+    {
+        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camObj.AddComponent<Camera>().backgroundColor = UIKit.Paper;
+        var canvas = UIObjects.Create("Canvas");
+        canvas.Add<Canvas>();
+        UISprites.Provider ??= UISprites.Cached(ArtLoader.Load);
+        FocusRing.Create();
+        var service = new ConsentService(ServiceConsent.Current, GamePreferences.Current, canvas);
+        new SceneObject("GDPRScript").AddComponent(new GDPRScript { service = service });
+        if (AutoPlayer.Requested is not null) new SceneObject("ConsentAutoAnswer").AddComponent(new ConsentAutoAnswer { service = service });
+    }
+}
+
+/// <summary>The autoplay's answer to the consent form: a tap on Accept once the form has faded in, queued like a hand's.</summary>
+public sealed class ConsentAutoAnswer : Component
+{
+    public ConsentService service = null!;
+    private bool _down;
+
+    protected override void Update()
+    {
+        if (service.Form is not { } form || form.fade.state != PopupState.Open) return;
+        var at = HeadlessUI.ScreenCentre(form.buttonAccept.Transform);
+        Runtime.Input.Enqueue(_down ? InputEvent.Up(at) : InputEvent.Down(at));
+        Runtime.MarkMoving();
+        if (_down) Enabled = false;
+        _down = true;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using TraceTint.Engine;
+
+namespace TraceTint.Game;
+
+/// <summary>
+/// The consent form: what the game keeps on this machine and what it may send, in plain words, and
+/// two answers of the same size, colour and weight. It has no close control and Escape does
+/// nothing: the form ends with an answer. Opening fades it in; an answer fades it out and is
+/// reported once through <see cref="answered"/>.
+/// </summary>
+public sealed class ConsentForm : Component
+{
+    public const string Title = "Your choice";
+
+    public const string Body =
+        "Trace & Tint keeps your progress and a record of how you play (levels started and won, ads shown) in files on this computer.\n\n" +
+        "Accept: that record may also be sent to us to improve the game, and ads may be picked for you.\n\n" +
+        "Decline: nothing is sent, and only our own ads appear, the same for everyone.\n\n" +
+        "Either way you play the whole game. You can change this later in Settings.";
+
+    public PopupFade fade = null!;
+    public Button buttonAccept = null!;
+    public Button buttonDecline = null!;
+
+    /// <summary>Called once with the answer, as the form starts to close.</summary>
+    public Action<ConsentState>? answered;
+
+    private bool _answered;
+
+    public static ConsentForm Create(RectTransform canvas)
+    {
+        var root = UIObjects.Create("ConsentForm", canvas).Stretch();
+        var group = root.Add<CanvasGroup>();
+        root.Add<Image>().color = UIKit.Backdrop;
+        var fade = root.Add<PopupFade>();
+        fade.canvasGroup = group;
+        var scope = root.Add<FocusScope>();
+
+        var size = new Vector2(940f, 1120f);
+        var panel = UIKit.Panel(root, "Panel", UIKit.Centre, Vector2.Zero, size, UISprites.RoundedRect, Color.White).rectTransform;
+        UIKit.Label(panel, "Title", new Vector2(0f, size.Y * 0.5f - 100f), new Vector2(size.X - 120f, 110f), 64, UIKit.Ink, FontStyle.Bold).text = Title;
+        var body = UIKit.Label(panel, "Body", new Vector2(0f, 20f), new Vector2(size.X - 140f, 720f), 40, UIKit.Ink);
+        body.text = Body;
+        body.alignment = TextAnchor.UpperLeft;
+
+        // Same size, same colour, side by side: neither answer is the easy one.
+        var buttonSize = new Vector2(380f, 140f);
+        var (decline, _) = UIKit.PillButton(panel, "ButtonDecline", UIKit.BottomCentre, new Vector2(-210f, 70f), buttonSize, "close", "Decline", UIKit.Calm);
+        var (accept, _) = UIKit.PillButton(panel, "ButtonAccept", UIKit.BottomCentre, new Vector2(210f, 70f), buttonSize, "done", "Accept", UIKit.Calm);
+
+        var form = root.SceneObject.AddComponent(new ConsentForm { fade = fade, buttonAccept = accept, buttonDecline = decline });
+        accept.onClick.AddListener(() => form.Answer(ConsentState.Granted));
+        decline.onClick.AddListener(() => form.Answer(ConsentState.Denied));
+        scope.cancel = null;
+        root.SceneObject.SetActive(false);
+        return form;
+    }
+
+    public void Open() => fade.Open();
+
+    /// <summary>The player's answer; ignored while the form is still fading in and after the first answer.</summary>
+    public void Answer(ConsentState state)
+    {
+        if (_answered || fade.state != PopupState.Open) return;
+        _answered = true;
+        fade.canClose = true;
+        fade.Close();
+        answered?.Invoke(state);
+    }
+}

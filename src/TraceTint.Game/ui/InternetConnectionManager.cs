@@ -1,0 +1,141 @@
+using System.Numerics;
+using TraceTint.Engine;
+
+namespace TraceTint.Game;
+
+/// <summary>
+/// The no-connection notice: from level 2 on, while the machine has no network, a small panel
+/// slides down at the top saying so, with a retry button. It never blocks play (it takes touches
+/// only on its own button) and shows at most once per session: once it has been closed, by
+/// itself when the network returns or by retry, the check stops.
+/// </summary>
+public sealed class InternetConnectionManager : Component
+{
+    public const string Message = "No internet connection. You can keep playing.";
+
+    public SceneObject? popup;
+    public RectTransform? rectTransform;
+    public CanvasGroup? canvasGroup;
+    public Vector2 startAnchoredPosition;
+    public Vector2 hiddenAnchoredPosition;
+    public bool isShowPopup;
+    public bool isCanRetry = true;
+    public bool isAlreadyCheck;
+    public bool canClose;
+    public float checkInternetInterval = 25f;
+
+    /// <summary>The notice has been shown in this process; it does not come again.</summary>
+    public static bool ShownThisSession { get; private set; }
+
+    internal static void ResetForTests() => ShownThisSession = false;
+
+    public static InternetConnectionManager Create(RectTransform canvas)
+    {
+        var panel = UIKit.Panel(canvas, "NoConnection", UIKit.TopCentre, new Vector2(0f, -240f), new Vector2(900f, 150f), UISprites.RoundedRect, UIKit.Ink).rectTransform;
+        var group = panel.Add<CanvasGroup>();
+        var label = UIKit.Label(panel, "Message", new Vector2(-110f, 0f), new Vector2(640f, 120f), 38, Color.White);
+        label.text = Message;
+        var (retry, _) = UIKit.PillButton(panel, "ButtonRetry", UIKit.Centre, new Vector2(330f, 0f), new Vector2(200f, 100f), "replay", "Retry", UIKit.Calm);
+        var m = panel.SceneObject.AddComponent(new InternetConnectionManager { popup = panel.SceneObject, rectTransform = panel, canvasGroup = group });
+        retry.onClick.AddListener(m.Retry);
+        panel.SceneObject.SetActive(false);
+        // The component sits on the popup, which is inactive while hidden: the check loop runs on the canvas.
+        canvas.SceneObject.AddComponent(new ConnectionCheckLoop { manager = m });
+        return m;
+    }
+
+    protected override void Awake()
+    {
+        if (rectTransform is null) return;
+        startAnchoredPosition = rectTransform.anchoredPosition;
+        hiddenAnchoredPosition = startAnchoredPosition + new Vector2(0f, 100f);
+    }
+
+    /// <summary>One check; the returned seconds are the wait before the next.</summary>
+    public float Check()
+    {
+        var online = Runtime.Get<IPlatform>()?.InternetReachability is not NetworkReachability.NotReachable;
+        if (online || (UserData.current?.level ?? 1) < 2)
+        {
+            isAlreadyCheck = false;
+            Close(false, false);
+            checkInternetInterval = 25f;
+        }
+        else
+        {
+            if (!isShowPopup && !ShownThisSession) { Show(); isAlreadyCheck = true; }
+            checkInternetInterval = 1f;
+        }
+        return checkInternetInterval;
+    }
+
+    public void Show()
+    {
+        if (popup is null || rectTransform is null || canvasGroup is null) return;
+        ShownThisSession = true;
+        popup.SetActive(true);
+        canClose = false;
+        canvasGroup.alpha = 0f;
+        canvasGroup.TweenFade(1f, 0.35f).OnComplete(() => { canClose = true; isShowPopup = true; isCanRetry = true; });
+        rectTransform.anchoredPosition = hiddenAnchoredPosition;
+        rectTransform.TweenAnchorPos(startAnchoredPosition, 0.35f).SetEase(Ease.OutQuad);
+        Log.Info("no internet connection: notice shown");
+    }
+
+    public void Close(bool isFast, bool isRetry)
+    {
+        if (!canClose || popup is null || rectTransform is null || canvasGroup is null) return;
+        canClose = false;
+        canvasGroup.alpha = 1f;
+        canvasGroup.TweenFade(0f, 0.35f).OnComplete(() =>
+        {
+            popup.SetActive(false);
+            if (isRetry) { Check(); isCanRetry = false; }
+        });
+        rectTransform.anchoredPosition = startAnchoredPosition;
+        rectTransform.TweenAnchorPos(hiddenAnchoredPosition, 0.35f).SetEase(Ease.OutQuad);
+        isShowPopup = false;
+    }
+
+    public void Retry()
+    {
+        if (isCanRetry) Close(false, true);
+    }
+}
+
+/// <summary>
+/// Runs the connection check at once and then after the wait each check chose. The waiting is done
+/// by a timer off the main thread that posts a check only when it would change something, so a
+/// resting screen is not woken every 25 s for nothing.
+/// </summary>
+public sealed class ConnectionCheckLoop : Component
+{
+    public InternetConnectionManager manager = null!;
+    private Timer? _timer;
+    private volatile float _interval = 25f;
+    private volatile bool _posted;
+
+    protected override void Start()
+    {
+        _interval = manager.Check();
+        var platform = Runtime.Get<IPlatform>();
+        var dispatcher = Runtime.Dispatcher;
+        _timer = new Timer(_ =>
+        {
+            if (_posted) return;
+            var online = platform?.InternetReachability is not NetworkReachability.NotReachable;
+            var level = UserData.current?.level ?? 1;
+            var wouldShow = !online && level >= 2 && !manager.isShowPopup && !InternetConnectionManager.ShownThisSession;
+            var wouldClose = manager.isShowPopup && (online || level < 2);
+            if (!wouldShow && !wouldClose) return;
+            _posted = true;
+            dispatcher.Post(() =>
+            {
+                _posted = false;
+                if (!IsDestroyed && !manager.IsDestroyed) _interval = manager.Check();
+            });
+        }, null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+    }
+
+    protected override void OnDestroy() => _timer?.Dispose();
+}

@@ -1,0 +1,263 @@
+using System.Text.Json;
+using TraceTint.Engine;
+using TraceTint.Game.Tests.Game;
+
+namespace TraceTint.Game.Tests.Services;
+
+/// <summary>The way into the game: the consent gate, the start-up manager's checks and the loading curtain.</summary>
+public sealed class StartupTests : IDisposable
+{
+    private readonly List<string> _dirs = [];
+
+    public void Dispose()
+    {
+        foreach (var d in _dirs) try { Directory.Delete(d, recursive: true); } catch (IOException) { }
+    }
+
+    private static string CountrySettings(int port) => "{\"country\":{\"endpoint\":\"http://127.0.0.1:" + port + "/json\"}}";
+
+    private string FreshDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tt-startup-" + Guid.NewGuid().ToString("N"));
+        _dirs.Add(dir);
+        return dir;
+    }
+
+    [Theory]
+    [InlineData(true, "granted", false)]
+    [InlineData(false, "denied", false)]
+    [InlineData(true, "granted", true)]
+    [InlineData(false, "denied", true)]
+    public void A_first_start_asks_either_answer_by_tap_or_keys_reaches_the_game_and_a_later_start_does_not_ask_again(bool accept, string stored, bool byKeys)
+    {
+        var dir = FreshDir();
+        using (var first = new PlayFixture(dataDir: dir, storeConsent: false, acceptForm: accept, answerByKeys: byKeys))
+        {
+            Assert.True(first.FormShown);
+            var consent = ServiceConsent.Current!;
+            Assert.Equal(accept, consent.UploadAllowed);
+            Assert.Equal(accept, consent.AdsPersonalised);
+            Assert.Equal(GameInfo.PlayScene, first.Host.Runtime.Scenes.ActiveScene.Name);
+            Assert.Equal(stored, Preferences.Load(dir).GetString(ServiceConsent.PreferenceKey));
+            first.TraceOutline(0);
+            first.Host.Quit();
+        }
+        using (var second = new PlayFixture(dataDir: dir, storeConsent: false))
+        {
+            Assert.False(second.FormShown);
+            Assert.Equal(accept, ServiceConsent.Current!.UploadAllowed);
+        }
+    }
+
+    [Fact]
+    public void A_newer_consent_text_asks_again_and_the_form_waits_for_an_answer()
+    {
+        var dir = FreshDir();
+        Directory.CreateDirectory(dir);
+        var prefs = Preferences.Load(dir);
+        prefs.SetString(ServiceConsent.PreferenceKey, "granted");
+        prefs.SetInt(ServiceConsent.TextVersionKey, ServiceConsent.TextVersion - 1);
+        prefs.Save();
+
+        using var game = new PlayFixture(dataDir: dir, storeConsent: false);
+        Assert.True(game.FormShown);
+        Assert.False(ServiceConsent.Current!.UploadAllowed);
+        Assert.Equal(ServiceConsent.TextVersion, Preferences.Load(dir).GetInt(ServiceConsent.TextVersionKey));
+    }
+
+    [Fact]
+    public void The_autoplay_answers_the_form_through_a_tap_and_plays_on()
+    {
+        var dir = FreshDir();
+        var wins = new List<string>();
+        using var game = new PlayFixture(dataDir: dir, storeConsent: false, answerForm: false, beforeBoot: () => AutoPlayer.Requested = new AutoPlayRequest(1, wins.Add, null));
+        Assert.Equal("granted", Preferences.Load(dir).GetString(ServiceConsent.PreferenceKey));
+        Assert.True(ServiceConsent.Current!.UploadAllowed);
+        Assert.True(game.Host.StepUntil(() => wins.Count == 1, 120), "the autoplay did not win level 1");
+    }
+
+    public static TheoryData<string, string?> Replies => new()
+    {
+        { """{"country":"JP","city":"x"}""", "jp" },
+        { """{"country":"de"}""", "de" },
+        { """{"country":"USA"}""", null },
+        { """{"country":"1a"}""", null },
+        { """{"country":7}""", null },
+        { """{"city":"Paris"}""", null },
+        { """["jp"]""", null },
+        { "<html>jp</html>", null },
+        { "", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replies))]
+    public void Only_a_two_letter_country_field_is_trusted(string body, string? expected) =>
+        Assert.Equal(expected, CountryLookup.ParseReply(body, out _));
+
+    public static TheoryData<string, string> Lookups => new()
+    {
+        { "answer", "jp" },
+        { "silent", "fr" },
+        { "garbage", "fr" },
+        { "huge", "fr" },
+        { "error", "fr" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lookups))]
+    public async Task The_country_comes_from_the_endpoint_or_else_the_locale(string server, string expected)
+    {
+        using var silence = new CancellationTokenSource();
+        using var loopback = new LoopbackServer(server switch
+        {
+            "answer" => LoopbackServer.Reply(200, """{"ip":"127.0.0.1","country":"JP"}"""),
+            "garbage" => LoopbackServer.Reply(200, "not json at all"),
+            "huge" => LoopbackServer.Reply(200, $$"""{"country":"jp","pad":"{{new string('x', CountryLookup.MaxReplyBytes)}}"}"""),
+            "error" => LoopbackServer.Reply(503, "{}"),
+            _ => async (c, ct) => await Task.Delay(Timeout.Infinite, ct),
+        });
+        using var log = Log.Capture();
+        try
+        {
+            using var game = new PlayFixture(beforeBoot: () =>
+            {
+                ServiceSettings.Current = ServiceSettings.Parse(CountrySettings(loopback.Port), "test settings");
+                CountryLookup.Timeout = TimeSpan.FromMilliseconds(300);
+                CountryLookup.LocaleRegion = () => "fr";
+            });
+            Assert.True(game.Host.StepUntilReal(() => !GameManager.Instance.countryLookupRunning && game.User.currentCountry != ""));
+            Assert.Equal(expected, game.User.currentCountry);
+            Assert.Equal(1, loopback.Requests);
+            Assert.True(expected == "jp" ? log.Contains("Country: jp") : log.Contains("Error fetching IP information: "));
+        }
+        finally
+        {
+            ServiceSettings.Current = null!;
+            CountryLookup.Timeout = TimeSpan.FromSeconds(5);
+            await silence.CancelAsync();
+        }
+    }
+
+    [Fact]
+    public void The_country_option_wins_over_the_lookup_and_a_known_country_is_not_looked_up()
+    {
+        using var loopback = new LoopbackServer(LoopbackServer.Reply(200, """{"country":"JP"}"""));
+        try
+        {
+            var dir = FreshDir();
+            void Settings() => ServiceSettings.Current = ServiceSettings.Parse(CountrySettings(loopback.Port), "test settings");
+            using (var game = new PlayFixture(dataDir: dir, country: "US", beforeBoot: Settings))
+            {
+                Assert.Equal("us", game.User.currentCountry);
+                // The US list has no theme button.
+                Assert.False(game.Hud.buttonTheme.SceneObject.ActiveSelf);
+                game.Host.Quit();
+            }
+            using (var again = new PlayFixture(dataDir: dir, beforeBoot: Settings))
+            {
+                again.Host.StepSeconds(0.5f);
+                Assert.Equal("us", again.User.currentCountry);
+            }
+            Assert.Equal(0, loopback.Requests);
+        }
+        finally
+        {
+            ServiceSettings.Current = null!;
+        }
+    }
+
+    [Fact]
+    public async Task Sessions_one_to_five_each_send_their_own_event_once_and_the_sixth_none()
+    {
+        var dir = FreshDir();
+        List<string?> tokens = [];
+        for (var start = 1; start <= 6; start++)
+        {
+            using var game = new PlayFixture(dataDir: dir);
+            Assert.Equal(start, game.User.session);
+            var services = game.Host.Runtime.Get<GameServices>()!;
+            Assert.True(game.Host.StepUntilReal(() => Tracker.IsReady));
+            await services.Attribution.Journal.FlushAsync();
+            tokens = File.ReadAllLines(services.Attribution.Journal.FilePath).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("token").GetString()).ToList();
+            game.Host.Quit();
+        }
+        var expected = Attribution.Tokens("sessionMilestones");
+        Assert.Equal([expected[1], expected[2], expected[3], expected[4], expected[5]], tokens);
+    }
+
+    [Theory]
+    [InlineData("never", true)]
+    [InlineData("closes", false)]
+    public void From_the_second_session_the_curtain_waits_for_the_app_open_ad_but_always_lifts(string ad, bool timedOut)
+    {
+        var dir = FreshDir();
+        using (var first = new PlayFixture(dataDir: dir)) first.Host.Quit();
+        var asked = new List<string>();
+        try
+        {
+            LoadingController.showAppOpenAd = (placement, done) =>
+            {
+                asked.Add(placement);
+                if (ad == "closes") Runtime.Current!.Dispatcher.Post(done);
+            };
+            using var game = new PlayFixture(dataDir: dir);
+            var curtain = LoadingController.Instance;
+            Assert.Equal(["first_play_open_ad"], asked);
+            Assert.Equal(timedOut, curtain.lastLiftTimedOut);
+            Assert.True(curtain.subOutline!.IsCompleted());
+        }
+        finally
+        {
+            LoadingController.showAppOpenAd = null;
+        }
+    }
+
+    [Fact]
+    public void The_first_session_lifts_without_an_ad_and_a_scene_reload_shows_the_short_curtain()
+    {
+        var asked = 0;
+        try
+        {
+            LoadingController.showAppOpenAd = (_, done) => { asked++; done(); };
+            using var game = new PlayFixture();
+            var curtain = LoadingController.Instance;
+            Assert.Equal(0, asked);
+            Assert.Equal(1, curtain.lifts);
+
+            game.Script.ReloadLevel();
+            Assert.True(game.Host.StepUntil(() => curtain.IsShowing, 1));
+            Assert.True(game.Host.StepUntil(() => !curtain.IsShowing, 3));
+            Assert.Same(curtain, LoadingController.Instance);
+            Assert.Equal(2, curtain.lifts);
+            Assert.Equal(0f, curtain.subOutline!.drawLength);
+            Assert.Equal(0, asked);
+        }
+        finally
+        {
+            LoadingController.showAppOpenAd = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(512, 0)]
+    [InlineData(1024, 0)]
+    [InlineData(1025, 1)]
+    [InlineData(2048, 1)]
+    [InlineData(2049, 2)]
+    [InlineData(32768, 2)]
+    public void Graphics_quality_follows_the_memory_size(int megabytes, int level)
+    {
+        try
+        {
+            GraphicsQuality.ChooseByMemory(new FixedPlatform { SystemMemorySizeMb = megabytes });
+            Assert.Equal(level, GraphicsQuality.Current.level);
+            // An unknown size leaves the preset as it is.
+            GraphicsQuality.ChooseByMemory(new FixedPlatform { SystemMemorySizeMb = 0 });
+            Assert.Equal(level, GraphicsQuality.Current.level);
+        }
+        finally
+        {
+            GraphicsQuality.ResetForTests();
+        }
+    }
+}
