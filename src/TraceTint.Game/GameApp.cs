@@ -106,7 +106,8 @@ public static class GameApp
         if (runtime.FindObjectOfType<Script>() is not { } script) return true;
         if (script.timeFromLevelStart <= 0f) return false;
         var since = MathF.Max(script.timeFromLevelStart, LoadingController.Instance.liftedAt);
-        return runtime.Clock.RealtimeSinceStartup - since >= 1f;
+        // The level's icon and the avatar are rasterised on workers: the shot waits for them too.
+        return runtime.Clock.RealtimeSinceStartup - since >= 1f && runtime.Dispatcher.BackgroundPending == 0;
     }
 
     // As if the theme had been chosen on the theme screen before this start: stored, with its cursor record.

@@ -12,7 +12,7 @@ public class AdsWindowTests
     {
         var dir = Directory.CreateTempSubdirectory("tt-ads-").FullName;
         var path = Path.Combine(dir, demo + ".png");
-        var r = GameProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", dir, "--demo", demo,
+        var r = GameProcess.Run(GameProcess.Patience, "--data-dir", dir, "--demo", demo,
             "--width", $"{width}", "--height", $"{height}", "--screenshot", path, "--frames", "300");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         var log = File.ReadAllText(Path.Combine(dir, "trace-tint.log"));

@@ -19,7 +19,7 @@ public class BackendDemoTests
     {
         var dir = Directory.CreateTempSubdirectory("tt-demo-").FullName;
         var shot = Path.Combine(dir, "demo.png");
-        var r = GameProcess.Run(TimeSpan.FromSeconds(60), "--data-dir", dir, "--demo", Backend, "--screenshot", shot, "--frames", "5");
+        var r = GameProcess.Run(GameProcess.Patience, "--data-dir", dir, "--demo", Backend, "--screenshot", shot, "--frames", "5");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         var output = r.Stdout + r.Stderr;
         Assert.Single(output.Split('\n'), l => l.Contains("no program for shader"));

@@ -68,12 +68,12 @@ public class CommandLineTests
     [Fact]
     public void The_game_exits_with_2_naming_a_misspelt_option_and_0_for_help()
     {
-        var wrong = GameProcess.Run(TimeSpan.FromSeconds(30), "--fulscreen");
+        var wrong = GameProcess.Run(GameProcess.Patience, "--fulscreen");
         Assert.Equal(2, wrong.ExitCode);
         Assert.Contains("--fulscreen", wrong.Stderr);
         Assert.Contains("--fullscreen", wrong.Stderr); // the usage text
 
-        var help = GameProcess.Run(TimeSpan.FromSeconds(30), "--help");
+        var help = GameProcess.Run(GameProcess.Patience, "--help");
         Assert.Equal(0, help.ExitCode);
         Assert.Contains("--autoplay", help.Stdout);
     }
@@ -82,7 +82,7 @@ public class CommandLineTests
     public void A_display_that_cannot_be_opened_is_reported_instead_of_crashing_the_window_library()
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = ":7777", ["WAYLAND_DISPLAY"] = null };
-        var r = GameProcess.Run(TimeSpan.FromSeconds(30), env, "--data-dir", Directory.CreateTempSubdirectory("tt-display-").FullName);
+        var r = GameProcess.Run(GameProcess.Patience, env, "--data-dir", Directory.CreateTempSubdirectory("tt-display-").FullName);
         Assert.Equal(3, r.ExitCode);
         Assert.Contains("cannot open the display :7777", r.Stderr);
     }

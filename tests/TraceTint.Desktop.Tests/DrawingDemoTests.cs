@@ -32,7 +32,7 @@ public class DrawingDemoTests
     {
         var dir = Directory.CreateTempSubdirectory("tt-drawing-").FullName;
         var shot = Path.Combine(dir, "drawing.png");
-        var r = GameProcess.Run(TimeSpan.FromSeconds(60), "--data-dir", dir, "--demo", Demos.Drawing,
+        var r = GameProcess.Run(GameProcess.Patience, "--data-dir", dir, "--demo", Demos.Drawing,
             "--width", $"{Width}", "--height", $"{Height}", "--screenshot", shot, "--frames", $"{frames}",
             // The demo's clock steps a fixed time per frame, so it may draw as fast as it can.
             "--fps", "1000");

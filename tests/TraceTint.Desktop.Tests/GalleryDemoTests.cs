@@ -18,7 +18,7 @@ public class GalleryDemoTests
     {
         var dir = Directory.CreateTempSubdirectory("tt-gallery-").FullName;
         var shot = Path.Combine(dir, "gallery.png");
-        var r = GameProcess.Run(TimeSpan.FromSeconds(60), "--data-dir", dir, "--demo", Demos.Gallery,
+        var r = GameProcess.Run(GameProcess.Patience, "--data-dir", dir, "--demo", Demos.Gallery,
             "--width", $"{Width}", "--height", $"{Height}", "--screenshot", shot, "--frames", "5");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         // Every shader the game names has a program in the backend.

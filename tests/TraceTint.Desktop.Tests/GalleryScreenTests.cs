@@ -16,7 +16,7 @@ public class GalleryScreenTests
     {
         var dir = Directory.CreateTempSubdirectory("tt-gallery-screen-").FullName;
         var path = Path.Combine(dir, $"{demo}-{width}x{height}.png");
-        var r = GameProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", dir, "--demo", demo,
+        var r = GameProcess.Run(GameProcess.Patience, "--data-dir", dir, "--demo", demo,
             "--width", $"{width}", "--height", $"{height}", "--screenshot", path, "--frames", $"{Frame}");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         var s = Screenshot.Load(path);

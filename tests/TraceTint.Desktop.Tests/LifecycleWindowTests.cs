@@ -32,17 +32,17 @@ public class LifecycleWindowTests
         try
         {
             string? won = null;
-            var end = DateTime.UtcNow.AddSeconds(150);
+            var end = DateTime.UtcNow + GameProcess.Patience;
             while (won is null && DateTime.UtcNow < end && lines.TryTake(out var line, end - DateTime.UtcNow))
                 if (line.StartsWith("won level ", StringComparison.Ordinal)) won = line;
             Assert.True(won is not null, "the first window won no level");
 
-            var second = GameProcess.Run(TimeSpan.FromSeconds(60), "--data-dir", dir);
+            var second = GameProcess.Run(GameProcess.Patience, "--data-dir", dir);
             Assert.Equal(4, second.ExitCode);
             Assert.Contains($"already running with the data directory {dir}", second.Stderr);
 
             Assert.Equal(0, kill(first.Id, SIGTERM));
-            Assert.True(first.WaitForExit(TimeSpan.FromSeconds(60)), "the window did not close on SIGTERM");
+            Assert.True(first.WaitForExit(GameProcess.Patience), "the window did not close on SIGTERM");
             Assert.Equal(0, first.ExitCode);
             var log = File.ReadAllText(Path.Combine(dir, "trace-tint.log"));
             Assert.Contains("SIGTERM received: closing the game", log);
@@ -76,7 +76,7 @@ public class LifecycleWindowTests
             }
             catch (IOException) { /* full */ }
 
-            var r = GameProcess.Run(TimeSpan.FromSeconds(150), "--autoplay", "--levels", "1", "--data-dir", dir);
+            var r = GameProcess.Run(GameProcess.Patience, "--autoplay", "--levels", "1", "--data-dir", dir);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
             Assert.Contains("won level 1", r.Stdout);
             Assert.Contains("No space left on device", r.Stderr);

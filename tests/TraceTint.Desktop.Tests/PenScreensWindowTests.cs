@@ -29,7 +29,7 @@ public class PenScreensWindowTests
     private static void Check(string screen, int width, int height, string dir)
     {
         var path = Path.Combine(dir, $"{screen}.png");
-        var r = GameProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", dir, "--demo", screen,
+        var r = GameProcess.Run(GameProcess.Patience, "--data-dir", dir, "--demo", screen,
             "--width", $"{width}", "--height", $"{height}", "--screenshot", path, "--frames", $"{PenScreensDemo.SettledFrame}", "--fps", "1000");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         KeepForReview(path, $"pens-{screen}-{width}x{height}.png");

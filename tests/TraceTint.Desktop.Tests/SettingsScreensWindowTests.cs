@@ -15,7 +15,7 @@ public class SettingsScreensWindowTests
     {
         var dir = Directory.CreateTempSubdirectory("tt-settings-shot-").FullName;
         var path = Path.Combine(dir, screen + ".png");
-        var r = GameProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", dir, "--demo", screen,
+        var r = GameProcess.Run(GameProcess.Patience, "--data-dir", dir, "--demo", screen,
             "--width", $"{W}", "--height", $"{H}", "--screenshot", path, "--frames", "200", "--fps", "1000");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         var s = Screenshot.Load(path);

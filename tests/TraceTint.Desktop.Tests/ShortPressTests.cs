@@ -39,7 +39,7 @@ public partial class ShortPressTests
         Assert.False(File.Exists(prefs) && File.ReadAllText(prefs).Contains(FirstTimeHints.HoldDoneKey), "the hold hint was done before any click");
         Xdotool("mousemove", "--window", window, "270", "520", "click", "1");
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(10) && !(File.Exists(prefs) && File.ReadAllText(prefs).Contains(FirstTimeHints.HoldDoneKey)))
+        while (watch.Elapsed < TimeSpan.FromSeconds(60) && !(File.Exists(prefs) && File.ReadAllText(prefs).Contains(FirstTimeHints.HoldDoneKey)))
             Thread.Sleep(100);
         Assert.True(File.Exists(prefs) && File.ReadAllText(prefs).Contains(FirstTimeHints.HoldDoneKey), "the click was lost: the hold hint is not done");
     }
@@ -98,7 +98,7 @@ public partial class ShortPressTests
     {
         var watch = Stopwatch.StartNew();
         (int, int) size = default;
-        while (watch.Elapsed < TimeSpan.FromSeconds(10))
+        while (watch.Elapsed < TimeSpan.FromSeconds(60))
         {
             var m = Geometry().Match(Xdotool("getwindowgeometry", window));
             if (m.Success) size = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));

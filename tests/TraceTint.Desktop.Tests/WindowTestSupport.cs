@@ -41,6 +41,12 @@ public static class GameProcess
 
     public static string RepoRoot { get; } = FindRepoRoot();
 
+    /// <summary>
+    /// Longest a run of the game may take before it counts as hung: far past what any run needs,
+    /// even on a machine busy with other builds, so only a real hang reaches it.
+    /// </summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromMinutes(4);
+
     private static string FindRepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

@@ -9,7 +9,7 @@ public class WindowTests
     {
         var dir = GameProcess.AnsweredDataDir("tt-window-");
         var shot = Path.Combine(dir, "shot.png");
-        var r = GameProcess.Run(TimeSpan.FromSeconds(60), "--data-dir", dir, "--screenshot", shot, "--frames", "260");
+        var r = GameProcess.Run(GameProcess.Patience, "--data-dir", dir, "--screenshot", shot, "--frames", "260");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Equal((540, 960), GameProcess.PngSize(shot));
         Assert.True(File.Exists(Path.Combine(dir, "trace-tint.log")));
@@ -32,7 +32,7 @@ public class WindowTests
     {
         var dir = Directory.CreateTempSubdirectory("tt-consent-").FullName;
         var form = Path.Combine(dir, "form.png");
-        var r = GameProcess.Run(TimeSpan.FromSeconds(60), "--data-dir", dir, "--screenshot", form, "--frames", "40");
+        var r = GameProcess.Run(GameProcess.Patience, "--data-dir", dir, "--screenshot", form, "--frames", "40");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         // The form's two answers: the same blue pill on both sides of the panel's lower part.
         var s = Screenshot.Load(form);
@@ -47,7 +47,7 @@ public class WindowTests
         // The autoplay answers the form by a tap; about a second later the curtain draws its stroke.
         var curtain = Path.Combine(dir, "curtain.png");
         var dir2 = Directory.CreateTempSubdirectory("tt-curtain-").FullName;
-        r = GameProcess.Run(TimeSpan.FromSeconds(60), "--autoplay", "--data-dir", dir2, "--screenshot", curtain, "--frames", "62");
+        r = GameProcess.Run(GameProcess.Patience, "--autoplay", "--data-dir", dir2, "--screenshot", curtain, "--frames", "62");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Contains("consent form answered: granted", File.ReadAllText(Path.Combine(dir2, "trace-tint.log")));
         s = Screenshot.Load(curtain);
@@ -63,7 +63,7 @@ public class WindowTests
         var shot = Path.Combine(dir, "win.png");
         // The --opt=value form: the save must land in the folder it names.
         // No ad fills: the collapsible banner the win panel asks for would open over its buttons.
-        var r = GameProcess.Run(TimeSpan.FromSeconds(150), "--autoplay", "--levels", "1", $"--data-dir={dir}", "--screenshot", shot, "--ads", "sim:fill=0");
+        var r = GameProcess.Run(GameProcess.Patience, "--autoplay", "--levels", "1", $"--data-dir={dir}", "--screenshot", shot, "--ads", "sim:fill=0");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Contains("won level 1 accuracy 100", r.Stdout);
         Assert.Contains("autoplay: won 1 level", r.Stdout);
@@ -97,7 +97,7 @@ public class WindowTests
     public void Without_a_display_the_game_says_so_instead_of_crashing()
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
-        var r = GameProcess.Run(TimeSpan.FromSeconds(30), env, "--data-dir", Directory.CreateTempSubdirectory("tt-nodisplay-").FullName);
+        var r = GameProcess.Run(GameProcess.Patience, env, "--data-dir", Directory.CreateTempSubdirectory("tt-nodisplay-").FullName);
         Assert.Equal(3, r.ExitCode);
         Assert.Contains("no display", r.Stderr);
     }

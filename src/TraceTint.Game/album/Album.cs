@@ -91,7 +91,7 @@ public sealed class Album : IDisposable
     /// <summary>Raised on the main thread after the pictures changed on disk.</summary>
     public event Action? Changed;
 
-    /// <summary>Raised on the main thread with a sentence for the player when a write was refused.</summary>
+    /// <summary>Raised on the main thread with a sentence for the player (what was not kept, why, where) when a write was refused.</summary>
     public event Action<string>? Failed;
 
     /// <summary>The last refused write, for the player; null while all is well.</summary>
@@ -104,13 +104,20 @@ public sealed class Album : IDisposable
     /// <summary>The album of <paramref name="runtime"/>'s game, when one is installed.</summary>
     public static Album? Of(Runtime? runtime) => runtime?.Get<Album>();
 
-    /// <summary>Keeps a finished picture: queued to the worker at once; the caller goes on.</summary>
-    public void Keep(AlbumRecord record, PictureDrawing drawing, StrokeRecording recording)
+    /// <summary>
+    /// Keeps a finished picture: queued to the worker at once; the caller goes on.
+    /// <paramref name="handover"/> is what taking the picture cost the main thread, for the log.
+    /// </summary>
+    public void Keep(AlbumRecord record, PictureDrawing drawing, StrokeRecording recording, TimeSpan handover = default)
     {
-        var strokes = recording.Encode(); // a copy: play goes on changing nothing it holds, but the worker needs its own
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The worker gets steps of its own, whatever the recording does next.
+        var copy = recording.Copy();
+        handover += System.Diagnostics.Stopwatch.GetElapsedTime(started);
         Enqueue(() =>
         {
-            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var began = System.Diagnostics.Stopwatch.GetTimestamp();
+            var strokes = copy.Encode();
             Directory.CreateDirectory(Folder);
             var id = record.id = UniqueId(record);
             using (var bitmap = drawing.Paint(PictureLongSide, _contentDir))
@@ -119,14 +126,14 @@ public sealed class Album : IDisposable
             AtomicFile.Write(Path.Combine(Folder, id + ".strokes"), strokes);
             AtomicFile.Write(Path.Combine(Folder, id + ".json"), JsonSerializer.SerializeToUtf8Bytes(record, AlbumJson.Default.AlbumRecord));
             Prune(Folder, Capacity);
-            var took = System.Diagnostics.Stopwatch.GetElapsedTime(started);
-            Log.Info($"album: kept '{record.picture}' as {id}.png ({strokes.Length} bytes of strokes, written in {took.TotalMilliseconds:0} ms off the main thread)");
+            var took = System.Diagnostics.Stopwatch.GetElapsedTime(began);
+            Log.Info($"album: kept '{record.picture}' as {id}.png ({strokes.Length} bytes of strokes; {handover.TotalMilliseconds:0.0} ms on the main thread, written in {took.TotalMilliseconds:0} ms off it)");
             return () =>
             {
                 KeptCount++;
                 LastWriteTime = took;
             };
-        }, $"the picture '{record.picture}' could not be kept");
+        }, "This picture is not kept in My pictures");
     }
 
     /// <summary>Marks or unmarks <paramref name="entry"/> as a favourite (kept when the album is pruned).</summary>
@@ -138,7 +145,7 @@ public sealed class Album : IDisposable
         {
             AtomicFile.Write(Path.Combine(Folder, entry.id + ".json"), bytes);
             return null;
-        }, "the favourite mark could not be saved");
+        }, "The favourite mark is not saved");
     }
 
     /// <summary>Waits until every queued write is done; at shutdown and in tests.</summary>
@@ -162,12 +169,12 @@ public sealed class Album : IDisposable
                 try { done = work(); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    problem = $"{what}: {Reason(e)} ({Folder})";
-                    Log.Error($"album: {problem}");
+                    problem = $"{what}:\n{Reason(e)} ({Folder})";
+                    Log.Error($"album: {what}: {e.Message} ({Folder})");
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    problem = $"{what}: {e.GetType().Name}: {e.Message}";
+                    problem = $"{what}:\n{e.GetType().Name}: {e.Message}";
                     Log.Exception(e, "album");
                 }
                 var entries = Read(Folder);

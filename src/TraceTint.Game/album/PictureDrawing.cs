@@ -5,7 +5,7 @@ using TraceTint.Engine;
 
 namespace TraceTint.Game;
 
-/// <summary>One filled region of a finished picture: its rings (world units; holes by even-odd) and colour, in drawing order.</summary>
+/// <summary>One filled region of a finished picture: its rings (world units; each filled, together their union) and colour, in drawing order.</summary>
 public sealed record DrawnRegion(Vector2[][] rings, Color color);
 
 /// <summary>One stroke of a finished picture: a polyline of world points, its width in world units and colour.</summary>
@@ -46,17 +46,18 @@ public sealed record PictureDrawing(Rect bounds, Color paper, IReadOnlyList<Draw
         using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
         foreach (var region in regions)
         {
-            using var builder = new SKPathBuilder { FillType = SKPathFillType.EvenOdd };
+            fill.Color = ToSk(region.color);
+            // Each ring is filled on its own, as the region's mesh triangulates each: overlapping rings make one shape.
             foreach (var ring in region.rings)
             {
                 if (ring.Length < 3) continue;
+                using var builder = new SKPathBuilder();
                 builder.MoveTo(ring[0].X, ring[0].Y);
                 for (var i = 1; i < ring.Length; i++) builder.LineTo(ring[i].X, ring[i].Y);
                 builder.Close();
+                using var path = builder.Detach();
+                canvas.DrawPath(path, fill);
             }
-            using var path = builder.Detach();
-            fill.Color = ToSk(region.color);
-            canvas.DrawPath(path, fill);
         }
 
         foreach (var sprite in sprites) DrawSprite(canvas, sprite, scale, contentDir);

@@ -30,6 +30,9 @@ public sealed class PictureReplay : Component
     public readonly List<ColorArea> regions = new();
     public readonly List<ColorArea> shownRegions = new();
     public readonly List<SpriteRenderer> decorSprites = new();
+
+    /// <summary>The pencil, at the drawing head as in play (without its sounds); null when no pen was given.</summary>
+    public PencilController? pencil;
     private readonly List<SceneObject> _owned = new();
     private ColorAreaMaterials? _materials;
     private int _next;
@@ -52,7 +55,8 @@ public sealed class PictureReplay : Component
     /// framing <paramref name="bounds"/> (the kept picture's rectangle) with the picture's margin
     /// into a target of <paramref name="longSide"/> pixels on <paramref name="paper"/>.
     /// </summary>
-    public static PictureReplay Build(Runtime runtime, LevelTemplate template, StrokeRecording recording, Rect bounds, Color paper, int longSide = Album.PictureLongSide)
+    public static PictureReplay Build(Runtime runtime, LevelTemplate template, StrokeRecording recording, Rect bounds, Color paper,
+        PencilTemplate? pen = null, int longSide = Album.PictureLongSide)
     {
         var root = new SceneObject("Picture Replay", runtime: runtime) { Layer = Layer };
         var replay = root.AddComponent<PictureReplay>();
@@ -145,6 +149,16 @@ public sealed class PictureReplay : Component
             replay.shownRegions.Add(area);
             replay.Own(area.SceneObject);
         }
+        if (pen is not null)
+        {
+            var pencil = replay.pencil = pen.Instantiate(runtime);
+            pencil.sizingCamera = cam;
+            pencil.SetMode(DrawMode.Line);
+            pencil.SetColor(Color.Black);
+            var start = replay.outlines.Count > 0 ? replay.outlines[0].startPosition : replay.regions.Count > 0 ? replay.regions[0].startPos : framed.Center;
+            pencil.SetStartPositionAndRotation(start, 0f, 0f, true);
+            replay.Own(pencil.SceneObject);
+        }
         replay.Own(root);
         foreach (var obj in replay._owned) SetLayer(obj.Transform);
         Log.Info($"replay: '{template.id}', {recording.events.Count} steps over {recording.Duration:0.#} s, played at {replay.speed:0.##}x");
@@ -184,6 +198,8 @@ public sealed class PictureReplay : Component
         Advance(float.MaxValue);
     }
 
+    private PencilController? Pencil => pencil is { IsDestroyed: false } p ? p : null;
+
     private void Apply(in StrokeEvent e)
     {
         switch (e.kind)
@@ -192,6 +208,7 @@ public sealed class PictureReplay : Component
                 var outline = outlines[e.index];
                 if (!outline.SceneObject.ActiveSelf) outline.SceneObject.SetActive(true);
                 outline.Draw(e.amount);
+                Pencil?.SetPosition(outline.GetCurrentPosition());
                 break;
             case StrokeKind.Colour when e.index < regions.Count:
                 ShowRegions();
@@ -201,10 +218,17 @@ public sealed class PictureReplay : Component
                 area.SetAsColorDrawMask(true);
                 _materials!.draw.SetColor(ColorArea.ColorId, e.color);
                 _materials.tempDraw.SetColor(ColorArea.ColorId, e.color);
+                if (Pencil is { } p)
+                {
+                    p.SetMode(DrawMode.Color);
+                    p.SetColor(e.color);
+                    p.SetPosition(area.startPos);
+                }
                 break;
             case StrokeKind.Paint when e.index < regions.Count:
                 ShowRegions();
                 regions[e.index].Draw(e.from, e.to);
+                Pencil?.SetPosition(e.to);
                 break;
             case StrokeKind.Fill when e.index < regions.Count:
                 ShowRegions();
@@ -212,6 +236,8 @@ public sealed class PictureReplay : Component
                 regions[e.index].SetAsColorDrawMask(false);
                 break;
         }
+        // The last step done, the pencil goes as it does after the win.
+        if (_next >= recording.events.Count) Pencil?.Hide(0.6f);
     }
 
     // As play does once the outlines are traced: the regions and decorations come.

@@ -37,9 +37,20 @@ public sealed class StrokeRecording
     /// <summary>Tracing steps are kept to this fraction of a world unit.</summary>
     public const float TraceStep = 1f / 256f;
 
-    public List<StrokeEvent> events { get; } = new();
+    /// <summary>Steps a level of a minute or so takes: room made once, so recording a frame rarely allocates.</summary>
+    public const int TypicalSteps = 1024;
+
+    public List<StrokeEvent> events { get; } = new(TypicalSteps);
 
     public float Duration => events.Count == 0 ? 0f : events[^1].time;
+
+    /// <summary>A recording of the same steps that later changes to this one leave alone.</summary>
+    public StrokeRecording Copy()
+    {
+        var copy = new StrokeRecording();
+        copy.events.AddRange(events);
+        return copy;
+    }
 
     public void Trace(float time, int outline, float step) => events.Add(new StrokeEvent(StrokeKind.Trace, time, outline, step));
 

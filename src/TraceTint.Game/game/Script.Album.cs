@@ -78,6 +78,7 @@ public sealed partial class Script
     private void KeepInAlbum(float accuracy)
     {
         if (Album.Of(Runtime) is not { } album || levelInstance is null) return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var user = User;
         var record = new AlbumRecord
         {
@@ -91,6 +92,6 @@ public sealed partial class Script
         };
         var drawing = FinishedPicture();
         (record.x, record.y, record.width, record.height) = (drawing.bounds.X, drawing.bounds.Y, drawing.bounds.Width, drawing.bounds.Height);
-        album.Keep(record, drawing, recording);
+        album.Keep(record, drawing, recording, System.Diagnostics.Stopwatch.GetElapsedTime(started));
     }
 }

@@ -3,9 +3,11 @@ using TraceTint.Engine;
 namespace TraceTint.Game;
 
 /// <summary>
-/// When a review scene's screen has been up long enough to have finished opening. The screens open
-/// only after the content has loaded on a worker, which on a busy machine takes longer than any
-/// fixed number of frames, so a review screenshot waits for this past its frame.
+/// When a review scene's screen has been up long enough to have finished opening, with every piece
+/// of art it asked for. The screens open only after the content has loaded on a worker, and their
+/// pictures are rasterised on workers too, which on a busy machine takes longer than any fixed
+/// number of frames, so a review screenshot waits for this past its frame. The time is game time:
+/// its steps are capped as the clock caps them, so one stalled frame is not the time a fade needed.
 /// </summary>
 public static class ReviewSettle
 {
@@ -15,9 +17,10 @@ public static class ReviewSettle
     /// <summary>The review opened its screen now; it has settled <paramref name="seconds"/> later.</summary>
     public static void Opened(Runtime runtime, float seconds)
     {
-        s_openedAt = runtime.Clock.RealtimeAsDouble;
+        s_openedAt = runtime.Clock.TimeAsDouble;
         s_seconds = seconds;
     }
 
-    public static bool Settled(Runtime runtime) => s_openedAt is { } at && runtime.Clock.RealtimeAsDouble - at >= s_seconds;
+    public static bool Settled(Runtime runtime) =>
+        s_openedAt is { } at && runtime.Clock.TimeAsDouble - at >= s_seconds && runtime.Dispatcher.BackgroundPending == 0;
 }

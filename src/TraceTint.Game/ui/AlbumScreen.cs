@@ -53,9 +53,11 @@ public static class AlbumScreen
         popup.status = UIKit.Label(viewer.Panel, "Status", new Vector2(0f, -775f), new Vector2(960f, 80f), 28, UIKit.Ink);
         viewer.Fade.onClosed.AddListener(popup.OnViewerClosed);
 
-        popup.notice = UIKit.Label(root, "Notice", new Vector2(0f, -700f), new Vector2(1000f, 120f), 34, UIKit.Alert, FontStyle.Bold);
-        popup.notice.rectTransform.anchorMin = popup.notice.rectTransform.anchorMax = UIKit.Centre;
-        popup.notice.SceneObject.SetActive(false);
+        // Below where the save's own notice would stand, so both can be read when the disk refuses everything.
+        var noticePanel = UIKit.Panel(root, "Notice", UIKit.TopCentre, new Vector2(0f, -540f), new Vector2(940f, 170f), UISprites.RoundedRect, new Color(1f, 0.95f, 0.93f, 0.96f));
+        noticePanel.raycastTarget = false;
+        popup.notice = UIKit.Label(noticePanel.rectTransform, "Text", Vector2.Zero, new Vector2(900f, 150f), 30, UIKit.Alert, FontStyle.Bold);
+        noticePanel.SceneObject.SetActive(false);
 
         if (hud is not null) hud.albumPopup = popup;
         // A replay draws on a layer of its own, through its own camera only.
@@ -175,13 +177,14 @@ public sealed class AlbumPopup : Component
     // A refused write is said where the player looks: on this screen when it is open, else over the game.
     private void OnAlbumFailed(string problem)
     {
-        notice.text = "Not kept in My pictures: " + problem;
-        notice.SceneObject.SetActive(true);
+        notice.text = problem;
+        notice.Transform.Parent!.SceneObject.SetActive(true);
+        notice.Transform.Parent.SetAsLastSibling();
         Log.Warning($"the player is told: {notice.text}");
         Invoke(nameof(HideNotice), HideNotice, SaveNotice.ShowSeconds);
     }
 
-    private void HideNotice() => notice.SceneObject.SetActive(false);
+    private void HideNotice() => notice.Transform.Parent!.SceneObject.SetActive(false);
 
     /// <summary>Opens the screen on the album as it is now.</summary>
     public void Show()
@@ -252,6 +255,9 @@ public sealed class AlbumPopup : Component
         var r = entry.record;
         info.text = r.IsGallery ? $"{r.DateText()}   ·   gallery picture" : $"{r.DateText()}   ·   level {r.level}   ·   accuracy {r.AccuracyText()}";
         status.text = "";
+        // One large picture at a time: the one shown before goes from the GPU.
+        if (picture.sprite?.texture is Texture2D previous && _textures.Remove(previous)) Graphics.TryCurrent?.Backend.ReleaseTexture(previous);
+        picture.sprite = null;
         picture.Enabled = false;
         picture.SceneObject.SetActive(true);
         replayImage.SceneObject.SetActive(false);
@@ -329,7 +335,9 @@ public sealed class AlbumPopup : Component
             return;
         }
         var bounds = entry.record.Bounds.Width > 0 ? entry.record.Bounds : new Rect(-60, -60, 120, 120);
-        replay = PictureReplay.Build(Runtime, template, recording, bounds, script?.mainCamera?.backgroundColor ?? Color.White);
+        var pens = PlayScene.Pens ?? [];
+        var pen = pens.FirstOrDefault(p => string.Equals(p.idPen, UserData.current?.idCurrentPen, StringComparison.Ordinal)) ?? pens.FirstOrDefault();
+        replay = PictureReplay.Build(Runtime, template, recording, bounds, script?.mainCamera?.backgroundColor ?? Color.White, pen);
         replayImage.texture = replay.target;
         var t = replay.target!;
         var fit = MathF.Min(AlbumScreen.PictureArea.X / t.width, AlbumScreen.PictureArea.Y / t.height);

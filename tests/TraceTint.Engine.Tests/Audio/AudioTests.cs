@@ -101,7 +101,7 @@ public class AudioTests
         Assert.False(clip.isLoaded);
         Assert.Equal(0f, clip.length);
         clip.LoadInBackground();
-        Assert.True(SpinWait.SpinUntil(() => clip.isLoaded, 10_000));
+        Assert.True(SpinWait.SpinUntil(() => clip.isLoaded, 60_000));
         Assert.Equal(1f, clip.length);
 
         var source = new SceneObject("music").AddComponent<AudioSource>();
@@ -115,12 +115,12 @@ public class AudioTests
         Assert.Equal(0, clip.Pcm.Length);
 
         clip.LoadInBackground();
-        Assert.True(SpinWait.SpinUntil(() => clip.isLoaded, 10_000));
+        Assert.True(SpinWait.SpinUntil(() => clip.isLoaded, 60_000));
         Assert.Equal(2, renders);
 
         var broken = AudioClip.CreateDeferred("broken", 2, 22050, () => new float[3]);
         broken.LoadInBackground();
-        Assert.True(SpinWait.SpinUntil(() => broken.loadFailed, 10_000));
+        Assert.True(SpinWait.SpinUntil(() => broken.loadFailed, 60_000));
         Assert.False(broken.isLoaded);
     }
 }

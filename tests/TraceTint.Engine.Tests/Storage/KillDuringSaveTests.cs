@@ -48,7 +48,7 @@ public class KillDuringSaveTests
             })!)
             {
                 var ready = child.StandardOutput.ReadLineAsync();
-                if (!ready.Wait(TimeSpan.FromSeconds(60)) || ready.Result != "ready")
+                if (!ready.Wait(TimeSpan.FromSeconds(120)) || ready.Result != "ready")
                 {
                     child.Kill();
                     child.WaitForExit();

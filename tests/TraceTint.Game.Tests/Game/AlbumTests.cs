@@ -156,7 +156,7 @@ public class AlbumTests
         album.Flush();
 
         Assert.NotNull(told);
-        Assert.Contains("could not be kept", told);
+        Assert.StartsWith("This picture is not kept in My pictures:", told);
         Assert.Equal(told, album.Problem);
         Assert.Equal(["kept"], album.Entries.Select(e => e.id));
         Assert.Equal(kept, File.ReadAllBytes(Path.Combine(folder, "kept.png")));

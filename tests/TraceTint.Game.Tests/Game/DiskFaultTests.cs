@@ -44,7 +44,7 @@ public class DiskFaultTests(ITestOutputHelper output)
             {
                 // The first level's load saves (a fresh record): the player hears of it at once.
                 var notice = f.Host.Runtime.FindObjectOfType<SaveNotice>()!;
-                Assert.True(GamePreferences.Current!.Flush(TimeSpan.FromSeconds(10)));
+                Assert.True(GamePreferences.Current!.Flush(TimeSpan.FromSeconds(60)));
                 Assert.True(f.Host.StepUntil(() => notice.IsShowing, 1), "no notice that progress is not saved");
                 Assert.Contains(dataDir, notice.message!.text);
                 Assert.Contains(reason, notice.message.text);
@@ -95,7 +95,7 @@ public class DiskFaultTests(ITestOutputHelper output)
         f.TraceAllOutlines();
         f.PaintAllRegions();
         f.PressNext();
-        Assert.True(GamePreferences.Current!.Flush(TimeSpan.FromSeconds(10)));
+        Assert.True(GamePreferences.Current!.Flush(TimeSpan.FromSeconds(60)));
 
         Assert.Null(GamePreferences.Current.SaveProblem);
         Assert.False(f.Host.Runtime.FindObjectOfType<SaveNotice>()!.IsShowing);

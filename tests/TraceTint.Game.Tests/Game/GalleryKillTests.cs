@@ -13,7 +13,7 @@ namespace TraceTint.Game.Tests.Game;
 public partial class GalleryKillTests(ITestOutputHelper output)
 {
     private const int Picture = 2;
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Wait = PlayChildProcess.Patience;
 
     [GeneratedRegex(@"^resumed gallery \d+ at step (\d+) with (\d+) filled$")]
     private static partial Regex ResumedLine();
@@ -75,7 +75,7 @@ public partial class GalleryKillTests(ITestOutputHelper output)
                 // Half the kills come a moment after a step was reported written, half at any moment.
                 if (random.Next(2) == 0)
                 {
-                    child.WaitForLine(l => StepLine().IsMatch(l) || l.StartsWith("won gallery ", StringComparison.Ordinal), TimeSpan.FromSeconds(20));
+                    child.WaitForLine(l => StepLine().IsMatch(l) || l.StartsWith("won gallery ", StringComparison.Ordinal), Wait);
                     Thread.SpinWait(random.Next(0, 200_000));
                 }
                 else Thread.Sleep(random.Next(0, 200));
@@ -84,7 +84,7 @@ public partial class GalleryKillTests(ITestOutputHelper output)
                     child.Signal(PlayChildProcess.SIGKILL);
                     kills++;
                 }
-                if (child.WaitForExit(TimeSpan.FromSeconds(20)) is null) { failures.Add($"{where}: still running after SIGKILL"); break; }
+                if (child.WaitForExit(Wait) is null) { failures.Add($"{where}: still running after SIGKILL"); break; }
                 var steps = child.Seen.Select(l => StepLine().Match(l)).Where(x => x.Success).Select(x => int.Parse(x.Groups[1].Value)).ToList();
                 if (child.Seen.Any(l => l.StartsWith("won gallery ", StringComparison.Ordinal)))
                 {

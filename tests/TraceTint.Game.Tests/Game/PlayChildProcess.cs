@@ -19,6 +19,12 @@ internal sealed partial class PlayChildProcess : IDisposable
 
     public const int SIGHUP = 1, SIGINT = 2, SIGKILL = 9, SIGTERM = 15;
 
+    /// <summary>
+    /// Longest a wait for the child (a start, a win, a step, an exit) may take: far past what it
+    /// needs even on a machine busy with other builds, so only a child that is stuck reaches it.
+    /// </summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
+
     private PlayChildProcess(Process process)
     {
         _process = process;

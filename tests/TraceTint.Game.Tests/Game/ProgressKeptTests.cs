@@ -12,7 +12,7 @@ namespace TraceTint.Game.Tests.Game;
 /// </summary>
 public class ProgressKeptTests(ITestOutputHelper output)
 {
-    private static readonly TimeSpan StartWait = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan StartWait = PlayChildProcess.Patience;
 
     private static string NewDataDir() => Directory.CreateTempSubdirectory("tt-progress-").FullName;
 
@@ -76,12 +76,12 @@ public class ProgressKeptTests(ITestOutputHelper output)
                 var afterAWin = false;
                 if (random.Next(3) == 0)
                 {
-                    afterAWin = child.WaitForLine(l => l.StartsWith("won level ", StringComparison.Ordinal), TimeSpan.FromSeconds(20)) is not null;
+                    afterAWin = child.WaitForLine(l => l.StartsWith("won level ", StringComparison.Ordinal), PlayChildProcess.Patience) is not null;
                     Thread.SpinWait(random.Next(0, 50_000));
                 }
                 else Thread.Sleep(random.Next(0, 1500));
                 child.Signal(PlayChildProcess.SIGKILL);
-                if (child.WaitForExit(TimeSpan.FromSeconds(20)) is null) { failures.Add($"{where}: still running after SIGKILL"); break; }
+                if (child.WaitForExit(PlayChildProcess.Patience) is null) { failures.Add($"{where}: still running after SIGKILL"); break; }
                 kills++;
                 if (afterAWin) afterWin++;
                 if (File.Exists(Path.Combine(dir, Preferences.DefaultFileName + AtomicFile.TempSuffix))) duringWrite++;
@@ -115,9 +115,9 @@ public class ProgressKeptTests(ITestOutputHelper output)
         {
             using var child = PlayChildProcess.Start(dir);
             WaitForStart(child);
-            Assert.NotNull(child.WaitForLine(l => l.StartsWith("won level ", StringComparison.Ordinal), TimeSpan.FromSeconds(60)));
+            Assert.NotNull(child.WaitForLine(l => l.StartsWith("won level ", StringComparison.Ordinal), PlayChildProcess.Patience));
             child.Signal(signal);
-            Assert.Equal(0, child.WaitForExit(TimeSpan.FromSeconds(90))); // a busy machine can take a while to save and end the process
+            Assert.Equal(0, child.WaitForExit(PlayChildProcess.Patience));
             Assert.Contains("quit", child.Seen);
             Assert.True(StoredRecord(dir).level >= child.LastWon, $"stored level {StoredRecord(dir).level}, last won {child.LastWon}");
             Assert.False(File.Exists(Path.Combine(dir, Preferences.DefaultFileName + AtomicFile.TempSuffix)));
@@ -141,10 +141,10 @@ public class ProgressKeptTests(ITestOutputHelper output)
                 Assert.DoesNotContain(second.Seen, l => l.StartsWith("start level ", StringComparison.Ordinal));
             }
             // The first copy is not disturbed: it plays on and saves.
-            Assert.NotNull(first.WaitForLine(l => l.StartsWith("won level ", StringComparison.Ordinal), TimeSpan.FromSeconds(60)));
+            Assert.NotNull(first.WaitForLine(l => l.StartsWith("won level ", StringComparison.Ordinal), PlayChildProcess.Patience));
 
             first.Signal(PlayChildProcess.SIGKILL);
-            first.WaitForExit(TimeSpan.FromSeconds(20));
+            first.WaitForExit(PlayChildProcess.Patience);
             using var third = PlayChildProcess.Start(dir);
             var (level, _) = WaitForStart(third);
             Assert.True(level >= first.LastWon);

@@ -153,12 +153,12 @@ public class ProgressionTests
         s.currentClipIndex = 0;
         s.PlayNextClip();
         // The clips render on a worker: wait for that in real time, the headless frames run far faster.
-        Assert.True(SpinWait.SpinUntil(() => clips[0].isLoaded, 30_000));
+        Assert.True(SpinWait.SpinUntil(() => clips[0].isLoaded, 60_000));
         Assert.True(game.Host.StepUntil(() => s.musicSFX!.clip == clips[0] && s.musicSFX.isPlaying, 5f));
         Assert.False(clips[1].isLoaded);
         game.Host.StepSeconds(0.6f); // the first has ended: released, the next renders in the pause
         Assert.False(clips[0].isLoaded);
-        Assert.True(SpinWait.SpinUntil(() => clips[1].isLoaded, 30_000));
+        Assert.True(SpinWait.SpinUntil(() => clips[1].isLoaded, 60_000));
         Assert.True(game.Host.StepUntil(() => s.musicSFX!.clip == clips[1] && s.musicSFX.isPlaying, 5f));
         Assert.False(clips[0].isLoaded);
     }

@@ -16,7 +16,7 @@ public class JournalUploadTests : IDisposable
         MaxRetries = 3,
         GiveUpPause = TimeSpan.FromMilliseconds(100),
         IdleInterval = TimeSpan.FromMilliseconds(200),
-        RequestTimeout = TimeSpan.FromSeconds(5),
+        RequestTimeout = TimeSpan.FromSeconds(60), // no loopback answer takes that long, however busy the machine: a timed-out request that did arrive would be sent twice
     };
 
     /// <summary>One run of the analytics service on the test folder, uploading to <paramref name="port"/>.</summary>
@@ -25,6 +25,18 @@ public class JournalUploadTests : IDisposable
         var journal = new EventJournal(_dir, AnalyticsService.StreamName, trackUnsent: true);
         var uploader = new JournalUploader(journal, new Uri($"http://127.0.0.1:{port}/collect"), "0123456789abcdef0123456789abcdef", allowed, Quick);
         return new AnalyticsService(journal, allowed, uploader);
+    }
+
+    /// <summary>
+    /// The upload position stored in the folder: the last record whose answer the uploader has
+    /// read. A server holds a body before its answer reaches the uploader, so a test that stops
+    /// the game waits for this first, or the next start rightly sends those records again.
+    /// </summary>
+    private string StoredCursor()
+    {
+        var path = Path.Combine(_dir, AnalyticsService.StreamName + ".sent");
+        try { return File.Exists(path) ? File.ReadAllText(path).Trim() : ""; }
+        catch (IOException) { return ""; }
     }
 
     /// <summary>The sequence numbers of every record the servers received, in arrival order.</summary>
@@ -51,7 +63,7 @@ public class JournalUploadTests : IDisposable
         Assert.True(Waiting.Until(() => Received(server).Count == 3), "the queued records did not arrive once the collector listened");
         first.LogEvent("after", new Parameter("n", 4));
         first.LogEvent("after", new Parameter("n", 5));
-        Assert.True(Waiting.Until(() => Received(server).Count == 5));
+        Assert.True(Waiting.Until(() => Received(server).Count == 5 && StoredCursor() == "5"), $"records 4 and 5 were not acknowledged (stored position '{StoredCursor()}')");
 
         // The collector goes away; two more records wait in the journal when the game quits.
         server.Dispose();
@@ -87,10 +99,10 @@ public class JournalUploadTests : IDisposable
         service.LogEvent("after_consent");
         service.LogEvent("after_consent");
 
-        Assert.True(Waiting.Until(() => Received(server).Count == 2));
+        Assert.True(Waiting.Until(() => Received(server).Count == 2 && StoredCursor() == "5"), $"the records after consent were not acknowledged (stored position '{StoredCursor()}')");
         service.Dispose();
         Assert.Equal([4L, 5L], Received(server));
-        Assert.Equal("5", File.ReadAllText(Path.Combine(_dir, "analytics.sent")).Trim());
+        Assert.Equal("5", StoredCursor());
         Assert.Equal(0, server.Bodies.Count(b => b.Contains("before_consent", StringComparison.Ordinal)));
     }
 

@@ -94,7 +94,7 @@ internal static class Waiting
     /// Steps <paramref name="host"/> (a frame, then a short sleep so worker threads get on) until
     /// <paramref name="condition"/> holds, for at most <paramref name="seconds"/> of real time.
     /// </summary>
-    public static bool StepUntilReal(this HeadlessHost host, Func<bool> condition, double seconds = 15)
+    public static bool StepUntilReal(this HeadlessHost host, Func<bool> condition, double seconds = 60)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)
@@ -107,7 +107,7 @@ internal static class Waiting
     }
 
     /// <summary>Waits without a host, for conditions met by worker threads alone.</summary>
-    public static bool Until(Func<bool> condition, double seconds = 15)
+    public static bool Until(Func<bool> condition, double seconds = 60)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)

@@ -11,6 +11,9 @@ public class RemoteConfigTests
          "timeReloadBannerAdmob": 90, "bannerCollapAd_Interval": 40}
         """;
 
+    /// <summary>A fetch timeout no answer from the loopback meets, however busy the machine (the first request also compiles the HTTP stack).</summary>
+    private static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);
+
     /// <summary>A remote configuration control on a headless engine with its own stored preferences and service.</summary>
     private sealed class Rig : IDisposable
     {
@@ -52,7 +55,7 @@ public class RemoteConfigTests
     public void A_successful_fetch_applies_all_ten_keys_and_stores_each_one()
     {
         using var server = new LoopbackServer(LoopbackServer.Reply(200, AllTen));
-        using var rig = new Rig(new RemoteConfigService(server.Url));
+        using var rig = new Rig(new RemoteConfigService(server.Url) { Timeout = Generous });
         rig.InitializeAndWait();
 
         Assert.True(rig.Control.isDataFetched);
@@ -151,7 +154,10 @@ public class RemoteConfigTests
             },
             _ => LoopbackServer.Reply(200, "[1, 2]"),
         });
-        using var rig = new Rig(new RemoteConfigService(server.Url) { Timeout = TimeSpan.FromSeconds(0.5) });
+        // Only the servers that never finish answering meet the short timeout; the others answer
+        // well within the long one, however busy the machine.
+        var slow = kind is "timeout" or "trickle";
+        using var rig = new Rig(new RemoteConfigService(server.Url) { Timeout = slow ? TimeSpan.FromSeconds(0.5) : Generous });
         rig.InitializeAndWait();
 
         AssertDefaults(rig);
@@ -174,7 +180,7 @@ public class RemoteConfigTests
     public void A_second_fetch_within_the_interval_is_throttled_and_changes_nothing()
     {
         using var server = new LoopbackServer(LoopbackServer.Reply(200, """{"interstitialAds_Interval": 45}"""));
-        using var rig = new Rig(new RemoteConfigService(server.Url) { MinimumFetchInterval = TimeSpan.FromHours(1) });
+        using var rig = new Rig(new RemoteConfigService(server.Url) { MinimumFetchInterval = TimeSpan.FromHours(1), Timeout = Generous });
         rig.InitializeAndWait();
         Assert.Equal(45, RemoteConfigControl.interstitialAds_Interval);
 
@@ -192,8 +198,8 @@ public class RemoteConfigTests
     [Fact]
     public void A_status_read_mid_fetch_is_pending_and_a_fetch_cut_off_by_shutdown_is_cancelled()
     {
-        using var server = new LoopbackServer(async (c, ct) => { await Task.Delay(10_000, ct); c.Response.Close(); });
-        using var rig = new Rig(new RemoteConfigService(server.Url));
+        using var server = new LoopbackServer(async (c, ct) => { await Task.Delay(120_000, ct); c.Response.Close(); });
+        using var rig = new Rig(new RemoteConfigService(server.Url) { Timeout = Generous });
         rig.Control.Initialize();
         Assert.True(Waiting.Until(() => server.Requests == 1), "the request did not go out");
 
@@ -215,7 +221,7 @@ public class RemoteConfigTests
              "levelShowAdsPlus": 2.5, "bannerCollapAd_Interval": -40, "timeReloadBannerAdmob": 99999999999,
              "levelRateData": 7, "startTheme": true}
             """));
-        using var rig = new Rig(new RemoteConfigService(server.Url));
+        using var rig = new Rig(new RemoteConfigService(server.Url) { Timeout = Generous });
         rig.InitializeAndWait();
 
         Assert.Equal((30, 2, 0.01f, 3), (RemoteConfigControl.interstitialAds_Interval, RemoteConfigControl.minLevelShowForceAds,

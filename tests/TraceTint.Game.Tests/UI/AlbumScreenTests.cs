@@ -44,7 +44,11 @@ public class AlbumScreenTests
             Assert.True(game.Host.StepUntil(() => album.screen.Fade.state == PopupState.Open && album.entries.Count == 1, 5));
             Assert.True(StepUntilDone(game, () => album.entries[0].picture.Enabled), "the picture did not show in the grid");
 
-            Assert.True(game.Host.Press(album.entries[0].button));
+            // The keyboard reaches the grid: Tab focuses the newest picture, Enter opens it.
+            game.Host.PressKey(Key.Tab);
+            game.Host.Step();
+            Assert.Same(album.entries[0].button, FocusNavigator.Of(game.Host.Runtime).focused);
+            game.Host.PressKey(Key.Enter);
             Assert.True(StepUntilDone(game, () => album.viewer.Fade.state == PopupState.Open && album.picture.Enabled));
             Assert.Contains("level 1", album.info.text);
             Assert.Contains("accuracy 100 %", album.info.text);
@@ -95,6 +99,24 @@ public class AlbumScreenTests
             Assert.True(game.Host.StepUntil(() => !album.IsOpen, 3));
         }
         finally { Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", before); }
+    }
+
+    [Fact]
+    public void A_refused_album_folder_is_said_on_screen_and_play_goes_on()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "tt-play-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        // A file standing where the album's folder goes: no picture can be written.
+        File.WriteAllText(Path.Combine(dataDir, Album.FolderName), "in the way");
+        using var game = new PlayFixture(dataDir: dataDir);
+        WinLevel(game);
+        var album = game.Hud.albumPopup!;
+        Assert.True(album.notice.SceneObject.ActiveInHierarchy);
+        Assert.StartsWith("This picture is not kept in My pictures:", album.notice.text);
+        Assert.Contains(Album.FolderName, album.notice.text);
+        game.PressNext();
+        Assert.True(game.Host.StepUntil(() => !album.notice.SceneObject.ActiveInHierarchy, SaveNotice.ShowSeconds + 2));
+        Assert.Equal("in the way", File.ReadAllText(Path.Combine(dataDir, Album.FolderName)));
     }
 
     [Fact]
