@@ -77,7 +77,9 @@ public static class GameProcess
         for (var attempt = 1; ; attempt++)
         {
             var r = RunOnce(timeout, env, args);
-            var refused = r.Stderr.Contains("Failed to open display", StringComparison.Ordinal) || r.Stderr.Contains("cannot open the display", StringComparison.Ordinal);
+            // The window library writes its warnings to the standard output.
+            var output = r.Stdout + r.Stderr;
+            var refused = output.Contains("Failed to open display", StringComparison.Ordinal) || output.Contains("cannot open the display", StringComparison.Ordinal);
             if (!refused || attempt == 3 || env?.ContainsKey("DISPLAY") == true) return r;
             Thread.Sleep(TimeSpan.FromSeconds(2));
         }
