@@ -46,9 +46,7 @@ internal sealed class AllocProbe : EventListener
         });
 
         // By hand: the autoplay opens the first region, then a finger rests on it for 10 s.
-        UserData.current!.level = 1;
-        script.ClearLevel();
-        script.LoadLevel();
+        HeadlessFrameBenchmark.ReplayLevelOne(script);
         var helper = new SceneObject("AutoPlayer").AddComponent(new AutoPlayer { script = script, levels = 1 });
         while (!(script.drawMode == DrawMode.Color && script.canDraw)) host.Step();
         helper.SceneObject.Destroy();

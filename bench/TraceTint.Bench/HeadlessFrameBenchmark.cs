@@ -37,20 +37,37 @@ public class HeadlessFrameBenchmark
     {
         var host = new HeadlessHost();
         Log.ConsoleLevel = LogLevel.Error;
-        GameApp.Boot(host.Runtime, new GameLaunch(Directory.CreateTempSubdirectory("tt-bench-").FullName));
+        var dataDir = Directory.CreateTempSubdirectory("tt-bench-").FullName;
+        // A player who answered the consent form earlier: the benchmark starts straight in the game.
+        var prefs = Preferences.Load(dataDir);
+        prefs.SetString(ServiceConsent.PreferenceKey, ServiceConsent.ToText(ConsentState.Denied));
+        prefs.SetInt(ServiceConsent.TextVersionKey, ServiceConsent.TextVersion);
+        prefs.Save();
+        GameApp.Boot(host.Runtime, new GameLaunch(dataDir));
+        if (!host.StepUntil(() => host.Runtime.FindObjectOfType<Script>() is not null, 10)) throw new InvalidOperationException("the game scene did not open");
         var script = host.Runtime.FindObjectOfType<Script>()!;
-        if (!host.StepUntil(() => script.levelInstance is not null, 10)) throw new InvalidOperationException("the first level did not load");
+        if (!host.StepUntil(() => script.levelInstance is not null && !LoadingController.Instance.IsShowing, 20)) throw new InvalidOperationException("the first level did not load and show");
         return (host, script);
+    }
+
+    /// <summary>Level 1 again, through the win panel's Replay as a player takes it: the panel closes and the HUD comes back.</summary>
+    public static void ReplayLevelOne(Script script)
+    {
+        UserData.current!.level = 1;
+        if (script.playUIController is { } hud) hud.ReplayLevel();
+        else
+        {
+            script.ClearLevel();
+            script.LoadLevel();
+        }
     }
 
     /// <summary>Level 1 from load to win, played by the autoplay through the input queue; returns the frames it took.</summary>
     public static long PlayLevelOne(HeadlessHost host, Script script, Action<DrawMode>? everyFrame = null)
     {
-        UserData.current!.level = 1;
-        script.ClearLevel();
-        script.LoadLevel();
+        ReplayLevelOne(script);
         var won = false;
-        var player = new SceneObject("AutoPlayer").AddComponent(new AutoPlayer { script = script, levels = 1, finished = (_, _) => won = true });
+        var player = new SceneObject("AutoPlayer").AddComponent(new AutoPlayer { script = script, levels = 1, finished = (code, message) => { if (code != 0) throw new InvalidOperationException(message); won = true; } });
         var start = host.Frame;
         while (!won)
         {
@@ -128,9 +145,7 @@ public class HeadlessFrameBenchmark
         Console.WriteLine($"  steady (a second into the same outline or region): tracing {PerFrame(steadyTracingBytes, steadyTracingFrames)}, painting {PerFrame(steadyPaintingBytes, steadyPaintingFrames)}");
 
         // Painting by hand: the autoplay takes the level to its first open region, then a finger paints.
-        UserData.current!.level = 1;
-        script.ClearLevel();
-        script.LoadLevel();
+        ReplayLevelOne(script);
         var helper = new SceneObject("AutoPlayer").AddComponent(new AutoPlayer { script = script, levels = 1 });
         while (!(script.drawMode == DrawMode.Color && script.canDraw)) host.Step();
         helper.SceneObject.Destroy();
