@@ -37,7 +37,10 @@ public sealed class StrokeRecording
     /// <summary>Tracing steps are kept to this fraction of a world unit.</summary>
     public const float TraceStep = 1f / 256f;
 
-    public List<StrokeEvent> events { get; } = new();
+    /// <summary>Steps a level of a minute or so takes: room made once, so recording a frame rarely allocates.</summary>
+    public const int TypicalSteps = 1024;
+
+    public List<StrokeEvent> events { get; } = new(TypicalSteps);
 
     public float Duration => events.Count == 0 ? 0f : events[^1].time;
 

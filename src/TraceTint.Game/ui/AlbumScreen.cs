@@ -255,6 +255,9 @@ public sealed class AlbumPopup : Component
         var r = entry.record;
         info.text = r.IsGallery ? $"{r.DateText()}   ·   gallery picture" : $"{r.DateText()}   ·   level {r.level}   ·   accuracy {r.AccuracyText()}";
         status.text = "";
+        // One large picture at a time: the one shown before goes from the GPU.
+        if (picture.sprite?.texture is Texture2D previous && _textures.Remove(previous)) Graphics.TryCurrent?.Backend.ReleaseTexture(previous);
+        picture.sprite = null;
         picture.Enabled = false;
         picture.SceneObject.SetActive(true);
         replayImage.SceneObject.SetActive(false);

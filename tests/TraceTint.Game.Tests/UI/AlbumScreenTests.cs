@@ -44,7 +44,11 @@ public class AlbumScreenTests
             Assert.True(game.Host.StepUntil(() => album.screen.Fade.state == PopupState.Open && album.entries.Count == 1, 5));
             Assert.True(StepUntilDone(game, () => album.entries[0].picture.Enabled), "the picture did not show in the grid");
 
-            Assert.True(game.Host.Press(album.entries[0].button));
+            // The keyboard reaches the grid: Tab focuses the newest picture, Enter opens it.
+            game.Host.PressKey(Key.Tab);
+            game.Host.Step();
+            Assert.Same(album.entries[0].button, FocusNavigator.Of(game.Host.Runtime).focused);
+            game.Host.PressKey(Key.Enter);
             Assert.True(StepUntilDone(game, () => album.viewer.Fade.state == PopupState.Open && album.picture.Enabled));
             Assert.Contains("level 1", album.info.text);
             Assert.Contains("accuracy 100 %", album.info.text);
