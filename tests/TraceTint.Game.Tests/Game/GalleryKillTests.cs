@@ -59,6 +59,8 @@ public partial class GalleryKillTests(ITestOutputHelper output)
             {
                 var where = $"chain {seed} round {round} ({dir})";
                 var stored = Stored(dir);
+                // A picture stored as finished starts over, even when the kill came before its "won" line.
+                if (stored is { Completed: true }) reported = 0;
                 if (stored is { Completed: false } s && s.Step < reported)
                     failures.Add($"{where}: stored step {s.Step} after step {reported} was reported written");
 
