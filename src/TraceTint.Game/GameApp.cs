@@ -88,7 +88,6 @@ public static class GameApp
         DisplaySettings.Install(runtime, prefs);
         AdNetworks.Install(runtime, launch.Ads ?? AdNetworkSetup.None);
         if (launch.Theme is { } theme) StartInTheme(theme);
-        PlayScene.StartLoadingContent();
         runtime.Scenes.Register(GameInfo.ConsentScene, ConsentScene.Build);
         runtime.Scenes.Register(GameInfo.PlayScene, PlayScene.Build);
         runtime.Scenes.LoadSceneImmediate(GameInfo.ConsentScene);

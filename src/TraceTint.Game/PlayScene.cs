@@ -118,8 +118,8 @@ public static class PlayScene
     }
 
     /// <summary>
-    /// Starts reading the catalogue on a worker, once per process. The start-up calls it before the
-    /// consent scene, so the pictures load while the form and the curtain show.
+    /// Starts reading the catalogue on a worker, once per process. The consent scene calls it after
+    /// its first frame, so the pictures load while the form shows.
     /// </summary>
     public static void StartLoadingContent()
     {

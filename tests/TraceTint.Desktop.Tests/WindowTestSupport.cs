@@ -73,13 +73,13 @@ public static class GameProcess
     public static Result Run(TimeSpan timeout, IReadOnlyDictionary<string, string?>? env, params string[] args)
     {
         // A display server on a busy machine now and then refuses a connection: that run never
-        // opened its window, so it is run again. The window library says so on standard output.
+        // opened its window, so it is run again.
         for (var attempt = 1; ; attempt++)
         {
             var r = RunOnce(timeout, env, args);
+            // The window library writes its warnings to the standard output.
             var output = r.Stdout + r.Stderr;
-            var refused = r.ExitCode != 0
-                && (output.Contains("Failed to open display", StringComparison.Ordinal) || output.Contains("cannot open the display", StringComparison.Ordinal));
+            var refused = output.Contains("Failed to open display", StringComparison.Ordinal) || output.Contains("cannot open the display", StringComparison.Ordinal);
             if (!refused || attempt == 3 || env?.ContainsKey("DISPLAY") == true) return r;
             Thread.Sleep(TimeSpan.FromSeconds(2));
         }

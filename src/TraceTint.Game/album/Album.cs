@@ -73,20 +73,24 @@ public sealed class Album : IDisposable
     private readonly string _contentDir;
     private readonly object _gate = new();
     private Task _tail = Task.CompletedTask;
-    private List<AlbumEntry> _entries;
+    private List<AlbumEntry> _entries = new();
 
+    /// <summary>The album in <paramref name="folder"/>; its pictures are read on the worker, so a start never waits for them (<see cref="Changed"/> says when they are in).</summary>
     public Album(string folder, MainThreadDispatcher? dispatcher, string contentDir)
     {
         Folder = Path.GetFullPath(folder);
         _dispatcher = dispatcher;
         _contentDir = contentDir;
-        _entries = Read(Folder);
+        Enqueue(() => null, "My pictures cannot be read");
     }
 
     public string Folder { get; }
 
     /// <summary>The pictures, newest first, as the main thread last heard of them.</summary>
     public IReadOnlyList<AlbumEntry> Entries => _entries;
+
+    /// <summary>True once the worker's first reading of the folder has come back.</summary>
+    public bool Loaded { get; private set; }
 
     /// <summary>Raised on the main thread after the pictures changed on disk.</summary>
     public event Action? Changed;
@@ -182,6 +186,7 @@ public sealed class Album : IDisposable
                 {
                     done?.Invoke();
                     _entries = entries;
+                    Loaded = true;
                     if (problem is not null)
                     {
                         Problem = problem;

@@ -45,6 +45,8 @@ public sealed class AlbumReview : Component
         if (_script?.levelInstance is null || _script.playUIController?.albumPopup is not { } album) return;
         // A review shows its screen at once: no curtain over it.
         if (LoadingController.IsInstanceExisting) LoadingController.Instance.LiftNow();
+        // The album is read on its worker: the script starts once it has come back.
+        if (Album.Of(Runtime) is not { Loaded: true }) return;
         _frames++;
         if (_frames == 30) Press(_script.playUIController.buttonAlbum);
         if (_frames == 60 && mode != List && album.entries.Count > 0) Press(album.entries[0].button);

@@ -4,7 +4,8 @@ namespace TraceTint.Game;
 
 /// <summary>
 /// The consent gate of the scene that opens first: when first started it asks the consent service
-/// for an update, lets it show its form where required and then loads "PlayScene". Errors of the
+/// for an update, lets it show its form where required and then loads "PlayScene"; from its second
+/// frame the catalogue loads on a worker meanwhile. Errors of the
 /// service never stop the game; they lead straight to the game scene.
 /// </summary>
 public sealed class GDPRScript : Component
@@ -14,7 +15,18 @@ public sealed class GDPRScript : Component
     /// <summary>Set once "PlayScene" has been asked for.</summary>
     public bool playSceneRequested;
 
-    protected override void Start() => service.RequestConsentInfoUpdate(OnConsentInfoUpdated);
+    protected override void Start()
+    {
+        StartSequence(LoadContentAfterFirstFrame());
+        service.RequestConsentInfoUpdate(OnConsentInfoUpdated);
+    }
+
+    // The pictures load on a worker while the form shows; only after the first frame, which they would slow down.
+    private static System.Collections.IEnumerator LoadContentAfterFirstFrame()
+    {
+        yield return null;
+        PlayScene.StartLoadingContent();
+    }
 
     public void OnConsentInfoUpdated(string? error)
     {

@@ -59,7 +59,8 @@ public partial class GalleryKillTests(ITestOutputHelper output)
             {
                 var where = $"chain {seed} round {round} ({dir})";
                 var stored = Stored(dir);
-                // A picture stored as finished starts over, even when the kill came before its "won" line.
+                // A kill between the win's save and its line leaves the picture finished: the next
+                // start paints it again from step 0, so the steps reported before no longer count.
                 if (stored is { Completed: true }) reported = 0;
                 if (stored is { Completed: false } s && s.Step < reported)
                     failures.Add($"{where}: stored step {s.Step} after step {reported} was reported written");
