@@ -42,6 +42,9 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         var launch = Stopwatch.StartNew();
+        var fontFolder = Path.Combine(AppContext.BaseDirectory, "content", "fonts");
+        // The glyphs are rasterised while the window opens.
+        var fonts = RaylibFonts.Preload(fontFolder);
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: it costs half the frame rate under software GL; the stroke shaders smooth their own edges.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -62,7 +65,7 @@ public sealed class DesktopHost : IDisposable
         var windowMode = new RaylibWindowMode();
         runtime.Provide<IWindowMode>(windowMode);
         // Both are made after the window: the programs and fonts need its GL context.
-        _graphics = new RaylibGraphics(Path.Combine(AppContext.BaseDirectory, "content", "fonts"));
+        _graphics = new RaylibGraphics(fontFolder, fonts) { ArtAtOnce = _options.ScreenshotPath is not null };
         runtime.Provide<IGraphics>(_graphics);
         _audio = new RaylibAudio();
         runtime.Provide<IAudioBackend>(_audio);
@@ -76,6 +79,7 @@ public sealed class DesktopHost : IDisposable
         var firstFrame = true;
         var mustPresent = true;
         var sinceLastFrame = Stopwatch.StartNew();
+        var trim = new MemoryTrim();
         // A screenshot of the game steps one display frame at a time, so frame N is the same moment of play on a busy machine.
         var fixedFrame = Demos.FixedFrameTime(_options.Demo) ?? (_options.ScreenshotPath is not null && _options.Demo is null && _options.Frames is not null ? 1f / refresh : null);
         while (!WindowShouldClose())
@@ -115,10 +119,19 @@ public sealed class DesktopHost : IDisposable
                 PollInputEvents();
             }
 
+            if (trim.AfterFrame(runtime, pacing.Present, elapsed))
+            {
+                var took = Stopwatch.StartNew();
+                MemoryTrim.CompactManagedHeap();
+                NativeHeap.Trim();
+                Log.Info($"memory trimmed at rest in {took.ElapsedMilliseconds} ms: managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB");
+            }
+
             if (firstFrame)
             {
                 firstFrame = false;
-                Log.Info($"first frame after {launch.ElapsedMilliseconds} ms");
+                var sinceStart = DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime();
+                Log.Info($"first frame after {launch.ElapsedMilliseconds} ms ({sinceStart.TotalMilliseconds:0} ms since the process started)");
             }
             if (done) break;
         }

@@ -168,7 +168,8 @@ public static class PlayScene
 
 /// <summary>
 /// Art of the content folder as sprites, rasterised from SVG; art that is missing or broken is
-/// logged and comes back null (controls then show their labels alone). The scene caches it with
+/// logged and comes back null (controls then show their labels alone). It is checked at once and
+/// drawn when it first shows (most screens are built long before they open). The scene caches it with
 /// <see cref="UISprites.Cached"/>, so each file is read once per process.
 /// </summary>
 internal static class ArtLoader
@@ -189,6 +190,6 @@ internal static class ArtLoader
             Log.Warning($"art '{path}' cannot be read: {error}");
             return null;
         }
-        return ArtRasterizer.Rasterize(svg, PixelsPerUnit, path) is { } texture ? Sprite.Create(texture, PixelsPerUnit, path) : null;
+        return ArtRasterizer.Rasterize(svg, PixelsPerUnit, path, deferred: true) is { } texture ? Sprite.Create(texture, PixelsPerUnit, path) : null;
     }
 }

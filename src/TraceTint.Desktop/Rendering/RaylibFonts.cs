@@ -98,13 +98,17 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     // ASCII, Latin-1 and the typographic punctuation our texts use.
     private static readonly int[] Codepoints = BuildCodepoints();
 
-    public RaylibFonts(string folder)
+    /// <param name="folder">Where the TTFs are.</param>
+    /// <param name="preloaded">The default family's glyphs, rasterised ahead (<see cref="Preload"/>); null rasterises them here.</param>
+    public RaylibFonts(string folder, Task<PreparedFont?[]>? preloaded = null)
     {
         _folder = folder;
         var def = Raylib.GetFontDefault();
         _builtIn = new LoadedFont("raylib default", def, 0.8f, -0.2f, 0.2f, builtIn: true);
-        Regular = Load(DefaultFamily, FontStyle.Normal) ?? _builtIn;
-        Bold = Load(DefaultFamily, FontStyle.Bold) ?? Regular;
+        // Start-up waits here once for the workers: the first frame needs both fonts.
+        var ready = preloaded?.GetAwaiter().GetResult();
+        Regular = (ready is { Length: 2 } ? Finish(ready[0]) : Load(DefaultFamily, FontStyle.Normal)) ?? _builtIn;
+        Bold = (ready is { Length: 2 } ? Finish(ready[1]) : Load(DefaultFamily, FontStyle.Bold)) ?? Regular;
         _loaded[(DefaultFamily, FontStyle.Normal)] = Regular;
         _loaded[(DefaultFamily, FontStyle.Bold)] = Bold;
         _defaultPair = [Regular, Bold];
@@ -135,29 +139,76 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         return resolved[style == FontStyle.Bold ? 1 : 0];
     }
 
-    private LoadedFont? Load(string family, FontStyle style)
+    private LoadedFont? Load(string family, FontStyle style) => Finish(Prepare(PathOf(_folder, family, style)));
+
+    private static string PathOf(string folder, string family, FontStyle style) =>
+        Path.Combine(folder, $"{family}-{(style == FontStyle.Bold ? "Bold" : "Regular")}.ttf");
+
+    /// <summary>
+    /// Rasterises the default family's two fonts on workers; no window is needed yet, so a host
+    /// starts this before it opens its window and hands the task to the constructor.
+    /// </summary>
+    public static Task<PreparedFont?[]> Preload(string folder) =>
+        Task.WhenAll(
+            Task.Run(() => Prepare(PathOf(folder, DefaultFamily, FontStyle.Normal))),
+            Task.Run(() => Prepare(PathOf(folder, DefaultFamily, FontStyle.Bold))));
+
+    /// <summary>
+    /// A font's glyphs and atlas image, made without the GL context (raylib's own font loading,
+    /// split so that this half runs on any thread); null, logged, when the file cannot be used.
+    /// </summary>
+    private static PreparedFont? Prepare(string path)
     {
-        var path = Path.Combine(_folder, $"{family}-{(style == FontStyle.Bold ? "Bold" : "Regular")}.ttf");
         if (!File.Exists(path)) return null;
         try
         {
-            var (ascent, descent, lineGap) = TrueTypeMetrics.Read(File.ReadAllBytes(path));
-            var font = Raylib.LoadFontEx(path, LoadedFont.AtlasSize, Codepoints, Codepoints.Length);
-            if (!Raylib.IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            var bytes = File.ReadAllBytes(path);
+            var (ascent, descent, lineGap) = TrueTypeMetrics.Read(bytes);
+            const int padding = 4; // raylib's padding around TTF glyphs in its atlases
+            GlyphInfo* glyphs;
+            fixed (byte* data = bytes)
+            fixed (int* codepoints = Codepoints)
+                glyphs = Raylib.LoadFontData(data, bytes.Length, LoadedFont.AtlasSize, codepoints, Codepoints.Length, FontType.Default);
+            if (glyphs is null)
             {
                 Log.Error($"fonts: {path} could not be rasterised");
                 return null;
             }
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
-            return new LoadedFont(Path.GetFileNameWithoutExtension(path), font, ascent, descent, lineGap, builtIn: false);
+            Rectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, LoadedFont.AtlasSize, padding, 0);
+            // The glyphs' own images were only for the atlas.
+            for (var i = 0; i < Codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            var font = new RlFont { BaseSize = LoadedFont.AtlasSize, GlyphCount = Codepoints.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
+            return new PreparedFont(path, font, atlas, ascent, descent, lineGap);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log.Error($"fonts: {path} cannot be used: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>Uploads a prepared atlas (main thread, with the GL context) and frees its image.</summary>
+    private static LoadedFont? Finish(PreparedFont? prepared)
+    {
+        if (prepared is not { } p) return null;
+        var font = p.Font;
+        font.Texture = Raylib.LoadTextureFromImage(p.Atlas);
+        Raylib.UnloadImage(p.Atlas);
+        if (font.Texture.Id == 0)
+        {
+            Log.Error($"fonts: {p.Path} could not be uploaded");
+            Raylib.UnloadFont(font);
+            return null;
+        }
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
+        return new LoadedFont(Path.GetFileNameWithoutExtension(p.Path), font, p.Ascent, p.Descent, p.LineGap, builtIn: false);
     }
 
     public float MeasureWidth(EngineFont? font, ReadOnlySpan<char> text, float fontSize, FontStyle style)
@@ -192,6 +243,9 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         return list.ToArray();
     }
 }
+
+/// <summary>A font rasterised off the GL thread: its glyphs and rectangles, the atlas image still to upload, and its metrics.</summary>
+internal readonly unsafe record struct PreparedFont(string Path, RlFont Font, Raylib_cs.Image Atlas, float Ascent, float Descent, float LineGap);
 
 /// <summary>
 /// Reads a TrueType file's vertical metrics (the 'hhea' ascender, descender and line gap over

@@ -52,16 +52,23 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     }
 
     /// <param name="fontFolder">Where the bundled TTFs are (content/fonts beside the program).</param>
-    public RaylibGraphics(string fontFolder)
+    /// <param name="preloadedFonts">The default fonts rasterised ahead (<see cref="RaylibFonts.Preload"/>), or null.</param>
+    internal RaylibGraphics(string fontFolder, Task<PreparedFont?[]>? preloadedFonts = null)
     {
         _shaders = new ShaderLibrary();
-        _fonts = new RaylibFonts(fontFolder);
+        _fonts = new RaylibFonts(fontFolder, preloadedFonts);
         _white = Rlgl.GetTextureIdDefault();
         DeviceName = $"raylib, OpenGL {Rlgl.GetVersion()}";
         Log.Info($"graphics: {DeviceName}; programs {string.Join(", ", _shaders.Names)}; font {_fonts.Regular.Name}");
     }
 
     public string DeviceName { get; }
+
+    /// <summary>
+    /// Art drawn for the first time is made before the frame instead of on a worker, so a frame
+    /// shows the same picture in every run (screenshots).
+    /// </summary>
+    public bool ArtAtOnce { get; set; }
 
     public IFontMetrics FontMetrics => _fonts;
 
@@ -137,8 +144,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     public void CreateRenderTarget(RenderTexture target)
     {
         if (target.IsDestroyed || target.NativeHandle is TargetSlot) return;
-        var rt = Raylib.LoadRenderTexture(target.width, target.height);
-        if (!Raylib.IsRenderTextureValid(rt))
+        var rt = target.depth > 0 ? Raylib.LoadRenderTexture(target.width, target.height) : LoadColorTarget(target.width, target.height);
+        if (rt.Id == 0 || rt.Texture.Id == 0 || (target.depth > 0 && !Raylib.IsRenderTextureValid(rt)))
         {
             Log.Error($"graphics: render target '{target.name}' {target.width}×{target.height} could not be created");
             return;
@@ -148,6 +155,30 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         target.NativeHandle = slot;
         // New targets start transparent rather than with whatever the driver left there.
         ClearTarget(slot, Color.Clear);
+    }
+
+    /// <summary>
+    /// A framebuffer with a colour texture alone: raylib's own adds a depth buffer as large as the
+    /// colour, which nothing here tests.
+    /// </summary>
+    private static RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        // rlgl's framebuffer calls leave the screen bound: put back what was bound.
+        Rlgl.DrawRenderBatchActive();
+        var previous = Rlgl.GetActiveFramebuffer();
+        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        var complete = false;
+        if (rt.Id != 0)
+        {
+            var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            rt.Texture = new RlTexture { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Rlgl.FramebufferAttach(rt.Id, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            complete = texture != 0 && Rlgl.FramebufferComplete(rt.Id);
+            if (!complete) Raylib.UnloadRenderTexture(rt);
+        }
+        if (previous != 0) Rlgl.EnableFramebuffer(previous);
+        else Rlgl.DisableFramebuffer();
+        return complete ? rt : default;
     }
 
     private TargetSlot? Target(RenderTexture target)
@@ -183,6 +214,12 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             case EngineTexture2D t2:
                 if (t2.NativeHandle is not TextureSlot s || s.Version != t2.Version)
                 {
+                    // Art whose pixels are still being made shows from the frame they are ready.
+                    if (t2.IsDeferred && !t2.PreparePixels(wait: ArtAtOnce))
+                    {
+                        Runtime.Current?.MarkMoving();
+                        return 0;
+                    }
                     Rlgl.DrawRenderBatchActive();
                     UploadTexture(t2);
                 }

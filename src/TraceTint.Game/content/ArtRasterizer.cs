@@ -60,6 +60,16 @@ public static class ArtRasterizer
     /// </summary>
     public static byte[]? RasterizeRgba(XDocument svg, float pixelsPerUnit, out int width, out int height, out string? error)
     {
+        var text = Prepare(svg, pixelsPerUnit, out width, out height, out error);
+        return text is null ? null : Draw(text, width, height, pixelsPerUnit, out error);
+    }
+
+    /// <summary>
+    /// The checks and the renderer's text of <paramref name="svg"/>, and its size in pixels; null,
+    /// with the reason, when it cannot be drawn.
+    /// </summary>
+    private static string? Prepare(XDocument svg, float pixelsPerUnit, out int width, out int height, out string? error)
+    {
         width = height = 0;
         if (!TryGetSize(svg, out var size)) { error = "no usable viewBox or width and height"; return null; }
         if (!(pixelsPerUnit > 0)) { error = $"pixels per unit {pixelsPerUnit} must be positive"; return null; }
@@ -76,6 +86,21 @@ public static class ArtRasterizer
             if (SvgGuard.CheckTree(svg) is { } tooBig) { error = tooBig; return null; }
             var text = ForRendering(svg).ToString(SaveOptions.DisableFormatting);
             if (SvgGuard.Check(text, NoFolder, NoFolder) is { } refused) { error = refused; return null; }
+            error = null;
+            return text;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            error = $"{e.GetType().Name}: {e.Message}";
+            return null;
+        }
+    }
+
+    /// <summary>Draws checked renderer text (<see cref="Prepare"/>) into RGBA bytes of that size.</summary>
+    private static byte[]? Draw(string text, int width, int height, float pixelsPerUnit, out string? error)
+    {
+        try
+        {
             using var skSvg = new SKSvg();
             var picture = skSvg.FromSvgDocument(SvgGuard.OpenChecked<SvgDocument>(text));
             if (picture is null) { error = "the SVG renderer could not read it"; return null; }
@@ -113,10 +138,28 @@ public static class ArtRasterizer
     /// <summary>
     /// A texture of <paramref name="svg"/> at <paramref name="pixelsPerUnit"/> pixels per user
     /// unit, whose pixels are dropped once a backend has uploaded them; null, logged as an error naming
-    /// <paramref name="name"/>, when it cannot be drawn.
+    /// <paramref name="name"/>, when it cannot be drawn. A <paramref name="deferred"/> one is
+    /// checked now and drawn when first needed (<see cref="Texture2D.CreateDeferred"/>): for art
+    /// that may never show, such as the icons of screens not opened yet.
     /// </summary>
-    public static Texture2D? Rasterize(XDocument svg, float pixelsPerUnit, string name)
+    public static Texture2D? Rasterize(XDocument svg, float pixelsPerUnit, string name, bool deferred = false)
     {
+        if (deferred)
+        {
+            if (Prepare(svg, pixelsPerUnit, out var dw, out var dh, out var refused) is not { } text)
+            {
+                Log.Error($"{nameof(ArtRasterizer)}: {name}: {refused}");
+                return null;
+            }
+            var later = Texture2D.CreateDeferred(dw, dh, name, () =>
+            {
+                if (Draw(text, dw, dh, pixelsPerUnit, out var failed) is { } drawn) return Texture2D.PixelsFromRgba(dw, dh, drawn, topRowFirst: true);
+                Log.Error($"{nameof(ArtRasterizer)}: {name}: {failed}");
+                return null;
+            });
+            later.releasePixelsOnUpload = true;
+            return later;
+        }
         var rgba = RasterizeRgba(svg, pixelsPerUnit, out var w, out var h, out var error);
         if (rgba is null)
         {

@@ -22,7 +22,8 @@ public sealed class PenArt
 
     private static readonly object CacheGate = new();
     private static readonly Dictionary<string, PenArt> Cache = new(StringComparer.Ordinal);
-    private static readonly Lazy<PenArt> DefaultArt = new(() => FromSvg(DefaultPencilSvg, "built-in pencil"));
+    // Drawn when first shown: most players' pen has art of its own, and this one is built at every scene start.
+    private static readonly Lazy<PenArt> DefaultArt = new(() => FromSvg(DefaultPencilSvg, "built-in pencil", deferred: true));
 
     private PenArt(Sprite? body, Sprite? tip, string source)
     {
@@ -65,7 +66,10 @@ public sealed class PenArt
     /// built-in pencil itself, a plain round tip); a missing <c>data-tip</c> puts the tip at the
     /// lower-left corner; art with no <c>tip</c> elements gets no tinted tip.
     /// </summary>
-    public static PenArt FromSvg(string svgText, string source)
+    /// <param name="svgText">The art.</param>
+    /// <param name="source">Where it came from, for messages.</param>
+    /// <param name="deferred">Check it now and draw its pixels when it first shows (<see cref="ArtRasterizer.Rasterize"/>).</param>
+    public static PenArt FromSvg(string svgText, string source, bool deferred = false)
     {
         var isBuiltIn = ReferenceEquals(svgText, DefaultPencilSvg);
         var doc = ArtRasterizer.Parse(svgText, out var error);
@@ -86,11 +90,11 @@ public sealed class PenArt
 
         var (bodyDoc, tipDoc) = Split(doc);
         var ppu = WorldUnitsPerSvgUnit * PixelsPerWorldUnit;
-        var bodyTexture = ArtRasterizer.Rasterize(bodyDoc, ppu, $"pen art {source}");
+        var bodyTexture = ArtRasterizer.Rasterize(bodyDoc, ppu, $"pen art {source}", deferred);
         if (bodyTexture is null) return isBuiltIn ? Plain(source) : Default;
         Texture2D? tipTexture = null;
         if (tipDoc is null) Log.Warning($"pen art {source}: no element of class \"tip\"; the pencil shows no colour at its tip");
-        else tipTexture = ArtRasterizer.Rasterize(tipDoc, ppu, $"pen art {source} (tip)");
+        else tipTexture = ArtRasterizer.Rasterize(tipDoc, ppu, $"pen art {source} (tip)", deferred);
 
         return new PenArt(MakeSprite(bodyTexture, tipPoint * ppu, source), tipTexture is null ? null : MakeSprite(tipTexture, tipPoint * ppu, source + " tip"), source);
     }

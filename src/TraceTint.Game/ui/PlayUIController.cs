@@ -482,6 +482,8 @@ public sealed partial class PlayUIController : Component
     /// <summary>Shakes the gallery button's anchored position (every 15 s from the first enabling).</summary>
     public void ShakeButton()
     {
+        // Nobody sees a shake while the game is in the background, and each one costs a second of frames.
+        if (Runtime.IsPaused) return;
         if (rectTransformGallery is null || rectTransformGallery.SceneObject.IsDestroyed) return;
         rectTransformGallery.ShakeAnchorPos(shakeDuration, shakeStrength, shakeVibrato, shakeRandomness, snapping: false, fadeOut: true);
     }

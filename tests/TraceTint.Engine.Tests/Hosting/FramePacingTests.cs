@@ -175,4 +175,41 @@ public class FramePacingTests
         host.Step();
         Assert.False(FramePacing.Decide(rt, focused: true, Frame).Present);
     }
+
+    [Fact]
+    public void Memory_is_trimmed_once_per_scene_load_after_a_second_without_a_presented_frame()
+    {
+        var (host, probe) = Still();
+        var rt = host.Runtime;
+        rt.Scenes.Register("level", _ => new SceneObject("level root"));
+        var trim = new MemoryTrim();
+        var trims = new List<int>();
+        var frame = 0;
+        void Run(int frames)
+        {
+            for (var i = 0; i < frames; i++, frame++)
+            {
+                host.Step();
+                var presented = FramePacing.Decide(rt, focused: true, Frame).Present;
+                if (trim.AfterFrame(rt, presented, 0.0625)) trims.Add(frame);
+            }
+        }
+
+        Run(10); // the start counts as a load: 0.625 s of rest is not enough
+        Assert.Empty(trims);
+        probe.spin = true; // movement puts the rest back to zero
+        Run(5);
+        probe.spin = false;
+        Run(15);
+        Assert.Empty(trims);
+        Run(1);
+        Assert.Equal([30], trims);
+        Run(100); // one trim per load, however long the rest
+        Assert.Single(trims);
+
+        rt.Scenes.LoadScene("level");
+        Run(30);
+        Assert.Equal(2, trims.Count);
+        MemoryTrim.CompactManagedHeap();
+    }
 }

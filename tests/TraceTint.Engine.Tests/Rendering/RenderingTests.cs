@@ -136,4 +136,40 @@ public class RenderingTests
         Assert.Equal(40f / (40f + MathF.Sqrt(1000f)), mesh.UVs[4].X, 4); // the closing edge counts
         Assert.Equal(1f, mesh.UVs[^1].X);
     }
+
+    [Fact]
+    public void A_deferred_texture_makes_its_pixels_on_a_worker_at_the_first_draw_or_at_once_when_read_and_a_failure_leaves_it_transparent()
+    {
+        var gate = new ManualResetEventSlim();
+        var makerThread = 0;
+        var drawn = Texture2D.CreateDeferred(2, 1, "drawn later", () =>
+        {
+            makerThread = Environment.CurrentManagedThreadId;
+            gate.Wait();
+            return [new Color32(255, 0, 0, 255), new Color32(0, 0, 255, 255)];
+        });
+        Assert.True(drawn.IsDeferred);
+        Assert.False(drawn.PreparePixels()); // started, not done
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => drawn.PreparePixels(), TimeSpan.FromSeconds(30)));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, makerThread);
+        Assert.False(drawn.IsDeferred);
+        Assert.Equal(Color.Blue, drawn.GetPixel(1, 0));
+
+        var read = Texture2D.CreateDeferred(2, 1, "read now", () => [new Color32(0, 255, 0, 255), default]);
+        Assert.Equal(Color.Green, read.GetPixel(0, 0)); // reading makes them on the calling thread
+        Assert.True(read.PreparePixels());
+        var waited = Texture2D.CreateDeferred(1, 1, "waited for", () => [new Color32(0, 0, 255, 255)]);
+        Assert.True(waited.PreparePixels(wait: true));
+        Assert.Equal(Color.Blue, waited.GetPixel(0, 0));
+
+        using var log = Log.Capture();
+        foreach (var failing in new Func<Color32[]?>[] { () => throw new InvalidOperationException("broken art"), () => null, () => new Color32[5] })
+        {
+            var t = Texture2D.CreateDeferred(2, 1, "failing", failing);
+            Assert.Equal(2, t.Pixels.Length);
+            Assert.Equal(Color.Clear, t.GetPixel(0, 0));
+        }
+        Assert.True(log.Contains("broken art", LogLevel.Error));
+    }
 }

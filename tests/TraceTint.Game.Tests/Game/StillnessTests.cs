@@ -39,4 +39,32 @@ public class StillnessTests
         Assert.False(StaysStill(host, 30)); // the stroke grows, then bakes
         Assert.True(host.StepUntil(() => !host.Runtime.FrameMoved, 3));
     }
+
+    private static int MovingFrames(HeadlessHost host, float seconds)
+    {
+        var moved = 0;
+        for (var i = 0; i < (int)(seconds / host.FrameTime); i++)
+        {
+            host.Step();
+            if (host.Runtime.FrameMoved) moved++;
+        }
+        return moved;
+    }
+
+    [Fact]
+    public void The_gallery_buttons_shake_every_fifteen_seconds_but_not_while_the_game_is_paused()
+    {
+        using var game = new PlayFixture();
+        var host = game.Host;
+        game.User.level = 2;
+        Assert.True(host.StepUntil(() => game.Script.canDraw, 10));
+        Assert.True(host.StepUntil(() => !host.Runtime.FrameMoved, 5));
+        Assert.InRange(MovingFrames(host, 16), (int)(0.5f / host.FrameTime), (int)(3f / host.FrameTime)); // the shake
+
+        Assert.True(host.StepUntil(() => !host.Runtime.FrameMoved, 5));
+        host.Pause(true);
+        host.Step();
+        Assert.InRange(MovingFrames(host, 31), 0, 2); // the timer still fires, and draws nothing
+        host.Pause(false);
+    }
 }
