@@ -55,6 +55,22 @@ public partial class ShortPressTests
         {
             Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to press keys in the window (.ci/run installs it)");
             dataDir = GameProcess.AnsweredDataDir("tt-press-");
+            // A display server on a busy machine now and then refuses a connection: that game ends
+            // without a window, and a fresh one is started.
+            for (var attempt = 1; ; attempt++)
+            {
+                var process = Launch(dataDir);
+                var game = new GameWindow(process);
+                var found = FindWindow(process);
+                if (found is not null) { window = found; return game; }
+                var exited = process.HasExited;
+                game.Dispose();
+                Assert.True(exited && attempt < 3, exited ? "the game ended three times without opening its window" : "the game's window did not appear");
+            }
+        }
+
+        private static Process Launch(string dataDir)
+        {
             var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
             var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add(GameProcess.GameDll);
@@ -64,9 +80,27 @@ public partial class ShortPressTests
             process.ErrorDataReceived += (_, _) => { };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
-            var game = new GameWindow(process);
-            window = Xdotool("search", "--sync", "--pid", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-            return game;
+            return process;
+        }
+
+        /// <summary>The window of <paramref name="process"/>, as xdotool finds it once it is mapped, for at most a minute; null if the game ended first.</summary>
+        private static string? FindWindow(Process process)
+        {
+            var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "search", "--sync", "--onlyvisible", "--pid", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+            using var search = Process.Start(psi)!;
+            var output = search.StandardOutput.ReadToEndAsync();
+            var watch = Stopwatch.StartNew();
+            while (!search.WaitForExit(100))
+            {
+                if (process.HasExited || watch.Elapsed > TimeSpan.FromSeconds(60))
+                {
+                    search.Kill();
+                    search.WaitForExit();
+                    return null;
+                }
+            }
+            return output.Result.Split('\n')[0].Trim() is { Length: > 0 } window ? window : null;
         }
 
         public void Dispose()
