@@ -57,10 +57,9 @@ public static class Demos
     public static bool ReadyForScreenshot(string? name, Runtime runtime) => name switch
     {
         null => true,
-        _ when AdsReview.Names.Contains(name) => AdsReview.Settled,
         _ when AlbumReview.Names.Contains(name) => AlbumReview.Settled,
         GalleryList or GalleryHalf or PenScreensDemo.Pens or PenScreensDemo.Reveal or PenScreensDemo.Themes => ReviewSettle.Settled(runtime),
-        _ when ScreensReview.Names.Contains(name) => ReviewSettle.Settled(runtime),
+        _ when ScreensReview.Names.Contains(name) || AdsReview.Names.Contains(name) => ReviewSettle.Settled(runtime),
         _ => true,
     };
 

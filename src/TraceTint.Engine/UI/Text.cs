@@ -188,25 +188,12 @@ public sealed class Text : Graphic
         layout.size = new Vector2(widest, total);
         if (!place) return;
 
-        var rect = new Rect(-rectTransform.pivot.X * rectSize.X, -rectTransform.pivot.Y * rectSize.Y, rectSize.X, rectSize.Y);
-        var col = (int)alignment % 3;
-        var row = (int)alignment / 3;
-        var top = row switch
-        {
-            0 => rect.YMax,
-            1 => rect.Center.Y + total * 0.5f,
-            _ => rect.YMin + total,
-        };
-        var y = top;
+        var rect = LocalRect(rectSize);
+        var y = AlignedTop(rect, total);
         for (var k = 0; k < lines.Count; k++)
         {
             if (verticalOverflow == VerticalWrapMode.Truncate && y - heights[k] < rect.YMin - 0.01f) break;
-            var x = col switch
-            {
-                0 => rect.XMin,
-                1 => rect.Center.X - lineWidths[k] * 0.5f,
-                _ => rect.XMax - lineWidths[k],
-            };
+            var x = AlignedLeft(rect, lineWidths[k]);
             var baseline = y - ascents[k];
             // Merge neighbouring pieces of one style into one run.
             var p = 0;
@@ -244,22 +231,29 @@ public sealed class Text : Graphic
         layout.lineCount = 1;
         layout.size = new Vector2(width, height);
         if (!place) return;
-        var rect = new Rect(-rectTransform.pivot.X * rectSize.X, -rectTransform.pivot.Y * rectSize.Y, rectSize.X, rectSize.Y);
-        var col = (int)alignment % 3;
-        var row = (int)alignment / 3;
-        var top = row switch
-        {
-            0 => rect.YMax,
-            1 => rect.Center.Y + height * 0.5f,
-            _ => rect.YMin + height,
-        };
+        var rect = LocalRect(rectSize);
+        var top = AlignedTop(rect, height);
         if (verticalOverflow == VerticalWrapMode.Truncate && top - height < rect.YMin - 0.01f) return;
-        var x = col switch
-        {
-            0 => rect.XMin,
-            1 => rect.Center.X - width * 0.5f,
-            _ => rect.XMax - width,
-        };
+        var x = AlignedLeft(rect, width);
         layout.RunList.Add(new TextRun(source, new Vector2(x, top - metrics.Ascent(font, fontSize)), fontSize, color, fontStyle, width));
     }
+
+    private Rect LocalRect(Vector2 rectSize) =>
+        new(-rectTransform.pivot.X * rectSize.X, -rectTransform.pivot.Y * rectSize.Y, rectSize.X, rectSize.Y);
+
+    /// <summary>The top of a block <paramref name="height"/> high, placed in <paramref name="rect"/> by the alignment's row.</summary>
+    private float AlignedTop(Rect rect, float height) => ((int)alignment / 3) switch
+    {
+        0 => rect.YMax,
+        1 => rect.Center.Y + height * 0.5f,
+        _ => rect.YMin + height,
+    };
+
+    /// <summary>The left end of a line <paramref name="width"/> wide, placed in <paramref name="rect"/> by the alignment's column.</summary>
+    private float AlignedLeft(Rect rect, float width) => ((int)alignment % 3) switch
+    {
+        0 => rect.XMin,
+        1 => rect.Center.X - width * 0.5f,
+        _ => rect.XMax - width,
+    };
 }

@@ -15,15 +15,9 @@ public sealed class AdsReview : Component
     public string format = Interstitial;
     private bool _asked;
 
-    /// <summary>
-    /// Whether the asked-for format has been on screen long enough to have faded in. The networks
-    /// come up only after the content has loaded, which on a busy machine takes longer than any
-    /// fixed number of frames, so a review screenshot waits for this.
-    /// </summary>
-    public static bool Settled { get; private set; }
-
+    /// <summary>Seconds the asked-for format is given to fade in before the review counts as settled.</summary>
     private const float SettleSeconds = 1f;
-    private float _shownFor;
+    private bool _shown;
 
     private bool Showing() => format switch
     {
@@ -42,8 +36,11 @@ public sealed class AdsReview : Component
     {
         if (_asked)
         {
-            _shownFor = Showing() ? _shownFor + Time.UnscaledDeltaTime : 0f;
-            if (_shownFor >= SettleSeconds) Settled = true;
+            if (!_shown && Showing())
+            {
+                _shown = true;
+                ReviewSettle.Opened(Runtime, SettleSeconds);
+            }
             return;
         }
         // A review shows its ad at once: no curtain under it.
