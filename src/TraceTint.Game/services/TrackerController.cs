@@ -172,14 +172,18 @@ public sealed class TrackerController : Component
 
     private static readonly Dictionary<Type, PropertyInfo[]> Properties = new();
 
-    // Declaration order: the metadata order of a type's own properties.
+    // Declaration order: the metadata order of a type's own properties. An ahead-of-time build has
+    // no metadata tokens; its reflection lists properties in declaration order already.
     private static PropertyInfo[] PropertiesOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties)] Type type)
     {
         lock (Properties)
         {
             if (!Properties.TryGetValue(type, out var list))
-                Properties[type] = list = type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanRead && p.GetIndexParameters().Length == 0)
-                    .OrderBy(p => p.MetadataToken).ToArray();
+            {
+                list = type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanRead && p.GetIndexParameters().Length == 0).ToArray();
+                if (list.All(p => p.HasMetadataToken())) list = list.OrderBy(p => p.MetadataToken).ToArray();
+                Properties[type] = list;
+            }
             return list;
         }
     }
