@@ -137,7 +137,8 @@ public sealed class SequenceRunner
 
     internal void StopAll(Component owner)
     {
-        foreach (var h in _running.ToArray())
+        using var running = new Snapshot<SequenceHandle>(_running);
+        foreach (var h in running.Items)
             if (h.Owner == owner) h.Stop();
     }
 
