@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Whole-process figures of the game's window, each launch under its own Xvfb with software GL:
-# first frame (the game's log line), CPU while idle and focused (5-10 s after launch), resident
-# memory at 10 s, CPU while another window has the focus (11-21 s). With --tuxpaint, Tux Paint
-# is launched in the same batch (interleaved) for the memory figure.
+# first frame (the game's log line), resident memory at 10 s, CPU while idle and focused (16.5-21.5 s
+# after launch: a returning player's curtain waits up to 8 s on the app-open card and lifts at
+# about 10.7 s, and the HUD's buttons shake at 15 s), CPU while another window has the focus (23-33 s). With --tuxpaint, Tux Paint is
+# launched in the same batch (interleaved) for the memory figure.
 #
 #   bench/window-figures.sh [--runs N] [--tuxpaint] [--env VAR=VALUE]... -- GAME_COMMAND...
 #   e.g. bench/window-figures.sh --runs 3 --tuxpaint -- dotnet src/TraceTint.Desktop/bin/Release/net10.0/TraceTint.dll
@@ -75,15 +76,16 @@ one_game() {
   DISPLAY=":$display" env "${envs[@]}" "${game[@]}" --data-dir "$work/data" >"$work/game.log" 2>&1 &
   local gpid=$!
   pids+=("$gpid")
-  sleep_until 5;  local c5; c5=$(ticks "$gpid")
-  sleep_until 10; local c10; c10=$(ticks "$gpid"); local rss; rss=$(rss_mib "$gpid")
+  sleep_until 10; local rss; rss=$(rss_mib "$gpid")
+  sleep_until 16.5; local c5; c5=$(ticks "$gpid")
+  sleep_until 21.5; local c10; c10=$(ticks "$gpid")
   DISPLAY=":$display" xclock -geometry 100x100+1100+0 >/dev/null 2>&1 &
   local cpid=$!
   pids+=("$cpid")
   sleep 0.5
   DISPLAY=":$display" xdotool search --sync --class xclock windowfocus --sync >/dev/null 2>&1 || true
-  sleep_until 11; local c11; c11=$(ticks "$gpid")
-  sleep_until 21; local c21; c21=$(ticks "$gpid")
+  sleep_until 23; local c11; c11=$(ticks "$gpid")
+  sleep_until 33; local c21; c21=$(ticks "$gpid")
   stop_pid "$gpid"; stop_pid "$cpid"; stop_pid "$xpid"
   local first; first=$(grep -o 'first frame after [0-9]* ms[^"]*' "$work/game.log" | head -1 | sed 's/first frame after //')
   awk -v a="$c5" -v b="$c10" -v c="$c11" -v d="$c21" -v hz="$hz" -v rss="$rss" -v f="$first" \

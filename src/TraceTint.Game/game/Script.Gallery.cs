@@ -90,7 +90,7 @@ public sealed partial class Script
     {
         drawMode = DrawMode.Gallery;
         pencilInstance?.SetMode(DrawMode.Color);
-        while (IsLoadingScreenShowing()) yield return null;
+        if (IsLoadingScreenShowing()) yield return Wait.While(IsLoadingScreenShowing); // checked without moving the frame
 
         ShowDecorations();
         foreach (var a in colorAreaInstances) a.SceneObject.SetActive(true);

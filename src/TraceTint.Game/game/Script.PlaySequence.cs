@@ -26,7 +26,7 @@ public sealed partial class Script
     /// </summary>
     private IEnumerator PlaySequence(int startOutlineIndex, int startColorAreaIndex, bool callFromReset, bool isBackPreviewStage)
     {
-        while (IsLoadingScreenShowing()) yield return null;
+        if (IsLoadingScreenShowing()) yield return Wait.While(IsLoadingScreenShowing); // checked without moving the frame
         if (!callFromReset) Log.Info($"level {UserData.current?.level}: tracing starts");
 
         if (callFromReset && startOutlineIndex == masterOutlineInstances.Count - 1 && startColorAreaIndex == 0)

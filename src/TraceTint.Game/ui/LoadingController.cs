@@ -129,12 +129,9 @@ public sealed class LoadingController : SceneSingleton<LoadingController>
         {
             var done = false;
             show("first_play_open_ad", () => done = true);
-            var waited = 0f;
-            while (!done && waited < appOpenAdWait)
-            {
-                waited += Time.UnscaledDeltaTime;
-                yield return null;
-            }
+            // A wait on a condition, not a step every frame: a still ad card lets the window rest.
+            var deadline = Time.RealtimeSinceStartup + appOpenAdWait;
+            if (!done) yield return Wait.Until(() => done || Time.RealtimeSinceStartup >= deadline);
             if (!done) Log.Warning($"loading: no answer from the app-open ad within {appOpenAdWait:0.#} s; the curtain lifts");
             Lift(!done);
             yield break;

@@ -193,18 +193,33 @@ public sealed class StartupTests : IDisposable
         var dir = FreshDir();
         using (var first = new PlayFixture(dataDir: dir)) first.Host.Quit();
         var asked = new List<string>();
+        int movedWhileWaiting = 0, waitingFrames = 0;
         try
         {
             LoadingController.showAppOpenAd = (placement, done) =>
             {
                 asked.Add(placement);
                 if (ad == "closes") Runtime.Current!.Dispatcher.Post(done);
+                // Once the curtain's decor has stopped growing, waiting on the ad moves nothing.
+                var runtime = Runtime.Current!;
+                var quietFrom = runtime.Clock.RealtimeAsDouble + 5;
+                new SceneObject("Watcher").AddComponent<FrameWatcher>().Seen = () =>
+                {
+                    if (runtime.Clock.RealtimeAsDouble < quietFrom || !LoadingController.Instance.IsShowing) return;
+                    waitingFrames++;
+                    if (runtime.FrameMoved) movedWhileWaiting++;
+                };
             };
             using var game = new PlayFixture(dataDir: dir);
             var curtain = LoadingController.Instance;
             Assert.Equal(["first_play_open_ad"], asked);
             Assert.Equal(timedOut, curtain.lastLiftTimedOut);
             Assert.True(curtain.subOutline!.IsCompleted());
+            if (timedOut)
+            {
+                Assert.True(waitingFrames > 30);
+                Assert.InRange(movedWhileWaiting, 0, 1);
+            }
         }
         finally
         {
@@ -259,5 +274,12 @@ public sealed class StartupTests : IDisposable
         {
             GraphicsQuality.ResetForTests();
         }
+    }
+
+    /// <summary>Calls <see cref="Seen"/> every frame, when the last frame's <see cref="Runtime.FrameMoved"/> is known.</summary>
+    private sealed class FrameWatcher : Component
+    {
+        public Action? Seen;
+        protected override void Update() => Seen?.Invoke();
     }
 }
