@@ -118,8 +118,8 @@ public static class PlayScene
     }
 
     /// <summary>
-    /// Starts reading the catalogue on a worker, once per process. The consent scene calls it after
-    /// its first frame, so the pictures load while the form shows.
+    /// Starts reading the catalogue on a worker, once per process. The consent scene calls it from
+    /// its second frame while the form shows; otherwise the built game scene does.
     /// </summary>
     public static void StartLoadingContent()
     {

@@ -182,6 +182,9 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
                 Raylib.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = default;
             }
+            // Mipmaps made here, on the worker: the driver's own first mipmap pass costs the
+            // main thread about 100 ms under software GL (it compiles its blit shaders).
+            Raylib.ImageMipmaps(&atlas);
             var font = new RlFont { BaseSize = LoadedFont.AtlasSize, GlyphCount = Codepoints.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
             return new PreparedFont(path, font, atlas, ascent, descent, lineGap);
         }
@@ -205,7 +208,6 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             Raylib.UnloadFont(font);
             return null;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
         return new LoadedFont(Path.GetFileNameWithoutExtension(p.Path), font, p.Ascent, p.Descent, p.LineGap, builtIn: false);

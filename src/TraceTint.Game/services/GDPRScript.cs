@@ -4,8 +4,9 @@ namespace TraceTint.Game;
 
 /// <summary>
 /// The consent gate of the scene that opens first: when first started it asks the consent service
-/// for an update, lets it show its form where required and then loads "PlayScene"; from its second
-/// frame the catalogue loads on a worker meanwhile. Errors of the
+/// for an update, lets it show its form where required and then loads "PlayScene" (a frame later
+/// when no form shows, so the first frame is this light scene's); while the form shows, the
+/// catalogue loads on a worker. Errors of the
 /// service never stop the game; they lead straight to the game scene.
 /// </summary>
 public sealed class GDPRScript : Component
@@ -15,17 +16,23 @@ public sealed class GDPRScript : Component
     /// <summary>Set once "PlayScene" has been asked for.</summary>
     public bool playSceneRequested;
 
+    private long _startFrame;
+
     protected override void Start()
     {
-        StartSequence(LoadContentAfterFirstFrame());
+        _startFrame = Time.FrameCount;
+        StartSequence(LoadContentWhileTheFormShows());
         service.RequestConsentInfoUpdate(OnConsentInfoUpdated);
     }
 
-    // The pictures load on a worker while the form shows; only after the first frame, which they would slow down.
-    private static System.Collections.IEnumerator LoadContentAfterFirstFrame()
+
+    // The pictures load on a worker while the form shows, from the second frame (they would slow
+    // the first one down). Without a form the game scene starts them once it is built: a worker
+    // running beside the build slows it down.
+    private System.Collections.IEnumerator LoadContentWhileTheFormShows()
     {
         yield return null;
-        PlayScene.StartLoadingContent();
+        if (!playSceneRequested) PlayScene.StartLoadingContent();
     }
 
     public void OnConsentInfoUpdated(string? error)
@@ -52,6 +59,15 @@ public sealed class GDPRScript : Component
     {
         if (playSceneRequested || IsDestroyed) return;
         playSceneRequested = true;
+        // Building the game scene takes a few hundred milliseconds: a returning player's window
+        // first shows this light scene's paper, and the game scene (its curtain first) a frame later.
+        if (Time.FrameCount == _startFrame) StartSequence(LoadPlaySceneNextFrame());
+        else Runtime.Scenes.LoadScene(GameInfo.PlayScene);
+    }
+
+    private System.Collections.IEnumerator LoadPlaySceneNextFrame()
+    {
+        yield return null;
         Runtime.Scenes.LoadScene(GameInfo.PlayScene);
     }
 }
