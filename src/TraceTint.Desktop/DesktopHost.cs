@@ -93,6 +93,13 @@ public sealed class DesktopHost : IDisposable
             _input.Pump(runtime.Input, GetScreenHeight());
             if (_input.WasPressed(KeyboardKey.F11)) windowMode.SetFullScreen(!windowMode.IsFullScreen);
             if (windowMode.TakeChanged()) { UpdateScreen(runtime); mustPresent = true; }
+            if (!mustPresent && fixedFrame is null && s_stopCode is null && !FramePacing.ShouldRunFrame(runtime, sinceLastFrame.Elapsed.TotalSeconds))
+            {
+                // At rest and nothing asks for the engine: read input again a display frame later.
+                Thread.Sleep(TimeSpan.FromSeconds(1.0 / refresh));
+                PollInputEvents();
+                continue;
+            }
             // Timed here, not by raylib: a frame that is not presented never reaches EndDrawing.
             var elapsed = (float)sinceLastFrame.Elapsed.TotalSeconds;
             sinceLastFrame.Restart();
