@@ -109,12 +109,14 @@ public class HeadlessFrameBenchmark
         // The frame description is built too from here on, as a window builds it.
         host.Graphics.BuildFrames = true;
         // Three more playthroughs: every frame of each stage, and its steady part (the same outline
-        // or region open for drawing for a second already), which must allocate nothing.
+        // or region open for drawing, and not yet finished, for a second already), which must
+        // allocate nothing. Finishing an outline or a region starts a stage of its own (the done
+        // control comes in, the finger lifts), as does opening the next one.
         long tracingBytes = 0, tracingFrames = 0, paintingBytes = 0, paintingFrames = 0;
         long steadyTracingBytes = 0, steadyTracingFrames = 0, steadyPaintingBytes = 0, steadyPaintingFrames = 0;
         var last = GC.GetAllocatedBytesForCurrentThread();
         DrawMode? mode = null;
-        (DrawMode, int, bool) stage = default;
+        (DrawMode, int, bool, bool) stage = default;
         var stageFrames = 0;
         for (var run = 0; run < 3; run++)
         {
@@ -122,7 +124,7 @@ public class HeadlessFrameBenchmark
             {
                 var now = GC.GetAllocatedBytesForCurrentThread();
                 var bytes = now - last;
-                var current = (m, m == DrawMode.Line ? script.currentMasterOutlineIndex : script.currentColorAreaIndex, script.canDraw);
+                var current = (m, m == DrawMode.Line ? script.currentMasterOutlineIndex : script.currentColorAreaIndex, script.canDraw, Finished(script, m));
                 stageFrames = current == stage ? stageFrames + 1 : 0;
                 stage = current;
                 var steady = stageFrames > 60 && script.canDraw;
@@ -140,9 +142,12 @@ public class HeadlessFrameBenchmark
                 last = GC.GetAllocatedBytesForCurrentThread();
             });
         }
+        static bool Finished(Script script, DrawMode m) => m == DrawMode.Line
+            ? script.outlineCompleted || script.currentMasterOutline?.IsCompleted() == true
+            : script.currentColorArea?.isCompleted == true;
         static string PerFrame(long bytes, long frames) => $"{bytes / (double)System.Math.Max(1, frames):0.#} over {frames} frames";
         Console.WriteLine($"managed bytes per frame (autoplay, 3 playthroughs after a warm-up one): tracing {PerFrame(tracingBytes, tracingFrames)}, painting {PerFrame(paintingBytes, paintingFrames)}");
-        Console.WriteLine($"  steady (a second into the same outline or region): tracing {PerFrame(steadyTracingBytes, steadyTracingFrames)}, painting {PerFrame(steadyPaintingBytes, steadyPaintingFrames)}");
+        Console.WriteLine($"  steady (a second into the same outline or region, still unfinished): tracing {PerFrame(steadyTracingBytes, steadyTracingFrames)}, painting {PerFrame(steadyPaintingBytes, steadyPaintingFrames)}");
 
         // Painting by hand: the autoplay takes the level to its first open region, then a finger paints.
         ReplayLevelOne(script);

@@ -49,7 +49,7 @@ public static class SaveLatency
                 onWorker.Add(watch.Elapsed.TotalMilliseconds);
 
                 user.level++;
-                prefs.SetString(UserData.StoredKey, JsonRecord.Serialize(user));
+                prefs.SetString(UserData.StoredKey, UserData.Json.Serialize(user));
                 watch.Restart();
                 prefs.Save();
                 synchronous.Add(watch.Elapsed.TotalMilliseconds);

@@ -231,6 +231,16 @@ public sealed class DesktopHost : IDisposable
         var monitor = GetCurrentMonitor();
         var mmWidth = GetMonitorPhysicalWidth(monitor);
         runtime.Screen.Dpi = mmWidth > 0 ? GetMonitorWidth(monitor) / (mmWidth / 25.4f) : 96f;
+        var (largestW, largestH) = (0, 0);
+        for (var m = 0; m < GetMonitorCount(); m++)
+        {
+            largestW = Math.Max(largestW, GetMonitorWidth(m));
+            largestH = Math.Max(largestH, GetMonitorHeight(m));
+        }
+        // Without a monitor to ask, the window may reach any size: keep the reference screen.
+        if (largestW <= 0 || largestH <= 0) (largestW, largestH) = (1080, 1920);
+        runtime.Screen.LargestWidth = Math.Max(largestW, runtime.Screen.Width);
+        runtime.Screen.LargestHeight = Math.Max(largestH, runtime.Screen.Height);
     }
 
     /// <summary>Reads the back buffer before it is presented; raylib's own screenshot call drops the folder part of the path.</summary>

@@ -14,7 +14,8 @@ public sealed class AudioClip
 {
     private volatile short[]? _pcm;
     private readonly Func<float[]>? _render;
-    private Task? _loading;
+    private volatile bool _loading;
+    private Loader? _loader;
 
     private AudioClip(string name, short[]? pcm, Func<float[]>? render, int channels, int frequency)
     {
@@ -85,31 +86,39 @@ public sealed class AudioClip
     /// <summary>Starts rendering a deferred clip's samples on a worker thread (once; nothing for a loaded clip).</summary>
     public void LoadInBackground()
     {
-        if (_render is null || _pcm is not null || _loading is { IsCompleted: false }) return;
+        if (_render is null || _pcm is not null || _loading) return;
         loadFailed = false;
-        var render = _render;
-        _loading = Task.Run(() =>
+        _loading = true;
+        // One work item per clip, queued again for each load: a change of track allocates nothing on the main thread.
+        ThreadPool.UnsafeQueueUserWorkItem(_loader ??= new Loader(this), preferLocal: false);
+    }
+
+    private void Render()
+    {
+        try
         {
-            try
-            {
-                var data = render();
-                if (data.Length % channels != 0) throw new InvalidDataException($"{data.Length} samples is not a whole number of {channels}-channel frames");
-                _pcm = ToPcm(data);
-            }
-            catch (Exception e)
-            {
-                loadFailed = true;
-                Log.Error($"audio: clip '{name}' could not be rendered: {e.Message}");
-            }
-        });
+            var data = _render!();
+            if (data.Length % channels != 0) throw new InvalidDataException($"{data.Length} samples is not a whole number of {channels}-channel frames");
+            _pcm = ToPcm(data);
+        }
+        catch (Exception e)
+        {
+            loadFailed = true;
+            Log.Error($"audio: clip '{name}' could not be rendered: {e.Message}");
+        }
+        finally { _loading = false; }
+    }
+
+    private sealed class Loader(AudioClip clip) : IThreadPoolWorkItem
+    {
+        public void Execute() => clip.Render();
     }
 
     /// <summary>Drops a deferred clip's samples (it can be loaded again); a clip made from samples keeps them. Release the device copy first (<see cref="AudioSystem.Release"/>).</summary>
     public void Unload()
     {
-        if (_render is null || _loading is { IsCompleted: false }) return;
+        if (_render is null || _loading) return;
         _pcm = null;
-        _loading = null;
     }
 
     public object? NativeHandle { get; set; }

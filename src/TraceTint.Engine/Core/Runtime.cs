@@ -158,15 +158,15 @@ public sealed class Runtime
         if (_pendingStart.Count == 0) return;
         _moving = true;
         // Start may create components; those wait for the next frame.
-        var batch = _pendingStart.ToArray();
+        using var batch = new Snapshot<Component>(_pendingStart);
         _pendingStart.Clear();
-        foreach (var c in batch)
+        foreach (var c in batch.Items)
         {
             if (c.IsDestroyed) continue;
             if (!c.IsActiveAndEnabled) { c.StartQueued = false; continue; } // queued again when it goes live
             c.StartQueued = false;
             c.Started = true;
-            c.Safe(c.Start, nameof(Component.Start));
+            c.Safe(static c => c.Start(), nameof(Component.Start));
         }
     }
 
@@ -175,12 +175,14 @@ public sealed class Runtime
         while (_pendingDestroy.Count > 0 || _pendingComponentDestroy.Count > 0)
         {
             _moving = true;
-            var objects = _pendingDestroy.ToArray();
-            _pendingDestroy.Clear();
-            foreach (var o in objects) DestroyImmediate(o);
-            var comps = _pendingComponentDestroy.ToArray();
+            using (var objects = new Snapshot<SceneObject>(_pendingDestroy))
+            {
+                _pendingDestroy.Clear();
+                foreach (var o in objects.Items) DestroyImmediate(o);
+            }
+            using var comps = new Snapshot<Component>(_pendingComponentDestroy);
             _pendingComponentDestroy.Clear();
-            foreach (var c in comps) DestroyImmediate(c);
+            foreach (var c in comps.Items) DestroyImmediate(c);
         }
     }
 
@@ -230,7 +232,7 @@ public sealed class Runtime
         rt?.Sequences.StopAll(c);
         rt?.DelayedCalls.Cancel(c, null);
         rt?.Tweens.KillOwnedBy(c);
-        if (c.Awoken) c.Safe(c.OnDestroy, nameof(Component.OnDestroy));
+        if (c.Awoken) c.Safe(static c => c.OnDestroy(), nameof(Component.OnDestroy));
         c.IsDestroyed = true;
         if (rt is not null) rt._compact = true;
     }
@@ -265,7 +267,7 @@ public sealed class Runtime
         IsPaused = paused;
         _moving = true;
         foreach (var c in _components.ToArray())
-            if (c.IsActiveAndEnabled && !c.IsDestroyed) c.Safe(() => c.OnApplicationPause(paused), nameof(Component.OnApplicationPause));
+            if (c.IsActiveAndEnabled && !c.IsDestroyed) c.Safe(paused ? static c => c.OnApplicationPause(true) : static c => c.OnApplicationPause(false), nameof(Component.OnApplicationPause));
     }
 
     /// <summary>The app is closing: every live component hears it once.</summary>
@@ -274,6 +276,6 @@ public sealed class Runtime
         if (IsQuitting) return;
         IsQuitting = true;
         foreach (var c in _components.ToArray())
-            if (c.IsActiveAndEnabled && !c.IsDestroyed) c.Safe(c.OnApplicationQuit, nameof(Component.OnApplicationQuit));
+            if (c.IsActiveAndEnabled && !c.IsDestroyed) c.Safe(static c => c.OnApplicationQuit(), nameof(Component.OnApplicationQuit));
     }
 }

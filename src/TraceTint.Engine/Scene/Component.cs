@@ -44,7 +44,7 @@ public abstract class Component
             _enabled = value;
             if (!SceneObject?.ActiveInHierarchy ?? true) return;
             if (value) Activate();
-            else if (IsActiveAndEnabled) { IsActiveAndEnabled = false; Safe(OnDisable, nameof(OnDisable)); }
+            else if (IsActiveAndEnabled) { IsActiveAndEnabled = false; Safe(static c => c.OnDisable(), nameof(OnDisable)); }
         }
     }
 
@@ -64,14 +64,14 @@ public abstract class Component
         if (!Awoken)
         {
             Awoken = true;
-            Safe(Awake, nameof(Awake));
+            Safe(static c => c.Awake(), nameof(Awake));
             // Awake may have destroyed or deactivated the object.
             if (IsDestroyed || SceneObject.IsDestroyed || !SceneObject.ActiveInHierarchy) return;
         }
         if (_enabled && !IsActiveAndEnabled)
         {
             IsActiveAndEnabled = true;
-            Safe(OnEnable, nameof(OnEnable));
+            Safe(static c => c.OnEnable(), nameof(OnEnable));
             if (!Started && !StartQueued && SceneObject.Runtime is { } rt)
             {
                 StartQueued = true;
@@ -85,14 +85,15 @@ public abstract class Component
         if (IsActiveAndEnabled)
         {
             IsActiveAndEnabled = false;
-            Safe(OnDisable, nameof(OnDisable));
+            Safe(static c => c.OnDisable(), nameof(OnDisable));
         }
         SceneObject.Runtime?.Sequences.StopAll(this);
     }
 
-    internal void Safe(Action step, string what)
+    // The step takes the component rather than closing over it, so its lambdas are static and no call allocates.
+    internal void Safe(Action<Component> step, string what)
     {
-        try { step(); }
+        try { step(this); }
         catch (Exception e) { Log.Exception(e, $"{GetType().Name}.{what} on '{SceneObject?.Name}'"); }
     }
 

@@ -123,8 +123,10 @@ public sealed class SceneObject
     {
         if (!ActiveInHierarchy || IsDestroyed) return;
         _lastActiveInHierarchy = true;
-        foreach (var c in _components.ToArray()) c.Activate();
-        foreach (var child in Transform.Children.ToArray())
+        using (var components = new Snapshot<Component>(_components))
+            foreach (var c in components.Items) c.Activate();
+        using var children = new Snapshot<Transform>(Transform.Children);
+        foreach (var child in children.Items)
             if (child.SceneObject._activeSelf) child.SceneObject.ActivateTree();
     }
 
@@ -132,8 +134,10 @@ public sealed class SceneObject
     {
         if (!_lastActiveInHierarchy) return;
         _lastActiveInHierarchy = false;
-        foreach (var c in _components.ToArray()) c.Deactivate();
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.DeactivateTree();
+        using (var components = new Snapshot<Component>(_components))
+            foreach (var c in components.Items) c.Deactivate();
+        using var children = new Snapshot<Transform>(Transform.Children);
+        foreach (var child in children.Items) child.SceneObject.DeactivateTree();
     }
 
     internal void RemoveComponent(Component c) => _components.Remove(c);

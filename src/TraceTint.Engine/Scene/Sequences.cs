@@ -19,7 +19,7 @@ public abstract class WaitInstruction
 public static class Wait
 {
     /// <summary>Waits <paramref name="seconds"/> of game time (frozen while the time scale is 0).</summary>
-    public static WaitInstruction Seconds(float seconds) => new SecondsWait(seconds, real: false);
+    public static WaitInstruction Seconds(float seconds) => new SecondsWait(seconds);
 
     /// <summary>Waits <paramref name="seconds"/> of real time.</summary>
     public static WaitInstruction RealSeconds(float seconds) => new SecondsWait(seconds, real: true);
@@ -30,21 +30,31 @@ public static class Wait
     /// <summary>Waits while <paramref name="condition"/> is true; first checked on the next frame.</summary>
     public static WaitInstruction While(Func<bool> condition) => new ConditionWait(condition, whileTrue: true);
 
-    private sealed class SecondsWait(float seconds, bool real) : WaitInstruction
-    {
-        private double _end;
-        protected internal override void Begin(FrameClock clock) =>
-            _end = (real ? clock.RealtimeAsDouble : clock.TimeAsDouble) + seconds;
-        protected internal override bool KeepWaiting(FrameClock clock) =>
-            (real ? clock.RealtimeAsDouble : clock.TimeAsDouble) < _end - 1e-9;
-        protected internal override double SecondsLeft(FrameClock clock) =>
-            real ? _end - clock.RealtimeAsDouble : clock.GameToRealSeconds(_end - clock.TimeAsDouble);
-    }
 
     private sealed class ConditionWait(Func<bool> condition, bool whileTrue) : WaitInstruction
     {
         protected internal override bool KeepWaiting(FrameClock clock) => condition() == whileTrue;
     }
+}
+
+/// <summary>
+/// A wait of <see cref="Seconds"/> of game time (or real time), counted from each yield: one
+/// sequence may keep it and yield it again for each of its pauses, setting the length first,
+/// so that its pauses allocate nothing.
+/// </summary>
+public sealed class SecondsWait(float seconds, bool real = false) : WaitInstruction
+{
+    private double _end;
+
+    /// <summary>Length of the wait, read when it is yielded.</summary>
+    public float Seconds { get; set; } = seconds;
+
+    protected internal override void Begin(FrameClock clock) =>
+        _end = (real ? clock.RealtimeAsDouble : clock.TimeAsDouble) + Seconds;
+    protected internal override bool KeepWaiting(FrameClock clock) =>
+        (real ? clock.RealtimeAsDouble : clock.TimeAsDouble) < _end - 1e-9;
+    protected internal override double SecondsLeft(FrameClock clock) =>
+        real ? _end - clock.RealtimeAsDouble : clock.GameToRealSeconds(_end - clock.TimeAsDouble);
 }
 
 /// <summary>A running timed sequence; <see cref="Stop"/> ends it.</summary>
@@ -127,7 +137,8 @@ public sealed class SequenceRunner
 
     internal void StopAll(Component owner)
     {
-        foreach (var h in _running.ToArray())
+        using var running = new Snapshot<SequenceHandle>(_running);
+        foreach (var h in running.Items)
             if (h.Owner == owner) h.Stop();
     }
 

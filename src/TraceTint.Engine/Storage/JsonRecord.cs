@@ -13,32 +13,36 @@ namespace TraceTint.Engine;
 /// work the same way. On reading, keys that are absent (or null) leave the field as the record's
 /// initialiser made it, so a record's field initialisers are its defaults; unknown keys are
 /// ignored. Fields marked <see cref="JsonIgnoreAttribute"/> are neither written nor read.
-/// Records need a public parameterless constructor.
+/// Records need a public parameterless constructor. The metadata comes from a source-generated
+/// <see cref="JsonSerializerContext"/> built with <c>IncludeFields = true</c>, so trimmed and
+/// ahead-of-time compiled builds read and write every field; a record type the context does not
+/// name is a programming error (<see cref="NotSupportedException"/>), never bad input.
 /// </summary>
-public static class JsonRecord
+public sealed class JsonRecord
 {
-    /// <summary>The options behind <see cref="Serialize{T}"/> and <see cref="Deserialize{T}"/>, for callers that need the serialiser itself.</summary>
-    public static JsonSerializerOptions Options { get; } = CreateOptions(indented: false);
-
-    private static readonly JsonSerializerOptions IndentedOptions = CreateOptions(indented: true);
-
-    private static JsonSerializerOptions CreateOptions(bool indented)
+    /// <summary>Records whose metadata <paramref name="generated"/> (a source-generated context) provides.</summary>
+    public JsonRecord(IJsonTypeInfoResolver generated)
     {
         var options = new JsonSerializerOptions
         {
             IncludeFields = true,
-            WriteIndented = indented,
             PropertyNameCaseInsensitive = false,
             PropertyNamingPolicy = null,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
             NumberHandling = JsonNumberHandling.Strict,
             // Stored texts stay readable: non-ASCII letters are written as they are.
             Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
+            TypeInfoResolver = generated.WithAddedModifier(FieldsOnly),
         };
         options.MakeReadOnly();
-        return options;
+        Options = options;
     }
+
+    /// <summary>The options behind <see cref="Serialize{T}"/> and <see cref="Deserialize{T}"/>, for callers that need the serialiser itself.</summary>
+    public JsonSerializerOptions Options { get; }
+
+    /// <summary>The metadata of <typeparamref name="T"/>; throws <see cref="NotSupportedException"/> when the context lacks it.</summary>
+    public JsonTypeInfo<T> TypeInfo<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
 
     /// <summary>Keeps only public instance fields, and makes a null read keep the field's default.</summary>
     private static void FieldsOnly(JsonTypeInfo info)
@@ -57,20 +61,20 @@ public static class JsonRecord
     }
 
     /// <summary>The JSON text of <paramref name="record"/>.</summary>
-    public static string Serialize<T>(T record, bool indented = false) =>
-        JsonSerializer.Serialize(record, indented ? IndentedOptions : Options);
+    public string Serialize<T>(T record) => JsonSerializer.Serialize(record, TypeInfo<T>());
 
     /// <summary>
     /// Reads a record from <paramref name="json"/>. Empty or blank text, and the JSON literal
     /// null, give null. Throws <see cref="JsonException"/> naming the path of the first problem
     /// when the text is not valid JSON of <typeparamref name="T"/>.
     /// </summary>
-    public static T? Deserialize<T>(string? json) where T : class
+    public T? Deserialize<T>(string? json) where T : class
     {
         if (string.IsNullOrWhiteSpace(json)) return null;
+        var info = TypeInfo<T>();
         try
         {
-            return JsonSerializer.Deserialize<T>(json, Options);
+            return JsonSerializer.Deserialize(json, info);
         }
         catch (NotSupportedException e)
         {
@@ -83,7 +87,7 @@ public static class JsonRecord
     /// <see cref="Deserialize{T}"/> that reports instead of throwing: false with
     /// <paramref name="error"/> set when the text is not valid JSON of <typeparamref name="T"/>.
     /// </summary>
-    public static bool TryDeserialize<T>(string? json, out T? record, [NotNullWhen(false)] out string? error) where T : class
+    public bool TryDeserialize<T>(string? json, out T? record, [NotNullWhen(false)] out string? error) where T : class
     {
         try
         {
@@ -110,9 +114,10 @@ public static class JsonRecord
     /// is left out of its list. Null, with <paramref name="error"/> set, when the text is not
     /// JSON, is too long, or holds anything but an object at the top.
     /// </summary>
-    public static T? ReadTolerant<T>(string? json, Action<string, string> report, out string? error) where T : class
+    public T? ReadTolerant<T>(string? json, Action<string, string> report, out string? error) where T : class
     {
         error = null;
+        var info = TypeInfo<T>();
         if (string.IsNullOrWhiteSpace(json)) { error = "it is empty"; return null; }
         if (json.Length > MaxTolerantChars) { error = $"it is {json.Length} characters, more than the limit of {MaxTolerantChars}"; return null; }
         JsonObject root;
@@ -138,7 +143,7 @@ public static class JsonRecord
         {
             try
             {
-                return root.Deserialize<T>(Options);
+                return root.Deserialize(info);
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
             {

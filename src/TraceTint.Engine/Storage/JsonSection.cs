@@ -94,18 +94,6 @@ public readonly struct JsonSection
         return null;
     }
 
-    /// <summary>
-    /// The record under <paramref name="key"/> read with <see cref="JsonRecord.ReadTolerant{T}"/>:
-    /// members of the wrong type keep their defaults, each named in a problem line.
-    /// </summary>
-    public T Record<T>(string key) where T : class, new()
-    {
-        if (!TryGet(key, JsonValueKind.Object, "an object", out var v)) return new T();
-        var path = v.Path;
-        var file = _file;
-        return JsonRecord.ReadTolerant<T>(v.Element.GetRawText(), (member, reason) => file.Problem(Join(path, member), reason), out _) ?? new T();
-    }
-
     /// <summary>One problem line about <paramref name="key"/> of this section.</summary>
     public void Report(string key, string reason) => _file.Problem(Join(Path, key), reason);
 

@@ -134,6 +134,20 @@ public abstract class Tween
         HoldFrame = Manager.FrameCount;
     }
 
+    /// <summary>
+    /// Plays again as if just made: like <see cref="Restart"/>, but nothing is applied now, the start
+    /// value is read afresh when it starts and a shake draws a new path. For a tween kept with
+    /// auto-kill off and played again and again, so that it is made only once.
+    /// </summary>
+    public void Replay()
+    {
+        if (!Alive) { Log.Warning($"{Describe()}: a killed tween cannot replay"); return; }
+        if (Parent is not null) { Log.Warning($"{Describe()}: a tween inside a sequence cannot replay on its own"); return; }
+        Started = false;
+        OnReplay();
+        Restart();
+    }
+
     /// <summary>Stops advancing where it stands until <see cref="Play"/>.</summary>
     public void Pause() => Paused = true;
 
@@ -316,6 +330,9 @@ public abstract class Tween
     private protected abstract void RewindValues();
 
     private protected virtual void OnKilled() { }
+
+    /// <summary>Before a <see cref="Replay"/> starts over (a shake draws its new path here).</summary>
+    private protected virtual void OnReplay() { }
 
     /// <summary>After a restart: applies what stands at time 0 without raising timeline callbacks.</summary>
     internal virtual void PrimeStart() { }

@@ -121,8 +121,7 @@ public sealed class TweenManager
     {
         NotNull(getter); NotNull(setter);
         duration = CheckDuration(duration);
-        var points = ShakeTweener<Vector3>.MakePoints(_random, duration, strength, vibrato, randomness, fadeOut);
-        return Add(new ShakeTweener<Vector3>(this, getter, setter, duration, points, Vector3Ops.Instance) { Snapping = snapping });
+        return Add(new ShakeTweener<Vector3>(this, getter, setter, duration, strength, vibrato, randomness, fadeOut, Vector3Ops.Instance, static v => v) { Snapping = snapping });
     }
 
     /// <summary>Shakes a 2D vector (an anchored position, say); see the 3D form.</summary>
@@ -131,10 +130,8 @@ public sealed class TweenManager
     {
         NotNull(getter); NotNull(setter);
         duration = CheckDuration(duration);
-        var points3 = ShakeTweener<Vector2>.MakePoints(_random, duration, new Vector3(strength, 0f), vibrato, randomness, fadeOut);
-        var points = new Vector2[points3.Length];
-        for (var i = 0; i < points.Length; i++) points[i] = new Vector2(points3[i].X, points3[i].Y);
-        return Add(new ShakeTweener<Vector2>(this, getter, setter, duration, points, Vector2Ops.Instance) { Snapping = snapping });
+        return Add(new ShakeTweener<Vector2>(this, getter, setter, duration, new Vector3(strength, 0f), vibrato, randomness, fadeOut,
+            Vector2Ops.Instance, static v => new Vector2(v.X, v.Y)) { Snapping = snapping });
     }
 
     // ---- control -----------------------------------------------------------------------

@@ -98,14 +98,27 @@ public class Tweener<T> : Tween
 internal sealed class ShakeTweener<T> : Tweener<T>
 {
     private readonly T[] _points;
+    private readonly Vector3 _strength;
+    private readonly float _randomness;
+    private readonly bool _fadeOut;
+    private readonly Func<Vector3, T> _fromOffset;
 
-    internal ShakeTweener(TweenManager manager, Func<T> getter, Action<T> setter, float duration, T[] points, ValueOps<T> ops)
+    /// <summary>A shake whose path is drawn now; <paramref name="fromOffset"/> turns a drawn 3D offset into the tweened type.</summary>
+    internal ShakeTweener(TweenManager manager, Func<T> getter, Action<T> setter, float duration, Vector3 strength, int vibrato,
+        float randomness, bool fadeOut, ValueOps<T> ops, Func<Vector3, T> fromOffset)
         : base(manager, getter, setter, ops.Zero, duration, ops, Ease.Linear)
     {
-        _points = points;
+        _points = new T[System.Math.Max(2, (int)MathF.Round(System.Math.Max(1, vibrato) * duration)) + 1];
+        _strength = strength;
+        _randomness = System.Math.Clamp(randomness, 0f, 180f);
+        _fadeOut = fadeOut;
+        _fromOffset = fromOffset;
+        DrawPath(manager.Random);
     }
 
     private protected override string Kind => "shake";
+
+    private protected override void OnReplay() => DrawPath(Manager.Random);
 
     private protected override T Evaluate(int loop, float e)
     {
@@ -119,24 +132,24 @@ internal sealed class ShakeTweener<T> : Tweener<T>
     }
 
     /// <summary>
-    /// Offsets of a shake: the first and last are zero; in between each swing turns roughly back on the
-    /// last one (180° give or take <paramref name="randomness"/>), at full strength or fading out.
+    /// Offsets of the shake, into the points it has: the first and last are zero; in between each
+    /// swing turns roughly back on the last one (180° give or take the randomness), at full strength
+    /// or fading out.
     /// </summary>
-    internal static Vector3[] MakePoints(RandomRange random, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
+    private void DrawPath(RandomRange random)
     {
-        var segments = System.Math.Max(2, (int)MathF.Round(System.Math.Max(1, vibrato) * duration));
-        randomness = System.Math.Clamp(randomness, 0f, 180f);
-        var points = new Vector3[segments + 1];
+        var segments = _points.Length - 1;
+        var strength = _strength;
+        _points[0] = _points[segments] = _fromOffset(Vector3.Zero);
         var angle = random.Range(0f, 360f);
         for (var i = 1; i < segments; i++)
         {
-            if (i > 1) angle += 180f + random.Range(-randomness, randomness);
-            var scale = fadeOut ? (segments - i) / (float)segments : 1f;
+            if (i > 1) angle += 180f + random.Range(-_randomness, _randomness);
+            var scale = _fadeOut ? (segments - i) / (float)segments : 1f;
             var rad = angle * Mathf.Deg2Rad;
             var z = strength.Z != 0f ? random.Range(-1f, 1f) : 0f;
-            points[i] = new Vector3(MathF.Cos(rad) * strength.X, MathF.Sin(rad) * strength.Y, z * strength.Z) * scale;
+            _points[i] = _fromOffset(new Vector3(MathF.Cos(rad) * strength.X, MathF.Sin(rad) * strength.Y, z * strength.Z) * scale);
         }
-        return points;
     }
 }
 

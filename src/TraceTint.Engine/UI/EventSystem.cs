@@ -200,7 +200,8 @@ public sealed class EventSystem
     private static void ExecuteOn<T>(SceneObject target, PointerEventData e, Action<T, PointerEventData> call) where T : class, IEventSystemHandler
     {
         if (target.IsDestroyed) return;
-        foreach (var c in target.Components.ToArray())
+        using var components = new Snapshot<Component>(target.Components);
+        foreach (var c in components.Items)
         {
             if (c is not T h || !c.IsActiveAndEnabled || c.IsDestroyed) continue;
             try { call(h, e); }

@@ -12,7 +12,8 @@ public sealed class UIEvent
 
     public void Invoke()
     {
-        foreach (var l in _listeners.ToArray())
+        using var listeners = new Snapshot<Action>(_listeners);
+        foreach (var l in listeners.Items)
         {
             try { l(); }
             catch (Exception e) { Log.Exception(e, "UI event listener"); }
@@ -32,7 +33,8 @@ public sealed class UIEvent<T>
 
     public void Invoke(T value)
     {
-        foreach (var l in _listeners.ToArray())
+        using var listeners = new Snapshot<Action<T>>(_listeners);
+        foreach (var l in listeners.Items)
         {
             try { l(value); }
             catch (Exception e) { Log.Exception(e, "UI event listener"); }

@@ -52,6 +52,9 @@ public sealed class StrokeRecording
         return copy;
     }
 
+    /// <summary>Drops every step, keeping the room made for them.</summary>
+    public void Clear() => events.Clear();
+
     public void Trace(float time, int outline, float step) => events.Add(new StrokeEvent(StrokeKind.Trace, time, outline, step));
 
     public void Colour(float time, int region, Color color) => events.Add(new StrokeEvent(StrokeKind.Colour, time, region, color: color));

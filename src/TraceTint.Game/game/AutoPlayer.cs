@@ -128,10 +128,7 @@ public sealed class AutoPlayer : Component
         _galleryWon = null;
         ReportWrittenSteps(force: true);
         report?.Invoke($"won gallery {n}");
-        var message = $"autoplay: gallery {n} ('{id}') painted to its end";
-        if (lingerSeconds <= 0) { Finish(0, message); return true; }
-        _lingering = true;
-        Invoke(nameof(Finish), () => Finish(0, message), lingerSeconds);
+        FinishAfterLinger($"autoplay: gallery {n} ('{id}') painted to its end");
         return true;
     }
 
@@ -143,14 +140,19 @@ public sealed class AutoPlayer : Component
             : "";
         report?.Invoke($"won level {level} accuracy {(int)MathF.Round(accuracy * 100f)}{theme}");
         if (wins < levels) return;
-        var message = $"autoplay: won {wins} level{(wins == 1 ? "" : "s")}";
+        FinishAfterLinger($"autoplay: won {wins} level{(wins == 1 ? "" : "s")}");
+    }
+
+    private bool _lingering;
+
+    // Its own method: a lambda capturing a local of Update's callees would allocate its closure on every call.
+    private void FinishAfterLinger(string message)
+    {
         if (lingerSeconds <= 0) { Finish(0, message); return; }
         _lingering = true;
         Release();
         Invoke(nameof(Finish), () => Finish(0, message), lingerSeconds);
     }
-
-    private bool _lingering;
 
     private void Finish(int code, string message)
     {

@@ -18,7 +18,8 @@ public sealed partial class Script
 
     private void StartRecording()
     {
-        recording = new StrokeRecording();
+        // Emptied, not made anew: the room it grew to serves the next level (the album keeps copies).
+        recording.Clear();
         _recordingStart = Time.Time;
     }
 

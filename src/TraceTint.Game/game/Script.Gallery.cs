@@ -142,7 +142,7 @@ public sealed partial class Script
 
             yield return Wait.Until(() => area.isCompleted);
             hud?.SetColorDrawDoneButtonEnabled(true);
-            yield return Wait.Until(() => colorAreaCompleted);
+            yield return UntilColorAreaCompleted;
             area.SetAsColorDrawMask(false);
             canDraw = false;
         }

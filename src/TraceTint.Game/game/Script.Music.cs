@@ -43,28 +43,34 @@ public sealed partial class Script
     private IEnumerator Playlist()
     {
         var audio = AudioSystem.Of(Runtime);
+        // Made once for the whole playlist: a track change allocates nothing.
+        var clip = backGroundAudioClips[0];
+        var loaded = Wait.Until(() => clip.isLoaded || clip.loadFailed);
+        var playing = new SecondsWait(0f);
+        var pause = new SecondsWait(2f);
         while (true)
         {
             if (currentClipIndex >= backGroundAudioClips.Length || currentClipIndex < 0) currentClipIndex = 0;
-            var clip = backGroundAudioClips[currentClipIndex];
+            clip = backGroundAudioClips[currentClipIndex];
             foreach (var other in backGroundAudioClips)
                 if (!ReferenceEquals(other, clip) && other.isDeferred && other.isLoaded) audio.Release(other);
             if (!clip.isLoaded)
             {
                 clip.LoadInBackground();
-                yield return Wait.Until(() => clip.isLoaded || clip.loadFailed);
+                yield return loaded;
             }
             if (clip.isLoaded)
             {
                 musicSFX!.clip = clip;
                 musicSFX.Play();
-                yield return Wait.Seconds(clip.length);
+                playing.Seconds = clip.length;
+                yield return playing;
                 if (clip.isDeferred) audio.Release(clip);
             }
             currentClipIndex++;
             var next = backGroundAudioClips[currentClipIndex % backGroundAudioClips.Length];
             next.LoadInBackground();
-            yield return Wait.Seconds(2f);
+            yield return pause;
         }
     }
 }

@@ -12,6 +12,11 @@ public sealed partial class Script
 
     private bool IsLoadingScreenShowing() => loadingScreen is { ActiveSelf: true };
 
+    // Made once: they are waited on at the very frame an outline or a region is finished.
+    private WaitInstruction? _untilOutlineCompleted, _untilColorAreaCompleted;
+    private WaitInstruction UntilOutlineCompleted => _untilOutlineCompleted ??= Wait.Until(() => outlineCompleted);
+    private WaitInstruction UntilColorAreaCompleted => _untilColorAreaCompleted ??= Wait.Until(() => colorAreaCompleted);
+
     /// <summary>
     /// One pass through a level: every outline from <paramref name="startOutlineIndex"/> on is
     /// traced, then every region from <paramref name="startColorAreaIndex"/> on is painted.
@@ -98,7 +103,7 @@ public sealed partial class Script
             endLineMark?.Hide(true);
             popSFX?.Play();
 
-            yield return Wait.Until(() => outlineCompleted);
+            yield return UntilOutlineCompleted;
             outline.SetDotsVisible(true);
         }
 
@@ -136,7 +141,7 @@ public sealed partial class Script
 
             yield return Wait.Until(() => area.isCompleted);
             playUIController?.SetColorDrawDoneButtonEnabled(true);
-            yield return Wait.Until(() => colorAreaCompleted);
+            yield return UntilColorAreaCompleted;
             area.SetAsColorDrawMask(false);
             canDraw = false;
         }

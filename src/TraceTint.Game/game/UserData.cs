@@ -4,6 +4,11 @@ using TraceTint.Engine;
 
 namespace TraceTint.Game;
 
+/// <summary>Source-generated metadata of the player record, fields included, so trimmed builds store every field.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(UserData))]
+internal sealed partial class UserDataJson : JsonSerializerContext;
+
 /// <summary>
 /// The player record: one per process, reached through <see cref="current"/>, created by the
 /// first <see cref="Load"/> and kept until the process ends (level loads and scene reloads never
@@ -51,6 +56,9 @@ public sealed class UserData
     public AdsData adsData = new();
     public TempData tempData = new();
 
+    /// <summary>The serialiser of the record, its nested records and the backups of it.</summary>
+    public static JsonRecord Json { get; } = new(UserDataJson.Default);
+
     /// <summary>The one record of the process; null until the first <see cref="Load"/>.</summary>
     public static UserData? current;
 
@@ -82,7 +90,7 @@ public sealed class UserData
         if (!string.IsNullOrWhiteSpace(text))
         {
             var wrong = new List<string>();
-            record = JsonRecord.ReadTolerant<UserData>(text, (key, reason) => wrong.Add($"{key} {reason}"), out var error);
+            record = Json.ReadTolerant<UserData>(text, (key, reason) => wrong.Add($"{key} {reason}"), out var error);
             if (record is null)
             {
                 var keptIn = KeepUnreadable(prefs!, text);
@@ -118,7 +126,7 @@ public sealed class UserData
         var prefs = StorageOrWarn();
         if (prefs is null) return;
         OptionSettings.Save();
-        prefs.SetString(StoredKey, JsonRecord.Serialize(current));
+        prefs.SetString(StoredKey, Json.Serialize(current));
         prefs.SaveInBackground();
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using TraceTint.Engine;
 
@@ -15,7 +16,7 @@ public static class Tracker
     public static bool IsReady => TrackerController.instance?.firebaseIsReady == true;
 
     /// <summary>Sends an event record (see <see cref="TrackerController.LogEvent{T}"/>).</summary>
-    public static void LogEvent<T>(T eventType) where T : notnull => TrackerController.instance?.LogEvent(eventType);
+    public static void LogEvent<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties)] T>(T eventType) where T : notnull => TrackerController.instance?.LogEvent(eventType);
 
     public static void SetUserProperties(USER_PROPERTIES eventType) => TrackerController.instance?.SetUserProperties(eventType);
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using TraceTint.Engine;
@@ -112,10 +113,11 @@ public sealed class TrackerController : Component
     /// whose value is null or "NONE" left out; the first value names the event, each later
     /// property is a text parameter. Dropped while not ready.
     /// </summary>
-    public void LogEvent<T>(T eventType) where T : notnull
+    public void LogEvent<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties)] T>(T eventType) where T : notnull
     {
         if (!firebaseIsReady) return;
-        propertyInfo = PropertiesOf(eventType.GetType());
+        // The declared type, whose properties the trimmer keeps; the event records are sealed.
+        propertyInfo = PropertiesOf(typeof(T));
         parameterName.Clear();
         parameterValue.Clear();
         foreach (var p in propertyInfo)
@@ -170,14 +172,18 @@ public sealed class TrackerController : Component
 
     private static readonly Dictionary<Type, PropertyInfo[]> Properties = new();
 
-    // Declaration order: the metadata order of a type's own properties.
-    private static PropertyInfo[] PropertiesOf(Type type)
+    // Declaration order: the metadata order of a type's own properties. An ahead-of-time build has
+    // no metadata tokens; its reflection lists properties in declaration order already.
+    private static PropertyInfo[] PropertiesOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties)] Type type)
     {
         lock (Properties)
         {
             if (!Properties.TryGetValue(type, out var list))
-                Properties[type] = list = type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanRead && p.GetIndexParameters().Length == 0)
-                    .OrderBy(p => p.MetadataToken).ToArray();
+            {
+                list = type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanRead && p.GetIndexParameters().Length == 0).ToArray();
+                if (list.All(p => p.HasMetadataToken())) list = list.OrderBy(p => p.MetadataToken).ToArray();
+                Properties[type] = list;
+            }
             return list;
         }
     }

@@ -160,12 +160,16 @@ public sealed class CoverageMeter : Component
         highlight.SceneObject.SetActive(true);
         highlight.LocalScale = new Vector3(0.6f);
         highlightImage.color = highlightImage.color.WithAlpha(0f);
-        // Built once and replayed: a stalled scribble marks a spot every few seconds.
-        if (_pulse is { IsActive: true })
-        {
-            _pulse.Restart();
-            return;
-        }
+        if (_pulse is not { IsActive: true }) _pulse = BuildPulse();
+        _pulse.Restart();
+    }
+
+    protected override void Start() => _pulse = BuildPulse();
+
+    // Built when the meter starts and replayed: a stalled scribble marks a spot every few seconds, and
+    // the first mark allocates no more than the later ones. It waits paused until then.
+    private TweenSequence BuildPulse()
+    {
         var seq = Runtime.Tweens.Sequence();
         for (var i = 0; i < 3; i++)
         {
@@ -174,7 +178,8 @@ public sealed class CoverageMeter : Component
                 .Append(highlight.TweenScale(0.75f, 0.35f).SetEase(Ease.InOutSine));
         }
         seq.Append(highlightImage.TweenFade(0f, 0.3f));
-        _pulse = seq.SetOwner(this).SetAutoKill(false).OnComplete(StopHighlight);
+        seq.SetOwner(this).SetAutoKill(false).OnComplete(StopHighlight).Pause();
+        return seq;
     }
 
     private void StopHighlight()

@@ -378,11 +378,15 @@ public sealed partial class PlayUIController : Component
         t.ShakeScale(1.5f, new Vector3(0.2f), 4, 90f, fadeOut: true);
     }
 
-    /// <summary>Deactivates the win panel (nothing when there is none).</summary>
+    /// <summary>Deactivates the win panel and stops its animations, which <see cref="ShowWin"/> starts afresh (nothing when there is no panel).</summary>
     public void HideWin()
     {
         if (levelCompletedRoot is null || levelCompletedRoot.IsDestroyed) return;
         levelCompletedRoot.SetActive(false);
+        // A panel hidden before its buttons came in would otherwise shake them unseen in the next level.
+        levelCompletedTopCanvasGroup?.KillTweens();
+        levelCompletedBottomCanvasGroup?.KillTweens();
+        topBackgroundImage?.Transform.KillTweens();
     }
 
     /// <summary>The pen unlock reveal, offered between the win panel's Next and the next level (set by the scene).</summary>
@@ -485,8 +489,12 @@ public sealed partial class PlayUIController : Component
         // Nobody sees a shake while the game is in the background, and each one costs a second of frames.
         if (Runtime.IsPaused) return;
         if (rectTransformGallery is null || rectTransformGallery.SceneObject.IsDestroyed) return;
-        rectTransformGallery.ShakeAnchorPos(shakeDuration, shakeStrength, shakeVibrato, shakeRandomness, snapping: false, fadeOut: true);
+        // Made once and replayed with a new path: the shake comes back for as long as the HUD lives.
+        if (_galleryShake is { IsActive: true } shake) shake.Replay();
+        else _galleryShake = rectTransformGallery.ShakeAnchorPos(shakeDuration, shakeStrength, shakeVibrato, shakeRandomness, snapping: false, fadeOut: true).SetAutoKill(false);
     }
+
+    private Tween? _galleryShake;
 
     // ---- themes not ready ----------------------------------------------------------------
 

@@ -4,8 +4,20 @@ using TraceTint.Engine;
 
 namespace TraceTint.Engine.Tests.Storage;
 
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(JsonRecordTests.Outer))]
+internal sealed partial class JsonRecordTestsJson : JsonSerializerContext;
+
 public class JsonRecordTests
 {
+    private static readonly JsonRecord JsonRecord = new(JsonRecordTestsJson.Default);
+
+    /// <summary>Not in the context: the build is missing its metadata.</summary>
+    public sealed class Unlisted
+    {
+        public int n = 1;
+    }
+
     public sealed class Inner
     {
         public string id = "none";
@@ -74,5 +86,14 @@ public class JsonRecordTests
         Assert.Null(r);
         Assert.Equal(readable, error is null);
         if (!readable) Assert.Throws<JsonException>(() => JsonRecord.Deserialize<Outer>(json));
+    }
+
+    [Fact]
+    public void A_record_the_context_does_not_name_is_a_programming_error_not_bad_input()
+    {
+        // Reflection is off in every project, so only generated metadata is there.
+        Assert.Throws<NotSupportedException>(() => JsonRecord.Serialize(new Unlisted()));
+        Assert.Throws<NotSupportedException>(() => JsonRecord.Deserialize<Unlisted>("{\"n\":2}"));
+        Assert.Throws<InvalidOperationException>(() => JsonSerializer.Serialize(new Outer()));
     }
 }

@@ -76,7 +76,7 @@ public class AlbumTests
             File.WriteAllBytes(Path.Combine(folder, id + ".png"), data.ToArray());
         }
         File.WriteAllBytes(Path.Combine(folder, id + ".strokes"), new StrokeRecording().Encode());
-        File.WriteAllText(Path.Combine(folder, id + ".json"), System.Text.Json.JsonSerializer.Serialize(record));
+        File.WriteAllText(Path.Combine(folder, id + ".json"), System.Text.Json.JsonSerializer.Serialize(record, AlbumJson.Default.AlbumRecord));
         return new AlbumEntry(record, Path.Combine(folder, id + ".png"), Path.Combine(folder, id + ".strokes"));
     }
 

@@ -100,7 +100,7 @@ public class DiskFaultTests(ITestOutputHelper output)
         Assert.Null(GamePreferences.Current.SaveProblem);
         Assert.False(f.Host.Runtime.FindObjectOfType<SaveNotice>()!.IsShowing);
         Assert.True(File.Exists(blocking));
-        Assert.Equal(2, JsonRecord.Deserialize<UserData>(Preferences.Load(dataDir).GetString(UserData.StoredKey))!.level);
+        Assert.Equal(2, UserData.Json.Deserialize<UserData>(Preferences.Load(dataDir).GetString(UserData.StoredKey))!.level);
         var aside = Assert.Single(Directory.GetDirectories(dataDir, PrefsFile + Preferences.CorruptInfix + "*"));
         Assert.Equal("someone's file", File.ReadAllText(Path.Combine(aside, "kept.txt")));
         Assert.True(log.Contains("a folder stood where the stored preferences file", LogLevel.Error));

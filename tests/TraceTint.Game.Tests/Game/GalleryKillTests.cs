@@ -41,7 +41,7 @@ public partial class GalleryKillTests(ITestOutputHelper output)
     {
         if (!File.Exists(Path.Combine(dir, Preferences.DefaultFileName))) return null;
         var prefs = Preferences.Load(dir);
-        var user = JsonRecord.Deserialize<UserData>(prefs.GetString(UserData.StoredKey));
+        var user = UserData.Json.Deserialize<UserData>(prefs.GetString(UserData.StoredKey));
         var data = user?.galleryDatas.ElementAtOrDefault(Picture - 1);
         return data is null ? null : (data.stepLevel, data.isCompleted);
     }

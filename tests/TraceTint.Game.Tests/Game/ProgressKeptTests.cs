@@ -20,7 +20,7 @@ public class ProgressKeptTests(ITestOutputHelper output)
     {
         var prefs = Preferences.Load(dataDir);
         Assert.Empty(prefs.LoadProblems);
-        return JsonRecord.Deserialize<UserData>(prefs.GetString(UserData.StoredKey)) ?? throw new Xunit.Sdk.XunitException($"no player record in {dataDir}");
+        return UserData.Json.Deserialize<UserData>(prefs.GetString(UserData.StoredKey)) ?? throw new Xunit.Sdk.XunitException($"no player record in {dataDir}");
     }
 
     private static (int Level, string Source) WaitForStart(PlayChildProcess child)

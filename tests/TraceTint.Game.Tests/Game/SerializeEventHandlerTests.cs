@@ -25,17 +25,17 @@ public class SerializeEventHandlerTests
 
         f.Host.Pause(true);
         var stored = f.StoredNow();
-        Assert.Equal(7, JsonRecord.Deserialize<UserData>(stored.GetString(UserData.StoredKey))!.level);
+        Assert.Equal(7, UserData.Json.Deserialize<UserData>(stored.GetString(UserData.StoredKey))!.level);
         Assert.Equal((0, 1, 1), (stored.GetInt("music"), stored.GetInt("sound"), stored.GetInt("vibrate")));
         Assert.Equal(1, haptics.Cancels);
 
         UserData.current.level = 8;
         f.Host.Pause(false);
-        Assert.Equal(7, JsonRecord.Deserialize<UserData>(f.StoredNow().GetString(UserData.StoredKey))!.level);
+        Assert.Equal(7, UserData.Json.Deserialize<UserData>(f.StoredNow().GetString(UserData.StoredKey))!.level);
         Assert.Equal(1, haptics.Cancels);
 
         f.Host.Quit();
-        Assert.Equal(8, JsonRecord.Deserialize<UserData>(f.StoredNow().GetString(UserData.StoredKey))!.level);
+        Assert.Equal(8, UserData.Json.Deserialize<UserData>(f.StoredNow().GetString(UserData.StoredKey))!.level);
         Assert.Equal(1, haptics.Cancels); // quitting saves but does not touch the vibration
     }
 
@@ -106,6 +106,6 @@ public class SerializeEventHandlerTests
         // The survivor still saves on pause.
         UserData.current!.level = 4;
         f.Host.Pause(true);
-        Assert.Equal(4, JsonRecord.Deserialize<UserData>(f.StoredNow().GetString(UserData.StoredKey))!.level);
+        Assert.Equal(4, UserData.Json.Deserialize<UserData>(f.StoredNow().GetString(UserData.StoredKey))!.level);
     }
 }

@@ -148,7 +148,7 @@ public class UserDataTests
 
         // The fresh record replaces the bad text at the next save; the kept copy stays.
         f.Host.Pause(true);
-        Assert.True(JsonRecord.TryDeserialize<UserData>(f.StoredNow().GetString(UserData.StoredKey), out var stored, out _));
+        Assert.True(UserData.Json.TryDeserialize<UserData>(f.StoredNow().GetString(UserData.StoredKey), out var stored, out _));
         Assert.Equal(1, stored!.session);
         Assert.True(File.Exists(kept));
     }

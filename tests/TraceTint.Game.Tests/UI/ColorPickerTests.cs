@@ -152,7 +152,7 @@ public class ColorPickerTests
         Assert.Equal(Color.FromBytes(0x33, 0x66, 0x99, 255), GalleryColors.Resolve("g-test", s.currentColorAreaIndex, Color.Black));
         Assert.Equal(Color.Black, GalleryColors.Resolve("g-test", s.currentColorAreaIndex + 1, Color.Black));
         // Kept through the stored record.
-        var stored = JsonRecord.Deserialize<UserData>(GamePreferences.Current!.GetString(UserData.StoredKey))!;
+        var stored = UserData.Json.Deserialize<UserData>(GamePreferences.Current!.GetString(UserData.StoredKey))!;
         Assert.Equal("#336699", stored.galleryDatas.Single(g => g.id == "g-test").customColors[0].color);
 
         // A hand-edited colour is ignored with a warning.

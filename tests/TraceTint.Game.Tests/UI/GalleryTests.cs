@@ -158,7 +158,7 @@ public class GalleryTests
         Assert.True(g.Record("turtle").isLock);
         Assert.False(g.Popup.isDrawGallery); // the player taps again to play
         GamePreferences.Current!.Flush();
-        var stored = JsonRecord.Deserialize<UserData>(Preferences.Load(g.Game.DataDir).GetString(UserData.StoredKey))!;
+        var stored = UserData.Json.Deserialize<UserData>(Preferences.Load(g.Game.DataDir).GetString(UserData.StoredKey))!;
         Assert.True(stored.galleryDatas.Single(d => d.id == "turtle").isLock);
 
         g.Popup.InitGalleryPopup();
@@ -203,7 +203,7 @@ public class GalleryTests
         g.PaintAndConfirm();
         Assert.Equal(2, g.Record("sailboat").stepLevel);
         GamePreferences.Current!.Flush();
-        var stored = JsonRecord.Deserialize<UserData>(Preferences.Load(g.Game.DataDir).GetString(UserData.StoredKey))!;
+        var stored = UserData.Json.Deserialize<UserData>(Preferences.Load(g.Game.DataDir).GetString(UserData.StoredKey))!;
         Assert.Equal(2, stored.galleryDatas.Single(d => d.id == "sailboat").stepLevel);
 
         // Back to the list: the step is kept and shown; the picture stays under the list.

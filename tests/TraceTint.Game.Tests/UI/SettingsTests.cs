@@ -210,7 +210,7 @@ public class SettingsTests
         Assert.Equal(1, game.User.level);
         Assert.Empty(game.User.unlockGalleryList);
         var backup = Assert.Single(Directory.GetFiles(GamePreferences.Current!.DirectoryPath, "user_data.backup-*.json"));
-        var old = JsonRecord.Deserialize<UserData>(File.ReadAllText(backup))!;
+        var old = UserData.Json.Deserialize<UserData>(File.ReadAllText(backup))!;
         Assert.Equal(7, old.level);
         Assert.Contains(3, old.unlockGalleryList);
         // The scene is rebuilt from the fresh record.

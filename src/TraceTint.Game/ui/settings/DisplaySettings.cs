@@ -48,7 +48,7 @@ public static class ProgressReset
             return null;
         }
         old.OnBeforeSerialize();
-        var text = JsonRecord.Serialize(old);
+        var text = UserData.Json.Serialize(old);
         var stamp = UserData.TimeSource.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         var path = Path.Combine(prefs.DirectoryPath, $"{UserData.StoredKey}.backup-{stamp}.json");
         for (var n = 1; File.Exists(path); n++) path = Path.Combine(prefs.DirectoryPath, $"{UserData.StoredKey}.backup-{stamp}-{n}.json");
