@@ -13,6 +13,9 @@ namespace TraceTint.Desktop;
 /// samples) and each voice is an alias of it, so one clip can sound several
 /// times at once. Voice time is kept here on the frame's real time, as the null device does,
 /// since raylib sounds have no position to read; loops restart when raylib reports the sound done.
+/// A clip of <see cref="StreamSeconds"/> or more (the music) plays as a stream instead, fed from
+/// the clip's samples by <see cref="Update"/>: a raylib sound holds its own copy in the device's
+/// format (32-bit stereo at the device's rate, 8 to 16 times the clip's 16-bit mono samples).
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -24,10 +27,20 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private bool _allPaused;
     private bool _open;
 
+    /// <summary>Clips this long or longer stream from their samples rather than becoming a sound.</summary>
+    public const float StreamSeconds = 5f;
+
+    /// <summary>Seconds in each of a stream's two buffers: the frame loop refills one well before the other runs out, even while it sleeps unfocused.</summary>
+    private const float StreamBufferSeconds = 0.5f;
+
     private sealed class Voice
     {
         public required AudioClip Clip;
         public Sound Sound;
+        public AudioStream Stream;
+        public bool Streams;
+        public int Fed; // frames of the clip handed to the stream
+        public short[]? Chunk;
         public bool OwnsSound; // a cropped copy for a late start, rather than an alias
         public float Time, Pitch;
         public bool Loop, Paused;
@@ -64,6 +77,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         if (_silent is not null) return _silent.Play(clip, gain, pitch, loop, startTime);
         if (clip.samples == 0) return 0; // a deferred clip that is not loaded plays nothing
+        if (clip.length >= StreamSeconds) return PlayStream(clip, gain, pitch, loop, startTime);
         var main = SoundOf(clip);
         if (main is null) return 0;
 
@@ -90,6 +104,66 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         return id;
     }
 
+    private int PlayStream(AudioClip clip, float gain, float pitch, bool loop, float startTime)
+    {
+        var frames = Math.Max(1, (int)(clip.frequency * StreamBufferSeconds));
+        Raylib.SetAudioStreamBufferSizeDefault(frames);
+        var stream = Raylib.LoadAudioStream((uint)clip.frequency, 16, (uint)clip.channels);
+        Raylib.SetAudioStreamBufferSizeDefault(0);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            Log.Error($"audio: clip '{clip.name}' could not be streamed to the device");
+            return 0;
+        }
+        var start = Math.Clamp(startTime, 0f, clip.length);
+        var voice = new Voice { Clip = clip, Stream = stream, Streams = true, Time = start, Pitch = pitch, Loop = loop, Fed = (int)(start * clip.frequency) };
+        Feed(voice);
+        Raylib.SetAudioStreamVolume(stream, Math.Max(0f, gain));
+        Raylib.SetAudioStreamPitch(stream, Math.Max(0.01f, Math.Abs(pitch)));
+        Raylib.PlayAudioStream(stream);
+        if (_allPaused) Raylib.PauseAudioStream(stream);
+        var id = ++_next;
+        _voices[id] = voice;
+        return id;
+    }
+
+    /// <summary>Fills every buffer the stream has played with the clip's next frames.</summary>
+    private static unsafe void Feed(Voice v)
+    {
+        v.Chunk ??= new short[Math.Max(1, (int)(v.Clip.frequency * StreamBufferSeconds)) * v.Clip.channels];
+        while (Raylib.IsAudioStreamProcessed(v.Stream))
+        {
+            NextChunk(v.Clip.Pcm, v.Clip.channels, ref v.Fed, v.Loop, v.Chunk);
+            fixed (short* p = v.Chunk) Raylib.UpdateAudioStream(v.Stream, p, v.Chunk.Length / v.Clip.channels);
+        }
+    }
+
+    /// <summary>
+    /// Copies the frames of <paramref name="pcm"/> from frame <paramref name="fed"/> on into
+    /// <paramref name="into"/>, from the start again when <paramref name="loop"/>, silence past the
+    /// end otherwise; returns the clip's frames written.
+    /// </summary>
+    internal static int NextChunk(ReadOnlySpan<short> pcm, int channels, ref int fed, bool loop, Span<short> into)
+    {
+        var frames = into.Length / channels;
+        var total = pcm.Length / channels;
+        var filled = 0;
+        while (filled < frames)
+        {
+            if (fed >= total)
+            {
+                if (!loop || total == 0) break;
+                fed = 0;
+            }
+            var n = Math.Min(frames - filled, total - fed);
+            pcm.Slice(fed * channels, n * channels).CopyTo(into[(filled * channels)..]);
+            filled += n;
+            fed += n;
+        }
+        into[(filled * channels)..].Clear();
+        return filled;
+    }
+
     public void Stop(int voice)
     {
         if (_silent is not null) { _silent.Stop(voice); return; }
@@ -102,7 +176,17 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         if (!_voices.TryGetValue(voice, out var v) || v.Paused == paused) return;
         v.Paused = paused;
         if (_allPaused) return;
-        if (paused) Raylib.PauseSound(v.Sound);
+        Pause(v, paused);
+    }
+
+    private static void Pause(Voice v, bool paused)
+    {
+        if (v.Streams)
+        {
+            if (paused) Raylib.PauseAudioStream(v.Stream);
+            else Raylib.ResumeAudioStream(v.Stream);
+        }
+        else if (paused) Raylib.PauseSound(v.Sound);
         else Raylib.ResumeSound(v.Sound);
     }
 
@@ -110,8 +194,16 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         if (_silent is not null) { _silent.SetVoice(voice, gain, pitch, loop); return; }
         if (!_voices.TryGetValue(voice, out var v)) return;
-        Raylib.SetSoundVolume(v.Sound, Math.Max(0f, gain));
-        Raylib.SetSoundPitch(v.Sound, Math.Max(0.01f, Math.Abs(pitch)));
+        if (v.Streams)
+        {
+            Raylib.SetAudioStreamVolume(v.Stream, Math.Max(0f, gain));
+            Raylib.SetAudioStreamPitch(v.Stream, Math.Max(0.01f, Math.Abs(pitch)));
+        }
+        else
+        {
+            Raylib.SetSoundVolume(v.Sound, Math.Max(0f, gain));
+            Raylib.SetSoundPitch(v.Sound, Math.Max(0.01f, Math.Abs(pitch)));
+        }
         v.Pitch = pitch;
         v.Loop = loop;
     }
@@ -126,22 +218,18 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         if (_allPaused == paused) return;
         _allPaused = paused;
         foreach (var v in _voices.Values)
-        {
-            if (v.Paused) continue;
-            if (paused) Raylib.PauseSound(v.Sound);
-            else Raylib.ResumeSound(v.Sound);
-        }
+            if (!v.Paused) Pause(v, paused);
     }
 
     public void ReleaseClip(AudioClip clip)
     {
         if (_silent is not null) { _silent.ReleaseClip(clip); return; }
-        if (clip.NativeHandle is not ClipSlot slot) return;
-        // Aliases share the clip's samples: their voices end with it.
+        // Aliases share the clip's samples, and streams read them: their voices end with it.
         _finished.Clear();
         foreach (var (id, v) in _voices)
             if (ReferenceEquals(v.Clip, clip)) _finished.Add(id);
         foreach (var id in _finished) Stop(id);
+        if (clip.NativeHandle is not ClipSlot slot) return;
         Raylib.UnloadSound(slot.Sound);
         clip.NativeHandle = null;
         _clips.Remove(clip);
@@ -157,6 +245,13 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             if (v.Paused) continue;
             if (realSeconds > 0) v.Time += realSeconds * MathF.Abs(v.Pitch);
             var length = v.Clip.length;
+            if (v.Streams)
+            {
+                if (v.Loop && length > 0) v.Time %= length;
+                if (v.Loop || v.Time < length) Feed(v);
+                else _finished.Add(id);
+                continue;
+            }
             var done = !Raylib.IsSoundPlaying(v.Sound) || v.Time >= length;
             if (!done) continue;
             if (v.Loop && length > 0)
@@ -176,6 +271,12 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     private static void Free(Voice v)
     {
+        if (v.Streams)
+        {
+            Raylib.StopAudioStream(v.Stream);
+            Raylib.UnloadAudioStream(v.Stream);
+            return;
+        }
         Raylib.StopSound(v.Sound);
         if (v.OwnsSound) Raylib.UnloadSound(v.Sound);
         else Raylib.UnloadSoundAlias(v.Sound);

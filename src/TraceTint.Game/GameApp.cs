@@ -72,6 +72,7 @@ public static class GameApp
     {
         var dataDir = DataDirectory.Resolve(launch.DataDir, GameInfo.DataFolderName);
         GameLaunch.Current = launch;
+        ArtLoader.UseScreen(runtime.Screen);
         if (!TryLock(dataDir, out var error)) throw new DataDirectoryInUseException(error!);
         Directory.CreateDirectory(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "trace-tint.log"));

@@ -174,8 +174,25 @@ public static class PlayScene
 /// </summary>
 internal static class ArtLoader
 {
-    /// <summary>Pixels per SVG unit: UI art is authored at about the size it is shown on the 1080 × 1920 canvas.</summary>
-    private const float PixelsPerUnit = 2f;
+    /// <summary>Pixels per SVG unit on the largest canvas: UI art is authored at about the size it is shown on the 1080 × 1920 canvas.</summary>
+    public const float ReferencePixelsPerUnit = 2f;
+
+    /// <summary>The smallest share of <see cref="ReferencePixelsPerUnit"/> art is drawn at.</summary>
+    private const float SmallestScale = 0.25f;
+
+    /// <summary>Pixels per SVG unit of the art drawn from now on (<see cref="UseScreen"/>).</summary>
+    public static float PixelsPerUnit { get; private set; } = ReferencePixelsPerUnit;
+
+    /// <summary>
+    /// Draws the art for the largest canvas <paramref name="screen"/> can show: the canvas fits the
+    /// 1080 × 1920 reference into the window, so on a display smaller than that the art is never
+    /// shown at its reference size, and pixels beyond what the largest window shows are memory only.
+    /// </summary>
+    public static void UseScreen(ScreenInfo screen)
+    {
+        var scale = MathF.Min(screen.LargestWidth / 1080f, screen.LargestHeight / 1920f);
+        PixelsPerUnit = ReferencePixelsPerUnit * Math.Clamp(float.IsFinite(scale) ? scale : 1f, SmallestScale, 1f);
+    }
 
     public static Sprite? Load(string path)
     {

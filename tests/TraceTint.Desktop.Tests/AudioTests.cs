@@ -30,4 +30,26 @@ public class AudioTests
         Assert.False(audio.IsPlaying(looped));
         audio.ReleaseClip(clip);
     }
+
+    [Theory]
+    // clip frames, channels, start frame, loop, chunk frames -> the chunks handed over, then where feeding stands
+    [InlineData(10, 1, 0, false, 4, "0 1 2 3|4 5 6 7|8 9 0 0|0 0 0 0", 10)]
+    [InlineData(10, 1, 0, true, 4, "0 1 2 3|4 5 6 7|8 9 0 1|2 3 4 5", 6)]
+    [InlineData(10, 1, 7, true, 4, "7 8 9 0|1 2 3 4", 5)]
+    [InlineData(3, 1, 0, true, 8, "0 1 2 0 1 2 0 1", 2)]
+    [InlineData(3, 2, 1, false, 2, "2 3 4 5|0 0 0 0", 3)]
+    public void A_streamed_clip_is_handed_over_in_chunks_that_wrap_when_looping_and_end_in_silence(int frames, int channels, int start, bool loop, int chunk, string expected, int fedAfter)
+    {
+        var pcm = Enumerable.Range(0, frames * channels).Select(i => (short)i).ToArray();
+        // Sample 0 doubles as silence here: the table writes what each buffer holds.
+        var into = new short[chunk * channels];
+        var fed = start;
+        var chunks = expected.Split('|').Select(_ =>
+        {
+            RaylibAudio.NextChunk(pcm, channels, ref fed, loop, into);
+            return string.Join(' ', into);
+        }).ToArray();
+        Assert.Equal(expected, string.Join('|', chunks));
+        Assert.Equal(fedAfter, fed);
+    }
 }

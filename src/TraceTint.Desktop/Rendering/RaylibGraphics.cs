@@ -56,6 +56,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     internal RaylibGraphics(string fontFolder, Task<PreparedFont?[]>? preloadedFonts = null)
     {
         _shaders = new ShaderLibrary();
+        // Every program is linked: the compiler's built-in functions are not needed again.
+        ShaderCompiler.Release();
         _fonts = new RaylibFonts(fontFolder, preloadedFonts);
         _white = Rlgl.GetTextureIdDefault();
         DeviceName = $"raylib, OpenGL {Rlgl.GetVersion()}";

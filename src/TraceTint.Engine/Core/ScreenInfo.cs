@@ -13,5 +13,13 @@ public sealed class ScreenInfo
 
     public bool FullScreen { get; set; }
 
+    /// <summary>
+    /// The largest width and height the surface can reach (the largest display's, or the window's
+    /// when it is larger); the host keeps them. By default the portrait reference screen.
+    /// </summary>
+    public int LargestWidth { get; set; } = 1080;
+
+    public int LargestHeight { get; set; } = 1920;
+
     public float Aspect => Height == 0 ? 1f : (float)Width / Height;
 }

@@ -163,6 +163,8 @@ public sealed class LoadingController : SceneSingleton<LoadingController>
         foreach (var r in new[] { colorDecor, colorDecor2, logo }) r?.KillTweens();
         curtain?.SetActive(false);
         _world?.SetActive(false);
+        // The stroke's picture is made again when the curtain next films it.
+        loadingCamera?.targetTexture?.Release();
         _sequence = null;
     }
 

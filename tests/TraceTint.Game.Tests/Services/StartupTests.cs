@@ -238,10 +238,15 @@ public sealed class StartupTests : IDisposable
             var curtain = LoadingController.Instance;
             Assert.Equal(0, asked);
             Assert.Equal(1, curtain.lifts);
+            // A lifted curtain frees the picture of its stroke (a window's backend makes it again at its next use).
+            var picture = curtain.loadingCamera!.targetTexture!;
+            Assert.True(picture.Create());
 
             game.Script.ReloadLevel();
             Assert.True(game.Host.StepUntil(() => curtain.IsShowing, 1));
+            Assert.True(picture.IsCreated());
             Assert.True(game.Host.StepUntil(() => !curtain.IsShowing, 3));
+            Assert.False(picture.IsCreated());
             Assert.Same(curtain, LoadingController.Instance);
             Assert.Equal(2, curtain.lifts);
             Assert.Equal(0f, curtain.subOutline!.drawLength);
