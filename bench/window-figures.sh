@@ -70,10 +70,11 @@ sleep_until() { # seconds since $t0
 }
 
 one_game() {
-  rm -rf "$work/data"; cp -r "$work/player" "$work/data"
+  # Launched as a player launches it, with no arguments: the data directory comes from XDG_DATA_HOME.
+  rm -rf "$work/xdg"; mkdir -p "$work/xdg"; cp -r "$work/player" "$work/xdg/trace-tint"
   start_x
   t0=$(date +%s.%N)
-  DISPLAY=":$display" env "${envs[@]}" "${game[@]}" --data-dir "$work/data" >"$work/game.log" 2>&1 &
+  DISPLAY=":$display" XDG_DATA_HOME="$work/xdg" env "${envs[@]}" "${game[@]}" >"$work/game.log" 2>&1 &
   local gpid=$!
   pids+=("$gpid")
   sleep_until 10; local rss; rss=$(rss_mib "$gpid")
@@ -114,6 +115,7 @@ done
 median() { sort -n | awk '{ v[NR] = $1 } END { if (NR) print v[int((NR + 1) / 2)] }'; }
 echo "medians of $runs:"
 echo "  first frame ms:      $(grep '^game' "$out" | sed 's/.*first frame \([0-9]*\).*/\1/' | median)"
+echo "  ... since the process started: $(grep '^game' "$out" | sed 's/.*(\([0-9]*\) ms since.*/\1/' | median)"
 echo "  idle focused %:      $(grep '^game' "$out" | sed 's/.*idle focused \([0-9.]*\).*/\1/' | median)"
 echo "  RSS@10s MiB:         $(grep '^game' "$out" | sed 's/.*RSS@10s \([0-9]*\).*/\1/' | median)"
 echo "  unfocused %:         $(grep '^game' "$out" | sed 's/.*unfocused \([0-9.]*\).*/\1/' | median)"

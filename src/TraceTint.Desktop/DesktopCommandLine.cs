@@ -54,14 +54,20 @@ public static class DesktopCommandLine
         },
     };
 
-    private static readonly RootCommand Root = BuildRoot();
+    private static readonly Lazy<RootCommand> Root = new(BuildRoot);
+    private static readonly Lazy<string> UsageText = new(RenderUsage);
 
     /// <summary>The usage text <c>--help</c> prints.</summary>
-    public static string Usage { get; } = RenderUsage();
+    public static string Usage => UsageText.Value;
 
-    public static CommandLineOutcome Parse(IReadOnlyList<string> args)
+    public static CommandLineOutcome Parse(IReadOnlyList<string> args) =>
+        // A player's launch has no arguments: building the parser would cost about 80 ms of start-up.
+        args.Count == 0 ? new CommandLineOutcome(new DesktopOptions(), 0, null) : ParseWithParser(args);
+
+    /// <summary>Reads <paramref name="args"/> with the full parser, also when there are none.</summary>
+    internal static CommandLineOutcome ParseWithParser(IReadOnlyList<string> args)
     {
-        var result = Root.Parse(args);
+        var result = Root.Value.Parse(args);
         if (result.Errors.Count > 0)
         {
             var message = string.Join('\n', result.Errors.Select(e => $"{ProgramName}: {e.Message}"));
@@ -152,7 +158,7 @@ public static class DesktopCommandLine
     private static string RenderUsage()
     {
         var output = new StringWriter();
-        Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output, Error = output });
+        Root.Value.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output, Error = output });
         return output.ToString().TrimEnd();
     }
 }

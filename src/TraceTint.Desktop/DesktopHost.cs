@@ -19,12 +19,14 @@ public sealed class DesktopHost : IDisposable
     private RaylibGraphics? _graphics;
     private RaylibAudio? _audio;
     private bool _windowOpen;
+    private WindowEventWait? _events;
 
     public DesktopHost(DesktopOptions options) => _options = options;
 
     private static readonly object StopGate = new();
     private static volatile StrongBox<int>? s_stopCode;
     private static Action? s_afterStop;
+    private static volatile Action? s_wake;
 
     /// <summary>
     /// Asks the frame loop to end after this frame with <paramref name="exitCode"/>; <paramref name="afterStop"/>
@@ -37,6 +39,7 @@ public sealed class DesktopHost : IDisposable
             s_stopCode ??= new StrongBox<int>(exitCode);
             s_afterStop ??= afterStop;
         }
+        s_wake?.Invoke();
     }
 
     public int Run()
@@ -75,6 +78,15 @@ public sealed class DesktopHost : IDisposable
         if (_options.Demo is { } demo) Demos.Boot(runtime, demo, _options.DataDir);
         else GameApp.Boot(runtime, new GameLaunch(_options.DataDir, _options.RemoteConfigFile, _options.Dev, _options.Ads, _options.Theme, _options.Fps, _options.Country));
 
+        // A resting window sleeps until input, a callback from another thread or its next check.
+        _events = WindowEventWait.TryCreate();
+        if (_events is { } events)
+        {
+            runtime.Dispatcher.Posted = events.Wake;
+            s_wake = events.Wake;
+        }
+        else Log.Info("window: cannot wait on the window's events here; a resting window checks for input every display frame");
+
         var paused = false;
         var firstFrame = true;
         var mustPresent = true;
@@ -93,6 +105,15 @@ public sealed class DesktopHost : IDisposable
             _input.Pump(runtime.Input, GetScreenHeight());
             if (_input.WasPressed(KeyboardKey.F11)) windowMode.SetFullScreen(!windowMode.IsFullScreen);
             if (windowMode.TakeChanged()) { UpdateScreen(runtime); mustPresent = true; }
+            var sinceLast = sinceLastFrame.Elapsed.TotalSeconds;
+            if (!mustPresent && fixedFrame is null && s_stopCode is null && !FramePacing.ShouldRunFrame(runtime, sinceLast))
+            {
+                // At rest and nothing asks for the engine: sleep until an event or the next check.
+                var nextCheck = Math.Min(FramePacing.UnfocusedCheckSeconds, runtime.SecondsToNextTimedEvent()) - sinceLast;
+                SleepUntilEvent(nextCheck, refresh);
+                PollInputEvents();
+                continue;
+            }
             // Timed here, not by raylib: a frame that is not presented never reaches EndDrawing.
             var elapsed = (float)sinceLastFrame.Elapsed.TotalSeconds;
             sinceLastFrame.Restart();
@@ -115,7 +136,7 @@ public sealed class DesktopHost : IDisposable
             {
                 // The picture on screen is still right: sleep (raylib's own wait spins), then read input.
                 FramePresenter.UpdateAudio(runtime, dt);
-                Thread.Sleep(TimeSpan.FromSeconds(pacing.SleepSeconds));
+                SleepUntilEvent(pacing.SleepSeconds, refresh);
                 PollInputEvents();
             }
 
@@ -139,6 +160,13 @@ public sealed class DesktopHost : IDisposable
         runtime.Quit();
         GameApp.Shutdown(runtime);
         return s_stopCode?.Value ?? 0;
+    }
+
+    // Input still reaches the game within a display frame when the window cannot wait on its events.
+    private void SleepUntilEvent(double seconds, int refresh)
+    {
+        if (_events is { } events) events.Wait(seconds);
+        else Thread.Sleep(TimeSpan.FromSeconds(Math.Clamp(seconds, 0, 1.0 / refresh)));
     }
 
     /// <summary>Longest a screenshot waits past its frame for the demo or the game to be ready; then it is taken as it is.</summary>
@@ -234,6 +262,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (!_windowOpen) return;
         _windowOpen = false;
+        s_wake = null;
+        _events?.Close();
         // After a crash out of the frame loop the game still hears that it quits, and saves.
         _runtime?.Quit();
         _audio?.Dispose();

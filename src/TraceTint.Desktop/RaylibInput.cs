@@ -1,7 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
-using ELFSharp.ELF;
-using ELFSharp.ELF.Sections;
 using Raylib_cs;
 using TraceTint.Engine;
 using static Raylib_cs.Raylib;
@@ -147,8 +144,8 @@ internal sealed class RaylibInput
     /// The window's sticky mouse buttons. raylib keeps only the current button state, so a click
     /// that starts and ends between two frames leaves no trace there; the windowing library it
     /// links in can remember such a press, but raylib neither exports nor uses those calls. They
-    /// are found by name in the library's symbol table. Null (with a logged warning) when the
-    /// library has no such symbols; short clicks may then be missed.
+    /// are found by name in the library's symbol table (<see cref="RaylibSymbols"/>). Null (with a
+    /// logged warning) when the library has no such symbols; short clicks may then be missed.
     /// </summary>
     private sealed unsafe class StickyMouse
     {
@@ -168,57 +165,19 @@ internal sealed class RaylibInput
 
         public static StickyMouse? TryEnable()
         {
-            try
-            {
-                var path = LoadedLibraryPath("libraylib");
-                if (path is null) return Fail("raylib's library is not found among the loaded ones");
-                using var elf = ELFReader.Load(path);
-                if (!elf.TryGetSection(".symtab", out var section) || section is not ISymbolTable table)
-                    return Fail($"{path} has no symbol table");
-                ulong getWindowHandle = 0, setInputMode = 0, getMouseButton = 0;
-                foreach (var entry in table.Entries)
-                {
-                    if (entry is not SymbolEntry<ulong> s) continue;
-                    switch (s.Name)
-                    {
-                        case "GetWindowHandle": getWindowHandle = s.Value; break;
-                        case "glfwSetInputMode": setInputMode = s.Value; break;
-                        case "glfwGetMouseButton": getMouseButton = s.Value; break;
-                    }
-                }
-                if (getWindowHandle == 0 || setInputMode == 0 || getMouseButton == 0)
-                    return Fail($"{path} does not name the window's input calls");
-                // Where the library is loaded: an exported call's address less its offset in the file.
-                var exported = NativeLibrary.GetExport(NativeLibrary.Load(path), "GetWindowHandle");
-                var baseAddress = (ulong)exported - getWindowHandle;
-                var window = GetWindowHandle();
-                if (window is null) return Fail("the window is not open");
-                var setMode = (delegate* unmanaged<void*, int, int, void>)(baseAddress + setInputMode);
-                setMode(window, StickyMouseButtonsMode, 1);
-                return new StickyMouse(window, (delegate* unmanaged<void*, int, int>)(baseAddress + getMouseButton));
-            }
-            catch (Exception e) when (e is IOException or DllNotFoundException or EntryPointNotFoundException or ArgumentException or InvalidOperationException)
-            {
-                return Fail(e.Message);
-            }
+            if (RaylibSymbols.Shared is not { } symbols) return Fail(RaylibSymbols.Problem ?? "raylib's symbols cannot be read");
+            var setInputMode = symbols.Address("glfwSetInputMode");
+            var getMouseButton = symbols.Address("glfwGetMouseButton");
+            if (setInputMode == 0 || getMouseButton == 0) return Fail($"{symbols.Path} does not name the window's input calls");
+            var window = GetWindowHandle();
+            if (window is null) return Fail("the window is not open");
+            ((delegate* unmanaged<void*, int, int, void>)setInputMode)(window, StickyMouseButtonsMode, 1);
+            return new StickyMouse(window, (delegate* unmanaged<void*, int, int>)getMouseButton);
         }
 
         private static StickyMouse? Fail(string why)
         {
             Log.Warning($"input: clicks shorter than a frame may be missed ({why})");
-            return null;
-        }
-
-        private static string? LoadedLibraryPath(string stem)
-        {
-            if (!OperatingSystem.IsLinux()) return null;
-            foreach (var line in File.ReadLines("/proc/self/maps"))
-            {
-                var slash = line.IndexOf('/');
-                if (slash < 0) continue;
-                var path = line[slash..];
-                if (Path.GetFileName(path).StartsWith(stem, StringComparison.Ordinal)) return path;
-            }
             return null;
         }
     }

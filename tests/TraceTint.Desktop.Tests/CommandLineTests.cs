@@ -29,6 +29,15 @@ public class CommandLineTests
         Assert.Equal(expected, $"dir={o.DataDir} size={o.Width}x{o.Height} full={o.FullScreen} shot={o.ScreenshotPath} frames={o.Frames} fps={o.Fps} logfps={o.LogFps} demo={o.Demo} auto={o.AutoPlay} levels={o.Levels}");
     }
 
+    [Fact]
+    public void No_arguments_skip_the_parser_and_give_what_it_would()
+    {
+        var quick = DesktopCommandLine.Parse([]);
+        var parsed = DesktopCommandLine.ParseWithParser([]);
+        Assert.Equal(parsed, quick);
+        Assert.Equal(parsed.Options, quick.Options);
+    }
+
     [Theory]
     [InlineData("--fulscreen", "--fulscreen")]
     [InlineData("--autoplay --level 1", "--level")]

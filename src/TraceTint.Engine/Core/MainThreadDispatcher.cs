@@ -15,7 +15,11 @@ public sealed class MainThreadDispatcher
     {
         ArgumentNullException.ThrowIfNull(action);
         _queue.Enqueue(action);
+        Posted?.Invoke();
     }
+
+    /// <summary>Called on the posting thread after each <see cref="Post"/>: a host sleeping between frames wakes up for it.</summary>
+    public Action? Posted { get; set; }
 
     public int Pending => _queue.Count;
 

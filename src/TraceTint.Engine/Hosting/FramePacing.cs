@@ -7,8 +7,10 @@ namespace TraceTint.Engine;
 /// (the first frame, a resize, a screenshot). Otherwise nothing is drawn and the host sleeps a
 /// frame's time while focused (input is then seen as soon as before), or
 /// <see cref="UnfocusedCheckSeconds"/> while unfocused or minimised, and never past the next
-/// timed event. The engine frame still runs at every check, so waits, delayed calls and
-/// conditions keep their timing; only the drawing rests.
+/// timed event. While the screen rests, a check runs the engine frame only when something may
+/// have changed (input, a main-thread callback, a timed event due, a sound) or at least every
+/// <see cref="UnfocusedCheckSeconds"/>, so conditions keep being checked; otherwise it only reads
+/// input and sleeps again.
 /// </summary>
 public static class FramePacing
 {
@@ -17,6 +19,21 @@ public static class FramePacing
 
     /// <summary>Present the frame, or sleep <paramref name="SleepSeconds"/> and check again.</summary>
     public readonly record struct Decision(bool Present, double SleepSeconds);
+
+    /// <summary>
+    /// Whether the next check runs the engine frame: always after a frame that moved, and otherwise
+    /// when input, a main-thread callback, a timed event or a sound asks for it, or
+    /// <see cref="UnfocusedCheckSeconds"/> after the last frame.
+    /// </summary>
+    /// <param name="runtime">The engine.</param>
+    /// <param name="secondsSinceLastFrame">Real seconds since its last frame ran.</param>
+    public static bool ShouldRunFrame(Runtime runtime, double secondsSinceLastFrame) =>
+        runtime.FrameMoved
+        || secondsSinceLastFrame >= UnfocusedCheckSeconds
+        || runtime.Input.IsActive || runtime.Input.HasQueued
+        || runtime.Dispatcher.Pending > 0
+        || runtime.SecondsToNextTimedEvent() <= secondsSinceLastFrame
+        || AudioSystem.Of(runtime).NeedsFrame;
 
     /// <param name="runtime">The engine whose frame just ran.</param>
     /// <param name="focused">The window has the keyboard focus and is not minimised.</param>

@@ -59,6 +59,12 @@ public sealed class InputSystem
         lock (_gate) _incoming.Add(e);
     }
 
+    /// <summary>Records wait for the next frame (queued, or carried over from the last one).</summary>
+    public bool HasQueued
+    {
+        get { lock (_gate) return _incoming.Count > 0 || _carried.Count > 0; }
+    }
+
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];

@@ -85,6 +85,9 @@ public sealed class AdStage : Component
     {
         private AdStage? _stage;
         public AdNetworkSetup Setup => setup;
+
+        /// <summary>The engine the stage plays in: work from other threads is posted to its main thread.</summary>
+        public Runtime Runtime => runtime;
         public AdStage? Existing => _stage is { IsDestroyed: false } s ? s : null;
         public AdStage Get()
         {

@@ -132,7 +132,8 @@ public sealed class SimulatedSecondNetworkSdk(AdStage.Lazy stage) : ISecondNetwo
 
     public void Initialize(Action onInitialized) => stage.Get().After(stage.Setup.latency, () => OnWorker(onInitialized));
 
-    public void RunOnMainThread(Action action) => (Runtime.Current ?? throw new InvalidOperationException("no engine to run on")).Dispatcher.Post(action);
+    // The stage's own engine: a worker thread has none of its own, and the last one made may be another's.
+    public void RunOnMainThread(Action action) => stage.Runtime.Dispatcher.Post(action);
 
     public IBannerView CreateBanner(string adUnit, bool collapsible) => new SimulatedBanner(stage, collapsible, deliverOnWorker: true);
 

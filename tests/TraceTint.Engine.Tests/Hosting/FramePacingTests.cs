@@ -91,6 +91,31 @@ public class FramePacingTests
         Assert.False(rt.FrameMoved);
     }
 
+    [Theory]
+    [InlineData("nothing", 0.02, false)]
+    [InlineData("nothing", 0.1, true)] // conditions are still checked ten times a second
+    [InlineData("input queued", 0.02, true)]
+    [InlineData("main-thread callback", 0.02, true)]
+    [InlineData("wait ends", 0.02, false)]
+    [InlineData("wait ends", 0.05, true)]
+    [InlineData("the last frame moved", 0.02, true)]
+    public void At_rest_a_check_runs_the_engine_frame_only_when_something_may_have_changed(string what, double sinceLastFrame, bool runs)
+    {
+        var (host, probe) = Still();
+        var rt = host.Runtime;
+        switch (what)
+        {
+            case "input queued": rt.Input.Enqueue(InputEvent.Move(new Vector2(3, 3))); break;
+            case "main-thread callback": rt.Dispatcher.Post(() => { }); break;
+            case "wait ends":
+                probe.Run(WaitThenLog(probe, Wait.RealSeconds(0.14f)));
+                host.Step(2); // 0.05 s per frame: 0.04 s left, and the start's frame is over
+                break;
+            case "the last frame moved": probe.spin = true; host.Step(); break;
+        }
+        Assert.Equal(runs, FramePacing.ShouldRunFrame(rt, sinceLastFrame));
+    }
+
     [Fact]
     public async Task A_background_result_counts_as_pending_from_its_start_until_it_has_run_on_the_main_thread()
     {

@@ -47,4 +47,65 @@ public class FrameAllocationTests
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
     }
+
+    private sealed class Blinker : Component
+    {
+        public SceneObject panel = null!;
+        public Tween shake = null!;
+        public readonly UIEvent clicked = new();
+        public int clicks, pauses;
+        private readonly SecondsWait _pause = new(0f);
+
+        protected internal override void Start()
+        {
+            clicked.AddListener(() => clicks++);
+            shake = panel.Transform.ShakePosition(0.2f, 3f).SetAutoKill(false);
+            StartSequence(Pauses());
+        }
+
+        protected internal override void Update()
+        {
+            // Shown and hidden by turns: its components are enabled and disabled, its children with it.
+            panel.SetActive(!panel.ActiveSelf);
+            clicked.Invoke();
+            if (Time.FrameCount % 30 == 0) shake.Replay();
+        }
+
+        private IEnumerator Pauses()
+        {
+            while (true)
+            {
+                _pause.Seconds = 0.05f + pauses % 3 * 0.05f;
+                yield return _pause;
+                pauses++;
+            }
+        }
+    }
+
+    private sealed class Listener : Component
+    {
+        public int enabled;
+        protected internal override void OnEnable() => enabled++;
+    }
+
+    [Fact]
+    public void Showing_and_hiding_objects_replaying_a_kept_shake_kept_waits_and_ui_events_allocate_nothing()
+    {
+        var host = new HeadlessHost();
+        var panel = new SceneObject("panel");
+        var listener = panel.AddComponent<Listener>();
+        for (var i = 0; i < 4; i++) new SceneObject($"child {i}").Transform.SetParent(panel.Transform, false);
+        panel.Transform.GetChild(0).SceneObject.AddComponent<Listener>();
+        var blinker = new SceneObject("blinker").AddComponent(new Blinker { panel = panel });
+        host.Step(120); // pools and first-use caches reach their working size
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(300);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(420, blinker.clicks);
+        Assert.True(listener.enabled >= 200, $"{listener.enabled} enablings");
+        Assert.True(blinker.pauses > 50, $"{blinker.pauses} pauses");
+        Assert.True(blinker.shake.IsActive);
+    }
 }

@@ -310,6 +310,34 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_replayed_shake_plays_as_a_new_one_would_from_where_the_object_now_is()
+    {
+        List<Vector3> Play(bool keep)
+        {
+            var host = new HeadlessHost(frameTime: 1f / 60f, randomSeed: 7);
+            var tr = new SceneObject("button", runtime: host.Runtime).Transform;
+            var shake = tr.ShakePosition(0.5f, strength: 10f).SetAutoKill(!keep);
+            host.StepUntil(() => !shake.IsPlaying);
+            Assert.Equal(keep, shake.IsActive);
+            tr.LocalPosition = new Vector3(20, 0, 0); // moved by a layout between two shakes
+            if (keep) shake.Replay();
+            else shake = tr.ShakePosition(0.5f, strength: 10f);
+            var samples = new List<Vector3>();
+            for (var guard = 0; shake.IsPlaying && guard < 1000; guard++)
+            {
+                host.Step();
+                samples.Add(tr.LocalPosition);
+            }
+            return samples;
+        }
+
+        var replayed = Play(keep: true);
+        Assert.Equal(Play(keep: false), replayed);
+        Assert.Equal(new Vector3(20, 0, 0), replayed[^1]);
+        Assert.Contains(replayed, p => Vector3.Distance(p, new Vector3(20, 0, 0)) > 3f);
+    }
+
+    [Fact]
     public void Transform_shortcuts_reach_their_ends_and_rotations_take_the_short_way()
     {
         var host = new HeadlessHost(frameTime: Frame);
