@@ -180,8 +180,11 @@ internal static class ArtLoader
     /// <summary>The smallest share of <see cref="ReferencePixelsPerUnit"/> art is drawn at.</summary>
     private const float SmallestScale = 0.25f;
 
-    /// <summary>Pixels per SVG unit of the art drawn from now on (<see cref="UseScreen"/>).</summary>
-    public static float PixelsPerUnit { get; private set; } = ReferencePixelsPerUnit;
+    /// <summary>The largest canvas scale the displays allow, from <see cref="SmallestScale"/> to 1 (<see cref="UseScreen"/>).</summary>
+    public static float LargestCanvasScale { get; private set; } = 1f;
+
+    /// <summary>Pixels per SVG unit of the art drawn from now on.</summary>
+    public static float PixelsPerUnit => ReferencePixelsPerUnit * LargestCanvasScale;
 
     /// <summary>
     /// Draws the art for the largest canvas <paramref name="screen"/> can show: the canvas fits the
@@ -191,7 +194,7 @@ internal static class ArtLoader
     public static void UseScreen(ScreenInfo screen)
     {
         var scale = MathF.Min(screen.LargestWidth / 1080f, screen.LargestHeight / 1920f);
-        PixelsPerUnit = ReferencePixelsPerUnit * Math.Clamp(float.IsFinite(scale) ? scale : 1f, SmallestScale, 1f);
+        LargestCanvasScale = Math.Clamp(float.IsFinite(scale) ? scale : 1f, SmallestScale, 1f);
     }
 
     public static Sprite? Load(string path)

@@ -120,6 +120,17 @@ public sealed class JsonRecord
         var info = TypeInfo<T>();
         if (string.IsNullOrWhiteSpace(json)) { error = "it is empty"; return null; }
         if (json.Length > MaxTolerantChars) { error = $"it is {json.Length} characters, more than the limit of {MaxTolerantChars}"; return null; }
+
+        // A whole record reads straight through the serialiser; only a faulty one pays for the
+        // document tree (its first use costs tens of milliseconds, on the path to the first frame).
+        try
+        {
+            if (JsonSerializer.Deserialize(json, info) is { } whole) return whole;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+        }
+
         JsonObject root;
         try
         {

@@ -188,8 +188,9 @@ public sealed class LoadingController : SceneSingleton<LoadingController>
         c.colorDecor2 = Art(canvasRt, "ColorDecor2", GameArt.CurtainDecor2, new Vector2(360f, -560f), new Vector2(460f, 460f));
         c.logo = Art(canvasRt, "Logo", GameArt.CurtainLogo, new Vector2(0f, 330f), new Vector2(800f, 495f));
 
-        // The stroke's picture: 2:1 like the stroke's art, below the logo.
-        var texW = GraphicsQuality.Current.curtainTextureWidth;
+        // The stroke's picture: 2:1 like the stroke's art, below the logo, with no more pixels than
+        // the largest canvas shows of it.
+        var texW = Math.Max(64, (int)MathF.Ceiling(GraphicsQuality.Current.curtainTextureWidth * ArtLoader.LargestCanvasScale / 2f) * 2);
         var texH = texW / 2;
         var strokeArea = UIObjects.Create("Stroke", canvasRt);
         strokeArea.anchorMin = strokeArea.anchorMax = UIKit.Centre;
