@@ -49,12 +49,14 @@ public sealed class NullAudioBackend : IAudioBackend
 {
     private sealed class Voice
     {
-        public required AudioClip Clip;
+        public AudioClip? Clip;
         public float Time, Gain, Pitch;
         public bool Loop, Paused;
     }
 
     private readonly Dictionary<int, Voice> _voices = new();
+    // Ended voices are kept for the next sounds: a sound played in steady play allocates nothing.
+    private readonly Stack<Voice> _spare = new();
     private readonly List<int> _finished = new();
     private int _next;
     private bool _allPaused;
@@ -63,9 +65,10 @@ public sealed class NullAudioBackend : IAudioBackend
 
     /// <summary>
     /// Names of the clips played, in order; only the latest ones (between half of
-    /// <see cref="PlayedLimit"/> and all of it) are kept, so a long headless run does not grow it.
+    /// <see cref="PlayedLimit"/> and all of it) are kept, so a long headless run does not grow it;
+    /// room for all of them is made at once, so that a sound played never allocates.
     /// </summary>
-    public List<string> Played { get; } = new();
+    public List<string> Played { get; } = new(PlayedLimit);
 
     public const int PlayedLimit = 4096;
 
@@ -76,13 +79,22 @@ public sealed class NullAudioBackend : IAudioBackend
     public int Play(AudioClip clip, float gain, float pitch, bool loop, float startTime)
     {
         var id = ++_next;
-        _voices[id] = new Voice { Clip = clip, Time = System.Math.Max(0, startTime), Gain = gain, Pitch = pitch, Loop = loop };
+        var v = _spare.TryPop(out var spare) ? spare : new Voice();
+        (v.Clip, v.Time, v.Gain, v.Pitch, v.Loop, v.Paused) = (clip, System.Math.Max(0, startTime), gain, pitch, loop, false);
+        _voices[id] = v;
         if (Played.Count >= PlayedLimit) Played.RemoveRange(0, PlayedLimit / 2);
         Played.Add(clip.name);
         return id;
     }
 
-    public void Stop(int voice) => _voices.Remove(voice);
+    public void Stop(int voice) => Forget(voice);
+
+    private void Forget(int voice)
+    {
+        if (!_voices.Remove(voice, out var v)) return;
+        v.Clip = null;
+        _spare.Push(v);
+    }
 
     public void SetPaused(int voice, bool paused)
     {
@@ -113,11 +125,11 @@ public sealed class NullAudioBackend : IAudioBackend
         {
             if (v.Paused) continue;
             v.Time += realSeconds * MathF.Abs(v.Pitch);
-            var length = v.Clip.length;
+            var length = v.Clip!.length;
             if (v.Time < length) continue;
             if (v.Loop && length > 0) v.Time %= length;
             else _finished.Add(id);
         }
-        foreach (var id in _finished) _voices.Remove(id);
+        foreach (var id in _finished) Forget(id);
     }
 }
