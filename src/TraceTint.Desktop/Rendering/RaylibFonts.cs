@@ -175,7 +175,14 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
                 return null;
             }
             Rectangle* recs;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, LoadedFont.AtlasSize, padding, 0);
+            // Skyline packing, then the rows it left empty cut off: the atlas is a power of two
+            // wide and tall, and about half of it (two thirds for the bold face) was unused.
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, LoadedFont.AtlasSize, padding, 1);
+            var used = 0f;
+            for (var i = 0; i < Codepoints.Length; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height);
+            // A multiple of 64 rows keeps each of the first mipmap levels exactly half the one above.
+            var rows = Math.Min(atlas.Height, ((int)MathF.Ceiling(used) + padding + 63) / 64 * 64);
+            if (rows < atlas.Height) Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, rows));
             // The glyphs' own images were only for the atlas.
             for (var i = 0; i < Codepoints.Length; i++)
             {

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Net.NetworkInformation;
 
 namespace TraceTint.Engine;
@@ -28,14 +27,13 @@ public interface IPlatform
 /// <summary>The desktop machine this process runs on.</summary>
 public sealed class SystemPlatform : IPlatform
 {
+    /// <summary>From the POSIX locale variables (<see cref="PosixLocale"/>): "English" when none names a language, the code itself for a language the table does not know.</summary>
     public string SystemLanguage
     {
         get
         {
-            var c = CultureInfo.CurrentUICulture;
-            while (!c.IsNeutralCulture && !Equals(c.Parent, CultureInfo.InvariantCulture)) c = c.Parent;
-            if (!c.IsNeutralCulture && !Equals(c.Parent, CultureInfo.InvariantCulture) || c.Name.Length == 0) return "English";
-            return c.IsNeutralCulture ? c.EnglishName : c.Parent.EnglishName;
+            var language = PosixLocale.Read().Language;
+            return language is null ? "English" : PosixLocale.EnglishName(language) ?? language;
         }
     }
 

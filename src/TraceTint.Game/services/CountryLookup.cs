@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using TraceTint.Engine;
 
@@ -92,20 +91,7 @@ public static class CountryLookup
         }
     }
 
-    private static string? SystemRegion()
-    {
-        try
-        {
-            var name = CultureInfo.CurrentCulture.Name;
-            if (name.Length == 0) return null;
-            var region = new RegionInfo(name);
-            return Normalise(region.TwoLetterISORegionName);
-        }
-        catch (ArgumentException)
-        {
-            return null;
-        }
-    }
+    private static string? SystemRegion() => Normalise(PosixLocale.Read().Region);
 
     private static string Clip(string? s) => s is null ? "" : s.Length <= 16 ? s : s[..16] + "…";
 }
