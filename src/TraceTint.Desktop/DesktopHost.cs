@@ -46,8 +46,11 @@ public sealed class DesktopHost : IDisposable
     {
         var launch = Stopwatch.StartNew();
         var fontFolder = Path.Combine(AppContext.BaseDirectory, "content", "fonts");
-        // The glyphs are rasterised while the window opens.
-        var fonts = RaylibFonts.Preload(fontFolder);
+        // The glyphs are rasterised while the window opens, as large as the largest display (or the
+        // window asked for) can show them.
+        var screen = X11WorkArea.ScreenSize();
+        var atlasSize = LoadedFont.AtlasSizeFor(Math.Max(screen?.Width ?? 0, _options.Width ?? 0), Math.Max(screen?.Height ?? 0, _options.Height ?? 0));
+        var fonts = RaylibFonts.Preload(fontFolder, atlasSize);
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: it costs half the frame rate under software GL; the stroke shaders smooth their own edges.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -68,7 +71,7 @@ public sealed class DesktopHost : IDisposable
         var windowMode = new RaylibWindowMode();
         runtime.Provide<IWindowMode>(windowMode);
         // Both are made after the window: the programs and fonts need its GL context.
-        _graphics = new RaylibGraphics(fontFolder, fonts) { ArtAtOnce = _options.ScreenshotPath is not null };
+        _graphics = new RaylibGraphics(fontFolder, fonts, atlasSize) { ArtAtOnce = _options.ScreenshotPath is not null };
         runtime.Provide<IGraphics>(_graphics);
         _audio = new RaylibAudio();
         runtime.Provide<IAudioBackend>(_audio);

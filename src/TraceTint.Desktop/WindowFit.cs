@@ -63,6 +63,31 @@ internal static partial class X11WorkArea
     [LibraryImport(Lib)] private static partial int XCloseDisplay(nint display);
     [LibraryImport(Lib)] private static partial nint XDefaultRootWindow(nint display);
     [LibraryImport(Lib)] private static partial int XFree(nint data);
+    [LibraryImport(Lib)] private static partial int XDefaultScreen(nint display);
+    [LibraryImport(Lib)] private static partial int XDisplayWidth(nint display, int screen);
+    [LibraryImport(Lib)] private static partial int XDisplayHeight(nint display, int screen);
+
+    /// <summary>The X screen's size in pixels (every monitor together), or null without X11.</summary>
+    public static (int Width, int Height)? ScreenSize()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0) return null;
+            try
+            {
+                var screen = XDefaultScreen(display);
+                var (w, h) = (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
+                return w > 0 && h > 0 ? (w, h) : null;
+            }
+            finally { XCloseDisplay(display); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
 
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint XInternAtom(nint display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);

@@ -7,13 +7,29 @@ using RlFont = Raylib_cs.Font;
 namespace TraceTint.Desktop;
 
 /// <summary>
-/// One loaded typeface: a raylib glyph atlas (rasterised once at <see cref="AtlasSize"/> px with
+/// One loaded typeface: a raylib glyph atlas (rasterised once, at most at <see cref="AtlasSize"/> px, with
 /// mipmaps and trilinear filtering, so it stays clean from small captions to large titles), a
 /// glyph table by code point, and the vertical metrics of the font file in em units.
 /// </summary>
 internal sealed unsafe class LoadedFont
 {
     public const int AtlasSize = 96;
+
+    /// <summary>Smallest atlas size <see cref="AtlasSizeFor"/> gives.</summary>
+    public const int SmallestAtlasSize = 48;
+
+    /// <summary>
+    /// The atlas size for displays of at most <paramref name="width"/>×<paramref name="height"/>:
+    /// <see cref="AtlasSize"/> where the 1080×1920 canvas shows at full size, in proportion below
+    /// that, so text is never magnified more than it is on a full-size canvas and no memory goes to
+    /// glyph pixels no display can show.
+    /// </summary>
+    public static int AtlasSizeFor(int width, int height)
+    {
+        var scale = Math.Min(width / 1080f, height / 1920f);
+        if (!float.IsFinite(scale) || scale <= 0f) return AtlasSize;
+        return Math.Clamp((int)MathF.Ceiling(AtlasSize * scale), SmallestAtlasSize, AtlasSize);
+    }
     private const int TableSize = 0x2200;
 
     private readonly int[] _glyphOf = new int[TableSize];
@@ -94,15 +110,18 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
     private readonly LoadedFont _builtIn;
     private readonly LoadedFont[] _defaultPair;
+    private readonly int _atlasSize;
 
     // ASCII, Latin-1 and the typographic punctuation our texts use.
     private static readonly int[] Codepoints = BuildCodepoints();
 
     /// <param name="folder">Where the TTFs are.</param>
     /// <param name="preloaded">The default family's glyphs, rasterised ahead (<see cref="Preload"/>); null rasterises them here.</param>
-    public RaylibFonts(string folder, Task<PreparedFont?[]>? preloaded = null)
+    /// <param name="atlasSize">Pixel size of the glyph atlases (<see cref="LoadedFont.AtlasSizeFor"/>); the preloaded ones were made at it.</param>
+    public RaylibFonts(string folder, Task<PreparedFont?[]>? preloaded = null, int atlasSize = LoadedFont.AtlasSize)
     {
         _folder = folder;
+        _atlasSize = atlasSize;
         var def = Raylib.GetFontDefault();
         _builtIn = new LoadedFont("raylib default", def, 0.8f, -0.2f, 0.2f, builtIn: true);
         // Start-up waits here once for the workers: the first frame needs both fonts.
@@ -139,7 +158,7 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         return resolved[style == FontStyle.Bold ? 1 : 0];
     }
 
-    private LoadedFont? Load(string family, FontStyle style) => Finish(Prepare(PathOf(_folder, family, style)));
+    private LoadedFont? Load(string family, FontStyle style) => Finish(Prepare(PathOf(_folder, family, style), _atlasSize));
 
     private static string PathOf(string folder, string family, FontStyle style) =>
         Path.Combine(folder, $"{family}-{(style == FontStyle.Bold ? "Bold" : "Regular")}.ttf");
@@ -148,16 +167,16 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     /// Rasterises the default family's two fonts on workers; no window is needed yet, so a host
     /// starts this before it opens its window and hands the task to the constructor.
     /// </summary>
-    public static Task<PreparedFont?[]> Preload(string folder) =>
+    public static Task<PreparedFont?[]> Preload(string folder, int atlasSize = LoadedFont.AtlasSize) =>
         Task.WhenAll(
-            Task.Run(() => Prepare(PathOf(folder, DefaultFamily, FontStyle.Normal))),
-            Task.Run(() => Prepare(PathOf(folder, DefaultFamily, FontStyle.Bold))));
+            Task.Run(() => Prepare(PathOf(folder, DefaultFamily, FontStyle.Normal), atlasSize)),
+            Task.Run(() => Prepare(PathOf(folder, DefaultFamily, FontStyle.Bold), atlasSize)));
 
     /// <summary>
     /// A font's glyphs and atlas image, made without the GL context (raylib's own font loading,
     /// split so that this half runs on any thread); null, logged, when the file cannot be used.
     /// </summary>
-    private static PreparedFont? Prepare(string path)
+    private static PreparedFont? Prepare(string path, int atlasSize)
     {
         if (!File.Exists(path)) return null;
         try
@@ -168,7 +187,7 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             GlyphInfo* glyphs;
             fixed (byte* data = bytes)
             fixed (int* codepoints = Codepoints)
-                glyphs = Raylib.LoadFontData(data, bytes.Length, LoadedFont.AtlasSize, codepoints, Codepoints.Length, FontType.Default);
+                glyphs = Raylib.LoadFontData(data, bytes.Length, atlasSize, codepoints, Codepoints.Length, FontType.Default);
             if (glyphs is null)
             {
                 Log.Error($"fonts: {path} could not be rasterised");
@@ -177,7 +196,7 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             Rectangle* recs;
             // Skyline packing, then the rows it left empty cut off: the atlas is a power of two
             // wide and tall, and about half of it (two thirds for the bold face) was unused.
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, LoadedFont.AtlasSize, padding, 1);
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, atlasSize, padding, 1);
             var used = 0f;
             for (var i = 0; i < Codepoints.Length; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height);
             // A multiple of 64 rows keeps each of the first mipmap levels exactly half the one above.
@@ -192,7 +211,7 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             // Mipmaps made here, on the worker: the driver's own first mipmap pass costs the
             // main thread about 100 ms under software GL (it compiles its blit shaders).
             Raylib.ImageMipmaps(&atlas);
-            var font = new RlFont { BaseSize = LoadedFont.AtlasSize, GlyphCount = Codepoints.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
+            var font = new RlFont { BaseSize = atlasSize, GlyphCount = Codepoints.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
             return new PreparedFont(path, font, atlas, ascent, descent, lineGap);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)

@@ -53,12 +53,13 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     /// <param name="fontFolder">Where the bundled TTFs are (content/fonts beside the program).</param>
     /// <param name="preloadedFonts">The default fonts rasterised ahead (<see cref="RaylibFonts.Preload"/>), or null.</param>
-    internal RaylibGraphics(string fontFolder, Task<PreparedFont?[]>? preloadedFonts = null)
+    /// <param name="fontAtlasSize">Pixel size of the glyph atlases (<see cref="LoadedFont.AtlasSizeFor"/>).</param>
+    internal RaylibGraphics(string fontFolder, Task<PreparedFont?[]>? preloadedFonts = null, int fontAtlasSize = LoadedFont.AtlasSize)
     {
         _shaders = new ShaderLibrary();
         // Every program is linked: the compiler's built-in functions are not needed again.
         ShaderCompiler.Release();
-        _fonts = new RaylibFonts(fontFolder, preloadedFonts);
+        _fonts = new RaylibFonts(fontFolder, preloadedFonts, fontAtlasSize);
         _white = Rlgl.GetTextureIdDefault();
         DeviceName = $"raylib, OpenGL {Rlgl.GetVersion()}";
         Log.Info($"graphics: {DeviceName}; programs {string.Join(", ", _shaders.Names)}; font {_fonts.Regular.Name}");
