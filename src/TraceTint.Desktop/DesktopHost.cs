@@ -47,8 +47,8 @@ public sealed class DesktopHost : IDisposable
         var launch = Stopwatch.StartNew();
         var fontFolder = Path.Combine(AppContext.BaseDirectory, "content", "fonts");
         // The glyphs are rasterised while the window opens, as large as the largest display (or the
-        // window asked for) can show them.
-        var screen = X11WorkArea.ScreenSize();
+        // window asked for) can show them; the screen was measured when the display was checked.
+        var screen = X11WorkArea.ScreenSize;
         var atlasSize = LoadedFont.AtlasSizeFor(Math.Max(screen?.Width ?? 0, _options.Width ?? 0), Math.Max(screen?.Height ?? 0, _options.Height ?? 0));
         var fonts = RaylibFonts.Preload(fontFolder, atlasSize);
         SetTraceLogLevel(TraceLogLevel.Warning);

@@ -67,26 +67,18 @@ internal static partial class X11WorkArea
     [LibraryImport(Lib)] private static partial int XDisplayWidth(nint display, int screen);
     [LibraryImport(Lib)] private static partial int XDisplayHeight(nint display, int screen);
 
-    /// <summary>The X screen's size in pixels (every monitor together), or null without X11.</summary>
-    public static (int Width, int Height)? ScreenSize()
+    /// <summary>
+    /// The X screen's size in pixels (every monitor together) as <see cref="CanOpenDisplay"/> saw it
+    /// (opening a connection costs tens of milliseconds, so it is not opened again for this); null
+    /// when it was not asked or found nothing.
+    /// </summary>
+    public static (int Width, int Height)? ScreenSize { get; private set; }
+
+    private static void NoteScreenSize(nint display)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        try
-        {
-            var display = XOpenDisplay(0);
-            if (display == 0) return null;
-            try
-            {
-                var screen = XDefaultScreen(display);
-                var (w, h) = (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
-                return w > 0 && h > 0 ? (w, h) : null;
-            }
-            finally { XCloseDisplay(display); }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
+        var screen = XDefaultScreen(display);
+        var (w, h) = (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
+        ScreenSize = w > 0 && h > 0 ? (w, h) : null;
     }
 
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
@@ -99,7 +91,8 @@ internal static partial class X11WorkArea
 
     /// <summary>
     /// Whether the X display named by DISPLAY opens: false when it is set but cannot be reached
-    /// (the window library would crash on it), null when libX11 is not there to ask.
+    /// (the window library would crash on it), null when libX11 is not there to ask. Notes the
+    /// screen's size (<see cref="ScreenSize"/>).
     /// </summary>
     public static bool? CanOpenDisplay()
     {
@@ -107,6 +100,7 @@ internal static partial class X11WorkArea
         {
             var display = XOpenDisplay(0);
             if (display == 0) return false;
+            NoteScreenSize(display);
             XCloseDisplay(display);
             return true;
         }
