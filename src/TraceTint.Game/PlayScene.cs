@@ -191,11 +191,8 @@ internal static class ArtLoader
     /// 1080 × 1920 reference into the window, so on a display smaller than that the art is never
     /// shown at its reference size, and pixels beyond what the largest window shows are memory only.
     /// </summary>
-    public static void UseScreen(ScreenInfo screen)
-    {
-        var scale = MathF.Min(screen.LargestWidth / 1080f, screen.LargestHeight / 1920f);
-        LargestCanvasScale = Math.Clamp(float.IsFinite(scale) ? scale : 1f, SmallestScale, 1f);
-    }
+    public static void UseScreen(ScreenInfo screen) =>
+        LargestCanvasScale = Math.Clamp(GameInfo.CanvasScaleFor(screen.LargestWidth, screen.LargestHeight), SmallestScale, 1f);
 
     public static Sprite? Load(string path)
     {

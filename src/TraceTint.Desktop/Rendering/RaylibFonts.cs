@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Raylib_cs;
 using TraceTint.Engine;
+using TraceTint.Game;
 using EngineFont = TraceTint.Engine.Font;
 using RlFont = Raylib_cs.Font;
 
@@ -26,9 +27,8 @@ internal sealed unsafe class LoadedFont
     /// </summary>
     public static int AtlasSizeFor(int width, int height)
     {
-        var scale = Math.Min(width / 1080f, height / 1920f);
-        if (!float.IsFinite(scale) || scale <= 0f) return AtlasSize;
-        return Math.Clamp((int)MathF.Ceiling(AtlasSize * scale), SmallestAtlasSize, AtlasSize);
+        var scale = GameInfo.CanvasScaleFor(width, height);
+        return scale <= 0f ? AtlasSize : Math.Clamp((int)MathF.Ceiling(AtlasSize * scale), SmallestAtlasSize, AtlasSize);
     }
     private const int TableSize = 0x2200;
 
