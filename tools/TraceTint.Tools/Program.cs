@@ -12,7 +12,8 @@ namespace TraceTint.Tools;
 /// writes every synthesised sound as a WAV file to listen to; "fuzz [CASES] [SEED]" feeds the
 /// picture reader and the rasteriser mutated shipped pictures and reports any escape, hang or
 /// runaway memory; "soak" lets the game play itself
-/// for a long while and reports what it holds (see <see cref="Soak"/>). The command line is read
+/// for a long while and reports what it holds (see <see cref="Soak"/>); "statics [--list]" counts
+/// the mutable static state of the engine and the game. The command line is read
 /// once; an unknown command or option, or a missing argument, prints the usage and exits with 2.
 /// </summary>
 public static class Program
@@ -60,7 +61,11 @@ public static class Program
         var fuzz = new Command("fuzz", "feed the picture reader and the rasteriser mutated shipped pictures") { cases, seed };
         fuzz.SetAction(r => Fuzz(r.GetValue(cases), r.GetValue(seed)));
 
-        return new RootCommand("Trace & Tint authoring tools: dotnet run --project tools/TraceTint.Tools -- COMMAND") { check, sheet, sounds, fuzz, soak };
+        var listStatics = new Option<bool>("--list") { Description = "name every member, not only the counts" };
+        var statics = new Command("statics", "count the mutable static state of the engine and the game") { listStatics };
+        statics.SetAction(r => MutableStatics.Run(r.GetValue(listStatics), Console.Out));
+
+        return new RootCommand("Trace & Tint authoring tools: dotnet run --project tools/TraceTint.Tools -- COMMAND") { check, sheet, sounds, fuzz, soak, statics };
     }
 
     private static Option<double> Positive(string name, string description, double byDefault) => new(name)
