@@ -156,6 +156,13 @@ public sealed class GalleryPopup : Component
     /// <summary>The list screen's fade and opening (from the screen kit).</summary>
     public ListScreenParts parts = null!;
 
+    /// <summary>The picture's title over the painting interface, and its text.</summary>
+    public CanvasGroup? titleGroup;
+    public Text? titleText;
+
+    /// <summary>Seconds the title of a picture that opens stays up before it fades.</summary>
+    public const float TitleSeconds = 3f;
+
     /// <summary>The notice shown when a picture is finished.</summary>
     public DoneEventPopup? doneEventPopup;
 
@@ -268,6 +275,7 @@ public sealed class GalleryPopup : Component
             list.SceneObject.SetActive(false);
             list.alpha = 1f;
             canvasGameplayGallery.SceneObject.SetActive(true);
+            ShowTitle(idGallery);
         });
         if (user.galleryDatas.FirstOrDefault(g => string.Equals(g.id, idGallery, StringComparison.Ordinal)) is not { } data)
         {
@@ -277,6 +285,18 @@ public sealed class GalleryPopup : Component
         idGalleryLevel = data.id;
         Log.Info($"gallery '{data.id}' chosen at step {data.stepLevel}");
         OnPlayGallery?.Invoke(data.id, data.stepLevel);
+    }
+
+    // The name fades in as the picture opens and out again after a while, so nothing stays over the picture.
+    private void ShowTitle(string idGallery)
+    {
+        if (titleGroup is not { } group || titleText is null) return;
+        titleText.text = levelGalleryUICollection?.GetGalleryItemPrefab(idGallery)?.DisplayTitle ?? idGallery;
+        group.KillTweens();
+        group.SceneObject.SetActive(true);
+        group.alpha = 0f;
+        group.TweenFade(1f, 0.25f).OnComplete(() =>
+            group.TweenFade(0f, 0.5f).SetDelay(TitleSeconds).OnComplete(() => group.SceneObject.SetActive(false)));
     }
 
     /// <summary>The back control while a picture is painted: the list again, the picture's progress kept.</summary>

@@ -16,9 +16,9 @@ public class GalleryTests
         public readonly List<string> Rewarded = new();
         public bool RewardSucceeds;
 
-        public Gallery(Action? beforeBoot = null)
+        public Gallery(Action? beforeBoot = null, int width = 1080, int height = 1920)
         {
-            Game = new PlayFixture(beforeBoot);
+            Game = new PlayFixture(beforeBoot, width: width, height: height);
             Popup.showRewarded = (placement, ok, fail) =>
             {
                 Rewarded.Add(placement);
@@ -120,6 +120,40 @@ public class GalleryTests
         g.Entry("sailboat").InitGalleryItem(odd, isLocked: false, isCompleted: false, step: 2);
         Assert.Equal("free 40 % ", Gallery.State(g.Entry("sailboat")));
     }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1024, 768)]
+    [InlineData(1600, 900)]
+    public void A_picture_opens_with_its_title_clear_of_the_region_and_the_back_button_then_the_title_fades(int width, int height)
+    {
+        using var g = new Gallery(width: width, height: height);
+        g.Open();
+        g.Record("balloon").stepLevel = 3;
+        g.Tap("balloon");
+        var script = g.Game.Script;
+        var title = g.Popup.titleGroup!;
+        Assert.True(g.Host.StepUntil(() => title.SceneObject.ActiveInHierarchy && title.alpha >= 1f, 2), "the title did not come");
+        Assert.Equal("Hot-air balloon", g.Popup.titleText!.text);
+        Assert.True(g.Host.StepUntil(() => script.canDraw, 3));
+        g.Host.StepSeconds(0.5f); // the camera's glide to the region
+
+        var shown = ((RectTransform)title.Transform).GetScreenRect();
+        var spline = script.levelInstance!.colorSplines.Where(s => s.GetComponent<ColorAreaPoints>() is not null).ElementAt(script.currentColorAreaIndex);
+        var camera = script.mainCamera!;
+        var region = GameUtility.GetSampleVector2Positions(spline, false).Select(p => camera.WorldToScreenPoint(new System.Numerics.Vector3(p, 0f)).ToVector2()).ToArray();
+        var regionBox = Rect.MinMax(region.Aggregate(System.Numerics.Vector2.Min), region.Aggregate(System.Numerics.Vector2.Max));
+        var back = ((RectTransform)g.Host.FindButton("ButtonBackToList").Transform).GetScreenRect();
+        Assert.True(title.alpha > 0f, "the title was gone before the region was framed");
+        Assert.False(Overlap(shown, regionBox), $"the title {shown} covers the region {regionBox}");
+        Assert.False(Overlap(shown, back), $"the title {shown} covers the back button {back}");
+        Assert.True(shown.XMin >= 0 && shown.XMax <= width && shown.YMin >= 0 && shown.YMax <= height, $"the title {shown} is off the {width}×{height} screen");
+
+        g.Host.StepSeconds(GalleryPopup.TitleSeconds + 1f);
+        Assert.False(title.SceneObject.ActiveSelf);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
     [Fact]
     public void A_level_lock_opens_at_its_level_and_a_tap_on_it_does_nothing()
