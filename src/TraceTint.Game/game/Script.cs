@@ -151,12 +151,12 @@ public sealed partial class Script : Component
         if (galleryPopup is not null)
         {
             galleryPopup.OnPlayGallery = LoadLevelGallery;
-            galleryPopup.OnReloadNomalLevel = ReloadLevel;
+            galleryPopup.OnReloadNomalLevel = ReturnFromGallery;
             GalleryWon += galleryPopup.OnGalleryWon;
             if (galleryPopup.doneEventPopup is { } notice)
             {
                 notice.OnBackToGallery = () => playUIController?.DoneGalleryLevel();
-                notice.reloadScene = ReloadLevel;
+                notice.returnToLevels = galleryPopup.LeaveForLevels;
             }
         }
         if (skinPopup is not null) skinPopup.OnClosePopup = OnSkinPopupClosed;

@@ -123,7 +123,8 @@ public sealed class GalleryItemFrame : Component
 /// The gallery screen: the list of gallery pictures with their lock, progress and done states,
 /// the already-done view of a finished picture, and the small interface shown while a picture
 /// is painted. It starts a picture through <see cref="OnPlayGallery"/> and, once a picture was
-/// started, closing it reloads the normal level through <see cref="OnReloadNomalLevel"/>.
+/// started, closing it returns to the normal level through <see cref="OnReloadNomalLevel"/>
+/// (the level is built again in the scene as it is; the scene is not reloaded).
 /// States: closed; opening (<see cref="canClose"/> false); open; drawing a picture
 /// (<see cref="isDrawGallery"/>, gameplay interface shown); back in the list after a picture.
 /// </summary>
@@ -230,11 +231,23 @@ public sealed class GalleryPopup : Component
         if (!canClose) return;
         if (isDrawGallery)
         {
-            isDrawGallery = false;
-            OnReloadNomalLevel?.Invoke();
+            LeaveForLevels();
             return;
         }
         parts.Fade.Close();
+    }
+
+    /// <summary>
+    /// Leaves gallery play: the normal level is loaded under the screen through
+    /// <see cref="OnReloadNomalLevel"/>, then the list (when open) fades off it.
+    /// </summary>
+    public void LeaveForLevels()
+    {
+        isDrawGallery = false;
+        canvasGameplayGallery.SceneObject.SetActive(false);
+        OnReloadNomalLevel?.Invoke();
+        if (parts.Fade.state == PopupState.Open) parts.Fade.Close();
+        else if (parts.Fade.state == PopupState.Opening) parts.Fade.Close(immediate: true);
     }
 
     private static UserData Record()
@@ -404,8 +417,8 @@ public sealed class DoneEventPopup : Component
     /// <summary>Back to the gallery list (the HUD's gallery done path).</summary>
     public Action? OnBackToGallery;
 
-    /// <summary>Reloads the game scene (installed by the scene).</summary>
-    public Action? reloadScene;
+    /// <summary>Leaves the gallery for the normal levels (installed by the scene).</summary>
+    public Action? returnToLevels;
 
     public bool canClose => fade.canClose;
 
@@ -442,6 +455,6 @@ public sealed class DoneEventPopup : Component
         user.levelEvent = 1;
         user.isEventMode = eventMode;
         UserData.Save();
-        reloadScene?.Invoke();
+        returnToLevels?.Invoke();
     }
 }

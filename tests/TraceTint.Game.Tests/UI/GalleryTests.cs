@@ -246,14 +246,63 @@ public class GalleryTests
         Assert.Equal(2, g.Record("sailboat").stepLevel);
         Assert.Equal($"free {GalleryItemFrame.ProgressPercent(2, 10)} % ", Gallery.State(g.Entry("sailboat")));
 
-        // Closing after a picture was started reloads the game scene on the normal level.
-        var before = g.Game.Script;
+        // Closing after a picture was started goes back to the normal level in the same scene, with no curtain.
+        var script = g.Game.Script;
+        var lifts = LoadingController.Instance.lifts;
         Assert.True(g.Host.Press(g.Popup.parts.Back));
-        Assert.True(g.Host.StepUntil(() => before.IsDestroyed, 2));
-        var again = g.Host.Runtime.FindObjectOfType<Script>()!;
-        Assert.True(g.Host.StepUntil(() => again.levelInstance is not null, 5));
-        Assert.Equal(DrawMode.Line, again.drawMode);
+        Assert.True(g.Host.StepUntil(() => script.drawMode == DrawMode.Line && script.levelInstance is { idGallery: "" }, 2), "the normal level did not come back");
+        AssertBackOnTheLevel(g, script, lifts);
         Assert.Equal(2, UserData.current!.galleryDatas.Single(d => d.id == "sailboat").stepLevel);
+
+        // The gallery opened again is a plain list: closing it only closes it.
+        g.Open();
+        var level = script.levelInstance;
+        Assert.True(g.Host.Press(g.Popup.parts.Back));
+        Assert.True(g.Host.StepUntil(() => !g.Popup.parts.Root.SceneObject.ActiveSelf, 2));
+        Assert.Same(level, script.levelInstance);
+    }
+
+    /// <summary>The normal level is up in the scene that was there, the HUD's play view is back and nothing of the gallery shows.</summary>
+    private static void AssertBackOnTheLevel(Gallery g, Script script, int liftsBefore)
+    {
+        Assert.True(g.Host.StepUntil(() => !g.Popup.parts.Root.SceneObject.ActiveSelf, 2), "the gallery list did not go");
+        g.Host.StepSeconds(0.5f);
+        Assert.Same(script, g.Host.Runtime.FindObjectOfType<Script>());
+        Assert.False(script.IsDestroyed);
+        Assert.False(LoadingController.Instance.IsShowing);
+        Assert.Equal(liftsBefore, LoadingController.Instance.lifts);
+        Assert.False(g.Game.User.isGalleryMode);
+        Assert.Equal("", script.idLevelGallery);
+        Assert.False(g.Popup.isDrawGallery);
+        Assert.False(g.Popup.canvasGameplayGallery.SceneObject.ActiveInHierarchy);
+        Assert.False(g.Game.Hud.levelCompletedRoot.ActiveSelf);
+        Assert.True(g.Game.Hud.playTopCanvasGroup.SceneObject.ActiveInHierarchy);
+        Assert.Equal(1f, g.Game.Hud.playTopCanvasGroup.alpha);
+        // The level plays on: its first outline is traced as at any start.
+        g.Game.TraceOutline(0);
+    }
+
+    [Fact]
+    public void Levels_on_the_finished_picture_notice_goes_back_to_the_normal_level_without_a_reload()
+    {
+        using var g = new Gallery();
+        g.Open();
+        var regions = g.Items.Single(i => i.idGallery == "sailboat").totalStep;
+        g.Record("sailboat").stepLevel = regions - 1;
+        g.Tap("sailboat");
+        var script = g.Game.Script;
+        var lifts = LoadingController.Instance.lifts;
+        g.PaintAndConfirm();
+        Assert.True(g.Record("sailboat").isCompleted);
+        var notice = g.Popup.doneEventPopup!;
+        Assert.True(g.Host.StepUntil(() => notice.canClose, 3), "the finished-picture notice did not open");
+        Assert.True(g.Game.Hud.levelCompletedRoot.ActiveSelf);
+
+        Assert.True(g.Host.Press(g.Host.FindButton("ButtonLevels")));
+        Assert.True(g.Host.StepUntil(() => script.drawMode == DrawMode.Line && script.levelInstance is { idGallery: "" }, 2), "the normal level did not come back");
+        Assert.False(notice.SceneObject.ActiveSelf);
+        Assert.False(g.Game.User.isEventMode);
+        AssertBackOnTheLevel(g, script, lifts);
     }
 
     [Fact]
