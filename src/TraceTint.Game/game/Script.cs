@@ -186,5 +186,10 @@ public sealed partial class Script : Component
         avatarSprites = catalogue.avatars;
         themeItems = catalogue.themeItems;
         galleryPopup?.SetCollection(catalogue.levelGalleryUICollection);
+        if (galleryPopup is not null)
+        {
+            var pictures = catalogue.levelCollection.levelGalleryPrefabs;
+            galleryPopup.galleryTemplate = id => pictures.FirstOrDefault(t => string.Equals(t.idGallery, id, StringComparison.Ordinal));
+        }
     }
 }

@@ -157,6 +157,12 @@ public sealed class GalleryPopup : Component
     /// <summary>The list screen's fade and opening (from the screen kit).</summary>
     public ListScreenParts parts = null!;
 
+    /// <summary>The list's pictures painted as far as the player got.</summary>
+    public readonly GalleryThumbnails thumbnails = new();
+
+    /// <summary>The level template of a gallery picture by its id, or null (installed with the catalogue).</summary>
+    public Func<string, LevelTemplate?>? galleryTemplate;
+
     /// <summary>The picture's title over the painting interface, and its text.</summary>
     public CanvasGroup? titleGroup;
     public Text? titleText;
@@ -271,8 +277,24 @@ public sealed class GalleryPopup : Component
         {
             var data = user.galleryDatas.LastOrDefault(g => string.Equals(g.id, items[i].idGallery, StringComparison.Ordinal));
             galleryItemFrames[i].InitGalleryItem(items[i], data?.isLock ?? false, data?.isCompleted ?? false, data?.stepLevel ?? 0);
+            ShowProgress(galleryItemFrames[i], items[i], data);
         }
+        thumbnails.ReleaseRetired(t => ReferenceEquals(imageAlreadyDone.sprite?.texture, t)
+            || galleryItemFrames.Any(f => ReferenceEquals(f.mainPicture.sprite?.texture, t) || ReferenceEquals(f.completedPicture.sprite?.texture, t)));
     }
+
+    // A picture begun shows its painted regions; a finished one its own colours when the player picked any.
+    private void ShowProgress(GalleryItemFrame frame, GalleryItem item, GalleryData? data)
+    {
+        if (galleryTemplate?.Invoke(item.idGallery) is not { } template) return;
+        if (data is { isCompleted: true, customColors.Count: > 0 })
+            thumbnails.Show(frame.completedPicture, template, item.idGallery, template.PlayableRegionCount, Runtime, PlayScene.ContentDir);
+        else if (data is { isCompleted: false } && frame.progressPanel.ActiveSelf)
+            thumbnails.Show(frame.mainPicture, template, item.idGallery, data.stepLevel, Runtime, PlayScene.ContentDir);
+        else thumbnails.Show(frame.mainPicture, template, item.idGallery, 0, Runtime, PlayScene.ContentDir);
+    }
+
+    protected override void OnDestroy() => thumbnails.ReleaseAll();
 
     /// <summary>Plays picture <paramref name="idGallery"/> from its saved step.</summary>
     public void ChooseGallery(string idGallery)

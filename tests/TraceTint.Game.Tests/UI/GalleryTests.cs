@@ -153,6 +153,63 @@ public class GalleryTests
         Assert.False(title.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void The_list_shows_each_picture_begun_painted_as_far_as_the_saved_step_in_the_colours_painted()
+    {
+        using var g = new Gallery();
+        g.Open();
+        var template = g.Game.Script.levelCollection!.levelGalleryPrefabs.Single(t => t.idGallery == "cottage");
+        var regions = template.colorSplines.Where(s => s.areaPoints is not null).ToArray();
+        var picked = Color.FromBytes(0x33, 0x66, 0xcc, 255);
+        g.Record("cottage").stepLevel = 2;
+        GalleryColors.Store(g.Game.User, "cottage", 1, picked);
+        var plain = g.Entry("cottage").mainPicture.sprite;
+        g.Popup.InitGalleryPopup();
+        WaitForThumbnails(g);
+
+        // The sun in its first colour, the cloud in the colour picked for it, the chimney not yet painted.
+        var entry = g.Entry("cottage");
+        Assert.NotSame(plain, entry.mainPicture.sprite);
+        AssertPainted(entry.mainPicture, template, regions[0], regions[0].areaPoints!.colorA);
+        AssertPainted(entry.mainPicture, template, regions[1], picked);
+        AssertPainted(entry.mainPicture, template, regions[2], Color.White);
+        // Pictures not begun keep their own art.
+        Assert.Equal(UISprites.Get(g.Items[g.IndexOf("sailboat")].mainPicture!.path), g.Entry("sailboat").mainPicture.sprite);
+
+        // A region painted in play shows in the list it goes back to.
+        g.Tap("cottage");
+        g.PaintAndConfirm();
+        Assert.Equal(3, g.Record("cottage").stepLevel);
+        Assert.True(g.Host.Press(g.Host.FindButton("ButtonBackToList")));
+        Assert.True(g.Host.StepUntil(() => g.Popup.canClose, 3));
+        WaitForThumbnails(g);
+        AssertPainted(g.Entry("cottage").mainPicture, template, regions[1], picked);
+        AssertPainted(g.Entry("cottage").mainPicture, template, regions[2], regions[2].areaPoints!.colorA);
+        AssertPainted(g.Entry("cottage").mainPicture, template, regions[3], Color.White);
+
+        // The same progress again is shown at once, from the thumbnail already made.
+        var shown = g.Entry("cottage").mainPicture.sprite;
+        g.Popup.InitGalleryPopup();
+        Assert.Same(shown, g.Entry("cottage").mainPicture.sprite);
+        Assert.Equal(0, g.Popup.thumbnails.Pending);
+    }
+
+    private static void WaitForThumbnails(Gallery g) =>
+        Assert.True(g.Host.StepUntil(() => g.Popup.thumbnails.Pending == 0 && g.Host.Runtime.Dispatcher.BackgroundPending == 0, 10), "the thumbnails were not painted");
+
+    /// <summary>The thumbnail's pixel at the region's first coverage point has <paramref name="expected"/>.</summary>
+    private static void AssertPainted(Image image, LevelTemplate template, SplineTemplate region, Color expected)
+    {
+        var texture = (Texture2D)image.sprite!.texture!;
+        var bounds = GalleryThumbnails.Drawing(template, []).bounds;
+        var p = region.areaPoints!.points[0];
+        var x = (int)((p.X - bounds.X) / bounds.Width * texture.width);
+        var y = (int)((p.Y - bounds.Y) / bounds.Height * texture.height);
+        var got = texture.GetPixel(x, y);
+        Assert.True(MathF.Abs(got.r - expected.r) < 0.05f && MathF.Abs(got.g - expected.g) < 0.05f && MathF.Abs(got.b - expected.b) < 0.05f,
+            $"region {region.name} at {p} is {got}, not {expected}");
+    }
+
     private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
     [Fact]
