@@ -50,9 +50,16 @@ public sealed class LocationCheckTests
 
         game.Host.Platform.SystemLanguage = language;
         var banner = admob.bannerView;
+        var requests = 0;
+        game.Host.Runtime.Get<AnalyticsService>()!.EventLogged += (name, ps) =>
+        {
+            if (name == "ad_track" && ps.Any(p => p is { Name: "action_name", Text: "request" }) && ps.Any(p => p is { Name: "ad_format", Text: "banner" })) requests++;
+        };
         using var log = Log.Capture();
         ReloadScene(game);
         Assert.Equal(reason is not null, log.Contains(AtOnce));
+        // The banner's request is reported as every banner load reports it.
+        if (reason is not null) Assert.True(requests >= 1, "no banner request was reported");
         if (reason is not null)
         {
             Assert.True(log.Contains($"location check: {reason}; {AtOnce}"));
