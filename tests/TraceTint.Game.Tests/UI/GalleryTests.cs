@@ -192,6 +192,19 @@ public class GalleryTests
         g.Popup.InitGalleryPopup();
         Assert.Same(shown, g.Entry("cottage").mainPicture.sprite);
         Assert.Equal(0, g.Popup.thumbnails.Pending);
+
+        // A finished picture with a colour of the player's own shows in those colours, in the list and in its view.
+        var balloon = g.Game.Script.levelCollection!.levelGalleryPrefabs.Single(t => t.idGallery == "balloon");
+        var balloonRegions = balloon.colorSplines.Where(s => s.areaPoints is not null).ToArray();
+        g.Record("balloon").isCompleted = true;
+        g.Record("balloon").stepLevel = balloonRegions.Length;
+        GalleryColors.Store(g.Game.User, "balloon", 0, picked);
+        g.Popup.InitGalleryPopup();
+        WaitForThumbnails(g);
+        AssertPainted(g.Entry("balloon").completedPicture, balloon, balloonRegions[0], picked);
+        AssertPainted(g.Entry("balloon").completedPicture, balloon, balloonRegions[1], balloonRegions[1].areaPoints!.colorA);
+        g.Tap("balloon");
+        Assert.Same(g.Entry("balloon").completedPicture.sprite, g.Popup.imageAlreadyDone.sprite);
     }
 
     private static void WaitForThumbnails(Gallery g) =>
