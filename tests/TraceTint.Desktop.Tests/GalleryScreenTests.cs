@@ -5,7 +5,7 @@ namespace TraceTint.Desktop.Tests;
 /// <summary>
 /// The gallery in a real window on a sample of progress (the game itself, through its review
 /// scenes): the list shows a finished picture in its colours with its tick, a picture in progress
-/// with its bar, level locks and video locks; a picture resumed half painted shows its confirmed
+/// painted as far as it got with its bar, level locks and video locks; a picture resumed half painted shows its confirmed
 /// regions in their colours under the line art and the current region's pattern.
 /// </summary>
 public class GalleryScreenTests
@@ -42,6 +42,9 @@ public class GalleryScreenTests
         // The progress bar of the picture in progress, in the accent orange.
         var orange = Share(s, p => Screenshot.Near(p, (255, 140, 46), 30));
         Assert.True(orange > all / 3000, $"{orange} orange pixels: no progress bar");
+        // The picture in progress painted as far as the player got: the cottage's walls in their beige.
+        var walls = Share(s, p => Screenshot.Near(p, (253, 228, 184), 12));
+        Assert.True(walls > all / 2000, $"{walls} pixels of the painted walls: the picture in progress shows no painting");
         // The shade over locked pictures.
         var shade = Share(s, p => p.R is > 80 and < 130 && p.G is > 80 and < 130 && p.B is > 85 and < 140 && Math.Abs(p.R - p.B) < 20);
         Assert.True(shade > all / 100, $"{shade} shaded pixels: no locked picture");

@@ -27,12 +27,12 @@ public sealed record PictureDrawing(Rect bounds, Color paper, IReadOnlyList<Draw
 
     /// <summary>
     /// Rasterises the picture with SkiaSharp so that its longer side is <paramref name="longSide"/>
-    /// pixels (the picture framed with <see cref="Margin"/>), decoration art read from
-    /// <paramref name="contentDir"/> (art that cannot be read is left out, logged).
+    /// pixels (the picture framed with <paramref name="margin"/>, a share of its longer side),
+    /// decoration art read from <paramref name="contentDir"/> (art that cannot be read is left out, logged).
     /// </summary>
-    public SKBitmap Paint(int longSide, string contentDir)
+    public SKBitmap Paint(int longSide, string contentDir, float margin = Margin)
     {
-        var framed = Framed();
+        var framed = FramedOf(bounds, margin);
         var scale = longSide / MathF.Max(framed.Width, framed.Height);
         var width = Math.Max(1, (int)MathF.Round(framed.Width * scale));
         var height = Math.Max(1, (int)MathF.Round(framed.Height * scale));
@@ -83,11 +83,11 @@ public sealed record PictureDrawing(Rect bounds, Color paper, IReadOnlyList<Draw
     public Rect Framed() => FramedOf(bounds);
 
     /// <summary><paramref name="bounds"/> with the picture's margin.</summary>
-    public static Rect FramedOf(Rect bounds)
+    public static Rect FramedOf(Rect bounds, float margin = Margin)
     {
         var w = MathF.Max(bounds.Width, 1f);
         var h = MathF.Max(bounds.Height, 1f);
-        var m = MathF.Max(w, h) * Margin;
+        var m = MathF.Max(w, h) * margin;
         return new Rect(bounds.X - m, bounds.Y - m, w + 2 * m, h + 2 * m);
     }
 

@@ -46,7 +46,7 @@ public sealed partial class ContentCatalogue
         [.. PictureLists.Select(l => l.key), "imagePens", "avatars", "galleryItems", "penSkinItems", "pencilPrefabs", "themeItems"];
 
     private static readonly HashSet<string> GalleryItemKeys =
-        ["idGallery", "mainPicture", "completedPicture", "isLockByAds", "isLockByDailyReward", "isLockByLevel", "levelCompleteToUnlockl", "totalStep"];
+        ["idGallery", "title", "mainPicture", "completedPicture", "isLockByAds", "isLockByDailyReward", "isLockByLevel", "levelCompleteToUnlockl", "totalStep"];
 
     private static readonly HashSet<string> PenSkinKeys =
         ["idPen", "mainPicture", "isLockByAds", "isLockByDailyReward", "isLockByLevel", "levelCompleteToUnlock", "fullImagePen"];
@@ -278,6 +278,7 @@ public sealed partial class ContentCatalogue
             var g = new GalleryItem
             {
                 idGallery = Text(item, "idGallery", entry, required: true),
+                title = Text(item, "title", entry, required: false),
                 mainPicture = OptionalSprite(item, "mainPicture", entry),
                 completedPicture = OptionalSprite(item, "completedPicture", entry),
                 isLockByAds = Flag(item, "isLockByAds", entry),

@@ -4,6 +4,9 @@ namespace TraceTint.Game;
 public sealed class GalleryItem
 {
     public string idGallery = "";
+
+    /// <summary>The picture's name as the player reads it; empty when the catalogue gives none.</summary>
+    public string title = "";
     public SpriteRef? mainPicture;
     public SpriteRef? completedPicture;
     public bool isLockByAds;
@@ -11,6 +14,10 @@ public sealed class GalleryItem
     public bool isLockByLevel;
     public int levelCompleteToUnlockl;
     public int totalStep;
+
+    /// <summary>The title, or the id with a capital first letter when the catalogue names none.</summary>
+    public string DisplayTitle => title.Length > 0 ? title
+        : idGallery.Length == 0 ? "" : char.ToUpperInvariant(idGallery[0]) + idGallery[1..];
 }
 
 /// <summary>One entry of the pen skin screen: a pen and how it unlocks.</summary>

@@ -153,6 +153,23 @@ public sealed partial class Script
     /// <summary>Reloads the game scene, which rebuilds this controller from the record.</summary>
     public void ReloadLevel() => Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveScene.Name);
 
+    /// <summary>
+    /// Leaves gallery play for the player's normal level in the scene as it is: the gallery run
+    /// is cleared, the level is built afresh and framed at once, and the HUD's play view comes
+    /// back. Nothing else changes in the scene, so no curtain is needed.
+    /// </summary>
+    public void ReturnFromGallery()
+    {
+        UserData.Save();
+        idLevelGallery = "";
+        ClearLevel();
+        cameraFitInstantly = true;
+        LoadLevel();
+        playUIController?.HideWin();
+        playUIController?.ShowPlay();
+        Log.Info($"back from the gallery to level {User.level}");
+    }
+
     public void ReloadEventLevel()
     {
         User.isEventMode = true;

@@ -151,12 +151,12 @@ public sealed partial class Script : Component
         if (galleryPopup is not null)
         {
             galleryPopup.OnPlayGallery = LoadLevelGallery;
-            galleryPopup.OnReloadNomalLevel = ReloadLevel;
+            galleryPopup.OnReloadNomalLevel = ReturnFromGallery;
             GalleryWon += galleryPopup.OnGalleryWon;
             if (galleryPopup.doneEventPopup is { } notice)
             {
                 notice.OnBackToGallery = () => playUIController?.DoneGalleryLevel();
-                notice.reloadScene = ReloadLevel;
+                notice.returnToLevels = galleryPopup.LeaveForLevels;
             }
         }
         if (skinPopup is not null) skinPopup.OnClosePopup = OnSkinPopupClosed;
@@ -186,5 +186,10 @@ public sealed partial class Script : Component
         avatarSprites = catalogue.avatars;
         themeItems = catalogue.themeItems;
         galleryPopup?.SetCollection(catalogue.levelGalleryUICollection);
+        if (galleryPopup is not null)
+        {
+            var pictures = catalogue.levelCollection.levelGalleryPrefabs;
+            galleryPopup.galleryTemplate = id => pictures.FirstOrDefault(t => string.Equals(t.idGallery, id, StringComparison.Ordinal));
+        }
     }
 }

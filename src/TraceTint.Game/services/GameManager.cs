@@ -23,6 +23,9 @@ public sealed class GameManager : SceneSingleton<GameManager>
     /// <summary>The country lookup is under way (tests wait for it).</summary>
     public bool countryLookupRunning;
 
+    /// <summary>This start has looked the country up (or tried to); the next start may again.</summary>
+    public bool countryLookupStarted;
+
     protected override void Awake()
     {
         UserData.Load(false);
@@ -71,6 +74,17 @@ public sealed class GameManager : SceneSingleton<GameManager>
             Log.Error($"--country \"{forced}\" is not a two-letter country code; it is ignored");
         }
         if (user.currentCountry != "") return;
+        LookUpCountry();
+    }
+
+    /// <summary>
+    /// The country lookup of this start: one HTTPS request at most per process, whoever asks
+    /// (the start-up, the location check); a later call while the country is still empty does nothing.
+    /// </summary>
+    public void LookUpCountry()
+    {
+        if (UserData.current is not { } user || countryLookupStarted) return;
+        countryLookupStarted = true;
         var endpoint = ServiceSettings.Current.countryEndpoint;
         if (endpoint.Length == 0)
         {

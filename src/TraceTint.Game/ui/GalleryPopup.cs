@@ -123,7 +123,8 @@ public sealed class GalleryItemFrame : Component
 /// The gallery screen: the list of gallery pictures with their lock, progress and done states,
 /// the already-done view of a finished picture, and the small interface shown while a picture
 /// is painted. It starts a picture through <see cref="OnPlayGallery"/> and, once a picture was
-/// started, closing it reloads the normal level through <see cref="OnReloadNomalLevel"/>.
+/// started, closing it returns to the normal level through <see cref="OnReloadNomalLevel"/>
+/// (the level is built again in the scene as it is; the scene is not reloaded).
 /// States: closed; opening (<see cref="canClose"/> false); open; drawing a picture
 /// (<see cref="isDrawGallery"/>, gameplay interface shown); back in the list after a picture.
 /// </summary>
@@ -155,6 +156,19 @@ public sealed class GalleryPopup : Component
 
     /// <summary>The list screen's fade and opening (from the screen kit).</summary>
     public ListScreenParts parts = null!;
+
+    /// <summary>The list's pictures painted as far as the player got.</summary>
+    public readonly GalleryThumbnails thumbnails = new();
+
+    /// <summary>The level template of a gallery picture by its id, or null (installed with the catalogue).</summary>
+    public Func<string, LevelTemplate?>? galleryTemplate;
+
+    /// <summary>The picture's title over the painting interface, and its text.</summary>
+    public CanvasGroup? titleGroup;
+    public Text? titleText;
+
+    /// <summary>Seconds the title of a picture that opens stays up before it fades.</summary>
+    public const float TitleSeconds = 3f;
 
     /// <summary>The notice shown when a picture is finished.</summary>
     public DoneEventPopup? doneEventPopup;
@@ -223,11 +237,23 @@ public sealed class GalleryPopup : Component
         if (!canClose) return;
         if (isDrawGallery)
         {
-            isDrawGallery = false;
-            OnReloadNomalLevel?.Invoke();
+            LeaveForLevels();
             return;
         }
         parts.Fade.Close();
+    }
+
+    /// <summary>
+    /// Leaves gallery play: the normal level is loaded under the screen through
+    /// <see cref="OnReloadNomalLevel"/>, then the list (when open) fades off it.
+    /// </summary>
+    public void LeaveForLevels()
+    {
+        isDrawGallery = false;
+        canvasGameplayGallery.SceneObject.SetActive(false);
+        OnReloadNomalLevel?.Invoke();
+        if (parts.Fade.state == PopupState.Open) parts.Fade.Close();
+        else if (parts.Fade.state == PopupState.Opening) parts.Fade.Close(immediate: true);
     }
 
     private static UserData Record()
@@ -251,8 +277,24 @@ public sealed class GalleryPopup : Component
         {
             var data = user.galleryDatas.LastOrDefault(g => string.Equals(g.id, items[i].idGallery, StringComparison.Ordinal));
             galleryItemFrames[i].InitGalleryItem(items[i], data?.isLock ?? false, data?.isCompleted ?? false, data?.stepLevel ?? 0);
+            ShowProgress(galleryItemFrames[i], items[i], data);
         }
+        thumbnails.ReleaseRetired(t => ReferenceEquals(imageAlreadyDone.sprite?.texture, t)
+            || galleryItemFrames.Any(f => ReferenceEquals(f.mainPicture.sprite?.texture, t) || ReferenceEquals(f.completedPicture.sprite?.texture, t)));
     }
+
+    // A picture begun shows its painted regions; a finished one its own colours when the player picked any.
+    private void ShowProgress(GalleryItemFrame frame, GalleryItem item, GalleryData? data)
+    {
+        if (galleryTemplate?.Invoke(item.idGallery) is not { } template) return;
+        if (data is { isCompleted: true, customColors.Count: > 0 })
+            thumbnails.Show(frame.completedPicture, template, item.idGallery, template.PlayableRegionCount, Runtime, PlayScene.ContentDir);
+        else if (data is { isCompleted: false } && frame.progressPanel.ActiveSelf)
+            thumbnails.Show(frame.mainPicture, template, item.idGallery, data.stepLevel, Runtime, PlayScene.ContentDir);
+        else thumbnails.Show(frame.mainPicture, template, item.idGallery, 0, Runtime, PlayScene.ContentDir);
+    }
+
+    protected override void OnDestroy() => thumbnails.ReleaseAll();
 
     /// <summary>Plays picture <paramref name="idGallery"/> from its saved step.</summary>
     public void ChooseGallery(string idGallery)
@@ -268,6 +310,7 @@ public sealed class GalleryPopup : Component
             list.SceneObject.SetActive(false);
             list.alpha = 1f;
             canvasGameplayGallery.SceneObject.SetActive(true);
+            ShowTitle(idGallery);
         });
         if (user.galleryDatas.FirstOrDefault(g => string.Equals(g.id, idGallery, StringComparison.Ordinal)) is not { } data)
         {
@@ -277,6 +320,18 @@ public sealed class GalleryPopup : Component
         idGalleryLevel = data.id;
         Log.Info($"gallery '{data.id}' chosen at step {data.stepLevel}");
         OnPlayGallery?.Invoke(data.id, data.stepLevel);
+    }
+
+    // The name fades in as the picture opens and out again after a while, so nothing stays over the picture.
+    private void ShowTitle(string idGallery)
+    {
+        if (titleGroup is not { } group || titleText is null) return;
+        titleText.text = levelGalleryUICollection?.GetGalleryItemPrefab(idGallery)?.DisplayTitle ?? idGallery;
+        group.KillTweens();
+        group.SceneObject.SetActive(true);
+        group.alpha = 0f;
+        group.TweenFade(1f, 0.25f).OnComplete(() =>
+            group.TweenFade(0f, 0.5f).SetDelay(TitleSeconds).OnComplete(() => group.SceneObject.SetActive(false)));
     }
 
     /// <summary>The back control while a picture is painted: the list again, the picture's progress kept.</summary>
@@ -384,8 +439,8 @@ public sealed class DoneEventPopup : Component
     /// <summary>Back to the gallery list (the HUD's gallery done path).</summary>
     public Action? OnBackToGallery;
 
-    /// <summary>Reloads the game scene (installed by the scene).</summary>
-    public Action? reloadScene;
+    /// <summary>Leaves the gallery for the normal levels (installed by the scene).</summary>
+    public Action? returnToLevels;
 
     public bool canClose => fade.canClose;
 
@@ -422,6 +477,6 @@ public sealed class DoneEventPopup : Component
         user.levelEvent = 1;
         user.isEventMode = eventMode;
         UserData.Save();
-        reloadScene?.Invoke();
+        returnToLevels?.Invoke();
     }
 }

@@ -17,6 +17,7 @@ public static class GalleryScreen
     public static readonly Vector2 EntrySize = new(460f, 580f);
 
     private static readonly Vector2 PictureSize = new(400f, 400f);
+    private static readonly Vector2 TitleSize = new(620f, 120f);
     private static readonly Color Shade = new(0.1f, 0.12f, 0.18f, 0.62f);
     private static readonly Color Track = new(0.86f, 0.87f, 0.9f);
 
@@ -118,6 +119,13 @@ public static class GalleryScreen
         popup.canvasGameplayGallery = play.Add<CanvasGroup>();
         var back = UIKit.RoundButton(play, "ButtonBackToList", UIKit.TopLeft, new Vector2(100f, -170f), 140f, "back", "BACK", UIKit.Calm);
         back.onClick.AddListener(popup.BackToMain);
+        // The picture's name, level with the back button at the top edge; it takes no presses.
+        var title = UIKit.Panel(play, "PictureTitle", UIKit.TopCentre, new Vector2(0f, -170f), TitleSize, UISprites.Pill, Color.White);
+        title.raycastTarget = false;
+        popup.titleGroup = title.rectTransform.Add<CanvasGroup>();
+        popup.titleGroup.blocksRaycasts = false;
+        popup.titleText = UIKit.Label(title.rectTransform, "Text", Vector2.Zero, TitleSize - new Vector2(60f, 10f), 52, UIKit.Ink, FontStyle.Bold);
+        title.SceneObject.SetActive(false);
         play.SceneObject.SetActive(false);
     }
 

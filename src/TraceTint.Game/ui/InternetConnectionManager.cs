@@ -27,7 +27,14 @@ public sealed class InternetConnectionManager : Component
     /// <summary>The notice has been shown in this process; it does not come again.</summary>
     public static bool ShownThisSession { get; private set; }
 
-    internal static void ResetForTests() => ShownThisSession = false;
+    /// <summary>The system language is Vietnamese; false until <see cref="CheckLocationVietnam"/> finds it.</summary>
+    public static bool IsLocationVietNam { get; private set; }
+
+    internal static void ResetForTests()
+    {
+        ShownThisSession = false;
+        IsLocationVietNam = false;
+    }
 
     public static InternetConnectionManager Create(RectTransform canvas)
     {
@@ -101,6 +108,30 @@ public sealed class InternetConnectionManager : Component
     {
         if (isCanRetry) Close(false, true);
     }
+
+    /// <summary>
+    /// Players in Vietnam get the normal banner at once: a Vietnamese system language (which sets
+    /// <see cref="IsLocationVietNam"/>) or the country "vn" loads it without delay; an unknown
+    /// country starts this start's country lookup instead (its answer counts from the next start).
+    /// </summary>
+    public void CheckLocationVietnam()
+    {
+        var user = UserData.current;
+        if (string.Equals(Runtime.Get<IPlatform>()?.SystemLanguage, "Vietnamese", StringComparison.Ordinal))
+        {
+            IsLocationVietNam = true;
+            LoadBannerAtOnce("the system language is Vietnamese");
+        }
+        else if (string.Equals(user?.currentCountry, "vn", StringComparison.OrdinalIgnoreCase)) LoadBannerAtOnce("the country is vn");
+        else if (user is { currentCountry: "" } && GameManager.IsInstanceExisting) GameManager.Instance.LookUpCountry();
+    }
+
+    private static void LoadBannerAtOnce(string why)
+    {
+        if (!AdsManagerAdmob.IsInstanceExisting) return;
+        Log.Info($"location check: {why}; the banner loads at once");
+        AdsManagerAdmob.Instance.LoadBannerAdNoneDelay();
+    }
 }
 
 /// <summary>
@@ -118,6 +149,7 @@ public sealed class ConnectionCheckLoop : Component
     protected override void Start()
     {
         _interval = manager.Check();
+        StartSequence(CheckLocationWhenAdsCanLoad());
         var platform = Runtime.Get<IPlatform>();
         var dispatcher = Runtime.Dispatcher;
         _timer = new Timer(_ =>
@@ -138,4 +170,12 @@ public sealed class ConnectionCheckLoop : Component
     }
 
     protected override void OnDestroy() => _timer?.Dispose();
+
+    // A banner can load only once the second network is set up: the check waits for that, then runs once per scene.
+    private System.Collections.IEnumerator CheckLocationWhenAdsCanLoad()
+    {
+        if (AdsManagerAdmob.IsInstanceExisting && !AdsManagerAdmob.Instance.isInitialized)
+            yield return Wait.Until(() => !AdsManagerAdmob.IsInstanceExisting || AdsManagerAdmob.Instance.isInitialized);
+        if (!manager.IsDestroyed) manager.CheckLocationVietnam();
+    }
 }

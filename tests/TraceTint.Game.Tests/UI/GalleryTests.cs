@@ -16,9 +16,9 @@ public class GalleryTests
         public readonly List<string> Rewarded = new();
         public bool RewardSucceeds;
 
-        public Gallery(Action? beforeBoot = null)
+        public Gallery(Action? beforeBoot = null, int width = 1080, int height = 1920)
         {
-            Game = new PlayFixture(beforeBoot);
+            Game = new PlayFixture(beforeBoot, width: width, height: height);
             Popup.showRewarded = (placement, ok, fail) =>
             {
                 Rewarded.Add(placement);
@@ -121,6 +121,110 @@ public class GalleryTests
         Assert.Equal("free 40 % ", Gallery.State(g.Entry("sailboat")));
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1024, 768)]
+    [InlineData(1600, 900)]
+    public void A_picture_opens_with_its_title_clear_of_the_region_and_the_back_button_then_the_title_fades(int width, int height)
+    {
+        using var g = new Gallery(width: width, height: height);
+        g.Open();
+        g.Record("balloon").stepLevel = 3;
+        g.Tap("balloon");
+        var script = g.Game.Script;
+        var title = g.Popup.titleGroup!;
+        Assert.True(g.Host.StepUntil(() => title.SceneObject.ActiveInHierarchy && title.alpha >= 1f, 2), "the title did not come");
+        Assert.Equal("Hot-air balloon", g.Popup.titleText!.text);
+        Assert.True(g.Host.StepUntil(() => script.canDraw, 3));
+        g.Host.StepSeconds(0.5f); // the camera's glide to the region
+
+        var shown = ((RectTransform)title.Transform).GetScreenRect();
+        var spline = script.levelInstance!.colorSplines.Where(s => s.GetComponent<ColorAreaPoints>() is not null).ElementAt(script.currentColorAreaIndex);
+        var camera = script.mainCamera!;
+        var region = GameUtility.GetSampleVector2Positions(spline, false).Select(p => camera.WorldToScreenPoint(new System.Numerics.Vector3(p, 0f)).ToVector2()).ToArray();
+        var regionBox = Rect.MinMax(region.Aggregate(System.Numerics.Vector2.Min), region.Aggregate(System.Numerics.Vector2.Max));
+        var back = ((RectTransform)g.Host.FindButton("ButtonBackToList").Transform).GetScreenRect();
+        Assert.True(title.alpha > 0f, "the title was gone before the region was framed");
+        Assert.False(Overlap(shown, regionBox), $"the title {shown} covers the region {regionBox}");
+        Assert.False(Overlap(shown, back), $"the title {shown} covers the back button {back}");
+        Assert.True(shown.XMin >= 0 && shown.XMax <= width && shown.YMin >= 0 && shown.YMax <= height, $"the title {shown} is off the {width}×{height} screen");
+
+        g.Host.StepSeconds(GalleryPopup.TitleSeconds + 1f);
+        Assert.False(title.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_list_shows_each_picture_begun_painted_as_far_as_the_saved_step_in_the_colours_painted()
+    {
+        using var g = new Gallery();
+        g.Open();
+        var template = g.Game.Script.levelCollection!.levelGalleryPrefabs.Single(t => t.idGallery == "cottage");
+        var regions = template.colorSplines.Where(s => s.areaPoints is not null).ToArray();
+        var picked = Color.FromBytes(0x33, 0x66, 0xcc, 255);
+        g.Record("cottage").stepLevel = 2;
+        GalleryColors.Store(g.Game.User, "cottage", 1, picked);
+        var plain = g.Entry("cottage").mainPicture.sprite;
+        g.Popup.InitGalleryPopup();
+        WaitForThumbnails(g);
+
+        // The sun in its first colour, the cloud in the colour picked for it, the chimney not yet painted.
+        var entry = g.Entry("cottage");
+        Assert.NotSame(plain, entry.mainPicture.sprite);
+        AssertPainted(entry.mainPicture, template, regions[0], regions[0].areaPoints!.colorA);
+        AssertPainted(entry.mainPicture, template, regions[1], picked);
+        AssertPainted(entry.mainPicture, template, regions[2], Color.White);
+        // Pictures not begun keep their own art.
+        Assert.Equal(UISprites.Get(g.Items[g.IndexOf("sailboat")].mainPicture!.path), g.Entry("sailboat").mainPicture.sprite);
+
+        // A region painted in play shows in the list it goes back to.
+        g.Tap("cottage");
+        g.PaintAndConfirm();
+        Assert.Equal(3, g.Record("cottage").stepLevel);
+        Assert.True(g.Host.Press(g.Host.FindButton("ButtonBackToList")));
+        Assert.True(g.Host.StepUntil(() => g.Popup.canClose, 3));
+        WaitForThumbnails(g);
+        AssertPainted(g.Entry("cottage").mainPicture, template, regions[1], picked);
+        AssertPainted(g.Entry("cottage").mainPicture, template, regions[2], regions[2].areaPoints!.colorA);
+        AssertPainted(g.Entry("cottage").mainPicture, template, regions[3], Color.White);
+
+        // The same progress again is shown at once, from the thumbnail already made.
+        var shown = g.Entry("cottage").mainPicture.sprite;
+        g.Popup.InitGalleryPopup();
+        Assert.Same(shown, g.Entry("cottage").mainPicture.sprite);
+        Assert.Equal(0, g.Popup.thumbnails.Pending);
+
+        // A finished picture with a colour of the player's own shows in those colours, in the list and in its view.
+        var balloon = g.Game.Script.levelCollection!.levelGalleryPrefabs.Single(t => t.idGallery == "balloon");
+        var balloonRegions = balloon.colorSplines.Where(s => s.areaPoints is not null).ToArray();
+        g.Record("balloon").isCompleted = true;
+        g.Record("balloon").stepLevel = balloonRegions.Length;
+        GalleryColors.Store(g.Game.User, "balloon", 0, picked);
+        g.Popup.InitGalleryPopup();
+        WaitForThumbnails(g);
+        AssertPainted(g.Entry("balloon").completedPicture, balloon, balloonRegions[0], picked);
+        AssertPainted(g.Entry("balloon").completedPicture, balloon, balloonRegions[1], balloonRegions[1].areaPoints!.colorA);
+        g.Tap("balloon");
+        Assert.Same(g.Entry("balloon").completedPicture.sprite, g.Popup.imageAlreadyDone.sprite);
+    }
+
+    private static void WaitForThumbnails(Gallery g) =>
+        Assert.True(g.Host.StepUntil(() => g.Popup.thumbnails.Pending == 0 && g.Host.Runtime.Dispatcher.BackgroundPending == 0, 10), "the thumbnails were not painted");
+
+    /// <summary>The thumbnail's pixel at the region's first coverage point has <paramref name="expected"/>.</summary>
+    private static void AssertPainted(Image image, LevelTemplate template, SplineTemplate region, Color expected)
+    {
+        var texture = (Texture2D)image.sprite!.texture!;
+        var bounds = GalleryThumbnails.Drawing(template, []).bounds;
+        var p = region.areaPoints!.points[0];
+        var x = (int)((p.X - bounds.X) / bounds.Width * texture.width);
+        var y = (int)((p.Y - bounds.Y) / bounds.Height * texture.height);
+        var got = texture.GetPixel(x, y);
+        Assert.True(MathF.Abs(got.r - expected.r) < 0.05f && MathF.Abs(got.g - expected.g) < 0.05f && MathF.Abs(got.b - expected.b) < 0.05f,
+            $"region {region.name} at {p} is {got}, not {expected}");
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
     [Fact]
     public void A_level_lock_opens_at_its_level_and_a_tap_on_it_does_nothing()
     {
@@ -212,14 +316,63 @@ public class GalleryTests
         Assert.Equal(2, g.Record("sailboat").stepLevel);
         Assert.Equal($"free {GalleryItemFrame.ProgressPercent(2, 10)} % ", Gallery.State(g.Entry("sailboat")));
 
-        // Closing after a picture was started reloads the game scene on the normal level.
-        var before = g.Game.Script;
+        // Closing after a picture was started goes back to the normal level in the same scene, with no curtain.
+        var script = g.Game.Script;
+        var lifts = LoadingController.Instance.lifts;
         Assert.True(g.Host.Press(g.Popup.parts.Back));
-        Assert.True(g.Host.StepUntil(() => before.IsDestroyed, 2));
-        var again = g.Host.Runtime.FindObjectOfType<Script>()!;
-        Assert.True(g.Host.StepUntil(() => again.levelInstance is not null, 5));
-        Assert.Equal(DrawMode.Line, again.drawMode);
+        Assert.True(g.Host.StepUntil(() => script.drawMode == DrawMode.Line && script.levelInstance is { idGallery: "" }, 2), "the normal level did not come back");
+        AssertBackOnTheLevel(g, script, lifts);
         Assert.Equal(2, UserData.current!.galleryDatas.Single(d => d.id == "sailboat").stepLevel);
+
+        // The gallery opened again is a plain list: closing it only closes it.
+        g.Open();
+        var level = script.levelInstance;
+        Assert.True(g.Host.Press(g.Popup.parts.Back));
+        Assert.True(g.Host.StepUntil(() => !g.Popup.parts.Root.SceneObject.ActiveSelf, 2));
+        Assert.Same(level, script.levelInstance);
+    }
+
+    /// <summary>The normal level is up in the scene that was there, the HUD's play view is back and nothing of the gallery shows.</summary>
+    private static void AssertBackOnTheLevel(Gallery g, Script script, int liftsBefore)
+    {
+        Assert.True(g.Host.StepUntil(() => !g.Popup.parts.Root.SceneObject.ActiveSelf, 2), "the gallery list did not go");
+        g.Host.StepSeconds(0.5f);
+        Assert.Same(script, g.Host.Runtime.FindObjectOfType<Script>());
+        Assert.False(script.IsDestroyed);
+        Assert.False(LoadingController.Instance.IsShowing);
+        Assert.Equal(liftsBefore, LoadingController.Instance.lifts);
+        Assert.False(g.Game.User.isGalleryMode);
+        Assert.Equal("", script.idLevelGallery);
+        Assert.False(g.Popup.isDrawGallery);
+        Assert.False(g.Popup.canvasGameplayGallery.SceneObject.ActiveInHierarchy);
+        Assert.False(g.Game.Hud.levelCompletedRoot.ActiveSelf);
+        Assert.True(g.Game.Hud.playTopCanvasGroup.SceneObject.ActiveInHierarchy);
+        Assert.Equal(1f, g.Game.Hud.playTopCanvasGroup.alpha);
+        // The level plays on: its first outline is traced as at any start.
+        g.Game.TraceOutline(0);
+    }
+
+    [Fact]
+    public void Levels_on_the_finished_picture_notice_goes_back_to_the_normal_level_without_a_reload()
+    {
+        using var g = new Gallery();
+        g.Open();
+        var regions = g.Items.Single(i => i.idGallery == "sailboat").totalStep;
+        g.Record("sailboat").stepLevel = regions - 1;
+        g.Tap("sailboat");
+        var script = g.Game.Script;
+        var lifts = LoadingController.Instance.lifts;
+        g.PaintAndConfirm();
+        Assert.True(g.Record("sailboat").isCompleted);
+        var notice = g.Popup.doneEventPopup!;
+        Assert.True(g.Host.StepUntil(() => notice.canClose, 3), "the finished-picture notice did not open");
+        Assert.True(g.Game.Hud.levelCompletedRoot.ActiveSelf);
+
+        Assert.True(g.Host.Press(g.Host.FindButton("ButtonLevels")));
+        Assert.True(g.Host.StepUntil(() => script.drawMode == DrawMode.Line && script.levelInstance is { idGallery: "" }, 2), "the normal level did not come back");
+        Assert.False(notice.SceneObject.ActiveSelf);
+        Assert.False(g.Game.User.isEventMode);
+        AssertBackOnTheLevel(g, script, lifts);
     }
 
     [Fact]
