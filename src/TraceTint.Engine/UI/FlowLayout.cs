@@ -46,11 +46,12 @@ public sealed class FlowLayout : LayoutGroup
 
     protected override void Arrange(IReadOnlyList<RectTransform> children, Rect inner)
     {
-        var start = Align(inner, MeasureContent(children, inner.Size));
+        var content = MeasureContent(children, inner.Size);
+        var start = Align(inner, content);
         var (fx, fy) = Fractions(childAlignment);
         if (_direction == FlowDirection.Vertical)
         {
-            var top = start.Y + MeasureContent(children, inner.Size).Y;
+            var top = start.Y + content.Y;
             for (var i = 0; i < children.Count; i++)
             {
                 var child = children[i];
