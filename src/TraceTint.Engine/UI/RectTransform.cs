@@ -107,6 +107,19 @@ public sealed class RectTransform : Transform
         return this;
     }
 
+    /// <summary>
+    /// Puts this rectangle over <paramref name="r"/>, given in the parent's own space (its pivot
+    /// at the origin), keeping the anchors and the pivot: the size delta and the anchored position
+    /// are set to match.
+    /// </summary>
+    public void SetRectInParent(Rect r)
+    {
+        var parent = ParentRect;
+        var size = r.Size - parent.Size * (_anchorMax - _anchorMin);
+        if (size != _sizeDelta) sizeDelta = size;
+        anchoredPosition = r.Min + r.Size * _pivot - AnchorReference(parent);
+    }
+
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetWorldCorners(Span<Vector3> corners)
     {

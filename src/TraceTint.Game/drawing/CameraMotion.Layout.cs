@@ -78,6 +78,7 @@ public sealed partial class CameraMotion
         p1RectTransform = Marker("PlayFrameLower", canvas, Vector2.Zero, PlayFrameLowerLeft);
         p2RectTransform = Marker("PlayFrameUpper", canvas, Vector2.One, PlayFrameUpperRight);
         captureImage = card?.captureImage;
+        cardRectTransform = card?.mainObject;
         if (captureImage is null) return;
         var window = captureImage.rectTransform;
         p3RectTransform = Marker("CompletedFrameLower", window, new Vector2(0.5f, 0.5f), CompletedFrameLower);

@@ -44,8 +44,14 @@ public sealed partial class CameraMotion : Component
     /// <summary>Completed-state frame markers, placed inside <see cref="captureImage"/> relative to its centre.</summary>
     public RectTransform? p3RectTransform, p4RectTransform;
 
-    /// <summary>The results card's picture window, anchored relative to the canvas centre.</summary>
+    /// <summary>The results card's picture window.</summary>
     public Image? captureImage;
+
+    /// <summary>
+    /// The card the window is laid out in, filling the canvas about its centre (its scale-in
+    /// aside); null when the window's parent is that space.
+    /// </summary>
+    public RectTransform? cardRectTransform;
 
     public Vector2 playStateLowerBoundNormalized, playStateUpperBoundNormalized = Vector2.One;
     public Vector2 completedStateLowerBoundNormalized, completedStateUpperBoundNormalized = Vector2.One;
@@ -112,19 +118,24 @@ public sealed partial class CameraMotion : Component
 
         if (p3RectTransform is not null && p4RectTransform is not null && captureImage is not null)
         {
-            var image = captureImage.rectTransform;
             // The card scales in about the canvas centre: measure the window as it will stand.
             var card = cardShownScale?.Invoke(Runtime.Screen.Width, Runtime.Screen.Height) ?? 1f;
-            var scale = new Vector2(image.LocalScale.X, image.LocalScale.Y) * card;
-            var anchored = image.anchoredPosition * card;
-            completedStateLowerBoundNormalized = CardPoint(p3RectTransform.anchoredPosition, scale, anchored, w, h);
-            completedStateUpperBoundNormalized = CardPoint(p4RectTransform.anchoredPosition, scale, anchored, w, h);
+            completedStateLowerBoundNormalized = CardPoint(InCard(p3RectTransform.anchoredPosition) * card, w, h);
+            completedStateUpperBoundNormalized = CardPoint(InCard(p4RectTransform.anchoredPosition) * card, w, h);
         }
         else Log.Warning($"{nameof(CameraMotion)}.{nameof(Initialize)}: completed-state markers missing; the completed frame stays as it was");
     }
 
-    private static Vector2 CardPoint(Vector2 p, Vector2 scale, Vector2 anchored, float w, float h) =>
-        new((p.X * scale.X + anchored.X) / w + 0.5f, (p.Y * scale.Y + anchored.Y) / h + 0.5f);
+    private static Vector2 CardPoint(Vector2 p, float w, float h) => new(p.X / w + 0.5f, p.Y / h + 0.5f);
+
+    /// <summary>A point of the window's space (its centre at the origin) in the card's space, through the rectangles it is laid out in.</summary>
+    private Vector2 InCard(Vector2 p)
+    {
+        var stop = cardRectTransform ?? captureImage!.Transform.Parent;
+        for (var t = captureImage!.Transform; t is not null && t != stop; t = t.Parent)
+            p = new Vector2(p.X * t.LocalScale.X + t.LocalPosition.X, p.Y * t.LocalScale.Y + t.LocalPosition.Y);
+        return p;
+    }
 
     protected override void Update()
     {

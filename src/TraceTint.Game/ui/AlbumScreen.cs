@@ -17,9 +17,18 @@ public static class AlbumScreen
     public static readonly Vector2 EntrySize = new(460f, 540f);
     private static readonly Vector2 ThumbSize = new(420f, 420f);
 
-    /// <summary>The viewer's picture area (canvas units) and where its centre sits in the panel.</summary>
+    /// <summary>The viewer's picture area (canvas units).</summary>
     public static readonly Vector2 PictureArea = new(900f, 1000f);
-    public static readonly Vector2 PicturePos = new(0f, 150f);
+
+    /// <summary>
+    /// The viewer: its panel, and from the panel's top down (below the title) the framed picture,
+    /// the line under it, the replay and save buttons side by side, the favourite button and the
+    /// status line, each with the gap above it.
+    /// </summary>
+    public static readonly Vector2 ViewerSize = new(1000f, 1660f);
+    public const float ViewerTop = 170f, PictureFrameBorder = 10f;
+    public static readonly Vector2 InfoSize = new(940f, 70f), ActionSize = new(420f, 120f), FavouriteSize = new(420f, 110f), StatusSize = new(960f, 80f);
+    public const float InfoGap = 25f, ActionsGap = 20f, ActionSpacing = 30f, FavouriteGap = 20f, StatusGap = 10f;
 
     public static AlbumPopup Build(RectTransform canvas, PlayUIController? hud, Script? script)
     {
@@ -32,25 +41,42 @@ public static class AlbumScreen
         popup.emptyLabel.text = "Finish a picture and it is kept here,\nin your colours.";
         popup.emptyLabel.SceneObject.SetActive(false);
 
-        var viewer = popup.viewer = UIKit.Popup(root, "AlbumViewer", new Vector2(1000f, 1660f), "MY PICTURE");
-        var frame = UIKit.Panel(viewer.Panel, "PictureFrame", UIKit.Centre, PicturePos, PictureArea + new Vector2(20f, 20f), UISprites.RoundedRect, new Color(0.94f, 0.94f, 0.96f));
+        var viewer = popup.viewer = UIKit.Popup(root, "AlbumViewer", ViewerSize, "MY PICTURE");
+        var body = UIObjects.Create("Body", viewer.Panel).Stretch();
+        var column = body.Add<FlowLayout>();
+        column.childAlignment = TextAnchor.UpperCenter;
+        column.padding = new Insets(0f, ViewerTop, 0f, 0f);
+
+        // The frame, the picture and the replay that takes its place, one over another.
+        var stack = UIObjects.Create("PictureStack", body).Anchor(UIKit.Centre, PictureArea + new Vector2(2f * PictureFrameBorder, 2f * PictureFrameBorder));
+        stack.Add<PaddingLayout>().childAlignment = TextAnchor.MiddleCenter;
+        var frame = UIKit.Panel(stack, "PictureFrame", UIKit.Centre, Vector2.Zero, stack.sizeDelta, UISprites.RoundedRect, new Color(0.94f, 0.94f, 0.96f));
         frame.raycastTarget = false;
-        popup.picture = UIKit.Picture(viewer.Panel, "Picture", PictureArea);
-        popup.picture.rectTransform.anchoredPosition = PicturePos;
-        var replayRt = UIObjects.Create("Replay", viewer.Panel).Anchor(UIKit.Centre, PictureArea, PicturePos);
+        popup.picture = UIKit.Picture(stack, "Picture", PictureArea);
+        var replayRt = UIObjects.Create("Replay", stack).Anchor(UIKit.Centre, PictureArea);
         popup.replayImage = replayRt.Add<RawImage>();
         popup.replayImage.raycastTarget = false;
         popup.replayImage.SceneObject.SetActive(false);
 
-        popup.info = UIKit.Label(viewer.Panel, "Info", new Vector2(0f, -420f), new Vector2(940f, 70f), 40, UIKit.Ink, FontStyle.Bold);
-        (popup.replayButton, _) = UIKit.PillButton(viewer.Panel, "ButtonReplay", UIKit.Centre, new Vector2(-225f, -535f), new Vector2(420f, 120f), "replay", "REPLAY", UIKit.Calm);
+        popup.info = UIKit.Label(body, "Info", Vector2.Zero, InfoSize, 40, UIKit.Ink, FontStyle.Bold);
+        Gap(popup.info.rectTransform, InfoGap);
+        var actions = UIObjects.Create("Actions", body).Anchor(UIKit.Centre, Vector2.Zero);
+        var row = actions.Add<FlowLayout>();
+        row.direction = FlowDirection.Horizontal;
+        row.spacing = ActionSpacing;
+        row.autoSize = Axes.Both;
+        Gap(actions, ActionsGap);
+        (popup.replayButton, _) = UIKit.PillButton(actions, "ButtonReplay", UIKit.Centre, Vector2.Zero, ActionSize, "replay", "REPLAY", UIKit.Calm);
         popup.replayButton.onClick.AddListener(popup.Replay);
-        (popup.saveButton, _) = UIKit.PillButton(viewer.Panel, "ButtonSave", UIKit.Centre, new Vector2(225f, -535f), new Vector2(420f, 120f), "done", "SAVE PNG", UIKit.Go);
+        (popup.saveButton, _) = UIKit.PillButton(actions, "ButtonSave", UIKit.Centre, Vector2.Zero, ActionSize, "done", "SAVE PNG", UIKit.Go);
         popup.saveButton.onClick.AddListener(popup.SaveAsPng);
-        (popup.favouriteButton, var favFace) = UIKit.PillButton(viewer.Panel, "ButtonFavourite", UIKit.Centre, new Vector2(0f, -670f), new Vector2(420f, 110f), "star-empty", "FAVOURITE", UIKit.Accent);
+        (popup.favouriteButton, var favFace) = UIKit.PillButton(body, "ButtonFavourite", UIKit.Centre, Vector2.Zero, FavouriteSize, "star-empty", "FAVOURITE", UIKit.Accent);
+        Gap(favFace.rectTransform, FavouriteGap);
         popup.favouriteIcon = favFace.rectTransform.Find("Icon")?.SceneObject.GetComponent<Image>();
         popup.favouriteButton.onClick.AddListener(popup.ToggleFavourite);
-        popup.status = UIKit.Label(viewer.Panel, "Status", new Vector2(0f, -775f), new Vector2(960f, 80f), 28, UIKit.Ink);
+        popup.status = UIKit.Label(body, "Status", Vector2.Zero, StatusSize, 28, UIKit.Ink);
+        Gap(popup.status.rectTransform, StatusGap);
+        column.Apply();
         viewer.Fade.onClosed.AddListener(popup.OnViewerClosed);
 
         // Below where the save's own notice would stand, so both can be read when the disk refuses everything.
@@ -64,6 +90,9 @@ public static class AlbumScreen
         if (script?.mainCamera is { } main) main.cullingMask &= ~(1 << PictureReplay.Layer);
         return root.SceneObject.AddComponent(popup);
     }
+
+    /// <summary>Keeps <paramref name="gap"/> clear above a piece of the viewer's column.</summary>
+    private static void Gap(RectTransform piece, float gap) => piece.Add<LayoutElement>().margin = new Insets(0f, gap, 0f, 0f);
 
     /// <summary>One grid entry: the picture, its date below, a star when it is a favourite.</summary>
     internal static AlbumEntryView BuildEntry(RectTransform cell, AlbumEntry entry)

@@ -150,17 +150,41 @@ public static class GalleryScreen
         view.SceneObject.SetActive(false);
     }
 
+    /// <summary>The finished-picture notice: its panel, and its pieces stacked from the panel's bottom edge.</summary>
+    public static readonly Vector2 DonePanelSize = new(900f, 1250f);
+    public static readonly Vector2 DonePictureSize = new(620f, 620f);
+    public static readonly Vector2 DoneMessageSize = new(800f, 80f);
+    public static readonly Vector2 DoneButtonSize = new(560f, 140f);
+    public const float DoneBottomMargin = 40f, DoneSpacing = 20f;
+
+    /// <summary>The message's box reaches this far into the gallery button's below it.</summary>
+    public const float DoneMessageOverlap = 5f;
+
+    public const int DoneMessageFontSize = 44;
+
+    /// <summary>
+    /// The notice shown when a gallery picture is finished: from the bottom of the panel up, the
+    /// levels and gallery buttons, the message and the finished picture, one flow.
+    /// </summary>
     private static DoneEventPopup BuildDoneEvent(RectTransform canvas)
     {
-        var parts = UIKit.Popup(canvas, "DoneEventPopup", new Vector2(900f, 1250f), "WELL DONE!");
+        var parts = UIKit.Popup(canvas, "DoneEventPopup", DonePanelSize, "WELL DONE!");
         var notice = new DoneEventPopup { fade = parts.Fade };
-        notice.picture = UIKit.Picture(parts.Panel, "Picture", new Vector2(620f, 620f));
-        notice.picture.rectTransform.anchoredPosition = new Vector2(0f, 120f);
-        UIKit.Label(parts.Panel, "Message", new Vector2(0f, -250f), new Vector2(800f, 80f), 44, UIKit.Ink).text = "Your picture is finished";
-        var (gallery, _) = UIKit.PillButton(parts.Panel, "ButtonBackToGallery", UIKit.BottomCentre, new Vector2(0f, 200f), new Vector2(560f, 140f), "gallery", "GALLERY", UIKit.Accent);
+        var body = UIObjects.Create("Body", parts.Panel).Stretch();
+        var flow = body.Add<FlowLayout>();
+        flow.childAlignment = TextAnchor.LowerCenter;
+        flow.spacing = DoneSpacing;
+        flow.padding = new Insets(0f, 0f, 0f, DoneBottomMargin);
+
+        notice.picture = UIKit.Picture(body, "Picture", DonePictureSize);
+        var message = UIKit.Label(body, "Message", Vector2.Zero, DoneMessageSize, DoneMessageFontSize, UIKit.Ink);
+        message.text = "Your picture is finished";
+        message.rectTransform.Add<LayoutElement>().margin = new Insets(0f, 0f, 0f, -(DoneSpacing + DoneMessageOverlap));
+        var (gallery, _) = UIKit.PillButton(body, "ButtonBackToGallery", UIKit.BottomCentre, Vector2.Zero, DoneButtonSize, "gallery", "GALLERY", UIKit.Accent);
         gallery.onClick.AddListener(notice.BackToGallery);
-        var (levels, _) = UIKit.PillButton(parts.Panel, "ButtonLevels", UIKit.BottomCentre, new Vector2(0f, 40f), new Vector2(560f, 140f), "next", "LEVELS", UIKit.Go);
+        var (levels, _) = UIKit.PillButton(body, "ButtonLevels", UIKit.BottomCentre, Vector2.Zero, DoneButtonSize, "next", "LEVELS", UIKit.Go);
         levels.onClick.AddListener(notice.ReplayNormalLevel);
+        flow.Apply();
         return parts.Root.SceneObject.AddComponent(notice);
     }
 }

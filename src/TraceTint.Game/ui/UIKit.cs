@@ -8,71 +8,7 @@ namespace TraceTint.Game;
 /// <see cref="Columns"/> 0 fits as many columns as the list's width holds (at least one), so a wide
 /// window shows more per row.
 /// </summary>
-public readonly record struct ListGrid(int Columns, Vector2 Cell, float Spacing = 30f, float Padding = 40f)
-{
-    /// <summary>The columns for a list <paramref name="width"/> units wide.</summary>
-    public int ColumnsFor(float width) =>
-        Columns > 0 ? Columns : Math.Max(1, (int)((width - 2f * Padding + Spacing) / (Cell.X + Spacing)));
-}
-
-/// <summary>
-/// Lays a list's cells in rows from the top of its content, centred across, and sizes the content
-/// to the rows; again whenever the viewport's width changes (a resized window), after the frame's
-/// tweens.
-/// </summary>
-public sealed class ListGridLayout : Component
-{
-    private float _width = float.NaN;
-
-    public ListGrid grid;
-    public RectTransform viewport = null!;
-    public IReadOnlyList<RectTransform> cells = [];
-
-    /// <summary>The columns of the last layout.</summary>
-    public int columns { get; private set; }
-
-    protected override void LateUpdate()
-    {
-        SettleCanvasForScreen();
-        var width = viewport.rect.Width;
-        if (width != _width) Apply(width);
-    }
-
-    /// <summary>
-    /// Canvases take the screen's size when they are drawn; a window resized this frame would
-    /// otherwise be seen here one frame late (and never on a host that does not draw).
-    /// </summary>
-    private void SettleCanvasForScreen()
-    {
-        Canvas? root = null;
-        for (var t = Transform; t is not null; t = t.Parent)
-            if (t.SceneObject.GetComponent<Canvas>() is { } c) root = c;
-        if (root is null || !root.IsRootCanvas) return;
-        var screen = Runtime.Screen;
-        var scale = root.ScaleFor(screen.Width, screen.Height);
-        var size = new Vector2(screen.Width / scale, screen.Height / scale);
-        if (Vector2.Distance(root.rectTransform.sizeDelta, size) > 0.01f) root.UpdateLayout();
-    }
-
-    /// <summary>Lays the cells out for a list <paramref name="width"/> units wide.</summary>
-    public void Apply(float width)
-    {
-        _width = width;
-        columns = grid.ColumnsFor(width);
-        var rows = (cells.Count + columns - 1) / columns;
-        var content = (RectTransform)Transform;
-        content.sizeDelta = new Vector2(content.sizeDelta.X, 2f * grid.Padding + rows * grid.Cell.Y + Math.Max(0, rows - 1) * grid.Spacing);
-        var stepX = grid.Cell.X + grid.Spacing;
-        for (var i = 0; i < cells.Count; i++)
-        {
-            var column = i % columns;
-            var row = i / columns;
-            var x = (column - (columns - 1) * 0.5f) * stepX;
-            var y = -grid.Padding - row * (grid.Cell.Y + grid.Spacing) - grid.Cell.Y * 0.5f;
-            cells[i].anchoredPosition = new Vector2(x, y);
-        }
-    }
-}
+public readonly record struct ListGrid(int Columns, Vector2 Cell, float Spacing = 30f, float Padding = 40f);
 
 /// <summary>A built scrolling list: the viewport that clips and scrolls, the content that moves, and one entry per template shown.</summary>
 public sealed class UIList<TEntry>
@@ -246,8 +182,8 @@ public static class UIKit
     /// <summary>
     /// Fills <paramref name="area"/> with a vertically scrolling list: a viewport that clips to the
     /// area and scrolls by drag and mouse wheel, and content holding one cell per template, laid in
-    /// rows of <see cref="ListGrid.Columns"/> from the top (<see cref="ListGridLayout"/>, which
-    /// follows the list's width). <paramref name="fill"/> builds entry i
+    /// rows of <see cref="ListGrid.Columns"/> from the top, centred across (a <see cref="GridLayout"/>,
+    /// which follows the list's width and sizes the content to the rows). <paramref name="fill"/> builds entry i
     /// inside cell i from template i; there are never more entries than templates (at most
     /// <paramref name="maxEntries"/> when given). The content starts at its top.
     /// </summary>
@@ -284,12 +220,15 @@ public static class UIKit
             cells.Add(cell);
             entries.Add(fill(templates[i], i, cell));
         }
-        var layout = content.Add<ListGridLayout>();
-        layout.grid = grid;
-        layout.viewport = viewport;
-        layout.cells = cells;
-        // Laid out for the reference width now; again at the list's real width once it is shown.
-        layout.Apply(area.rect.Width > 0f ? area.rect.Width : 1080f);
+        var layout = content.Add<GridLayout>();
+        layout.cellSize = grid.Cell;
+        layout.spacing = new Vector2(grid.Spacing, grid.Spacing);
+        layout.padding = Insets.All(grid.Padding);
+        layout.fixedColumns = grid.Columns;
+        layout.childAlignment = TextAnchor.UpperCenter;
+        layout.autoSize = Axes.Y;
+        // Laid out for the width the list has now; again at its real width once it is shown.
+        layout.Apply();
         return new UIList<TEntry>(viewport, content, scroll, entries, cells);
     }
 

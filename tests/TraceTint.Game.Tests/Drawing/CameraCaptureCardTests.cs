@@ -123,7 +123,7 @@ public sealed class CameraCaptureCardTests
         rig.Card.Play();
         rig.Host.StepSeconds(0.7f);
 
-        var card = ((RectTransform)rig.Card.mainObject!.Find("PaperRight")!).GetScreenRect();
+        var card = ((RectTransform)rig.Card.mainObject!.Find("Sheet/PaperRight")!).GetScreenRect();
         var window = rig.WindowOnScreen();
         var top = Math.Max(card.YMax, window.YMax);
         var bottom = Math.Min(card.YMin, window.YMin);

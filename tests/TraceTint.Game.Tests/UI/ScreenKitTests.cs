@@ -212,7 +212,7 @@ public class UIKitListTests
             (_, _, cell) => cell.Add<Button>());
         screen.Opening.Play();
         host.Step(2);
-        var layout = list.content.SceneObject.GetComponent<ListGridLayout>()!;
+        var layout = list.content.SceneObject.GetComponent<GridLayout>()!;
         Assert.Equal(2, layout.columns); // 1080 units: two cells of 440 with the gaps
         Assert.Equal(2f * 40f + 6 * 440f + 5 * 30f, list.content.sizeDelta.Y);
 
