@@ -63,8 +63,9 @@ public sealed class DesktopHost : IDisposable
 
         var refresh = GetMonitorRefreshRate(GetCurrentMonitor());
         if (refresh <= 0) refresh = 60; // Xvfb reports 0
-        // The vsync hint is not honoured everywhere, so always cap the frame rate too.
-        SetTargetFPS(_options.Fps ?? refresh);
+        var stepping = FrameStepping.For(_options, refresh);
+        // The vsync hint is not honoured everywhere, so a paced window caps the frame rate too.
+        SetTargetFPS(stepping.TargetFps);
 
         var runtime = _runtime = new Runtime();
         runtime.Provide<IPlatform>(new SystemPlatform());
@@ -94,9 +95,9 @@ public sealed class DesktopHost : IDisposable
         var firstFrame = true;
         var mustPresent = true;
         var sinceLastFrame = Stopwatch.StartNew();
+        var sinceLastDrawn = Stopwatch.StartNew();
         var trim = new MemoryTrim();
-        // A screenshot of the game steps one display frame at a time, so frame N is the same moment of play on a busy machine.
-        var fixedFrame = Demos.FixedFrameTime(_options.Demo) ?? (_options.ScreenshotPath is not null && _options.Demo is null && _options.Frames is not null ? 1f / refresh : null);
+        var fixedFrame = stepping.FixedFrame;
         while (!WindowShouldClose())
         {
             var minimized = IsWindowMinimized();
@@ -125,13 +126,23 @@ public sealed class DesktopHost : IDisposable
 
             var done = (_options.Frames is { } n && runtime.Clock.FrameCount >= n && ScreenshotReady(runtime, launch)) || s_stopCode is not null;
             var pacing = FramePacing.Decide(runtime, focused, 1.0 / refresh, mustPresent || done);
-            if (pacing.Present)
+            // Uncapped, the game steps as fast as it can and draws no more than one frame per display
+            // frame of real time: drawing is what costs. Painting is drawn into its textures as it goes,
+            // so a frame left undrawn loses nothing.
+            var undrawn = pacing.Present && stepping.TargetFps == 0 && !mustPresent && !done && sinceLastDrawn.Elapsed.TotalSeconds < 1.0 / refresh;
+            if (undrawn)
             {
+                FramePresenter.UpdateAudio(runtime, dt);
+                PollInputEvents();
+            }
+            else if (pacing.Present)
+            {
+                sinceLastDrawn.Restart();
                 BeginDrawing();
                 ClearBackground(new Raylib_cs.Color(250, 246, 238, 255));
                 FramePresenter.Present(runtime, dt);
                 if (done && _options.ScreenshotPath is { } path) SaveScreenshot(path);
-                EndDrawing(); // also reads input and keeps to the target frame rate
+                EndDrawing(); // also reads input and keeps to the target frame rate, if there is one
                 mustPresent = false;
                 if (_options.LogFps) LogFrameRate(runtime);
             }

@@ -1,2 +1,2 @@
-// Window tests each start a real window process; one at a time keeps them fast under xvfb.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Each window test starts its own game process: the test classes run side by side, a few at a time.
+[assembly: Xunit.CollectionBehavior(MaxParallelThreads = 6)]

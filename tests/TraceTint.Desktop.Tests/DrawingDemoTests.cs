@@ -33,9 +33,7 @@ public class DrawingDemoTests
         var dir = Directory.CreateTempSubdirectory("tt-drawing-").FullName;
         var shot = Path.Combine(dir, "drawing.png");
         var r = GameProcess.Run(GameProcess.Patience, "--data-dir", dir, "--demo", Demos.Drawing,
-            "--width", $"{Width}", "--height", $"{Height}", "--screenshot", shot, "--frames", $"{frames}",
-            // The demo's clock steps a fixed time per frame, so it may draw as fast as it can.
-            "--fps", "1000");
+            "--width", $"{Width}", "--height", $"{Height}", "--screenshot", shot, "--frames", $"{frames}");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         var s = Screenshot.Load(shot);
         Assert.Equal((Width, Height), (s.Width, s.Height));

@@ -30,7 +30,7 @@ public class PenScreensWindowTests
     {
         var path = Path.Combine(dir, $"{screen}.png");
         var r = GameProcess.Run(GameProcess.Patience, "--data-dir", dir, "--demo", screen,
-            "--width", $"{width}", "--height", $"{height}", "--screenshot", path, "--frames", $"{PenScreensDemo.SettledFrame}", "--fps", "1000");
+            "--width", $"{width}", "--height", $"{height}", "--screenshot", path, "--frames", $"{PenScreensDemo.SettledFrame}");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         KeepForReview(path, $"pens-{screen}-{width}x{height}.png");
         var s = Screenshot.Load(path);

@@ -33,7 +33,7 @@ public class ScreenKitDemoTests
         var dir = Directory.CreateTempSubdirectory("tt-screens-").FullName;
         var path = Path.Combine(dir, "screens.png");
         var r = GameProcess.Run(GameProcess.Patience, "--data-dir", dir, "--demo", Demos.Screens,
-            "--width", $"{width}", "--height", $"{height}", "--screenshot", path, "--frames", $"{Frame}", "--fps", "1000");
+            "--width", $"{width}", "--height", $"{height}", "--screenshot", path, "--frames", $"{Frame}");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         var s = Screenshot.Load(path);
         Assert.Equal((width, height), (s.Width, s.Height));

@@ -16,7 +16,7 @@ public class SettingsScreensWindowTests
         var dir = Directory.CreateTempSubdirectory("tt-settings-shot-").FullName;
         var path = Path.Combine(dir, screen + ".png");
         var r = GameProcess.Run(GameProcess.Patience, "--data-dir", dir, "--demo", screen,
-            "--width", $"{W}", "--height", $"{H}", "--screenshot", path, "--frames", "200", "--fps", "1000");
+            "--width", $"{W}", "--height", $"{H}", "--screenshot", path, "--frames", "200");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         var s = Screenshot.Load(path);
         Assert.Equal((W, H), (s.Width, s.Height));

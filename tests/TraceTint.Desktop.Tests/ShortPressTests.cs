@@ -4,6 +4,7 @@ using TraceTint.Game;
 
 namespace TraceTint.Desktop.Tests;
 
+[Collection(RealTimeWindows.Name)]
 public partial class ShortPressTests
 {
     /// <summary>

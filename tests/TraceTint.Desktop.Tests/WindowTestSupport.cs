@@ -25,6 +25,16 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     }
 }
 
+/// <summary>
+/// Window tests that press keys and buttons in real time: they run alone, after the others, so a
+/// busy machine never stands between a press and its frame.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealTimeWindows
+{
+    public const string Name = "real-time windows";
+}
+
 /// <summary>Runs the built desktop game as a child process.</summary>
 public static class GameProcess
 {

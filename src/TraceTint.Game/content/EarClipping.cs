@@ -1,25 +1,26 @@
 using System.Numerics;
+using TraceTint.Engine;
 
 namespace TraceTint.Game;
 
 /// <summary>
-/// Ear-clipping triangulation of one simple polygon. The region meshes of the game are built
-/// elsewhere; this one exists so that the content check can prove every region meshes and say
-/// where it does not (a crossing edge, a pinch), without depending on the renderer.
+/// The content check's view of one region ring: it meshes with the game's own triangulator
+/// (<see cref="Triangulator"/>, which the region meshes use) and says where it does not (a
+/// crossing edge, a pinch, triangles that do not cover the ring), without depending on the renderer.
 /// </summary>
 public static class EarClipping
 {
     private const float Epsilon = 1e-6f;
 
     /// <summary>
-    /// Triangulates <paramref name="ring"/> (either winding, closed implicitly). On success the
-    /// triangles' vertex indices go into <paramref name="triangles"/> (three per triangle) when
-    /// given; on failure <paramref name="reason"/> says what is wrong and where.
+    /// Triangulates <paramref name="ring"/> (either winding, closed implicitly) as a region mesh
+    /// would. On success the triangles' vertex indices go into <paramref name="triangles"/> (three
+    /// per triangle) when given; on failure <paramref name="reason"/> says what is wrong and where.
     /// </summary>
     public static bool TryTriangulate(ReadOnlySpan<Vector2> ring, List<int>? triangles, out string reason)
     {
         reason = "";
-        // Drop repeated points; a polygon needs three distinct corners.
+        // Repeated points are not corners; a polygon needs three distinct ones.
         var idx = new List<int>(ring.Length);
         for (var i = 0; i < ring.Length; i++)
             if (idx.Count == 0 || Vector2.DistanceSquared(ring[idx[^1]], ring[i]) > Epsilon) idx.Add(i);
@@ -44,49 +45,18 @@ public static class EarClipping
             return false;
         }
 
-        // Work counter-clockwise so that a convex corner has a positive cross product.
-        var remaining = new List<int>(pts.Length);
-        for (var i = 0; i < pts.Length; i++) remaining.Add(area > 0 ? i : pts.Length - 1 - i);
-        var clipped = 0f;
-        var guard = 0;
-        while (remaining.Count > 3)
-        {
-            var found = false;
-            for (var k = 0; k < remaining.Count && !found; k++)
-            {
-                int ia = remaining[(k + remaining.Count - 1) % remaining.Count], ib = remaining[k], ic = remaining[(k + 1) % remaining.Count];
-                var cross = Cross(pts[ia], pts[ib], pts[ic]);
-                if (MathF.Abs(cross) <= Epsilon * 10)
-                {
-                    // A straight-through corner adds nothing: drop it.
-                    remaining.RemoveAt(k);
-                    found = true;
-                    continue;
-                }
-                if (cross < 0 || AnyInside(pts, remaining, ia, ib, ic)) continue;
-                triangles?.AddRange([idx[ia], idx[ib], idx[ic]]);
-                clipped += cross / 2f;
-                remaining.RemoveAt(k);
-                found = true;
-            }
-            if (!found || ++guard > pts.Length * 2)
-            {
-                reason = $"no corner can be cut off near {ContentRules.Show(pts[remaining[0]])}";
-                return false;
-            }
-        }
-        var last = Cross(pts[remaining[0]], pts[remaining[1]], pts[remaining[2]]);
-        if (MathF.Abs(last) > Epsilon * 10)
-        {
-            triangles?.AddRange([idx[remaining[0]], idx[remaining[1]], idx[remaining[2]]]);
-            clipped += last / 2f;
-        }
+        var found = new List<int>(3 * ring.Length);
+        Triangulator.Triangulate(ring, found);
+        var covered = 0f;
+        for (var k = 0; k < found.Count; k += 3)
+            covered += MathF.Abs(Cross(ring[found[k]], ring[found[k + 1]], ring[found[k + 2]])) / 2f;
         // The triangles must cover the polygon exactly; anything else means a fold the crossing test missed.
-        if (MathF.Abs(clipped - MathF.Abs(area)) > MathF.Abs(area) * 1e-3f + 1e-3f)
+        if (MathF.Abs(covered - MathF.Abs(area)) > MathF.Abs(area) * 1e-3f + 1e-3f)
         {
-            reason = $"its triangles cover {clipped:0.#} square units of {MathF.Abs(area):0.#}";
+            reason = $"its triangles cover {covered:0.#} square units of {MathF.Abs(area):0.#}";
             return false;
         }
+        triangles?.AddRange(found);
         return true;
     }
 
@@ -98,19 +68,6 @@ public static class EarClipping
     }
 
     private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-
-    private static bool AnyInside(Vector2[] pts, List<int> remaining, int ia, int ib, int ic)
-    {
-        Vector2 a = pts[ia], b = pts[ib], c = pts[ic];
-        foreach (var i in remaining)
-        {
-            if (i == ia || i == ib || i == ic) continue;
-            var p = pts[i];
-            if (p == a || p == b || p == c) continue;
-            if (Cross(a, b, p) >= -Epsilon && Cross(b, c, p) >= -Epsilon && Cross(c, a, p) >= -Epsilon) return true;
-        }
-        return false;
-    }
 
     // The first point where two edges that are not neighbours meet, or null for a simple polygon.
     private static Vector2? FindCrossing(Vector2[] pts)

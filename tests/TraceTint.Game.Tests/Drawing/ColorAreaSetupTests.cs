@@ -330,7 +330,7 @@ public sealed class ColorAreaSetupTests
     }
 
     [Fact]
-    public void Every_shipped_region_triangulates_to_its_rings_area()
+    public void Every_shipped_region_triangulates_to_its_rings_area_in_the_triangles_the_content_check_proves()
     {
         var host = new HeadlessHost();
         Log.ConsoleLevel = LogLevel.Error + 1;
@@ -362,6 +362,17 @@ public sealed class ColorAreaSetupTests
                 for (var t = 0; t < i.Length; t += 3)
                     covered += Math.Abs(SignedArea([new(v[i[t]].X, v[i[t]].Y), new(v[i[t + 1]].X, v[i[t + 1]].Y), new(v[i[t + 2]].X, v[i[t + 2]].Y)]));
                 Assert.True(Math.Abs(covered - expected) <= expected * 1e-4, $"{template.id}/{spline.Name}: {covered} of {expected}");
+                // The content check meshes each ring into the very triangles the region shows.
+                var proved = new List<int>();
+                var offset = 0;
+                foreach (var r in rings)
+                {
+                    var triangles = new List<int>();
+                    Assert.True(EarClipping.TryTriangulate(r, triangles, out var why), $"{template.id}/{spline.Name}: {why}");
+                    proved.AddRange(triangles.Select(k => k + offset));
+                    offset += r.Length;
+                }
+                Assert.Equal(proved, i.ToArray());
                 area.SceneObject.Destroy();
                 regions++;
             }

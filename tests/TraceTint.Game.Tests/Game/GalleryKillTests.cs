@@ -10,6 +10,8 @@ namespace TraceTint.Game.Tests.Game;
 /// the regions before it shown in their colours, and no step the game reported as written is
 /// ever lost.
 /// </summary>
+// Only child processes: beside the other game tests.
+[Collection("gallery kills")]
 public partial class GalleryKillTests(ITestOutputHelper output)
 {
     private const int Picture = 2;

@@ -10,6 +10,8 @@ namespace TraceTint.Game.Tests.Game;
 /// closes it cleanly with its progress saved; a second copy on the same folder is refused while
 /// the first runs, and the folder is free again once the first is killed.
 /// </summary>
+// Only child processes: beside the other game tests.
+[Collection("level kills")]
 public class ProgressKeptTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan StartWait = PlayChildProcess.Patience;
