@@ -83,7 +83,7 @@ public sealed class UnlockPenPopup : Component
         UIKit.Label(band.rectTransform, "Heading", Vector2.Zero, new Vector2(size.X - 120f, 120f), 62, Color.White, FontStyle.Bold).text = "NEXT PEN";
 
         var number = UIKit.Label(panel, "NumberText", new Vector2(0f, 330f), new Vector2(600f, 170f), 130, UIKit.Ink, FontStyle.Bold);
-        number.text = "0%";
+        number.text = PercentText.Of(0);
 
         var penSize = new Vector2(1300f, 1300f * 80f / 300f);
         var whole = UIKit.Picture(panel, "PenBackground", penSize);
@@ -253,7 +253,7 @@ public sealed class UnlockPenPopup : Component
     {
         while (currentNumber <= target)
         {
-            numberText.text = currentNumber.ToString(CultureInfo.InvariantCulture) + "%";
+            numberText.text = PercentText.Of(currentNumber);
             yield return Wait.Seconds(0.1f / target);
             currentNumber++;
         }

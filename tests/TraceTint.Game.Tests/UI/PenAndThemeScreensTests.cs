@@ -153,9 +153,9 @@ public class PenAndThemeScreensTests
         Assert.Equal(pen, reveal.penSkinItem.idPen);
         Assert.Equal(fill, reveal.penImange.fillAmount, 3);
         Assert.Equal(fill, reveal.progressImange.fillAmount, 3);
-        Assert.Equal($"{percent}%", reveal.numberText.text);
+        Assert.Equal($"{percent}\u00A0%", reveal.numberText.text);
         // Every whole number from 0 up, none skipped.
-        Assert.Equal(Enumerable.Range(0, percent + 1).Select(n => $"{n}%"), seen.SkipWhile(t => t != "0%"));
+        Assert.Equal(Enumerable.Range(0, percent + 1).Select(n => $"{n}\u00A0%"), seen.SkipWhile(t => t != "0\u00A0%"));
         Assert.Equal(get, reveal.buttonGet.SceneObject.ActiveSelf);
         Assert.Equal(FillMethod.Horizontal, reveal.penImange.fillMethod);
     }
