@@ -285,4 +285,38 @@ public class SettingsTests
         var fresh = game.Host.Runtime.FindObjectOfType<Script>()!;
         Assert.NotSame(game.Script, fresh);
     }
+
+    [Fact]
+    public void Reset_progress_keeps_what_its_confirmation_says_it_keeps_the_album_and_the_settings()
+    {
+        using var game = new PlayFixture();
+        game.TraceAllOutlines();
+        game.PaintAllRegions();
+        Assert.True(game.Host.StepUntil(() => game.Script.isLevelWon, 5));
+        var album = Album.Of(game.Host.Runtime)!;
+        album.Flush();
+        game.Host.Step();
+        var picture = Assert.Single(album.Entries);
+        game.PressNext();
+        Assert.Equal(2, game.User.level);
+        Assert.True(game.Host.StepUntil(() => Script.IsOffered(game.Hud.buttonSettings), 10), "the next level did not come");
+        game.Host.StepSeconds(1f);
+
+        var s = OpenSettings(game);
+        Assert.True(game.Host.Press(Find(s, "EnabledMusicButton")));
+        Assert.True(game.Host.Press(Find(s, "ButtonResetProgress")));
+        var confirm = s.resetConfirm!;
+        Assert.True(game.Host.StepUntil(() => confirm.canClose, 2));
+        var message = confirm.GetComponentsInChildren<Text>(true).Single(t => t.Name == "Message").text;
+        Assert.Contains("Kept: every picture in My pictures, your settings", message);
+        Assert.True(game.Host.Press(confirm.GetComponentsInChildren<Button>(true).Single(b => b.Name == "ButtonReset")));
+        game.Host.Step(3);
+
+        Assert.Equal(1, game.User.level);
+        Assert.Equal(picture.pngPath, Assert.Single(Album.Of(game.Host.Runtime)!.Entries).pngPath);
+        Assert.Single(Album.Read(album.Folder));
+        Assert.True(File.Exists(picture.pngPath));
+        Assert.False(OptionSettings.musicEnabled);
+        Assert.Equal(0, GamePreferences.Current!.GetInt("music", -1));
+    }
 }

@@ -98,12 +98,12 @@ public static class SettingsLayout
 
     private static PopupFade ResetConfirm(RectTransform canvas, SettingsUIController c)
     {
-        var parts = Popup(canvas, "ResetProgressPopup", new Vector2(860f, 760f), "RESET PROGRESS?");
-        var text = Label(parts.Panel, "Message", new Vector2(0f, 70f), new Vector2(760f, 260f), 40, Ink);
-        text.text = "Your levels, pictures and pens start again from the beginning.\nA copy of the old progress is kept.";
-        var keep = PillButton(parts.Panel, "ButtonKeep", Centre, new Vector2(-200f, -230f), new Vector2(340f, 130f), "back", "KEEP", Calm).Button;
+        var parts = Popup(canvas, "ResetProgressPopup", new Vector2(860f, 820f), "RESET PROGRESS?");
+        var text = Label(parts.Panel, "Message", new Vector2(0f, 60f), new Vector2(760f, 300f), 40, Ink);
+        text.text = SettingsUIController.ResetMessage;
+        var keep = PillButton(parts.Panel, "ButtonKeep", Centre, new Vector2(-200f, -250f), new Vector2(340f, 130f), "back", "KEEP", Calm).Button;
         keep.onClick.AddListener(() => parts.Fade.Close());
-        var yes = PillButton(parts.Panel, "ButtonReset", Centre, new Vector2(200f, -230f), new Vector2(340f, 130f), "replay", "RESET", Alert).Button;
+        var yes = PillButton(parts.Panel, "ButtonReset", Centre, new Vector2(200f, -250f), new Vector2(340f, 130f), "replay", "RESET", Alert).Button;
         yes.onClick.AddListener(c.ConfirmResetProgress);
         return parts.Fade;
     }

@@ -31,6 +31,11 @@ public sealed class SettingsUIController : Component
     public Button button = null!;
     public int clickCount;
 
+    /// <summary>What the reset confirmation says: what starts again (the player record) and what stays (the album, the settings, a backup).</summary>
+    public const string ResetMessage =
+        "Your levels, themes, gallery progress and pens start again from the beginning.\n\n" +
+        "Kept: every picture in My pictures, your settings and a copy of the old progress.";
+
     /// <summary>The confirmation asked before the progress is reset.</summary>
     public PopupFade? resetConfirm;
 
