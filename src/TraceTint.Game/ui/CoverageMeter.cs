@@ -212,7 +212,7 @@ public sealed class CoverageMeter : Component
 
         var text = UIObjects.Create("Label", rt).Anchor(new Vector2(0.5f, 0.5f), RingSize);
         meter.label = text.Add<Text>();
-        meter.label.fontSize = 38;
+        meter.label.fontSize = 32; // "100 %" inside the ring
         meter.label.fontStyle = FontStyle.Bold;
         meter.label.color = PlayUILayout.Ink;
         meter.label.alignment = TextAnchor.MiddleCenter;
