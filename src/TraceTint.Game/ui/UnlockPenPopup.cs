@@ -13,8 +13,9 @@ namespace TraceTint.Game;
 ///
 /// It opens after a win, on the way from the win panel's Next to the next level, while the band
 /// pen is still locked (<see cref="OfferAfterWin"/>); closing it then raises the unlock-closed
-/// notification, which the HUD turns into Next. Opened any other way (<see cref="InitUnlockPenPopup"/>)
-/// closing raises nothing, so no level is skipped. Past the last band pen nothing is offered.
+/// notification, which the HUD turns into Next. Opened any other way (<see cref="InitUnlockPenPopup"/>,
+/// or <see cref="ShowUnlocked"/> for a pen a video unlocked on the pen skin screen) closing raises
+/// nothing, so no level is skipped. Past the last band pen nothing is offered.
 /// </summary>
 public sealed class UnlockPenPopup : Component
 {

@@ -5,8 +5,9 @@ namespace TraceTint.Game;
 
 /// <summary>
 /// The settings panel: music, sound and vibration switches (applied to the mixer and stored under
-/// "music", "sound" and "vibrate"; the vibration switch only while something can vibrate), full screen, the choice about sharing usage records, a reset of
-/// the progress behind a confirmation, and the build line. Each switch is a pair of buttons of which
+/// "music", "sound" and "vibrate"; the vibration switch only while something can vibrate), full
+/// screen, the choice about sharing usage records, a reset of the progress behind a confirmation,
+/// and the build line. Each switch is a pair of buttons of which
 /// exactly one is shown; the shown one sets the opposite state. Opening and closing follow the popup
 /// pattern (fade and a slide from 100 units above; close requests are ignored while it opens).
 /// With the game started with <c>--dev</c>, ten taps on the build line reveal the level field and
