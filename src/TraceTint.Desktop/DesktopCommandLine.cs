@@ -30,7 +30,11 @@ public static class DesktopCommandLine
     private static readonly Option<int?> Frames = new("--frames") { Description = "stop after N frames", HelpName = "N" };
     private static readonly Option<int?> Fps = new("--fps") { Description = "cap the frame rate (the display's refresh rate otherwise)", HelpName = "N" };
     private static readonly Option<bool> LogFps = new("--log-fps") { Description = "log the frame rate and the bytes allocated per frame once a second" };
-    private static readonly Option<string> Demo = new("--demo") { Description = "open a review scene (a backend check, a screen or an ad) instead of the game" };
+    private static readonly Option<string> Demo = new("--demo")
+    {
+        Description = "open a review scene (a backend check, a screen or an ad) instead of the game: " + string.Join(", ", Demos.Names),
+        HelpName = "NAME",
+    };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "the game plays itself through the player's input path" };
     private static readonly Option<int?> Levels = new("--levels") { Description = "with --autoplay: exit after N wins", HelpName = "N" };
     private static readonly Option<string> Theme = new("--theme") { Description = "play this theme's pictures (Normal, Christmas, Halloween, Meme, Food, Drink, Fruit, Tools, CuteAnimal, CuteCharacter); kept in the save as if chosen on the theme screen", HelpName = "NAME" };
@@ -43,8 +47,8 @@ public static class DesktopCommandLine
     private static readonly Option<bool> Dev = new("--dev") { Description = "developer tools: ten taps on the settings' version line open the cheats and the level jump" };
     private static readonly Option<AdNetworkSetup> Ads = new("--ads")
     {
-        Description = "ad networks: the house promotions (default) or the simulated network with scripted fill, latency, failures, expiry and eCPM",
-        HelpName = AdNetworkSetup.Syntax,
+        Description = "ad networks: house (the default), the house promotions, or sim[:KEY=VALUE,...], a simulated network scripted by fill, fail and showfail (shares 0-1), latency and expire (seconds) and ecpm (US dollars), as in sim:fill=0.5,latency=2",
+        HelpName = "NETWORK",
         CustomParser = r =>
         {
             var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
@@ -54,11 +58,31 @@ public static class DesktopCommandLine
         },
     };
 
-    private static readonly Lazy<RootCommand> Root = new(BuildRoot);
-    private static readonly Lazy<string> UsageText = new(RenderUsage);
+    /// <summary>The width the usage text wraps at when it is not written to a terminal.</summary>
+    public const int PlainUsageWidth = 80;
 
-    /// <summary>The usage text <c>--help</c> prints.</summary>
-    public static string Usage => UsageText.Value;
+    private static readonly Lazy<RootCommand> Root = new(BuildRoot);
+    private static readonly Dictionary<int, string> UsageTexts = new();
+
+    /// <summary>The usage text <c>--help</c> prints, wrapped to the terminal's width (or <see cref="PlainUsageWidth"/> when the output is not a terminal).</summary>
+    public static string Usage => UsageFor(ConsoleWidth(Console.IsOutputRedirected));
+
+    /// <summary>The usage text wrapped at <paramref name="width"/> columns.</summary>
+    public static string UsageFor(int width)
+    {
+        lock (UsageTexts)
+        {
+            if (!UsageTexts.TryGetValue(width, out var text)) UsageTexts[width] = text = RenderUsage(width);
+            return text;
+        }
+    }
+
+    private static int ConsoleWidth(bool redirected)
+    {
+        if (redirected) return PlainUsageWidth;
+        try { return Console.WindowWidth > 0 ? Console.WindowWidth : PlainUsageWidth; }
+        catch (IOException) { return PlainUsageWidth; }
+    }
 
     public static CommandLineOutcome Parse(IReadOnlyList<string> args) =>
         // A player's launch has no arguments: building the parser would cost about 80 ms of start-up.
@@ -155,10 +179,13 @@ public static class DesktopCommandLine
         if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>())) r.AddError($"{option.Name} needs a value");
     });
 
-    private static string RenderUsage()
+    private static string RenderUsage(int width)
     {
         var output = new StringWriter();
+        // A help action keeps the layout of its first use: one per width.
+        if (Root.Value.Options.OfType<HelpOption>().FirstOrDefault() is { } help) help.Action = new HelpAction { MaxWidth = width };
         Root.Value.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output, Error = output });
-        return output.ToString().TrimEnd();
+        // The wrapped lines end in the blank they were broken at.
+        return string.Join('\n', output.ToString().TrimEnd().Split('\n').Select(line => line.TrimEnd()));
     }
 }

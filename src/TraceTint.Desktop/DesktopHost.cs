@@ -76,7 +76,7 @@ public sealed class DesktopHost : IDisposable
         runtime.Provide<IGraphics>(_graphics);
         _audio = new RaylibAudio();
         runtime.Provide<IAudioBackend>(_audio);
-        runtime.Provide<IHaptics>(new GameHaptics(new GamepadRumble()));
+        runtime.Provide<IHaptics>(new GameHaptics(new EvdevRumble()));
         runtime.Screen.RefreshRate = refresh;
         UpdateScreen(runtime);
         if (_options.Demo is { } demo) Demos.Boot(runtime, demo, _options.DataDir);

@@ -74,6 +74,23 @@ public class CommandLineTests
             Assert.Contains(option, outcome.Message);
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(80)]
+    [InlineData(200)]
+    public void Help_wraps_at_the_width_with_every_description_in_one_column_near_the_names(int width)
+    {
+        var lines = DesktopCommandLine.UsageFor(width).Split('\n');
+        Assert.All(lines, line => Assert.True(line.Length <= width, $"{line.Length} columns: '{line}'"));
+        Assert.All(lines, line => Assert.Equal(line.TrimEnd(), line));
+        var options = lines.SkipWhile(l => l != "Options:").Skip(1).Where(l => l.StartsWith("  -", StringComparison.Ordinal)).ToList();
+        Assert.Contains(options, l => l.StartsWith("  --ads <NETWORK>", StringComparison.Ordinal));
+        // The column where descriptions start: the first non-blank after the name's run of blanks.
+        var columns = options.Select(l => l.IndexOf("  ", l.IndexOf(' ', 3), StringComparison.Ordinal)).Select((gap, i) => options[i].Length - options[i][gap..].TrimStart().Length).Distinct().ToList();
+        var column = Assert.Single(columns);
+        Assert.InRange(column, 10, 30);
+    }
+
     [Fact]
     public void The_game_exits_with_2_naming_a_misspelt_option_and_0_for_help()
     {
@@ -85,6 +102,8 @@ public class CommandLineTests
         var help = GameProcess.Run(GameProcess.Patience, "--help");
         Assert.Equal(0, help.ExitCode);
         Assert.Contains("--autoplay", help.Stdout);
+        // Not a terminal: wrapped at 80 columns.
+        Assert.All(help.Stdout.Split('\n'), line => Assert.True(line.TrimEnd('\r').Length <= DesktopCommandLine.PlainUsageWidth, line));
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public class GalleryDemoTests
             "--width", $"{Width}", "--height", $"{Height}", "--screenshot", shot, "--frames", "5");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         // Every shader the game names has a program in the backend.
-        var programs = r.Stdout.Split('\n').Single(l => l.Contains("graphics: raylib", StringComparison.Ordinal));
+        var programs = r.Stdout.Split('\n').Single(l => l.Contains("graphics: ", StringComparison.Ordinal) && l.Contains("; programs ", StringComparison.Ordinal));
         Assert.All(ShaderNames.All, n => Assert.Contains($" {n}", programs));
         var s = Screenshot.Load(shot);
 

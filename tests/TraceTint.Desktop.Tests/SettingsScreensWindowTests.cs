@@ -34,14 +34,20 @@ public class SettingsScreensWindowTests
         Assert.True(Screenshot.Near(panel, (255, 255, 255)), $"panel {panel}");
         var dim = At(s, -500f, -850f);
         Assert.True(dim.R < 160 && dim.G < 160, $"backdrop {dim}");
-        // Music, sound and vibration start on (green), full screen and sharing off (grey).
-        foreach (var y in new[] { 480f, 330f, 180f })
+        // No gamepad that can rumble here: no vibration switch, and the panel a row shorter with
+        // the rows moved up into its place. Music and sound start on (green), full screen and
+        // sharing off (grey), one row after another.
+        var top = SettingsUIController.FirstRowY - SettingsUIController.RowGap / 2f;
+        foreach (var y in new[] { top, top - SettingsUIController.RowGap })
         {
             var on = At(s, 370f, y);
             Assert.True(on.G > 150 && on.R < 120, $"switch at {y}: {on}");
         }
-        var off = At(s, 370f, 30f);
-        Assert.True(off.R is > 140 and < 200 && Math.Abs(off.R - off.B) < 30, $"full screen off {off}");
+        foreach (var y in new[] { top - 2f * SettingsUIController.RowGap, top - 3f * SettingsUIController.RowGap })
+        {
+            var off = At(s, 370f, y);
+            Assert.True(off.R is > 140 and < 200 && Math.Abs(off.R - off.B) < 30, $"switch off at {y}: {off}");
+        }
     }
 
     [WindowFact]

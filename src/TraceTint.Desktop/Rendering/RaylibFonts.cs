@@ -50,6 +50,8 @@ internal sealed unsafe class LoadedFont
             if ((uint)cp < TableSize) _glyphOf[cp] = i;
         }
         _fallback = _glyphOf['?'] >= 0 ? _glyphOf['?'] : 0;
+        // The no-break space draws as a space: raylib gives a blank glyph other than the space no width.
+        if (_glyphOf[' '] >= 0) _glyphOf['\u00A0'] = _glyphOf[' '];
         // raylib sizes the atlas so that ascent − descent spans its base size.
         AtlasPerEm = font.BaseSize / MathF.Max(1e-3f, ascent - descent);
         AtlasAscent = ascent * AtlasPerEm;

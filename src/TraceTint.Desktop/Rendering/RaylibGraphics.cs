@@ -61,8 +61,8 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         ShaderCompiler.Release();
         _fonts = new RaylibFonts(fontFolder, preloadedFonts, fontAtlasSize);
         _white = Rlgl.GetTextureIdDefault();
-        DeviceName = $"raylib, OpenGL {Rlgl.GetVersion()}";
-        Log.Info($"graphics: {DeviceName}; programs {string.Join(", ", _shaders.Names)}; font {_fonts.Regular.Name}");
+        DeviceName = GlInfo.Renderer() ?? "";
+        Log.Info($"graphics: {(DeviceName.Length > 0 ? DeviceName : "unnamed device")}, OpenGL {GlInfo.Version() ?? Rlgl.GetVersion().ToString()}; programs {string.Join(", ", _shaders.Names)}; font {_fonts.Regular.Name}");
     }
 
     public string DeviceName { get; }
@@ -658,4 +658,24 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         _fonts.Dispose();
         _shaders.Dispose();
     }
+}
+
+/// <summary>The driver's own names of the current GL context (raylib does not pass them on). Main thread, after the window opened.</summary>
+internal static partial class GlInfo
+{
+    private const uint GlRenderer = 0x1F01, GlVersion = 0x1F02;
+
+    /// <summary>The device's name (GL_RENDERER), or null when the driver gives none.</summary>
+    public static string? Renderer() => Get(GlRenderer);
+
+    public static string? Version() => Get(GlVersion);
+
+    private static string? Get(uint name)
+    {
+        try { return System.Runtime.InteropServices.Marshal.PtrToStringUTF8(glGetString(name))?.Trim(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1")]
+    private static partial nint glGetString(uint name);
 }

@@ -215,12 +215,13 @@ public sealed class Text : Graphic
 
     // A single word in one style (a score, a percentage, a button label) lays out as the general
     // pass would, without its lists and strings: its one run is the text itself, so a label that
-    // changes every few frames allocates nothing.
+    // changes every few frames allocates nothing. A no-break space joins, as the general pass,
+    // which breaks only at plain spaces, treats it.
     private static bool IsOneWord(string source)
     {
         if (source.Length == 0) return false;
         foreach (var c in source)
-            if (char.IsWhiteSpace(c) || c == '<') return false;
+            if ((char.IsWhiteSpace(c) && c != '\u00A0') || c == '<') return false;
         return true;
     }
 

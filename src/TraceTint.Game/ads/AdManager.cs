@@ -17,8 +17,11 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
     /// <summary>Real seconds after which an interstitial whose close never came releases the game.</summary>
     public const float InterstitialCloseTimeout = 45f;
 
-    /// <summary>Shown when a rewarded video is asked for and none is loaded.</summary>
+    /// <summary>Shown when a rewarded video is asked for and none is loaded, or the one loaded fails to show.</summary>
     public const string NoVideoMessage = "No video right now, try again in a moment";
+
+    /// <summary>Shown when a rewarded video is closed before it has earned its reward.</summary>
+    public const string ClosedEarlyMessage = "Video closed early: no reward";
 
     public bool doneAdsInterval = true;
     public int interstitialRetryAttempt;
@@ -49,8 +52,10 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
     private bool _subscribed;
     private SequenceHandle? _closeWatch;
 
-    // The rewarded show under way: its scene and whether it has paid.
+    // The rewarded show under way: its scene, whether it is on screen, has earned and has paid.
     private int _rewardSceneLoad = -1;
+    private bool _rewardShowing;
+    private bool _rewardEarned;
     private bool _rewardPaid;
 
     /// <summary>Whether an interstitial is on its way to the screen or on it (from the ad break to its close).</summary>
@@ -270,6 +275,8 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
         {
             rewardedAdSucceededEvent = succeededEvent;
             _rewardSceneLoad = Runtime.Scenes.LoadCount;
+            _rewardShowing = true;
+            _rewardEarned = false;
             _rewardPaid = false;
             Log.Info($"ads: rewarded show at \"{rewardAdsPosition}\"");
             _sdk.Show(AdFormatKind.Rewarded, RewardedUnit);
@@ -380,17 +387,27 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
         Report(Feature_Ads_Track.ACTION_NAME.show_fail, Feature_Ads_Track.Ad_Format.reward_ads, source: info.NetworkName, placement: rewardAdsPosition, unit: unit,
             mediationError: error.MediatedNetworkErrorMessage, networkError: error.Message);
         rewardedAdSucceededEvent = null;
+        if (_rewardShowing) AdNotice.Show(NoVideoMessage);
+        _rewardShowing = false;
         LoadRewardedAd();
     }
 
     private void OnRewardedHidden(string unit, AdInfo info)
     {
+        // Closed before the reward: the player is told why nothing changed.
+        if (_rewardShowing && !_rewardEarned)
+        {
+            Log.Info($"ads: rewarded \"{rewardAdsPosition}\" closed before its reward");
+            AdNotice.Show(ClosedEarlyMessage);
+        }
+        _rewardShowing = false;
         UnlockAppOpen();
         LoadRewardedAd();
     }
 
     private void OnRewardedReceived(string unit, AdInfo info)
     {
+        _rewardEarned = true;
         StartSequence(PayReward(Runtime.Scenes.LoadCount));
         SetAdsInterval();
     }

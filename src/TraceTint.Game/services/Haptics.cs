@@ -3,7 +3,7 @@ using TraceTint.Engine;
 namespace TraceTint.Game;
 
 /// <summary>
-/// A rumble motor pair the desktop can lend the haptics (a connected gamepad). Calls may throw;
+/// A rumble motor pair the desktop can lend the haptics (a connected gamepad that can rumble). Calls may throw;
 /// <see cref="GameHaptics"/> swallows and logs what they throw.
 /// </summary>
 public interface IRumble
@@ -19,7 +19,7 @@ public interface IRumble
 
 /// <summary>
 /// The game's haptics platform layer: every haptic is logged as a "vibrate" line and, when a
-/// gamepad is connected, played as a short rumble. Respects the vibration switch
+/// gamepad that can rumble is connected, played as a short rumble. Respects the vibration switch
 /// (<see cref="OptionSettings.vibrateEnabled"/>) at the moment of each call. A failure of the
 /// rumble device is logged and swallowed: the game never notices. Main thread only.
 /// </summary>
@@ -33,6 +33,21 @@ public sealed class GameHaptics : IHaptics
     public int playedCount { get; private set; }
 
     public HapticTypes? lastPlayed { get; private set; }
+
+    /// <summary>True while the lent rumble device is connected; false without one, or when asking it fails (logged).</summary>
+    public bool IsAvailable
+    {
+        get
+        {
+            if (_rumble is null) return false;
+            try { return _rumble.IsConnected; }
+            catch (Exception e)
+            {
+                Log.Warning($"vibrate: the rumble device could not be asked ({e.GetType().Name}: {e.Message})");
+                return false;
+            }
+        }
+    }
 
     public void Play(HapticTypes kind)
     {

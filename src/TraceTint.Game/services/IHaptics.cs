@@ -10,6 +10,12 @@ public enum HapticTypes { Selection, Success, Warning, Failure, LightImpact, Med
 /// </summary>
 public interface IHaptics
 {
+    /// <summary>
+    /// True while the device can play a haptic the player would feel (on a desktop: a gamepad
+    /// that can rumble is connected). The settings panel shows its vibration switch only then.
+    /// </summary>
+    bool IsAvailable => false;
+
     /// <summary>Plays one haptic of <paramref name="kind"/>; does nothing while the vibration switch is off. Without an implementation nothing plays.</summary>
     void Play(HapticTypes kind) { }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using TraceTint.Engine;
 
@@ -55,7 +54,6 @@ public sealed class CoverageMeter : Component
     /// <summary>Share of the ring the fill moves per second towards the share reached.</summary>
     public const float FillSpeed = 2.5f;
 
-    private static readonly string[] Percent = [.. Enumerable.Range(0, 101).Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}%"))];
     private TweenSequence? _pulse;
 
     /// <summary>The share of the current region's coverage points reached, 0–1 (1 for a region without any).</summary>
@@ -99,7 +97,7 @@ public sealed class CoverageMeter : Component
             _reached = reached;
             _sinceProgress = 0f;
             _target = Coverage(area);
-            label.text = Percent[(int)MathF.Floor(_target * 100f)];
+            label.text = PercentText.Of((int)MathF.Floor(_target * 100f));
             if (area.isCompleted && IsHighlighting) StopHighlight();
         }
         else if (!area.isCompleted)
@@ -214,12 +212,12 @@ public sealed class CoverageMeter : Component
 
         var text = UIObjects.Create("Label", rt).Anchor(new Vector2(0.5f, 0.5f), RingSize);
         meter.label = text.Add<Text>();
-        meter.label.fontSize = 38;
+        meter.label.fontSize = 32; // "100 %" inside the ring
         meter.label.fontStyle = FontStyle.Bold;
         meter.label.color = PlayUILayout.Ink;
         meter.label.alignment = TextAnchor.MiddleCenter;
         meter.label.raycastTarget = false;
-        meter.label.text = "0%";
+        meter.label.text = PercentText.Of(0);
         rt.SceneObject.SetActive(false);
 
         // The component lives on this always-active layer: the ring itself is switched off when hidden.

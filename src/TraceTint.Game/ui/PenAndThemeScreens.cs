@@ -17,6 +17,7 @@ public static class PenAndThemeScreens
         hud.buttonSkin.onClick.AddListener(skin.Show);
         hud.buttonTheme.onClick.AddListener(theme.Show);
         hud.unlockPenPopup = unlock;
+        skin.unlockPenPopup = unlock;
         var art = ThemeManager.Create(hud);
         art.ChangeThemeSprites(ThemeManager.ArtSetFor(UserData.current?.currentThemes));
         return (skin, unlock, theme, art);

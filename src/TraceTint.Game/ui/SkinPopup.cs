@@ -7,7 +7,9 @@ namespace TraceTint.Game;
 /// <summary>
 /// One entry of the pen skin screen: the pen's picture with its badges — the selection frame and
 /// tick, the level lock with its level number, the video lock with its video icon, and a "NEW"
-/// tag on a pen whose level was just passed and which the HUD's badge announces.
+/// tag on a pen whose level was just passed and which the HUD's badge announces. A tap on the
+/// level lock selects nothing but shakes the entry and names the level to pass; a pen a video
+/// unlocked here gets the pen unlock reveal.
 /// </summary>
 public sealed class PencilSkin : Component
 {
@@ -24,6 +26,14 @@ public sealed class PencilSkin : Component
     public string idPen = "";
     public bool isUnlocked;
 
+    /// <summary>Runs with the pen after a video unlocked it here (the screen shows the unlock reveal).</summary>
+    public Action<PenSkinItem>? OnUnlockedByVideo;
+
+    /// <summary>The level to pass while the entry shows its level lock; 0 otherwise.</summary>
+    public int lockLevel { get; private set; }
+
+    private PenSkinItem? _item;
+
     /// <summary>Asks for a rewarded video; the screen sets it (the ad facade in the game).</summary>
     public Action<string, Action?, Action?> showRewarded = AdsUtility.ShowRewarded;
 
@@ -35,9 +45,11 @@ public sealed class PencilSkin : Component
     public void Init(PenSkinItem penSkinItem, bool isUnlocked, bool isSelected)
     {
         idPen = penSkinItem.idPen;
+        _item = penSkinItem;
         ShowPicture(penSkinItem.mainPicture);
         button.interactable = true;
         newBadge.SetActive(false);
+        lockLevel = 0;
         var level = User.level;
 
         if (isSelected)
@@ -49,6 +61,7 @@ public sealed class PencilSkin : Component
             Look(levelLock: true);
             TextUnlock.text = penSkinItem.levelCompleteToUnlock.ToString(CultureInfo.InvariantCulture);
             button.interactable = false;
+            lockLevel = penSkinItem.levelCompleteToUnlock;
         }
         else if (penSkinItem.isLockByLevel && !isUnlocked)
         {
@@ -108,6 +121,7 @@ public sealed class PencilSkin : Component
         }
         if (unlockLevel.ActiveSelf || !unlockAds.ActiveSelf) return;
         var id = idPen;
+        var item = _item;
         showRewarded(SkinPopup.RewardedPlacement, () =>
         {
             if (IsDestroyed) return;
@@ -117,7 +131,27 @@ public sealed class PencilSkin : Component
             unlockAds.SetActive(false);
             OnReloaded?.Invoke();
             StatExtension.NotifyEventChoosePen();
+            if (item is not null) OnUnlockedByVideo?.Invoke(item);
         }, null);
+    }
+
+    /// <summary>What a tap on a pen locked by level says.</summary>
+    public static string LockedMessage(int level) => $"Pass level {level.ToString(CultureInfo.InvariantCulture)} to unlock this pen";
+
+    /// <summary>
+    /// A tap on the level lock (the entry's own button takes none): the entry shakes, the level on
+    /// its lock flashes and a notice names the level to pass. The selection stays as it was.
+    /// </summary>
+    public void OnLockedTap()
+    {
+        if (lockLevel <= 0) return;
+        var face = (RectTransform)Transform;
+        face.KillTweens(complete: true);
+        face.ShakeAnchorPos(0.45f, 16f, 14, 90f);
+        TextUnlock.KillTweens();
+        TextUnlock.color = UIKit.Accent;
+        TextUnlock.TweenColor(Color.White, 0.6f).SetDelay(0.6f);
+        AdNotice.Show(LockedMessage(lockLevel));
     }
 }
 
@@ -151,6 +185,9 @@ public sealed class SkinPopup : Component
 
     /// <summary>Asks for a rewarded video (the ad facade in the game; tests answer it themselves).</summary>
     public Action<string, Action?, Action?> showRewarded = AdsUtility.ShowRewarded;
+
+    /// <summary>The pen unlock reveal, shown over the screen for a pen a video has just unlocked (set by the scene).</summary>
+    public UnlockPenPopup? unlockPenPopup;
 
     public bool canClose => parts.Fade.canClose;
 
@@ -200,6 +237,7 @@ public sealed class SkinPopup : Component
         {
             p.OnReloaded = InitSkinPopup;
             p.showRewarded = (placement, ok, fail) => showRewarded(placement, ok, fail);
+            p.OnUnlockedByVideo = pen => unlockPenPopup?.ShowUnlocked(pen);
         }
     }
 
@@ -218,8 +256,10 @@ public sealed class SkinPopup : Component
         tick.raycastTarget = false;
         UIKit.Label(tick.rectTransform, "Tick", Vector2.Zero, new Vector2(70f, 70f), 30, Color.White, FontStyle.Bold).text = "ON";
 
+        // The lock takes the taps the entry's button, not interactable while it shows, would not.
         var levelLock = UIKit.Panel(face.rectTransform, "UnlockLevel", UIKit.Centre, Vector2.Zero, size, UISprites.RoundedRect, UIKit.Ink.WithAlpha(0.72f));
-        levelLock.raycastTarget = false;
+        var lockButton = levelLock.rectTransform.Add<Button>();
+        lockButton.transition = SelectionTransition.None;
         var lockArt = UISprites.Icon("lock");
         var lockIcon = UIKit.Picture(levelLock.rectTransform, "Lock", new Vector2(110f, 110f));
         lockIcon.rectTransform.anchoredPosition = new Vector2(0f, 50f);
@@ -253,6 +293,7 @@ public sealed class SkinPopup : Component
             newBadge = fresh.SceneObject,
         });
         button.onClick.AddListener(entry.OnClickButton);
+        lockButton.onClick.AddListener(entry.OnLockedTap);
         return entry;
     }
 

@@ -13,8 +13,9 @@ namespace TraceTint.Game;
 ///
 /// It opens after a win, on the way from the win panel's Next to the next level, while the band
 /// pen is still locked (<see cref="OfferAfterWin"/>); closing it then raises the unlock-closed
-/// notification, which the HUD turns into Next. Opened any other way (<see cref="InitUnlockPenPopup"/>)
-/// closing raises nothing, so no level is skipped. Past the last band pen nothing is offered.
+/// notification, which the HUD turns into Next. Opened any other way (<see cref="InitUnlockPenPopup"/>,
+/// or <see cref="ShowUnlocked"/> for a pen a video unlocked on the pen skin screen) closing raises
+/// nothing, so no level is skipped. Past the last band pen nothing is offered.
 /// </summary>
 public sealed class UnlockPenPopup : Component
 {
@@ -29,6 +30,10 @@ public sealed class UnlockPenPopup : Component
     public Button buttonNext = null!;
     public ParticleSystemGroup? confettiVFX;
     public Image topBackground = null!;
+
+    /// <summary>The header's words: the next pen of the band, or a pen just unlocked.</summary>
+    public Text? heading;
+    public const string NextPenHeading = "NEXT PEN", NewPenHeading = "NEW PEN";
 
     /// <summary>The pen templates; taken from the loaded catalogue when not set.</summary>
     public LevelGalleryUICollection? levelGalleryUICollection;
@@ -80,10 +85,11 @@ public sealed class UnlockPenPopup : Component
         band.rectTransform.pivot = UIKit.Centre;
         band.raycastTarget = false;
         band.Transform.SetSiblingIndex(0);
-        UIKit.Label(band.rectTransform, "Heading", Vector2.Zero, new Vector2(size.X - 120f, 120f), 62, Color.White, FontStyle.Bold).text = "NEXT PEN";
+        var heading = UIKit.Label(band.rectTransform, "Heading", Vector2.Zero, new Vector2(size.X - 120f, 120f), 62, Color.White, FontStyle.Bold);
+        heading.text = NextPenHeading;
 
         var number = UIKit.Label(panel, "NumberText", new Vector2(0f, 330f), new Vector2(600f, 170f), 130, UIKit.Ink, FontStyle.Bold);
-        number.text = "0%";
+        number.text = PercentText.Of(0);
 
         var penSize = new Vector2(1300f, 1300f * 80f / 300f);
         var whole = UIKit.Picture(panel, "PenBackground", penSize);
@@ -128,6 +134,7 @@ public sealed class UnlockPenPopup : Component
             buttonNext = next,
             confettiVFX = confetti,
             topBackground = band,
+            heading = heading,
             notiPanel = noticeGroup,
         };
         parts.Close.onClick.RemoveAllListeners();
@@ -158,8 +165,28 @@ public sealed class UnlockPenPopup : Component
     public void InitUnlockPenPopup(int targetPercent)
     {
         _ = targetPercent;
-        openedFromWinPanel = false;
         var level = User.level;
+        Open(BandPen(Items, level), level);
+    }
+
+    /// <summary>
+    /// The reveal of a pen just unlocked by a video elsewhere (the pen skin screen): that pen drawn
+    /// whole with the count to 100, the confetti and the unlocked notice, and no video to offer.
+    /// Closing it raises nothing.
+    /// </summary>
+    public void ShowUnlocked(PenSkinItem pen)
+    {
+        Open(pen, 10, unlocked: true);
+        confettiVFX?.Play();
+        ShowNotice();
+    }
+
+    // The opening shared by the band's reveal and an unlock's: the pen revealed by the level's
+    // place in its band, the video offered on the band's last level unless the pen is unlocked.
+    private void Open(PenSkinItem? pen, int level, bool unlocked = false)
+    {
+        openedFromWinPanel = false;
+        if (heading is not null) heading.text = unlocked ? NewPenHeading : NextPenHeading;
         var rnd = Runtime.Random;
         var tablet = ScreenKind.IsTablet(Runtime.Screen.Width, Runtime.Screen.Height, Runtime.Screen.Dpi);
 
@@ -172,7 +199,6 @@ public sealed class UnlockPenPopup : Component
         band.anchoredPosition = new Vector2(band.anchoredPosition.X, 90f);
         band.TweenAnchorPosY(tablet ? -110f : -190f, 5f).SetEase(Ease.OutCubic);
 
-        var pen = BandPen(Items, level);
         if (pen is not null) penSkinItem = pen;
 
         SceneObject.SetActive(true);
@@ -185,7 +211,7 @@ public sealed class UnlockPenPopup : Component
             return;
         }
 
-        if (level % 10 == 0)
+        if (level % 10 == 0 && !unlocked)
         {
             buttonGet.SceneObject.SetActive(true);
             Shake(buttonGet);
@@ -253,7 +279,7 @@ public sealed class UnlockPenPopup : Component
     {
         while (currentNumber <= target)
         {
-            numberText.text = currentNumber.ToString(CultureInfo.InvariantCulture) + "%";
+            numberText.text = PercentText.Of(currentNumber);
             yield return Wait.Seconds(0.1f / target);
             currentNumber++;
         }
@@ -280,10 +306,15 @@ public sealed class UnlockPenPopup : Component
                 UserData.Save();
             }
             buttonGet.SceneObject.SetActive(false);
-            notiPanel.SceneObject.SetActive(true);
-            notiPanel.alpha = 0f;
-            notiPanel.TweenFade(1f, 0.5f);
+            ShowNotice();
         }, null);
+    }
+
+    private void ShowNotice()
+    {
+        notiPanel.SceneObject.SetActive(true);
+        notiPanel.alpha = 0f;
+        notiPanel.TweenFade(1f, 0.5f);
     }
 
     // N goes on from the win panel; it goes on through the reveal too.

@@ -24,15 +24,16 @@ public class OneWordTextTests
         _ = host;
         foreach (var size in new[] { new Vector2(300, 120), new Vector2(40, 20) }) // the small box truncates
         foreach (var alignment in Enum.GetValues<TextAnchor>())
+        foreach (var text in new[] { "98%", "98\u00A0%" }) // a no-break space joins
         {
-            var word = Label("98%", alignment, size).Layout;
-            var tagged = Label("<b>98%</b>", alignment, size).Layout; // rich text: the general pass
+            var word = Label(text, alignment, size).Layout;
+            var tagged = Label($"<b>{text}</b>", alignment, size).Layout; // rich text: the general pass
             Assert.Equal((tagged.lineCount, tagged.size), (word.lineCount, word.size));
             Assert.Equal(tagged.Runs, word.Runs);
         }
 
         var label = Label("0%", TextAnchor.MiddleCenter, new Vector2(300, 120));
-        string[] shares = [.. Enumerable.Range(0, 101).Select(i => $"{i}%")];
+        string[] shares = [.. Enumerable.Range(0, 101).SelectMany(i => new[] { $"{i}%", $"{i}\u00A0%" })];
         _ = label.Layout;
         var before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var s in shares)

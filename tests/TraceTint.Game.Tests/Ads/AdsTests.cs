@@ -79,9 +79,11 @@ public sealed class AdsTests
         game.Script.SkipLevel();
         Assert.True(game.Host.StepUntil(() => AdStage.Current?.showing == AdCardKind.Rewarded, 3));
         game.Host.StepSeconds(2f);
-        AdStage.Current!.CloseCard(); // early: no reward
+        AdStage.Current!.CloseCard(); // early: no reward, and the player is told so
         game.Host.StepSeconds(1f);
         Assert.Equal(level, game.User.level);
+        Assert.Equal(AdManager.ClosedEarlyMessage, AdNotice.lastShown);
+        AdNotice.ResetForTests();
 
         Assert.True(game.Host.StepUntil(() => AdNetworks.Current.mediation.IsReady(AdFormatKind.Rewarded, AdAccount.RewardedUnit), 3));
         game.Script.SkipLevel();
@@ -92,6 +94,19 @@ public sealed class AdsTests
         game.Host.StepSeconds(1f);
         Assert.Equal(level + 1, game.User.level);
         Assert.Equal(2, game.User.adsData.rewardedImpression);
+        Assert.Null(AdNotice.lastShown); // watched to the end: nothing to explain
+    }
+
+    [Fact]
+    public void A_video_that_fails_to_show_says_so_and_changes_nothing()
+    {
+        using var game = Boot("sim:latency=0.1,showfail=1");
+        Assert.True(game.Host.StepUntil(() => AdNetworks.Current.mediation.IsReady(AdFormatKind.Rewarded, AdAccount.RewardedUnit), 3));
+        var level = game.User.level;
+        game.Script.SkipLevel();
+        game.Host.StepSeconds(1f);
+        Assert.Equal(AdManager.NoVideoMessage, AdNotice.lastShown);
+        Assert.Equal(level, game.User.level);
     }
 
     [Fact]

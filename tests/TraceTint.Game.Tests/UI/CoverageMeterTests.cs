@@ -30,7 +30,7 @@ public class CoverageMeterTests
         var share = CoverageMeter.Coverage(area);
         Assert.True(share < 1f);
         Assert.Equal(share, meter.fill.fillAmount, 3);
-        Assert.Equal($"{MathF.Floor(share * 100f):0}%", meter.label.text);
+        Assert.Equal($"{MathF.Floor(share * 100f):0}\u00A0%", meter.label.text);
         Assert.False(meter.IsHighlighting);
         host.StepSeconds(CoverageMeter.StallSeconds);
         Assert.True(meter.IsHighlighting, "no missed spot was marked after the stall");
@@ -50,7 +50,9 @@ public class CoverageMeterTests
         game.ScribbleUntilComplete();
         host.StepSeconds(0.4f);
         Assert.Equal(1f, meter.fill.fillAmount);
-        Assert.Equal("100%", meter.label.text);
+        Assert.Equal("100\u00A0%", meter.label.text);
+        // It reads as the results card's accuracy does.
+        Assert.Equal(Script.PercentText(1, 1).Trim(), meter.label.text.Replace('\u00A0', ' '));
         host.StepSeconds(CoverageMeter.StallSeconds + 1f);
         Assert.False(meter.IsHighlighting); // nothing left to find
         game.PressDone();

@@ -77,9 +77,26 @@ public class PenAndThemeScreensTests
         Assert.Equal(levelBadge ? "10" : "", ocean.TextUnlock.text);
         Assert.Equal(!levelBadge, ocean.button.interactable);
         Assert.False(ocean.isUnlocked);
-        // Taps on a level-locked pen do nothing.
+        // A tap on a level-locked pen selects nothing, but the entry shakes, its level flashes and
+        // a notice names the level to pass.
+        AdNotice.ResetForTests();
+        var face = (RectTransform)ocean.Transform;
+        var rest = face.anchoredPosition;
         f.Host.Press(ocean.button);
         Assert.Equal("normal", f.User.idCurrentPen);
+        if (!levelBadge) return;
+        Assert.Equal("Pass level 10 to unlock this pen", AdNotice.lastShown);
+        Assert.NotEqual(Color.White, ocean.TextUnlock.color);
+        var moved = false;
+        for (var i = 0; i < 20; i++)
+        {
+            f.Host.Step();
+            moved |= face.anchoredPosition != rest;
+        }
+        Assert.True(moved, "the locked entry did not shake");
+        f.Host.StepSeconds(1.5f);
+        Assert.Equal(rest, face.anchoredPosition);
+        Assert.Equal(Color.White, ocean.TextUnlock.color);
     }
 
     [Fact]
@@ -117,6 +134,25 @@ public class PenAndThemeScreensTests
         var entry = Entry(skin, "sweetheart");
         Assert.True(entry.selectedImage.ActiveSelf);
         Assert.False(entry.unlockAds.ActiveSelf);
+
+        // The same reveal as a band's pen gets, over the screen: that pen whole, counted to 100,
+        // with the unlocked notice and no video to offer; closing it leaves the level as it was.
+        var reveal = Reveal(f);
+        Assert.True(f.Host.StepUntil(() => reveal.canClose, 2), "no reveal for the pen the video unlocked");
+        f.Host.StepSeconds(2.5f);
+        Assert.Equal("sweetheart", reveal.penSkinItem.idPen);
+        Assert.Equal(UnlockPenPopup.NewPenHeading, reveal.heading!.text);
+        Assert.Equal(1f, reveal.penImange.fillAmount, 3);
+        Assert.Equal(PercentText.Of(100), reveal.numberText.text);
+        Assert.True(reveal.notiPanel.SceneObject.ActiveSelf);
+        Assert.False(reveal.buttonGet.SceneObject.ActiveSelf);
+        Assert.True(reveal.Transform.GetSiblingIndex() > skin.Transform.GetSiblingIndex(), "the reveal is under the pen screen");
+        var level = f.User.level;
+        Assert.True(f.Host.Press(reveal.buttonNext));
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal(PopupState.Closed, reveal.parts.Fade.state);
+        Assert.Equal(level, f.User.level);
+        Assert.True(skin.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -153,9 +189,9 @@ public class PenAndThemeScreensTests
         Assert.Equal(pen, reveal.penSkinItem.idPen);
         Assert.Equal(fill, reveal.penImange.fillAmount, 3);
         Assert.Equal(fill, reveal.progressImange.fillAmount, 3);
-        Assert.Equal($"{percent}%", reveal.numberText.text);
+        Assert.Equal($"{percent}\u00A0%", reveal.numberText.text);
         // Every whole number from 0 up, none skipped.
-        Assert.Equal(Enumerable.Range(0, percent + 1).Select(n => $"{n}%"), seen.SkipWhile(t => t != "0%"));
+        Assert.Equal(Enumerable.Range(0, percent + 1).Select(n => $"{n}\u00A0%"), seen.SkipWhile(t => t != "0\u00A0%"));
         Assert.Equal(get, reveal.buttonGet.SceneObject.ActiveSelf);
         Assert.Equal(FillMethod.Horizontal, reveal.penImange.fillMethod);
     }

@@ -23,13 +23,23 @@ public class SettingsTests
         return v;
     }
 
+    /// <summary>A gamepad's motors that can be plugged in and out.</summary>
+    private sealed class Pad : IRumble
+    {
+        public bool IsConnected { get; set; } = true;
+        public void Rumble(float lowFrequency, float highFrequency, float seconds) { }
+        public void Stop() { }
+    }
+
+    private static float Y(SceneObject o) => ((RectTransform)o.Transform).anchoredPosition.Y;
+
     [Fact]
     public void Every_switch_is_applied_stored_and_kept_across_a_restart()
     {
         var dir2 = Path.Combine(Path.GetTempPath(), "tt-settings-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var game = new PlayFixture())
+            using (var game = new PlayFixture(rumble: new Pad()))
             {
                 var s = OpenSettings(game);
                 Assert.Equal(0f, Db(game, "MusicVolume"));
@@ -63,7 +73,7 @@ public class SettingsTests
                 File.Copy(prefs.FilePath, Path.Combine(dir2, Path.GetFileName(prefs.FilePath)));
             }
 
-            using var again = new PlayFixture(dataDir: dir2);
+            using var again = new PlayFixture(dataDir: dir2, rumble: new Pad());
             Assert.False(OptionSettings.musicEnabled || OptionSettings.soundEnabled || OptionSettings.vibrateEnabled);
             Assert.Equal(-80f, Db(again, "MusicVolume"));
             Assert.True(again.Host.WindowMode.IsFullScreen);
@@ -76,6 +86,63 @@ public class SettingsTests
             Assert.Equal(0, GamePreferences.Current!.GetInt("fullscreen", -1));
         }
         finally { try { Directory.Delete(dir2, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void The_vibration_switch_shows_only_while_a_pad_that_can_rumble_is_connected_and_its_place_closes_up_without_it()
+    {
+        var pad = new Pad { IsConnected = false };
+        using var game = new PlayFixture(rumble: pad);
+        var s = OpenSettings(game);
+        string[] rows = ["MusicRow", "SoundRow", "VibrationRow", "FullScreenRow", "ConsentRow"];
+        SceneObject Row(string name) => s.rows.Single(r => r.Row.Name == name).Row.SceneObject;
+        var reset = Find(s, "ButtonResetProgress").SceneObject;
+
+        // No pad: no row, the rows below it move up and the panel is a row shorter, with the
+        // title, the rows and the build line as far from its edges as with every row.
+        Assert.False(Row("VibrationRow").ActiveInHierarchy);
+        var shown = rows.Where(r => r != "VibrationRow").Select(r => Y(Row(r))).ToList();
+        Assert.Equal(Enumerable.Repeat(SettingsUIController.RowGap, 3), shown.Zip(shown.Skip(1), (a, b) => a - b));
+        Assert.Equal(SettingsUIController.ResetGap, shown[^1] - Y(reset));
+        var height = s.rectTransform.sizeDelta.Y;
+        Assert.Equal(SettingsUIController.PanelHeight - SettingsUIController.RowGap, height);
+        Assert.Equal(SettingsUIController.PanelHeight / 2f - SettingsUIController.FirstRowY, height / 2f - shown[0]);
+        Assert.Equal(SettingsUIController.PanelHeight / 2f + SettingsUIController.BuildLineY, height / 2f + s.textInfo.rectTransform.anchoredPosition.Y);
+        Assert.Equal(90f, height / 2f - s.title!.rectTransform.anchoredPosition.Y);
+        // Tab never lands on a switch that is not there.
+        for (var i = 0; i < 12; i++)
+        {
+            game.Host.PressKey(Key.Tab);
+            Assert.DoesNotContain("Vibration", FocusNavigator.Of(game.Host.Runtime).focused?.Name ?? "");
+        }
+
+        // Plugged in: at the next opening the switch is back in its place between sound and full screen.
+        s.Close();
+        game.Host.StepSeconds(0.5f);
+        pad.IsConnected = true;
+        s = OpenSettings(game);
+        Assert.True(Row("VibrationRow").ActiveInHierarchy);
+        Assert.True(s.enabledVibrationButton.ActiveInHierarchy);
+        var all = rows.Select(r => Y(Row(r))).ToList();
+        Assert.Equal(SettingsUIController.FirstRowY, all[0]);
+        Assert.Equal(Enumerable.Repeat(SettingsUIController.RowGap, 4), all.Zip(all.Skip(1), (a, b) => a - b));
+        Assert.Equal(SettingsUIController.PanelHeight, s.rectTransform.sizeDelta.Y);
+        Assert.True(game.Host.Press(s.enabledVibrationButton.GetComponent<Button>()!));
+        Assert.False(OptionSettings.vibrateEnabled);
+    }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 19.1.7, 256 bits)", "-llvmpipe")]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", "-Mesa Intel UHD Graphics 620")]
+    [InlineData("NVIDIA GeForce GTX 1060 6GB/PCIe/SSE2", "-NVIDIA GeForce GTX 1060 6GB")]
+    [InlineData("AMD Radeon RX 580 Series (polaris10, LLVM 15.0.6, DRM 3.49, 6.1.0-18-amd64)", "-AMD Radeon RX 580 Series")]
+    [InlineData("  Adreno (TM) 640  ", "-Adreno 640")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void The_build_line_names_the_version_and_the_device_as_a_player_knows_it(string? device, string suffix)
+    {
+        var version = typeof(SettingsUIController).Assembly.GetName().Version!.ToString(3);
+        Assert.Equal("v" + version + suffix, SettingsUIController.BuildLine(device));
     }
 
     [Fact]
@@ -217,5 +284,39 @@ public class SettingsTests
         game.Host.Step(3);
         var fresh = game.Host.Runtime.FindObjectOfType<Script>()!;
         Assert.NotSame(game.Script, fresh);
+    }
+
+    [Fact]
+    public void Reset_progress_keeps_what_its_confirmation_says_it_keeps_the_album_and_the_settings()
+    {
+        using var game = new PlayFixture();
+        game.TraceAllOutlines();
+        game.PaintAllRegions();
+        Assert.True(game.Host.StepUntil(() => game.Script.isLevelWon, 5));
+        var album = Album.Of(game.Host.Runtime)!;
+        album.Flush();
+        game.Host.Step();
+        var picture = Assert.Single(album.Entries);
+        game.PressNext();
+        Assert.Equal(2, game.User.level);
+        Assert.True(game.Host.StepUntil(() => Script.IsOffered(game.Hud.buttonSettings), 10), "the next level did not come");
+        game.Host.StepSeconds(1f);
+
+        var s = OpenSettings(game);
+        Assert.True(game.Host.Press(Find(s, "EnabledMusicButton")));
+        Assert.True(game.Host.Press(Find(s, "ButtonResetProgress")));
+        var confirm = s.resetConfirm!;
+        Assert.True(game.Host.StepUntil(() => confirm.canClose, 2));
+        var message = confirm.GetComponentsInChildren<Text>(true).Single(t => t.Name == "Message").text;
+        Assert.Contains("Kept: every picture in My pictures, your settings", message);
+        Assert.True(game.Host.Press(confirm.GetComponentsInChildren<Button>(true).Single(b => b.Name == "ButtonReset")));
+        game.Host.Step(3);
+
+        Assert.Equal(1, game.User.level);
+        Assert.Equal(picture.pngPath, Assert.Single(Album.Of(game.Host.Runtime)!.Entries).pngPath);
+        Assert.Single(Album.Read(album.Folder));
+        Assert.True(File.Exists(picture.pngPath));
+        Assert.False(OptionSettings.musicEnabled);
+        Assert.Equal(0, GamePreferences.Current!.GetInt("music", -1));
     }
 }

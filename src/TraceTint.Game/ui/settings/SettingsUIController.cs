@@ -5,8 +5,9 @@ namespace TraceTint.Game;
 
 /// <summary>
 /// The settings panel: music, sound and vibration switches (applied to the mixer and stored under
-/// "music", "sound" and "vibrate"), full screen, the choice about sharing usage records, a reset of
-/// the progress behind a confirmation, and the build line. Each switch is a pair of buttons of which
+/// "music", "sound" and "vibrate"; the vibration switch only while something can vibrate), full
+/// screen, the choice about sharing usage records, a reset of the progress behind a confirmation,
+/// and the build line. Each switch is a pair of buttons of which
 /// exactly one is shown; the shown one sets the opposite state. Opening and closing follow the popup
 /// pattern (fade and a slide from 100 units above; close requests are ignored while it opens).
 /// With the game started with <c>--dev</c>, ten taps on the build line reveal the level field and
@@ -31,6 +32,11 @@ public sealed class SettingsUIController : Component
     public Button button = null!;
     public int clickCount;
 
+    /// <summary>What the reset confirmation says: what starts again (the player record) and what stays (the album, the settings, a backup).</summary>
+    public const string ResetMessage =
+        "Your levels, themes, gallery progress and pens start again from the beginning.\n\n" +
+        "Kept: every picture in My pictures, your settings and a copy of the old progress.";
+
     /// <summary>The confirmation asked before the progress is reset.</summary>
     public PopupFade? resetConfirm;
 
@@ -38,6 +44,18 @@ public sealed class SettingsUIController : Component
     public Action? OnProgressReset;
 
     public bool musicEnabled, soundEnabled, vibrateEnabled;
+
+    /// <summary>The panel's rows from the top (switches, reset, the developer rows), each with its distance from the row above.</summary>
+    public readonly List<(RectTransform Row, float Gap)> rows = new();
+
+    /// <summary>The vibration switch's row: shown only while the device can vibrate (<see cref="IHaptics.IsAvailable"/>).</summary>
+    public SceneObject? vibrationRow;
+
+    /// <summary>The panel's title, kept at the same distance from its top edge when the panel is shorter.</summary>
+    public Text? title;
+
+    /// <summary>The panel's height with every row; Y (from its centre) of the first row and of the build line; the distances between switch rows and to the reset button.</summary>
+    public const float PanelHeight = 1500f, FirstRowY = 480f, BuildLineY = -640f, RowGap = 150f, ResetGap = 180f;
 
     public bool canClose => popup.canClose;
     public Vector2 startAnchoredPosition => popup.startAnchoredPosition;
@@ -54,6 +72,7 @@ public sealed class SettingsUIController : Component
         SetVibrationEnabled(OptionSettings.vibrateEnabled);
         ShowFullScreen(DisplaySettings.IsFullScreen);
         ShowConsent();
+        ShowVibrationIfAvailable();
         if (Runtime.Get<IWindowMode>() is { } window) window.FullScreenChanged += ShowFullScreen;
         if (ServiceConsent.Current is { } consent) consent.Changed += _ => ShowConsent();
     }
@@ -63,9 +82,35 @@ public sealed class SettingsUIController : Component
         if (Runtime.Current?.Get<IWindowMode>() is { } window) window.FullScreenChanged -= ShowFullScreen;
     }
 
-    /// <summary>"v", the version, "-" and the graphics device's name, without blanks between.</summary>
-    public static string BuildLine(string? device) =>
-        "v" + (typeof(SettingsUIController).Assembly.GetName().Version?.ToString(3) ?? "0") + "-" + (device ?? "");
+    /// <summary>
+    /// "v", the version, "-" and the graphics device's name, without blanks between; the name as a
+    /// player knows the device, without the driver's details in brackets or after a slash
+    /// ("llvmpipe (LLVM 19.1.7, 256 bits)" reads "llvmpipe"). Without a name, the version alone.
+    /// </summary>
+    public static string BuildLine(string? device)
+    {
+        var version = "v" + (typeof(SettingsUIController).Assembly.GetName().Version?.ToString(3) ?? "0");
+        var name = DeviceShortName(device);
+        return name.Length == 0 ? version : version + "-" + name;
+    }
+
+    private static string DeviceShortName(string? device)
+    {
+        if (string.IsNullOrWhiteSpace(device)) return "";
+        var name = new System.Text.StringBuilder(device.Length);
+        var depth = 0;
+        foreach (var c in device)
+        {
+            if (c == '/' && depth == 0) break;
+            if (c == '(') { depth++; continue; }
+            if (c == ')' && depth > 0) { depth--; continue; }
+            if (depth > 0) continue;
+            // One blank between words, none doubled where a bracket was taken out.
+            if (char.IsWhiteSpace(c)) { if (name.Length > 0 && name[^1] != ' ') name.Append(' '); continue; }
+            name.Append(c);
+        }
+        return name.ToString().Trim();
+    }
 
     protected override void OnDisable()
     {
@@ -74,8 +119,35 @@ public sealed class SettingsUIController : Component
         cheatObject?.SetActive(false);
     }
 
+    /// <summary>
+    /// Places the rows from the top. Without the vibration row the rows below it move up into its
+    /// place and the panel is one row shorter, the same distances kept from its top and bottom edges.
+    /// </summary>
+    public void LayOutRows(bool showVibration)
+    {
+        vibrationRow?.SetActive(showVibration);
+        var height = showVibration ? PanelHeight : PanelHeight - RowGap;
+        var shift = (PanelHeight - height) * 0.5f;
+        rectTransform.sizeDelta = new Vector2(rectTransform.sizeDelta.X, height);
+        if (title is not null) title.rectTransform.anchoredPosition = new Vector2(title.rectTransform.anchoredPosition.X, height * 0.5f - 90f);
+        if (textInfo is not null) textInfo.rectTransform.anchoredPosition = new Vector2(textInfo.rectTransform.anchoredPosition.X, BuildLineY + shift);
+        var y = FirstRowY - shift;
+        var first = true;
+        foreach (var (row, gap) in rows)
+        {
+            if (!showVibration && row.SceneObject == vibrationRow) continue;
+            if (!first) y -= gap;
+            first = false;
+            row.anchoredPosition = new Vector2(row.anchoredPosition.X, y);
+        }
+    }
+
+    // Asked at each opening: a gamepad may have been plugged in or out since.
+    private void ShowVibrationIfAvailable() => LayOutRows(Runtime.Get<IHaptics>()?.IsAvailable ?? false);
+
     public void Show()
     {
+        ShowVibrationIfAvailable();
         popup.Open();
         AdsManagerAdmob.Instance.ShowTypeOfBanner(true);
     }
