@@ -34,7 +34,8 @@ public static class LastStrokes
             var (host, script) = HeadlessFrameBenchmark.Boot(540, 960);
             for (var level = 1; level <= levels; level++)
             {
-                var results = HumanScribbler.PlayLevel(host, script, level, r => new HumanScribbler(host, script, pointer, aim, seed * 1000 + level * 10 + r));
+                var input = new HeadlessHand(host);
+                var results = HumanScribbler.PlayLevel(input, script, level, r => new HumanScribbler(input, script, pointer, aim, seed * 1000 + level * 10 + r), pointer);
                 all.AddRange(results);
                 foreach (var r in results)
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {seed} level {level} {r.Region,-16} points {r.Points,3}  first stroke {r.FirstStrokeShare * 100f,5:0.0} %  strokes {r.Strokes,2}  last tenth {r.LastTenthStrokes,2}{(r.Completed ? "" : "  NOT COMPLETED")}"));

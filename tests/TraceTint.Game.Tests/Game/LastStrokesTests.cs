@@ -1,4 +1,3 @@
-using TraceTint.Bench;
 using TraceTint.Engine;
 
 namespace TraceTint.Game.Tests.Game;
@@ -19,7 +18,8 @@ public class LastStrokesTests
         using var game = new PlayFixture(width: 540, height: 960);
         for (var seed = 1; seed <= 3; seed++)
         {
-            var results = HumanScribbler.PlayLevel(game.Host, game.Script, level, r => new HumanScribbler(game.Host, game.Script, pointer, aim, seed * 1000 + level * 10 + r));
+            var input = new HeadlessHand(game.Host);
+            var results = HumanScribbler.PlayLevel(input, game.Script, level, r => new HumanScribbler(input, game.Script, pointer, aim, seed * 1000 + level * 10 + r), pointer);
             Assert.NotEmpty(results);
             foreach (var r in results)
             {

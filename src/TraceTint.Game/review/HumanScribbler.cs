@@ -1,12 +1,30 @@
 using System.Numerics;
 using TraceTint.Engine;
-using TraceTint.Game;
 
-namespace TraceTint.Bench;
+namespace TraceTint.Game;
+
+/// <summary>How a <see cref="HumanScribbler"/>'s input reaches the game, and how it lets a frame run.</summary>
+public interface IScribbleHand
+{
+    /// <summary>Sends one pointer record (screen pixels, origin at the bottom left).</summary>
+    void Send(InputEvent e);
+
+    /// <summary>Returns once the game has run one more frame.</summary>
+    void Step();
+}
+
+/// <summary>The headless host's hand: records go into its input queue, a step is one host step.</summary>
+public sealed class HeadlessHand(HeadlessHost host) : IScribbleHand
+{
+    public void Send(InputEvent e) => host.Runtime.Input.Enqueue(e);
+    public void Step() => host.Step();
+}
 
 /// <summary>
-/// Paints the open region as a person does, through the input queue, and counts the strokes
-/// (press to release) it takes. Deterministic for a seed.
+/// Paints the open region as a person does, through a hand (<see cref="IScribbleHand"/>: the
+/// headless input queue, or the window's real pointer), and counts the strokes (press to release)
+/// it takes. Deterministic for a seed on a fixed frame time. Used by the bench's strokes figure,
+/// the game tests and the window's measurement; nothing in play uses it.
 ///
 /// The person's first stroke scribbles back and forth across the region from top to bottom: rows
 /// about a brush apart (jittered), each turning near the shape's edge at that height (a little
@@ -48,7 +66,7 @@ public sealed class HumanScribbler
     /// <param name="Completed">Every coverage point was reached.</param>
     public sealed record Result(string Region, int Points, int Strokes, int LastTenthStrokes, float FirstStrokeShare, bool Completed);
 
-    private readonly HeadlessHost _host;
+    private readonly IScribbleHand _hand;
     private readonly Script _script;
     private readonly PointerKind _pointer;
     private readonly Aim _aim;
@@ -60,9 +78,9 @@ public sealed class HumanScribbler
 
     private Aim Hand => _aim == Aim.PointerFirst ? (_stroke == 0 ? Aim.Pointer : Aim.Pencil) : _aim;
 
-    public HumanScribbler(HeadlessHost host, Script script, PointerKind pointer, Aim aim, int seed)
+    public HumanScribbler(IScribbleHand hand, Script script, PointerKind pointer, Aim aim, int seed)
     {
-        _host = host;
+        _hand = hand;
         _script = script;
         _pointer = pointer;
         _aim = aim;
@@ -74,7 +92,7 @@ public sealed class HumanScribbler
     /// each region given its right colour and painted by a scribbler from <paramref name="scribbler"/>
     /// (by region index), then done. Returns what each region took; a region left incomplete ends the level there.
     /// </summary>
-    public static List<Result> PlayLevel(HeadlessHost host, Script script, int level, Func<int, HumanScribbler> scribbler)
+    public static List<Result> PlayLevel(IScribbleHand hand, Script script, int level, Func<int, HumanScribbler> scribbler, PointerKind pointer = PointerKind.Touch)
     {
         UserData.current!.level = level;
         if (script.playUIController is { } panel) panel.ReplayLevel();
@@ -85,10 +103,11 @@ public sealed class HumanScribbler
         }
         var hud = script.playUIController ?? throw new InvalidOperationException("no HUD");
         var results = new List<Result>();
-        var centre = new Vector2(host.Runtime.Screen.Width / 2f, host.Runtime.Screen.Height / 2f);
+        var runtime = script.Runtime;
+        var centre = new Vector2(runtime.Screen.Width / 2f, runtime.Screen.Height / 2f);
         for (var guard = 0; guard < 200; guard++)
         {
-            var offered = host.StepUntil(() =>
+            var offered = StepUntil(hand, runtime, () =>
                 (script.drawMode == DrawMode.Line && script.canDraw && !script.outlineCompleted)
                 || (script.drawMode == DrawMode.Color && script.ColorButton(0) is { } b && Script.IsOffered(b))
                 || hud.levelCompletedRoot.ActiveSelf, 20);
@@ -97,25 +116,59 @@ public sealed class HumanScribbler
             if (script.drawMode == DrawMode.Line)
             {
                 var outline = script.currentMasterOutline!;
-                host.TouchDown(centre);
-                if (!host.StepUntil(outline.IsCompleted, 60)) throw new InvalidOperationException($"level {level}: an outline did not complete while held");
-                host.TouchUp(centre);
-                host.StepUntil(() => script.outlineCompleted || script.currentMasterOutline != outline, 5);
+                hand.Send(InputEvent.Down(centre, 0, pointer));
+                if (!StepUntil(hand, runtime, outline.IsCompleted, 60)) throw new InvalidOperationException($"level {level}: an outline did not complete while held");
+                hand.Send(InputEvent.Up(centre, 0, pointer));
+                StepUntil(hand, runtime, () => script.outlineCompleted || script.currentMasterOutline != outline, 5);
                 continue;
             }
             var area = script.currentColorArea!;
-            host.Press(script.ColorButton(area.rightColorIndex)!);
-            if (!host.StepUntil(() => script.canDraw, 3)) throw new InvalidOperationException($"level {level}: painting did not open");
-            host.StepSeconds(0.8f); // the camera settles on the region, as a player waits for it
+            Tap(hand, script.ColorButton(area.rightColorIndex)!, pointer);
+            if (!StepUntil(hand, runtime, () => script.canDraw, 3)) throw new InvalidOperationException($"level {level}: painting did not open");
+            Wait(hand, runtime, 0.8f); // the camera settles on the region, as a player waits for it
             var index = script.currentColorAreaIndex;
             var result = scribbler(index).PaintRegion();
             results.Add(result with { Region = $"{script.levelInstance?.Name}/{result.Region}" });
             if (!area.isCompleted) return results; // given up: the next level replaces this one
-            if (!host.StepUntil(() => Script.IsOffered(hud.buttonDone), 3)) throw new InvalidOperationException($"level {level}: done was not offered");
-            host.Press(hud.buttonDone);
+            if (!StepUntil(hand, runtime, () => Script.IsOffered(hud.buttonDone), 3)) throw new InvalidOperationException($"level {level}: done was not offered");
+            Tap(hand, hud.buttonDone, pointer);
         }
         throw new InvalidOperationException($"level {level}: not won");
     }
+
+    /// <summary>Steps until <paramref name="done"/> holds or <paramref name="seconds"/> of game time have passed; whether it held.</summary>
+    public static bool StepUntil(IScribbleHand hand, Runtime runtime, Func<bool> done, float seconds)
+    {
+        var until = runtime.Clock.Time + seconds;
+        while (!done())
+        {
+            if (runtime.Clock.Time >= until) return false;
+            hand.Step();
+        }
+        return true;
+    }
+
+    /// <summary>Lets <paramref name="seconds"/> of game time pass.</summary>
+    public static void Wait(IScribbleHand hand, Runtime runtime, float seconds)
+    {
+        var until = runtime.Clock.Time + seconds;
+        while (runtime.Clock.Time < until) hand.Step();
+    }
+
+    /// <summary>Presses and releases the centre of <paramref name="button"/>, a frame each.</summary>
+    public static void Tap(IScribbleHand hand, Button button, PointerKind pointer)
+    {
+        var centre = HeadlessUI.ScreenCentre(button.Transform);
+        hand.Send(InputEvent.Down(centre, 0, pointer));
+        hand.Step();
+        hand.Send(InputEvent.Up(centre, 0, pointer));
+        hand.Step();
+    }
+
+    private FrameClock Clock => _script.Runtime.Clock;
+
+    /// <summary>The last frame's length, bounded so a slow frame does not make the hand leap.</summary>
+    private float FrameTime => Math.Clamp(Clock.DeltaTime, 1f / 240f, 1f / 30f);
 
     private ColorArea Area => _script.currentColorArea ?? throw new InvalidOperationException("no region is open for painting");
     private Camera Camera => _script.mainCamera ?? throw new InvalidOperationException("no main camera");
@@ -141,7 +194,8 @@ public sealed class HumanScribbler
                 if (gaps.Count == 0 && !Marked(out _))
                 {
                     // Nothing to see yet: look a while; the mark may come.
-                    for (var t = 0f; t < LookSeconds && !Marked(out _); t += _host.FrameTime) _host.Step();
+                    var until = Clock.Time + LookSeconds;
+                    while (Clock.Time < until && !Marked(out _)) Step();
                 }
                 if (area.isCompleted) break;
                 if (gaps.Count > 0 || Marked(out _)) GoOverGaps(gaps);
@@ -152,7 +206,7 @@ public sealed class HumanScribbler
             if (share >= 0.9f) lastTenth++;
             if (strokes == 1) first = CoverageMeter.Coverage(area);
             // Let go, and let the last strokes grow to their full width before looking.
-            _host.StepSeconds(0.7f);
+            Wait(_hand, _script.Runtime, 0.7f);
         }
         return new Result(area.Name, area.cachedAreaPoints?.Length ?? 0, strokes, lastTenth, first, area.isCompleted);
     }
@@ -216,7 +270,7 @@ public sealed class HumanScribbler
         for (var t = 0f; t < 20f && !Area.isCompleted && Marked(out _);)
         {
             var wait = ReactionSeconds;
-            while (wait > 0f) { Hold(); wait -= _host.FrameTime; t += _host.FrameTime; }
+            while (wait > 0f) { Hold(); wait -= FrameTime; t += FrameTime; }
             if (!Marked(out var goal)) break;
             t += Travel(at, goal, 0f, 0f) / Speed;
             var before = goal;
@@ -231,7 +285,7 @@ public sealed class HumanScribbler
     private void Dab(Vector2 p)
     {
         var r = BrushWidth * 0.3f;
-        var frames = (int)(0.4f / _host.FrameTime);
+        var frames = (int)(0.4f / FrameTime);
         var phase = Next() * MathF.Tau;
         for (var f = 1; f <= frames; f++)
         {
@@ -245,7 +299,7 @@ public sealed class HumanScribbler
     private float Travel(Vector2 a, Vector2 b, float travelled, float phase)
     {
         var length = Vector2.Distance(a, b);
-        var step = Speed * _host.FrameTime;
+        var step = Speed * FrameTime;
         var n = Math.Max(1, (int)MathF.Ceiling(length / step));
         var d = length > 0f ? (b - a) / length : Vector2.Zero;
         var normal = new Vector2(-d.Y, d.X);
@@ -265,7 +319,7 @@ public sealed class HumanScribbler
         var pencil = _script.pencilInstance!;
         // A finger goes down beside the pencil so as not to hide it; the mouse on the spot wanted.
         _screen = Hand == Aim.Pencil ? ToScreen(pencil.GetPosition()) + new Vector2(40f, -40f) : ToScreen(world);
-        _host.Runtime.Input.Enqueue(InputEvent.Down(_screen, 0, _pointer));
+        _hand.Send(InputEvent.Down(_screen, 0, _pointer));
         _down = true;
         Step();
         if (Hand == Aim.Pencil) MoveTo(world);
@@ -275,7 +329,7 @@ public sealed class HumanScribbler
     private void MoveTo(Vector2 world)
     {
         _screen = Hand == Aim.Pencil ? ToScreen(world) - _script.paintTouchOffset : ToScreen(world);
-        _host.Runtime.Input.Enqueue(InputEvent.Move(_screen, 0, _pointer));
+        _hand.Send(InputEvent.Move(_screen, 0, _pointer));
         Step();
     }
 
@@ -284,7 +338,7 @@ public sealed class HumanScribbler
     private void Release()
     {
         if (!_down) return;
-        _host.Runtime.Input.Enqueue(InputEvent.Up(_screen, 0, _pointer));
+        _hand.Send(InputEvent.Up(_screen, 0, _pointer));
         _down = false;
         Step();
     }
@@ -293,7 +347,7 @@ public sealed class HumanScribbler
     {
         var pencil = _script.pencilInstance;
         var before = pencil?.GetPosition();
-        _host.Step();
+        _hand.Step();
         if (_down && pencil is not null && before is { } p) _painted.Add((p, pencil.GetPosition()));
     }
 
