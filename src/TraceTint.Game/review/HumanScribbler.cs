@@ -11,6 +11,9 @@ public interface IScribbleHand
 
     /// <summary>Returns once the game has run one more frame.</summary>
     void Step();
+
+    /// <summary>Runs <paramref name="action"/> on the game's thread between two frames (loading a level makes textures).</summary>
+    void OnGameThread(Action action);
 }
 
 /// <summary>The headless host's hand: records go into its input queue, a step is one host step.</summary>
@@ -18,6 +21,7 @@ public sealed class HeadlessHand(HeadlessHost host) : IScribbleHand
 {
     public void Send(InputEvent e) => host.Runtime.Input.Enqueue(e);
     public void Step() => host.Step();
+    public void OnGameThread(Action action) => action();
 }
 
 /// <summary>
@@ -94,13 +98,16 @@ public sealed class HumanScribbler
     /// </summary>
     public static List<Result> PlayLevel(IScribbleHand hand, Script script, int level, Func<int, HumanScribbler> scribbler, PointerKind pointer = PointerKind.Touch)
     {
-        UserData.current!.level = level;
-        if (script.playUIController is { } panel) panel.ReplayLevel();
-        else
+        hand.OnGameThread(() =>
         {
-            script.ClearLevel();
-            script.LoadLevel();
-        }
+            UserData.current!.level = level;
+            if (script.playUIController is { } panel) panel.ReplayLevel();
+            else
+            {
+                script.ClearLevel();
+                script.LoadLevel();
+            }
+        });
         var hud = script.playUIController ?? throw new InvalidOperationException("no HUD");
         var results = new List<Result>();
         var runtime = script.Runtime;
