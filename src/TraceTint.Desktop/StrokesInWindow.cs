@@ -9,7 +9,7 @@ namespace TraceTint.Desktop;
 
 /// <summary>
 /// "strokes" (<c>--demo strokes</c>, under an X server with xdotool): the game itself on a scratch
-/// record, its first levels painted by a <see cref="HumanScribbler"/> whose hand is the X server's
+/// record, its first <see cref="Levels"/> levels painted <see cref="Seeds"/> times by a <see cref="HumanScribbler"/> whose hand is the X server's
 /// real pointer. Each record the scribbler sends becomes an xdotool move, press or release, which
 /// reaches the game through the window's own input path like a player's mouse. The scribbler runs
 /// on a thread of its own in lockstep with the frame loop: after each frame the loop waits while
@@ -21,8 +21,8 @@ internal sealed class StrokesInWindow : IScribbleHand
 {
     public const string Name = "strokes";
 
-    /// <summary>Levels played, from level 1.</summary>
-    public const int Levels = 8;
+    /// <summary>Levels played, from level 1, each by <see cref="Seeds"/> scribblers in turn (as the bench's default figure).</summary>
+    public const int Levels = 12, Seeds = 3;
 
     private static StrokesInWindow? s_current;
 
@@ -83,12 +83,13 @@ internal sealed class StrokesInWindow : IScribbleHand
         try
         {
             var all = new List<HumanScribbler.Result>();
+            for (var seed = 1; seed <= Seeds; seed++)
             for (var level = 1; level <= Levels; level++)
             {
-                var results = HumanScribbler.PlayLevel(this, script, level, r => new HumanScribbler(this, script, PointerKind.Mouse, HumanScribbler.Aim.Pointer, 1000 + level * 10 + r), PointerKind.Mouse);
+                var results = HumanScribbler.PlayLevel(this, script, level, r => new HumanScribbler(this, script, PointerKind.Mouse, HumanScribbler.Aim.Pointer, seed * 1000 + level * 10 + r), PointerKind.Mouse);
                 all.AddRange(results);
                 foreach (var r in results)
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level} {r.Region,-16} points {r.Points,3}  first stroke {r.FirstStrokeShare * 100f,5:0.0} %  strokes {r.Strokes,2}  last tenth {r.LastTenthStrokes,2}{(r.Completed ? "" : "  NOT COMPLETED")}"));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed {seed} level {level} {r.Region,-16} points {r.Points,3}  first stroke {r.FirstStrokeShare * 100f,5:0.0} %  strokes {r.Strokes,2}  last tenth {r.LastTenthStrokes,2}{(r.Completed ? "" : "  NOT COMPLETED")}"));
             }
             if (all.Count > 0)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
