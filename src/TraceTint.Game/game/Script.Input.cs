@@ -218,7 +218,8 @@ public sealed partial class Script
         }
         previousTouchPosition = w;
         isTouch = true;
-        _mousePainting = mouse;
+        // Held on the region's edge the pencil leaves the pointer, which shows again.
+        _mousePainting = mouse && Vector2.DistanceSquared(pencilTargetPosition, w) < 0.01f;
     }
 
     private PointerKind _touchPointer;

@@ -128,4 +128,39 @@ public class PaintingInputTests
         host.Step();
         Assert.False(host.Runtime.Input.CursorHidden);
     }
+
+    [Fact]
+    public void A_mouse_beyond_a_bounded_region_leaves_the_pencil_on_the_edge_and_shows_the_cursor()
+    {
+        var content = new TempContent().Picture("box", Box.Replace("BOUND", "true")).Catalogue("""{ "levelPrefabs": ["box"] }""");
+        var catalogue = ContentCatalogue.Load(content.Dir);
+        content.Dispose();
+        using var game = new PlayFixture(catalogue: catalogue);
+        var s = game.Script;
+        var host = game.Host;
+        game.TraceAllOutlines();
+        game.ChooseColor(0);
+        host.StepSeconds(1f);
+        var camera = s.mainCamera!;
+        var area = s.currentColorArea!;
+        Vector2 OnScreen(Vector2 world) => camera.WorldToScreenPoint(new Vector3(world, 0f)).ToVector2();
+        var inside = area.center;
+        var beyond = area.center + new Vector2(area.size.X, 0f); // half a box past the right edge
+
+        host.MouseDown(OnScreen(inside));
+        host.Step();
+        Assert.True(host.Runtime.Input.CursorHidden);
+        host.MouseMove(OnScreen(beyond));
+        host.Step();
+        var edge = area.polygonCollider2D!.ClosestPoint(beyond);
+        Assert.True(Vector2.Distance(s.pencilInstance!.GetPosition(), edge) < 0.5f, $"the pencil is at {s.pencilInstance.GetPosition()}, the edge at {edge}");
+        Assert.False(host.Runtime.Input.CursorHidden, "the pointer is hidden away from the pencil");
+        host.MouseMove(OnScreen(inside));
+        host.Step();
+        Assert.True(Vector2.Distance(OnScreen(s.pencilInstance.GetPosition()), OnScreen(inside)) < 0.5f);
+        Assert.True(host.Runtime.Input.CursorHidden);
+        host.MouseUp(OnScreen(inside));
+        host.Step();
+        Assert.False(host.Runtime.Input.CursorHidden);
+    }
 }
