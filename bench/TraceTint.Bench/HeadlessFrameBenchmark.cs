@@ -33,9 +33,9 @@ public class HeadlessFrameBenchmark
         (_host, _script) = Boot();
     }
 
-    public static (HeadlessHost host, Script script) Boot()
+    public static (HeadlessHost host, Script script) Boot(int screenWidth = 1080, int screenHeight = 1920)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(screenWidth: screenWidth, screenHeight: screenHeight);
         Log.ConsoleLevel = LogLevel.Error;
         var dataDir = Directory.CreateTempSubdirectory("tt-bench-").FullName;
         // A player who answered the consent form earlier: the benchmark starts straight in the game.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
 namespace TraceTint.Bench;
@@ -7,7 +8,9 @@ namespace TraceTint.Bench;
 /// <c>dotnet run -c Release --project bench/TraceTint.Bench -- --filter '*MultiCurves*'</c>;
 /// with no arguments it lists the suites and asks. <c>-- figures</c> prints the headless frame
 /// figures at once (<see cref="HeadlessFrameBenchmark.Figures"/>); <c>-- saves [FOLDER]</c> what a
-/// save of the player record costs the frame (<see cref="SaveLatency.Figures"/>).
+/// save of the player record costs the frame (<see cref="SaveLatency.Figures"/>); <c>-- strokes
+/// [mouse|old-mouse|finger] [LEVELS] [SEEDS]</c> how many extra strokes the last tenth of a region takes
+/// a person's scribble (<see cref="LastStrokes"/>).
 /// </summary>
 public static class Program
 {
@@ -22,6 +25,11 @@ public static class Program
         if (args is ["saves", ..] && args.Length <= 2)
         {
             SaveLatency.Figures(args.Length == 2 ? args[1] : null);
+            return 0;
+        }
+        if (args is ["strokes", ..] && args.Length <= 4)
+        {
+            LastStrokes.Figures(args.Length > 1 ? args[1] : "mouse", args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 8, args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 3);
             return 0;
         }
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -24,6 +24,8 @@ namespace TraceTint.Desktop;
 /// house ad format on screen (also on a scratch folder without <c>--data-dir</c>).
 /// "album", "album-picture", "album-replay": <see cref="AlbumReview"/>, "My pictures" opened on
 /// the album of the data directory, its newest picture, or that picture's replay half way.
+/// "strokes": <see cref="StrokesInWindow"/>, the first levels painted by a person's scribble through
+/// the real pointer (xdotool), with the strokes each region took.
 /// </summary>
 public static class Demos
 {
@@ -34,7 +36,7 @@ public static class Demos
     public const string GalleryList = "gallery-list";
     public const string GalleryHalf = "gallery-half";
 
-    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf, .. ScreensReview.Names, .. AdsReview.Names, PenScreensDemo.Pens, PenScreensDemo.Reveal, PenScreensDemo.Themes, .. AlbumReview.Names];
+    public static IReadOnlyList<string> Names { get; } = [Backend, Drawing, Screens, Gallery, GalleryList, GalleryHalf, .. ScreensReview.Names, .. AdsReview.Names, PenScreensDemo.Pens, PenScreensDemo.Reveal, PenScreensDemo.Themes, .. AlbumReview.Names, StrokesInWindow.Name];
 
     /// <summary>
     /// The game time every frame of demo <paramref name="name"/> advances by, or null for the
@@ -46,6 +48,7 @@ public static class Demos
         Drawing => DrawingDemo.FrameTime,
         Screens => ScreenKitDemo.FrameTime,
         PenScreensDemo.Pens or PenScreensDemo.Reveal or PenScreensDemo.Themes => PenScreensDemo.FrameTime,
+        StrokesInWindow.Name => 1f / 60f,
         _ => null,
     };
 
@@ -105,6 +108,11 @@ public static class Demos
     /// <summary>Opens the log in the data directory and shows the demo <paramref name="name"/>.</summary>
     public static void Boot(Runtime runtime, string name, string? dataDir)
     {
+        if (name == StrokesInWindow.Name)
+        {
+            StrokesInWindow.Boot(runtime, dataDir);
+            return;
+        }
         if (name is PenScreensDemo.Pens or PenScreensDemo.Reveal or PenScreensDemo.Themes)
         {
             // The game itself, with one of its screens opened.

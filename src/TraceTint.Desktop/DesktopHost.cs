@@ -123,6 +123,8 @@ public sealed class DesktopHost : IDisposable
             sinceLastFrame.Restart();
             var dt = fixedFrame ?? (firstFrame ? 1f / refresh : elapsed);
             runtime.RunFrame(dt);
+            _input.ApplyCursor(runtime.Input);
+            StrokesInWindow.AfterFrame(runtime);
 
             var done = (_options.Frames is { } n && runtime.Clock.FrameCount >= n && ScreenshotReady(runtime, launch)) || s_stopCode is not null;
             var pacing = FramePacing.Decide(runtime, focused, 1.0 / refresh, mustPresent || done);

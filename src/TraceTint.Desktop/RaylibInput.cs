@@ -63,7 +63,7 @@ internal sealed class RaylibInput
             foreach (var id in _touchIds) input.Enqueue(InputEvent.Up(input.PointerPosition, id));
             _touchIds.Clear();
             var mouse = Flip(GetMousePosition());
-            if (mouse != _lastMouse) { input.Enqueue(InputEvent.Move(mouse)); _lastMouse = mouse; }
+            if (mouse != _lastMouse) { input.Enqueue(InputEvent.Move(mouse, 0, PointerKind.Mouse)); _lastMouse = mouse; }
             PumpMouseButton(input, mouse);
             var wheel = GetMouseWheelMoveV();
             if (wheel != Vector2.Zero) input.Enqueue(InputEvent.Wheel(wheel));
@@ -72,6 +72,17 @@ internal sealed class RaylibInput
         PumpKeys(input);
     }
 
+    /// <summary>Hides the system cursor while the game shows its own pointer (<see cref="InputSystem.CursorHidden"/>), and shows it again after.</summary>
+    public void ApplyCursor(InputSystem input)
+    {
+        if (input.CursorHidden == _cursorHidden) return;
+        _cursorHidden = input.CursorHidden;
+        if (_cursorHidden) HideCursor();
+        else ShowCursor();
+    }
+
+    private bool _cursorHidden;
+
     private void PumpMouseButton(InputSystem input, Vector2 mouse)
     {
         var down = IsMouseButtonDown(MouseButton.Left);
@@ -79,13 +90,13 @@ internal sealed class RaylibInput
         {
             // Read every frame: the sticky state is "down at some time since the last read".
             var wasDownSinceLastFrame = sticky.LeftPressedSinceLastRead();
-            if (!_mouseDown && (down || wasDownSinceLastFrame)) input.Enqueue(InputEvent.Down(mouse));
-            if ((_mouseDown || wasDownSinceLastFrame) && !down) input.Enqueue(InputEvent.Up(mouse));
+            if (!_mouseDown && (down || wasDownSinceLastFrame)) input.Enqueue(InputEvent.Down(mouse, 0, PointerKind.Mouse));
+            if ((_mouseDown || wasDownSinceLastFrame) && !down) input.Enqueue(InputEvent.Up(mouse, 0, PointerKind.Mouse));
         }
         else
         {
-            if (!_mouseDown && down) input.Enqueue(InputEvent.Down(mouse));
-            if (_mouseDown && !down) input.Enqueue(InputEvent.Up(mouse));
+            if (!_mouseDown && down) input.Enqueue(InputEvent.Down(mouse, 0, PointerKind.Mouse));
+            if (_mouseDown && !down) input.Enqueue(InputEvent.Up(mouse, 0, PointerKind.Mouse));
         }
         _mouseDown = down;
     }

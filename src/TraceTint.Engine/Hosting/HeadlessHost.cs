@@ -5,7 +5,7 @@ namespace TraceTint.Engine;
 /// <summary>
 /// Runs the engine with no window, no sound device and a fixed frame time, for tests, benchmarks
 /// and tools. Input is simulated with <see cref="TouchDown"/>, <see cref="TouchMove"/>,
-/// <see cref="TouchUp"/> and <see cref="KeyDown"/>; every step advances the clock by exactly
+/// <see cref="TouchUp"/> (or <see cref="MouseDown"/>, <see cref="MouseMove"/>, <see cref="MouseUp"/>) and <see cref="KeyDown"/>; every step advances the clock by exactly
 /// <see cref="FrameTime"/> of game and real time.
 /// </summary>
 public sealed class HeadlessHost
@@ -100,6 +100,10 @@ public sealed class HeadlessHost
     public void TouchDown(Vector2 screen, int finger = 0) => Runtime.Input.Enqueue(InputEvent.Down(screen, finger));
     public void TouchMove(Vector2 screen, int finger = 0) => Runtime.Input.Enqueue(InputEvent.Move(screen, finger));
     public void TouchUp(Vector2 screen, int finger = 0) => Runtime.Input.Enqueue(InputEvent.Up(screen, finger));
+    /// <summary>Mouse records (finger 0, the left button): a press the game tells from a finger's.</summary>
+    public void MouseDown(Vector2 screen) => Runtime.Input.Enqueue(InputEvent.Down(screen, 0, PointerKind.Mouse));
+    public void MouseMove(Vector2 screen) => Runtime.Input.Enqueue(InputEvent.Move(screen, 0, PointerKind.Mouse));
+    public void MouseUp(Vector2 screen) => Runtime.Input.Enqueue(InputEvent.Up(screen, 0, PointerKind.Mouse));
     public void KeyDown(Key key) => Runtime.Input.Enqueue(InputEvent.KeyPress(key));
     public void KeyUp(Key key) => Runtime.Input.Enqueue(InputEvent.KeyRelease(key));
 
@@ -129,14 +133,14 @@ public sealed class HeadlessHost
         Step();
     }
 
-    /// <summary>Drags finger <paramref name="finger"/> along <paramref name="path"/>, one point per frame.</summary>
-    public void Drag(IReadOnlyList<Vector2> path, int finger = 0)
+    /// <summary>Drags finger <paramref name="finger"/> (or the mouse, with <paramref name="pointer"/>) along <paramref name="path"/>, one point per frame.</summary>
+    public void Drag(IReadOnlyList<Vector2> path, int finger = 0, PointerKind pointer = PointerKind.Touch)
     {
         if (path.Count == 0) return;
-        TouchDown(path[0], finger);
+        Runtime.Input.Enqueue(InputEvent.Down(path[0], finger, pointer));
         Step();
-        for (var i = 1; i < path.Count; i++) { TouchMove(path[i], finger); Step(); }
-        TouchUp(path[^1], finger);
+        for (var i = 1; i < path.Count; i++) { Runtime.Input.Enqueue(InputEvent.Move(path[i], finger, pointer)); Step(); }
+        Runtime.Input.Enqueue(InputEvent.Up(path[^1], finger, pointer));
         Step();
     }
 

@@ -4,8 +4,11 @@ namespace TraceTint.Engine;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-/// <summary>One finger this frame. Positions are screen pixels, origin at the bottom left.</summary>
-public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+/// <summary>What a pointer record comes from: a finger on a touch screen, or the mouse (its left button is the press).</summary>
+public enum PointerKind { Touch, Mouse }
+
+/// <summary>One finger this frame, with what it is (a finger or the mouse, as its press said). Positions are screen pixels, origin at the bottom left.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase, PointerKind Pointer = PointerKind.Touch);
 
 /// <summary>Keys the game reads; the desktop maps its keyboard onto these.</summary>
 public enum Key
@@ -21,12 +24,12 @@ public enum Key
 /// <see cref="InputEventKind.Text"/> carries one typed character (a Unicode code point) in <see cref="InputEvent.FingerId"/>.
 public enum InputEventKind { PointerDown, PointerMove, PointerUp, PointerCancel, KeyDown, KeyUp, Scroll, Text }
 
-/// <summary>One input record, as the backend or a test queues it.</summary>
-public readonly record struct InputEvent(InputEventKind Kind, int FingerId = 0, Vector2 Position = default, Key Key = Key.None)
+/// <summary>One input record, as the backend or a test queues it. <see cref="Pointer"/> says whether a pointer record comes from a finger or the mouse; a press's kind holds until its release.</summary>
+public readonly record struct InputEvent(InputEventKind Kind, int FingerId = 0, Vector2 Position = default, Key Key = Key.None, PointerKind Pointer = PointerKind.Touch)
 {
-    public static InputEvent Down(Vector2 p, int finger = 0) => new(InputEventKind.PointerDown, finger, p);
-    public static InputEvent Move(Vector2 p, int finger = 0) => new(InputEventKind.PointerMove, finger, p);
-    public static InputEvent Up(Vector2 p, int finger = 0) => new(InputEventKind.PointerUp, finger, p);
+    public static InputEvent Down(Vector2 p, int finger = 0, PointerKind pointer = PointerKind.Touch) => new(InputEventKind.PointerDown, finger, p, Pointer: pointer);
+    public static InputEvent Move(Vector2 p, int finger = 0, PointerKind pointer = PointerKind.Touch) => new(InputEventKind.PointerMove, finger, p, Pointer: pointer);
+    public static InputEvent Up(Vector2 p, int finger = 0, PointerKind pointer = PointerKind.Touch) => new(InputEventKind.PointerUp, finger, p, Pointer: pointer);
     public static InputEvent KeyPress(Key k) => new(InputEventKind.KeyDown, Key: k);
     public static InputEvent KeyRelease(Key k) => new(InputEventKind.KeyUp, Key: k);
     /// <summary>A turn of the mouse wheel by <paramref name="notches"/> (y up, x right), where the pointer is.</summary>
@@ -47,7 +50,7 @@ public sealed class InputSystem
     private readonly object _gate = new();
     private readonly List<InputEvent> _incoming = new();
     private readonly List<InputEvent> _carried = new();
-    private readonly Dictionary<int, (Vector2 Pos, bool Down)> _fingers = new();
+    private readonly Dictionary<int, (Vector2 Pos, bool Down, PointerKind Kind)> _fingers = new();
     private readonly List<Touch> _touches = new();
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _downThisFrame = new();
@@ -68,6 +71,12 @@ public sealed class InputSystem
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
+
+    /// <summary>
+    /// Set by the game while it shows its own pointer (the pencil under a pressed mouse): the
+    /// window hides the system cursor then. Read by the backend after each frame.
+    /// </summary>
+    public bool CursorHidden { get; set; }
 
     /// <summary>Last known position of finger 0 (the mouse), pressed or not.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -149,21 +158,21 @@ public sealed class InputSystem
                     break;
                 case InputEventKind.PointerDown:
                     if (phase.ContainsKey(e.FingerId)) { blocked = true; _carried.Add(e); continue; }
-                    if (_fingers.TryGetValue(e.FingerId, out var f) && f.Down) { _fingers[e.FingerId] = (e.Position, true); phase[e.FingerId] = TouchPhase.Moved; break; }
-                    _fingers[e.FingerId] = (e.Position, true);
+                    if (_fingers.TryGetValue(e.FingerId, out var f) && f.Down) { _fingers[e.FingerId] = (e.Position, true, f.Kind); phase[e.FingerId] = TouchPhase.Moved; break; }
+                    _fingers[e.FingerId] = (e.Position, true, e.Pointer);
                     phase[e.FingerId] = TouchPhase.Began;
                     break;
                 case InputEventKind.PointerMove:
                     if (e.FingerId == 0) PointerPosition = e.Position;
                     if (!_fingers.TryGetValue(e.FingerId, out var m) || !m.Down) break;
                     if (phase.TryGetValue(e.FingerId, out var p0) && p0 is TouchPhase.Ended or TouchPhase.Canceled) { blocked = true; _carried.Add(e); continue; }
-                    _fingers[e.FingerId] = (e.Position, true);
+                    _fingers[e.FingerId] = (e.Position, true, m.Kind);
                     if (!phase.ContainsKey(e.FingerId)) phase[e.FingerId] = TouchPhase.Moved;
                     break;
                 case InputEventKind.PointerUp or InputEventKind.PointerCancel:
                     if (!_fingers.TryGetValue(e.FingerId, out var u) || !u.Down) break;
                     if (phase.ContainsKey(e.FingerId)) { blocked = true; _carried.Add(e); continue; }
-                    _fingers[e.FingerId] = (e.Position, false);
+                    _fingers[e.FingerId] = (e.Position, false, u.Kind);
                     phase[e.FingerId] = e.Kind == InputEventKind.PointerUp ? TouchPhase.Ended : TouchPhase.Canceled;
                     break;
             }
@@ -181,7 +190,7 @@ public sealed class InputSystem
             var ph = phase.TryGetValue(id, out var p) ? p : TouchPhase.Stationary;
             var delta = _previous.TryGetValue(id, out var prev) && ph != TouchPhase.Began ? state.Pos - prev : Vector2.Zero;
             if (ph == TouchPhase.Moved && delta == Vector2.Zero) ph = TouchPhase.Stationary;
-            _touches.Add(new Touch(id, state.Pos, delta, ph));
+            _touches.Add(new Touch(id, state.Pos, delta, ph, state.Kind));
         }
     }
 }

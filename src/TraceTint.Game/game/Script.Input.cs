@@ -15,15 +15,18 @@ public sealed partial class Script
     /// <summary>Distance from the outline's end within which a release completes it.</summary>
     public const float EndSnapDistance = 8f;
 
-    /// <summary>Where the painting pencil stands from the finger, in screen pixels; set on the first frame of each painting touch.</summary>
+    /// <summary>Where the painting pencil stands from the finger, in screen pixels; set on the first frame of each painting touch (zero for the mouse).</summary>
     public Vector2 paintTouchOffset;
 
     protected override void Update()
     {
         if (backButton is not null && backButton.SceneObject.ActiveSelf != CanGoBack) backButton.SceneObject.SetActive(CanGoBack);
         HandleKeys();
+        _mousePainting = false;
         if (drawMode == DrawMode.Line) TraceStep();
         else PaintStep();
+        // The pencil is the pointer while a mouse paints.
+        Runtime.Input.CursorHidden = _mousePainting;
     }
 
     /// <summary>
@@ -39,6 +42,7 @@ public sealed partial class Script
             var t = touches[i];
             if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
             screen = t.Position;
+            _touchPointer = t.Pointer;
             overHud = EventSystem.Of(Runtime).IsPointerOverGameObject(t.FingerId);
             return true;
         }
@@ -165,6 +169,10 @@ public sealed partial class Script
         }
 
         var w = ToWorld(screen);
+        // A mouse hides nothing: its pencil's tip is where it points. A finger would hide the
+        // pencil, so a touch moves it by the drag from where it stands.
+        var mouse = _touchPointer == PointerKind.Mouse;
+        var pressed = touchFrameIndex == 0;
         var screenSize = new Vector2(Runtime.Screen.Width, Runtime.Screen.Height);
         if (screenSize != _paintScreenSize)
         {
@@ -178,7 +186,7 @@ public sealed partial class Script
         {
             // The pencil stays where it is; from now on it keeps this offset from the finger on
             // screen for the whole touch, so a long drag never drifts and the edges stay in reach.
-            paintTouchOffset = ToScreen(pencil.GetPosition()) - screen;
+            paintTouchOffset = mouse ? Vector2.Zero : ToScreen(pencil.GetPosition()) - screen;
             if (touchFrameIndex == 0) previousTouchPosition = w;
             touchFrameIndex = 1;
             if (_paintReanchorFrames > 0) _paintReanchorFrames--;
@@ -190,8 +198,9 @@ public sealed partial class Script
         if (levelInstance is { useColorBound: true } && area.polygonCollider2D is { } bound)
             pencilTargetPosition = bound.ClosestPoint(pencilTargetPosition);
 
-        var p = pencil.GetPosition();
-        var t = Mathf.Clamp01(Time.DeltaTime * 10f);
+        // The mouse's pencil lands on the pressed spot without painting the way there, then keeps to the pointer.
+        var p = mouse && pressed ? pencilTargetPosition : pencil.GetPosition();
+        var t = mouse ? 1f : Mathf.Clamp01(Time.DeltaTime * 10f);
         var q = p + (pencilTargetPosition - p) * t;
         pencil.SetPosition(q);
         if (Vector2.Distance(p, q) > 0.1f)
@@ -209,8 +218,12 @@ public sealed partial class Script
         }
         previousTouchPosition = w;
         isTouch = true;
+        // Held on the region's edge the pencil leaves the pointer, which shows again.
+        _mousePainting = mouse && Vector2.DistanceSquared(pencilTargetPosition, w) < 0.01f;
     }
 
+    private PointerKind _touchPointer;
+    private bool _mousePainting;
     private Vector2 _paintScreenSize;
     private int _paintReanchorFrames;
 

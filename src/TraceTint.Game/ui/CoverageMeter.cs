@@ -8,6 +8,11 @@ namespace TraceTint.Game;
 /// coverage points, with the share reached written inside. When the scribble has reached no new
 /// point for <see cref="StallSeconds"/>, a pulsing circle briefly marks the unreached point nearest
 /// the pencil, so the last missed spots can be found; it comes again after each further stall.
+/// Once the region is <see cref="MostlyCovered"/>, the mark comes after a stall of only
+/// <see cref="LateStallSeconds"/> (a lifted pencil stalls too), and a marked point that is reached
+/// passes the mark at once to the unreached point nearest the pencil, and the mark pulses on until
+/// its point is reached: the last spots are slivers too thin to see, and one stroke following the
+/// mark finds them all.
 ///
 /// Lifecycle: built hidden by <see cref="Build"/> into the HUD; <see cref="script"/> is set by the
 /// scene. Each late step reads the game controller's painting state: the ring fades in when
@@ -19,6 +24,12 @@ public sealed class CoverageMeter : Component
 {
     /// <summary>Seconds without a newly reached coverage point before the nearest missed one is marked.</summary>
     public const float StallSeconds = 4f;
+
+    /// <summary>Share of the coverage points reached from which the mark comes early and moves on by itself.</summary>
+    public const float MostlyCovered = 0.9f;
+
+    /// <summary>The stall before the mark once the region is <see cref="MostlyCovered"/>.</summary>
+    public const float LateStallSeconds = 0.6f;
 
     /// <summary>Size of the ring on the 1080 × 1920 canvas.</summary>
     public static readonly Vector2 RingSize = new(150f, 150f);
@@ -68,6 +79,9 @@ public sealed class CoverageMeter : Component
     /// <summary>Whether the missed-spot mark is showing now.</summary>
     public bool IsHighlighting => highlight.SceneObject.ActiveSelf;
 
+    /// <summary>The coverage point the mark shows (world units); meaningful while <see cref="IsHighlighting"/>.</summary>
+    public Vector2 MarkedPoint => _highlightWorld;
+
     protected override void LateUpdate()
     {
         FollowColorButtons();
@@ -99,19 +113,27 @@ public sealed class CoverageMeter : Component
             _target = Coverage(area);
             label.text = PercentText.Of((int)MathF.Floor(_target * 100f));
             if (area.isCompleted && IsHighlighting) StopHighlight();
+            else if (IsHighlighting && _target >= MostlyCovered && !IsLeft(area, _highlightWorld)) MarkNearestMissed(area);
         }
         else if (!area.isCompleted)
         {
             _sinceProgress += Time.DeltaTime;
-            if (_sinceProgress >= StallSeconds)
+            var late = _target >= MostlyCovered;
+            if (_sinceProgress >= (late ? LateStallSeconds : StallSeconds))
             {
                 _sinceProgress = 0f;
-                MarkNearestMissed(area);
+                // Late on, a mark still showing its point stays as it is rather than starting over.
+                if (!(late && IsHighlighting && IsLeft(area, _highlightWorld))) MarkNearestMissed(area);
             }
         }
         // Eased by hand rather than by a tween per reached point: painting reaches points every few
         // frames, and the meter allocates nothing while it does.
         fill.fillAmount = Mathf.MoveTowards(fill.fillAmount, _target, FillSpeed * Time.DeltaTime);
+        if (_pulseAgain && IsHighlighting)
+        {
+            _pulseAgain = false;
+            _pulse?.Restart();
+        }
         if (IsHighlighting) HudPlacement.PlaceAtWorld(highlight, script!.mainCamera, _highlightWorld);
     }
 
@@ -136,6 +158,14 @@ public sealed class CoverageMeter : Component
         if (show) group.SceneObject.SetActive(true);
         _fadeTween = group.TweenFade(show ? 1f : 0f, 0.2f).SetOwner(this)
             .OnComplete(() => { if (!_shown) group.SceneObject.SetActive(false); });
+    }
+
+    private static bool IsLeft(ColorArea area, Vector2 point)
+    {
+        if (area.runtimeAreaPoints is not { } left) return false;
+        for (var i = 0; i < left.Length; i++)
+            if (left[i] == point) return true;
+        return false;
     }
 
     private void MarkNearestMissed(ColorArea area)
@@ -176,12 +206,21 @@ public sealed class CoverageMeter : Component
                 .Append(highlight.TweenScale(0.75f, 0.35f).SetEase(Ease.InOutSine));
         }
         seq.Append(highlightImage.TweenFade(0f, 0.3f));
-        seq.SetOwner(this).SetAutoKill(false).OnComplete(StopHighlight).Pause();
+        seq.SetOwner(this).SetAutoKill(false).OnComplete(PulseEnded).Pause();
         return seq;
     }
 
+    private void PulseEnded()
+    {
+        if (_area is { isCompleted: false } area && _target >= MostlyCovered && IsLeft(area, _highlightWorld)) _pulseAgain = true;
+        else StopHighlight();
+    }
+
+    private bool _pulseAgain;
+
     private void StopHighlight()
     {
+        _pulseAgain = false;
         _pulse?.Pause();
         highlight.SceneObject.SetActive(false);
     }

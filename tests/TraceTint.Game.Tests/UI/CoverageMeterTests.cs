@@ -60,6 +60,77 @@ public class CoverageMeterTests
         Assert.False(meter.rectTransform.SceneObject.ActiveSelf);
     }
 
+    private const string Box = """
+        <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 120 120">
+          <path class="outline" id="line" d="M10 60 L110 60"/>
+          <rect class="color" id="box" x="10" y="30" width="100" height="60" data-colors="#f00 #0f0 #00f"/>
+        </svg>
+        """;
+
+    [Fact]
+    public void Once_a_region_is_mostly_painted_the_mark_comes_at_once_stays_until_its_spot_is_painted_and_moves_on()
+    {
+        var content = new TempContent().Picture("box", Box).Catalogue("""{ "levelPrefabs": ["box"] }""");
+        var catalogue = ContentCatalogue.Load(content.Dir);
+        content.Dispose();
+        using var game = new PlayFixture(catalogue: catalogue);
+        var s = game.Script;
+        var host = game.Host;
+        var meter = game.Hud.coverageMeter!;
+        game.TraceAllOutlines();
+        game.ChooseColor(0);
+        host.StepSeconds(1f);
+        var area = s.currentColorArea!;
+        var camera = s.mainCamera!;
+        Vector2 OnScreen(Vector2 world) => camera.WorldToScreenPoint(new Vector3(world, 0f)).ToVector2();
+        var points = Enumerable.Range(0, area.cachedAreaPoints!.Length).Select(i => area.cachedAreaPoints[i]).ToList();
+        var first = points.MinBy(p => p.X + p.Y);
+        var last = points.MaxBy(p => p.X + p.Y);
+        bool Left(Vector2 p) => Enumerable.Range(0, area.runtimeAreaPoints!.Length).Any(i => area.runtimeAreaPoints[i] == p);
+
+        // Row by row with the mouse, lifted between rows, every point but two opposite corners.
+        foreach (var row in points.Where(p => p != first && p != last).GroupBy(p => p.Y).OrderByDescending(g => g.Key))
+        {
+            var xs = row.Select(p => p.X).Order().ToList();
+            var y = row.Key;
+            host.MouseDown(OnScreen(new Vector2(xs[0], y)));
+            host.Step();
+            for (var x = xs[0]; x <= xs[^1]; x += 2f) { host.MouseMove(OnScreen(new Vector2(x, y))); host.Step(); }
+            host.MouseUp(OnScreen(new Vector2(xs[^1], y)));
+            host.Step();
+        }
+        Assert.True(Left(first) && Left(last), "a corner left out was painted");
+        Assert.Equal(2, area.runtimeAreaPoints!.Length);
+        Assert.True(CoverageMeter.Coverage(area) >= CoverageMeter.MostlyCovered);
+
+        // Lifted and still: the mark comes after the short stall, on the corner nearer the pencil,
+        // and pulses on well past the length of an early mark.
+        host.StepSeconds(CoverageMeter.LateStallSeconds + 0.1f);
+        Assert.True(meter.IsHighlighting, "no mark after the short stall");
+        var pencil = s.pencilInstance!.GetPosition();
+        var nearer = Vector2.Distance(first, pencil) < Vector2.Distance(last, pencil) ? first : last;
+        var other = nearer == first ? last : first;
+        Assert.Equal(nearer, meter.MarkedPoint);
+        host.StepSeconds(6f);
+        Assert.True(meter.IsHighlighting, "the mark went before its spot was painted");
+        Assert.Equal(nearer, meter.MarkedPoint);
+
+        // A click on the marked spot paints it; the mark moves on to the last spot at once.
+        host.MouseDown(OnScreen(nearer));
+        host.Step();
+        host.MouseUp(OnScreen(nearer));
+        host.Step();
+        Assert.False(Left(nearer));
+        Assert.True(meter.IsHighlighting);
+        Assert.Equal(other, meter.MarkedPoint);
+        host.MouseDown(OnScreen(other));
+        host.Step();
+        host.MouseUp(OnScreen(other));
+        host.Step();
+        Assert.True(area.isCompleted);
+        Assert.False(meter.IsHighlighting);
+    }
+
     [Theory]
     [InlineData(1080, 1920)]
     [InlineData(540, 960)]
