@@ -8,7 +8,8 @@ namespace TraceTint.Game.Tests.Game;
 /// The game in a child process, played headless by the autoplay, against a real data directory:
 /// killed at random moments it never restarts behind a level it reported won; a quit signal
 /// closes it cleanly with its progress saved; a second copy on the same folder is refused while
-/// the first runs, and the folder is free again once the first is killed.
+/// the first runs, even with the lock file deleted, and the folder is free again once the first
+/// is killed.
 /// </summary>
 public class ProgressKeptTests(ITestOutputHelper output)
 {
@@ -125,14 +126,17 @@ public class ProgressKeptTests(ITestOutputHelper output)
         finally { TryDelete(dir); }
     }
 
-    [Fact]
-    public void A_second_copy_on_the_same_data_directory_is_refused_and_the_folder_is_free_once_the_first_dies()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the lock file deleted while the first copy runs
+    public void A_second_copy_on_the_same_data_directory_is_refused_and_the_folder_is_free_once_the_first_dies(bool deleteLockFile)
     {
         var dir = NewDataDir();
         try
         {
             using var first = PlayChildProcess.Start(dir);
             WaitForStart(first);
+            if (deleteLockFile) File.Delete(Path.Combine(dir, GameApp.LockFileName));
 
             using (var second = PlayChildProcess.Start(dir))
             {
