@@ -75,6 +75,26 @@ public class CommandLineTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_theme_refusal_names_exactly_the_themes_help_lists_and_those_are_the_ones_accepted()
+    {
+        var help = DesktopCommandLine.Parse(["--help"]).Message ?? "";
+        var listed = System.Text.RegularExpressions.Regex.Match(help, @"--theme[^(]*\(([^)]*)\)").Groups[1].Value
+            .Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        Assert.NotEmpty(listed);
+
+        var refused = DesktopCommandLine.Parse(["--theme", "Sport"]);
+        Assert.Null(refused.Options);
+        Assert.Contains($"--theme needs one of {string.Join(", ", listed)}, not 'Sport'", refused.Message);
+
+        foreach (var name in Enum.GetNames<TraceTint.Game.ThemeType>())
+        {
+            var outcome = DesktopCommandLine.Parse(["--theme", name.ToLowerInvariant()]);
+            Assert.True(listed.Contains(name) == outcome.Options is not null, $"{name}: {outcome.Message}");
+            if (outcome.Options is not null) Assert.Equal(name, outcome.Options.Theme);
+        }
+    }
+
+    [Fact]
     public void The_game_exits_with_2_naming_a_misspelt_option_and_0_for_help()
     {
         var wrong = GameProcess.Run(GameProcess.Patience, "--fulscreen");
