@@ -156,6 +156,42 @@ public class ProgressKeptTests(ITestOutputHelper output)
         finally { TryDelete(dir); }
     }
 
+    [Fact]
+    public void The_album_picture_of_a_win_survives_a_kill_right_after_the_win_line()
+    {
+        const int Tries = 8;
+        var failures = Enumerable.Range(0, Tries).AsParallel().WithDegreeOfParallelism(4)
+            .Select(i => KillRightAfterAWin(i, TimeSpan.FromMilliseconds(20.0 * i / (Tries - 1)))).Where(f => f is not null).ToList();
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    // One game to its first win, killed that long after the win line; null when the album then holds every picture reported won.
+    private static string? KillRightAfterAWin(int i, TimeSpan after)
+    {
+        var dir = NewDataDir();
+        try
+        {
+            using var child = PlayChildProcess.Start(dir);
+            if (child.WaitForLine(l => l.StartsWith("won level ", StringComparison.Ordinal), PlayChildProcess.Patience) is null)
+                return $"try {i}: no win: {child.Stderr}";
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < after) Thread.SpinWait(100);
+            child.Signal(PlayChildProcess.SIGKILL);
+            if (child.WaitForExit(PlayChildProcess.Patience) is null) return $"try {i}: still running after SIGKILL";
+            var wins = child.Seen.Count(l => l.StartsWith("won level ", StringComparison.Ordinal));
+
+            // The next start's album finishes what the killed one left pending.
+            using var album = new Album(Path.Combine(dir, Album.FolderName), null, PlayScene.ContentDir);
+            album.Flush();
+            var pictures = Album.Read(album.Folder);
+            if (pictures.Count < wins) return $"try {i} (killed {after.TotalMilliseconds:0} ms after the win line): {wins} win(s) reported, {pictures.Count} picture(s) in the album";
+            using var png = SkiaSharp.SKBitmap.Decode(pictures[^1].pngPath);
+            if (png is null || png.Width != Album.PictureLongSide && png.Height != Album.PictureLongSide) return $"try {i}: the first picture is not a whole PNG";
+            return Directory.GetFiles(album.Folder, "*.pending").Length == 0 ? null : $"try {i}: pending files are left";
+        }
+        finally { TryDelete(dir); }
+    }
+
     private static void TryDelete(string dir)
     {
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
