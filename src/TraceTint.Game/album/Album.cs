@@ -172,9 +172,11 @@ public sealed class Album : IDisposable
     }
 
     /// <summary>
-    /// On the worker: paints every pending picture the folder holds (a killed run's, or those past
-    /// <see cref="MaxQueued"/>), newest first; beyond <see cref="Capacity"/> of them the oldest are
-    /// dropped, as pruning would drop them next. A damaged pending file is logged and removed.
+    /// On the worker: paints the newest <see cref="MaxQueued"/> pending pictures the folder holds
+    /// (a killed run's, or those past <see cref="MaxQueued"/>) and queues itself again while more
+    /// are left, so other work is not held up and new pictures go first. Past
+    /// <see cref="Capacity"/> pending pictures the oldest are dropped, as pruning would drop them
+    /// next. A damaged pending file is logged and removed.
     /// </summary>
     private Action? FinishPending()
     {
@@ -183,8 +185,9 @@ public sealed class Album : IDisposable
         var files = Directory.GetFiles(Folder, "*" + AlbumPending.Suffix).OrderByDescending(Path.GetFileName, StringComparer.Ordinal).ToList();
         if (files.Count == 0) return null;
         var kept = 0;
-        var dropped = 0;
-        foreach (var file in files)
+        foreach (var old in files.Skip(Capacity)) File.Delete(old);
+        if (files.Count > Capacity) Log.Info($"album: {files.Count - Capacity} older pending picture(s) beyond the album's {Capacity} dropped");
+        foreach (var file in files.Take(System.Math.Min(MaxQueued, Capacity)))
         {
             var id = Path.GetFileNameWithoutExtension(file);
             try
@@ -192,14 +195,10 @@ public sealed class Album : IDisposable
                 // Killed after the record was written: the picture is whole already.
                 if (!File.Exists(Path.Combine(Folder, id + ".json")))
                 {
-                    if (kept >= Capacity) { dropped++; }
-                    else
-                    {
-                        var (record, strokes, drawing) = AlbumPending.Read(file);
-                        record.id = id;
-                        WritePicture(record, strokes, drawing, prune: false);
-                        kept++;
-                    }
+                    var (record, strokes, drawing) = AlbumPending.Read(file);
+                    record.id = id;
+                    WritePicture(record, strokes, drawing, prune: false);
+                    kept++;
                 }
                 File.Delete(file);
             }
@@ -210,7 +209,14 @@ public sealed class Album : IDisposable
             }
         }
         Prune(Folder, Capacity);
-        Log.Info($"album: {kept} picture(s) finished from their pending files{(dropped > 0 ? $", {dropped} older one(s) beyond the album's {Capacity} dropped" : "")}");
+        if (kept > 0) Log.Info($"album: {kept} picture(s) finished from their pending files");
+        if (files.Count > MaxQueued)
+        {
+            var again = false;
+            lock (_gate)
+                if (!_sweepQueued) again = _sweepQueued = true;
+            if (again) Enqueue(FinishPending, "A picture is not kept in My pictures");
+        }
         return () => KeptCount += kept;
     }
 
@@ -229,9 +235,15 @@ public sealed class Album : IDisposable
     /// <summary>Waits until every queued write is done; at shutdown and in tests.</summary>
     public void Flush()
     {
-        Task tail;
-        lock (_gate) tail = _tail;
-        tail.GetAwaiter().GetResult();
+        // Work may queue more work (the pending pictures go a few at a time): wait until none is added.
+        while (true)
+        {
+            Task tail;
+            lock (_gate) tail = _tail;
+            tail.GetAwaiter().GetResult();
+            lock (_gate)
+                if (ReferenceEquals(tail, _tail)) return;
+        }
     }
 
     public void Dispose() => Flush();
