@@ -153,6 +153,12 @@ public sealed class JournalUploader : IDisposable
                 Interlocked.Add(ref _sentCount, batch.Count);
                 return true;
             }
+            if ((int)response.Status is >= 300 and < 400)
+            {
+                // A redirect that is not followed: the records were not seen by any collector.
+                Log.Warning($"{_journal.Stream} upload to {_endpoint} not sent: HTTP {(int)response.Status} is not followed; the records stay queued");
+                return false;
+            }
             if (IsTransient(response.Status))
             {
                 Log.Warning($"{_journal.Stream} upload to {_endpoint} gave up after {_options.MaxRetries + 1} tries (HTTP {(int)response.Status}); the records stay queued");

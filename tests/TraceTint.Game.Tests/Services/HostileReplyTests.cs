@@ -126,6 +126,25 @@ public class HostileReplyTests : IDisposable
     }
 
     [Theory]
+    [InlineData(300)]
+    [InlineData(302)] // would turn the POST into a GET without its records
+    [InlineData(308)] // no address to go to
+    public void A_redirect_that_is_not_followed_keeps_the_records_queued(int status)
+    {
+        using var log = Log.Capture();
+        using var server = new LoopbackServer(LoopbackServer.Reply(status, ""));
+        var journal = new EventJournal(_dir, AnalyticsService.StreamName, trackUnsent: true);
+        var uploader = new JournalUploader(journal, server.Url, "0123456789abcdef0123456789abcdef", () => true, OneRound);
+        journal.Append("event", w => w.WriteNumber("n", 1), mayUpload: true);
+        Assert.True(Waiting.Until(() => log.Contains("the records stay queued", LogLevel.Warning)));
+        uploader.Dispose();
+        journal.Dispose();
+        Assert.Equal(1, server.Requests);
+        Assert.Single(journal.PeekUnsent(10));
+        Assert.False(File.Exists(journal.CursorPath));
+    }
+
+    [Theory]
     [InlineData("http://127.0.0.1:5000/a", "https://collector.example/b", true)]
     [InlineData("https://collector.example/a", "https://other.example/b", true)]
     [InlineData("http://127.0.0.1:5000/a", "http://127.0.0.2:6000/b", true)]
