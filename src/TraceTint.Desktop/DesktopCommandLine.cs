@@ -155,7 +155,7 @@ public static class DesktopCommandLine
         Theme.Validators.Add(r =>
         {
             var text = r.GetValueOrDefault<string>();
-            if (ThemeNames.Parse(text) is null) r.AddError($"--theme needs a theme name ({string.Join(", ", Enum.GetNames<ThemeType>())}), not '{text}'");
+            if (ThemeNames.ParsePlayable(text) is null) r.AddError($"--theme needs one of {string.Join(", ", ThemeNames.Playable)}, not '{text}'");
         });
         root.Validators.Add(r =>
         {

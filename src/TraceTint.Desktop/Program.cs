@@ -16,6 +16,15 @@ public static class Program
 
         if (options.ExportAlbum is { } exportTo) return ExportAlbum(options.DataDir, exportTo);
 
+        // A data directory that cannot be a folder stops the game before any window opens (an
+        // autoplay without one gets a scratch folder later).
+        if (options.Demo is null && !(options.AutoPlay && options.DataDir is null)
+            && !GameApp.TryPrepareDataDirectory(options.DataDir, out var dirError))
+        {
+            Console.Error.WriteLine($"trace-tint: {dirError}");
+            return GameApp.ExitDataDirectoryUnusable;
+        }
+
         // Opening a window with no X display crashes inside the native library before anything
         // can be checked, so look first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))

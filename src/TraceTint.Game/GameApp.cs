@@ -31,6 +31,37 @@ public static class GameApp
     /// <summary>Exit code of a game that found its data directory held by another copy.</summary>
     public const int ExitAlreadyRunning = 4;
 
+    /// <summary>Exit code of a game whose data directory is not a folder and cannot be made one.</summary>
+    public const int ExitDataDirectoryUnusable = 5;
+
+    /// <summary>
+    /// Makes sure the data directory (<paramref name="dataDir"/>, else the environment's) is a
+    /// folder, creating it when missing. False, with <paramref name="error"/> for the player, when
+    /// the path names a file or the folder cannot be created (a read-only mount, no permission, a
+    /// file on the way). An existing folder that cannot be written passes: the game then plays
+    /// without saving, and says so in its log.
+    /// </summary>
+    public static bool TryPrepareDataDirectory(string? dataDir, out string? error)
+    {
+        error = null;
+        var path = DataDirectory.Resolve(dataDir, GameInfo.DataFolderName);
+        if (File.Exists(path))
+        {
+            error = $"the data directory {path} is a file, not a folder; start with --data-dir naming a folder";
+            return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error = $"the data directory {path} cannot be created ({e.Message}); start with --data-dir naming a folder that can be written";
+            return false;
+        }
+    }
+
     // One game per process: the lock lives until the process ends, or until a boot with another folder.
     private static DataDirectoryLock? s_lock;
 

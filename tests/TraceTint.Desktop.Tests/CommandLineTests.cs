@@ -1,6 +1,6 @@
 namespace TraceTint.Desktop.Tests;
 
-public class CommandLineTests
+public class CommandLineTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     public static TheoryData<string, string> Forms => new()
     {
@@ -92,6 +92,26 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_theme_refusal_names_exactly_the_themes_help_lists_and_those_are_the_ones_accepted()
+    {
+        var help = DesktopCommandLine.Parse(["--help"]).Message ?? "";
+        var listed = System.Text.RegularExpressions.Regex.Match(help, @"--theme[^(]*\(([^)]*)\)").Groups[1].Value
+            .Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        Assert.NotEmpty(listed);
+
+        var refused = DesktopCommandLine.Parse(["--theme", "Sport"]);
+        Assert.Null(refused.Options);
+        Assert.Contains($"--theme needs one of {string.Join(", ", listed)}, not 'Sport'", refused.Message);
+
+        foreach (var name in Enum.GetNames<TraceTint.Game.ThemeType>())
+        {
+            var outcome = DesktopCommandLine.Parse(["--theme", name.ToLowerInvariant()]);
+            Assert.True(listed.Contains(name) == outcome.Options is not null, $"{name}: {outcome.Message}");
+            if (outcome.Options is not null) Assert.Equal(name, outcome.Options.Theme);
+        }
+    }
+
+    [Fact]
     public void The_game_exits_with_2_naming_a_misspelt_option_and_0_for_help()
     {
         var wrong = GameProcess.Run(GameProcess.Patience, "--fulscreen");
@@ -113,6 +133,61 @@ public class CommandLineTests
         var r = GameProcess.Run(GameProcess.Patience, env, "--data-dir", Directory.CreateTempSubdirectory("tt-display-").FullName);
         Assert.Equal(3, r.ExitCode);
         Assert.Contains("cannot open the display :7777", r.Stderr);
+    }
+
+    [Theory]
+    [InlineData("a file")]
+    [InlineData("a folder beneath a file")]
+    [InlineData("a new folder on a read-only mount")]
+    public void A_data_directory_that_cannot_be_a_folder_stops_the_game_with_a_message_before_any_window(string kind)
+    {
+        var scratch = Directory.CreateTempSubdirectory("tt-datadir-").FullName;
+        var file = Path.Combine(scratch, "a-file");
+        File.WriteAllText(file, "not a folder");
+        var mount = Path.Combine(scratch, "read-only");
+        try
+        {
+            string dir;
+            switch (kind)
+            {
+                case "a file": dir = file; break;
+                case "a folder beneath a file": dir = Path.Combine(file, "sub"); break;
+                default:
+                    Directory.CreateDirectory(mount);
+                    if (Command("mount", "-t", "tmpfs", "-o", "ro,size=64k", "tmpfs", mount) != 0)
+                    {
+                        output.WriteLine("this machine lets this user mount nothing: the read-only mount is not tried here");
+                        return;
+                    }
+                    dir = Path.Combine(mount, "trace-tint");
+                    break;
+            }
+            // A display that does not exist: had the game gone on towards a window, it would stop with 3 for that.
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = ":7777", ["WAYLAND_DISPLAY"] = null };
+            var r = GameProcess.Run(GameProcess.Patience, env, "--data-dir", dir);
+            Assert.Equal(TraceTint.Game.GameApp.ExitDataDirectoryUnusable, r.ExitCode);
+            Assert.Contains($"trace-tint: the data directory {dir} ", r.Stderr);
+            Assert.Contains(kind == "a file" ? "is a file, not a folder" : "cannot be created", r.Stderr);
+            Assert.DoesNotContain("   at ", r.Stderr + r.Stdout); // no stack trace
+        }
+        finally
+        {
+            if (Directory.Exists(mount)) Command("umount", mount);
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+
+    private static int Command(string name, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(name) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            if (!p.WaitForExit(30_000)) { p.Kill(); return -1; }
+            return p.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception) { return -1; }
     }
 
     [Fact]

@@ -13,7 +13,8 @@ namespace TraceTint.Tools;
 /// picture reader and the rasteriser mutated shipped pictures and reports any escape, hang or
 /// runaway memory; "soak" lets the game play itself
 /// for a long while and reports what it holds (see <see cref="Soak"/>); "statics [--list]" counts
-/// the mutable static state of the engine and the game. The command line is read
+/// the mutable static state of the engine and the game; "replies KIND" runs the outside clients
+/// against a hostile loopback server (see <see cref="HostileReplies"/>). The command line is read
 /// once; an unknown command or option, or a missing argument, prints the usage and exits with 2.
 /// </summary>
 public static class Program
@@ -65,7 +66,12 @@ public static class Program
         var statics = new Command("statics", "count the mutable static state of the engine and the game") { listStatics };
         statics.SetAction(r => MutableStatics.Run(r.GetValue(listStatics), Console.Out));
 
-        return new RootCommand("Trace & Tint authoring tools: dotnet run --project tools/TraceTint.Tools -- COMMAND") { check, sheet, sounds, fuzz, soak, statics };
+        var kind = new Argument<HostileReply>("KIND") { Description = "how the loopback server answers: Endless, Trickle, Huge, RedirectAway or RedirectLoop" };
+        var seconds = Positive("--seconds", "how long the uploader sends", 30);
+        var replies = new Command("replies", "run the uploader, the remote configuration and the country lookup against a hostile loopback server and print peak memory") { kind, seconds };
+        replies.SetAction(r => HostileReplies.Run(r.GetValue(kind), TimeSpan.FromSeconds(r.GetValue(seconds)), Console.Out));
+
+        return new RootCommand("Trace & Tint authoring tools: dotnet run --project tools/TraceTint.Tools -- COMMAND") { check, sheet, sounds, fuzz, soak, statics, replies };
     }
 
     private static Option<double> Positive(string name, string description, double byDefault) => new(name)

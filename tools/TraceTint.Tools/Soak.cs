@@ -80,6 +80,9 @@ public static class Soak
             host.Runtime.FindObjectOfType<Script>()?.ClearLevel();
             host.Step(3);
             lentAfterClear = pool.LentCount;
+            if (Album.Of(host.Runtime) is { } album)
+                output.WriteLine($"album: {album.KeptCount} picture(s) written this run, {album.Entries.Count} kept, " +
+                                 $"{(Directory.Exists(album.Folder) ? Directory.GetFiles(album.Folder, "*.pending").Length : 0)} waiting in pending files (at most {Album.MaxQueued} in memory)");
         }
         catch (Exception e)
         {

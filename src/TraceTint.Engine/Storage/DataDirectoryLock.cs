@@ -1,20 +1,29 @@
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+
 namespace TraceTint.Engine;
 
 /// <summary>
 /// An exclusive lock on a data directory for as long as a process runs, so two copies of the game
 /// never write one record over the other. It is an OS file lock on a small file in the folder:
 /// the OS drops it when the process ends in any way, so a crash or a kill never leaves a stale
-/// lock behind, and the file itself stays (deleting it would let a third process lock a new file
-/// while a second still holds the old one).
+/// lock behind, and the file itself stays. A file lock belongs to the file, not to its name: once
+/// the file is deleted a new file of that name locks again. So on Linux the lock also binds a
+/// Unix socket in the abstract namespace named after the folder's full path: it has no file to
+/// delete and the kernel drops it with the process. On Windows an open file cannot be deleted, so
+/// the file alone holds; elsewhere the file lock is all there is.
 /// </summary>
 public sealed class DataDirectoryLock : IDisposable
 {
     private FileStream? _stream;
+    private Socket? _name;
 
-    private DataDirectoryLock(string path, FileStream stream)
+    private DataDirectoryLock(string path, FileStream stream, Socket? name)
     {
         FilePath = path;
         _stream = stream;
+        _name = name;
     }
 
     /// <summary>The lock file.</summary>
@@ -45,6 +54,51 @@ public sealed class DataDirectoryLock : IDisposable
         held = null;
         reason = null;
         var path = Path.Combine(Path.GetFullPath(directory), fileName);
+        if (!TryBindName(Path.GetFullPath(directory), out var name, out reason)) return Outcome.Held;
+        var outcome = TryLockFile(path, name, out held, out reason);
+        if (outcome != Outcome.Acquired) name?.Dispose();
+        return outcome;
+    }
+
+    /// <summary>The abstract socket name of a folder: its full path, hashed to fit the 107 bytes a name may have.</summary>
+    public static string AbstractName(string directory)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory))));
+        return "\0trace-tint-data-" + Convert.ToHexStringLower(hash);
+    }
+
+    // False only when another process holds the name; a system without the namespace gives no socket and true.
+    private static bool TryBindName(string directory, out Socket? name, out string? reason)
+    {
+        name = null;
+        reason = null;
+        if (!OperatingSystem.IsLinux()) return true;
+        Socket? socket = null;
+        try
+        {
+            socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Bind(new UnixDomainSocketEndPoint(AbstractName(directory)));
+            name = socket;
+            return true;
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            socket?.Dispose();
+            reason = $"another process holds the lock of {directory}";
+            return false;
+        }
+        catch (Exception e) when (e is SocketException or NotSupportedException or PlatformNotSupportedException)
+        {
+            // Sockets forbidden (a sandbox): the file lock alone guards the folder.
+            socket?.Dispose();
+            return true;
+        }
+    }
+
+    private static Outcome TryLockFile(string path, Socket? name, out DataDirectoryLock? held, out string? reason)
+    {
+        held = null;
+        reason = null;
         FileStream stream;
         try
         {
@@ -65,7 +119,7 @@ public sealed class DataDirectoryLock : IDisposable
             {
                 try
                 {
-                    held = new DataDirectoryLock(path, new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None));
+                    held = new DataDirectoryLock(path, new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None), name);
                     return Outcome.Acquired;
                 }
                 catch (IOException e2) when (IsHeldElsewhere(e2))
@@ -89,7 +143,7 @@ public sealed class DataDirectoryLock : IDisposable
         {
             // A full disk keeps the lock without the note.
         }
-        held = new DataDirectoryLock(path, stream);
+        held = new DataDirectoryLock(path, stream, name);
         return Outcome.Acquired;
     }
 
@@ -103,5 +157,7 @@ public sealed class DataDirectoryLock : IDisposable
         try { _stream?.Dispose(); }
         catch (IOException) { /* closing releases the lock all the same */ }
         _stream = null;
+        _name?.Dispose();
+        _name = null;
     }
 }

@@ -418,6 +418,26 @@ public sealed class Preferences
         }
     }
 
+    /// <summary>
+    /// The text stored under <paramref name="key"/> in the backup file (the version before the
+    /// last save), read without changing anything in memory or on disk; null when the backup is
+    /// missing, unreadable, or holds no text under that key.
+    /// </summary>
+    public string? ReadBackupString(string key)
+    {
+        try
+        {
+            if (!File.Exists(BackupPath)) return null;
+            var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            if (Parse(File.ReadAllBytes(BackupPath), loaded) is not null) return null;
+            return loaded.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.String : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     private bool TryLoadFile(string path)
     {
         string? reason;

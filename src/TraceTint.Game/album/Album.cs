@@ -60,7 +60,8 @@ internal sealed partial class AlbumJson : JsonSerializerContext;
 /// the record written last, so a picture whose record is there is whole. Every write (painting,
 /// encoding, files, pruning) runs on one worker, one after another, never on the main thread;
 /// what it finds comes back through the main-thread dispatcher (<see cref="Changed"/>,
-/// <see cref="Problem"/>). A refused write loses only the picture being written. At most
+/// <see cref="Problem"/>); only the small pending file of a win is written at once, on the main
+/// thread (<see cref="AlbumPending"/>). A refused write loses only the picture being written. At most
 /// <see cref="Capacity"/> pictures are kept: the oldest that are not favourites go first.
 /// </summary>
 public sealed class Album : IDisposable
@@ -81,7 +82,8 @@ public sealed class Album : IDisposable
         Folder = Path.GetFullPath(folder);
         _dispatcher = dispatcher;
         _contentDir = contentDir;
-        Enqueue(() => null, "My pictures cannot be read");
+        // A run killed after a win left its picture pending: finish it before the first reading.
+        Enqueue(FinishPending, "My pictures cannot be read");
     }
 
     public string Folder { get; }
@@ -109,35 +111,113 @@ public sealed class Album : IDisposable
     public static Album? Of(Runtime? runtime) => runtime?.Get<Album>();
 
     /// <summary>
-    /// Keeps a finished picture: queued to the worker at once; the caller goes on.
-    /// <paramref name="handover"/> is what taking the picture cost the main thread, for the log.
+    /// Pictures waiting in memory for the worker at most; past it a win's picture waits only in its
+    /// pending file, which the worker finishes when it catches up (a game wins far slower than
+    /// this; a headless run as fast as frames go does not).
+    /// </summary>
+    public const int MaxQueued = 4;
+
+    private int _queuedPictures;
+    private bool _sweepQueued;
+
+    /// <summary>
+    /// Keeps a finished picture. Its pending file (<see cref="AlbumPending"/>) is written before
+    /// this returns, so the picture survives a kill from then on; the painting and the album's
+    /// files are queued to the worker and the caller goes on. <paramref name="handover"/> is what
+    /// taking the picture cost the main thread, for the log.
     /// </summary>
     public void Keep(AlbumRecord record, PictureDrawing drawing, StrokeRecording recording, TimeSpan handover = default)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        // The worker gets steps of its own, whatever the recording does next.
-        var copy = recording.Copy();
+        var strokes = recording.Encode();
+        record.id = UniqueId(record);
+        var pending = AlbumPending.Write(Folder, record, strokes, drawing);
         handover += System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        bool inMemory, sweep = false;
+        lock (_gate)
+        {
+            inMemory = _queuedPictures < MaxQueued || pending is null;
+            if (inMemory) _queuedPictures++;
+            else if (!_sweepQueued) sweep = _sweepQueued = true;
+        }
+        if (sweep) Enqueue(FinishPending, "A picture is not kept in My pictures");
+        if (!inMemory) return;
         Enqueue(() =>
         {
-            var began = System.Diagnostics.Stopwatch.GetTimestamp();
-            var strokes = copy.Encode();
-            Directory.CreateDirectory(Folder);
-            var id = record.id = UniqueId(record);
-            using (var bitmap = drawing.Paint(PictureLongSide, _contentDir))
-            using (var png = bitmap.Encode(SKEncodedImageFormat.Png, 100))
-                AtomicFile.Write(Path.Combine(Folder, id + ".png"), png.AsSpan());
-            AtomicFile.Write(Path.Combine(Folder, id + ".strokes"), strokes);
-            AtomicFile.Write(Path.Combine(Folder, id + ".json"), JsonSerializer.SerializeToUtf8Bytes(record, AlbumJson.Default.AlbumRecord));
-            Prune(Folder, Capacity);
-            var took = System.Diagnostics.Stopwatch.GetElapsedTime(began);
-            Log.Info($"album: kept '{record.picture}' as {id}.png ({strokes.Length} bytes of strokes; {handover.TotalMilliseconds:0.0} ms on the main thread, written in {took.TotalMilliseconds:0} ms off it)");
+            lock (_gate) _queuedPictures--;
+            var took = WritePicture(record, strokes, drawing, prune: true);
+            if (pending is not null) File.Delete(pending);
+            Log.Info($"album: kept '{record.picture}' as {record.id}.png ({strokes.Length} bytes of strokes; {handover.TotalMilliseconds:0.0} ms on the main thread, written in {took.TotalMilliseconds:0} ms off it)");
             return () =>
             {
                 KeptCount++;
                 LastWriteTime = took;
             };
         }, "This picture is not kept in My pictures");
+    }
+
+    // On the worker: paints the picture and writes its files, the record last; the time it took.
+    private TimeSpan WritePicture(AlbumRecord record, byte[] strokes, PictureDrawing drawing, bool prune)
+    {
+        var began = System.Diagnostics.Stopwatch.GetTimestamp();
+        Directory.CreateDirectory(Folder);
+        var id = record.id;
+        using (var bitmap = drawing.Paint(PictureLongSide, _contentDir))
+        using (var png = bitmap.Encode(SKEncodedImageFormat.Png, 100))
+            AtomicFile.Write(Path.Combine(Folder, id + ".png"), png.AsSpan());
+        AtomicFile.Write(Path.Combine(Folder, id + ".strokes"), strokes);
+        AtomicFile.Write(Path.Combine(Folder, id + ".json"), JsonSerializer.SerializeToUtf8Bytes(record, AlbumJson.Default.AlbumRecord));
+        if (prune) Prune(Folder, Capacity);
+        return System.Diagnostics.Stopwatch.GetElapsedTime(began);
+    }
+
+    /// <summary>
+    /// On the worker: paints the newest <see cref="MaxQueued"/> pending pictures the folder holds
+    /// (a killed run's, or those past <see cref="MaxQueued"/>) and queues itself again while more
+    /// are left, so other work is not held up and new pictures go first. Past
+    /// <see cref="Capacity"/> pending pictures the oldest are dropped, as pruning would drop them
+    /// next. A damaged pending file is logged and removed.
+    /// </summary>
+    private Action? FinishPending()
+    {
+        lock (_gate) _sweepQueued = false;
+        if (!Directory.Exists(Folder)) return null;
+        var files = Directory.GetFiles(Folder, "*" + AlbumPending.Suffix).OrderByDescending(Path.GetFileName, StringComparer.Ordinal).ToList();
+        if (files.Count == 0) return null;
+        var kept = 0;
+        foreach (var old in files.Skip(Capacity)) File.Delete(old);
+        if (files.Count > Capacity) Log.Info($"album: {files.Count - Capacity} older pending picture(s) beyond the album's {Capacity} dropped");
+        foreach (var file in files.Take(System.Math.Min(MaxQueued, Capacity)))
+        {
+            var id = Path.GetFileNameWithoutExtension(file);
+            try
+            {
+                // Killed after the record was written: the picture is whole already.
+                if (!File.Exists(Path.Combine(Folder, id + ".json")))
+                {
+                    var (record, strokes, drawing) = AlbumPending.Read(file);
+                    record.id = id;
+                    WritePicture(record, strokes, drawing, prune: false);
+                    kept++;
+                }
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is InvalidDataException or JsonException or EndOfStreamException or NotSupportedException)
+            {
+                Log.Warning($"album: the pending picture {Path.GetFileName(file)} cannot be read ({e.Message}); it is removed");
+                File.Delete(file);
+            }
+        }
+        Prune(Folder, Capacity);
+        if (kept > 0) Log.Info($"album: {kept} picture(s) finished from their pending files");
+        if (files.Count > MaxQueued)
+        {
+            var again = false;
+            lock (_gate)
+                if (!_sweepQueued) again = _sweepQueued = true;
+            if (again) Enqueue(FinishPending, "A picture is not kept in My pictures");
+        }
+        return () => KeptCount += kept;
     }
 
     /// <summary>Marks or unmarks <paramref name="entry"/> as a favourite (kept when the album is pruned).</summary>
@@ -155,9 +235,15 @@ public sealed class Album : IDisposable
     /// <summary>Waits until every queued write is done; at shutdown and in tests.</summary>
     public void Flush()
     {
-        Task tail;
-        lock (_gate) tail = _tail;
-        tail.GetAwaiter().GetResult();
+        // Work may queue more work (the pending pictures go a few at a time): wait until none is added.
+        while (true)
+        {
+            Task tail;
+            lock (_gate) tail = _tail;
+            tail.GetAwaiter().GetResult();
+            lock (_gate)
+                if (ReferenceEquals(tail, _tail)) return;
+        }
     }
 
     public void Dispose() => Flush();

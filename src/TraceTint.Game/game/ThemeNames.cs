@@ -18,6 +18,12 @@ public static class ThemeNames
         return text;
     }
 
+    /// <summary>The themes with pictures to play: Normal (the normal levels) and every theme with a level list of its own, in the theme screen's order.</summary>
+    public static IReadOnlyList<ThemeType> Playable { get; } = [ThemeType.Normal, .. ContentRules.ThemeLists.Select(t => t.theme)];
+
+    /// <summary>The playable theme (<see cref="Playable"/>) <paramref name="name"/> names in any case, or null.</summary>
+    public static ThemeType? ParsePlayable(string? name) => Parse(name) is { } t && Playable.Contains(t) ? t : null;
+
     /// <summary>The theme <paramref name="name"/> names in any case, or null.</summary>
     public static ThemeType? Parse(string? name) =>
         Enum.TryParse<ThemeType>(Canonical(name), ignoreCase: false, out var t) && Enum.IsDefined(t) && Enum.GetName(t) == Canonical(name) ? t : null;

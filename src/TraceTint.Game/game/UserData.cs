@@ -89,8 +89,8 @@ public sealed class UserData
         UserData? record = null;
         if (!string.IsNullOrWhiteSpace(text))
         {
-            var wrong = new List<string>();
-            record = Json.ReadTolerant<UserData>(text, (key, reason) => wrong.Add($"{key} {reason}"), out var error);
+            var wrong = new List<(string Key, string Reason)>();
+            record = Json.ReadTolerant<UserData>(text, (key, reason) => wrong.Add((key, reason)), out var error);
             if (record is null)
             {
                 var keptIn = KeepUnreadable(prefs!, text);
@@ -100,8 +100,14 @@ public sealed class UserData
             {
                 // The rest of the record is the player's progress: keep it, and the original text too.
                 var keptIn = KeepUnreadable(prefs!, text);
-                foreach (var w in wrong) Log.Error($"stored \"{StoredKey}\": key '{w}; the original text is kept in {keptIn}");
+                foreach (var (key, reason) in wrong)
+                {
+                    if (key == nameof(level)) RepairLevel(record, $"level {reason}", prefs, $"; the original text is kept in {keptIn}");
+                    else Log.Error($"stored \"{StoredKey}\": key '{key} {reason}; the original text is kept in {keptIn}");
+                }
             }
+            if (record is not null && !IsPlayableLevel(record.level))
+                RepairLevel(record, $"level {record.level.ToString(CultureInfo.InvariantCulture)} is not a level from 1 to {MaxLevel}", prefs, "");
         }
         record ??= new UserData { level = 1 };
         record.DropNullEntries();
@@ -128,6 +134,35 @@ public sealed class UserData
         OptionSettings.Save();
         prefs.SetString(StoredKey, Json.Serialize(current));
         prefs.SaveInBackground();
+    }
+
+    /// <summary>The highest level a record may hold; anything above it is a damaged or hand-edited value.</summary>
+    public const int MaxLevel = 100_000;
+
+    /// <summary>Whether <paramref name="n"/> is a level the sequence can be at: a whole number from 1 to <see cref="MaxLevel"/>.</summary>
+    public static bool IsPlayableLevel(int n) => n is >= 1 and <= MaxLevel;
+
+    /// <summary>
+    /// A stored level that is not a whole number from 1 to <see cref="MaxLevel"/> is taken from the
+    /// backup of the stored preferences when that holds a readable record with a playable level,
+    /// else it is 1; logged either way.
+    /// </summary>
+    private static void RepairLevel(UserData record, string what, Preferences? prefs, string kept)
+    {
+        var backupText = prefs?.ReadBackupString(StoredKey);
+        var backupLevelRead = true;
+        var backup = string.IsNullOrWhiteSpace(backupText) ? null
+            : Json.ReadTolerant<UserData>(backupText, (key, _) => backupLevelRead &= key != nameof(level), out _);
+        if (backup is not null && backupLevelRead && IsPlayableLevel(backup.level))
+        {
+            record.level = backup.level;
+            Log.Error($"stored \"{StoredKey}\": {what}; level {backup.level} is taken from the backup {prefs!.BackupPath}{kept}");
+        }
+        else
+        {
+            record.level = 1;
+            Log.Error($"stored \"{StoredKey}\": {what}, and the backup holds none; starting at level 1{kept}");
+        }
     }
 
     /// <summary>Called by <see cref="Save"/> before writing: stamps <see cref="lastActiveTime"/> with the UTC time now.</summary>

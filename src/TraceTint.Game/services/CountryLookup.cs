@@ -11,7 +11,7 @@ public sealed record LocationData(string? country);
 /// bounded by <see cref="Timeout"/> for the whole exchange and by <see cref="MaxReplyBytes"/>, of
 /// which only the <c>country</c> field is trusted, and only as a two-letter code. When the lookup
 /// is impossible (no endpoint, offline, a bad reply) the country comes from the system locale's
-/// region. Written by hand over <see cref="HttpClient"/>: the reply is one small JSON object.
+/// region. The request goes through <see cref="BoundedHttp"/>: the reply is one small JSON object.
 /// </summary>
 public static class CountryLookup
 {
@@ -62,30 +62,15 @@ public static class CountryLookup
     /// <summary>One GET of <paramref name="endpoint"/>: (country, null) or (null, error text).</summary>
     public static async Task<(string? Country, string? Error)> FetchAsync(string endpoint)
     {
-        using var cts = new CancellationTokenSource(Timeout);
         try
         {
-            using var http = new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-            using var reply = await http.GetAsync(new Uri(endpoint), HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            if (!reply.IsSuccessStatusCode) return (null, $"HTTP {(int)reply.StatusCode}");
-            if (reply.Content.Headers.ContentLength > MaxReplyBytes) return (null, $"the reply is larger than {MaxReplyBytes} bytes");
-            await using var stream = await reply.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            var buffer = new byte[MaxReplyBytes + 1];
-            var total = 0;
-            int read;
-            while ((read = await stream.ReadAsync(buffer.AsMemory(total), cts.Token).ConfigureAwait(false)) > 0)
-            {
-                total += read;
-                if (total > MaxReplyBytes) return (null, $"the reply is larger than {MaxReplyBytes} bytes");
-            }
-            var code = ParseReply(System.Text.Encoding.UTF8.GetString(buffer, 0, total), out var error);
+            using var http = new BoundedHttp(Timeout);
+            var reply = await http.SendAsync(HttpMethod.Get, new Uri(endpoint), MaxReplyBytes, Timeout, CancellationToken.None).ConfigureAwait(false);
+            if (!reply.IsSuccess) return (null, $"HTTP {(int)reply.Status}");
+            var code = ParseReply(System.Text.Encoding.UTF8.GetString(reply.Body), out var error);
             return (code, error);
         }
-        catch (OperationCanceledException) when (cts.IsCancellationRequested)
-        {
-            return (null, $"no reply within {Timeout.TotalSeconds:0.#} s");
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException)
         {
             return (null, e.Message);
         }

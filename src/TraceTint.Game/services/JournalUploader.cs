@@ -4,7 +4,6 @@ using System.Text;
 using System.Text.Json;
 using Polly;
 using Polly.Retry;
-using Polly.Timeout;
 using TraceTint.Engine;
 
 namespace TraceTint.Game;
@@ -17,8 +16,11 @@ public sealed record UploadOptions
     /// <summary>Wait after new records before sending, so that a burst goes in one request.</summary>
     public TimeSpan BatchDelay { get; init; } = TimeSpan.FromSeconds(2);
 
-    /// <summary>Longest wait for one request's answer.</summary>
+    /// <summary>Longest wait for one request's whole answer, redirects and body included.</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Longest answer read from the collector; a longer one counts as a failed try.</summary>
+    public int MaxReplyBytes { get; init; } = 16 * 1024;
 
     /// <summary>Retries of one request after the first try.</summary>
     public int MaxRetries { get; init; } = 5;
@@ -40,7 +42,9 @@ public sealed record UploadOptions
 /// task, while <c>allowed</c> says the player consented. Body (see docs/services.md):
 /// <c>{"stream":…,"install_id":…,"sent_at":…,"records":[…journal lines…]}</c>. A 2xx answer
 /// marks the batch sent (stored in the journal's cursor, so a restart does not send it again);
-/// a refused connection, a timeout, 408, 429 or a 5xx is retried with exponential backoff; any
+/// a refused connection, a timeout, an answer over <see cref="UploadOptions.MaxReplyBytes"/>, 408,
+/// 429 or a 5xx is retried with exponential backoff; a redirect that is refused or loops (see
+/// <see cref="BoundedHttp"/>) is not retried, and the batch stays queued for a later round; any
 /// other answer is logged and the batch is set aside (it stays in the local journal). Lines
 /// written without consent are passed over, never sent.
 /// </summary>
@@ -51,15 +55,15 @@ public sealed class JournalUploader : IDisposable
     private readonly string _installId;
     private readonly Func<bool> _allowed;
     private readonly UploadOptions _options;
-    private readonly HttpClient _http;
-    private readonly ResiliencePipeline<HttpResponseMessage> _pipeline;
+    private readonly BoundedHttp _http;
+    private readonly ResiliencePipeline<BoundedReply> _pipeline;
     private readonly SemaphoreSlim _wake = new(0, 1);
     private readonly CancellationTokenSource _stop = new();
     private readonly TimeProvider _time;
     private readonly Task _loop;
 
     public JournalUploader(EventJournal journal, Uri endpoint, string installId, Func<bool> allowed, UploadOptions? options = null,
-        HttpMessageHandler? handler = null, TimeProvider? time = null)
+        TimeProvider? time = null)
     {
         _journal = journal ?? throw new ArgumentNullException(nameof(journal));
         _endpoint = endpoint ?? throw new ArgumentNullException(nameof(endpoint));
@@ -67,29 +71,25 @@ public sealed class JournalUploader : IDisposable
         _allowed = allowed;
         _options = options ?? new UploadOptions();
         _time = time ?? TimeProvider.System;
-        _http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10) }, disposeHandler: true)
-        { Timeout = Timeout.InfiniteTimeSpan };
-        _pipeline = new ResiliencePipelineBuilder<HttpResponseMessage>()
-            .AddRetry(new RetryStrategyOptions<HttpResponseMessage>
+        _http = new BoundedHttp(TimeSpan.FromSeconds(10));
+        _pipeline = new ResiliencePipelineBuilder<BoundedReply>()
+            .AddRetry(new RetryStrategyOptions<BoundedReply>
             {
                 MaxRetryAttempts = _options.MaxRetries,
                 BackoffType = DelayBackoffType.Exponential,
                 UseJitter = true,
                 Delay = _options.RetryDelay,
                 MaxDelay = _options.MaxRetryDelay,
-                ShouldHandle = new PredicateBuilder<HttpResponseMessage>()
-                    .Handle<HttpRequestException>()
-                    .Handle<TimeoutRejectedException>()
-                    .HandleResult(r => IsTransient(r.StatusCode)),
+                ShouldHandle = new PredicateBuilder<BoundedReply>()
+                    .Handle<HttpRequestException>(e => e is not BoundedHttpException { Failure: BoundedFailure.RedirectRefused or BoundedFailure.TooManyRedirects })
+                    .HandleResult(r => IsTransient(r.Status)),
                 OnRetry = a =>
                 {
-                    var why = a.Outcome.Exception?.Message ?? $"HTTP {(int)a.Outcome.Result!.StatusCode}";
+                    var why = a.Outcome.Exception?.Message ?? $"HTTP {(int)a.Outcome.Result!.Status}";
                     Log.Info($"{_journal.Stream} upload: try {a.AttemptNumber + 1} failed ({why}); again in {a.RetryDelay.TotalSeconds:0.#} s");
-                    a.Outcome.Result?.Dispose();
                     return default;
                 },
             })
-            .AddTimeout(_options.RequestTimeout)
             .Build();
         journal.Written += Nudge;
         _loop = Task.Run(RunAsync);
@@ -144,28 +144,36 @@ public sealed class JournalUploader : IDisposable
         var body = Body(batch);
         try
         {
-            using var response = await _pipeline.ExecuteAsync(async token =>
-            {
-                using var content = new ByteArrayContent(body);
-                content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
-                return await _http.PostAsync(_endpoint, content, token).ConfigureAwait(false);
-            }, ct).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode)
+            var response = await _pipeline.ExecuteAsync(token => new ValueTask<BoundedReply>(
+                _http.SendAsync(HttpMethod.Post, _endpoint, _options.MaxReplyBytes, _options.RequestTimeout, token,
+                    body, "application/json; charset=utf-8")), ct).ConfigureAwait(false);
+            if (response.IsSuccess)
             {
                 _journal.MarkSent(batch[^1].Seq);
                 Interlocked.Add(ref _sentCount, batch.Count);
                 return true;
             }
-            if (IsTransient(response.StatusCode))
+            if ((int)response.Status is >= 300 and < 400)
             {
-                Log.Warning($"{_journal.Stream} upload to {_endpoint} gave up after {_options.MaxRetries + 1} tries (HTTP {(int)response.StatusCode}); the records stay queued");
+                // A redirect that is not followed: the records were not seen by any collector.
+                Log.Warning($"{_journal.Stream} upload to {_endpoint} not sent: HTTP {(int)response.Status} is not followed; the records stay queued");
                 return false;
             }
-            Log.Error($"{_journal.Stream} upload: {_endpoint} refused {batch.Count} record(s) with HTTP {(int)response.StatusCode}; they are kept only in the local journal");
+            if (IsTransient(response.Status))
+            {
+                Log.Warning($"{_journal.Stream} upload to {_endpoint} gave up after {_options.MaxRetries + 1} tries (HTTP {(int)response.Status}); the records stay queued");
+                return false;
+            }
+            Log.Error($"{_journal.Stream} upload: {_endpoint} refused {batch.Count} record(s) with HTTP {(int)response.Status}; they are kept only in the local journal");
             _journal.MarkSent(batch[^1].Seq);
             return true;
         }
-        catch (Exception e) when (e is HttpRequestException or TimeoutRejectedException)
+        catch (BoundedHttpException e) when (e.Failure is BoundedFailure.RedirectRefused or BoundedFailure.TooManyRedirects)
+        {
+            Log.Warning($"{_journal.Stream} upload to {_endpoint} not sent: {e.Message}; the records stay queued");
+            return false;
+        }
+        catch (HttpRequestException e)
         {
             Log.Warning($"{_journal.Stream} upload to {_endpoint} gave up after {_options.MaxRetries + 1} tries ({e.Message}); the records stay queued");
             return false;

@@ -37,8 +37,8 @@ public sealed class RemoteConfigFetchException(FetchFailureReason reason, string
 
 /// <summary>
 /// The remote configuration service: one JSON document of key → value, fetched with an HTTP(S)
-/// GET from a configured address (or read from a local file), at most <see cref="MaxBytes"/>
-/// long, within <see cref="Timeout"/>. Fetched values are held apart until
+/// GET from a configured address through <see cref="BoundedHttp"/> (or read from a local file), at
+/// most <see cref="MaxBytes"/> long, within <see cref="Timeout"/>. Fetched values are held apart until
 /// <see cref="ActivateAsync"/>; reads give the active value of a key, else its registered default.
 /// A fetch sooner than <see cref="MinimumFetchInterval"/> after the previous one fails as
 /// throttled. A remote value whose type does not fit its default (text where a number is
@@ -54,7 +54,7 @@ public sealed class RemoteConfigService : IDisposable
     private readonly Uri? _url;
     private readonly string? _file;
     private readonly TimeProvider _time;
-    private readonly HttpClient? _http;
+    private readonly BoundedHttp? _http;
     private readonly CancellationTokenSource _disposed = new();
     private readonly Dictionary<string, object> _defaults = new(StringComparer.Ordinal);
     private Dictionary<string, string> _active = new(StringComparer.Ordinal);
@@ -64,15 +64,13 @@ public sealed class RemoteConfigService : IDisposable
     private int _fetchNumber;
 
     /// <summary>A service fetching from <paramref name="url"/> (http or https), from the local <paramref name="file"/>, or from nothing when both are null.</summary>
-    public RemoteConfigService(Uri? url, string? file = null, TimeProvider? time = null, HttpMessageHandler? handler = null)
+    public RemoteConfigService(Uri? url, string? file = null, TimeProvider? time = null)
     {
         if (url is not null && !UrlPolicy.IsWebLink(url.OriginalString, out _)) throw new ArgumentException($"{nameof(url)} must be an http or https address", nameof(url));
         _url = file is null ? url : null;
         _file = file;
         _time = time ?? TimeProvider.System;
-        if (_url is not null)
-            _http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5) }, disposeHandler: true)
-            { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        if (_url is not null) _http = new BoundedHttp(TimeSpan.FromSeconds(5));
     }
 
     /// <summary>The service a launch asks for: a local <paramref name="file"/> wins over the settings' address; neither gives an offline service.</summary>
@@ -143,7 +141,7 @@ public sealed class RemoteConfigService : IDisposable
         timeout.CancelAfter(Timeout);
         try
         {
-            var bytes = await ReadDocumentAsync(timeout.Token).ConfigureAwait(false);
+            var bytes = await ReadDocumentAsync(timeout.Token, _disposed.Token).ConfigureAwait(false);
             var values = ParseDocument(bytes);
             lock (_gate)
             {
@@ -180,7 +178,8 @@ public sealed class RemoteConfigService : IDisposable
         Log.Warning($"remote config: fetch from {SourceName} failed: {why}; the values stay as they are");
     }
 
-    private async Task<byte[]> ReadDocumentAsync(CancellationToken ct)
+    /// <summary>The document's bytes; <paramref name="ct"/> carries the deadline, <paramref name="disposed"/> only the shutdown.</summary>
+    private async Task<byte[]> ReadDocumentAsync(CancellationToken ct, CancellationToken disposed)
     {
         if (_file is not null)
         {
@@ -191,29 +190,16 @@ public sealed class RemoteConfigService : IDisposable
         }
         if (_url is null || _http is null) throw new RemoteConfigFetchException(FetchFailureReason.Error, "no remote configuration address is configured");
 
-        using var request = new HttpRequestMessage(HttpMethod.Get, _url);
-        request.Headers.Accept.ParseAdd("application/json");
-        using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode)
-            throw new RemoteConfigFetchException(FetchFailureReason.Error, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-        if (response.Content.Headers.ContentLength is { } length && length > MaxBytes)
-            throw new RemoteConfigFetchException(FetchFailureReason.Error, $"the reply of {length} bytes is over the limit of {MaxBytes}");
-        await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        return await ReadCappedAsync(body, ct).ConfigureAwait(false);
+        var reply = await _http.SendAsync(HttpMethod.Get, _url, MaxBytes, Timeout, disposed, accept: "application/json").ConfigureAwait(false);
+        if (!reply.IsSuccess)
+            throw new RemoteConfigFetchException(FetchFailureReason.Error, $"HTTP {(int)reply.Status} {reply.ReasonPhrase}");
+        return reply.Body;
     }
 
     private async Task<byte[]> ReadCappedAsync(Stream stream, CancellationToken ct)
     {
-        var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        while (true)
-        {
-            var n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false);
-            if (n == 0) return buffer.ToArray();
-            if (buffer.Length + n > MaxBytes)
-                throw new RemoteConfigFetchException(FetchFailureReason.Error, $"the reply is over the limit of {MaxBytes} bytes");
-            buffer.Write(chunk, 0, n);
-        }
+        try { return await BoundedHttp.ReadCappedAsync(stream, MaxBytes, ct).ConfigureAwait(false); }
+        catch (BoundedHttpException e) { throw new RemoteConfigFetchException(FetchFailureReason.Error, e.Message); }
     }
 
     /// <summary>Reads the document: an object of scalar values. Values that do not fit their default's type are logged and left out.</summary>

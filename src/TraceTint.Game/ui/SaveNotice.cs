@@ -4,11 +4,12 @@ using TraceTint.Engine;
 namespace TraceTint.Game;
 
 /// <summary>
-/// A small notice under the HUD's top bar that tells the player, once per run, that their
-/// progress is not being saved and where: it appears when the stored preferences report a write
-/// refused even after its retry (a full disk, a read-only folder, a folder that cannot be moved
-/// out of the file's place), stays for <see cref="ShowSeconds"/> and fades out; a tap closes it
-/// sooner. A later failure in the same run is only logged. Nothing shows while saves succeed.
+/// A small notice under the HUD's top bar that tells the player that their progress is not being
+/// saved and where: it appears when the stored preferences report a write refused even after its
+/// retry (a full disk, a read-only folder, a folder that cannot be moved out of the file's place),
+/// stays for <see cref="ShowSeconds"/> and fades out; a tap closes it sooner. It shows once for
+/// each stretch of refused saves: further refusals are only logged until a save succeeds, and a
+/// refusal after that shows it again. Nothing shows while saves succeed.
 /// </summary>
 public sealed class SaveNotice : Component
 {
@@ -20,7 +21,7 @@ public sealed class SaveNotice : Component
     public CanvasGroup? group;
     public Text? message;
 
-    // Once per process: a scene reload builds a new notice, which must not show it again.
+    // Per process, not per notice: a scene reload builds a new notice, which must not show the same stretch again.
     private static bool s_shown;
 
     /// <summary>True from the moment the notice appears until it has faded out.</summary>
@@ -28,7 +29,13 @@ public sealed class SaveNotice : Component
 
     protected override void Update()
     {
-        if (s_shown || GamePreferences.Current?.SaveProblem is not { } problem) return;
+        if (GamePreferences.Current?.SaveProblem is not { } problem)
+        {
+            // Saved again: the next refusal is news to the player.
+            s_shown = false;
+            return;
+        }
+        if (s_shown) return;
         s_shown = true;
         Show(problem);
     }

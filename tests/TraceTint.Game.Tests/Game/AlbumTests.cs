@@ -172,4 +172,34 @@ public class AlbumTests
         File.WriteAllText(Path.Combine(home, ".config", "user-dirs.dirs"), "XDG_PICTURES_DIR=\"$HOME/Bilder\"\n");
         Assert.Equal(Path.Combine(home, "Bilder"), Album.PicturesFolder(n => n == "HOME" ? home : null));
     }
+
+    [Fact]
+    public void A_burst_of_wins_past_the_queue_keeps_every_picture_through_its_pending_file()
+    {
+        var folder = Path.Combine(TempDir(), "album");
+        Directory.CreateDirectory(folder);
+        // What a killed run may leave: a pending file cut short.
+        File.WriteAllBytes(Path.Combine(folder, "20261201T100000000Z-cut.pending"), [(byte)'T', (byte)'T', 1, 2]);
+        using var log = Log.Capture();
+        var album = new Album(folder, null, TempContent.Shipped);
+        var drawing = new PictureDrawing(new Rect(0, 0, 10, 10), Color.White,
+            [new DrawnRegion([[new(0, 0), new(10, 0), new(10, 10)]], new Color(0.9f, 0.2f, 0.1f))],
+            [new DrawnStroke([new(0, 0), new(10, 10)], 0.5f, Color.Black)], []);
+        const int Wins = 3 * Album.MaxQueued + 2;
+        for (var i = 0; i < Wins; i++)
+            album.Keep(new AlbumRecord { picture = "moon", date = $"2026-12-02T10:00:{i:00}Z" }, drawing, new StrokeRecording());
+        album.Flush();
+
+        Assert.Equal(Wins, album.Entries.Count);
+        Assert.Empty(Directory.GetFiles(folder, "*.pending*"));
+        Assert.True(log.Contains("20261201T100000000Z-cut.pending cannot be read", LogLevel.Warning));
+        // A picture painted from its pending file is the picture painted from the win's own data.
+        var path = AlbumPending.Write(folder, new AlbumRecord { id = "again", picture = "moon" }, [1, 2, 3], drawing)!;
+        var (record, strokes, read) = AlbumPending.Read(path);
+        Assert.Equal("again", record.id);
+        Assert.Equal([1, 2, 3], strokes);
+        using var direct = drawing.Paint(64, TempContent.Shipped);
+        using var fromFile = read.Paint(64, TempContent.Shipped);
+        Assert.Equal(direct.Bytes, fromFile.Bytes);
+    }
 }

@@ -6,7 +6,7 @@ namespace TraceTint.Game.Tests.Game;
 /// <summary>
 /// The game booted and played on a data directory the disk will not let it write (full, read-only,
 /// a folder that cannot be moved out of the file's place) and on one where a folder stands in the
-/// file's place: it plays on, tells the player once where progress cannot be saved, leaves no
+/// file's place: it plays on, tells the player where progress cannot be saved (again after a save went through), leaves no
 /// temporary file, and logs without throwing even after its log is closed.
 /// </summary>
 public class DiskFaultTests(ITestOutputHelper output)
@@ -69,6 +69,44 @@ public class DiskFaultTests(ITestOutputHelper output)
             Assert.Single(log.Lines, l => l.Message.Contains("is told: " + SaveNotice.Heading, StringComparison.Ordinal));
         }
         finally { inPlace?.Dispose(); }
+    }
+
+    [Fact]
+    public void A_disk_that_fills_again_after_a_save_succeeded_tells_the_player_again()
+    {
+        using var disk = SmallDisk.TryMount();
+        if (disk is null)
+        {
+            output.WriteLine("not run: mounting a small file system needs root");
+            return;
+        }
+        disk.Fill();
+        using var log = Log.Capture();
+        using var f = new PlayFixture(dataDir: disk.Path);
+        var notice = f.Host.Runtime.FindObjectOfType<SaveNotice>()!;
+        var prefs = GamePreferences.Current!;
+        Assert.True(prefs.Flush(TimeSpan.FromSeconds(60)));
+        Assert.True(f.Host.StepUntil(() => notice.IsShowing, 1), "no notice that progress is not saved");
+        f.Host.StepSeconds(SaveNotice.ShowSeconds + 1f);
+        Assert.False(notice.IsShowing);
+
+        // Room again: a save goes through, and nothing shows.
+        disk.Free();
+        UserData.Save();
+        Assert.True(prefs.Flush(TimeSpan.FromSeconds(60)));
+        Assert.Null(prefs.SaveProblem);
+        f.Host.StepSeconds(1f);
+        Assert.False(notice.IsShowing);
+
+        // Full once more: the next save (a level won, say) is refused, and the player is told again.
+        disk.Fill();
+        f.User.level++;
+        UserData.Save();
+        Assert.True(prefs.Flush(TimeSpan.FromSeconds(60)));
+        Assert.NotNull(prefs.SaveProblem);
+        Assert.True(f.Host.StepUntil(() => notice.IsShowing, 1), "no notice for the second stretch of refused saves");
+        Assert.Equal(2, log.Lines.Count(l => l.Message.Contains("is told: " + SaveNotice.Heading, StringComparison.Ordinal)));
+        f.Host.Quit();
     }
 
     [Theory]

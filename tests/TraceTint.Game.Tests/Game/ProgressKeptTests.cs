@@ -8,7 +8,8 @@ namespace TraceTint.Game.Tests.Game;
 /// The game in a child process, played headless by the autoplay, against a real data directory:
 /// killed at random moments it never restarts behind a level it reported won; a quit signal
 /// closes it cleanly with its progress saved; a second copy on the same folder is refused while
-/// the first runs, and the folder is free again once the first is killed.
+/// the first runs, even with the lock file deleted, and the folder is free again once the first
+/// is killed.
 /// </summary>
 // Only child processes: beside the other game tests.
 [Collection("level kills")]
@@ -127,14 +128,17 @@ public class ProgressKeptTests(ITestOutputHelper output)
         finally { TryDelete(dir); }
     }
 
-    [Fact]
-    public void A_second_copy_on_the_same_data_directory_is_refused_and_the_folder_is_free_once_the_first_dies()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the lock file deleted while the first copy runs
+    public void A_second_copy_on_the_same_data_directory_is_refused_and_the_folder_is_free_once_the_first_dies(bool deleteLockFile)
     {
         var dir = NewDataDir();
         try
         {
             using var first = PlayChildProcess.Start(dir);
             WaitForStart(first);
+            if (deleteLockFile) File.Delete(Path.Combine(dir, GameApp.LockFileName));
 
             using (var second = PlayChildProcess.Start(dir))
             {
@@ -150,6 +154,42 @@ public class ProgressKeptTests(ITestOutputHelper output)
             using var third = PlayChildProcess.Start(dir);
             var (level, _) = WaitForStart(third);
             Assert.True(level >= first.LastWon);
+        }
+        finally { TryDelete(dir); }
+    }
+
+    [Fact]
+    public void The_album_picture_of_a_win_survives_a_kill_right_after_the_win_line()
+    {
+        const int Tries = 8;
+        var failures = Enumerable.Range(0, Tries).AsParallel().WithDegreeOfParallelism(4)
+            .Select(i => KillRightAfterAWin(i, TimeSpan.FromMilliseconds(20.0 * i / (Tries - 1)))).Where(f => f is not null).ToList();
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    // One game to its first win, killed that long after the win line; null when the album then holds every picture reported won.
+    private static string? KillRightAfterAWin(int i, TimeSpan after)
+    {
+        var dir = NewDataDir();
+        try
+        {
+            using var child = PlayChildProcess.Start(dir);
+            if (child.WaitForLine(l => l.StartsWith("won level ", StringComparison.Ordinal), PlayChildProcess.Patience) is null)
+                return $"try {i}: no win: {child.Stderr}";
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < after) Thread.SpinWait(100);
+            child.Signal(PlayChildProcess.SIGKILL);
+            if (child.WaitForExit(PlayChildProcess.Patience) is null) return $"try {i}: still running after SIGKILL";
+            var wins = child.Seen.Count(l => l.StartsWith("won level ", StringComparison.Ordinal));
+
+            // The next start's album finishes what the killed one left pending.
+            using var album = new Album(Path.Combine(dir, Album.FolderName), null, PlayScene.ContentDir);
+            album.Flush();
+            var pictures = Album.Read(album.Folder);
+            if (pictures.Count < wins) return $"try {i} (killed {after.TotalMilliseconds:0} ms after the win line): {wins} win(s) reported, {pictures.Count} picture(s) in the album";
+            using var png = SkiaSharp.SKBitmap.Decode(pictures[^1].pngPath);
+            if (png is null || png.Width != Album.PictureLongSide && png.Height != Album.PictureLongSide) return $"try {i}: the first picture is not a whole PNG";
+            return Directory.GetFiles(album.Folder, "*.pending").Length == 0 ? null : $"try {i}: pending files are left";
         }
         finally { TryDelete(dir); }
     }

@@ -43,6 +43,9 @@ internal sealed class SmallDisk : IDisposable
         }
     }
 
+    /// <summary>Gives back the room <see cref="Fill"/> took.</summary>
+    public void Free() => File.Delete(Filler);
+
     public void MakeReadOnly() => Assert.Equal(0, Run("mount", "-o", "remount,ro", Path));
 
     public void Dispose()

@@ -176,4 +176,52 @@ public class UserDataTests
             Assert.Single(errors, e => e.Contains(key, StringComparison.Ordinal));
         Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(f.DataDir, "user_data.unreadable-*"))));
     }
+
+    public static TheoryData<string, string?, int> StoredLevels => new()
+    {
+        // the stored level (JSON), the backup's (null: no record there), the level played
+        { "\"abc\"", "4", 4 },
+        { "5.5", "4", 4 },
+        { "-5", "4", 4 },
+        { "0", "4", 4 },
+        { "100001", "4", 4 },
+        { "\"abc\"", "0", 1 },
+        { "-5", "\"x\"", 1 },
+        { "0", null, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredLevels))]
+    public void A_stored_level_that_is_not_a_playable_level_comes_from_a_sound_backup_else_1(string stored, string? backup, int played)
+    {
+        using var f = new StorageFixture();
+        f.Start();
+        // Two saves: the first becomes the backup of the second.
+        if (backup is not null) f.Prefs.SetString(UserData.StoredKey, $$"""{"level":{{backup}},"name":"Ann"}""");
+        f.Prefs.Save();
+        f.Prefs.SetString(UserData.StoredKey, $$"""{"level":{{stored}},"name":"Ann","session":3}""");
+        f.Prefs.Save();
+
+        using var log = Log.Capture();
+        f.StartWithHandler();
+
+        var u = UserData.current!;
+        Assert.Equal((played, "Ann", 4), (u.level, u.name, u.session));
+        Assert.True(log.Contains(played == 4 ? "level 4 is taken from the backup" : "the backup holds none; starting at level 1", LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(UserData.MaxLevel)]
+    public void The_first_and_last_playable_levels_are_kept(int level)
+    {
+        using var f = new StorageFixture();
+        f.Start();
+        f.Prefs.SetString(UserData.StoredKey, $$"""{"level":{{level}}}""");
+        f.Prefs.Save();
+        using var log = Log.Capture();
+        f.StartWithHandler();
+        Assert.Equal(level, UserData.current!.level);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
 }
