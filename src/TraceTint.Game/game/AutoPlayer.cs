@@ -239,6 +239,13 @@ public sealed class AutoPlayer : Component
             return;
         }
 
+        // A press the interface took (it landed on a leaving screen, or one came or went under
+        // it) no longer reaches the picture: lift the finger and put it down again, as a hand would.
+        if (_fingerDown && EventSystem.Of(Runtime).IsPressClaimed(0))
+        {
+            Release();
+            return;
+        }
         if (script.drawMode == DrawMode.Line) Trace();
         else Paint(hud);
     }
