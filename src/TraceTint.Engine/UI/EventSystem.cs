@@ -73,11 +73,18 @@ public sealed class EventSystem
     public bool IsPressClaimed(int fingerId = 0) => _claimed.Contains(fingerId);
 
     /// <summary>
+    /// Rises by one at every <see cref="ClaimPresses"/>: a key held since before a rise was held
+    /// across a screen opening or closing, and no longer belongs to what lies behind the UI.
+    /// </summary>
+    public long claimGeneration { get; private set; }
+
+    /// <summary>
     /// Claims every press that is down now until its release: the screen changed under the
     /// fingers (a popup opened or closed), so none of them goes on with what it started on.
     /// </summary>
     public void ClaimPresses()
     {
+        claimGeneration++;
         var touches = _runtime.Input.Touches;
         for (var i = 0; i < touches.Count; i++)
             if (touches[i].Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) _claimed.Add(touches[i].FingerId);

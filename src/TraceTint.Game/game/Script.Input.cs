@@ -23,6 +23,7 @@ public sealed partial class Script
     {
         if (backButton is not null && backButton.SceneObject.ActiveSelf != CanGoBack) backButton.SceneObject.SetActive(CanGoBack);
         HandleKeys();
+        if (Runtime.Input.GetKeyDown(Key.Space)) _spaceGeneration = EventSystem.Of(Runtime).claimGeneration;
         if (drawMode == DrawMode.Line) TraceStep();
         else PaintStep();
     }
@@ -32,7 +33,7 @@ public sealed partial class Script
     /// whether it is over a HUD control now. A lifted finger no longer counts, nor a press the UI
     /// claimed (it started on a control, popup, banner, list or card, or was down when a screen
     /// opened or closed) until it is lifted. While tracing, a held Space key counts as a finger
-    /// off the HUD.
+    /// off the HUD, unless a screen opened or closed since it went down.
     /// </summary>
     private bool TryGetTouch(bool spaceCounts, out Vector2 screen, out bool overHud)
     {
@@ -51,8 +52,11 @@ public sealed partial class Script
         screen = default;
         overHud = false;
         _touchFinger = -1;
-        return spaceCounts && input.GetKey(Key.Space) && KeysReachPlay();
+        return spaceCounts && input.GetKey(Key.Space) && _spaceGeneration == ui.claimGeneration && KeysReachPlay();
     }
+
+    // The screens' generation when Space last went down.
+    private long _spaceGeneration = -1;
 
     // The finger TryGetTouch found last (-1: none), so a painting touch handed to another finger starts afresh.
     private int _touchFinger = -1;

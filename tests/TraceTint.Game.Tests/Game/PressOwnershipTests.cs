@@ -87,15 +87,16 @@ public class PressOwnershipTests
     }
 
     /// <summary>
-    /// While one finger traces or paints, a second taps SETTINGS: from the moment the panel opens
-    /// the first finger's press no longer reaches the picture, nor after Escape closes the panel
-    /// under it; lifted and put down again, it does. A press that starts on the open panel and is
+    /// While one finger (or the Space key) traces or paints, a second finger taps SETTINGS: from
+    /// the moment the panel opens the first press no longer reaches the picture, nor after Escape
+    /// closes the panel under it; lifted and put down again, it does. A press that starts on the open panel and is
     /// held while the panel closes stays the panel's over the uncovered picture.
     /// </summary>
     [Theory]
-    [InlineData(DrawMode.Line)]
-    [InlineData(DrawMode.Color)]
-    public void A_screen_opening_or_closing_during_a_press_on_the_picture_ends_that_press_for_the_picture(DrawMode stage)
+    [InlineData(DrawMode.Line, false)]
+    [InlineData(DrawMode.Line, true)] // the held Space key traces like a finger
+    [InlineData(DrawMode.Color, false)]
+    public void A_screen_opening_or_closing_during_a_press_on_the_picture_ends_that_press_for_the_picture(DrawMode stage, bool space)
     {
         using var game = new PlayFixture();
         var host = game.Host;
@@ -120,8 +121,20 @@ public class PressOwnershipTests
             }
         }
 
-        host.TouchDown(picture);
-        host.Step();
+        void Down()
+        {
+            if (space) host.KeyDown(Key.Space);
+            else host.TouchDown(picture);
+            host.Step();
+        }
+        void Up()
+        {
+            if (space) host.KeyUp(Key.Space);
+            else host.TouchUp(picture);
+            host.Step(2);
+        }
+
+        Down();
         Scribble(20);
         var beforeOpen = Done();
         Assert.True(beforeOpen > 0f, "the press on the picture did nothing");
@@ -135,14 +148,12 @@ public class PressOwnershipTests
         Assert.True(host.StepUntil(() => settings.popup.state == PopupState.Closed, 2), "Escape did not close the settings");
         Scribble(60);
         Assert.Equal(atOpen, Done());
-        host.TouchUp(picture);
-        host.Step(2);
-        host.TouchDown(picture);
-        host.Step();
+        Up();
+        Down();
         Scribble(20);
         Assert.True(Done() > atOpen, "a new press on the picture did nothing");
-        host.TouchUp(picture);
-        host.Step(2);
+        Up();
+        if (space) return;
 
         Assert.True(host.Press(game.Hud.buttonSettings));
         Assert.True(host.StepUntil(() => settings.popup.canClose, 2), "the settings did not open again");
