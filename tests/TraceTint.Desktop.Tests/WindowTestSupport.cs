@@ -176,3 +176,112 @@ public sealed class Screenshot
         return n;
     }
 }
+
+/// <summary>
+/// The game in a window of its own on a fresh data folder (a consent answer stored), driven by
+/// xdotool as a player's mouse and keys; killed when disposed.
+/// </summary>
+public sealed class XGameWindow : IDisposable
+{
+    private readonly Process _process;
+
+    private XGameWindow(Process process) => _process = process;
+
+    /// <summary>Starts the game with <paramref name="args"/> besides its data folder and waits for its window.</summary>
+    public static XGameWindow Start(out string window, out string dataDir, params string[] args)
+    {
+        Assert.True(File.Exists("/usr/bin/xdotool"), "xdotool is needed to press keys in the window (.ci/run installs it)");
+        dataDir = GameProcess.AnsweredDataDir("tt-press-");
+        // A display server on a busy machine now and then refuses a connection: that game ends
+        // without a window, and a fresh one is started.
+        for (var attempt = 1; ; attempt++)
+        {
+            var process = Launch(dataDir, args);
+            var game = new XGameWindow(process);
+            var found = FindWindow(process);
+            if (found is not null) { window = found; return game; }
+            var exited = process.HasExited;
+            game.Dispose();
+            Assert.True(exited && attempt < 3, exited ? "the game ended three times without opening its window" : "the game's window did not appear");
+        }
+    }
+
+    private static Process Launch(string dataDir, string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(GameProcess.GameDll);
+        foreach (var a in new[] { "--data-dir", dataDir, "--frames", "100000" }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    /// <summary>The window of <paramref name="process"/>, as xdotool finds it once it is mapped, for at most a minute; null if the game ended first.</summary>
+    private static string? FindWindow(Process process)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "search", "--sync", "--onlyvisible", "--pid", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        using var search = Process.Start(psi)!;
+        var output = search.StandardOutput.ReadToEndAsync();
+        var watch = Stopwatch.StartNew();
+        while (!search.WaitForExit(100))
+        {
+            if (process.HasExited || watch.Elapsed > TimeSpan.FromSeconds(60))
+            {
+                search.Kill();
+                search.WaitForExit();
+                return null;
+            }
+        }
+        return output.Result.Split('\n')[0].Trim() is { Length: > 0 } window ? window : null;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+        _process.Dispose();
+    }
+
+    /// <summary>The game's log in <paramref name="dataDir"/> as written so far ("" before it exists).</summary>
+    public static string ReadLog(string dataDir)
+    {
+        try
+        {
+            using var reader = new StreamReader(new FileStream(Path.Combine(dataDir, "trace-tint.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+            return reader.ReadToEnd();
+        }
+        catch (IOException) { return ""; } // not written yet
+    }
+
+    /// <summary>Waits up to 90 s for <paramref name="text"/> in the game's log.</summary>
+    public static bool WaitForLog(string dataDir, string text) => WaitForLog(dataDir, log => log.Contains(text, StringComparison.Ordinal), TimeSpan.FromSeconds(90));
+
+    /// <summary>Waits up to <paramref name="timeout"/> for the game's log to satisfy <paramref name="done"/>.</summary>
+    public static bool WaitForLog(string dataDir, Func<string, bool> done, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < timeout)
+        {
+            if (done(ReadLog(dataDir))) return true;
+            Thread.Sleep(100);
+        }
+        return done(ReadLog(dataDir));
+    }
+
+    /// <summary>Runs xdotool with <paramref name="args"/> and returns what it printed.</summary>
+    public static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
+    }
+}

@@ -13,6 +13,10 @@ namespace TraceTint.Engine;
 /// <see cref="IPointerUpHandler.OnPointerUp"/>, then a click if the finger is still over it and no
 /// drag took the press, then the drag ends. A cancelled touch gives no click. A mouse-wheel turn
 /// goes to the nearest ancestor handling scrolls of the element under the pointer.
+/// A press that starts over an element catching touches is claimed by the UI until its release
+/// (<see cref="IsPressClaimed"/>), wherever the finger goes; <see cref="ClaimPresses"/> claims every
+/// press that is down when a screen opens or closes. What lies behind the UI (the game's world)
+/// reads only presses that are not claimed.
 /// Hits go top-most first: canvases in reverse sorting order, elements in reverse drawing order,
 /// skipping elements that do not catch touches and groups that let touches through.
 /// </summary>
@@ -22,6 +26,7 @@ public sealed class EventSystem
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly Dictionary<int, (long Frame, Vector2 Pos, SceneObject? Hit)> _overCache = new();
     private readonly List<int> _ended = new();
+    private readonly HashSet<int> _claimed = new();
 
     private EventSystem(Runtime runtime) => _runtime = runtime;
 
@@ -60,6 +65,31 @@ public sealed class EventSystem
         return false;
     }
 
+    /// <summary>
+    /// True while finger <paramref name="fingerId"/>'s press belongs to the UI: it started over an
+    /// element that catches touches, or was down when <see cref="ClaimPresses"/> ran. It stays
+    /// claimed until the finger is lifted, wherever it moves meanwhile.
+    /// </summary>
+    public bool IsPressClaimed(int fingerId = 0) => _claimed.Contains(fingerId);
+
+    /// <summary>
+    /// Rises by one at every <see cref="ClaimPresses"/>: a key held since before a rise was held
+    /// across a screen opening or closing, and no longer belongs to what lies behind the UI.
+    /// </summary>
+    public long claimGeneration { get; private set; }
+
+    /// <summary>
+    /// Claims every press that is down now until its release: the screen changed under the
+    /// fingers (a popup opened or closed), so none of them goes on with what it started on.
+    /// </summary>
+    public void ClaimPresses()
+    {
+        claimGeneration++;
+        var touches = _runtime.Input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+            if (touches[i].Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) _claimed.Add(touches[i].FingerId);
+    }
+
     /// <summary>The top-most element catching touches at a screen point, or null.</summary>
     public Graphic? Raycast(Vector2 screen)
     {
@@ -86,6 +116,7 @@ public sealed class EventSystem
     {
         var touches = _runtime.Input.Touches;
         var wheel = _runtime.Input.ScrollDelta;
+        ForgetLiftedClaims(touches);
         if (touches.Count == 0 && _pointers.Count == 0 && wheel == Vector2.Zero) return;
         // Layout as it stands after last frame's changes.
         var all = Graphics.Of(_runtime).AllCanvases;
@@ -118,6 +149,20 @@ public sealed class EventSystem
         foreach (var id in _ended) Release(_pointers[id], cancelled: true);
     }
 
+    // A claim lasts until its finger is gone from the input (the frame after the release).
+    private void ForgetLiftedClaims(IReadOnlyList<Touch> touches)
+    {
+        if (_claimed.Count == 0) return;
+        _ended.Clear();
+        foreach (var id in _claimed)
+        {
+            var seen = false;
+            for (var i = 0; i < touches.Count; i++) if (touches[i].FingerId == id && touches[i].Phase != TouchPhase.Began) { seen = true; break; }
+            if (!seen) _ended.Add(id);
+        }
+        foreach (var id in _ended) _claimed.Remove(id);
+    }
+
     private void Handle(Touch t)
     {
         if (!sendEvents) return;
@@ -130,6 +175,7 @@ public sealed class EventSystem
             e.pointerEnter = hit;
             e.rawPointerPress = hit;
             if (hit is null) return;
+            _claimed.Add(t.FingerId);
             var press = Execute<IPointerDownHandler>(hit, e, static (h, d) => h.OnPointerDown(d));
             e.pointerPress = press ?? FindHandler<IPointerClickHandler>(hit);
             e.pointerDrag = FindHandler<IDragHandler>(hit);

@@ -10,7 +10,8 @@ public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(); }
 /// below it that no nested scope claims. The scope enabled last that is still active and
 /// interactable is the one the keys work in (a popup over the HUD, say). <see cref="cancel"/>,
 /// when set, is pressed by Escape (a close or back control). <see cref="firstSelected"/> is
-/// focused first, otherwise the first control in hierarchy order.
+/// focused first, otherwise the first control in hierarchy order. A screen coming or going
+/// ends every press that is down for what lies behind the UI (<see cref="EventSystem.ClaimPresses"/>).
 /// </summary>
 public sealed class FocusScope : Component
 {
@@ -24,8 +25,17 @@ public sealed class FocusScope : Component
     internal Selectable? Remembered;
     internal long EnableSequence;
 
-    protected internal override void OnEnable() => FocusNavigator.Of(Runtime).Register(this);
-    protected internal override void OnDisable() => FocusNavigator.Of(Runtime).Unregister(this);
+    protected internal override void OnEnable()
+    {
+        FocusNavigator.Of(Runtime).Register(this);
+        EventSystem.Of(Runtime).ClaimPresses();
+    }
+
+    protected internal override void OnDisable()
+    {
+        FocusNavigator.Of(Runtime).Unregister(this);
+        EventSystem.Of(Runtime).ClaimPresses();
+    }
 }
 
 /// <summary>

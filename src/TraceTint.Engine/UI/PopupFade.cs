@@ -19,7 +19,8 @@ public enum PopupState { Closed, Opening, Open, Closing }
 /// the popup closed. With a slide set (<see cref="SetSlide"/>), the opening also places
 /// <see cref="slidePanel"/> at <see cref="hiddenAnchoredPosition"/> and moves it to
 /// <see cref="startAnchoredPosition"/> over <see cref="slideDuration"/> (at once, not after the
-/// open's delay), and the closing moves it back while it fades.
+/// open's delay), and the closing moves it back while it fades. Opening and the start of a close
+/// end every press that is down for what lies behind the UI (<see cref="EventSystem.ClaimPresses"/>).
 /// </summary>
 public sealed class PopupFade : Component
 {
@@ -75,6 +76,7 @@ public sealed class PopupFade : Component
     public void Open(float delay = 0f, bool releaseOnFade = true)
     {
         StopFade();
+        EventSystem.Of(Runtime).ClaimPresses();
         canClose = false;
         state = PopupState.Opening;
         SceneObject.SetActive(true);
@@ -98,6 +100,7 @@ public sealed class PopupFade : Component
     public void OpenAtOnce(bool releaseClose = true)
     {
         StopFade();
+        EventSystem.Of(Runtime).ClaimPresses();
         SceneObject.SetActive(true);
         var group = canvasGroup;
         group.interactable = true;
@@ -117,6 +120,7 @@ public sealed class PopupFade : Component
         if (immediate)
         {
             StopFade();
+            if (SceneObject.ActiveSelf) EventSystem.Of(Runtime).ClaimPresses();
             canClose = false;
             HidePanel();
             return true;
@@ -124,6 +128,7 @@ public sealed class PopupFade : Component
         if (!canClose || state == PopupState.Closed) return false;
         canClose = false;
         StopFade();
+        EventSystem.Of(Runtime).ClaimPresses();
         state = PopupState.Closing;
         var group = canvasGroup;
         group.interactable = false;

@@ -214,9 +214,10 @@ public sealed class AutoPlayer : Component
             return;
         }
         if (script.playUIController is not { } hud) return;
-        // A tap that landed on PENS or THEME (a tiny window puts them under the picture) opened a
-        // screen over the level: close it, as a player would.
-        if (ScreenOver(script.skinPopup?.parts) || ScreenOver(script.themePopup?.parts)) return;
+        // A tap that landed on a HUD button (a tiny window puts them under the picture) opened a
+        // screen over the level, which now takes every press: close it, as a player would.
+        if (ScreenOver(script.skinPopup?.parts) || ScreenOver(script.themePopup?.parts) || ScreenOver(hud.albumPopup?.screen)
+            || (gallery is null && ScreenOver(script.galleryPopup?.parts)) || PopupOver(Settings()?.popup)) return;
 
         if (script.isLevelWon)
         {
@@ -239,17 +240,32 @@ public sealed class AutoPlayer : Component
             return;
         }
 
+        // A press the interface took (it landed on a leaving screen, or one came or went under
+        // it) no longer reaches the picture: lift the finger and put it down again, as a hand would.
+        if (_fingerDown && EventSystem.Of(Runtime).IsPressClaimed(0))
+        {
+            Release();
+            return;
+        }
         if (script.drawMode == DrawMode.Line) Trace();
         else Paint(hud);
     }
 
-    private bool ScreenOver(ListScreenParts? screen)
+    private bool ScreenOver(ListScreenParts? screen) => screen is not null && Over(screen.Fade, screen.Back);
+
+    // A popup is closed by its Escape control.
+    private bool PopupOver(PopupFade? popup) => popup is not null && Over(popup, popup.GetComponent<FocusScope>()?.cancel as Button);
+
+    private bool Over(PopupFade fade, Button? close)
     {
-        if (screen is null || screen.Fade.state == PopupState.Closed) return false;
+        if (fade.state == PopupState.Closed) return false;
         if (_fingerDown) Release();
-        else if (screen.Fade.canClose && Script.IsOffered(screen.Back)) Tap(screen.Back);
+        else if (fade.canClose && close is not null && Script.IsOffered(close)) Tap(close);
         return true;
     }
+
+    private SettingsUIController? _settings;
+    private SettingsUIController? Settings() => _settings is { IsDestroyed: false } s ? s : _settings = Runtime.FindObjectOfType<SettingsUIController>(includeInactive: true);
 
     private void StartGallery(int n)
     {

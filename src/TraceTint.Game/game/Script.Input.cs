@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using TraceTint.Engine;
 
@@ -23,6 +24,7 @@ public sealed partial class Script
         if (backButton is not null && backButton.SceneObject.ActiveSelf != CanGoBack) backButton.SceneObject.SetActive(CanGoBack);
         HandleKeys();
         _mousePainting = false;
+        if (Runtime.Input.GetKeyDown(Key.Space)) _spaceGeneration = EventSystem.Of(Runtime).claimGeneration;
         if (drawMode == DrawMode.Line) TraceStep();
         else PaintStep();
         // The pencil is the pointer while a mouse paints.
@@ -30,26 +32,39 @@ public sealed partial class Script
     }
 
     /// <summary>
-    /// The first finger that is down this frame (a lifted finger no longer counts), with whether
-    /// it is over a HUD control. While tracing, a held Space key counts as a finger off the HUD.
+    /// The first finger that is down this frame and whose press belongs to the picture, with
+    /// whether it is over a HUD control now. A lifted finger no longer counts, nor a press the UI
+    /// claimed (it started on a control, popup, banner, list or card, or was down when a screen
+    /// opened or closed) until it is lifted. While tracing, a held Space key counts as a finger
+    /// off the HUD, unless a screen opened or closed since it went down.
     /// </summary>
     private bool TryGetTouch(bool spaceCounts, out Vector2 screen, out bool overHud)
     {
         var input = Runtime.Input;
         var touches = input.Touches;
+        var ui = EventSystem.Of(Runtime);
         for (var i = 0; i < touches.Count; i++)
         {
             var t = touches[i];
-            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled || ui.IsPressClaimed(t.FingerId)) continue;
             screen = t.Position;
             _touchPointer = t.Pointer;
-            overHud = EventSystem.Of(Runtime).IsPointerOverGameObject(t.FingerId);
+            overHud = ui.IsPointerOverGameObject(t.FingerId);
+            _touchFinger = t.FingerId;
             return true;
         }
         screen = default;
         overHud = false;
-        return spaceCounts && input.GetKey(Key.Space) && KeysReachPlay();
+        _touchFinger = -1;
+        return spaceCounts && input.GetKey(Key.Space) && _spaceGeneration == ui.claimGeneration && KeysReachPlay();
     }
+
+    // The screens' generation when Space last went down.
+    private long _spaceGeneration = -1;
+
+    // The finger TryGetTouch found last (-1: none), so a painting touch handed to another finger starts afresh.
+    private int _touchFinger = -1;
+    private int _paintFinger = -1;
 
     private void TraceStep()
     {
@@ -148,6 +163,8 @@ public sealed partial class Script
         if (!canDraw || currentColorArea is not { } area)
         {
             touchFrameIndex = 0;
+            _paintFinger = -1;
+            EndStroke();
             pencil.OnColorDrawOff();
             return;
         }
@@ -159,8 +176,22 @@ public sealed partial class Script
                 isTouch = false;
             }
             touchFrameIndex = 0;
+            _paintFinger = -1;
+            EndStroke();
             pencil.OnColorDrawOff();
             return;
+        }
+        if (_touchFinger != _paintFinger)
+        {
+            touchFrameIndex = 0;
+            _paintFinger = _touchFinger;
+        }
+        if (touchFrameIndex == 0 || !ReferenceEquals(_strokeArea, area))
+        {
+            EndStroke();
+            _strokeArea = area;
+            _strokeRegion = currentColorAreaIndex;
+            _strokeStartLength = area.GetDrawLength();
         }
         if (drawMode == DrawMode.Gallery && isSetPattern)
         {
@@ -226,6 +257,22 @@ public sealed partial class Script
     private bool _mousePainting;
     private Vector2 _paintScreenSize;
     private int _paintReanchorFrames;
+
+    // The painting press under way: its region and how much the region had been painted before it.
+    private ColorArea? _strokeArea;
+    private int _strokeRegion;
+    private float _strokeStartLength;
+
+    /// <summary>A painting press has ended: logs how far it painted and how much of its region is covered now.</summary>
+    private void EndStroke()
+    {
+        if (_strokeArea is not { } area) return;
+        _strokeArea = null;
+        if (area.IsDestroyed) return;
+        var length = area.GetDrawLength() - _strokeStartLength;
+        var covered = (int)MathF.Floor(CoverageMeter.Coverage(area) * 100f);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"region {_strokeRegion}: a stroke of {length:0.0} units, {covered} % covered"));
+    }
 
     private Vector2 ToWorld(Vector2 screen) => mainCamera is null ? screen : mainCamera.ScreenToWorldPoint(screen);
 

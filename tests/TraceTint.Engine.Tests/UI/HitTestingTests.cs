@@ -91,4 +91,57 @@ public class HitTestingTests
         Assert.False(es.IsPointerOverGameObject(2));
         Assert.False(es.IsPointerOverGameObject(3));
     }
+
+    /// <summary>
+    /// A press that starts on the UI stays claimed wherever the finger goes until it is lifted; one
+    /// that starts on the world is not, until a screen opening (a popup, a new scope) claims it.
+    /// </summary>
+    [Fact]
+    public void A_press_is_claimed_by_what_it_starts_on_until_it_is_lifted()
+    {
+        var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = Canvas();
+        ClickableImage("Top", canvas.Transform, new Vector2(1080, 200), clicks, new Vector2(0, 860));
+        var es = EventSystem.Of(host.Runtime);
+        Vector2 onUi = new(540, 1900), onWorld = new(540, 500);
+
+        host.TouchDown(onUi, finger: 1);
+        host.TouchDown(onWorld, finger: 2);
+        host.Step();
+        Assert.True(es.IsPressClaimed(1));
+        Assert.False(es.IsPressClaimed(2));
+        host.TouchMove(onWorld, finger: 1);
+        host.TouchMove(onUi, finger: 2);
+        host.Step();
+        Assert.True(es.IsPressClaimed(1));
+        Assert.False(es.IsPressClaimed(2)); // over the UI now, but it started on the world
+        host.TouchUp(onWorld, finger: 1);
+        host.Step(2);
+        Assert.False(es.IsPressClaimed(1));
+
+        // A popup opening takes every press that is down; the next press is free again.
+        var popup = Panel("Popup", canvas.Transform, new Vector2(400, 400));
+        popup.SceneObject.SetActive(false);
+        var fade = popup.Add<PopupFade>();
+        fade.Open();
+        host.Step();
+        Assert.True(es.IsPressClaimed(2));
+        host.TouchUp(onUi, finger: 2);
+        host.Step();
+        host.TouchDown(onWorld, finger: 2);
+        host.Step();
+        Assert.False(es.IsPressClaimed(2));
+        // A screen that takes the keys, coming and going.
+        var scope = popup.Add<FocusScope>();
+        Assert.True(es.IsPressClaimed(2));
+        host.TouchUp(onWorld, finger: 2);
+        host.Step();
+        host.TouchDown(onWorld, finger: 2);
+        host.Step();
+        Assert.False(es.IsPressClaimed(2));
+        scope.Enabled = false;
+        Assert.True(es.IsPressClaimed(2));
+        Assert.Empty(clicks);
+    }
 }

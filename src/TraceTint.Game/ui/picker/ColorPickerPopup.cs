@@ -27,6 +27,10 @@ public sealed class HorizontalGradient : Component, IMeshModifier
 /// </summary>
 public sealed class ColorPickerPopup : Component
 {
+    /// <summary>Where the saturation–value square and the hue bar stand, in canvas units from the centre of the window, and their sizes.</summary>
+    public static readonly Vector2 SquareCentre = new(0f, 140f), SquareSize = new(660f, 660f);
+    public static readonly Vector2 HueBarCentre = new(0f, -290f), HueBarSize = new(660f, 80f);
+
     public PopupFade popup = null!;
     public ColorPicker picker = null!;
     public Image preview = null!;
@@ -53,7 +57,7 @@ public sealed class ColorPickerPopup : Component
         var panel = parts.Panel;
         var c = new ColorPickerPopup { popup = parts.Fade };
 
-        var squareRect = UIObjects.Create("SVChannel", panel).Anchor(Centre, new Vector2(660f, 660f), new Vector2(0f, 140f));
+        var squareRect = UIObjects.Create("SVChannel", panel).Anchor(Centre, SquareSize, SquareCentre);
         var squareImage = squareRect.Add<Image>();
         var sv = squareRect.Add<SVChannelPicker>();
         sv.rectTransform = squareRect;
@@ -62,7 +66,7 @@ public sealed class ColorPickerPopup : Component
         sv.m_bottomRightColor = Color.White;
         sv.pointerRectTransform = Handle(squareRect, "Pointer", new Vector2(64f, 64f), UISprites.Circle);
 
-        var sliderRect = UIObjects.Create("HChannel", panel).Anchor(Centre, new Vector2(660f, 80f), new Vector2(0f, -290f));
+        var sliderRect = UIObjects.Create("HChannel", panel).Anchor(Centre, HueBarSize, HueBarCentre);
         var hit = sliderRect.Add<Image>();
         hit.color = Color.White.WithAlpha(0f);
         for (var k = 0; k < 6; k++)

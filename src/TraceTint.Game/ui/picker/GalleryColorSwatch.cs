@@ -80,6 +80,9 @@ public sealed class GalleryColorSwatch : Component
     /// <summary>The index the picked colour is reported with: never one of the three offered colours.</summary>
     public const int PickedColorIndex = 3;
 
+    /// <summary>Centre of the swatch button in canvas units from the bottom-left corner, and its size.</summary>
+    public static readonly Vector2 ButtonCentre = new(150f, 330f), ButtonSize = new(190f, 190f);
+
     public Script script = null!;
     public PlayUIController hud = null!;
     public Button button = null!;
@@ -98,6 +101,15 @@ public sealed class GalleryColorSwatch : Component
     {
         if (!IsOffered) return;
         picker.Open(script.currentColor);
+        LogRegion("colour picker opened");
+    }
+
+    // The region's coverage when the picker comes and goes: what the picker's presses left alone.
+    private void LogRegion(string what)
+    {
+        if (script.currentColorArea is not { } area) return;
+        var covered = (int)MathF.Floor(CoverageMeter.Coverage(area) * 100f);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{what} over region {script.currentColorAreaIndex} at {covered} % covered, {area.GetDrawLength():0.0} units painted"));
     }
 
     public void Apply(Color color)
@@ -115,9 +127,9 @@ public sealed class GalleryColorSwatch : Component
     public static GalleryColorSwatch Build(RectTransform canvas, Script script, PlayUIController hud)
     {
         var holder = UIObjects.Create("GalleryColorSwatch", canvas).Stretch();
-        var ring = UIKit.Panel(holder, "ButtonPickColor", new Vector2(0f, 0f), new Vector2(150f, 330f), new Vector2(190f, 190f), UISprites.Circle, Color.White);
+        var ring = UIKit.Panel(holder, "ButtonPickColor", new Vector2(0f, 0f), ButtonCentre, ButtonSize, UISprites.Circle, Color.White);
         ring.rectTransform.pivot = UIKit.Centre;
-        ring.rectTransform.anchoredPosition = new Vector2(150f, 330f);
+        ring.rectTransform.anchoredPosition = ButtonCentre;
         var b = ring.rectTransform.Add<Button>();
         b.transition = SelectionTransition.Scale;
         var face = UIKit.Panel(ring.rectTransform, "Face", UIKit.Centre, Vector2.Zero, new Vector2(156f, 156f), UISprites.Circle, Color.White);
@@ -132,6 +144,7 @@ public sealed class GalleryColorSwatch : Component
         face.meshModifier = g;
         var swatch = new GalleryColorSwatch { script = script, hud = hud, button = b, picker = ColorPickerPopup.Build(canvas) };
         swatch.picker.OnPicked = swatch.Apply;
+        swatch.picker.popup.onClosed.AddListener(() => swatch.LogRegion("colour picker closed"));
         b.onClick.AddListener(swatch.OpenPicker);
         b.SceneObject.SetActive(false);
         hud.frameObstacles.Add(ring.rectTransform);
