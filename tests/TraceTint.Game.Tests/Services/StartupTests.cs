@@ -167,7 +167,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public async Task Sessions_one_to_five_each_send_their_own_event_once_and_the_sixth_none()
+    public void Sessions_one_to_five_each_send_their_own_event_once_and_the_sixth_none()
     {
         var dir = FreshDir();
         List<string?> tokens = [];
@@ -177,7 +177,10 @@ public sealed class StartupTests : IDisposable
             Assert.Equal(start, game.User.session);
             var services = game.Host.Runtime.Get<GameServices>()!;
             Assert.True(game.Host.StepUntilReal(() => Tracker.IsReady));
-            await services.Attribution.Journal.FlushAsync();
+            // Waited for on this thread, stepping the game: every start and quit stays on the game's thread.
+            var flushed = services.Attribution.Journal.FlushAsync();
+            Assert.True(game.Host.StepUntilReal(() => flushed.IsCompleted));
+            Assert.True(flushed.IsCompletedSuccessfully, flushed.Exception?.ToString());
             tokens = File.ReadAllLines(services.Attribution.Journal.FilePath).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("token").GetString()).ToList();
             game.Host.Quit();
         }
