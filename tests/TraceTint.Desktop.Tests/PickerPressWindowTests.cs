@@ -6,6 +6,8 @@ using TraceTint.Game;
 namespace TraceTint.Desktop.Tests;
 
 /// <summary>Real mouse input in the window: a press inside the colour picker is the picker's, never the picture's behind it.</summary>
+// Its pointer moves over the shared display, so no other window may be up beside it.
+[Collection(RealTimeWindows.Name)]
 public partial class PickerPressWindowTests
 {
     /// <summary>
