@@ -90,7 +90,6 @@ public sealed class DesktopHost : IDisposable
         }
         else Log.Info("window: cannot wait on the window's events here; a resting window checks for input every display frame");
 
-        var paused = false;
         var firstFrame = true;
         var mustPresent = true;
         var sinceLastFrame = Stopwatch.StartNew();
@@ -99,10 +98,18 @@ public sealed class DesktopHost : IDisposable
         var fixedFrame = Demos.FixedFrameTime(_options.Demo) ?? (_options.ScreenshotPath is not null && _options.Demo is null && _options.Frames is not null ? 1f / refresh : null);
         while (!WindowShouldClose())
         {
-            var minimized = IsWindowMinimized();
-            var focused = IsWindowFocused() && !minimized;
-            var shouldPause = minimized || (!focused && _options.ScreenshotPath is null);
-            if (shouldPause != paused) { paused = shouldPause; runtime.SetPaused(paused); mustPresent = true; }
+            // Minimised or hidden is the background; another window in front only takes the focus.
+            // A screenshot run keeps the focus: under a bare X server no window ever gets it.
+            var minimized = IsWindowMinimized() || IsWindowHidden();
+            var focused = !minimized && (IsWindowFocused() || _options.ScreenshotPath is not null);
+            if (minimized != runtime.IsPaused || focused != runtime.IsFocused)
+            {
+                if (!focused) runtime.SetFocused(false);
+                runtime.SetPaused(minimized);
+                if (focused) runtime.SetFocused(true);
+                Log.Info($"window: {(minimized ? "minimised or hidden" : focused ? "focused" : "shown without the focus")}");
+                mustPresent = true;
+            }
             if (IsWindowResized()) { UpdateScreen(runtime); mustPresent = true; }
 
             _input.Pump(runtime.Input, GetScreenHeight());
