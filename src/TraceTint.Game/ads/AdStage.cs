@@ -179,6 +179,11 @@ public sealed class AdStage : Component
         big.Enabled = big.sprite is not null;
         s.bannerCollapse = UIKit.RoundButton(expanded, "ButtonCollapse", UIKit.TopRight, new Vector2(-80f, -60f), 100f, "close", "v", UIKit.Alert);
         s.bannerCollapse.onClick.AddListener(() => s._bannerOwner?.Collapse());
+        s.bannerCollapse.focusable = false;
+        // Escape collapses it when it opened over the screen the keys work in.
+        var escape = expanded.Add<FocusScope>();
+        escape.escapeOnly = true;
+        escape.cancel = s.bannerCollapse;
         s.bannerExpanded = expanded;
         expanded.SceneObject.SetActive(false);
     }
@@ -292,13 +297,15 @@ public sealed class AdStage : Component
             : SimMark + (owner.collapsible ? " · collapsible banner" : " · banner");
         banner.SceneObject.SetActive(true);
         bannerExpanded.SceneObject.SetActive(expanded);
-        BannerBand.Set(this, BannerHeight);
+        // The screens stand on what the banner takes, expanded or not.
+        BannerBand.Set(this, expanded ? ExpandedBannerHeight : BannerHeight);
     }
 
     internal void Collapse(SimulatedBanner owner)
     {
         if (!ReferenceEquals(_bannerOwner, owner)) return;
         bannerExpanded.SceneObject.SetActive(false);
+        BannerBand.Set(this, BannerHeight);
     }
 
     /// <summary>Takes <paramref name="owner"/>'s strip off screen when it is the one showing.</summary>
@@ -339,15 +346,46 @@ public static class BannerBand
 
 /// <summary>
 /// Keeps a full-canvas UI root standing on the banner's band: its lower edge follows
-/// <see cref="BannerBand.Height"/>, so a banner never covers what the root holds, in play or on
-/// the win panel.
+/// <see cref="BannerBand.Height"/>, so a banner (collapsed or expanded) never covers what the root
+/// holds, in play, on the win panel, on a popup or a list screen. A popup's panel of a fixed size
+/// (<see cref="fitPanel"/>) is scaled down, whole, when the room above the band is too small for it.
 /// </summary>
 public sealed class BannerBandInset : Component
 {
+    /// <summary>Canvas units kept between a fitted panel and the edges of its room.</summary>
+    public const float FitMargin = 30f;
+
+    /// <summary>A panel centred in the root that must fit in it whole, or null.</summary>
+    public RectTransform? fitPanel;
+
+    /// <summary>Where <see cref="fitPanel"/> rests from the root's centre (its opening may slide it).</summary>
+    public System.Numerics.Vector2 fitRest;
+
+    private System.Numerics.Vector2 _fittedFor = new(-1f, -1f);
+
     protected override void LateUpdate()
     {
-        if (Transform is not RectTransform rt || rt.offsetMin.Y == BannerBand.Height) return;
-        rt.offsetMin = new System.Numerics.Vector2(rt.offsetMin.X, BannerBand.Height);
+        if (Transform is not RectTransform rt) return;
+        if (rt.offsetMin.Y != BannerBand.Height)
+        {
+            rt.offsetMin = new System.Numerics.Vector2(rt.offsetMin.X, BannerBand.Height);
+            Runtime.MarkMoving();
+        }
+        if (fitPanel is null || fitPanel.SceneObject.IsDestroyed) return;
+        var room = rt.rect.Size;
+        if (room == _fittedFor) return;
+        _fittedFor = room;
+        var scale = FitScale(room, fitPanel.sizeDelta, fitRest);
+        fitPanel.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
         Runtime.MarkMoving();
+    }
+
+    /// <summary>The largest scale, at most 1, at which a panel of <paramref name="size"/> centred at <paramref name="rest"/> fits a room of <paramref name="room"/>.</summary>
+    public static float FitScale(System.Numerics.Vector2 room, System.Numerics.Vector2 size, System.Numerics.Vector2 rest)
+    {
+        if (size.X <= 0f || size.Y <= 0f || room.X <= 0f || room.Y <= 0f) return 1f;
+        var sx = (room.X * 0.5f - FitMargin - MathF.Abs(rest.X)) / (size.X * 0.5f);
+        var sy = (room.Y * 0.5f - FitMargin - MathF.Abs(rest.Y)) / (size.Y * 0.5f);
+        return Math.Clamp(MathF.Min(sx, sy), 0.1f, 1f);
     }
 }
