@@ -320,6 +320,12 @@ public sealed class AdStage : Component
 
     /// <summary>The banner on screen now, or null.</summary>
     internal SimulatedBanner? BannerShowing => _bannerOwner;
+
+    /// <summary>Collapses the banner on screen when it is expanded, as the player's collapse would.</summary>
+    internal void CollapseShowing()
+    {
+        if (bannerExpanded.SceneObject.ActiveInHierarchy) _bannerOwner?.Collapse();
+    }
 }
 
 /// <summary>
@@ -388,4 +394,27 @@ public sealed class BannerBandInset : Component
         var sy = (room.Y * 0.5f - FitMargin - MathF.Abs(rest.Y)) / (size.Y * 0.5f);
         return Math.Clamp(MathF.Min(sx, sy), 0.1f, 1f);
     }
+}
+
+/// <summary>
+/// Marks a screen that cannot lay out its controls and its picture above an expanded banner (the
+/// win panel: its results card and its buttons fill the window). While one is shown the
+/// collapsible banner opens collapsed, and one that is expanded when the screen comes collapses.
+/// </summary>
+public sealed class KeepBannerCollapsed : Component
+{
+    private static int s_shown;
+
+    /// <summary>Whether a screen that keeps the banner collapsed is shown now.</summary>
+    public static bool AnyShown => s_shown > 0;
+
+    protected override void OnEnable()
+    {
+        s_shown++;
+        AdStage.Current?.CollapseShowing();
+    }
+
+    protected override void OnDisable() => s_shown = Math.Max(0, s_shown - 1);
+
+    internal static void ResetForTests() => s_shown = 0;
 }

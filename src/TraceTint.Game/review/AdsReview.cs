@@ -5,23 +5,31 @@ namespace TraceTint.Game;
 /// <summary>
 /// Review scenes of the house ads: the game with the house network, where as soon as the networks
 /// are up one format is asked for through the ad controllers, without the start delay: an
-/// interstitial (after its ad break), a rewarded video (its countdown running) or the bottom banner.
+/// interstitial (after its ad break), a rewarded video (its countdown running) or the bottom banner;
+/// or the win panel or the settings panel opened once the collapsible banner has loaded, so the
+/// banner opens over it (expanded over the settings, collapsed over the win panel, which has no room for it).
 /// </summary>
 public sealed class AdsReview : Component
 {
     public const string Interstitial = "ads-interstitial", Rewarded = "ads-rewarded", Banner = "ads-banner";
-    public static IReadOnlyList<string> Names { get; } = [Interstitial, Rewarded, Banner];
+    public const string ExpandedOverWin = "ads-banner-win", ExpandedOverSettings = "ads-banner-settings";
+    public static IReadOnlyList<string> Names { get; } = [Interstitial, Rewarded, Banner, ExpandedOverWin, ExpandedOverSettings];
 
     public string format = Interstitial;
     private bool _asked;
 
     /// <summary>Seconds the asked-for format is given to fade in before the review counts as settled.</summary>
     private const float SettleSeconds = 1f;
+
+    /// <summary>Seconds the win panel takes to show its buttons (a 1 s wait and a 0.5 s fade), with a margin.</summary>
+    private const float WinSettleSeconds = 2.5f;
     private bool _shown;
 
     private bool Showing() => format switch
     {
         Banner => AdStage.Current is { } s && s.banner.SceneObject.ActiveInHierarchy,
+        ExpandedOverSettings => AdStage.Current?.OfferedCollapse is not null,
+        ExpandedOverWin => AdStage.Current?.BannerShowing is { collapsible: true },
         Rewarded => AdStage.Current?.showing == AdCardKind.Rewarded,
         _ => AdStage.Current?.showing == AdCardKind.Interstitial,
     };
@@ -39,7 +47,7 @@ public sealed class AdsReview : Component
             if (!_shown && Showing())
             {
                 _shown = true;
-                ReviewSettle.Opened(Runtime, SettleSeconds);
+                ReviewSettle.Opened(Runtime, format is ExpandedOverWin or ExpandedOverSettings ? WinSettleSeconds : SettleSeconds);
             }
             return;
         }
@@ -51,6 +59,13 @@ public sealed class AdsReview : Component
             case Banner:
                 if (!AdsManagerAdmob.Instance.isInitialized) return;
                 AdsManagerAdmob.Instance.LoadBannerAdNoneDelay();
+                break;
+            case ExpandedOverWin or ExpandedOverSettings:
+                if (AdsManagerAdmob.Instance.bannerViewCollap is not SimulatedBanner { IsLoaded: true }
+                    || Runtime.FindObjectOfType<Script>() is not { levelInstance: not null, playUIController: { } hud } script) return;
+                // The win as the last confirmed region runs it: the panel, the results card and the camera pulled back.
+                if (format == ExpandedOverWin) script.OnWin();
+                else hud.buttonSettings.onClick.Invoke();
                 break;
             case Rewarded:
                 if (!networks.mediation.IsReady(AdFormatKind.Rewarded, AdAccount.RewardedUnit)) return;

@@ -68,15 +68,18 @@ public sealed class BannerLayoutTests
         Assert.True(game.Host.StepUntil(() => admob.bannerViewCollap is SimulatedBanner { IsLoaded: true }, 10));
         var covered = new List<string>();
         var checkedControls = 0;
-        foreach (var screen in new[] { "play", "win", "next-pen", "settings", "gallery", "pens", "album" })
+        foreach (var screen in new[] { "play", "next-pen", "settings", "gallery", "pens", "album", "win" })
         {
             Open(game, screen);
-            Assert.True(game.Host.StepUntil(() => stage.OfferedCollapse is not null, 5), $"{screen}: the banner did not open expanded");
+            // The win panel's card and buttons fill the window: there the banner opens collapsed.
+            var expanded = screen != "win";
+            if (expanded) Assert.True(game.Host.StepUntil(() => stage.OfferedCollapse is not null, 5), $"{screen}: the banner did not open expanded");
+            else Assert.True(game.Host.StepUntil(() => stage.BannerShowing is { collapsible: true }, 5), $"{screen}: the collapsible banner did not show");
             game.Host.StepSeconds(2.5f); // openings, slides and fades settle
             stage.root.SceneObject.GetComponent<Canvas>()!.UpdateLayout(); // the headless host draws nothing, so lay the ad canvas out here
-            var band = Rect.MinMax(
-                System.Numerics.Vector2.Min(stage.banner.GetScreenRect().Min, stage.bannerExpanded.GetScreenRect().Min),
-                System.Numerics.Vector2.Max(stage.banner.GetScreenRect().Max, stage.bannerExpanded.GetScreenRect().Max));
+            var band = stage.banner.GetScreenRect();
+            if (stage.bannerExpanded.SceneObject.ActiveInHierarchy)
+                band = Rect.MinMax(System.Numerics.Vector2.Min(band.Min, stage.bannerExpanded.GetScreenRect().Min), System.Numerics.Vector2.Max(band.Max, stage.bannerExpanded.GetScreenRect().Max));
             foreach (var b in game.Host.Runtime.FindObjectsOfType<Button>())
             {
                 if (b.SceneObject.GetComponentInParent<AdStage>() is not null || Shown(b) is not { } r) continue;
@@ -84,12 +87,17 @@ public sealed class BannerLayoutTests
                 if (Overlap(r, band)) covered.Add($"{screen} {width}x{height}: {b.Name} at {r} under the banner {band}");
             }
 
+            Assert.Null(expanded ? null : stage.OfferedCollapse);
+
             // Escape collapses the banner and leaves the screen open; the next one closes the screen.
             var scope = FocusNavigator.Of(game.Host.Runtime).topScope;
-            game.Host.PressKey(Key.Escape);
-            game.Host.Step(2);
-            Assert.Null(stage.OfferedCollapse);
-            Assert.Same(scope, FocusNavigator.Of(game.Host.Runtime).topScope);
+            if (expanded)
+            {
+                game.Host.PressKey(Key.Escape);
+                game.Host.Step(2);
+                Assert.Null(stage.OfferedCollapse);
+                Assert.Same(scope, FocusNavigator.Of(game.Host.Runtime).topScope);
+            }
             Assert.Equal(AdStage.BannerHeight, BannerBand.Height);
 
             // Back to play for the next screen, with the collapse interval over.
@@ -99,6 +107,16 @@ public sealed class BannerLayoutTests
             Assert.True(game.Host.StepUntil(() => admob.bannerViewCollap is SimulatedBanner { IsLoaded: true } && admob.doneBannerCollapAdInterval, 10));
         }
         Assert.True(checkedControls > 40, $"only {checkedControls} controls were checked");
+
+        // A banner expanded in play collapses when the win panel comes.
+        admob.ShowTypeOfBanner(false);
+        game.Host.StepSeconds(4f);
+        game.Hud.ShowCollaBanner();
+        Assert.True(game.Host.StepUntil(() => stage.OfferedCollapse is not null, 5));
+        game.Hud.ShowWin(false);
+        game.Host.Step(2);
+        Assert.Null(stage.OfferedCollapse);
+        Assert.Equal(AdStage.BannerHeight, BannerBand.Height);
         Assert.True(covered.Count == 0, string.Join("\n", covered));
     }
 }
