@@ -6,14 +6,18 @@ namespace TraceTint.Game;
 /// Review scenes of the house ads: the game with the house network, where as soon as the networks
 /// are up one format is asked for through the ad controllers, without the start delay: an
 /// interstitial (after its ad break), a rewarded video (its countdown running) or the bottom banner;
-/// or the win panel or the settings panel opened once the collapsible banner has loaded, so the
-/// banner opens over it (expanded over the settings, collapsed over the win panel, which has no room for it).
+/// or the win panel, the settings, the gallery, the pens or My pictures opened once the collapsible
+/// banner has loaded, so the banner opens over it (expanded, or collapsed over the win panel, which
+/// has no room for it).
 /// </summary>
 public sealed class AdsReview : Component
 {
     public const string Interstitial = "ads-interstitial", Rewarded = "ads-rewarded", Banner = "ads-banner";
     public const string ExpandedOverWin = "ads-banner-win", ExpandedOverSettings = "ads-banner-settings";
-    public static IReadOnlyList<string> Names { get; } = [Interstitial, Rewarded, Banner, ExpandedOverWin, ExpandedOverSettings];
+    public const string ExpandedOverGallery = "ads-banner-gallery", ExpandedOverPens = "ads-banner-pens", ExpandedOverAlbum = "ads-banner-album";
+    public static IReadOnlyList<string> Names { get; } = [Interstitial, Rewarded, Banner, ExpandedOverWin, ExpandedOverSettings, ExpandedOverGallery, ExpandedOverPens, ExpandedOverAlbum];
+
+    private bool OverScreen => format is ExpandedOverWin or ExpandedOverSettings or ExpandedOverGallery or ExpandedOverPens or ExpandedOverAlbum;
 
     public string format = Interstitial;
     private bool _asked;
@@ -28,7 +32,7 @@ public sealed class AdsReview : Component
     private bool Showing() => format switch
     {
         Banner => AdStage.Current is { } s && s.banner.SceneObject.ActiveInHierarchy,
-        ExpandedOverSettings => AdStage.Current?.OfferedCollapse is not null,
+        ExpandedOverSettings or ExpandedOverGallery or ExpandedOverPens or ExpandedOverAlbum => AdStage.Current?.OfferedCollapse is not null,
         ExpandedOverWin => AdStage.Current?.BannerShowing is { collapsible: true },
         Rewarded => AdStage.Current?.showing == AdCardKind.Rewarded,
         _ => AdStage.Current?.showing == AdCardKind.Interstitial,
@@ -47,7 +51,7 @@ public sealed class AdsReview : Component
             if (!_shown && Showing())
             {
                 _shown = true;
-                ReviewSettle.Opened(Runtime, format is ExpandedOverWin or ExpandedOverSettings ? WinSettleSeconds : SettleSeconds);
+                ReviewSettle.Opened(Runtime, OverScreen ? WinSettleSeconds : SettleSeconds);
             }
             return;
         }
@@ -60,12 +64,20 @@ public sealed class AdsReview : Component
                 if (!AdsManagerAdmob.Instance.isInitialized) return;
                 AdsManagerAdmob.Instance.LoadBannerAdNoneDelay();
                 break;
-            case ExpandedOverWin or ExpandedOverSettings:
+            case not null when OverScreen:
                 if (AdsManagerAdmob.Instance.bannerViewCollap is not SimulatedBanner { IsLoaded: true }
                     || Runtime.FindObjectOfType<Script>() is not { levelInstance: not null, playUIController: { } hud } script) return;
                 // The win as the last confirmed region runs it: the panel, the results card and the camera pulled back.
-                if (format == ExpandedOverWin) script.OnWin();
-                else hud.buttonSettings.onClick.Invoke();
+                switch (format)
+                {
+                    case ExpandedOverWin: script.OnWin(); break;
+                    case ExpandedOverGallery: hud.buttonGallery.onClick.Invoke(); break;
+                    case ExpandedOverPens: hud.buttonSkin.onClick.Invoke(); break;
+                    case ExpandedOverAlbum: hud.buttonAlbum.onClick.Invoke(); break;
+                    default: hud.buttonSettings.onClick.Invoke(); break;
+                }
+                // My pictures asks for no banner of its own: one may already be expanded when it opens.
+                AdsManagerAdmob.Instance.ShowTypeOfBanner(true);
                 break;
             case Rewarded:
                 if (!networks.mediation.IsReady(AdFormatKind.Rewarded, AdAccount.RewardedUnit)) return;
