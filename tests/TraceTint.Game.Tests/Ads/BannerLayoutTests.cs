@@ -66,8 +66,12 @@ public sealed class BannerLayoutTests
         var admob = AdsManagerAdmob.Instance;
         var stage = AdStage.Current!;
         Assert.True(game.Host.StepUntil(() => admob.bannerViewCollap is SimulatedBanner { IsLoaded: true }, 10));
+        // Into the painting, where the colour buttons are shown.
+        game.TraceAllOutlines();
+        Assert.True(game.Host.StepUntil(() => game.ColorButton(0).IsActiveAndEnabled && game.Hud.colorButtonsCanvasGroup.alpha > 0.99f, 10));
         var covered = new List<string>();
         var checkedControls = 0;
+        var colourButtonChecked = false;
         foreach (var screen in new[] { "play", "next-pen", "settings", "gallery", "pens", "album", "win" })
         {
             Open(game, screen);
@@ -84,6 +88,7 @@ public sealed class BannerLayoutTests
             {
                 if (b.SceneObject.GetComponentInParent<AdStage>() is not null || Shown(b) is not { } r) continue;
                 checkedControls++;
+                if (screen == "play" && b == game.ColorButton(0)) colourButtonChecked = true;
                 if (Overlap(r, band)) covered.Add($"{screen} {width}x{height}: {b.Name} at {r} under the banner {band}");
             }
 
@@ -107,6 +112,7 @@ public sealed class BannerLayoutTests
             Assert.True(game.Host.StepUntil(() => admob.bannerViewCollap is SimulatedBanner { IsLoaded: true } && admob.doneBannerCollapAdInterval, 10));
         }
         Assert.True(checkedControls > 40, $"only {checkedControls} controls were checked");
+        Assert.True(colourButtonChecked, "the colour buttons were not shown in play");
 
         // A banner expanded in play collapses when the win panel comes.
         admob.ShowTypeOfBanner(false);
