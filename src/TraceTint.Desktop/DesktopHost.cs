@@ -90,6 +90,8 @@ public sealed class DesktopHost : IDisposable
         }
         else Log.Info("window: cannot wait on the window's events here; a resting window checks for input every display frame");
 
+        var away = WindowAway.TryCreate();
+        if (away is null) Log.Info("window: cannot read the window's map state here; minimising is seen only by raylib's own flag");
         var firstFrame = true;
         var mustPresent = true;
         var sinceLastFrame = Stopwatch.StartNew();
@@ -100,7 +102,7 @@ public sealed class DesktopHost : IDisposable
         {
             // Minimised or hidden is the background; another window in front only takes the focus.
             // A screenshot run keeps the focus: under a bare X server no window ever gets it.
-            var minimized = IsWindowMinimized() || IsWindowHidden();
+            var minimized = IsWindowMinimized() || IsWindowHidden() || away is { IsAway: true };
             var focused = !minimized && (IsWindowFocused() || _options.ScreenshotPath is not null);
             if (minimized != runtime.IsPaused || focused != runtime.IsFocused)
             {
