@@ -102,15 +102,16 @@ public sealed class DesktopHost : IDisposable
         {
             // Minimised or hidden is the background; another window in front only takes the focus.
             // A screenshot run keeps the focus: under a bare X server no window ever gets it.
-            var minimized = IsWindowMinimized() || IsWindowHidden() || away is { IsAway: true };
+            var minimized = IsWindowMinimized() || IsWindowHidden() || (!IsWindowFocused() && away is { IsAway: true });
             var focused = !minimized && (IsWindowFocused() || _options.ScreenshotPath is not null);
             if (minimized != runtime.IsPaused || focused != runtime.IsFocused)
             {
+                // A focus change alone leaves the picture as it is: nothing to present for it.
+                if (minimized != runtime.IsPaused) mustPresent = true;
                 if (!focused) runtime.SetFocused(false);
                 runtime.SetPaused(minimized);
                 if (focused) runtime.SetFocused(true);
                 Log.Info($"window: {(minimized ? "minimised or hidden" : focused ? "focused" : "shown without the focus")}");
-                mustPresent = true;
             }
             if (IsWindowResized()) { UpdateScreen(runtime); mustPresent = true; }
 
@@ -134,6 +135,16 @@ public sealed class DesktopHost : IDisposable
 
             var done = (_options.Frames is { } n && runtime.Clock.FrameCount >= n && ScreenshotReady(runtime, launch)) || s_stopCode is not null;
             var pacing = FramePacing.Decide(runtime, focused, 1.0 / refresh, mustPresent || done);
+            // The buffer swap of a window that was just unmapped can wait until it is shown again,
+            // with the minimise not yet read from the window's events: ask the X server first.
+            if (pacing.Present && !runtime.IsPaused && !done && away is { IsAway: true })
+            {
+                runtime.SetPaused(true);
+                Log.Info("window: minimised or hidden");
+                mustPresent = true;
+                PollInputEvents();
+                continue;
+            }
             if (pacing.Present)
             {
                 BeginDrawing();

@@ -51,23 +51,16 @@ internal sealed unsafe partial class WindowAway
         }
     }
 
-    /// <summary>Seconds an answer is kept: each asks the X server and waits for its reply.</summary>
-    private const double RecheckSeconds = 0.2;
-
-    private long _checkedAt;
-    private bool _away;
-
-    /// <summary>Not shown (minimised, hidden, on another workspace), as the X server said at most <see cref="RecheckSeconds"/> ago.</summary>
+    /// <summary>
+    /// Not shown (minimised, hidden, on another workspace), as the X server says now: one round
+    /// trip, asked before a frame is presented and while the window lacks the focus.
+    /// </summary>
     public bool IsAway
     {
         get
         {
-            var now = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (_checkedAt != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(_checkedAt, now).TotalSeconds < RecheckSeconds) return _away;
-            _checkedAt = now;
             var attributes = stackalloc byte[AttributesSize];
-            _away = XGetWindowAttributes(_display, _window, attributes) != 0 && *(int*)(attributes + MapStateOffset) != IsViewable;
-            return _away;
+            return XGetWindowAttributes(_display, _window, attributes) != 0 && *(int*)(attributes + MapStateOffset) != IsViewable;
         }
     }
 
