@@ -20,7 +20,7 @@ namespace TraceTint.Desktop;
 /// write that sample into the record, so without <c>--data-dir</c> they run on a scratch folder.
 /// "pens", "reveal", "themes": <see cref="PenScreensDemo"/>, the game with that screen opened.
 /// "settings", "rating", "picker": <see cref="ScreensReview"/>, the game with that screen open.
-/// "ads-interstitial", "ads-rewarded", "ads-banner": <see cref="AdsReview"/>, the game with one
+/// "ads-interstitial", "ads-rewarded", "ads-banner", "ads-banner-win", "ads-banner-settings": <see cref="AdsReview"/>, the game with one
 /// house ad format on screen (also on a scratch folder without <c>--data-dir</c>).
 /// "album", "album-picture", "album-replay": <see cref="AlbumReview"/>, "My pictures" opened on
 /// the album of the data directory, its newest picture, or that picture's replay half way.

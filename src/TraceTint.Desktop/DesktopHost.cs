@@ -91,7 +91,8 @@ public sealed class DesktopHost : IDisposable
         }
         else Log.Info("window: cannot wait on the window's events here; a resting window checks for input every display frame");
 
-        var paused = false;
+        var away = WindowAway.TryCreate();
+        if (away is null) Log.Info("window: cannot read the window's map state here; minimising is seen only by raylib's own flag");
         var firstFrame = true;
         var mustPresent = true;
         var sinceLastFrame = Stopwatch.StartNew();
@@ -100,10 +101,19 @@ public sealed class DesktopHost : IDisposable
         var fixedFrame = stepping.FixedFrame;
         while (!WindowShouldClose())
         {
-            var minimized = IsWindowMinimized();
-            var focused = IsWindowFocused() && !minimized;
-            var shouldPause = minimized || (!focused && _options.ScreenshotPath is null);
-            if (shouldPause != paused) { paused = shouldPause; runtime.SetPaused(paused); mustPresent = true; }
+            // Minimised or hidden is the background; another window in front only takes the focus.
+            // A screenshot run keeps the focus: under a bare X server no window ever gets it.
+            var minimized = IsWindowMinimized() || IsWindowHidden() || (!IsWindowFocused() && away is { IsAway: true });
+            var focused = !minimized && (IsWindowFocused() || _options.ScreenshotPath is not null);
+            if (minimized != runtime.IsPaused || focused != runtime.IsFocused)
+            {
+                // A focus change alone leaves the picture as it is: nothing to present for it.
+                if (minimized != runtime.IsPaused) mustPresent = true;
+                if (!focused) runtime.SetFocused(false);
+                runtime.SetPaused(minimized);
+                if (focused) runtime.SetFocused(true);
+                Log.Info($"window: {(minimized ? "minimised or hidden" : focused ? "focused" : "shown without the focus")}");
+            }
             if (IsWindowResized()) { UpdateScreen(runtime); mustPresent = true; }
 
             _input.Pump(runtime.Input, GetScreenHeight());
@@ -128,6 +138,16 @@ public sealed class DesktopHost : IDisposable
 
             var done = (_options.Frames is { } n && runtime.Clock.FrameCount >= n && ScreenshotReady(runtime, launch)) || s_stopCode is not null;
             var pacing = FramePacing.Decide(runtime, focused, 1.0 / refresh, mustPresent || done);
+            // The buffer swap of a window that was just unmapped can wait until it is shown again,
+            // with the minimise not yet read from the window's events: ask the X server first.
+            if (pacing.Present && !runtime.IsPaused && !done && away is { IsAway: true })
+            {
+                runtime.SetPaused(true);
+                Log.Info("window: minimised or hidden");
+                mustPresent = true;
+                PollInputEvents();
+                continue;
+            }
             // Uncapped, the game steps as fast as it can and draws no more than one frame per display
             // frame of real time: drawing is what costs. Painting is drawn into its textures as it goes,
             // so a frame left undrawn loses nothing.

@@ -37,7 +37,7 @@ internal sealed class RaylibSymbols
     public nint Address(string name) => _offsets.TryGetValue(name, out var offset) ? (nint)(_base + offset) : 0;
 
     private static readonly string[] Wanted =
-        ["GetWindowHandle", "glfwSetInputMode", "glfwGetMouseButton", "glfwGetX11Display", "glfwPostEmptyEvent"];
+        ["GetWindowHandle", "glfwSetInputMode", "glfwGetMouseButton", "glfwGetX11Display", "glfwPostEmptyEvent", "glfwGetCurrentContext", "glfwGetX11Window"];
 
     private static RaylibSymbols? Read()
     {

@@ -58,6 +58,7 @@ public static class PlayScene
         var gallery = GalleryScreen.Build(canvas, hud);
         SaveNotice.Create(canvas);
         hud.SceneObject.AddComponent<BannerBandInset>();
+        hud.levelCompletedRoot.AddComponent<KeepBannerCollapsed>();
         InternetConnectionManager.Create(canvas);
         FocusRing.Create();
         motion.AttachLayout(canvas, capture);

@@ -88,9 +88,11 @@ public sealed class AudioSystem
     public void Update(float realSeconds)
     {
         var backend = Backend;
-        if (_runtime.IsPaused != _paused)
+        // Silent in the background and while another window has the focus.
+        var silent = _runtime.IsPaused || !_runtime.IsFocused;
+        if (silent != _paused)
         {
-            _paused = _runtime.IsPaused;
+            _paused = silent;
             backend.SetAllPaused(_paused);
         }
         backend.Update(_paused ? 0f : realSeconds);

@@ -72,7 +72,11 @@ public sealed class Runtime
     /// <summary>Engine systems run at step 2, after callbacks (the UI event system hooks in here).</summary>
     internal event Action? AfterInput;
 
+    /// <summary>The app is in the background: its window is minimised or hidden.</summary>
     public bool IsPaused { get; private set; }
+
+    /// <summary>The app's window has the input focus (a window in the background never has).</summary>
+    public bool IsFocused { get; private set; } = true;
     public bool IsQuitting { get; private set; }
 
     /// <summary>Live components, in creation order (destroyed ones are pruned at the end of each frame).</summary>
@@ -260,14 +264,39 @@ public sealed class Runtime
 
     // ---- application events --------------------------------------------------------
 
-    /// <summary>The app went to the background (true) or came back (false).</summary>
+    /// <summary>
+    /// The app went to the background (true: its window was minimised or hidden) or came back
+    /// (false). Going away takes the focus first (its handlers already see <see cref="IsPaused"/>);
+    /// coming back gives it only when <see cref="SetFocused"/> says so.
+    /// </summary>
     public void SetPaused(bool paused)
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
+        // The focus goes first, already seen as part of going away.
+        if (paused) NotifyFocus(false);
         _moving = true;
         foreach (var c in _components.ToArray())
             if (c.IsActiveAndEnabled && !c.IsDestroyed) c.Safe(paused ? static c => c.OnApplicationPause(true) : static c => c.OnApplicationPause(false), nameof(Component.OnApplicationPause));
+    }
+
+    /// <summary>
+    /// The app's window lost (false) or regained (true) the input focus: another window came in
+    /// front or went away. This is not going to the background; a paused app gains no focus.
+    /// </summary>
+    public void SetFocused(bool focused)
+    {
+        if (focused && IsPaused) return;
+        NotifyFocus(focused);
+    }
+
+    private void NotifyFocus(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        _moving = true;
+        foreach (var c in _components.ToArray())
+            if (c.IsActiveAndEnabled && !c.IsDestroyed) c.Safe(focused ? static c => c.OnApplicationFocus(true) : static c => c.OnApplicationFocus(false), nameof(Component.OnApplicationFocus));
     }
 
     /// <summary>The app is closing: every live component hears it once.</summary>

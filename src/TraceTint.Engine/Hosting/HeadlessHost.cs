@@ -144,6 +144,14 @@ public sealed class HeadlessHost
         Step();
     }
 
-    public void Pause(bool paused) => Runtime.SetPaused(paused);
+    /// <summary>The window is minimised or hidden (true) or shown again (false), as the desktop reports it; shown again it takes the focus back.</summary>
+    public void Pause(bool paused)
+    {
+        Runtime.SetPaused(paused);
+        if (!paused) Runtime.SetFocused(true);
+    }
+
+    /// <summary>Another window takes the focus (false) or gives it back (true), as with Alt+Tab; the window stays on screen.</summary>
+    public void Focus(bool focused) => Runtime.SetFocused(focused);
     public void Quit() => Runtime.Quit();
 }

@@ -8,7 +8,8 @@ namespace TraceTint.Engine;
 /// time it becomes active and enabled; <see cref="Start"/> once, at the start of the first frame
 /// after that; then every frame <see cref="Update"/> and <see cref="LateUpdate"/>;
 /// <see cref="OnDisable"/> when disabled or deactivated; <see cref="OnDestroy"/> when destroyed.
-/// <see cref="OnApplicationPause"/> and <see cref="OnApplicationQuit"/> reach every live component.
+/// <see cref="OnApplicationPause"/>, <see cref="OnApplicationFocus"/> and <see cref="OnApplicationQuit"/>
+/// reach every live component.
 /// Timed sequences stop when the object is deactivated or destroyed; delayed calls stop on destroy.
 /// </summary>
 public abstract class Component
@@ -55,7 +56,14 @@ public abstract class Component
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+    /// <summary>The app went to the background (true: its window was minimised or hidden) or came back (false).</summary>
     protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>
+    /// The app's window lost (false) or regained (true) the input focus. Another window in front
+    /// is not the background: a window that is only unfocused stays on screen and unpaused.
+    /// </summary>
+    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
     protected internal virtual void OnApplicationQuit() { }
 
     internal void Activate()

@@ -18,6 +18,13 @@ public sealed class FocusScope : Component
     /// <summary>Pressed by Escape while this scope is on top.</summary>
     public Selectable? cancel { get; set; }
 
+    /// <summary>
+    /// A layer that takes Escape alone (a banner's collapse button): while it is live and was
+    /// enabled after the top scope, Escape presses its <see cref="cancel"/> instead of the top
+    /// scope's; Tab, the arrows and Enter never move into it, and it is never the top scope.
+    /// </summary>
+    public bool escapeOnly { get; set; }
+
     /// <summary>Focused when the scope first takes the keys; the first control otherwise.</summary>
     public Selectable? firstSelected { get; set; }
 
@@ -44,7 +51,8 @@ public sealed class FocusScope : Component
 /// the top <see cref="FocusScope"/> in hierarchy order (with Shift, the previous one; both wrap
 /// round), the arrow keys focus the nearest control in their direction, Enter presses the focused
 /// control (<see cref="ISubmitHandler"/>) and Escape presses the scope's
-/// <see cref="FocusScope.cancel"/>, or drops the focus when it has none. The first navigation key
+/// <see cref="FocusScope.cancel"/>, or drops the focus when it has none (an
+/// <see cref="FocusScope.escapeOnly"/> layer opened after the top scope takes Escape first). The first navigation key
 /// with nothing focused focuses the scope's first control. A press of the pointer drops the
 /// focus, so the indication shows only while the keyboard is in use; while it is in use, a scope
 /// that comes on top gets its remembered (or first) control focused as soon as it shows one
@@ -141,6 +149,12 @@ public sealed class FocusNavigator
         if (textEntry is { isFocused: true, IsActiveAndEnabled: true }) return;
 
         var top = FindTop();
+        // An Escape-only layer opened over the top scope takes Escape first.
+        if (input.GetKeyDown(Key.Escape) && EscapeLayer(top) is { cancel: ISubmitHandler layerCancel })
+        {
+            Submit(layerCancel);
+            return;
+        }
         if (top != _lastTop)
         {
             if (_lastTop is { IsDestroyed: false } previous && focused is not null && Owner(focused) == previous) previous.Remembered = focused;
@@ -180,12 +194,24 @@ public sealed class FocusNavigator
         catch (Exception e) { Log.Exception(e, $"keyboard press of {handler}"); }
     }
 
+    private FocusScope? EscapeLayer(FocusScope? top)
+    {
+        FocusScope? best = null;
+        foreach (var s in _scopes)
+        {
+            if (!s.escapeOnly || s.IsDestroyed || !s.IsActiveAndEnabled || s.cancel is null || !IsFocusable(s.cancel, s, ignoreFocusable: true)) continue;
+            if (top is not null && s.EnableSequence < top.EnableSequence) continue;
+            if (best is null || s.EnableSequence > best.EnableSequence) best = s;
+        }
+        return best;
+    }
+
     private FocusScope? FindTop()
     {
         FocusScope? best = null;
         foreach (var s in _scopes)
         {
-            if (s.IsDestroyed || !s.IsActiveAndEnabled || !CanvasGroup.AllowsInteraction(s.SceneObject)) continue;
+            if (s.escapeOnly || s.IsDestroyed || !s.IsActiveAndEnabled || !CanvasGroup.AllowsInteraction(s.SceneObject)) continue;
             if (best is null || s.EnableSequence > best.EnableSequence) best = s;
         }
         return best;

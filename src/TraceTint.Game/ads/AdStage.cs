@@ -11,7 +11,8 @@ public enum AdCardKind { Interstitial, Rewarded, AppOpen }
 /// Where the simulated ad networks show their ads in the window: one canvas above the game (kept
 /// across scene reloads) with a full-window card for interstitials, rewarded videos and app-open
 /// ads, and a strip along the bottom for banners, which the collapsible banner opens above in its
-/// expanded state. House creatives promote the game's own themes, gallery and pens and say so;
+/// expanded state. House creatives promote the game's own screens (<see cref="HousePromotions"/>),
+/// only those unlocked for the player, say so, and their action opens the promoted screen;
 /// simulated creatives say they are test ads. It also keeps the networks' timers, on real time.
 /// </summary>
 public sealed class AdStage : Component
@@ -33,14 +34,6 @@ public sealed class AdStage : Component
 
     public const int SortingOrder = 900;
 
-    /// <summary>The house creatives: art, title, line.</summary>
-    public static readonly (string Art, string Title, string Line)[] HouseCreatives =
-    [
-        ("ads/house-themes.svg", "New picture themes!", "Halloween, Christmas, food, animals and more: pick a theme from the side bar."),
-        ("ads/house-gallery.svg", "Paint the gallery", "Big pictures painted region by region, and you can stop and come back at any step."),
-        ("ads/house-pens.svg", "Collect every pen", "Crayons, brushes and markers: win levels to unlock new pens for your pencil."),
-    ];
-
     public const string HouseMark = "A Trace & Tint promotion";
     public const string SimMark = "Test ad (simulated network)";
 
@@ -56,9 +49,17 @@ public sealed class AdStage : Component
 
     // Banner strip and its expanded state.
     public RectTransform banner = null!, bannerExpanded = null!;
-    public Image bannerArt = null!;
+    public Image bannerArt = null!, bannerExpandedArt = null!;
     public Text bannerLine = null!;
-    public Button bannerClick = null!, bannerCollapse = null!;
+    public Button bannerClick = null!, bannerExpandedClick = null!, bannerCollapse = null!;
+
+    /// <summary>The promotion the card shows, and the one the banner shows (house network only).</summary>
+    public HousePromotion? cardPromotion { get; private set; }
+    public HousePromotion? bannerPromotion { get; private set; }
+
+    // Opened when the card closes: the player asked for it with "Take a look".
+    private HousePromotion? _openOnClose;
+    private int _bannerTurn;
 
     /// <summary>What the card shows now, or null.</summary>
     public AdCardKind? showing { get; private set; }
@@ -159,7 +160,7 @@ public sealed class AdStage : Component
         ground.color = new Color(0.16f, 0.2f, 0.32f);
         s.bannerClick = strip.Add<Button>();
         s.bannerClick.focusable = false;
-        s.bannerClick.onClick.AddListener(() => s._bannerOwner?.Click());
+        s.bannerClick.onClick.AddListener(s.OnBannerClicked);
         s.bannerArt = UIKit.Picture(strip, "Art", new Vector2(130f, 130f));
         s.bannerArt.rectTransform.anchorMin = s.bannerArt.rectTransform.anchorMax = new Vector2(0f, 0.5f);
         s.bannerArt.rectTransform.anchoredPosition = new Vector2(90f, 0f);
@@ -174,11 +175,18 @@ public sealed class AdStage : Component
         expanded.sizeDelta = new Vector2(0f, ExpandedBannerHeight - BannerHeight);
         expanded.anchoredPosition = Vector2.Zero;
         expanded.Add<Image>().color = new Color(0.16f, 0.2f, 0.32f);
-        var big = UIKit.Picture(expanded, "Art", new Vector2(420f, 420f));
-        big.sprite = UISprites.Get(HouseCreatives[0].Art);
-        big.Enabled = big.sprite is not null;
+        s.bannerExpandedClick = expanded.Add<Button>();
+        s.bannerExpandedClick.focusable = false;
+        s.bannerExpandedClick.onClick.AddListener(s.OnBannerClicked);
+        s.bannerExpandedArt = UIKit.Picture(expanded, "Art", new Vector2(420f, 420f));
+        s.bannerExpandedArt.raycastTarget = false;
         s.bannerCollapse = UIKit.RoundButton(expanded, "ButtonCollapse", UIKit.TopRight, new Vector2(-80f, -60f), 100f, "close", "v", UIKit.Alert);
         s.bannerCollapse.onClick.AddListener(() => s._bannerOwner?.Collapse());
+        s.bannerCollapse.focusable = false;
+        // Escape collapses it when it opened over the screen the keys work in.
+        var escape = expanded.Add<FocusScope>();
+        escape.escapeOnly = true;
+        escape.cancel = s.bannerCollapse;
         s.bannerExpanded = expanded;
         expanded.SceneObject.SetActive(false);
     }
@@ -201,12 +209,14 @@ public sealed class AdStage : Component
         _onClicked = onClicked;
         _onReward = onReward;
         _rewardEarned = false;
-        var (art, title, line) = HouseCreatives[_creative++ % HouseCreatives.Length];
-        if (setup.IsHouse)
+        _openOnClose = null;
+        cardPromotion = setup.IsHouse ? HousePromotions.Pick(Runtime, _creative++) : null;
+        var title = cardPromotion?.title;
+        if (cardPromotion is { } promotion)
         {
-            cardArt.sprite = UISprites.Get(art);
-            cardTitle.text = title;
-            cardLine.text = line;
+            cardArt.sprite = UISprites.Get(promotion.art);
+            cardTitle.text = promotion.title;
+            cardLine.text = promotion.line;
             cardMark.text = HouseMark;
         }
         else
@@ -270,13 +280,37 @@ public sealed class AdStage : Component
         _onClicked = null;
         _onReward = null;
         Log.Info($"ads: {kind} card closed{(kind == AdCardKind.Rewarded ? _rewardEarned ? " after the reward" : " early: no reward" : "")}");
+        var open = _openOnClose;
+        _openOnClose = null;
         closed?.Invoke(_rewardEarned);
+        // After the game has gone on from the ad, so the promoted screen opens over where it went.
+        if (open is not null) HousePromotions.Open(Runtime, open);
     }
 
+    /// <summary>
+    /// "Take a look": a house card closes and its promoted screen opens; a rewarded video that is
+    /// still running keeps its countdown and opens the screen when it is closed.
+    /// </summary>
     private void OnCardClicked()
     {
-        Log.Info("ads: promotion opened");
         _onClicked?.Invoke();
+        if (cardPromotion is not { } promotion || showing is not { } kind) return;
+        Log.Info($"ads: \"Take a look\" at '{promotion.id}'");
+        _openOnClose = promotion;
+        if (kind == AdCardKind.Rewarded && !_rewardEarned)
+        {
+            cardLine.text = "It opens when you close this video.";
+            return;
+        }
+        CloseCard();
+    }
+
+    /// <summary>A tap on the banner: the network hears the click, and a house banner opens its promoted screen.</summary>
+    private void OnBannerClicked()
+    {
+        if (_bannerOwner is not { } owner) return;
+        owner.Click();
+        if (bannerPromotion is { } promotion) HousePromotions.Open(Runtime, promotion);
     }
 
     // ---- banners -------------------------------------------------------------------------
@@ -285,20 +319,25 @@ public sealed class AdStage : Component
     internal void ShowBanner(SimulatedBanner owner, bool expanded)
     {
         _bannerOwner = owner;
-        bannerArt.sprite = setup.IsHouse ? UISprites.Get(HouseCreatives[owner.collapsible ? 1 : 2].Art) : null;
+        bannerPromotion = setup.IsHouse ? HousePromotions.Pick(Runtime, _bannerTurn++) : null;
+        bannerArt.sprite = bannerPromotion is { } promotion ? UISprites.Get(promotion.art) : null;
         bannerArt.Enabled = bannerArt.sprite is not null;
-        bannerLine.text = setup.IsHouse
-            ? (owner.collapsible ? "Paint the gallery! · " : "Collect every pen! · ") + HouseMark
+        bannerExpandedArt.sprite = bannerArt.sprite;
+        bannerExpandedArt.Enabled = bannerArt.sprite is not null;
+        bannerLine.text = bannerPromotion is { } p
+            ? p.bannerLine + " · " + HouseMark
             : SimMark + (owner.collapsible ? " · collapsible banner" : " · banner");
         banner.SceneObject.SetActive(true);
         bannerExpanded.SceneObject.SetActive(expanded);
-        BannerBand.Set(this, BannerHeight);
+        // The screens stand on what the banner takes, expanded or not.
+        BannerBand.Set(this, expanded ? ExpandedBannerHeight : BannerHeight);
     }
 
     internal void Collapse(SimulatedBanner owner)
     {
         if (!ReferenceEquals(_bannerOwner, owner)) return;
         bannerExpanded.SceneObject.SetActive(false);
+        BannerBand.Set(this, BannerHeight);
     }
 
     /// <summary>Takes <paramref name="owner"/>'s strip off screen when it is the one showing.</summary>
@@ -313,6 +352,12 @@ public sealed class AdStage : Component
 
     /// <summary>The banner on screen now, or null.</summary>
     internal SimulatedBanner? BannerShowing => _bannerOwner;
+
+    /// <summary>Collapses the banner on screen when it is expanded, as the player's collapse would.</summary>
+    internal void CollapseShowing()
+    {
+        if (bannerExpanded.SceneObject.ActiveInHierarchy) _bannerOwner?.Collapse();
+    }
 }
 
 /// <summary>
@@ -339,15 +384,69 @@ public static class BannerBand
 
 /// <summary>
 /// Keeps a full-canvas UI root standing on the banner's band: its lower edge follows
-/// <see cref="BannerBand.Height"/>, so a banner never covers what the root holds, in play or on
-/// the win panel.
+/// <see cref="BannerBand.Height"/>, so a banner (collapsed or expanded) never covers what the root
+/// holds, in play, on the win panel, on a popup or a list screen. A popup's panel of a fixed size
+/// (<see cref="fitPanel"/>) is scaled down, whole, when the room above the band is too small for it.
 /// </summary>
 public sealed class BannerBandInset : Component
 {
+    /// <summary>Canvas units kept between a fitted panel and the edges of its room.</summary>
+    public const float FitMargin = 30f;
+
+    /// <summary>A panel centred in the root that must fit in it whole, or null.</summary>
+    public RectTransform? fitPanel;
+
+    /// <summary>Where <see cref="fitPanel"/> rests from the root's centre (its opening may slide it).</summary>
+    public System.Numerics.Vector2 fitRest;
+
+    private System.Numerics.Vector2 _fittedFor = new(-1f, -1f);
+
     protected override void LateUpdate()
     {
-        if (Transform is not RectTransform rt || rt.offsetMin.Y == BannerBand.Height) return;
-        rt.offsetMin = new System.Numerics.Vector2(rt.offsetMin.X, BannerBand.Height);
+        if (Transform is not RectTransform rt) return;
+        if (rt.offsetMin.Y != BannerBand.Height)
+        {
+            rt.offsetMin = new System.Numerics.Vector2(rt.offsetMin.X, BannerBand.Height);
+            Runtime.MarkMoving();
+        }
+        if (fitPanel is null || fitPanel.SceneObject.IsDestroyed) return;
+        var room = rt.rect.Size;
+        if (room == _fittedFor) return;
+        _fittedFor = room;
+        var scale = FitScale(room, fitPanel.sizeDelta, fitRest);
+        fitPanel.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
         Runtime.MarkMoving();
     }
+
+    /// <summary>The largest scale, at most 1, at which a panel of <paramref name="size"/> centred at <paramref name="rest"/> fits a room of <paramref name="room"/>.</summary>
+    public static float FitScale(System.Numerics.Vector2 room, System.Numerics.Vector2 size, System.Numerics.Vector2 rest)
+    {
+        if (size.X <= 0f || size.Y <= 0f || room.X <= 0f || room.Y <= 0f) return 1f;
+        var sx = (room.X * 0.5f - FitMargin - MathF.Abs(rest.X)) / (size.X * 0.5f);
+        var sy = (room.Y * 0.5f - FitMargin - MathF.Abs(rest.Y)) / (size.Y * 0.5f);
+        return Math.Clamp(MathF.Min(sx, sy), 0.1f, 1f);
+    }
+}
+
+/// <summary>
+/// Marks a screen that cannot lay out its controls and its picture above an expanded banner (the
+/// win panel: its results card and its buttons fill the window). While one is shown the
+/// collapsible banner opens collapsed, and one that is expanded when the screen comes collapses.
+/// </summary>
+public sealed class KeepBannerCollapsed : Component
+{
+    private static int s_shown;
+
+    /// <summary>Whether a screen that keeps the banner collapsed is shown now.</summary>
+    public static bool AnyShown => s_shown > 0;
+
+    protected override void OnEnable()
+    {
+        s_shown++;
+        AdStage.Current?.CollapseShowing();
+    }
+
+    protected override void OnDisable() => s_shown = Math.Max(0, s_shown - 1);
+
+    internal static void ResetForTests() => s_shown = 0;
 }

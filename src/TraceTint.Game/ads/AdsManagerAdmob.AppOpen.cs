@@ -140,15 +140,37 @@ public sealed partial class AdsManagerAdmob
 
     private void OnAdPaid(AdValue value) => OnMain(() => ImpressionSuccessEvent(value, "Open_Ad", ad_id_openapp));
 
+    /// <summary>
+    /// Shortest time away that earns a "Welcome back" app-open ad. A desktop window is minimised
+    /// or hidden for a moment many times an hour; only a real absence counts as a return.
+    /// </summary>
+    public static readonly TimeSpan AppOpenMinimumAway = TimeSpan.FromMinutes(5);
+
+    private DateTimeOffset? _wentAwayAt;
+
     protected override void OnApplicationPause(bool pause)
     {
         Log.Info("OnApplicationPause: " + (pause ? "True" : "False"));
-        if (pause) return;
+        if (pause)
+        {
+            _wentAwayAt = clock.GetUtcNow();
+            return;
+        }
+        var away = _wentAwayAt is { } since ? clock.GetUtcNow() - since : TimeSpan.Zero;
+        _wentAwayAt = null;
         if (isAdShowing)
         {
             isAdShowing = false;
             return;
         }
+        if (away < AppOpenMinimumAway)
+        {
+            Log.Info($"ads: back after {away.TotalSeconds:0} s away: no app-open ad before {AppOpenMinimumAway.TotalMinutes:0} min");
+            return;
+        }
         ShowAppOpenAd(() => { }, "pause_open_ad");
     }
+
+    // Another window in front is not leaving the app: the focus alone never shows an ad.
+    protected override void OnApplicationFocus(bool hasFocus) => Log.Info("OnApplicationFocus: " + (hasFocus ? "True" : "False"));
 }

@@ -80,8 +80,8 @@ public sealed class CoolAdsBreak : Component
         if (spriteList is null)
         {
             spriteList = new List<Sprite>();
-            foreach (var (art, _, _) in AdStage.HouseCreatives)
-                if (UISprites.Get(art) is { } picture) spriteList.Add(picture);
+            foreach (var promotion in HousePromotions.All)
+                if (promotion.art.StartsWith("ads/", StringComparison.Ordinal) && UISprites.Get(promotion.art) is { } picture) spriteList.Add(picture);
         }
         GetRandomStringPairs(out var pair);
         textTitle.text = pair.Title;

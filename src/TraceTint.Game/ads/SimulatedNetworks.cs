@@ -209,7 +209,8 @@ public sealed class SimulatedBanner(AdStage.Lazy stage, bool collapsible, bool d
         _hidden = false;
         if (_destroyed) return;
         var s = stage.Get();
-        _expanded = collapsible;
+        // It opens expanded unless the screen under it has no room for it.
+        _expanded = collapsible && !KeepBannerCollapsed.AnyShown;
         s.ShowBanner(this, _expanded);
         if (_expanded) Raise(() => OnAdFullScreenContentOpened?.Invoke());
         if (!_paidThisLoad && !stage.Setup.IsHouse)

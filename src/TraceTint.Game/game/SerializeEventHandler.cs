@@ -48,6 +48,13 @@ public sealed class SerializeEventHandler : Component
         }
     }
 
+    // A window left for another may be closed from outside without a quit: save as on pause
+    // (going to the background saves there).
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus && SceneObject.Runtime is { IsPaused: false }) OnApplicationPause(true);
+    }
+
     protected override void OnApplicationQuit() => SaveData();
 
     /// <summary>Writes the option switches and the player record, then waits until the stored preferences are on disk.</summary>

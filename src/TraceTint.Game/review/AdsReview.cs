@@ -5,23 +5,35 @@ namespace TraceTint.Game;
 /// <summary>
 /// Review scenes of the house ads: the game with the house network, where as soon as the networks
 /// are up one format is asked for through the ad controllers, without the start delay: an
-/// interstitial (after its ad break), a rewarded video (its countdown running) or the bottom banner.
+/// interstitial (after its ad break), a rewarded video (its countdown running) or the bottom banner;
+/// or the win panel, the settings, the gallery, the pens or My pictures opened once the collapsible
+/// banner has loaded, so the banner opens over it (expanded, or collapsed over the win panel, which
+/// has no room for it).
 /// </summary>
 public sealed class AdsReview : Component
 {
     public const string Interstitial = "ads-interstitial", Rewarded = "ads-rewarded", Banner = "ads-banner";
-    public static IReadOnlyList<string> Names { get; } = [Interstitial, Rewarded, Banner];
+    public const string ExpandedOverWin = "ads-banner-win", ExpandedOverSettings = "ads-banner-settings";
+    public const string ExpandedOverGallery = "ads-banner-gallery", ExpandedOverPens = "ads-banner-pens", ExpandedOverAlbum = "ads-banner-album";
+    public static IReadOnlyList<string> Names { get; } = [Interstitial, Rewarded, Banner, ExpandedOverWin, ExpandedOverSettings, ExpandedOverGallery, ExpandedOverPens, ExpandedOverAlbum];
+
+    private bool OverScreen => format is ExpandedOverWin or ExpandedOverSettings or ExpandedOverGallery or ExpandedOverPens or ExpandedOverAlbum;
 
     public string format = Interstitial;
     private bool _asked;
 
     /// <summary>Seconds the asked-for format is given to fade in before the review counts as settled.</summary>
     private const float SettleSeconds = 1f;
+
+    /// <summary>Seconds the win panel takes to show its buttons (a 1 s wait and a 0.5 s fade), with a margin.</summary>
+    private const float WinSettleSeconds = 2.5f;
     private bool _shown;
 
     private bool Showing() => format switch
     {
         Banner => AdStage.Current is { } s && s.banner.SceneObject.ActiveInHierarchy,
+        ExpandedOverSettings or ExpandedOverGallery or ExpandedOverPens or ExpandedOverAlbum => AdStage.Current?.OfferedCollapse is not null,
+        ExpandedOverWin => AdStage.Current?.BannerShowing is { collapsible: true },
         Rewarded => AdStage.Current?.showing == AdCardKind.Rewarded,
         _ => AdStage.Current?.showing == AdCardKind.Interstitial,
     };
@@ -39,7 +51,7 @@ public sealed class AdsReview : Component
             if (!_shown && Showing())
             {
                 _shown = true;
-                ReviewSettle.Opened(Runtime, SettleSeconds);
+                ReviewSettle.Opened(Runtime, OverScreen ? WinSettleSeconds : SettleSeconds);
             }
             return;
         }
@@ -51,6 +63,21 @@ public sealed class AdsReview : Component
             case Banner:
                 if (!AdsManagerAdmob.Instance.isInitialized) return;
                 AdsManagerAdmob.Instance.LoadBannerAdNoneDelay();
+                break;
+            case not null when OverScreen:
+                if (AdsManagerAdmob.Instance.bannerViewCollap is not SimulatedBanner { IsLoaded: true }
+                    || Runtime.FindObjectOfType<Script>() is not { levelInstance: not null, playUIController: { } hud } script) return;
+                // The win as the last confirmed region runs it: the panel, the results card and the camera pulled back.
+                switch (format)
+                {
+                    case ExpandedOverWin: script.OnWin(); break;
+                    case ExpandedOverGallery: hud.buttonGallery.onClick.Invoke(); break;
+                    case ExpandedOverPens: hud.buttonSkin.onClick.Invoke(); break;
+                    case ExpandedOverAlbum: hud.buttonAlbum.onClick.Invoke(); break;
+                    default: hud.buttonSettings.onClick.Invoke(); break;
+                }
+                // My pictures asks for no banner of its own: one may already be expanded when it opens.
+                AdsManagerAdmob.Instance.ShowTypeOfBanner(true);
                 break;
             case Rewarded:
                 if (!networks.mediation.IsReady(AdFormatKind.Rewarded, AdAccount.RewardedUnit)) return;

@@ -260,6 +260,9 @@ public static class UIKit
         close.onClick.AddListener(() => fade.Close());
         scope.cancel = close;
         if (slideFrom is { } offset) fade.SetSlide(panel, offset);
+        var inset = root.Add<BannerBandInset>();
+        inset.fitPanel = panel;
+        inset.fitRest = panelPos;
         root.SceneObject.SetActive(false);
         return new PopupParts(root, fade, scope, panel, heading, close);
     }
@@ -281,6 +284,7 @@ public static class UIKit
         var fade = root.Add<PopupFade>();
         fade.canvasGroup = group;
         var scope = root.Add<FocusScope>();
+        root.Add<BannerBandInset>();
 
         var panel = UIObjects.Create("Panel", root).Stretch();
         var ground = panel.Add<Image>();

@@ -18,6 +18,7 @@ public class LifecycleTests
         protected internal override void OnDisable() => Add("OnDisable");
         protected internal override void OnDestroy() => Add("OnDestroy");
         protected internal override void OnApplicationPause(bool p) => Add($"Pause({p})");
+        protected internal override void OnApplicationFocus(bool f) => Add($"Focus({f})");
         protected internal override void OnApplicationQuit() => Add("Quit");
     }
 
@@ -39,10 +40,34 @@ public class LifecycleTests
         host.Step();
         probe.SceneObject.SetActive(true);
         probe.SceneObject.Destroy();
-        Assert.Equal(["Pause(True)", "Pause(False)", "Quit", "OnDisable", "OnEnable"], probe.Calls);
+        Assert.Equal(["Focus(False)", "Pause(True)", "Pause(False)", "Focus(True)", "Quit", "OnDisable", "OnEnable"], probe.Calls);
         host.Step();
-        Assert.Equal(["Pause(True)", "Pause(False)", "Quit", "OnDisable", "OnEnable", "Update", "LateUpdate", "OnDisable", "OnDestroy"], probe.Calls);
+        Assert.Equal(["Focus(False)", "Pause(True)", "Pause(False)", "Focus(True)", "Quit", "OnDisable", "OnEnable", "Update", "LateUpdate", "OnDisable", "OnDestroy"], probe.Calls);
         Assert.True(probe.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void Losing_the_focus_is_not_the_background_and_a_hidden_window_gains_no_focus()
+    {
+        var host = new HeadlessHost();
+        var probe = new SceneObject("a").AddComponent<Probe>();
+        host.Step();
+        probe.Calls.Clear();
+        host.Focus(false);
+        Assert.False(host.Runtime.IsPaused);
+        Assert.False(host.Runtime.IsFocused);
+        host.Focus(false);
+        host.Focus(true);
+        Assert.Equal(["Focus(False)", "Focus(True)"], probe.Calls);
+
+        probe.Calls.Clear();
+        host.Runtime.SetPaused(true);
+        host.Runtime.SetFocused(true); // a minimised window cannot have the focus
+        Assert.False(host.Runtime.IsFocused);
+        host.Runtime.SetPaused(false);
+        Assert.False(host.Runtime.IsFocused); // shown again, but another window may still be in front
+        host.Runtime.SetFocused(true);
+        Assert.Equal(["Focus(False)", "Pause(True)", "Pause(False)", "Focus(True)"], probe.Calls);
     }
 
     [Fact]

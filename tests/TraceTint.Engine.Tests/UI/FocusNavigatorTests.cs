@@ -131,6 +131,46 @@ public class FocusNavigatorTests
     }
 
     [Fact]
+    public void An_escape_only_layer_takes_Escape_when_it_opened_last_and_never_the_other_keys()
+    {
+        var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var canvas = Canvas();
+        var (hud, hudButtons) = Screen(canvas.Transform, "Hud", clicks, new(0, 300), new(0, 0));
+        hud.cancel = hudButtons[1];
+        var (layer, layerButtons) = Screen(canvas.Transform, "Banner", clicks, new Vector2(0, -600));
+        layer.escapeOnly = true;
+        layer.cancel = layerButtons[0];
+        layerButtons[0].focusable = false;
+        layer.SceneObject.SetActive(false);
+        host.Step();
+        var focus = FocusNavigator.Of(host.Runtime);
+
+        layer.SceneObject.SetActive(true); // opened over the HUD
+        host.Step();
+        Assert.Same(hud, focus.topScope);
+        host.PressKey(Key.Tab);
+        host.PressKey(Key.Tab);
+        host.PressKey(Key.Tab);
+        Assert.Contains(focus.focused, hudButtons);
+        host.PressKey(Key.Escape);
+        Assert.Equal(["Banner0"], clicks); // the layer first, the HUD's cancel untouched
+        layer.SceneObject.SetActive(false);
+        host.Step();
+        host.PressKey(Key.Escape);
+        Assert.Equal(["Banner0", "Hud1"], clicks);
+
+        // A screen opened after the layer takes Escape before it.
+        layer.SceneObject.SetActive(true);
+        host.Step();
+        var (popup, popupButtons) = Screen(canvas.Transform, "Popup", clicks, new Vector2(0, 0));
+        popup.cancel = popupButtons[0];
+        host.Step();
+        host.PressKey(Key.Escape);
+        Assert.Equal(["Banner0", "Hud1", "Popup0"], clicks);
+    }
+
+    [Fact]
     public void Focusing_an_entry_of_a_scrolled_list_brings_it_into_view()
     {
         var host = new HeadlessHost();

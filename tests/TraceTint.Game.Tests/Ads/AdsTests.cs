@@ -165,8 +165,11 @@ public sealed class AdsTests
     {
         using var game = Boot("sim:latency=0.1");
         var admob = AdsManagerAdmob.Instance;
+        var clock = new ManualClock(DateTimeOffset.UtcNow);
+        admob.clock = clock;
         Assert.True(game.Host.StepUntil(() => admob.appOpenAd is not null, 5));
         game.Host.Pause(true);
+        clock.Now += AdsManagerAdmob.AppOpenMinimumAway;
         game.Host.Pause(false);
         Assert.True(game.Host.StepUntil(() => AdStage.Current?.showing == AdCardKind.AppOpen, 3));
         game.Host.StepSeconds(2f);
@@ -176,8 +179,55 @@ public sealed class AdsTests
         AdsUtility.ShowRewarded("rewarded_skip_level", null, null);
         Assert.True(game.Host.StepUntil(() => AdStage.Current?.showing == AdCardKind.Rewarded, 3));
         game.Host.Pause(true);
+        clock.Now += AdsManagerAdmob.AppOpenMinimumAway;
         game.Host.Pause(false);
         game.Host.Step(5);
         Assert.Equal(AdCardKind.Rewarded, AdStage.Current!.showing);
+    }
+
+    /// <summary>What the window does, in order: "tab" is another window taking the focus and giving it back (Alt+Tab); "min N" is minimised for N seconds.</summary>
+    [Theory]
+    [InlineData("tab tab tab tab tab tab tab tab tab tab", false)]
+    [InlineData("min 60", false)]
+    [InlineData("tab min 299 tab", false)]
+    [InlineData("min 300", true)]
+    [InlineData("tab tab min 1800 tab", true)]
+    public void An_app_open_ad_comes_back_only_after_five_minutes_minimised_never_on_a_focus_change(string steps, bool shown)
+    {
+        using var game = Boot("sim:latency=0.1");
+        var admob = AdsManagerAdmob.Instance;
+        var clock = new ManualClock(DateTimeOffset.UtcNow);
+        admob.clock = clock;
+        Assert.True(game.Host.StepUntil(() => admob.appOpenAd is not null && !admob.blockAppOpenAd, 5));
+        var cards = 0;
+        var words = steps.Split(' ');
+        for (var i = 0; i < words.Length; i++)
+        {
+            if (words[i] == "tab")
+            {
+                game.Host.Focus(false);
+                game.Host.StepSeconds(2f);
+                clock.Now += TimeSpan.FromMinutes(10); // however long another window stays in front
+                game.Host.Focus(true);
+            }
+            else
+            {
+                game.Host.Pause(true);
+                game.Host.StepSeconds(1f);
+                clock.Now += TimeSpan.FromSeconds(int.Parse(words[++i], System.Globalization.CultureInfo.InvariantCulture));
+                game.Host.Pause(false);
+            }
+            game.Host.StepSeconds(1f);
+            if (AdStage.Current?.showing == AdCardKind.AppOpen)
+            {
+                cards++;
+                game.Host.StepSeconds(AdStage.AppOpenCloseDelay + 0.5f);
+                AdStage.Current.CloseCard();
+                game.Host.StepSeconds(6f);
+            }
+        }
+        Assert.Equal(shown ? 1 : 0, cards);
+        Assert.True(game.Host.Runtime.IsFocused);
+        Assert.False(game.Host.Runtime.IsPaused);
     }
 }

@@ -94,6 +94,7 @@ internal sealed class PlayFixture : IDisposable
         SaveNotice.ResetForTests();
         InternetConnectionManager.ResetForTests();
         GraphicsQuality.ResetForTests();
+        KeepBannerCollapsed.ResetForTests();
         // The machine's own locale must not choose the level lists of the tests.
         CountryLookup.LocaleRegion = () => null;
     }
