@@ -95,6 +95,7 @@ internal sealed class PlayFixture : IDisposable
         InternetConnectionManager.ResetForTests();
         GraphicsQuality.ResetForTests();
         KeepBannerCollapsed.ResetForTests();
+        BannerBand.ResetForTests();
         // The machine's own locale must not choose the level lists of the tests.
         CountryLookup.LocaleRegion = () => null;
     }
