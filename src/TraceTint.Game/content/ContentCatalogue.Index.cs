@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using TraceTint.Engine;
 
 namespace TraceTint.Game;
@@ -49,18 +48,126 @@ public sealed class IndexEntry
     public PictureSummary? summary;
 }
 
-/// <summary>The picture index file: entries made by one build of the game for one content folder.</summary>
+/// <summary>
+/// The picture index file: entries made by one build of the game for one content folder, as
+/// JSON read and written by hand with the document reader the catalogue file already uses (no
+/// serialiser to start up).
+/// </summary>
 public sealed class PictureIndex
 {
     public int version;
     public string build = "";
     public string contentDir = "";
     public List<IndexEntry> pictures = new();
-}
 
-[JsonSerializable(typeof(PictureIndex))]
-[JsonSourceGenerationOptions(IncludeFields = true, UseStringEnumConverter = true)]
-internal sealed partial class PictureIndexJson : JsonSerializerContext;
+    public byte[] ToJson()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256 + pictures.Count * 320);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber(nameof(version), version);
+            w.WriteString(nameof(build), build);
+            w.WriteString(nameof(contentDir), contentDir);
+            w.WriteStartArray(nameof(pictures));
+            foreach (var e in pictures)
+            {
+                w.WriteStartObject();
+                w.WriteString(nameof(e.id), e.id);
+                w.WriteStartArray(nameof(e.files));
+                foreach (var f in e.files)
+                {
+                    w.WriteStartObject();
+                    w.WriteString(nameof(f.path), f.path);
+                    w.WriteNumber(nameof(f.size), f.size);
+                    w.WriteNumber(nameof(f.time), f.time);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                w.WriteStartArray(nameof(e.problems));
+                foreach (var p in e.problems)
+                {
+                    w.WriteStartObject();
+                    w.WriteString(nameof(p.file), p.file);
+                    w.WriteString(nameof(p.element), p.element);
+                    w.WriteString(nameof(p.reason), p.reason);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                if (e.summary is { } s)
+                {
+                    w.WriteStartObject(nameof(e.summary));
+                    w.WriteString(nameof(s.slogan), s.slogan);
+                    w.WriteString(nameof(s.idGallery), s.idGallery);
+                    if (s.icon is { } icon) w.WriteString(nameof(s.icon), icon);
+                    w.WriteBoolean(nameof(s.useColorBound), s.useColorBound);
+                    w.WriteNumber(nameof(s.theme), (int)s.theme);
+                    w.WriteNumber(nameof(s.country), (int)s.country);
+                    w.WriteNumber(nameof(s.outlines), s.outlines);
+                    w.WriteNumber(nameof(s.regions), s.regions);
+                    w.WriteEndObject();
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Reads an index written by <see cref="ToJson"/>; throws <see cref="InvalidDataException"/> (or <see cref="JsonException"/>) for anything else.</summary>
+    public static PictureIndex FromJson(byte[] json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        var index = new PictureIndex
+        {
+            version = Int(root, nameof(version)),
+            build = Text(root, nameof(build)),
+            contentDir = Text(root, nameof(contentDir)),
+        };
+        foreach (var e in Array(root, nameof(pictures)))
+        {
+            var entry = new IndexEntry { id = Text(e, nameof(IndexEntry.id)) };
+            foreach (var f in Array(e, nameof(IndexEntry.files)))
+                entry.files.Add(new IndexedFile { path = Text(f, nameof(IndexedFile.path)), size = Long(f, nameof(IndexedFile.size)), time = Long(f, nameof(IndexedFile.time)) });
+            foreach (var p in Array(e, nameof(IndexEntry.problems)))
+                entry.problems.Add(new ContentProblem(Text(p, nameof(ContentProblem.file)), Text(p, nameof(ContentProblem.element)), Text(p, nameof(ContentProblem.reason))));
+            if (e.TryGetProperty(nameof(IndexEntry.summary), out var s))
+            {
+                entry.summary = new PictureSummary
+                {
+                    slogan = Text(s, nameof(PictureSummary.slogan)),
+                    idGallery = Text(s, nameof(PictureSummary.idGallery)),
+                    icon = s.TryGetProperty(nameof(PictureSummary.icon), out _) ? Text(s, nameof(PictureSummary.icon)) : null,
+                    useColorBound = s.TryGetProperty(nameof(PictureSummary.useColorBound), out var b) && b.ValueKind == JsonValueKind.True,
+                    theme = (LevelTypeTheme)Int(s, nameof(PictureSummary.theme)),
+                    country = (LevelCountry)Int(s, nameof(PictureSummary.country)),
+                    outlines = Int(s, nameof(PictureSummary.outlines)),
+                    regions = Int(s, nameof(PictureSummary.regions)),
+                };
+            }
+            else if (entry.problems.Count == 0) throw new InvalidDataException($"the entry '{entry.id}' has neither a summary nor problems");
+            if (entry.files.Count == 0) throw new InvalidDataException($"the entry '{entry.id}' names no file");
+            index.pictures.Add(entry);
+        }
+        return index;
+    }
+
+    private static JsonElement Field(JsonElement o, string name) =>
+        o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out var v) ? v : throw new InvalidDataException($"'{name}' is missing");
+
+    private static string Text(JsonElement o, string name) =>
+        Field(o, name) is { ValueKind: JsonValueKind.String } v ? v.GetString()! : throw new InvalidDataException($"'{name}' must be a text");
+
+    private static long Long(JsonElement o, string name) =>
+        Field(o, name) is { ValueKind: JsonValueKind.Number } v && v.TryGetInt64(out var n) ? n : throw new InvalidDataException($"'{name}' must be a whole number");
+
+    private static int Int(JsonElement o, string name) => checked((int)Long(o, name));
+
+    private static JsonElement.ArrayEnumerator Array(JsonElement o, string name) =>
+        Field(o, name) is { ValueKind: JsonValueKind.Array } v ? v.EnumerateArray() : throw new InvalidDataException($"'{name}' must be a list");
+}
 
 public sealed partial class ContentCatalogue
 {
@@ -118,17 +225,13 @@ public sealed partial class ContentCatalogue
         var empty = new Dictionary<string, IndexEntry>(StringComparer.Ordinal);
         var file = _indexFile!;
         if (!File.Exists(file)) return empty;
-        PictureIndex? index;
+        PictureIndex index;
         try
         {
             if (new FileInfo(file).Length > MaxIndexBytes) throw new InvalidDataException($"it is larger than {MaxIndexBytes >> 20} MiB");
-            index = JsonSerializer.Deserialize(File.ReadAllBytes(file), PictureIndexJson.Default.PictureIndex);
-            if (index is null || index.pictures is null) throw new InvalidDataException("it holds no index");
-            foreach (var e in index.pictures)
-                if (e?.id is null || e.files is null || e.problems is null || e.files.Any(f => f?.path is null) || (e.problems.Count == 0 && e.summary is null))
-                    throw new InvalidDataException("an entry is incomplete");
+            index = PictureIndex.FromJson(File.ReadAllBytes(file));
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException or OverflowException)
         {
             Log.Error($"content: the picture index {file} cannot be read ({e.Message}); it is rebuilt");
             return empty;
@@ -157,7 +260,7 @@ public sealed partial class ContentCatalogue
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                AtomicFile.Write(file, JsonSerializer.SerializeToUtf8Bytes(index, PictureIndexJson.Default.PictureIndex));
+                AtomicFile.Write(file, index.ToJson());
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -199,7 +302,7 @@ public sealed partial class ContentCatalogue
             }
         }
 
-        var (templates, found) = ReadWhole(stale);
+        var (templates, found) = stale.Count == 0 ? ([], []) : ReadWhole(stale);
         for (var i = 0; i < stale.Count; i++)
         {
             var id = stale[i];
