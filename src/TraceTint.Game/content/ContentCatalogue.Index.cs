@@ -331,8 +331,8 @@ public sealed partial class ContentCatalogue
             var entry = entries[id];
             _problems.AddRange(entry.problems);
             if (entry.summary is { } summary) _pictures[id] = Entry(id, summary);
+            else if (entry.files.Count == 0) entries.Remove(id); // a bad id: nothing to keep
         }
-        entries = entries.Where(kv => !BadId(kv.Key)).ToDictionary(StringComparer.Ordinal);
         _entries = entries;
         if (stale.Count > 0 || old.Count != entries.Count) WriteIndex(build);
     }

@@ -65,7 +65,7 @@ public sealed class LevelTemplate
     public bool useColorBound;
 
     // The splines and sprites: the heavy part, which an index entry reads only when asked.
-    private Body _body = new();
+    private Body? _body;
     private PictureSource? _source;
 
     public List<SplineTemplate> outlineSplines => Full.outlineSplines;
@@ -103,7 +103,7 @@ public sealed class LevelTemplate
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problems.Add(new ContentProblem(source, "", $"cannot be read: {e.Message}")); }
                 if (read is not null && problems.Count == 0)
                 {
-                    _body = read._body;
+                    _body = read.Full;
                     s.state = ReadState.Read;
                 }
                 else
@@ -147,7 +147,7 @@ public sealed class LevelTemplate
         get
         {
             if (_source is { state: ReadState.Unread }) Read();
-            return _body;
+            return _body ??= new Body();
         }
     }
 
