@@ -116,6 +116,8 @@ public sealed class PictureIndex
     }
 
     /// <summary>Reads an index written by <see cref="ToJson"/>; throws <see cref="InvalidDataException"/> (or <see cref="JsonException"/>) for anything else.</summary>
+    // Runs once per start over every picture: compiled optimised at once, not first as unoptimised code.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static PictureIndex FromJson(byte[] json)
     {
         using var doc = JsonDocument.Parse(json);
@@ -271,6 +273,8 @@ public sealed partial class ContentCatalogue
     }
 
     /// <summary>Reads index entries for <paramref name="ids"/> where they are current, and the other pictures whole.</summary>
+    // Runs once per start over every picture: compiled optimised at once, not first as unoptimised code.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void IndexPictures(List<string> ids)
     {
         var build = BuildStamp();
@@ -285,11 +289,18 @@ public sealed partial class ContentCatalogue
             return s;
         }
 
+        bool Current(IndexEntry e)
+        {
+            foreach (var f in e.files)
+                if (Stamp(f.path) != (f.size, f.time)) return false;
+            return e.files.Count > 0;
+        }
+
         var stale = new List<string>();
         var entries = new Dictionary<string, IndexEntry>(StringComparer.Ordinal);
         foreach (var id in ids)
         {
-            if (!BadId(id) && old.TryGetValue(id, out var e) && e.files.Count > 0 && e.files.All(f => Stamp(f.path) == (f.size, f.time)))
+            if (!BadId(id) && old.TryGetValue(id, out var e) && Current(e))
             {
                 entries[id] = e;
                 PicturesFromIndex++;
