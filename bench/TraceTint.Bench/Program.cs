@@ -10,13 +10,23 @@ namespace TraceTint.Bench;
 /// figures at once (<see cref="HeadlessFrameBenchmark.Figures"/>); <c>-- saves [FOLDER]</c> what a
 /// save of the player record costs the frame (<see cref="SaveLatency.Figures"/>); <c>-- strokes
 /// [mouse|old-mouse|finger] [LEVELS] [SEEDS]</c> how many extra strokes the last tenth of a region takes
-/// a person's scribble (<see cref="LastStrokes"/>).
+/// a person's scribble (<see cref="LastStrokes"/>); <c>-- catalogue [RUNS] -- GAME_COMMAND…</c>
+/// the catalogue-ready time and resident memory of the shipped pictures against 1,000
+/// (<see cref="CatalogueFigures"/>).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         if (args is ["allocs"]) { AllocProbe.Run(); return 0; }
+        if (args is ["catalogue", ..]) return CatalogueFigures.Run(args);
+        if (args is ["catalogue-open", var contentDir, var indexFile])
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var c = TraceTint.Game.ContentCatalogue.Open(contentDir, indexFile);
+            Console.WriteLine($"opened {c.Pictures.Count} pictures in {watch.Elapsed.TotalMilliseconds:0.0} ms ({c.PicturesFromIndex} from the index, {c.PicturesRead} read)");
+            return 0;
+        }
         if (args is ["figures"])
         {
             HeadlessFrameBenchmark.Figures();

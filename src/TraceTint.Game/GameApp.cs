@@ -114,6 +114,7 @@ public static class GameApp
         AtomicFile.DeleteStaleTemp(prefsFile + Preferences.BackupSuffix);
         var prefs = GamePreferences.Install(runtime, dataDir);
         runtime.Provide(new Album(Path.Combine(dataDir, Album.FolderName), runtime.Dispatcher, PlayScene.ContentDir));
+        PlayScene.IndexFile = ContentCatalogue.IndexPath(dataDir);
         GameServices.Install(runtime, dataDir, launch.RemoteConfigFile, ServiceSettings.Current, prefs);
         Haptics.EnsureInstalled(runtime);
         DevTools.Enabled = launch.Dev;

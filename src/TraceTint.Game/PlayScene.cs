@@ -27,6 +27,9 @@ public static class PlayScene
     /// <summary>The content folder read by the first build of the process.</summary>
     public static string ContentDir { get; set; } = ContentCatalogue.DefaultContentDir;
 
+    /// <summary>The picture index the catalogue is opened through (the boot sets it in the data directory); null reads every picture whole.</summary>
+    public static string? IndexFile { get; set; }
+
     /// <summary>The loaded catalogue; set it before the first build to skip the load (tests share one).</summary>
     public static ContentCatalogue? Catalogue { get; set; }
 
@@ -126,10 +129,11 @@ public static class PlayScene
     {
         if (Catalogue is not null) return;
         var dir = ContentDir;
-        lock (Gate) s_loading ??= Task.Run(() => ContentCatalogue.Load(dir));
+        var index = IndexFile;
+        lock (Gate) s_loading ??= Task.Run(() => index is null ? ContentCatalogue.Load(dir) : ContentCatalogue.Open(dir, index));
     }
 
-    // The catalogue reads and checks every picture: do it off the main thread, once per process.
+    // The catalogue reads its index (and any picture that changed): off the main thread, once per process.
     private static void HandOverCatalogue(Runtime runtime, Script script)
     {
         if (Catalogue is { } ready)

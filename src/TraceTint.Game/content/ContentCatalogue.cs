@@ -79,17 +79,22 @@ public sealed partial class ContentCatalogue
     /// <summary>The content folder shipped beside the program.</summary>
     public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>Loads and validates everything under <paramref name="contentDir"/>; problems are logged as errors.</summary>
+    /// <summary>Loads and validates everything under <paramref name="contentDir"/>, every picture read whole; problems are logged as errors.</summary>
     public static ContentCatalogue Load(string contentDir)
     {
         var watch = Stopwatch.StartNew();
         var c = new ContentCatalogue { _contentDir = Path.GetFullPath(contentDir) };
         c.LoadCore();
-        watch.Stop();
-        c.LoadTime = watch.Elapsed;
-        foreach (var p in c._problems) Log.Error($"content: {p}");
-        Log.Info($"content: {c._pictures.Count} pictures loaded in {c.LoadTime.TotalMilliseconds:0} ms with {c._problems.Count} problems");
+        c.Finish(watch);
         return c;
+    }
+
+    private void Finish(Stopwatch watch)
+    {
+        watch.Stop();
+        LoadTime = watch.Elapsed;
+        foreach (var p in _problems) Log.Error($"content: {p}");
+        Log.Info($"content: {_pictures.Count} pictures loaded in {LoadTime.TotalMilliseconds:0} ms with {_problems.Count} problems");
     }
 
     /// <summary>One line per list: "normal: 5 pictures", "gallery: 0 pictures", "pen skins: 3 entries", …</summary>
@@ -122,7 +127,9 @@ public sealed partial class ContentCatalogue
             if (!TopKeys.Contains(prop.Name)) Problem(CatalogueFile, prop.Name, "is not a catalogue list");
         foreach (var (key, _) in PictureLists) lists[key] = Strings(root, key);
 
-        ReadPictures(lists.Values.SelectMany(l => l).Select(e => e.id).Distinct(StringComparer.Ordinal).ToList());
+        var ids = lists.Values.SelectMany(l => l).Select(e => e.id).Distinct(StringComparer.Ordinal).ToList();
+        if (_indexFile is null) ReadPictures(ids);
+        else IndexPictures(ids);
 
         var lc = levelCollection;
         lc.levelPrefabs = Templates(lists, "levelPrefabs", needsOutline: true);
@@ -158,27 +165,35 @@ public sealed partial class ContentCatalogue
 
     private void ReadPictures(List<string> ids)
     {
+        var (templates, problems) = ReadWhole(ids);
+        for (var i = 0; i < ids.Count; i++)
+        {
+            _problems.AddRange(problems[i]);
+            if (templates[i] is { } t) _pictures[ids[i]] = t;
+        }
+    }
+
+    /// <summary>A listed id that cannot name a picture file; the catalogue's problem, reported where the pictures are read.</summary>
+    private static bool BadId(string id) =>
+        id.Length == 0 || id.IndexOfAny(['/', '\\', '.']) >= 0 || id.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0;
+
+    /// <summary>Reads the pictures <paramref name="ids"/> whole, side by side: each one's template (null when bad) and problems.</summary>
+    private (LevelTemplate?[] templates, List<ContentProblem>[] problems) ReadWhole(List<string> ids)
+    {
+        var templates = new LevelTemplate?[ids.Count];
+        var found = new List<ContentProblem>[ids.Count];
         // Pictures are independent: read them side by side to keep start-up short.
-        var results = new (LevelTemplate? template, List<ContentProblem> problems)[ids.Count];
         Parallel.For(0, ids.Count, i =>
         {
             var problems = new List<ContentProblem>();
             var id = ids[i];
-            var rel = $"{LevelsFolder}/{id}.svg";
-            LevelTemplate? t = null;
-            if (id.Length == 0 || id.IndexOfAny(['/', '\\', '.']) >= 0 || id.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+            if (BadId(id))
                 problems.Add(new ContentProblem(CatalogueFile, $"\"{id}\"", "a picture id is a file name without folder or extension"));
-            else if (!File.Exists(Path.Combine(_contentDir, LevelsFolder, id + ".svg")))
-                problems.Add(new ContentProblem(rel, "", $"picture '{id}' named in {CatalogueFile} does not exist"));
             else
-                t = SvgPictureReader.ReadFile(Path.Combine(_contentDir, LevelsFolder, id + ".svg"), _contentDir, problems);
-            results[i] = (t, problems);
+                templates[i] = ReadPicture(problems, id);
+            found[i] = problems;
         });
-        for (var i = 0; i < ids.Count; i++)
-        {
-            _problems.AddRange(results[i].problems);
-            if (results[i].template is { } t) _pictures[ids[i]] = t;
-        }
+        return (templates, found);
     }
 
     private LevelTemplate[] Templates(Dictionary<string, List<(string id, string entry)>> lists, string key, bool needsOutline)
@@ -187,7 +202,7 @@ public sealed partial class ContentCatalogue
         foreach (var (id, entry) in lists.GetValueOrDefault(key) ?? [])
         {
             if (!_pictures.TryGetValue(id, out var t)) continue; // its problems are reported already
-            if (needsOutline && t.outlineSplines.Count == 0)
+            if (needsOutline && t.OutlineCount == 0)
             {
                 Problem(t.source, "", $"is in {key} ({entry}) but has no outline to trace");
                 continue;

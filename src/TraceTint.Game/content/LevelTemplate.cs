@@ -63,13 +63,111 @@ public sealed class LevelTemplate
     /// <summary>The icon's art: the data-icon file, else the picture's own SVG (rendered finished).</summary>
     public SpriteRef? icon;
     public bool useColorBound;
-    public List<SplineTemplate> outlineSplines = new();
-    public List<SplineTemplate> colorSplines = new();
-    public List<SplineTemplate> decorOutlineSplines = new();
-    public List<DecorSpriteTemplate> decorSprites = new();
 
-    /// <summary>Colour splines that carry <see cref="ColorAreaPoints"/>: the regions a player paints.</summary>
-    public int PlayableRegionCount => colorSplines.Count(s => s.areaPoints is not null);
+    // The splines and sprites: the heavy part, which an index entry reads only when asked.
+    private Body? _body;
+    private PictureSource? _source;
+
+    public List<SplineTemplate> outlineSplines => Full.outlineSplines;
+    public List<SplineTemplate> colorSplines => Full.colorSplines;
+    public List<SplineTemplate> decorOutlineSplines => Full.decorOutlineSplines;
+    public List<DecorSpriteTemplate> decorSprites => Full.decorSprites;
+
+    /// <summary>Colour splines that carry <see cref="ColorAreaPoints"/>: the regions a player paints (known without reading an index entry).</summary>
+    public int PlayableRegionCount => _source?.summary.regions ?? colorSplines.Count(s => s.areaPoints is not null);
+
+    /// <summary>How many outline splines the picture has (known without reading an index entry).</summary>
+    public int OutlineCount => _source?.summary.outlines ?? outlineSplines.Count;
+
+    /// <summary>True once the splines are in memory: always for a template read whole, for an index entry after <see cref="Read"/>.</summary>
+    public bool IsRead => _source is not { } s || s.state != ReadState.Unread;
+
+    /// <summary>True when reading this index entry's picture found it bad (its problems are logged); it then has no splines.</summary>
+    public bool ReadFailed => _source?.state == ReadState.Failed;
+
+    /// <summary>
+    /// Makes sure the splines are in memory: an index entry reads its picture now (once; a second
+    /// caller waits for the first). False, with the problems logged, when the picture turns out
+    /// bad. Any thread.
+    /// </summary>
+    public bool Read()
+    {
+        if (_source is not { } s) return true;
+        lock (s)
+        {
+            if (s.state == ReadState.Unread)
+            {
+                var problems = new List<ContentProblem>();
+                LevelTemplate? read = null;
+                try { read = s.read(problems); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problems.Add(new ContentProblem(source, "", $"cannot be read: {e.Message}")); }
+                if (read is not null && problems.Count == 0)
+                {
+                    _body = read.Full;
+                    s.state = ReadState.Read;
+                }
+                else
+                {
+                    if (problems.Count == 0) problems.Add(new ContentProblem(source, "", "the picture could not be read"));
+                    foreach (var p in problems) Log.Error($"content: {p}");
+                    Log.Error($"content: picture '{id}' turned out bad when it was read; it is left out");
+                    s.state = ReadState.Failed;
+                }
+                s.done?.Invoke(this, problems);
+            }
+            return s.state == ReadState.Read;
+        }
+    }
+
+    /// <summary>Reads the picture on a worker unless it is in memory already (see <see cref="Read"/>).</summary>
+    public Task<bool> ReadAhead() => IsRead ? Task.FromResult(!ReadFailed) : Task.Run(Read);
+
+    /// <summary>
+    /// An index entry: a template that knows its fields, outline and region counts from the
+    /// index and reads its splines through <paramref name="read"/> when first asked for them.
+    /// <paramref name="done"/> hears of every read with what it found (none when sound).
+    /// </summary>
+    internal static LevelTemplate Entry(string id, string source, PictureSummary summary, Func<List<ContentProblem>, LevelTemplate?> read,
+        Action<LevelTemplate, IReadOnlyList<ContentProblem>>? done = null) => new()
+    {
+        id = id,
+        source = source,
+        slogan = summary.slogan,
+        idGallery = summary.idGallery,
+        icon = summary.icon is { } icon ? new SpriteRef(icon) : null,
+        useColorBound = summary.useColorBound,
+        levelTypeTheme = summary.theme,
+        levelCountry = summary.country,
+        _source = new PictureSource(summary, read, done),
+    };
+
+    // An index entry read as empty when it failed, so nothing that asks for splines throws.
+    private Body Full
+    {
+        get
+        {
+            if (_source is { state: ReadState.Unread }) Read();
+            return _body ??= new Body();
+        }
+    }
+
+    private sealed class Body
+    {
+        public readonly List<SplineTemplate> outlineSplines = new();
+        public readonly List<SplineTemplate> colorSplines = new();
+        public readonly List<SplineTemplate> decorOutlineSplines = new();
+        public readonly List<DecorSpriteTemplate> decorSprites = new();
+    }
+
+    private enum ReadState { Unread, Read, Failed }
+
+    private sealed class PictureSource(PictureSummary summary, Func<List<ContentProblem>, LevelTemplate?> read, Action<LevelTemplate, IReadOnlyList<ContentProblem>>? done)
+    {
+        public readonly PictureSummary summary = summary;
+        public readonly Func<List<ContentProblem>, LevelTemplate?> read = read;
+        public readonly Action<LevelTemplate, IReadOnlyList<ContentProblem>>? done = done;
+        public volatile ReadState state;
+    }
 
     /// <summary>
     /// Builds a new instance: a root object at the origin named after the picture, with the

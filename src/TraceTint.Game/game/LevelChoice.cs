@@ -28,12 +28,31 @@ public static partial class LevelChoice
     ];
 
     /// <summary>The normal-sequence template for the record's level: the "us" or "jp" list for those countries (any case), else the default list.</summary>
-    public static LevelTemplate? GetLevelNormal(LevelCollection collection, UserData user)
+    public static LevelTemplate? GetLevelNormal(LevelCollection collection, UserData user) => Normal(collection, user.currentCountry, user.level);
+
+    private static LevelTemplate? Normal(LevelCollection collection, string? country, int level)
     {
-        if (string.Equals(user.currentCountry, "us", StringComparison.OrdinalIgnoreCase)) return collection.GetlocalizedLevelUSPrefab(user.level);
-        if (string.Equals(user.currentCountry, "jp", StringComparison.OrdinalIgnoreCase)) return collection.GetlocalizedLevelJapanPrefab(user.level);
-        return collection.GetLevelPrefab(user.level, false);
+        if (string.Equals(country, "us", StringComparison.OrdinalIgnoreCase)) return collection.GetlocalizedLevelUSPrefab(level);
+        if (string.Equals(country, "jp", StringComparison.OrdinalIgnoreCase)) return collection.GetlocalizedLevelJapanPrefab(level);
+        return collection.GetLevelPrefab(level, false);
     }
+
+    /// <summary>
+    /// The template <see cref="ChooseTemplate"/> will give for a normal level once the record is
+    /// <paramref name="ahead"/> levels further on (its level and the current theme's cursor each
+    /// that much higher), without changing the record; a draw it makes is kept for that choice
+    /// (<see cref="LevelCollection.Ahead"/>). For reading the picture ahead of time.
+    /// </summary>
+    public static LevelTemplate? Upcoming(LevelCollection collection, UserData user, int ahead) => collection.Ahead(() =>
+    {
+        var level = user.level + ahead;
+        var theme = ThemeNames.Canonical(user.currentThemes);
+        var data = user.themeDatas.FirstOrDefault(d => ThemeNames.Same(d.nameTheme, theme));
+        if (data is not null && !ThemeNames.Same(theme, NormalTheme))
+            foreach (var (name, lookup) in ThemeLookups)
+                if (ThemeNames.Same(theme, name) && lookup(collection, System.Math.Max(0, data.index) + ahead + 1) is { } t) return t;
+        return Normal(collection, user.currentCountry, level) ?? collection.GetLevelPrefab(level, false);
+    });
 
     /// <summary>
     /// The template to play: the gallery picture <paramref name="idLevelGallery"/> when
@@ -71,20 +90,31 @@ public static partial class LevelChoice
     /// A new instance of the chosen template (see <see cref="ChooseTemplate"/>); the caller owns
     /// it and destroys it when the level is cleared. <paramref name="levelGallery"/> and
     /// <paramref name="isEventLevel"/> do not influence the choice. Null, with a logged error,
-    /// when there is nothing to instantiate.
+    /// when there is nothing to instantiate. A chosen picture that turns out bad when it is read
+    /// (see <see cref="LevelTemplate.Read"/>) is left out of the catalogue and the choice made again.
     /// </summary>
     public static LevelController? GetLevelInstance(
         LevelCollection collection, UserData user,
         int levelGallery, bool isChoosenGallery, bool isEventLevel, string? idLevelGallery,
         Action? initThemeData = null, Runtime? runtime = null)
     {
-        var template = ChooseTemplate(collection, user, isChoosenGallery, idLevelGallery, initThemeData);
-        if (template is null)
+        while (true)
         {
-            Log.Error($"{nameof(GetLevelInstance)}: no level template for level {user.level} (gallery {isChoosenGallery}, id '{idLevelGallery}')");
-            return null;
+            var template = ChooseTemplate(collection, user, isChoosenGallery, idLevelGallery, initThemeData);
+            if (template is null)
+            {
+                Log.Error($"{nameof(GetLevelInstance)}: no level template for level {user.level} (gallery {isChoosenGallery}, id '{idLevelGallery}')");
+                return null;
+            }
+            if (template.Read()) return template.Instantiate(runtime);
+            // Each pass leaves one picture out, so the lists run dry or a sound one comes.
+            if (!collection.LeaveOut(template))
+            {
+                Log.Error($"{nameof(GetLevelInstance)}: picture '{template.id}' cannot be read and is in no list; nothing to play");
+                return null;
+            }
+            Log.Error($"{nameof(GetLevelInstance)}: picture '{template.id}' is left out; choosing again for level {user.level}");
         }
-        return template.Instantiate(runtime);
     }
 
     /// <summary>The words of a camel-case name, split before every capital that is not the first character: "CuteAnimal" → ["Cute", "Animal"].</summary>

@@ -14,6 +14,12 @@ namespace TraceTint.Game;
 /// its next fallback; a one-element list read past its end yields that element under R2 (whose
 /// draw range 1 … n − 2 is empty there). A level below 1, which only a damaged record can hold,
 /// reads as level 1 instead of failing.
+///
+/// A picture read lazily (an index entry) can turn out bad when it is about to be played:
+/// <see cref="LeaveOut"/> then drops it from every list, as if the loader had left it out.
+/// <see cref="Ahead"/> looks a choice up in advance, so its picture can be read on a worker: a
+/// draw it makes past the end of a list is kept for the next lookup of that list and level,
+/// which then uses it instead of drawing (each lookup still gets a draw of its own).
 /// </summary>
 public sealed class LevelCollection
 {
@@ -37,6 +43,58 @@ public sealed class LevelCollection
     public RandomRange? Random { get; set; }
 
     private RandomRange Draws => Random ?? Runtime.Current?.Random ?? (Random = new RandomRange());
+
+    // Draws made by a look-ahead, by list and level, each waiting for the one lookup that uses it.
+    private readonly Dictionary<(LevelTemplate[] list, int level), int> _kept = new();
+    private bool _ahead;
+
+    /// <summary>
+    /// Runs <paramref name="choice"/> (lookups of this collection) as a look-ahead: a draw past the
+    /// end of a list is kept for the next lookup of the same list and level instead of being made
+    /// there. Main thread, like every lookup.
+    /// </summary>
+    public LevelTemplate? Ahead(Func<LevelTemplate?> choice)
+    {
+        _ahead = true;
+        try { return choice(); }
+        finally { _ahead = false; }
+    }
+
+    /// <summary>
+    /// Drops <paramref name="template"/> from every list, as the loader drops a bad picture; when
+    /// that empties the normal list, the built-in picture stands in. False when no list held it.
+    /// </summary>
+    public bool LeaveOut(LevelTemplate template)
+    {
+        var found = false;
+        LevelTemplate[] Without(LevelTemplate[] list)
+        {
+            if (Array.IndexOf(list, template) < 0) return list;
+            found = true;
+            return Array.FindAll(list, t => !ReferenceEquals(t, template));
+        }
+        levelPrefabs = Without(levelPrefabs);
+        localizedLevelAmerica = Without(localizedLevelAmerica);
+        localizedLevelJapan = Without(localizedLevelJapan);
+        cuteCharacterLevels = Without(cuteCharacterLevels);
+        cuteAnimalsLevels = Without(cuteAnimalsLevels);
+        memeLevels = Without(memeLevels);
+        halloweenLevels = Without(halloweenLevels);
+        christmasLevels = Without(christmasLevels);
+        foodLevels = Without(foodLevels);
+        drinkLevels = Without(drinkLevels);
+        fruitLevels = Without(fruitLevels);
+        toolsLevels = Without(toolsLevels);
+        levelGalleryPrefabs = Without(levelGalleryPrefabs);
+        levelHalloweenPrefabs = Without(levelHalloweenPrefabs);
+        if (levelPrefabs.Length == 0)
+        {
+            Log.Error("the normal list has no playable picture left; a built-in one stands in");
+            levelPrefabs = [ContentCatalogue.Fallback()];
+        }
+        _kept.Clear();
+        return found;
+    }
 
     /// <summary>The normal sequence (<paramref name="isChoosenGallery"/> false, rule R2) or the gallery list (true, no fallback: null past its end).</summary>
     public LevelTemplate? GetLevelPrefab(int level, bool isChoosenGallery = false)
@@ -89,7 +147,7 @@ public sealed class LevelCollection
         var i = Index(level);
         if (i < list.Length) return list[i];
         if (list.Length == 0) return null;
-        var r = Draws.Range(1, list.Length + 1); // 1 ≤ r ≤ n
+        var r = Drawn(list, level, () => Draws.Range(1, list.Length + 1)); // 1 ≤ r ≤ n
         return list[r - 1];
     }
 
@@ -100,7 +158,19 @@ public sealed class LevelCollection
         if (i < list.Length) return list[i];
         if (list.Length == 0) return null;
         if (list.Length == 1) return list[0];
-        var r = Draws.Range(1, list.Length - 1); // 1 ≤ r ≤ n − 2; exactly 1 when n is 2
+        var r = Drawn(list, level, () => Draws.Range(1, list.Length - 1)); // 1 ≤ r ≤ n − 2; exactly 1 when n is 2
         return list[r];
+    }
+
+    // A look-ahead keeps its draw; a lookup uses a kept one once, else draws.
+    private int Drawn(LevelTemplate[] list, int level, Func<int> draw)
+    {
+        var key = (list, level);
+        if (_ahead)
+        {
+            if (!_kept.TryGetValue(key, out var kept)) _kept[key] = kept = draw();
+            return kept;
+        }
+        return _kept.Remove(key, out var r) ? r : draw();
     }
 }

@@ -129,6 +129,7 @@ public sealed partial class Script
         timeFromLevelStart = Time.RealtimeSinceStartup;
         AppEventTracker.PushEvent_LevelStatus(user.level, true, 0);
         captureImageUIController?.Stop();
+        ReadAhead(1);
     }
 
     /// <summary>The decoration material in <paramref name="color"/>: the shared one when none is authored, else one per colour for this level.</summary>

@@ -188,8 +188,19 @@ public sealed partial class Script : Component
         galleryPopup?.SetCollection(catalogue.levelGalleryUICollection);
         if (galleryPopup is not null)
         {
-            var pictures = catalogue.levelCollection.levelGalleryPrefabs;
-            galleryPopup.galleryTemplate = id => pictures.FirstOrDefault(t => string.Equals(t.idGallery, id, StringComparison.Ordinal));
+            var collection = catalogue.levelCollection;
+            galleryPopup.galleryTemplate = id => collection.levelGalleryPrefabs.FirstOrDefault(t => string.Equals(t.idGallery, id, StringComparison.Ordinal));
         }
+        ReadAhead(0);
+    }
+
+    /// <summary>
+    /// Reads on a worker the picture the normal level <paramref name="ahead"/> levels on will
+    /// choose, so building that level does not stop a frame to read it.
+    /// </summary>
+    private void ReadAhead(int ahead)
+    {
+        if (levelCollection is not { } collection || UserData.current is not { } user) return;
+        LevelChoice.Upcoming(collection, user, ahead)?.ReadAhead();
     }
 }

@@ -282,6 +282,8 @@ public sealed class AlbumPopup : Component
         DestroyReplay();
         opened = entry;
         var r = entry.record;
+        // Its replay needs the picture's splines: read them on a worker while the viewer opens.
+        if (PlayScene.Catalogue?.Pictures.GetValueOrDefault(r.picture) is { } template) _ = template.ReadAhead();
         info.text = r.IsGallery ? $"{r.DateText()}   ·   gallery picture" : $"{r.DateText()}   ·   level {r.level}   ·   accuracy {r.AccuracyText()}";
         status.text = "";
         // One large picture at a time: the one shown before goes from the GPU.
@@ -349,7 +351,7 @@ public sealed class AlbumPopup : Component
         if (opened is not { } entry) return;
         DestroyReplay();
         var catalogue = PlayScene.Catalogue;
-        if (catalogue is null || !catalogue.Pictures.TryGetValue(entry.record.picture, out var template))
+        if (catalogue is null || !catalogue.Pictures.TryGetValue(entry.record.picture, out var template) || !template.Read())
         {
             status.text = "This picture is no longer in the game; its replay cannot be shown.";
             Log.Warning($"album: {entry.id}: no picture '{entry.record.picture}' to replay");

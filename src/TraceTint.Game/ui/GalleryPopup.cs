@@ -301,6 +301,8 @@ public sealed class GalleryPopup : Component
     {
         isDrawGallery = true;
         var user = Record();
+        // The picture is built when the list has faded out: read it on a worker meanwhile.
+        _ = galleryTemplate?.Invoke(idGallery)?.ReadAhead();
         canvasUIMain?.SceneObject.SetActive(false);
         // The list fades out, then the painting interface takes its place.
         var list = canvasUIGallery;

@@ -19,6 +19,7 @@ public sealed class GalleryThumbnails
 
     private readonly Dictionary<string, Made> _made = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _wanted = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Image target, int step)> _reading = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _retired = new();
 
     /// <summary>Thumbnails being painted on a worker (tests wait for 0).</summary>
@@ -92,8 +93,26 @@ public sealed class GalleryThumbnails
         if (step <= 0)
         {
             _wanted.Remove(idGallery);
+            _reading.Remove(idGallery);
             return;
         }
+        if (!template.IsRead)
+        {
+            // An index entry: its splines are read on a worker first, then the latest request is shown.
+            var first = !_reading.ContainsKey(idGallery);
+            _reading[idGallery] = (target, step);
+            if (!first) return;
+            var reader = runtime.Dispatcher;
+            reader.BeginBackground();
+            Pending++;
+            template.ReadAhead().ContinueWith(_ => reader.PostBackgroundResult(() =>
+            {
+                Pending--;
+                if (_reading.Remove(idGallery, out var latest) && !template.ReadFailed) Show(latest.target, template, idGallery, latest.step, runtime, contentDir);
+            }), TaskScheduler.Default);
+            return;
+        }
+        if (template.ReadFailed) return;
         var colours = PaintedColours(template, idGallery, step);
         var key = string.Join(",", colours.Select(GalleryColors.ToHex));
         _wanted[idGallery] = key;
