@@ -169,6 +169,15 @@ public static class SvgFuzz
             string.Concat(Enumerable.Range(0, 30_000).Select(i => $" L{i * 0.016:0.###} {(i % 2) * 3}")) + " L500 500 L0 500 Z\"/>" +
             string.Concat(Enumerable.Range(0, 1_400).Select(i => $"<rect class=\"color\" {Colors} data-order=\"1\" x=\"{i % 40 * 12}\" y=\"{i / 40 * 10 + 20}\" width=\"10\" height=\"8\"/>")) + "</svg>",
             "placing the regions' generated points would take");
+        yield return ("a large region hidden under one of 12,000 nodes (finer grids would test 215,000 points)",
+            Sparse(512) + Outline + $"<rect class=\"color\" {Colors} data-order=\"0\" x=\"0\" y=\"0\" width=\"500\" height=\"500\"/>" +
+            $"<path class=\"color\" {Colors} data-order=\"1\" d=\"M-1 -1" + string.Concat(Enumerable.Range(0, 12_000).Select(i => $" L{i * 0.0418 - 1:0.####} {-1 - (i % 2) * 0.5}")) + " L501 501 L-1 501 Z\"/></svg>",
+            "no part of the region shows");
+        yield return ("4,000 authored points in each of five regions of 9,000 nodes",
+            Sparse(512) + Outline + string.Concat(Enumerable.Range(0, 5).Select(r => $"<path class=\"color\" {Colors} data-points=\"" +
+                string.Concat(Enumerable.Range(0, 4_000).Select(i => $"{100 + i % 60 * 0.5:0.#},{100 + i / 60 * 0.5:0.#} ")) + "\" d=\"M0 0" +
+                string.Concat(Enumerable.Range(0, 9_000).Select(i => $" L{i * 0.055:0.###} {(i % 2) * 0.5}")) + " L500 500 L0 500 Z\"/>")) + "</svg>",
+            "placing the regions' generated points would take");
         yield return ("groups nested 10,000 deep", Head(512) + Outline + string.Concat(Enumerable.Repeat("<g>", 10_000)) + string.Concat(Enumerable.Repeat("</g>", 10_000)) + "</svg>", "nests elements more than");
         yield return ("a region inside 31 nested transforms that scale it past the coordinates",
             Head(512) + Outline + string.Concat(Enumerable.Repeat("<g transform=\"scale(2)\">", 30)) + $"<rect class=\"color\" {Colors} x=\"0\" y=\"0\" width=\"5\" height=\"5\"/>" +

@@ -238,8 +238,8 @@ public static partial class SvgPictureReader
             var shapes = regions.Select(r => Rings(r.spline)).ToList();
             var orders = regions.Select(r => Int(r.attrs, "data-order", r.what, 0, int.MinValue / 4, int.MaxValue / 4)).ToList();
             // Bounded before any point is placed, whatever else the picture got wrong.
-            CheckPointWork(regions.Select(r => (r.attrs, r.displayOnly)).ToList(), shapes, orders);
             CheckAuthoredCoverage(regions.Select(r => (r.attrs, r.what)));
+            CheckPointWork(regions.Select(r => (r.attrs, r.displayOnly)).ToList(), shapes, orders);
             var coverage = 0;
             for (var k = 0; k < regions.Count; k++)
             {
@@ -441,8 +441,9 @@ public static partial class SvgPictureReader
                 throw new ContentException(_samplesReported++ == 0 ? what : Quiet, $"the picture's splines would hold more than {MaxSamplePoints} samples (segments × data-samples; the limit)");
         }
 
-        // Generated points test every grid point against the edges of the region and of the
-        // regions drawn above it: bound that product before any of it runs.
+        // Generated points test every grid point (at each spacing tried) against the edges of the
+        // region and of the regions drawn above it, authored ones against the region's edges:
+        // bound that product before any of it runs.
         private void CheckPointWork(List<(Dictionary<string, string> attrs, bool displayOnly)> regions, List<IReadOnlyList<Vector2[]>> shapes, List<int> orders)
         {
             double work = 0;
@@ -451,20 +452,23 @@ public static partial class SvgPictureReader
                 var (attrs, displayOnly) = regions[k];
                 if (displayOnly) continue;
                 double grid = 0;
-                if (!attrs.ContainsKey("data-points"))
+                double own = shapes[k].Sum(r => r.Length);
+                // Authored points are tested against the region's own edges only.
+                if (attrs.TryGetValue("data-points", out var pointText)) work += CountNumbers(pointText) / 2 * own;
+                else
                 {
                     var (min, max) = Box(shapes[k]);
-                    grid += (Math.Floor((max.X - min.X) / RegionPoints.CoverageSpacing) + 1) * (Math.Floor((max.Y - min.Y) / RegionPoints.CoverageSpacing) + 1);
+                    grid += RegionPoints.CoverageGridPoints(min, max);
                 }
                 if (!attrs.ContainsKey("data-start")) grid += 33 * 33;
-                double edges = shapes[k].Sum(r => r.Length);
+                var edges = own;
                 for (var j = 0; j < regions.Count; j++)
                     if (j != k && orders[j] > orders[k]) edges += shapes[j].Sum(r => r.Length);
                 work += grid * edges;
             }
             if (work > MaxPointWork)
                 throw new ContentException("<svg>", FormattableString.Invariant(
-                    $"placing the regions' generated points would take {work:0.#e0} edge tests (grid points × edges of each region and the regions above it); the limit is {MaxPointWork:0.#e0}: use fewer nodes or smaller regions, or give data-points and data-start"));
+                    $"placing the regions' generated points would take {work:0.#e0} edge tests (grid points × edges of each region and the regions above it); the limit is {MaxPointWork:0.#e0}: use fewer nodes, smaller regions or fewer authored points, or give data-points and data-start in place of generated ones"));
         }
 
         private static (Vector2 min, Vector2 max) Box(IReadOnlyList<Vector2[]> rings)
