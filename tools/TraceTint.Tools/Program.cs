@@ -11,7 +11,8 @@ namespace TraceTint.Tools;
 /// it; "sheet OUT_DIR [CONTENT_DIR]" renders a contact sheet per picture list; "sounds OUT_DIR"
 /// writes every synthesised sound as a WAV file to listen to; "fuzz [CASES] [SEED]" feeds the
 /// picture reader and the rasteriser mutated shipped pictures and reports any escape, hang or
-/// runaway memory; "soak" lets the game play itself
+/// runaway memory; "limits" replays the pictures built to cost too much with what each costs;
+/// "soak" lets the game play itself
 /// for a long while and reports what it holds (see <see cref="Soak"/>); "statics [--list]" counts
 /// the mutable static state of the engine and the game. The command line is read
 /// once; an unknown command or option, or a missing argument, prints the usage and exits with 2.
@@ -169,6 +170,12 @@ public static class Program
     {
         Log.ConsoleLevel = LogLevel.Error + 1;
         var contentDir = FindContentDir();
+        // What the shipped pictures come to, against the limits.
+        var shipped = ContentCatalogue.Load(contentDir).Pictures.Values.ToList();
+        var regions = shipped.SelectMany(t => t.colorSplines).ToList();
+        Console.WriteLine($"shipped: {shipped.Count} pictures; most colour regions in one {shipped.Max(t => t.colorSplines.Count)}; " +
+                          $"most samples in one region {regions.Max(r => r.Polygon().Length + r.children.Sum(c => c.Polygon().Length))}; " +
+                          $"most coverage points in one region {regions.Max(r => r.areaPoints?.points.Length ?? 0)}, in one picture {shipped.Max(t => t.colorSplines.Sum(r => r.areaPoints?.points.Length ?? 0))}");
         var wrong = 0;
         foreach (var (name, svg, reason) in SvgFuzz.Pathological())
         {

@@ -116,8 +116,9 @@ public static class SvgFuzz
             return sb.Append(" Z").ToString();
         }
 
-        yield return ("one 500-unit region of 2,200 nodes (generated points near their limit)",
-            $"{Head(512)}{Outline}<path class=\"color\" data-colors=\"#f00 #0f0 #00f\" d=\"{Ring(256, 256, 250, 2_200)}\"/></svg>");
+        yield return ("two stacked 500-unit regions of 650 nodes each (generated points near their limit, samples near the region limit)",
+            $"{Head(512)}{Outline}<path class=\"color\" data-colors=\"#f00 #0f0 #00f\" d=\"{Ring(256, 256, 250, 650)}\"/>" +
+            $"<path class=\"color\" data-order=\"1\" data-colors=\"#f00 #0f0 #00f\" d=\"{Ring(256, 256, 200, 650)}\"/></svg>");
         yield return ("an outline of 19,000 segments at 3 samples each (samples near their limit)",
             Head(512) + "<path class=\"outline\" data-samples=\"3\" d=\"M0 0 " +
             string.Concat(Enumerable.Range(0, 19_000).Select(i => $"L{i % 500} {i * 7 % 500} ")) + "\"/></svg>");
@@ -164,20 +165,23 @@ public static class SvgFuzz
             "the picture's splines would hold more than");
         yield return ("path data with one command repeated 60,000 times and a stray '$'",
             Head(512) + Outline + "<path class=\"outline\" d=\"M0 0" + string.Concat(Enumerable.Repeat(" l1 1 -1 -1", 25_000)) + " $\"/></svg>", "path data has '$' at position");
-        yield return ("a colour region of 30,000 nodes under 1,400 regions above it",
-            Sparse(512) + Outline + $"<path class=\"color\" {Colors} data-order=\"0\" d=\"M0 0" +
-            string.Concat(Enumerable.Range(0, 30_000).Select(i => $" L{i * 0.016:0.###} {(i % 2) * 3}")) + " L500 500 L0 500 Z\"/>" +
-            string.Concat(Enumerable.Range(0, 1_400).Select(i => $"<rect class=\"color\" {Colors} data-order=\"1\" x=\"{i % 40 * 12}\" y=\"{i / 40 * 10 + 20}\" width=\"10\" height=\"8\"/>")) + "</svg>",
+        yield return ("five stacked regions of 7,900 nodes each",
+            Sparse(512) + Outline + string.Concat(Enumerable.Range(0, 5).Select(r => $"<path class=\"color\" {Colors} data-order=\"{r}\" d=\"M0 0" +
+                string.Concat(Enumerable.Range(0, 7_900).Select(i => $" L{i * 0.0633:0.####} {(i % 2) * 0.5}")) + " L500 500 L0 500 Z\"/>")) + "</svg>",
             "placing the regions' generated points would take");
-        yield return ("a large region hidden under one of 12,000 nodes (finer grids would test 215,000 points)",
+        yield return ("a large region hidden under one of 7,900 nodes (finer grids would test 215,000 points)",
             Sparse(512) + Outline + $"<rect class=\"color\" {Colors} data-order=\"0\" x=\"0\" y=\"0\" width=\"500\" height=\"500\"/>" +
-            $"<path class=\"color\" {Colors} data-order=\"1\" d=\"M-1 -1" + string.Concat(Enumerable.Range(0, 12_000).Select(i => $" L{i * 0.0418 - 1:0.####} {-1 - (i % 2) * 0.5}")) + " L501 501 L-1 501 Z\"/></svg>",
+            $"<path class=\"color\" {Colors} data-order=\"1\" d=\"M-1 -1" + string.Concat(Enumerable.Range(0, 7_900).Select(i => $" L{i * 0.0635 - 1:0.####} {-1 - (i % 2) * 0.5}")) + " L501 501 L-1 501 Z\"/></svg>",
             "no part of the region shows");
-        yield return ("4,000 authored points in each of five regions of 9,000 nodes",
+        yield return ("4,000 authored points in each of five regions of 7,900 nodes",
             Sparse(512) + Outline + string.Concat(Enumerable.Range(0, 5).Select(r => $"<path class=\"color\" {Colors} data-points=\"" +
                 string.Concat(Enumerable.Range(0, 4_000).Select(i => $"{100 + i % 60 * 0.5:0.#},{100 + i / 60 * 0.5:0.#} ")) + "\" d=\"M0 0" +
-                string.Concat(Enumerable.Range(0, 9_000).Select(i => $" L{i * 0.055:0.###} {(i % 2) * 0.5}")) + " L500 500 L0 500 Z\"/>")) + "</svg>",
+                string.Concat(Enumerable.Range(0, 7_900).Select(i => $" L{i * 0.0633:0.####} {(i % 2) * 0.5}")) + " L500 500 L0 500 Z\"/>")) + "</svg>",
             "placing the regions' generated points would take");
+        yield return ("a colour region of 50,000 nodes with its points authored",
+            Sparse(512) + Outline + $"<path class=\"color\" {Colors} data-points=\"256,256 300,300\" data-start=\"256,256\" d=\"M" +
+            string.Join(" ", Enumerable.Range(0, 50_000).Select(i => (r: 200 + i % 2 * 0.3, a: i * 2 * Math.PI / 50_000)).Select(p => $"{256 + p.r * Math.Cos(p.a):0.###} {256 + p.r * Math.Sin(p.a):0.###}")) + " Z\"/></svg>",
+            "the region's rings would hold 50000 samples");
         yield return ("groups nested 10,000 deep", Head(512) + Outline + string.Concat(Enumerable.Repeat("<g>", 10_000)) + string.Concat(Enumerable.Repeat("</g>", 10_000)) + "</svg>", "nests elements more than");
         yield return ("a region inside 31 nested transforms that scale it past the coordinates",
             Head(512) + Outline + string.Concat(Enumerable.Repeat("<g transform=\"scale(2)\">", 30)) + $"<rect class=\"color\" {Colors} x=\"0\" y=\"0\" width=\"5\" height=\"5\"/>" +

@@ -46,6 +46,9 @@ public static partial class SvgPictureReader
     /// <summary>Most colour regions one picture may hold, counted before any is read (shipped: under 40).</summary>
     public const int MaxRegions = 1_500;
 
+    /// <summary>Most spline samples one region's rings may hold together: its mesh and the check of its edges take time that grows with the square (shipped: under 500).</summary>
+    public const int MaxRegionSamples = 8_000;
+
     /// <summary>Most coverage points one region may hold (authored or generated); a region of the largest size generates about 2,700.</summary>
     public const int MaxRegionCoverage = 4_096;
 
@@ -217,6 +220,9 @@ public static partial class SvgPictureReader
                             if (rings.Count == 0) break;
                             foreach (var r in rings)
                                 if (!r.closed) throw new ContentException(what, "a colour region must be closed (end its subpaths with z)");
+                            var regionSamples = rings.Sum(r => (long)Math.Max(r.points.Length, 1) * r.samplesPerSegment);
+                            if (regionSamples > MaxRegionSamples)
+                                throw new ContentException(what, $"the region's rings would hold {regionSamples} samples (nodes × data-samples); the limit is {MaxRegionSamples} for one region");
                             var main = rings[0];
                             for (var k = 1; k < rings.Count; k++)
                             {
