@@ -8,6 +8,11 @@ public class CostlyPictureTests
     // Far above what any limit lets through, far below what the unguarded work took (gigabytes).
     private const long AllocationBound = 300L << 20;
 
+    // The limits are under test here, not the time budget, which a loaded machine could reach first.
+    private static readonly TimeSpan NoBudget = TimeSpan.MaxValue;
+
+    private const string BudgetReason = "reading the picture took longer than";
+
     public static TheoryData<string> Cases => new(SvgFuzz.Pathological().Select(c => c.name));
 
     [Theory]
@@ -17,7 +22,7 @@ public class CostlyPictureTests
         var (_, svg, reason) = SvgFuzz.Pathological().Single(c => c.name == name);
         var problems = new List<ContentProblem>();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var template = SvgPictureReader.Read(svg, "costly", "levels/costly.svg", TempContent.Shipped, problems);
+        var template = SvgPictureReader.Read(svg, "costly", "levels/costly.svg", TempContent.Shipped, problems, NoBudget);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         if (reason is null) Assert.True(template is not null, string.Join("\n", problems));
@@ -35,7 +40,7 @@ public class CostlyPictureTests
         foreach (var (name, svg) in SvgFuzz.NearLimits())
         {
             var problems = new List<ContentProblem>();
-            Assert.True(SvgPictureReader.Read(svg, "near", "levels/near.svg", TempContent.Shipped, problems) is not null, $"{name}: {string.Join("\n", problems)}");
+            Assert.True(SvgPictureReader.Read(svg, "near", "levels/near.svg", TempContent.Shipped, problems, NoBudget) is not null, $"{name}: {string.Join("\n", problems)}");
         }
     }
 
@@ -61,7 +66,9 @@ public class CostlyPictureTests
         var content = ContentCatalogue.Load(c.Dir);
 
         Assert.Equal(["good"], content.levelCollection.levelPrefabs.Select(t => t.id));
+        // Each is left out for its limit, or for the reading budget on a machine slow enough to reach it first.
         for (var k = 0; k < costly.Count; k++)
-            Assert.Contains(content.Problems, p => p.file == $"levels/costly{k}.svg" && p.ToString().Contains(costly[k].reason!, StringComparison.Ordinal));
+            Assert.Contains(content.Problems, p => p.file == $"levels/costly{k}.svg" &&
+                (p.ToString().Contains(costly[k].reason!, StringComparison.Ordinal) || p.reason.StartsWith(BudgetReason, StringComparison.Ordinal)));
     }
 }
