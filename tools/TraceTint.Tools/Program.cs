@@ -11,7 +11,8 @@ namespace TraceTint.Tools;
 /// it; "sheet OUT_DIR [CONTENT_DIR]" renders a contact sheet per picture list; "sounds OUT_DIR"
 /// writes every synthesised sound as a WAV file to listen to; "fuzz [CASES] [SEED]" feeds the
 /// picture reader and the rasteriser mutated shipped pictures and reports any escape, hang or
-/// runaway memory; "soak" lets the game play itself
+/// runaway memory; "limits" replays the pictures built to cost too much with what each costs;
+/// "soak" lets the game play itself
 /// for a long while and reports what it holds (see <see cref="Soak"/>); "statics [--list]" counts
 /// the mutable static state of the engine and the game; "replies KIND" runs the outside clients
 /// against a hostile loopback server (see <see cref="HostileReplies"/>). The command line is read
@@ -63,6 +64,8 @@ public static class Program
         fuzz.SetAction(r => Fuzz(r.GetValue(cases), r.GetValue(seed)));
 
         var listStatics = new Option<bool>("--list") { Description = "name every member, not only the counts" };
+        var limits = new Command("limits", "replay the pictures built to cost too much: outcome, time and bytes allocated of each");
+        limits.SetAction(_ => Limits());
         var statics = new Command("statics", "count the mutable static state of the engine and the game") { listStatics };
         statics.SetAction(r => MutableStatics.Run(r.GetValue(listStatics), Console.Out));
 
@@ -71,7 +74,7 @@ public static class Program
         var replies = new Command("replies", "run the uploader, the remote configuration and the country lookup against a hostile loopback server and print peak memory") { kind, seconds };
         replies.SetAction(r => HostileReplies.Run(r.GetValue(kind), TimeSpan.FromSeconds(r.GetValue(seconds)), Console.Out));
 
-        return new RootCommand("Trace & Tint authoring tools: dotnet run --project tools/TraceTint.Tools -- COMMAND") { check, sheet, sounds, fuzz, soak, statics, replies };
+        return new RootCommand("Trace & Tint authoring tools: dotnet run --project tools/TraceTint.Tools -- COMMAND") { check, sheet, sounds, fuzz, limits, soak, statics, replies };
     }
 
     private static Option<double> Positive(string name, string description, double byDefault) => new(name)
@@ -143,7 +146,7 @@ public static class Program
         if (cases < 1) return Fail("fuzz needs a positive number of cases");
         Log.ConsoleLevel = LogLevel.Error + 1;
         var contentDir = FindContentDir();
-        var report = SvgFuzz.Run(contentDir, cases, seed, TimeSpan.FromSeconds(10), 256L << 20, progress: Console.WriteLine);
+        var report = SvgFuzz.Run(contentDir, cases, seed, TimeSpan.FromSeconds(2), 300L << 20, progress: Console.WriteLine);
         foreach (var f in report.findings)
         {
             Directory.CreateDirectory("fuzz-findings");
@@ -162,6 +165,33 @@ public static class Program
             worst |= !accepted;
         }
         return report.findings.Count == 0 && !worst ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Reads each picture of <see cref="SvgFuzz.Pathological"/> on its own thread (abandoned after
+    /// 120 s) and prints whether it loads or why not, the time and the bytes allocated; exit code 1
+    /// when one is decided otherwise than expected.
+    /// </summary>
+    public static int Limits()
+    {
+        Log.ConsoleLevel = LogLevel.Error + 1;
+        var contentDir = FindContentDir();
+        // What the shipped pictures come to, against the limits.
+        var shipped = ContentCatalogue.Load(contentDir).Pictures.Values.ToList();
+        var regions = shipped.SelectMany(t => t.colorSplines).ToList();
+        Console.WriteLine($"shipped: {shipped.Count} pictures; most colour regions in one {shipped.Max(t => t.colorSplines.Count)}; " +
+                          $"most samples in one region {regions.Max(r => r.Polygon().Length + r.children.Sum(c => c.Polygon().Length))}; " +
+                          $"most coverage points in one region {regions.Max(r => r.areaPoints?.points.Length ?? 0)}, in one picture {shipped.Max(t => t.colorSplines.Sum(r => r.areaPoints?.points.Length ?? 0))}");
+        var wrong = 0;
+        foreach (var (name, svg, reason) in SvgFuzz.Pathological())
+        {
+            var (finished, elapsed, bytes, problem) = SvgFuzz.Replay(svg, contentDir, TimeSpan.FromSeconds(120));
+            var outcome = !finished ? "still running after 120 s" : problem is null ? "loads" : "refused: " + problem;
+            var expected = finished && (reason is null ? problem is null : problem?.Contains(reason, StringComparison.Ordinal) == true);
+            if (!expected) wrong++;
+            Console.WriteLine($"{name} ({svg.Length / 1024} KB): {outcome} in {elapsed.TotalMilliseconds:0} ms, {bytes / (1 << 20)} MiB allocated{(expected ? "" : " (not as expected)")}");
+        }
+        return wrong == 0 ? 0 : 1;
     }
 
     /// <summary>Writes each sound of <see cref="GameSounds"/> as OUT_DIR/NAME.wav (16-bit PCM) and prints its length and peak.</summary>

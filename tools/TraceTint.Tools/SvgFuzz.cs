@@ -116,8 +116,9 @@ public static class SvgFuzz
             return sb.Append(" Z").ToString();
         }
 
-        yield return ("one 500-unit region of 2,200 nodes (generated points near their limit)",
-            $"{Head(512)}{Outline}<path class=\"color\" data-colors=\"#f00 #0f0 #00f\" d=\"{Ring(256, 256, 250, 2_200)}\"/></svg>");
+        yield return ("two stacked 500-unit regions of 650 nodes each (generated points near their limit, samples near the region limit)",
+            $"{Head(512)}{Outline}<path class=\"color\" data-colors=\"#f00 #0f0 #00f\" d=\"{Ring(256, 256, 250, 650)}\"/>" +
+            $"<path class=\"color\" data-order=\"1\" data-colors=\"#f00 #0f0 #00f\" d=\"{Ring(256, 256, 200, 650)}\"/></svg>");
         yield return ("an outline of 19,000 segments at 3 samples each (samples near their limit)",
             Head(512) + "<path class=\"outline\" data-samples=\"3\" d=\"M0 0 " +
             string.Concat(Enumerable.Range(0, 19_000).Select(i => $"L{i % 500} {i * 7 % 500} ")) + "\"/></svg>");
@@ -132,6 +133,61 @@ public static class SvgFuzz
             string.Concat(Enumerable.Repeat("<use href=\"#a\"/>", 189)) + Outline + "</svg>");
     }
 
+    /// <summary>
+    /// Pictures built to cost too much, each pressing on one limit far beyond it, with the start
+    /// of the reason the reader gives (null: the picture loads). Each must be decided quickly.
+    /// </summary>
+    public static IEnumerable<(string name, string svg, string? reason)> Pathological()
+    {
+        static string Head(int s) => $"<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 {s} {s}\">";
+        const string Outline = "<rect class=\"outline\" x=\"0\" y=\"0\" width=\"10\" height=\"10\"/>";
+        const string Colors = "data-colors=\"#f00 #0f0 #00f\"";
+        static string Rects(int n, int across, string role) => string.Concat(Enumerable.Range(0, n).Select(i =>
+            $"<rect class=\"{role}\" {(role == "color" ? Colors : "")} x=\"{i % across * 7}\" y=\"{i / across * 7}\" width=\"5\" height=\"5\"/>"));
+
+        static string Sparse(int s) => $"<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 {s} {s}\" data-samples=\"1\">";
+        yield return ("5,000 small rectangles as colour regions", Sparse(512) + Outline + Rects(5_000, 70, "color") + "</svg>", "has 5000 colour regions");
+        yield return ("5,000 small rectangles as outlines", Sparse(512) + Rects(5_000, 70, "outline") + "</svg>", null);
+        yield return ("100,000 authored coverage points in one region",
+            Head(512) + Outline + $"<rect class=\"color\" {Colors} x=\"0\" y=\"0\" width=\"500\" height=\"500\" data-points=\"" +
+            string.Concat(Enumerable.Range(0, 100_000).Select(i => $"{i % 316 * 1.5:0.#},{i / 316 * 1.5:0.#} ")) + "\"/></svg>", "data-points: 100000 points");
+        yield return ("a region as large as the coordinates allow (about 100,000 generated points)",
+            "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 3200 3200\">" + Outline +
+            $"<rect class=\"color\" {Colors} x=\"0\" y=\"0\" width=\"3160\" height=\"3160\"/></svg>", "the region is 3160 × 3160 units");
+        yield return ("ten of the largest regions (26,000 generated coverage points)",
+            Head(512) + Outline + string.Concat(Enumerable.Range(0, 10).Select(i => $"<rect class=\"color\" {Colors} x=\"{i}\" y=\"{i}\" width=\"500\" height=\"500\"/>")) + "</svg>",
+            "the regions hold more than");
+        yield return ("an outline of 50,000 segments at 256 samples each",
+            Head(512) + "<path class=\"outline\" data-samples=\"256\" d=\"M0 0 " +
+            string.Concat(Enumerable.Range(0, 50_000).Select(i => $"L{i % 500} {i * 7 % 500} ")) + "\"/></svg>", "the picture's splines would hold more than");
+        yield return ("150 outlines of 100 near-full arcs at 256 samples each",
+            Head(512) + string.Concat(Enumerable.Repeat("<path class=\"outline\" data-samples=\"256\" d=\"M10 10" + string.Concat(Enumerable.Repeat(" A 400 400 0 1 1 20 20 A 400 400 0 1 1 10 10", 50)) + "\"/>", 150)) + "</svg>",
+            "the picture's splines would hold more than");
+        yield return ("path data with one command repeated 60,000 times and a stray '$'",
+            Head(512) + Outline + "<path class=\"outline\" d=\"M0 0" + string.Concat(Enumerable.Repeat(" l1 1 -1 -1", 25_000)) + " $\"/></svg>", "path data has '$' at position");
+        yield return ("five stacked regions of 7,900 nodes each",
+            Sparse(512) + Outline + string.Concat(Enumerable.Range(0, 5).Select(r => $"<path class=\"color\" {Colors} data-order=\"{r}\" d=\"M0 0" +
+                string.Concat(Enumerable.Range(0, 7_900).Select(i => $" L{i * 0.0633:0.####} {(i % 2) * 0.5}")) + " L500 500 L0 500 Z\"/>")) + "</svg>",
+            "placing the regions' generated points would take");
+        yield return ("a large region hidden under one of 7,900 nodes (finer grids would test 215,000 points)",
+            Sparse(512) + Outline + $"<rect class=\"color\" {Colors} data-order=\"0\" x=\"0\" y=\"0\" width=\"500\" height=\"500\"/>" +
+            $"<path class=\"color\" {Colors} data-order=\"1\" d=\"M-1 -1" + string.Concat(Enumerable.Range(0, 7_900).Select(i => $" L{i * 0.0635 - 1:0.####} {-1 - (i % 2) * 0.5}")) + " L501 501 L-1 501 Z\"/></svg>",
+            "no part of the region shows");
+        yield return ("4,000 authored points in each of five regions of 7,900 nodes",
+            Sparse(512) + Outline + string.Concat(Enumerable.Range(0, 5).Select(r => $"<path class=\"color\" {Colors} data-points=\"" +
+                string.Concat(Enumerable.Range(0, 4_000).Select(i => $"{100 + i % 60 * 0.5:0.#},{100 + i / 60 * 0.5:0.#} ")) + "\" d=\"M0 0" +
+                string.Concat(Enumerable.Range(0, 7_900).Select(i => $" L{i * 0.0633:0.####} {(i % 2) * 0.5}")) + " L500 500 L0 500 Z\"/>")) + "</svg>",
+            "placing the regions' generated points would take");
+        yield return ("a colour region of 50,000 nodes with its points authored",
+            Sparse(512) + Outline + $"<path class=\"color\" {Colors} data-points=\"256,256 300,300\" data-start=\"256,256\" d=\"M" +
+            string.Join(" ", Enumerable.Range(0, 50_000).Select(i => (r: 200 + i % 2 * 0.3, a: i * 2 * Math.PI / 50_000)).Select(p => $"{256 + p.r * Math.Cos(p.a):0.###} {256 + p.r * Math.Sin(p.a):0.###}")) + " Z\"/></svg>",
+            "the region's rings would hold 50000 samples");
+        yield return ("groups nested 10,000 deep", Head(512) + Outline + string.Concat(Enumerable.Repeat("<g>", 10_000)) + string.Concat(Enumerable.Repeat("</g>", 10_000)) + "</svg>", "nests elements more than");
+        yield return ("a region inside 31 nested transforms that scale it past the coordinates",
+            Head(512) + Outline + string.Concat(Enumerable.Repeat("<g transform=\"scale(2)\">", 30)) + $"<rect class=\"color\" {Colors} x=\"0\" y=\"0\" width=\"5\" height=\"5\"/>" +
+            string.Concat(Enumerable.Repeat("</g>", 30)) + "</svg>", "a point lies at");
+    }
+
     /// <summary>Reads and rasterises one picture as the game would; time, bytes allocated on the reading thread, and whether the reader took it.</summary>
     public static (TimeSpan elapsed, long bytes, bool accepted, string? problem) Measure(string svg, string contentDir)
     {
@@ -141,6 +197,25 @@ public static class SvgFuzz
         var accepted = SvgPictureReader.Read(svg, "limits", "levels/limits.svg", contentDir, problems) is not null;
         if (ArtRasterizer.Parse(svg, out _) is { } doc) ArtRasterizer.RasterizeRgba(doc, 2f, out _, out _, out _);
         return (watch.Elapsed, GC.GetAllocatedBytesForCurrentThread() - before, accepted, problems.FirstOrDefault()?.ToString());
+    }
+
+    /// <summary>Reads one picture on its own thread as the catalogue would: whether it finished within <paramref name="limit"/>, the time, the bytes allocated on that thread and the first problem (null: it loads).</summary>
+    public static (bool finished, TimeSpan elapsed, long bytes, string? problem) Replay(string svg, string contentDir, TimeSpan limit)
+    {
+        long bytes = 0;
+        string? problem = null;
+        var watch = Stopwatch.StartNew();
+        var thread = new Thread(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var problems = new List<ContentProblem>();
+            if (SvgPictureReader.Read(svg, "limits", "levels/limits.svg", contentDir, problems) is null)
+                problem = problems.FirstOrDefault()?.ToString() ?? "refused without a reason";
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }) { IsBackground = true };
+        thread.Start();
+        var finished = thread.Join(limit);
+        return (finished, watch.Elapsed, bytes, problem);
     }
 
     /// <summary>One to four random edits of <paramref name="text"/>.</summary>

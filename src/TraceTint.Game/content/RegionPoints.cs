@@ -20,6 +20,25 @@ public static class RegionPoints
     /// <summary>A small or thin region gets a finer grid until it has at least this many points, so one stray stroke cannot finish it.</summary>
     public const int MinimumCoverage = 3;
 
+    /// <summary>A finer grid is tried only while it has at most this many points: the finer grids are for small regions, and a large one that shows almost nothing would otherwise test tens of thousands.</summary>
+    public const int MaxFinerGrid = 4_096;
+
+    /// <summary>The spacings <see cref="GenerateCoverage"/> tries, coarsest first.</summary>
+    public static readonly float[] Spacings = [CoverageSpacing, CoverageSpacing / 2f, CoverageSpacing / 4f, CoverageSpacing / 8f];
+
+    /// <summary>How many points the grid of <paramref name="spacing"/> over the box from <paramref name="min"/> to <paramref name="max"/> holds.</summary>
+    public static double GridCount(Vector2 min, Vector2 max, float spacing) =>
+        System.Math.Max(1, System.Math.Floor((max.X - min.X) / spacing) + 1) * System.Math.Max(1, System.Math.Floor((max.Y - min.Y) / spacing) + 1);
+
+    /// <summary>How many grid points <see cref="GenerateCoverage"/> tests at most for a region with this box (every spacing it may try).</summary>
+    public static double CoverageGridPoints(Vector2 min, Vector2 max)
+    {
+        var n = GridCount(min, max, Spacings[0]);
+        for (var k = 1; k < Spacings.Length; k++)
+            if (GridCount(min, max, Spacings[k]) is var g && g <= MaxFinerGrid) n += g;
+        return n;
+    }
+
     public static bool Inside(Vector2 p, IReadOnlyList<Vector2[]> rings)
     {
         foreach (var r in rings)
@@ -49,14 +68,15 @@ public static class RegionPoints
     /// Coverage points on a square grid of <see cref="CoverageSpacing"/>, centred on the region's
     /// bounding box, keeping the visible ones at least <see cref="EdgeMargin"/> from every edge. A
     /// region too small for the grid gets a finer one (until it has
-    /// <see cref="MinimumCoverage"/> points), down to a single point at its most inland spot. The same region always gives the same points, in row order.
+    /// <see cref="MinimumCoverage"/> points, while the finer grid has at most <see cref="MaxFinerGrid"/> points), down to a single point at its most inland spot. The same region always gives the same points, in row order.
     /// </summary>
     public static Vector2[] GenerateCoverage(IReadOnlyList<Vector2[]> rings, IReadOnlyList<IReadOnlyList<Vector2[]>> above)
     {
         var (min, max) = Bounds(rings);
         Vector2[] best = [];
-        for (var spacing = CoverageSpacing; spacing >= CoverageSpacing / 8f; spacing /= 2f)
+        foreach (var spacing in Spacings)
         {
+            if (spacing < CoverageSpacing && GridCount(min, max, spacing) > MaxFinerGrid) break;
             var pts = Grid(min, max, spacing)
                 .Where(p => Visible(p, rings, above) && Clear(p, rings, above))
                 .ToArray();

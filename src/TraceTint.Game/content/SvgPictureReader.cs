@@ -43,6 +43,21 @@ public static partial class SvgPictureReader
     /// <summary>Largest side of a region's box in render-texture pixels at <see cref="ReferenceDisplayHeight"/> (the pictures' own regions are under 2,000).</summary>
     public const int MaxRegionPixels = 5_120;
 
+    /// <summary>Most colour regions one picture may hold, counted before any is read (shipped: under 40).</summary>
+    public const int MaxRegions = 1_500;
+
+    /// <summary>Most spline samples one region's rings may hold together: its mesh and the check of its edges take time that grows with the square (shipped: under 500).</summary>
+    public const int MaxRegionSamples = 8_000;
+
+    /// <summary>Most coverage points one region may hold (authored or generated); a region of the largest size generates about 2,700.</summary>
+    public const int MaxRegionCoverage = 4_096;
+
+    /// <summary>Most coverage points one picture may hold in all: painting each away is the player's work, so more could not be finished in reasonable time.</summary>
+    public const int MaxPictureCoverage = 20_000;
+
+    /// <summary>Longest one picture's reading may take before it is refused, so that one picture never holds up the catalogue.</summary>
+    public static readonly TimeSpan DefaultBudget = TimeSpan.FromSeconds(5);
+
     /// <summary>The display height the region limit is stated for: the canvas's reference portrait height.</summary>
     public const int ReferenceDisplayHeight = 1920;
 
@@ -52,7 +67,7 @@ public static partial class SvgPictureReader
     private const float OutsideTolerance = 1f;
 
     /// <summary>Reads <paramref name="fullPath"/>; <paramref name="contentDir"/> is the folder that asset paths and <paramref name="problems"/> are reported against.</summary>
-    public static LevelTemplate? ReadFile(string fullPath, string contentDir, List<ContentProblem> problems)
+    public static LevelTemplate? ReadFile(string fullPath, string contentDir, List<ContentProblem> problems, TimeSpan? budget = null)
     {
         var rel = Relative(contentDir, fullPath);
         var text = SvgGuard.ReadFile(fullPath, contentDir, out var error);
@@ -61,11 +76,12 @@ public static partial class SvgPictureReader
             problems.Add(new ContentProblem(rel, "", error!));
             return null;
         }
-        return Read(text, Path.GetFileNameWithoutExtension(fullPath), rel, contentDir, problems);
+        return Read(text, Path.GetFileNameWithoutExtension(fullPath), rel, contentDir, problems, budget);
     }
 
     /// <summary>Reads picture <paramref name="id"/> from SVG <paramref name="text"/>; <paramref name="file"/> (relative to <paramref name="contentDir"/>) names it in problems and anchors its asset paths.</summary>
-    public static LevelTemplate? Read(string text, string id, string file, string contentDir, List<ContentProblem> problems)
+    /// <remarks>Reading stops with a problem once it has taken longer than <paramref name="budget"/> (<see cref="DefaultBudget"/> when null).</remarks>
+    public static LevelTemplate? Read(string text, string id, string file, string contentDir, List<ContentProblem> problems, TimeSpan? budget = null)
     {
         var found = new List<ContentProblem>();
         LevelTemplate? template = null;
@@ -77,9 +93,10 @@ public static partial class SvgPictureReader
         }
         try
         {
-            template = new Reader(text, id, file, contentDir, found).Run();
+            template = new Reader(text, id, file, contentDir, found, budget ?? DefaultBudget).Run();
         }
         catch (ContentException e) { found.Add(new ContentProblem(file, e.Element, e.Message)); }
+        catch (BudgetException e) { found.Add(new ContentProblem(file, "<svg>", e.Message)); }
         catch (Exception e)
         {
             // The SVG library reports malformed markup with its own exception types.
@@ -89,11 +106,22 @@ public static partial class SvgPictureReader
         return found.Count == 0 ? template : null;
     }
 
+    private sealed class BudgetException(string reason) : Exception(reason);
+
     internal static string Relative(string contentDir, string fullPath) =>
         Path.GetRelativePath(contentDir, fullPath).Replace('\\', '/');
 
-    private sealed class Reader(string text, string id, string file, string contentDir, List<ContentProblem> problems)
+    private sealed class Reader(string text, string id, string file, string contentDir, List<ContentProblem> problems, TimeSpan budget)
     {
+        private readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
+
+        // Checked between elements and regions: the limits bound each step, the budget the whole.
+        private void CheckBudget()
+        {
+            if (_watch.Elapsed > budget)
+                throw new BudgetException(FormattableString.Invariant($"reading the picture took longer than {budget.TotalSeconds:0.###} s (the limit), so it is left out; use fewer or simpler shapes"));
+        }
+
         private Matrix3x2 _toWorld;
         private int _samples = Spline.DefaultSamplesPerSegment;
         private readonly Dictionary<SvgElement, int> _index = new();
@@ -135,10 +163,12 @@ public static partial class SvgPictureReader
             // rasterises this file, so an icon can never drift from the picture it stands for.
             t.icon = attrs.TryGetValue("data-icon", out var icon) ? Asset(icon, root, "data-icon") : new SpriteRef(file);
 
+            CountRegions(doc);
             var regions = new List<(SplineTemplate spline, string what, Dictionary<string, string> attrs, bool displayOnly, Matrix3x2 matrix)>();
             foreach (var e in doc.Descendants())
             {
                 if (e is SvgDocument || IsInDefinitions(e)) continue;
+                CheckBudget();
                 var what = Describe(e);
                 try
                 {
@@ -190,6 +220,9 @@ public static partial class SvgPictureReader
                             if (rings.Count == 0) break;
                             foreach (var r in rings)
                                 if (!r.closed) throw new ContentException(what, "a colour region must be closed (end its subpaths with z)");
+                            var regionSamples = rings.Sum(r => (long)Math.Max(r.points.Length, 1) * r.samplesPerSegment);
+                            if (regionSamples > MaxRegionSamples)
+                                throw new ContentException(what, $"the region's rings would hold {regionSamples} samples (nodes × data-samples); the limit is {MaxRegionSamples} for one region");
                             var main = rings[0];
                             for (var k = 1; k < rings.Count; k++)
                             {
@@ -210,9 +243,13 @@ public static partial class SvgPictureReader
             // Points need every region's shape (the ones drawn above hide part of it), so they come last.
             var shapes = regions.Select(r => Rings(r.spline)).ToList();
             var orders = regions.Select(r => Int(r.attrs, "data-order", r.what, 0, int.MinValue / 4, int.MaxValue / 4)).ToList();
-            if (problems.Count == 0) CheckPointWork(regions.Select(r => (r.attrs, r.displayOnly)).ToList(), shapes, orders);
+            // Bounded before any point is placed, whatever else the picture got wrong.
+            CheckAuthoredCoverage(regions.Select(r => (r.attrs, r.what)));
+            CheckPointWork(regions.Select(r => (r.attrs, r.displayOnly)).ToList(), shapes, orders);
+            var coverage = 0;
             for (var k = 0; k < regions.Count; k++)
             {
+                CheckBudget();
                 var (spline, what, data, displayOnly, matrix) = regions[k];
                 _elementToWorld = matrix;
                 try
@@ -230,10 +267,58 @@ public static partial class SvgPictureReader
                     for (var j = 0; j < regions.Count; j++)
                         if (j != k && orders[j] > orders[k]) above.Add(shapes[j]);
                     spline.areaPoints = AreaPoints(data, what, shapes[k], above, orders[k]);
+                    coverage += spline.areaPoints.points.Length;
                 }
                 catch (ContentException ce) { Problem(ce.Element, ce.Message); }
+                if (coverage > MaxPictureCoverage)
+                    throw new ContentException("<svg>", $"the regions hold more than {MaxPictureCoverage} coverage points in all (the limit): a player could not paint them all away in reasonable time; use fewer or smaller regions");
             }
             return t;
+        }
+
+        // Every shape with the colour role becomes a region: count them before reading any.
+        private void CountRegions(SvgDocument doc)
+        {
+            var n = 0;
+            foreach (var e in doc.Descendants())
+            {
+                if (e is SvgDocument or SvgGroup or SvgFragment || e is not SvgVisualElement || IsInDefinitions(e)) continue;
+                string? role;
+                try { role = Role(e, ""); }
+                catch (ContentException) { continue; } // reported when the element is read
+                if (role == RoleColor) n++;
+            }
+            if (n > MaxRegions)
+                throw new ContentException("<svg>", FormattableString.Invariant($"has {n} colour regions; the limit is {MaxRegions}"));
+        }
+
+        // Authored points are counted in the text, before any is parsed.
+        private static void CheckAuthoredCoverage(IEnumerable<(Dictionary<string, string> attrs, string what)> regions)
+        {
+            var total = 0L;
+            foreach (var (attrs, what) in regions)
+            {
+                if (!attrs.TryGetValue("data-points", out var text)) continue;
+                var numbers = CountNumbers(text);
+                if (numbers / 2 > MaxRegionCoverage)
+                    throw new ContentException(what, $"data-points: {numbers / 2} points; the limit is {MaxRegionCoverage} for one region");
+                total += numbers / 2;
+            }
+            if (total > MaxPictureCoverage)
+                throw new ContentException("<svg>", $"data-points: {total} points in all; the limit is {MaxPictureCoverage} for one picture (a player could not paint them all away in reasonable time)");
+        }
+
+        private static int CountNumbers(string text)
+        {
+            var n = 0;
+            var inToken = false;
+            foreach (var c in text)
+            {
+                var sep = c is ' ' or ',' or '\t' or '\n' or '\r';
+                if (!sep && !inToken) n++;
+                inToken = !sep;
+            }
+            return n;
         }
 
         private ColorAreaPointsData AreaPoints(Dictionary<string, string> data, string what, IReadOnlyList<Vector2[]> rings, List<IReadOnlyList<Vector2[]>> above, int order)
@@ -362,8 +447,9 @@ public static partial class SvgPictureReader
                 throw new ContentException(_samplesReported++ == 0 ? what : Quiet, $"the picture's splines would hold more than {MaxSamplePoints} samples (segments × data-samples; the limit)");
         }
 
-        // Generated points test every grid point against the edges of the region and of the
-        // regions drawn above it: bound that product before any of it runs.
+        // Generated points test every grid point (at each spacing tried) against the edges of the
+        // region and of the regions drawn above it, authored ones against the region's edges:
+        // bound that product before any of it runs.
         private void CheckPointWork(List<(Dictionary<string, string> attrs, bool displayOnly)> regions, List<IReadOnlyList<Vector2[]>> shapes, List<int> orders)
         {
             double work = 0;
@@ -372,20 +458,23 @@ public static partial class SvgPictureReader
                 var (attrs, displayOnly) = regions[k];
                 if (displayOnly) continue;
                 double grid = 0;
-                if (!attrs.ContainsKey("data-points"))
+                double own = shapes[k].Sum(r => r.Length);
+                // Authored points are tested against the region's own edges only.
+                if (attrs.TryGetValue("data-points", out var pointText)) work += CountNumbers(pointText) / 2 * own;
+                else
                 {
                     var (min, max) = Box(shapes[k]);
-                    grid += (Math.Floor((max.X - min.X) / RegionPoints.CoverageSpacing) + 1) * (Math.Floor((max.Y - min.Y) / RegionPoints.CoverageSpacing) + 1);
+                    grid += RegionPoints.CoverageGridPoints(min, max);
                 }
                 if (!attrs.ContainsKey("data-start")) grid += 33 * 33;
-                double edges = shapes[k].Sum(r => r.Length);
+                var edges = own;
                 for (var j = 0; j < regions.Count; j++)
                     if (j != k && orders[j] > orders[k]) edges += shapes[j].Sum(r => r.Length);
                 work += grid * edges;
             }
             if (work > MaxPointWork)
                 throw new ContentException("<svg>", FormattableString.Invariant(
-                    $"placing the regions' generated points would take {work:0.#e0} edge tests (grid points × edges of each region and the regions above it); the limit is {MaxPointWork:0.#e0}: use fewer nodes or smaller regions, or give data-points and data-start"));
+                    $"placing the regions' generated points would take {work:0.#e0} edge tests (grid points × edges of each region and the regions above it); the limit is {MaxPointWork:0.#e0}: use fewer nodes, smaller regions or fewer authored points, or give data-points and data-start in place of generated ones"));
         }
 
         private static (Vector2 min, Vector2 max) Box(IReadOnlyList<Vector2[]> rings)
