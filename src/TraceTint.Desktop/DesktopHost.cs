@@ -68,6 +68,8 @@ public sealed class DesktopHost : IDisposable
         SetTargetFPS(stepping.TargetFps);
 
         var runtime = _runtime = new Runtime();
+        var reportOver = AllocationReportThreshold();
+        runtime.ReportAllocationsOver = reportOver;
         runtime.Provide<IPlatform>(new SystemPlatform());
         var windowMode = new RaylibWindowMode();
         runtime.Provide<IWindowMode>(windowMode);
@@ -113,7 +115,7 @@ public sealed class DesktopHost : IDisposable
             if (!mustPresent && fixedFrame is null && s_stopCode is null && !FramePacing.ShouldRunFrame(runtime, sinceLast))
             {
                 // At rest and nothing asks for the engine: sleep until an event or the next check.
-                var nextCheck = Math.Min(FramePacing.UnfocusedCheckSeconds, runtime.SecondsToNextTimedEvent()) - sinceLast;
+                var nextCheck = FramePacing.SecondsToNextCheck(runtime) - sinceLast;
                 SleepUntilEvent(nextCheck, refresh);
                 PollInputEvents();
                 continue;
@@ -122,6 +124,7 @@ public sealed class DesktopHost : IDisposable
             var elapsed = (float)sinceLastFrame.Elapsed.TotalSeconds;
             sinceLastFrame.Restart();
             var dt = fixedFrame ?? (firstFrame ? 1f / refresh : elapsed);
+            var frameStart = reportOver > 0 ? GC.GetAllocatedBytesForCurrentThread() : 0;
             runtime.RunFrame(dt);
             _input.ApplyCursor(runtime.Input);
             StrokesInWindow.AfterFrame(runtime);
@@ -142,7 +145,10 @@ public sealed class DesktopHost : IDisposable
                 sinceLastDrawn.Restart();
                 BeginDrawing();
                 ClearBackground(new Raylib_cs.Color(250, 246, 238, 255));
+                var presentStart = reportOver > 0 ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 FramePresenter.Present(runtime, dt);
+                if (reportOver > 0 && GC.GetAllocatedBytesForCurrentThread() - presentStart > reportOver)
+                    Log.Info($"frame {runtime.Clock.FrameCount}: drawing allocated {GC.GetAllocatedBytesForCurrentThread() - presentStart} bytes");
                 if (done && _options.ScreenshotPath is { } path) SaveScreenshot(path);
                 EndDrawing(); // also reads input and keeps to the target frame rate, if there is one
                 mustPresent = false;
@@ -155,6 +161,9 @@ public sealed class DesktopHost : IDisposable
                 SleepUntilEvent(pacing.SleepSeconds, refresh);
                 PollInputEvents();
             }
+
+            if (reportOver > 0 && GC.GetAllocatedBytesForCurrentThread() - frameStart > reportOver)
+                Log.Info($"frame {runtime.Clock.FrameCount}: allocated {GC.GetAllocatedBytesForCurrentThread() - frameStart} bytes in all");
 
             if (trim.AfterFrame(runtime, pacing.Present, elapsed))
             {
@@ -176,6 +185,23 @@ public sealed class DesktopHost : IDisposable
         runtime.Quit();
         GameApp.Shutdown(runtime);
         return s_stopCode?.Value ?? 0;
+    }
+
+    /// <summary>
+    /// <c>TRACETINT_REPORT_ALLOCATIONS_KB=N</c> logs every step of a frame that allocates more than N KB on
+    /// the main thread, with what ran (<see cref="Runtime.ReportAllocationsOver"/>); unset or bad, nothing is logged.
+    /// </summary>
+    private static long AllocationReportThreshold()
+    {
+        var value = Environment.GetEnvironmentVariable("TRACETINT_REPORT_ALLOCATIONS_KB");
+        if (string.IsNullOrEmpty(value)) return 0;
+        if (long.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var kb) && kb > 0)
+        {
+            Log.Info($"allocations: logging each step of a frame that allocates more than {kb} KB");
+            return kb * 1024;
+        }
+        Log.Error($"TRACETINT_REPORT_ALLOCATIONS_KB must be a whole number of kilobytes above 0, not '{value}'; allocations are not logged");
+        return 0;
     }
 
     // Input still reaches the game within a display frame when the window cannot wait on its events.
@@ -220,12 +246,26 @@ public sealed class DesktopHost : IDisposable
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var perFrame = (allocated - _fpsAllocated) / (double)_fpsFrames;
         if (_fpsScript is null || _fpsScript.IsDestroyed) _fpsScript = runtime.FindObjectOfType<Script>();
-        var stage = _fpsScript is null ? "" : _fpsScript.drawMode == TraceTint.Game.DrawMode.Line ? ", tracing" : _fpsScript.canDraw ? ", painting" : ", other";
+        var stage = Stage();
         Log.Info($"{_fpsFrames / seconds:0} fps, {perFrame:0} bytes allocated per frame{stage}");
         _fpsFrames = 0;
         _fpsAllocated = GC.GetAllocatedBytesForCurrentThread();
         _fpsWatch.Restart();
     }
+
+    // Until a level is first up with the curtain lifted the second is start-up, whatever the script's mode says.
+    private string Stage()
+    {
+        if (_fpsScript is null) return _fpsPlaying ? "" : ", start-up";
+        if (!_fpsPlaying)
+        {
+            if ((LoadingController.IsInstanceExisting && LoadingController.Instance.IsShowing) || _fpsScript.timeFromLevelStart <= 0f) return ", start-up";
+            _fpsPlaying = true;
+        }
+        return _fpsScript.drawMode == TraceTint.Game.DrawMode.Line ? ", tracing" : _fpsScript.canDraw ? ", painting" : ", other";
+    }
+
+    private bool _fpsPlaying;
 
     // The default window is taller than many laptop screens: shrink it to the work area and centre it there.
     private static void FitToWorkArea()

@@ -183,6 +183,12 @@ public sealed class TweenManager
     /// <summary>Tween steps taken since the count was last taken.</summary>
     internal int Stepped;
 
+    /// <summary>Of <see cref="Stepped"/>, the highest redraw rate among the steps of tweens that set one (0: none did).</summary>
+    internal int HighestRedrawRateStepped;
+
+    /// <summary>Of <see cref="Stepped"/>, the steps of tweens that need the display's full rate.</summary>
+    internal int SteppedAtFullRate;
+
     /// <summary>The tweens step of the frame: advances every live tween made before this frame.</summary>
     internal void Tick()
     {
@@ -200,6 +206,8 @@ public sealed class TweenManager
             var step = t.Unscaled ? realDt : dt;
             if (step <= 0f && t.Started) continue; // frozen time: nothing would change
             Stepped++;
+            if (t.RedrawRate > 0) HighestRedrawRateStepped = System.Math.Max(HighestRedrawRateStepped, t.RedrawRate);
+            else SteppedAtFullRate++;
             try { t.GotoTime(t.Time + step); }
             catch (Exception e)
             {
