@@ -140,11 +140,19 @@ public sealed class DesktopHost : IDisposable
                 FramePresenter.UpdateAudio(runtime, dt);
                 PollInputEvents();
             }
+            else if (pacing.Present && fixedFrame is null && !mustPresent && !done && runtime.FrameDirtyRect is { } dirty && DrawKept(runtime, dt, dirty))
+            {
+                // Only a small UI element moved: redrawn where it was and is, into the kept picture of the window.
+                sinceLastDrawn.Restart();
+                EndDrawing();
+                if (_options.LogFps) LogFrameRate(runtime);
+            }
             else if (pacing.Present)
             {
                 sinceLastDrawn.Restart();
+                _kept.Release();
                 BeginDrawing();
-                ClearBackground(new Raylib_cs.Color(250, 246, 238, 255));
+                ClearBackground(Paper);
                 var presentStart = reportOver > 0 ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 FramePresenter.Present(runtime, dt);
                 if (reportOver > 0 && GC.GetAllocatedBytesForCurrentThread() - presentStart > reportOver)
@@ -162,6 +170,7 @@ public sealed class DesktopHost : IDisposable
                 PollInputEvents();
             }
 
+            if (!runtime.FrameMoved) _kept.Release();
             if (reportOver > 0 && GC.GetAllocatedBytesForCurrentThread() - frameStart > reportOver)
                 Log.Info($"frame {runtime.Clock.FrameCount}: allocated {GC.GetAllocatedBytesForCurrentThread() - frameStart} bytes in all");
 
@@ -185,6 +194,19 @@ public sealed class DesktopHost : IDisposable
         runtime.Quit();
         GameApp.Shutdown(runtime);
         return s_stopCode?.Value ?? 0;
+    }
+
+    private static readonly Raylib_cs.Color Paper = new(250, 246, 238, 255);
+
+    private readonly KeptFrame _kept = new();
+
+    private bool DrawKept(Runtime runtime, float dt, TraceTint.Engine.Rect dirty)
+    {
+        BeginDrawing();
+        if (_kept.Draw(runtime, _graphics!, dt, dirty, Paper)) return true;
+        ClearBackground(Paper);
+        FramePresenter.Present(runtime, dt);
+        return true;
     }
 
     /// <summary>
@@ -323,6 +345,7 @@ public sealed class DesktopHost : IDisposable
         // After a crash out of the frame loop the game still hears that it quits, and saves.
         _runtime?.Quit();
         _audio?.Dispose();
+        _kept.Dispose();
         _graphics?.Dispose();
         CloseWindow();
         Log.CloseFile();

@@ -106,6 +106,13 @@ public sealed class Runtime
     public double FrameMovedOnlySlowly { get; private set; }
 
     /// <summary>
+    /// With <see cref="FrameMovedOnlySlowly"/>, the screen pixels (UI space: x right, y up from the bottom-left)
+    /// that the slow tweens' UI targets covered before and after this frame's steps, when every one of them
+    /// moves a UI rectangle; outside it the frame looks as the one before. Null otherwise.
+    /// </summary>
+    public Rect? FrameDirtyRect { get; private set; }
+
+    /// <summary>
     /// When above 0, each step of a frame (every callback, each component's Update and LateUpdate, the
     /// sequences, delayed calls and tweens) that allocates more managed bytes than this on the main thread
     /// is logged with what ran, to find the frames that allocate. Off (0) in play: the check costs time.
@@ -196,6 +203,8 @@ public sealed class Runtime
 
         var onlySlow = !_moving && Sequences.Resumed == 0 && DelayedCalls.Ran == 0 && Tweens.SteppedAtFullRate == 0 && Tweens.HighestRedrawRateStepped > 0;
         FrameMovedOnlySlowly = onlySlow ? 1.0 / Tweens.HighestRedrawRateStepped : 0;
+        FrameDirtyRect = onlySlow && Tweens.SlowDirtyKnown && !Tweens.SlowDirtyUnknown ? Tweens.SlowDirty : null;
+        Tweens.SlowDirtyKnown = Tweens.SlowDirtyUnknown = false;
         if (Sequences.Resumed > 0 || DelayedCalls.Ran > 0 || Tweens.Stepped > 0) _moving = true;
         Sequences.Resumed = DelayedCalls.Ran = Tweens.Stepped = Tweens.SteppedAtFullRate = Tweens.HighestRedrawRateStepped = 0;
         FrameMoved = _moving;

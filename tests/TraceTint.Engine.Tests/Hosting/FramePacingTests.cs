@@ -151,6 +151,36 @@ public class FramePacingTests
     }
 
     [Fact]
+    public void A_slow_shake_of_a_UI_rectangle_names_the_screen_box_it_covered_and_nothing_else_does()
+    {
+        var (host, _) = Still();
+        var rt = host.Runtime;
+        var canvas = UI.UITestScene.Canvas();
+        var button = UI.UITestScene.Panel("button", canvas.Transform, new Vector2(100, 80), new Vector2(-200, 300));
+        var label = UI.UITestScene.Panel("label", button, new Vector2(40, 20), new Vector2(0, -60)); // hangs below the button
+        host.Step(2);
+        var rest = button.GetScreenRect();
+        var labelRest = label.GetScreenRect();
+        button.ShakeAnchorPos(1f, 10f).SetRedrawRate(30);
+        for (var i = 0; i < 10; i++)
+        {
+            host.Step();
+            Assert.True(rt.FrameDirtyRect is { } d
+                && d.XMin <= rest.XMin + 10.01f && d.XMax >= rest.XMax - 10.01f && d.YMin <= labelRest.YMin + 10.01f && d.YMax >= rest.YMax - 10.01f
+                && d.Width <= rest.Width + 40.1f && d.YMax - d.YMin <= rest.YMax - labelRest.YMin + 40.1f,
+                $"frame {i}: {rt.FrameDirtyRect} around the button {rest} and its label {labelRest}");
+        }
+
+        // A shake of something that is not a UI rectangle, or beside other movement, has no box: the whole window is drawn.
+        new SceneObject("sprite").Transform.ShakePosition(1f, 10f).SetRedrawRate(30);
+        host.Step(2);
+        Assert.True(rt.FrameMovedOnlySlowly > 0);
+        Assert.Null(rt.FrameDirtyRect);
+        host.Step(40);
+        Assert.Null(rt.FrameDirtyRect);
+    }
+
+    [Fact]
     public async Task A_background_result_counts_as_pending_from_its_start_until_it_has_run_on_the_main_thread()
     {
         var (host, _) = Still();
