@@ -278,7 +278,7 @@ public sealed class DesktopHost : IDisposable
     // Until a level is first up with the curtain lifted the second is start-up, whatever the script's mode says.
     private string Stage()
     {
-        if (_fpsScript is null) return _fpsPlaying ? "" : ", start-up";
+        if (_fpsScript is null) return _fpsPlaying || _options.Demo is not null ? "" : ", start-up";
         if (!_fpsPlaying)
         {
             if ((LoadingController.IsInstanceExisting && LoadingController.Instance.IsShowing) || _fpsScript.timeFromLevelStart <= 0f) return ", start-up";
