@@ -3,9 +3,11 @@
 # first frame (the game's log line), resident memory at 10 s, CPU while idle and focused (16.5-21.5 s
 # after launch: a returning player's curtain waits up to 8 s on the app-open card and lifts at
 # about 10.7 s, and the HUD's buttons shake at 15 s), CPU while another window has the focus (23-33 s). With --tuxpaint, Tux Paint is
-# launched in the same batch (interleaved) for the memory figure.
+# launched in the same batch (interleaved) for the memory figure. With --rest S, CPU while focused
+# on the level screen is averaged over S seconds from 16.5 s instead (a minute holds four of the
+# HUD's 15-s button shakes), and the unfocused figure is left out.
 #
-#   bench/window-figures.sh [--runs N] [--tuxpaint] [--env VAR=VALUE]... -- GAME_COMMAND...
+#   bench/window-figures.sh [--runs N] [--tuxpaint] [--rest S] [--env VAR=VALUE]... -- GAME_COMMAND...
 #   e.g. bench/window-figures.sh --runs 3 --tuxpaint -- dotnet src/TraceTint.Desktop/bin/Release/net10.0/TraceTint.dll
 #
 # The game plays as a returning player (level 2, consent answered): a data directory made once by
@@ -15,11 +17,13 @@ set -euo pipefail
 
 runs=3
 tux=0
+rest=5
 envs=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --runs) runs=$2; shift 2 ;;
     --tuxpaint) tux=1; shift ;;
+    --rest) rest=$2; shift 2 ;;
     --env) envs+=("$2"); shift 2 ;;
     --) shift; break ;;
     *) echo "unknown argument $1" >&2; exit 2 ;;
@@ -79,7 +83,14 @@ one_game() {
   pids+=("$gpid")
   sleep_until 10; local rss; rss=$(rss_mib "$gpid")
   sleep_until 16.5; local c5; c5=$(ticks "$gpid")
-  sleep_until 21.5; local c10; c10=$(ticks "$gpid")
+  local rest_end; rest_end=$(awk -v r="$rest" 'BEGIN { print 16.5 + r }')
+  sleep_until "$rest_end"; local c10; c10=$(ticks "$gpid")
+  if [ "$rest" != 5 ]; then
+    stop_pid "$gpid"; stop_pid "$xpid"
+    awk -v a="$c5" -v b="$c10" -v hz="$hz" -v rss="$rss" -v r="$rest" \
+      'BEGIN { printf "game     first frame - | idle focused %.2f %% (over %s s) | RSS@10s %s MiB | unfocused - %%\n", (b - a) * 100 / hz / r, r, rss }'
+    return
+  fi
   DISPLAY=":$display" xclock -geometry 100x100+1100+0 >/dev/null 2>&1 &
   local cpid=$!
   pids+=("$cpid")

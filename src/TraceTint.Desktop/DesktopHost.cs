@@ -68,6 +68,8 @@ public sealed class DesktopHost : IDisposable
         SetTargetFPS(stepping.TargetFps);
 
         var runtime = _runtime = new Runtime();
+        var reportOver = AllocationReportThreshold();
+        runtime.ReportAllocationsOver = reportOver;
         runtime.Provide<IPlatform>(new SystemPlatform());
         var windowMode = new RaylibWindowMode();
         runtime.Provide<IWindowMode>(windowMode);
@@ -123,7 +125,7 @@ public sealed class DesktopHost : IDisposable
             if (!mustPresent && fixedFrame is null && s_stopCode is null && !FramePacing.ShouldRunFrame(runtime, sinceLast))
             {
                 // At rest and nothing asks for the engine: sleep until an event or the next check.
-                var nextCheck = Math.Min(FramePacing.UnfocusedCheckSeconds, runtime.SecondsToNextTimedEvent()) - sinceLast;
+                var nextCheck = FramePacing.SecondsToNextCheck(runtime) - sinceLast;
                 SleepUntilEvent(nextCheck, refresh);
                 PollInputEvents();
                 continue;
@@ -132,6 +134,7 @@ public sealed class DesktopHost : IDisposable
             var elapsed = (float)sinceLastFrame.Elapsed.TotalSeconds;
             sinceLastFrame.Restart();
             var dt = fixedFrame ?? (firstFrame ? 1f / refresh : elapsed);
+            var frameStart = reportOver > 0 ? GC.GetAllocatedBytesForCurrentThread() : 0;
             runtime.RunFrame(dt);
             _input.ApplyCursor(runtime.Input);
             StrokesInWindow.AfterFrame(runtime);
@@ -157,12 +160,23 @@ public sealed class DesktopHost : IDisposable
                 FramePresenter.UpdateAudio(runtime, dt);
                 PollInputEvents();
             }
+            else if (pacing.Present && fixedFrame is null && !mustPresent && !done && runtime.FrameDirtyRect is { } dirty && DrawKept(runtime, dt, dirty))
+            {
+                // Only a small UI element moved: redrawn where it was and is, into the kept picture of the window.
+                sinceLastDrawn.Restart();
+                EndDrawing();
+                if (_options.LogFps) LogFrameRate(runtime);
+            }
             else if (pacing.Present)
             {
                 sinceLastDrawn.Restart();
+                _kept.Release();
                 BeginDrawing();
-                ClearBackground(new Raylib_cs.Color(250, 246, 238, 255));
+                ClearBackground(Paper);
+                var presentStart = reportOver > 0 ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 FramePresenter.Present(runtime, dt);
+                if (reportOver > 0 && GC.GetAllocatedBytesForCurrentThread() - presentStart > reportOver)
+                    Log.Info($"frame {runtime.Clock.FrameCount}: drawing allocated {GC.GetAllocatedBytesForCurrentThread() - presentStart} bytes");
                 if (done && _options.ScreenshotPath is { } path) SaveScreenshot(path);
                 EndDrawing(); // also reads input and keeps to the target frame rate, if there is one
                 mustPresent = false;
@@ -175,6 +189,10 @@ public sealed class DesktopHost : IDisposable
                 SleepUntilEvent(pacing.SleepSeconds, refresh);
                 PollInputEvents();
             }
+
+            if (!runtime.FrameMoved) _kept.Release();
+            if (reportOver > 0 && GC.GetAllocatedBytesForCurrentThread() - frameStart > reportOver)
+                Log.Info($"frame {runtime.Clock.FrameCount}: allocated {GC.GetAllocatedBytesForCurrentThread() - frameStart} bytes in all");
 
             if (trim.AfterFrame(runtime, pacing.Present, elapsed))
             {
@@ -196,6 +214,36 @@ public sealed class DesktopHost : IDisposable
         runtime.Quit();
         GameApp.Shutdown(runtime);
         return s_stopCode?.Value ?? 0;
+    }
+
+    private static readonly Raylib_cs.Color Paper = new(250, 246, 238, 255);
+
+    private readonly KeptFrame _kept = new();
+
+    private bool DrawKept(Runtime runtime, float dt, TraceTint.Engine.Rect dirty)
+    {
+        BeginDrawing();
+        if (_kept.Draw(runtime, _graphics!, dt, dirty, Paper)) return true;
+        ClearBackground(Paper);
+        FramePresenter.Present(runtime, dt);
+        return true;
+    }
+
+    /// <summary>
+    /// <c>TRACETINT_REPORT_ALLOCATIONS_KB=N</c> logs every step of a frame that allocates more than N KB on
+    /// the main thread, with what ran (<see cref="Runtime.ReportAllocationsOver"/>); unset or bad, nothing is logged.
+    /// </summary>
+    private static long AllocationReportThreshold()
+    {
+        var value = Environment.GetEnvironmentVariable("TRACETINT_REPORT_ALLOCATIONS_KB");
+        if (string.IsNullOrEmpty(value)) return 0;
+        if (long.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var kb) && kb > 0)
+        {
+            Log.Info($"allocations: logging each step of a frame that allocates more than {kb} KB");
+            return kb * 1024;
+        }
+        Log.Error($"TRACETINT_REPORT_ALLOCATIONS_KB must be a whole number of kilobytes above 0, not '{value}'; allocations are not logged");
+        return 0;
     }
 
     // Input still reaches the game within a display frame when the window cannot wait on its events.
@@ -240,12 +288,26 @@ public sealed class DesktopHost : IDisposable
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var perFrame = (allocated - _fpsAllocated) / (double)_fpsFrames;
         if (_fpsScript is null || _fpsScript.IsDestroyed) _fpsScript = runtime.FindObjectOfType<Script>();
-        var stage = _fpsScript is null ? "" : _fpsScript.drawMode == TraceTint.Game.DrawMode.Line ? ", tracing" : _fpsScript.canDraw ? ", painting" : ", other";
+        var stage = Stage();
         Log.Info($"{_fpsFrames / seconds:0} fps, {perFrame:0} bytes allocated per frame{stage}");
         _fpsFrames = 0;
         _fpsAllocated = GC.GetAllocatedBytesForCurrentThread();
         _fpsWatch.Restart();
     }
+
+    // Until a level is first up with the curtain lifted the second is start-up, whatever the script's mode says.
+    private string Stage()
+    {
+        if (_fpsScript is null) return _fpsPlaying || _options.Demo is not null ? "" : ", start-up";
+        if (!_fpsPlaying)
+        {
+            if ((LoadingController.IsInstanceExisting && LoadingController.Instance.IsShowing) || _fpsScript.timeFromLevelStart <= 0f) return ", start-up";
+            _fpsPlaying = true;
+        }
+        return _fpsScript.drawMode == TraceTint.Game.DrawMode.Line ? ", tracing" : _fpsScript.canDraw ? ", painting" : ", other";
+    }
+
+    private bool _fpsPlaying;
 
     // The default window is taller than many laptop screens: shrink it to the work area and centre it there.
     private static void FitToWorkArea()
@@ -303,6 +365,7 @@ public sealed class DesktopHost : IDisposable
         // After a crash out of the frame loop the game still hears that it quits, and saves.
         _runtime?.Quit();
         _audio?.Dispose();
+        _kept.Dispose();
         _graphics?.Dispose();
         CloseWindow();
         Log.CloseFile();

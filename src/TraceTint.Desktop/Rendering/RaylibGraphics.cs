@@ -34,6 +34,13 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private bool _scissor;
     private Rect _scissorRect;
+    private Rect? _passDirty;
+
+    /// <summary>Set by the host for one frame: the passes that draw to the window draw into this kept picture of it instead.</summary>
+    internal RenderTexture2D? ScreenTarget;
+
+    /// <summary>With <see cref="ScreenTarget"/>: only these framebuffer pixels (from the bottom-left) are drawn; null: all.</summary>
+    internal Rect? DirtyPixels;
     private bool _disposed;
 
     private sealed class TextureSlot
@@ -321,22 +328,31 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         {
             foreach (ref readonly var pass in frame.Passes)
             {
-                TargetSlot? slot = null;
+                var bound = false;
                 if (pass.Target is { } t)
                 {
-                    slot = Target(t);
+                    var slot = Target(t);
                     if (slot is null) continue;
                     Raylib.BeginTextureMode(slot.Target);
+                    bound = true;
+                }
+                else if (ScreenTarget is { } kept)
+                {
+                    Raylib.BeginTextureMode(kept);
+                    bound = true;
+                    _passDirty = DirtyPixels;
                 }
                 var vp = pass.Viewport;
                 int vx = (int)MathF.Round(vp.X), vy = (int)MathF.Round(vp.Y), vw = (int)MathF.Round(vp.Width), vh = (int)MathF.Round(vp.Height);
-                if (vw <= 0 || vh <= 0) { if (slot is not null) Raylib.EndTextureMode(); continue; }
+                if (vw <= 0 || vh <= 0) { _passDirty = null; if (bound) Raylib.EndTextureMode(); continue; }
                 Rlgl.Viewport(vx, vy, vw, vh);
                 if (pass.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
                 {
                     // Clearing ignores the viewport; the scissor keeps it inside the camera's rectangle.
+                    var box = new Rect(vx, vy, vw, vh);
+                    if (_passDirty is { } dirty) box = Intersect(box, dirty);
                     Rlgl.EnableScissorTest();
-                    Rlgl.Scissor(vx, vy, vw, vh);
+                    Rlgl.Scissor((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
                     var (r, g, b, a) = pass.Background.ToBytes();
                     Rlgl.ClearColor(r, g, b, a);
                     Rlgl.ClearScreenBuffers();
@@ -363,19 +379,28 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
                     }
                 }
                 Rlgl.DrawRenderBatchActive();
+                _passDirty = null;
                 SetClip(false, default);
-                if (slot is not null) Raylib.EndTextureMode();
+                if (bound) Raylib.EndTextureMode();
             }
         }
         finally
         {
             Rlgl.DrawRenderBatchActive();
+            _passDirty = null;
             SetClip(false, default);
             Raylib.EndShaderMode();
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
         }
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var min = Vector2.Max(a.Min, b.Min);
+        var max = Vector2.Min(a.Max, b.Max);
+        return Rect.MinMax(min, Vector2.Max(min, max));
     }
 
     private static void SetDrawState()
@@ -388,6 +413,12 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     private void SetClip(bool clipped, Rect clip)
     {
+        // Drawing only part of a kept picture: every draw stays inside that part.
+        if (_passDirty is { } dirty)
+        {
+            clip = clipped ? Intersect(clip, dirty) : dirty;
+            clipped = true;
+        }
         if (clipped == _scissor && (!clipped || clip == _scissorRect)) return;
         Rlgl.DrawRenderBatchActive();
         _scissor = clipped;

@@ -46,7 +46,7 @@ public sealed class MainThreadDispatcher
     }
 
     /// <summary>Runs the callbacks queued so far (work queued meanwhile waits for the next frame); returns how many there were.</summary>
-    internal int Drain()
+    internal int Drain(Action<string, object?>? afterEach = null)
     {
         var count = _queue.Count;
         var ran = count;
@@ -54,6 +54,7 @@ public sealed class MainThreadDispatcher
         {
             try { action(); }
             catch (Exception e) { Log.Exception(e, "main-thread callback failed"); }
+            afterEach?.Invoke("main-thread callback", action);
         }
         return ran;
     }

@@ -102,6 +102,51 @@ public sealed class Runtime
     /// </summary>
     public void MarkMoving() => _moving = true;
 
+    /// <summary>
+    /// Seconds between frames the last frame's movement needs when all that moved was tweens marked with
+    /// <see cref="TweenSettings.SetRedrawRate{T}"/> (a small shake looks right at 30 frames a second); 0 when
+    /// anything else moved or nothing did. A host may wait that long after such a frame before the next.
+    /// </summary>
+    public double FrameMovedOnlySlowly { get; private set; }
+
+    /// <summary>
+    /// With <see cref="FrameMovedOnlySlowly"/>, the screen pixels (UI space: x right, y up from the bottom-left)
+    /// that the slow tweens' UI targets covered before and after this frame's steps, when every one of them
+    /// moves a UI rectangle; outside it the frame looks as the one before. Null otherwise.
+    /// </summary>
+    public Rect? FrameDirtyRect { get; private set; }
+
+    /// <summary>
+    /// When above 0, each step of a frame (every callback, each component's Update and LateUpdate, the
+    /// sequences, delayed calls and tweens) that allocates more managed bytes than this on the main thread
+    /// is logged with what ran, to find the frames that allocate. Off (0) in play: the check costs time.
+    /// </summary>
+    public long ReportAllocationsOver { get; set; }
+
+    private long _probeMark;
+    private Action<string, object?>? _probeEnd;
+
+    private void ProbeStart()
+    {
+        if (ReportAllocationsOver > 0) _probeMark = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    private void ProbeEnd(string step, object? who = null)
+    {
+        if (ReportAllocationsOver <= 0) return;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - _probeMark;
+        if (bytes > ReportAllocationsOver)
+            Log.Info($"frame {Clock.FrameCount}: {step}{(who is null ? "" : $" of {Describe(who)}")} allocated {bytes} bytes");
+        _probeMark = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    private static string Describe(object who) => who switch
+    {
+        Component c => $"{c.GetType().Name} on '{c.Name}'",
+        Delegate d => $"{d.Method.DeclaringType?.FullName}.{d.Method.Name}",
+        _ => who.GetType().FullName ?? who.GetType().Name,
+    };
+
     /// <summary>Real seconds until the next wait on time of a sequence ends or the next delayed call is due (infinity when none).</summary>
     public double SecondsToNextTimedEvent() => System.Math.Min(Sequences.SecondsToNextWait(), DelayedCalls.SecondsToNextCall());
 
@@ -112,9 +157,13 @@ public sealed class Runtime
         Clock.Advance(realSeconds);
         Input.BeginFrame();
         if (Input.IsActive) _moving = true;
-        if (Dispatcher.Drain() > 0) _moving = true;
+        ProbeStart();
+        if (Dispatcher.Drain(ReportAllocationsOver > 0 ? _probeEnd ??= ProbeEnd : null) > 0) _moving = true;
+        ProbeStart();
         AfterInput?.Invoke();
+        ProbeEnd("UI events");
         RunPendingStarts();
+        ProbeEnd("starts");
 
         var count = _components.Count; // created during Update: first called next frame
         for (var i = 0; i < count; i++)
@@ -124,11 +173,16 @@ public sealed class Runtime
             // Called directly, not through a delegate, so the per-frame loop allocates nothing.
             try { c.Update(); }
             catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{nameof(Component.Update)} on '{c.Name}'"); }
+            ProbeEnd("Update", c);
         }
 
+        Sequences.AfterStep = ReportAllocationsOver > 0 ? _probeEnd ??= ProbeEnd : null;
         Sequences.Tick();
+        ProbeEnd("sequences");
         DelayedCalls.Tick();
+        ProbeEnd("delayed calls");
         Tweens.Tick();
+        ProbeEnd("tweens");
 
         count = _components.Count;
         for (var i = 0; i < count; i++)
@@ -137,11 +191,13 @@ public sealed class Runtime
             if (!c.Started || !c.IsActiveAndEnabled || c.IsDestroyed) continue;
             try { c.LateUpdate(); }
             catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{nameof(Component.LateUpdate)} on '{c.Name}'"); }
+            ProbeEnd("LateUpdate", c);
         }
 
         RunPendingDestroys();
         Scenes.RunPendingLoad();
         RunPendingDestroys();
+        ProbeEnd("destruction and scene load");
         if (_compact)
         {
             _components.RemoveAll(IsDestroyedComponent);
@@ -149,8 +205,12 @@ public sealed class Runtime
             _moving = true;
         }
 
+        var onlySlow = !_moving && Sequences.Resumed == 0 && DelayedCalls.Ran == 0 && Tweens.SteppedAtFullRate == 0 && Tweens.HighestRedrawRateStepped > 0;
+        FrameMovedOnlySlowly = onlySlow ? 1.0 / Tweens.HighestRedrawRateStepped : 0;
+        FrameDirtyRect = onlySlow && Tweens.SlowDirtyKnown && !Tweens.SlowDirtyUnknown ? Tweens.SlowDirty : null;
+        Tweens.SlowDirtyKnown = Tweens.SlowDirtyUnknown = false;
         if (Sequences.Resumed > 0 || DelayedCalls.Ran > 0 || Tweens.Stepped > 0) _moving = true;
-        Sequences.Resumed = DelayedCalls.Ran = Tweens.Stepped = 0;
+        Sequences.Resumed = DelayedCalls.Ran = Tweens.Stepped = Tweens.SteppedAtFullRate = Tweens.HighestRedrawRateStepped = 0;
         FrameMoved = _moving;
         _moving = false;
     }

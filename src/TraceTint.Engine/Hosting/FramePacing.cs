@@ -21,19 +21,27 @@ public static class FramePacing
     public readonly record struct Decision(bool Present, double SleepSeconds);
 
     /// <summary>
-    /// Whether the next check runs the engine frame: always after a frame that moved, and otherwise
+    /// Whether the next check runs the engine frame: after a frame that moved (once its redraw interval has
+    /// passed when only slow tweens moved it, <see cref="Runtime.FrameMovedOnlySlowly"/>), and otherwise
     /// when input, a main-thread callback, a timed event or a sound asks for it, or
     /// <see cref="UnfocusedCheckSeconds"/> after the last frame.
     /// </summary>
     /// <param name="runtime">The engine.</param>
     /// <param name="secondsSinceLastFrame">Real seconds since its last frame ran.</param>
     public static bool ShouldRunFrame(Runtime runtime, double secondsSinceLastFrame) =>
-        runtime.FrameMoved
+        (runtime.FrameMoved && secondsSinceLastFrame >= runtime.FrameMovedOnlySlowly)
         || secondsSinceLastFrame >= UnfocusedCheckSeconds
         || runtime.Input.IsActive || runtime.Input.HasQueued
         || runtime.Dispatcher.Pending > 0
         || runtime.SecondsToNextTimedEvent() <= secondsSinceLastFrame
         || AudioSystem.Of(runtime).NeedsFrame;
+
+    /// <summary>Seconds after the last frame at which <see cref="ShouldRunFrame"/> is next due without input or a callback.</summary>
+    public static double SecondsToNextCheck(Runtime runtime)
+    {
+        var next = System.Math.Min(UnfocusedCheckSeconds, runtime.SecondsToNextTimedEvent());
+        return runtime.FrameMoved ? System.Math.Min(next, runtime.FrameMovedOnlySlowly) : next;
+    }
 
     /// <param name="runtime">The engine whose frame just ran.</param>
     /// <param name="focused">The window has the keyboard focus and is not minimised.</param>

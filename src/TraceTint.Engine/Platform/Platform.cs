@@ -25,7 +25,7 @@ public interface IPlatform
 }
 
 /// <summary>The desktop machine this process runs on.</summary>
-public sealed class SystemPlatform : IPlatform
+public sealed class SystemPlatform : IPlatform, IThreadPoolWorkItem
 {
     /// <summary>From the POSIX locale variables (<see cref="PosixLocale"/>): "English" when none names a language, the code itself for a language the table does not know.</summary>
     public string SystemLanguage
@@ -39,18 +39,52 @@ public sealed class SystemPlatform : IPlatform
 
     public int SystemMemorySizeMb => (int)System.Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
 
+    /// <summary>
+    /// The last answer of the system's network check, asked again on a worker when it is older than
+    /// <see cref="ReachabilityRefreshSeconds"/>: the check reads the kernel's interface tables and allocates
+    /// tens of kilobytes, which the frame that asks must not pay. The first ask waits for the answer.
+    /// </summary>
     public NetworkReachability InternetReachability
     {
         get
         {
-            try
+            var at = Volatile.Read(ref _reachabilityAt);
+            if (at == 0)
             {
-                return NetworkInterface.GetIsNetworkAvailable()
-                    ? NetworkReachability.ReachableViaLocalAreaNetwork
-                    : NetworkReachability.NotReachable;
+                RefreshReachability();
+                return (NetworkReachability)Volatile.Read(ref _reachability);
             }
-            catch (NetworkInformationException) { return NetworkReachability.NotReachable; }
+            if (Stopwatch.GetElapsedTime(at).TotalSeconds >= ReachabilityRefreshSeconds && Interlocked.Exchange(ref _refreshing, 1) == 0)
+                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false); // the platform is its own work item: nothing allocated
+            return (NetworkReachability)Volatile.Read(ref _reachability);
         }
+    }
+
+    /// <summary>Age in seconds after which an ask of <see cref="InternetReachability"/> starts a new check.</summary>
+    public const double ReachabilityRefreshSeconds = 2.0;
+
+    private int _reachability;
+    private long _reachabilityAt;
+    private int _refreshing;
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        RefreshReachability();
+        Volatile.Write(ref _refreshing, 0);
+    }
+
+    private void RefreshReachability()
+    {
+        NetworkReachability value;
+        try
+        {
+            value = NetworkInterface.GetIsNetworkAvailable()
+                ? NetworkReachability.ReachableViaLocalAreaNetwork
+                : NetworkReachability.NotReachable;
+        }
+        catch (NetworkInformationException) { value = NetworkReachability.NotReachable; }
+        Volatile.Write(ref _reachability, (int)value);
+        Volatile.Write(ref _reachabilityAt, Stopwatch.GetTimestamp());
     }
 
     public bool OpenUrl(string url)

@@ -146,6 +146,9 @@ public sealed class SequenceRunner
 
     private readonly List<SequenceHandle> _tickBuffer = new();
 
+    /// <summary>Called after each sequence's step with it, when set (the engine's allocation report).</summary>
+    internal Action<string, object?>? AfterStep;
+
     internal void Tick()
     {
         // A snapshot, so sequences started or stopped during the step do not upset the walk.
@@ -156,6 +159,7 @@ public sealed class SequenceRunner
             if (!h.IsRunning || h.LastStepFrame == _clock.FrameCount) continue;
             h.LastStepFrame = _clock.FrameCount;
             Step(h);
+            AfterStep?.Invoke("sequence", h.Stack.Count > 0 ? h.Stack.Peek() : h.Owner);
         }
         _tickBuffer.Clear();
     }

@@ -38,6 +38,8 @@ public abstract class Tween
     internal LoopType LoopKind = LoopType.Restart;
     internal bool AutoKill = true;
     internal bool Unscaled;
+    /// <summary>Most frames per second this tween needs drawn; 0: the display's rate.</summary>
+    internal int RedrawRate;
     internal Ease EaseKind;
     internal Func<float, float>? CustomEase;
     internal float Overshoot = Easing.DefaultOvershoot;

@@ -183,6 +183,28 @@ public sealed class TweenManager
     /// <summary>Tween steps taken since the count was last taken.</summary>
     internal int Stepped;
 
+    /// <summary>Of <see cref="Stepped"/>, the highest redraw rate among the steps of tweens that set one (0: none did).</summary>
+    internal int HighestRedrawRateStepped;
+
+    /// <summary>Of <see cref="Stepped"/>, the steps of tweens that need the display's full rate.</summary>
+    internal int SteppedAtFullRate;
+
+    /// <summary>Screen pixels the slow tweens' UI targets covered before and after their steps (valid while <see cref="SlowDirtyKnown"/>).</summary>
+    internal Rect SlowDirty;
+    internal bool SlowDirtyKnown;
+    /// <summary>A slow tween stepped on a target whose screen box is not known: the whole screen may change.</summary>
+    internal bool SlowDirtyUnknown;
+
+    private void AddDirty(RectTransform r)
+    {
+        var box = r.GetScreenRect();
+        SlowDirty = SlowDirtyKnown ? Rect.MinMax(System.Numerics.Vector2.Min(SlowDirty.Min, box.Min), System.Numerics.Vector2.Max(SlowDirty.Max, box.Max)) : box;
+        SlowDirtyKnown = true;
+        var children = r.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform c && c.SceneObject.ActiveInHierarchy) AddDirty(c);
+    }
+
     /// <summary>The tweens step of the frame: advances every live tween made before this frame.</summary>
     internal void Tick()
     {
@@ -200,7 +222,19 @@ public sealed class TweenManager
             var step = t.Unscaled ? realDt : dt;
             if (step <= 0f && t.Started) continue; // frozen time: nothing would change
             Stepped++;
-            try { t.GotoTime(t.Time + step); }
+            var box = t.RedrawRate > 0 ? t.Target as RectTransform : null;
+            if (t.RedrawRate > 0)
+            {
+                HighestRedrawRateStepped = System.Math.Max(HighestRedrawRateStepped, t.RedrawRate);
+                if (box is null) SlowDirtyUnknown = true;
+                else AddDirty(box);
+            }
+            else SteppedAtFullRate++;
+            try
+            {
+                t.GotoTime(t.Time + step);
+                if (box is not null && !box.SceneObject.IsDestroyed) AddDirty(box);
+            }
             catch (Exception e)
             {
                 Log.Exception(e, $"{t.Describe()} failed and was killed");

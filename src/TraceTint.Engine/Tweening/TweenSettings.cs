@@ -54,6 +54,18 @@ public static class TweenSettings
         return tween;
     }
 
+    /// <summary>
+    /// Marks a small movement (a button's shake) that looks right at <paramref name="framesPerSecond"/>: while
+    /// nothing else moves, a host need not run and draw frames faster than that for it (<see cref="Runtime.FrameMovedOnlySlowly"/>).
+    /// 0 gives it the display's rate again.
+    /// </summary>
+    public static T SetRedrawRate<T>(this T tween, int framesPerSecond) where T : Tween
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(framesPerSecond);
+        tween.RedrawRate = framesPerSecond;
+        return tween;
+    }
+
     /// <summary>With true the tween runs on real time (unaffected by the time scale) instead of game time.</summary>
     public static T SetUpdate<T>(this T tween, bool unscaled) where T : Tween
     {

@@ -53,7 +53,16 @@ public sealed class StrokeRecording
     }
 
     /// <summary>Drops every step, keeping the room made for them.</summary>
-    public void Clear() => events.Clear();
+    /// <summary>
+    /// Empties it for a new level, keeping its room; when the last level filled more than half of it the room
+    /// doubles here, at the level's start, so a level as long again does not grow it in a frame of play.
+    /// </summary>
+    public void Clear()
+    {
+        var grow = events.Count > events.Capacity / 2;
+        events.Clear();
+        if (grow) events.Capacity *= 2;
+    }
 
     public void Trace(float time, int outline, float step) => events.Add(new StrokeEvent(StrokeKind.Trace, time, outline, step));
 

@@ -491,10 +491,14 @@ public sealed partial class PlayUIController : Component
         if (rectTransformGallery is null || rectTransformGallery.SceneObject.IsDestroyed) return;
         // Made once and replayed with a new path: the shake comes back for as long as the HUD lives.
         if (_galleryShake is { IsActive: true } shake) shake.Replay();
-        else _galleryShake = rectTransformGallery.ShakeAnchorPos(shakeDuration, shakeStrength, shakeVibrato, shakeRandomness, snapping: false, fadeOut: true).SetAutoKill(false);
+        else _galleryShake = rectTransformGallery.ShakeAnchorPos(shakeDuration, shakeStrength, shakeVibrato, shakeRandomness, snapping: false, fadeOut: true)
+            .SetAutoKill(false).SetRedrawRate(ShakeRedrawRate);
     }
 
     private Tween? _galleryShake;
+
+    /// <summary>A 10-unit shake reads as well at this rate as at the display's, for a fraction of the frames on a resting screen.</summary>
+    private const int ShakeRedrawRate = 30;
 
     // ---- themes not ready ----------------------------------------------------------------
 

@@ -116,6 +116,70 @@ public class FramePacingTests
         Assert.Equal(runs, FramePacing.ShouldRunFrame(rt, sinceLastFrame));
     }
 
+    [Theory]
+    [InlineData("only a shake at 30 fps", 0.02, false, 1.0 / 30)]
+    [InlineData("only a shake at 30 fps", 0.034, true, 1.0 / 30)]
+    [InlineData("shakes at 30 and 20 fps", 0.034, true, 1.0 / 30)] // the fastest of them sets the pace
+    [InlineData("a shake at 30 fps beside a full-rate tween", 0.001, true, 0)]
+    [InlineData("a shake at 30 fps beside a component that moves", 0.001, true, 0)]
+    public void A_frame_moved_only_by_slow_tweens_waits_their_redraw_interval_before_the_next(string what, double sinceLastFrame, bool runs, double interval)
+    {
+        var (host, probe) = Still();
+        var rt = host.Runtime;
+        var target = new SceneObject("button").Transform;
+        target.ShakePosition(1f, 10f).SetRedrawRate(30);
+        switch (what)
+        {
+            case "shakes at 30 and 20 fps": new SceneObject("other").Transform.ShakePosition(1f, 10f).SetRedrawRate(20); break;
+            case "a shake at 30 fps beside a full-rate tween":
+                var x = 0f;
+                rt.Tweens.To(() => x, v => x = v, 1f, 1f);
+                break;
+            case "a shake at 30 fps beside a component that moves": probe.spin = true; break;
+        }
+        host.Step(2);
+        Assert.True(rt.FrameMoved);
+        Assert.Equal(interval, rt.FrameMovedOnlySlowly, 6);
+        Assert.Equal(runs, FramePacing.ShouldRunFrame(rt, sinceLastFrame));
+        Assert.True(FramePacing.Decide(rt, focused: true, Frame).Present); // a frame that moved is always drawn
+        if (interval > 0) Assert.Equal(interval, FramePacing.SecondsToNextCheck(rt), 6);
+        host.Step(40); // the shake is over: at rest again
+        probe.spin = false;
+        host.Step(40);
+        Assert.False(rt.FrameMoved);
+        Assert.Equal(0, rt.FrameMovedOnlySlowly);
+    }
+
+    [Fact]
+    public void A_slow_shake_of_a_UI_rectangle_names_the_screen_box_it_covered_and_nothing_else_does()
+    {
+        var (host, _) = Still();
+        var rt = host.Runtime;
+        var canvas = UI.UITestScene.Canvas();
+        var button = UI.UITestScene.Panel("button", canvas.Transform, new Vector2(100, 80), new Vector2(-200, 300));
+        var label = UI.UITestScene.Panel("label", button, new Vector2(40, 20), new Vector2(0, -60)); // hangs below the button
+        host.Step(2);
+        var rest = button.GetScreenRect();
+        var labelRest = label.GetScreenRect();
+        button.ShakeAnchorPos(1f, 10f).SetRedrawRate(30);
+        for (var i = 0; i < 10; i++)
+        {
+            host.Step();
+            Assert.True(rt.FrameDirtyRect is { } d
+                && d.XMin <= rest.XMin + 10.01f && d.XMax >= rest.XMax - 10.01f && d.YMin <= labelRest.YMin + 10.01f && d.YMax >= rest.YMax - 10.01f
+                && d.Width <= rest.Width + 40.1f && d.YMax - d.YMin <= rest.YMax - labelRest.YMin + 40.1f,
+                $"frame {i}: {rt.FrameDirtyRect} around the button {rest} and its label {labelRest}");
+        }
+
+        // A shake of something that is not a UI rectangle, or beside other movement, has no box: the whole window is drawn.
+        new SceneObject("sprite").Transform.ShakePosition(1f, 10f).SetRedrawRate(30);
+        host.Step(2);
+        Assert.True(rt.FrameMovedOnlySlowly > 0);
+        Assert.Null(rt.FrameDirtyRect);
+        host.Step(40);
+        Assert.Null(rt.FrameDirtyRect);
+    }
+
     [Fact]
     public async Task A_background_result_counts_as_pending_from_its_start_until_it_has_run_on_the_main_thread()
     {
