@@ -119,6 +119,9 @@ public sealed partial class Script
 
         hud?.SetLevelStart(null, currentAvatar, levelInstance.slogan);
         RequestLevelIcon(levelInstance);
+        // Region targets the last levels gave back and this one did not take are freed: pictures differ in size.
+        Graphics.Of(Runtime).Pool.ReleaseIdle();
+        Runtime.Get<MemoryTrim>()?.PlayMoved();
         hud?.SetTextLevel(user.level, null);
         var themed = !string.Equals(user.currentThemes, LevelChoice.NormalTheme, StringComparison.Ordinal)
                      && user.themeDatas.Any(d => string.Equals(d.nameTheme, user.currentThemes, StringComparison.Ordinal));
@@ -150,18 +153,35 @@ public sealed partial class Script
 
     private Sprite? _levelIcon;
 
+    /// <summary>The shown icon when it is this script's own (not shared art): destroyed when the next one replaces it.</summary>
+    private Sprite? _ownIcon;
+
     // The icon is the picture itself, rasterised: a worker does it, and the top bar shows it when
-    // it is ready, unless another level has been loaded by then.
+    // it is ready, unless another level has been loaded by then. Each level's icon is a fresh
+    // texture, let go when the next level's replaces it.
     private void RequestLevelIcon(LevelController level)
     {
         _levelIcon = null;
         if (level.icon is not { } icon) return;
-        UISprites.Request(icon.path, Runtime, sprite =>
+        UISprites.RequestFresh(icon.path, Runtime, (sprite, own) =>
         {
-            if (IsDestroyed || !ReferenceEquals(levelInstance, level)) return;
+            if (IsDestroyed || !ReferenceEquals(levelInstance, level))
+            {
+                if (own) (sprite?.texture as Texture2D)?.Destroy();
+                return;
+            }
             _levelIcon = sprite;
             playUIController?.SetLevelIcon(sprite);
+            var previous = _ownIcon;
+            _ownIcon = own ? sprite : null;
+            if (previous is not null && !ReferenceEquals(previous, sprite)) (previous.texture as Texture2D)?.Destroy();
         });
+    }
+
+    private void ReleaseLevelIcon()
+    {
+        (_ownIcon?.texture as Texture2D)?.Destroy();
+        _ownIcon = _levelIcon = null;
     }
 
     /// <summary>One region from a colour spline (its rings are the spline and its child splines), filed as playable or display-only.</summary>
