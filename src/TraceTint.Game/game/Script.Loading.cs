@@ -149,7 +149,7 @@ public sealed partial class Script
     private readonly List<Material> _decorMaterials = new();
 
     /// <summary>The level's icon art, once it has been rasterised (null before).</summary>
-    private Sprite? LevelIcon() => _levelIcon;
+    internal Sprite? LevelIcon() => _levelIcon;
 
     private Sprite? _levelIcon;
 
