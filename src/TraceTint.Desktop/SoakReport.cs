@@ -73,7 +73,7 @@ internal sealed class SoakReport : IDisposable
         var album = runtime.Get<Album>()?.Pending ?? 0;
         var won = _firstLevel < 0 ? 0 : Math.Max(0, _levelReported - _firstLevel);
         return string.Create(CultureInfo.InvariantCulture,
-            $"resident {NativeCensus.Mib(self.WorkingSet64):0.0} MiB, managed {NativeCensus.Mib(GC.GetTotalMemory(false)):0.0} MiB (heap {NativeCensus.Mib(gc.HeapSizeBytes):0.0} MiB, committed {NativeCensus.Mib(gc.TotalCommittedBytes):0.0} MiB), C heap {(heap is { } h ? $"{NativeCensus.Mib(h.InUse):0.0} MiB in use, {NativeCensus.Mib(h.Free):0.0} MiB free" : "unknown")}, levels won {won}, album writes pending {album}; {_census()}");
+            $"resident {NativeCensus.Mib(self.WorkingSet64):0.0} MiB, managed {NativeCensus.Mib(GC.GetTotalMemory(false)):0.0} MiB (heap {NativeCensus.Mib(gc.HeapSizeBytes):0.0} MiB, committed {NativeCensus.Mib(gc.TotalCommittedBytes):0.0} MiB), C heap {(heap is { } h ? $"{NativeCensus.Mib(h.InUse):0.0} MiB in use, {NativeCensus.Mib(h.Free):0.0} MiB free" : "unknown")}, levels won {won}, album writes pending {album}, picture caches {NativeCensus.Mib(SkiaSharp.SKGraphics.GetResourceCacheTotalBytesUsed() + SkiaSharp.SKGraphics.GetFontCacheUsed()):0.0} MiB; {_census()}");
     }
 
     private static void Write(string line)
