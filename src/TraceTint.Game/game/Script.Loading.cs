@@ -153,12 +153,17 @@ public sealed partial class Script
 
     private Sprite? _levelIcon;
 
-    /// <summary>The shown icon when it is this script's own (not shared art): destroyed when the next one replaces it.</summary>
-    private Sprite? _ownIcon;
+    /// <summary>
+    /// This script's own icons (not shared art), newest last: the one shown and the one before,
+    /// which the last level's results card may still show as it closes. Older ones are destroyed.
+    /// </summary>
+    private readonly Queue<Sprite> _ownIcons = new();
+
+    private const int OwnIconsKept = 2;
 
     // The icon is the picture itself, rasterised: a worker does it, and the top bar shows it when
     // it is ready, unless another level has been loaded by then. Each level's icon is a fresh
-    // texture, let go when the next level's replaces it.
+    // texture, let go two levels later.
     private void RequestLevelIcon(LevelController level)
     {
         _levelIcon = null;
@@ -172,16 +177,16 @@ public sealed partial class Script
             }
             _levelIcon = sprite;
             playUIController?.SetLevelIcon(sprite);
-            var previous = _ownIcon;
-            _ownIcon = own ? sprite : null;
-            if (previous is not null && !ReferenceEquals(previous, sprite)) (previous.texture as Texture2D)?.Destroy();
+            if (!own || sprite is null) return;
+            _ownIcons.Enqueue(sprite);
+            while (_ownIcons.Count > OwnIconsKept) (_ownIcons.Dequeue().texture as Texture2D)?.Destroy();
         });
     }
 
-    private void ReleaseLevelIcon()
+    private void ReleaseLevelIcons()
     {
-        (_ownIcon?.texture as Texture2D)?.Destroy();
-        _ownIcon = _levelIcon = null;
+        while (_ownIcons.Count > 0) (_ownIcons.Dequeue().texture as Texture2D)?.Destroy();
+        _levelIcon = null;
     }
 
     /// <summary>One region from a colour spline (its rings are the spline and its child splines), filed as playable or display-only.</summary>

@@ -133,7 +133,7 @@ public sealed partial class Script : Component
     protected override void OnDestroy()
     {
         StatExtension.OnChoosePen -= ReloadPencilInstance;
-        ReleaseLevelIcon();
+        ReleaseLevelIcons();
     }
 
     protected override void Start()

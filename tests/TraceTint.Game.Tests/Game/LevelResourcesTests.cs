@@ -30,9 +30,10 @@ public class LevelResourcesTests
 
         Assert.True(icons.Count >= 12, $"{icons.Count} level icons seen");
         Assert.Equal(icons.Count, icons.Select(i => i.texture).Distinct().Count());
-        // Every icon but the one on show is destroyed, not kept in a cache for the rest of the session.
-        Assert.All(icons.SkipLast(1), i => Assert.True(i.texture.IsDestroyed, $"{i.name} is still alive"));
-        Assert.False(icons[^1].texture.IsDestroyed);
+        // Every icon but the one on show and the one before (the last results card's) is destroyed,
+        // not kept in a cache for the rest of the session.
+        Assert.All(icons.SkipLast(2), i => Assert.True(i.texture.IsDestroyed, $"{i.name} is still alive"));
+        Assert.All(icons.TakeLast(2), i => Assert.False(i.texture.IsDestroyed, $"{i.name} was destroyed while it may show"));
         // The pool keeps at most what the two levels before gave back; pictures differ in size, so more would pile up.
         for (var k = 2; k < waiting.Count; k++)
             Assert.True(waiting[k] <= lent[k - 1] + lent[k - 2], $"level {k + 1}: {waiting[k]} targets waiting, the two levels before lent {lent[k - 1]} and {lent[k - 2]}");
