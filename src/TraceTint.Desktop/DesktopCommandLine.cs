@@ -30,6 +30,7 @@ public static class DesktopCommandLine
     private static readonly Option<int?> Frames = new("--frames") { Description = "stop after N frames", HelpName = "N" };
     private static readonly Option<int?> Fps = new("--fps") { Description = "cap the frame rate (the display's refresh rate otherwise)", HelpName = "N" };
     private static readonly Option<bool> LogFps = new("--log-fps") { Description = "log the frame rate and the bytes allocated per frame once a second" };
+    private static readonly Option<int?> SoakReport = new("--soak-report") { Description = "print resident memory, the managed heap and the live native resources every N seconds, and a census at every level", HelpName = "SECONDS" };
     private static readonly Option<string> Demo = new("--demo")
     {
         Description = "open a review scene (a backend check, a screen or an ad) instead of the game: " + string.Join(", ", Demos.Names),
@@ -114,6 +115,7 @@ public static class DesktopCommandLine
             Frames = frames,
             Fps = result.GetValue(Fps),
             LogFps = result.GetValue(LogFps),
+            SoakReport = result.GetValue(SoakReport),
             Demo = result.GetValue(Demo),
             AutoPlay = autoplay,
             Levels = result.GetValue(Levels),
@@ -134,12 +136,13 @@ public static class DesktopCommandLine
     {
         var root = new RootCommand("Trace & Tint, a drawing game: dotnet run --project src/TraceTint.Desktop -- [options]")
         {
-            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, Demo, Autoplay, Levels, Gallery, RemoteConfig, Dev, Ads, Theme, Country, ExportAlbum,
+            DataDir, Width, Height, FullScreen, Screenshot, Frames, Fps, LogFps, SoakReport, Demo, Autoplay, Levels, Gallery, RemoteConfig, Dev, Ads, Theme, Country, ExportAlbum,
         };
         AtLeast(Width, MinimumWindowSide);
         AtLeast(Height, MinimumWindowSide);
         AtLeast(Frames, 1);
         AtLeast(Fps, 1);
+        AtLeast(SoakReport, 1);
         AtLeast(Levels, 1);
         AtLeast(Gallery, 1);
         NotBlank(DataDir);

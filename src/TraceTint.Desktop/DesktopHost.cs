@@ -100,6 +100,8 @@ public sealed class DesktopHost : IDisposable
         var sinceLastFrame = Stopwatch.StartNew();
         var sinceLastDrawn = Stopwatch.StartNew();
         var trim = new MemoryTrim();
+        runtime.Provide(trim);
+        using var soak = _options.SoakReport is { } every ? new SoakReport(every, () => new NativeCensus(_graphics.Census, _audio.Census), _graphics) : null;
         var fixedFrame = stepping.FixedFrame;
         while (!WindowShouldClose())
         {
@@ -201,6 +203,9 @@ public sealed class DesktopHost : IDisposable
                 NativeHeap.Trim();
                 Log.Info($"memory trimmed at rest in {took.ElapsedMilliseconds} ms: managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB");
             }
+
+            if (trim.TakeNativeTrim()) NativeHeap.Trim();
+            soak?.AfterFrame(runtime);
 
             if (firstFrame)
             {

@@ -24,6 +24,9 @@ public sealed record DesktopOptions
     /// <summary>Log the frame rate and the bytes allocated per frame once a second.</summary>
     public bool LogFps { get; init; }
 
+    /// <summary>Print a memory and native-resource line every this many seconds, and a census at every level (<see cref="SoakReport"/>).</summary>
+    public int? SoakReport { get; init; }
+
     /// <summary>A backend test scene to show instead of the game (see <see cref="Demos"/>).</summary>
     public string? Demo { get; init; }
 

@@ -316,6 +316,29 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         return sound;
     }
 
+    /// <summary>
+    /// The device objects alive now. A sound's bytes are its clip's frames in the device's format
+    /// (32-bit float stereo at 48 kHz), the copy raylib keeps; silent, everything is zero.
+    /// </summary>
+    public NativeCensus.Audio Census
+    {
+        get
+        {
+            if (_silent is not null) return default;
+            long bytes = 0;
+            foreach (var c in _clips) bytes += DeviceBytes(c.samples, c.frequency);
+            var streams = 0;
+            foreach (var v in _voices.Values)
+            {
+                if (v.Streams) streams++;
+                else if (v.OwnsSound) bytes += DeviceBytes(v.Clip.samples, v.Clip.frequency);
+            }
+            return new NativeCensus.Audio(_clips.Count, bytes, _voices.Count - streams, streams);
+        }
+    }
+
+    private static long DeviceBytes(int frames, int frequency) => frequency <= 0 ? 0 : (long)frames * 48000 / frequency * 2 * sizeof(float);
+
     public void Dispose()
     {
         if (!_open) return;

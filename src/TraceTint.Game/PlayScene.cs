@@ -55,6 +55,7 @@ public static class PlayScene
         canvas.Add<Canvas>();
         UISprites.Provider ??= UISprites.Cached(ArtLoader.Load);
         UISprites.AsyncProvider ??= UISprites.CachedAsync(ArtLoader.Load);
+        UISprites.FreshAsyncProvider ??= name => Task.Run(() => ArtLoader.Load(name));
         if (AdManager.Instance.coolAdsBreak is null) AdManager.Instance.coolAdsBreak = CoolAdsBreak.Create(runtime);
         var capture = CaptureImageUIController.Create(canvas, camera);
         var hud = PlayUILayout.Build(canvas);

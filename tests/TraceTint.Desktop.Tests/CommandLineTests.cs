@@ -46,6 +46,7 @@ public class CommandLineTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData("--width=wide", "wide")]
     [InlineData("--width 100", "--width needs a whole number of at least 160, not '100'")]
     [InlineData("--frames 0", "at least 1")]
+    [InlineData("--soak-report 0", "--soak-report needs a whole number of at least 1, not '0'")]
     [InlineData("--data-dir=", "--data-dir")]
     [InlineData("--demo nothing", "nothing")]
     [InlineData("--levels 3", "--levels is an --autoplay option")]
@@ -65,12 +66,19 @@ public class CommandLineTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
+    public void Soak_report_takes_its_seconds()
+    {
+        Assert.Equal(60, DesktopCommandLine.Parse(["--autoplay", "--soak-report", "60"]).Options!.SoakReport);
+        Assert.Null(DesktopCommandLine.Parse(["--autoplay"]).Options!.SoakReport);
+    }
+
+    [Fact]
     public void Help_prints_every_option()
     {
         var outcome = DesktopCommandLine.Parse(["--help"]);
         Assert.Null(outcome.Options);
         Assert.Equal(0, outcome.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--width", "--height", "--fullscreen", "--screenshot", "--frames", "--fps", "--log-fps", "--demo", "--autoplay", "--levels", "--gallery" })
+        foreach (var option in new[] { "--data-dir", "--width", "--height", "--fullscreen", "--screenshot", "--frames", "--fps", "--log-fps", "--soak-report", "--demo", "--autoplay", "--levels", "--gallery" })
             Assert.Contains(option, outcome.Message);
     }
 

@@ -11,8 +11,8 @@ namespace TraceTint.Tools;
 /// memory, the managed heap after a full collection, levels won, errors logged, render targets
 /// of the pool and sequences alive. At the end it judges the run: resident memory at the end at
 /// most 5 % above what it was after the warm-up (medians of a few reports each), no error or
-/// exception, the pool balanced (no target still lent once the last level is cleared, none
-/// created in the second half of the run) and the level loop still winning. A level the
+/// exception, the pool balanced (no target still lent once the last level is cleared, no more
+/// held in the second half of the run than twice the first half's peak) and the level loop still winning. A level the
 /// autoplay gives up on counts as a fault and is skipped, as a player would skip it, so one
 /// stuck picture does not end the run. Exit code 0 when all hold, 1 otherwise.
 /// </summary>
@@ -144,9 +144,12 @@ public static class Soak
             output.WriteLine($"levels won: {last.Wins} ({last.Wins - baseline.Wins} after the warm-up)");
             if (growth > AllowedGrowth) faults.Add(string.Create(CultureInfo.InvariantCulture, $"resident memory grew {growth * 100:0.0} % after the warm-up (at most {AllowedGrowth * 100:0} %)"));
             if (lentAfterClear is > 0) faults.Add($"{lentAfterClear} render target(s) still lent after the level was cleared");
-            // The pool may still meet a new peak of targets lent at once early on; in the second half it must have stopped growing.
-            var half = afterWarmUp[afterWarmUp.Count / 2];
-            if (last.PoolCreated > half.PoolCreated) faults.Add($"the pool still creates targets: {half.PoolCreated} at {half.At.TotalMinutes:0} min, {last.PoolCreated} at the end");
+            // The pool frees targets no recent level took, so it creates new ones for new sizes; what it
+            // holds (lent and waiting) must stay within what it held in the first half of the run.
+            var half = afterWarmUp.Count / 2;
+            var firstHalfPeak = afterWarmUp.Take(Math.Max(1, half)).Max(s => s.PoolLent + s.PoolFree);
+            var secondHalfPeak = afterWarmUp.Skip(half).Max(s => s.PoolLent + s.PoolFree);
+            if (secondHalfPeak > 2 * firstHalfPeak) faults.Add($"the pool holds ever more targets: at most {firstHalfPeak} in the first half after the warm-up, {secondHalfPeak} in the second");
             if (last.Wins <= baseline.Wins) faults.Add("no level was won after the warm-up");
             output.WriteLine($"render targets: {last.PoolCreated} created, {last.PoolLent} lent, {last.PoolFree} free at the last report, {lentAfterClear} lent once the level was cleared; sequences {baseline.Sequences} → {last.Sequences}; components {baseline.Components} → {last.Components}");
         }

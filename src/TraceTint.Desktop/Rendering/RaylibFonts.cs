@@ -257,6 +257,11 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
 
     public float Ascent(EngineFont? font, float fontSize) => Resolve(font, FontStyle.Normal).Ascent * fontSize;
 
+    /// <summary>Glyph atlases on the GPU (raylib's own font included) and their bytes with mipmaps.</summary>
+    public int AtlasCount => _loaded.Values.Distinct().Count(f => !f.BuiltIn) + 1;
+
+    public long AtlasBytes => _loaded.Values.Distinct().Sum(f => 4L * f.Font.Texture.Width * f.Font.Texture.Height * (f.Font.Texture.Mipmaps > 1 ? 4 : 3) / 3);
+
     public void Dispose()
     {
         foreach (var f in _loaded.Values.Distinct())

@@ -42,10 +42,17 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     /// <summary>With <see cref="ScreenTarget"/>: only these framebuffer pixels (from the bottom-left) are drawn; null: all.</summary>
     internal Rect? DirtyPixels;
     private bool _disposed;
+    private int _textures, _targets;
+    private long _made;
+    private readonly HashSet<TextureSlot> _liveTextures = new();
+    private long _textureBytes, _targetBytes;
 
     private sealed class TextureSlot
     {
         public RlTexture Texture;
+        public long Bytes;
+        public string Name = "";
+        public long Made;
         public int Version = int.MinValue;
         public FilterMode Filter;
         public TextureWrapMode Wrap;
@@ -54,6 +61,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private sealed class TargetSlot
     {
         public RenderTexture2D Target;
+        public long Bytes;
         public FilterMode Filter;
         public TextureWrapMode Wrap;
     }
@@ -108,7 +116,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         {
             if (slot is null || slot.Texture.Width != texture.width || slot.Texture.Height != texture.height)
             {
-                if (slot is not null) Rlgl.UnloadTexture(slot.Texture.Id);
+                if (slot is not null) ForgetTexture(slot);
                 var id = Rlgl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1);
                 if (id == 0)
                 {
@@ -119,12 +127,25 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
                 slot = new TextureSlot
                 {
                     Texture = new RlTexture { Id = id, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                    Bytes = 4L * texture.width * texture.height,
+                    Name = texture.name,
+                    Made = ++_made,
                 };
                 texture.NativeHandle = slot;
+                _liveTextures.Add(slot);
+                _textures++;
+                _textureBytes += slot.Bytes;
             }
             else Rlgl.UpdateTexture(slot.Texture.Id, 0, 0, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, p);
         }
-        if (texture.filterMode == FilterMode.Trilinear) Raylib.GenTextureMipmaps(ref slot.Texture);
+        if (texture.filterMode == FilterMode.Trilinear)
+        {
+            Raylib.GenTextureMipmaps(ref slot.Texture);
+            // The mipmap chain adds a third of the base level, counted once.
+            var withChain = 4L * texture.width * texture.height * (slot.Texture.Mipmaps > 1 ? 4 : 3) / 3;
+            _textureBytes += withChain - slot.Bytes;
+            slot.Bytes = withChain;
+        }
         ApplySampling(slot.Texture, texture.filterMode, texture.wrapMode);
         slot.Filter = texture.filterMode;
         slot.Wrap = texture.wrapMode;
@@ -138,15 +159,35 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         {
             case TextureSlot s:
                 Rlgl.DrawRenderBatchActive();
-                Rlgl.UnloadTexture(s.Texture.Id);
+                ForgetTexture(s);
                 break;
             case TargetSlot t:
                 Rlgl.DrawRenderBatchActive();
                 Raylib.UnloadRenderTexture(t.Target);
+                _targets--;
+                _targetBytes -= t.Bytes;
                 break;
         }
         texture.NativeHandle = null;
     }
+
+    private void ForgetTexture(TextureSlot slot)
+    {
+        Rlgl.UnloadTexture(slot.Texture.Id);
+        _liveTextures.Remove(slot);
+        _textures--;
+        _textureBytes -= slot.Bytes;
+    }
+
+    /// <summary>The GPU objects alive now, from this backend's own bookkeeping (main thread).</summary>
+    public NativeCensus.Graphics Census => new(_textures, _textureBytes, _targets, _targetBytes, _fonts.AtlasCount, _fonts.AtlasBytes);
+
+    /// <summary>How many textures have been made so far; with <see cref="LiveTexturesSince"/>, what a stretch of play left behind.</summary>
+    public long TexturesMade => _made;
+
+    /// <summary>The names of the live textures made after the <paramref name="made"/>-th, oldest first.</summary>
+    public IEnumerable<string> LiveTexturesSince(long made) =>
+        _liveTextures.Where(s => s.Made > made).OrderBy(s => s.Made).Select(s => $"{s.Name} {s.Texture.Width}×{s.Texture.Height}");
 
     // Meshes are streamed through the batch every frame: there is no GPU copy to free.
     public void ReleaseMesh(Mesh mesh) => mesh.NativeHandle = null;
@@ -160,7 +201,9 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             Log.Error($"graphics: render target '{target.name}' {target.width}×{target.height} could not be created");
             return;
         }
-        var slot = new TargetSlot { Target = rt, Filter = target.filterMode, Wrap = target.wrapMode };
+        var slot = new TargetSlot { Target = rt, Filter = target.filterMode, Wrap = target.wrapMode, Bytes = 4L * target.width * target.height * (target.depth > 0 ? 2 : 1) };
+        _targets++;
+        _targetBytes += slot.Bytes;
         ApplySampling(rt.Texture, slot.Filter, slot.Wrap);
         target.NativeHandle = slot;
         // New targets start transparent rather than with whatever the driver left there.

@@ -42,6 +42,23 @@ public sealed class MemoryTrim
         return true;
     }
 
+    private volatile bool _nativeDue;
+
+    /// <summary>
+    /// A piece of play has ended and the next begun (a level loaded): the freed blocks of the
+    /// last one can go back to the system. Only the C heap is trimmed then, which takes no
+    /// collection; without it the allocator keeps every block it ever freed while the game plays.
+    /// </summary>
+    public void PlayMoved() => _nativeDue = true;
+
+    /// <summary>True once after <see cref="PlayMoved"/>: the host trims the C heap now.</summary>
+    public bool TakeNativeTrim()
+    {
+        if (!_nativeDue) return false;
+        _nativeDue = false;
+        return true;
+    }
+
     /// <summary>A full, compacting collection (the large-object heap too) that decommits what it frees.</summary>
     public static void CompactManagedHeap()
     {

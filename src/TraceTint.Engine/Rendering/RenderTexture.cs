@@ -24,6 +24,9 @@ public sealed class RenderTexture : Texture
     internal RenderTexturePool? Pool { get; set; }
     internal bool IsLent { get; set; }
 
+    /// <summary>The pool's generation when this target was last given back to it.</summary>
+    internal int PoolFreedAt { get; set; }
+
     public bool IsCreated() => NativeHandle is not null || _created;
     private bool _created;
 

@@ -54,11 +54,35 @@ public sealed class RenderTexturePool
             return;
         }
         rt.IsLent = false;
+        rt.PoolFreedAt = _generation;
         LentCount--;
         var key = (rt.width, rt.height, rt.depth, rt.format);
         if (!_free.TryGetValue(key, out var stack)) _free[key] = stack = new Stack<RenderTexture>();
         stack.Push(rt);
         FreeCount++;
+    }
+
+    private int _generation;
+
+    /// <summary>
+    /// Frees the targets that have waited since the previous call without being lent again, so
+    /// a pool that serves targets of ever new sizes (a region per picture) holds only what the
+    /// last few uses asked for. Called once per use, such as a level's load.
+    /// </summary>
+    public void ReleaseIdle()
+    {
+        foreach (var (key, stack) in _free)
+        {
+            if (stack.Count == 0) continue;
+            var kept = stack.Where(rt => rt.PoolFreedAt >= _generation).Reverse().ToArray();
+            if (kept.Length == stack.Count) continue;
+            foreach (var rt in stack)
+                if (rt.PoolFreedAt < _generation) rt.MarkDestroyed();
+            FreeCount -= stack.Count - kept.Length;
+            stack.Clear();
+            foreach (var rt in kept) stack.Push(rt);
+        }
+        _generation++;
     }
 
     /// <summary>Frees every target waiting in the pool (lent ones stay).</summary>

@@ -248,10 +248,16 @@ public sealed class Album : IDisposable
 
     public void Dispose() => Flush();
 
+    /// <summary>Writes queued to the worker and not yet done (any thread).</summary>
+    public int Pending => Volatile.Read(ref _pending);
+
+    private int _pending;
+
     private void Enqueue(Func<Action?> work, string what)
     {
         lock (_gate)
         {
+            Interlocked.Increment(ref _pending);
             _tail = _tail.ContinueWith(_ =>
             {
                 Action? done = null;
@@ -280,6 +286,7 @@ public sealed class Album : IDisposable
                     }
                     Changed?.Invoke();
                 }
+                Interlocked.Decrement(ref _pending);
                 if (_dispatcher is { } d) d.Post(Apply);
                 else Apply();
             }, TaskScheduler.Default);

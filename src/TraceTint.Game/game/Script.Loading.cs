@@ -119,6 +119,9 @@ public sealed partial class Script
 
         hud?.SetLevelStart(null, currentAvatar, levelInstance.slogan);
         RequestLevelIcon(levelInstance);
+        // Region targets the last levels gave back and this one did not take are freed: pictures differ in size.
+        Graphics.Of(Runtime).Pool.ReleaseIdle();
+        Runtime.Get<MemoryTrim>()?.PlayMoved();
         hud?.SetTextLevel(user.level, null);
         var themed = !string.Equals(user.currentThemes, LevelChoice.NormalTheme, StringComparison.Ordinal)
                      && user.themeDatas.Any(d => string.Equals(d.nameTheme, user.currentThemes, StringComparison.Ordinal));
@@ -147,22 +150,44 @@ public sealed partial class Script
     private readonly List<Material> _decorMaterials = new();
 
     /// <summary>The level's icon art, once it has been rasterised (null before).</summary>
-    private Sprite? LevelIcon() => _levelIcon;
+    internal Sprite? LevelIcon() => _levelIcon;
 
     private Sprite? _levelIcon;
 
+    /// <summary>
+    /// This script's own icons (not shared art), newest last: the one shown and the one before,
+    /// which the last level's results card may still show as it closes. Older ones are destroyed.
+    /// </summary>
+    private readonly Queue<Sprite> _ownIcons = new();
+
+    private const int OwnIconsKept = 2;
+
     // The icon is the picture itself, rasterised: a worker does it, and the top bar shows it when
-    // it is ready, unless another level has been loaded by then.
+    // it is ready, unless another level has been loaded by then. Each level's icon is a fresh
+    // texture, let go two levels later.
     private void RequestLevelIcon(LevelController level)
     {
         _levelIcon = null;
         if (level.icon is not { } icon) return;
-        UISprites.Request(icon.path, Runtime, sprite =>
+        UISprites.RequestFresh(icon.path, Runtime, (sprite, own) =>
         {
-            if (IsDestroyed || !ReferenceEquals(levelInstance, level)) return;
+            if (IsDestroyed || !ReferenceEquals(levelInstance, level))
+            {
+                if (own) (sprite?.texture as Texture2D)?.Destroy();
+                return;
+            }
             _levelIcon = sprite;
             playUIController?.SetLevelIcon(sprite);
+            if (!own || sprite is null) return;
+            _ownIcons.Enqueue(sprite);
+            while (_ownIcons.Count > OwnIconsKept) (_ownIcons.Dequeue().texture as Texture2D)?.Destroy();
         });
+    }
+
+    private void ReleaseLevelIcons()
+    {
+        while (_ownIcons.Count > 0) (_ownIcons.Dequeue().texture as Texture2D)?.Destroy();
+        _levelIcon = null;
     }
 
     /// <summary>One region from a colour spline (its rings are the spline and its child splines), filed as playable or display-only.</summary>

@@ -130,7 +130,11 @@ public sealed partial class Script : Component
 
     protected override void Awake() => StatExtension.OnChoosePen += ReloadPencilInstance;
 
-    protected override void OnDestroy() => StatExtension.OnChoosePen -= ReloadPencilInstance;
+    protected override void OnDestroy()
+    {
+        StatExtension.OnChoosePen -= ReloadPencilInstance;
+        ReleaseLevelIcons();
+    }
 
     protected override void Start()
     {

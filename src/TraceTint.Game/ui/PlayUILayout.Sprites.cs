@@ -76,6 +76,33 @@ public static class UISprites
         task.ContinueWith(t => runtime.Dispatcher.PostBackgroundResult(() => apply(t.IsCompletedSuccessfully ? t.GetAwaiter().GetResult() : null)), TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// Loads art by name off the main thread as a fresh sprite that nothing else holds, for art
+    /// shown once and then let go (a level's icon, the picture itself): its owner destroys its
+    /// texture when done, so a long session does not keep every picture it ever played.
+    /// </summary>
+    public static Func<string, Task<Sprite?>>? FreshAsyncProvider { get; set; }
+
+    /// <summary>
+    /// As <see cref="Request"/>, but through <see cref="FreshAsyncProvider"/> when there is one;
+    /// <paramref name="apply"/> hears whether the sprite is its own to destroy (false: it came
+    /// from a shared cache and must be left alone).
+    /// </summary>
+    public static void RequestFresh(string name, Runtime runtime, Action<Sprite?, bool> apply)
+    {
+        if (FreshAsyncProvider is not { } load) { Request(name, runtime, s => apply(s, false)); return; }
+        Task<Sprite?> task;
+        try { task = load(name); }
+        catch (Exception e)
+        {
+            Log.Warning($"art '{name}' could not be loaded: {e.GetType().Name}: {e.Message}");
+            apply(null, false);
+            return;
+        }
+        runtime.Dispatcher.BeginBackground();
+        task.ContinueWith(t => runtime.Dispatcher.PostBackgroundResult(() => apply(t.IsCompletedSuccessfully ? t.GetAwaiter().GetResult() : null, true)), TaskScheduler.Default);
+    }
+
     /// <summary>An <see cref="AsyncProvider"/> that rasterises each name once, on a worker thread, through <paramref name="load"/>.</summary>
     public static Func<string, Task<Sprite?>> CachedAsync(Func<string, Sprite?> load)
     {

@@ -11,6 +11,7 @@ public class LevelArtTests
         var syncAsked = new List<string>();
         var previousSync = UISprites.Provider;
         var previousAsync = UISprites.AsyncProvider;
+        var previousFresh = UISprites.FreshAsyncProvider;
         try
         {
             using var game = new PlayFixture(() =>
@@ -19,6 +20,8 @@ public class LevelArtTests
                 {
                     lock (pending) return (pending.TryGetValue(name, out var t) ? t : pending[name] = new TaskCompletionSource<Sprite?>()).Task;
                 };
+                // The level's icon is a fresh sprite of its own; the avatar comes from the shared art.
+                UISprites.FreshAsyncProvider = UISprites.AsyncProvider;
                 var inner = UISprites.Provider;
                 UISprites.Provider = name => { syncAsked.Add(name); return inner?.Invoke(name); };
             });
@@ -43,6 +46,7 @@ public class LevelArtTests
         {
             UISprites.Provider = previousSync;
             UISprites.AsyncProvider = previousAsync;
+            UISprites.FreshAsyncProvider = previousFresh;
         }
     }
 }
