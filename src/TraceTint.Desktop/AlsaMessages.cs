@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using TraceTint.Engine;
 
 namespace TraceTint.Desktop;
 
@@ -21,7 +22,11 @@ internal static unsafe partial class AlsaMessages
     public static void Silence()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { snd_lib_error_set_handler(&Ignore); }
+        try
+        {
+            var result = snd_lib_error_set_handler(&Ignore);
+            if (result < 0) Log.Warning($"audio: the sound library's messages stay on: its error handler was refused ({result})");
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using TraceTint.Engine;
 
 namespace TraceTint.Desktop;
 
@@ -50,7 +51,12 @@ internal sealed unsafe partial class WindowEventWait
         var ms = (int)Math.Ceiling(Math.Clamp(seconds, 0, 1) * 1000);
         if (ms == 0) return;
         var fd = new PollFd { Fd = _fd, Events = PollIn };
-        Poll(&fd, 1, ms); // an interrupted or failed wait only ends the sleep early
+        // An interrupted or failed wait only ends the sleep early; a failure other than an interruption is told once.
+        if (Poll(&fd, 1, ms) >= 0 || _pollFailureLogged) return;
+        var errno = Marshal.GetLastPInvokeError();
+        if (errno == Eintr) return;
+        _pollFailureLogged = true;
+        Log.Warning($"window: waiting on the window's events failed (errno {errno}); the resting window wakes early");
     }
 
     /// <summary>Ends a <see cref="Wait"/> from any thread; does nothing once the window is closing.</summary>
@@ -74,7 +80,10 @@ internal sealed unsafe partial class WindowEventWait
         public short Revents;
     }
 
-    [LibraryImport("libc.so.6", EntryPoint = "poll")]
+    private const int Eintr = 4;
+    private bool _pollFailureLogged;
+
+    [LibraryImport("libc.so.6", EntryPoint = "poll", SetLastError = true)]
     private static partial int Poll(PollFd* fds, nuint count, int timeoutMs);
 
     [LibraryImport("libX11.so.6")]

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using TraceTint.Engine;
 
 namespace TraceTint.Desktop;
 
@@ -101,13 +102,20 @@ internal static partial class X11WorkArea
             var display = XOpenDisplay(0);
             if (display == 0) return false;
             NoteScreenSize(display);
-            XCloseDisplay(display);
+            CloseDisplay(display);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
+    }
+
+    // The library returns 0 once the connection is closed.
+    private static void CloseDisplay(nint display)
+    {
+        var result = XCloseDisplay(display);
+        if (result != 0) Log.Warning($"window: closing the display connection returned {result}");
     }
 
     public static (int X, int Y, int Width, int Height)? Query()
@@ -131,9 +139,12 @@ internal static partial class X11WorkArea
                     for (var i = 0; i < 4; i++) v[i] = (int)Marshal.ReadIntPtr(data, i * nint.Size);
                     return v[2] > 0 && v[3] > 0 ? (v[0], v[1], v[2], v[3]) : null;
                 }
-                finally { XFree(data); }
+                finally
+                {
+                    if (XFree(data) == 0) Log.Warning("window: the work area's property was not freed");
+                }
             }
-            finally { XCloseDisplay(display); }
+            finally { CloseDisplay(display); }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -306,24 +306,43 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
         catch (Exception e) { Log.Info($"ads: app-open unlock not started: {e.Message}"); }
     }
 
+    // ---- steps both full-screen formats share ------------------------------------------------
+
+    private void ReportLoaded(ref int retryAttempt, Feature_Ads_Track.Ad_Format format, string unit, AdInfo info)
+    {
+        retryAttempt = 0;
+        Report(Feature_Ads_Track.ACTION_NAME.load, format, source: info.NetworkName, unit: unit);
+    }
+
+    private void RetryLoad(ref int retryAttempt, string loadName, Action load, Feature_Ads_Track.Ad_Format format, AdErrorInfo error)
+    {
+        retryAttempt++;
+        Invoke(loadName, load, BackOffSeconds(retryAttempt));
+        Report(Feature_Ads_Track.ACTION_NAME.load_fail, format, mediationError: error.MediatedNetworkErrorMessage, networkError: error.Message);
+    }
+
+    private void ReportShown(Feature_Ads_Track.Ad_Format format, string? placement, string unit, AdInfo info) =>
+        Report(Feature_Ads_Track.ACTION_NAME.show, format, source: info.NetworkName, placement: placement, unit: unit);
+
+    private void ReportShowFailed(Feature_Ads_Track.Ad_Format format, string? placement, string unit, AdErrorInfo error, AdInfo info) =>
+        Report(Feature_Ads_Track.ACTION_NAME.show_fail, format, source: info.NetworkName, placement: placement, unit: unit,
+            mediationError: error.MediatedNetworkErrorMessage, networkError: error.Message);
+
     // ---- interstitial events ---------------------------------------------------------------
 
     private void OnInterstitialLoaded(string unit, AdInfo info)
     {
-        interstitialRetryAttempt = 0;
-        Report(Feature_Ads_Track.ACTION_NAME.load, Feature_Ads_Track.Ad_Format.inter, source: info.NetworkName, unit: unit);
+        ReportLoaded(ref interstitialRetryAttempt, Feature_Ads_Track.Ad_Format.inter, unit, info);
     }
 
     private void OnInterstitialLoadFailed(string unit, AdErrorInfo error)
     {
-        interstitialRetryAttempt++;
-        Invoke(nameof(LoadInterstitial), LoadInterstitial, BackOffSeconds(interstitialRetryAttempt));
-        Report(Feature_Ads_Track.ACTION_NAME.load_fail, Feature_Ads_Track.Ad_Format.inter, mediationError: error.MediatedNetworkErrorMessage, networkError: error.Message);
+        RetryLoad(ref interstitialRetryAttempt, nameof(LoadInterstitial), LoadInterstitial, Feature_Ads_Track.Ad_Format.inter, error);
     }
 
     private void OnInterstitialDisplayed(string unit, AdInfo info)
     {
-        Report(Feature_Ads_Track.ACTION_NAME.show, Feature_Ads_Track.Ad_Format.inter, source: info.NetworkName, placement: forceAdsPosition, unit: unit);
+        ReportShown(Feature_Ads_Track.Ad_Format.inter, forceAdsPosition, unit, info);
         RunAndClear(ref interstitialAdSucceededEvent);
         if (User is { } user)
         {
@@ -334,8 +353,7 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
 
     private void OnInterstitialDisplayFailed(string unit, AdErrorInfo error, AdInfo info)
     {
-        Report(Feature_Ads_Track.ACTION_NAME.show_fail, Feature_Ads_Track.Ad_Format.inter, source: info.NetworkName, placement: forceAdsPosition, unit: unit,
-            mediationError: error.MediatedNetworkErrorMessage, networkError: error.Message);
+        ReportShowFailed(Feature_Ads_Track.Ad_Format.inter, forceAdsPosition, unit, error, info);
         RunAndClear(ref interstitialAdFailedEvent);
         interstitialUnderway = false;
         StopSequence(_closeWatch);
@@ -360,15 +378,12 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
 
     private void OnRewardedLoaded(string unit, AdInfo info)
     {
-        rewardedRetryAttempt = 0;
-        Report(Feature_Ads_Track.ACTION_NAME.load, Feature_Ads_Track.Ad_Format.reward_ads, source: info.NetworkName, unit: unit);
+        ReportLoaded(ref rewardedRetryAttempt, Feature_Ads_Track.Ad_Format.reward_ads, unit, info);
     }
 
     private void OnRewardedLoadFailed(string unit, AdErrorInfo error)
     {
-        rewardedRetryAttempt++;
-        Invoke(nameof(LoadRewardedAd), LoadRewardedAd, BackOffSeconds(rewardedRetryAttempt));
-        Report(Feature_Ads_Track.ACTION_NAME.load_fail, Feature_Ads_Track.Ad_Format.reward_ads, mediationError: error.MediatedNetworkErrorMessage, networkError: error.Message);
+        RetryLoad(ref rewardedRetryAttempt, nameof(LoadRewardedAd), LoadRewardedAd, Feature_Ads_Track.Ad_Format.reward_ads, error);
     }
 
     private void OnRewardedDisplayed(string unit, AdInfo info)
@@ -378,14 +393,13 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
             user.adsData.rewardedImpression++;
             RewardedAnalyticsMilestone(user.adsData.rewardedImpression);
         }
-        Report(Feature_Ads_Track.ACTION_NAME.show, Feature_Ads_Track.Ad_Format.reward_ads, source: info.NetworkName, placement: rewardAdsPosition, unit: unit);
+        ReportShown(Feature_Ads_Track.Ad_Format.reward_ads, rewardAdsPosition, unit, info);
         if (User is { } u) RewardedAttributionMilestone(u.adsData.rewardedImpression);
     }
 
     private void OnRewardedDisplayFailed(string unit, AdErrorInfo error, AdInfo info)
     {
-        Report(Feature_Ads_Track.ACTION_NAME.show_fail, Feature_Ads_Track.Ad_Format.reward_ads, source: info.NetworkName, placement: rewardAdsPosition, unit: unit,
-            mediationError: error.MediatedNetworkErrorMessage, networkError: error.Message);
+        ReportShowFailed(Feature_Ads_Track.Ad_Format.reward_ads, rewardAdsPosition, unit, error, info);
         rewardedAdSucceededEvent = null;
         if (_rewardShowing) AdNotice.Show(NoVideoMessage);
         _rewardShowing = false;

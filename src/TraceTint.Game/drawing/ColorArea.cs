@@ -26,7 +26,7 @@ namespace TraceTint.Game;
 /// needs nothing else from the region. Baked strokes need no clipping: the region mesh shows only
 /// its own texture.
 /// </summary>
-public sealed partial class ColorArea : Component
+public sealed partial class ColorArea : Component, IDisposable
 {
     public static readonly int CenterSizeId = ShaderProperties.CenterSize;
     public static readonly int MainTexId = ShaderProperties.MainTex;
@@ -392,7 +392,8 @@ public sealed partial class ColorArea : Component
         ReleaseBuffers();
     }
 
-    private void ReleaseBuffers()
+    /// <summary>Frees the native point, segment and scratch lists; destroying the area does this too.</summary>
+    public void Dispose()
     {
         tempDrawSegments?.Dispose();
         snapDrawSegments?.Dispose();
@@ -406,6 +407,11 @@ public sealed partial class ColorArea : Component
         _scratchVertices = null;
         _scratchUVs = null;
         _scratchIndices = null;
+    }
+
+    private void ReleaseBuffers()
+    {
+        Dispose();
         foreach (var m in new[] { mesh, tempDrawMesh, snapDrawMesh })
         {
             if (m is null) continue;

@@ -139,7 +139,7 @@ public sealed class InternetConnectionManager : Component
 /// by a timer off the main thread that posts a check only when it would change something, so a
 /// resting screen is not woken every 25 s for nothing.
 /// </summary>
-public sealed class ConnectionCheckLoop : Component
+public sealed class ConnectionCheckLoop : Component, IDisposable
 {
     public InternetConnectionManager manager = null!;
     private Timer? _timer;
@@ -169,7 +169,14 @@ public sealed class ConnectionCheckLoop : Component
         }, null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
 
-    protected override void OnDestroy() => _timer?.Dispose();
+    protected override void OnDestroy() => Dispose();
+
+    /// <summary>Stops the timer; destroying the loop does this too.</summary>
+    public void Dispose()
+    {
+        _timer?.Dispose();
+        _timer = null;
+    }
 
     // A banner can load only once the second network is set up: the check waits for that, then runs once per scene.
     private System.Collections.IEnumerator CheckLocationWhenAdsCanLoad()

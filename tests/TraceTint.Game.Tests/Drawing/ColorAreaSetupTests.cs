@@ -266,6 +266,35 @@ public sealed class ColorAreaSetupTests
     }
 
     [Fact]
+    public void Disposing_the_region_frees_its_lists_only_and_a_later_destroy_still_returns_its_textures()
+    {
+        var host = new HeadlessHost();
+        var pool = Graphics.Of(host.Runtime).Pool;
+        var area = ColorArea.CreateTemplate();
+        area.Initialize(Rectangle, false);
+        area.SetAreaPoints([new(1, 1)]);
+        area.Draw(new(0, 0), new(3, 0));
+        host.Step();
+        var lists = new[] { area.cachedAreaPoints!, area.runtimeAreaPoints! };
+        var segments = new[] { area.tempDrawSegments!, area.snapDrawSegments! };
+
+        area.Dispose();
+        area.Dispose();
+
+        Assert.All(lists, l => Assert.False(l.IsCreated));
+        Assert.All(segments, l => Assert.False(l.IsCreated));
+        Assert.Null(area.cachedAreaPoints);
+        Assert.Null(area.tempDrawSegments);
+        Assert.False(area.IsDestroyed);
+        Assert.False(area.mesh!.IsDestroyed);
+        Assert.Equal(2, pool.LentCount);
+
+        area.SceneObject.Destroy();
+        host.Step();
+        Assert.Equal(0, pool.LentCount);
+    }
+
+    [Fact]
     public void Destroying_the_region_frees_its_lists_and_meshes_and_returns_both_textures_to_the_pool()
     {
         var host = new HeadlessHost();

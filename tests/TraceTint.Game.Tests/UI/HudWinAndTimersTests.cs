@@ -117,11 +117,27 @@ public class HudWinAndTimersTests
     public void HideWin_without_a_win_panel_does_nothing()
     {
         using var f = new HudFixture();
-        f.Hud.levelCompletedRoot.Destroy();
+        var hud = f.Hud;
+        var calls = new List<string>();
+        hud.OnNextLevel = () => calls.Add("next");
+        hud.OnReplayLevel = () => calls.Add("replay");
+        var playTop = hud.playTopCanvasGroup;
+        var before = (playTop.SceneObject.ActiveSelf, playTop.alpha, playTop.blocksRaycasts);
+        var root = hud.levelCompletedRoot;
+        root.Destroy();
         f.Host.Step();
-        f.Hud.HideWin();
-        f.Hud.levelCompletedRoot = null!;
-        f.Hud.HideWin();
+
+        hud.HideWin();
+        Assert.True(root.IsDestroyed);
+        hud.levelCompletedRoot = null!;
+        hud.HideWin();
+        f.Host.Step();
+
+        Assert.Null(hud.levelCompletedRoot);
+        Assert.Equal(before, (playTop.SceneObject.ActiveSelf, playTop.alpha, playTop.blocksRaycasts));
+        Assert.Empty(calls);
+        Assert.Empty(AdsManagerAdmob.BannerRequests);
+        Assert.Empty(AdsUtility.Requests);
     }
 
     [Fact]
