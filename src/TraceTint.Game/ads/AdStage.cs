@@ -23,8 +23,11 @@ public sealed class AdStage : Component
     /// <summary>Seconds a rewarded video runs before it pays.</summary>
     public const float RewardedSeconds = 5f;
 
-    /// <summary>Seconds before an app-open card can be closed.</summary>
-    public const float AppOpenCloseDelay = 1f;
+    /// <summary>Seconds before an app-open card can be closed: well inside its first second.</summary>
+    public const float AppOpenCloseDelay = 0.5f;
+
+    /// <summary>Seconds after which an app-open card closes itself: it never holds the player longer.</summary>
+    public const float AppOpenLongest = 5f;
 
     /// <summary>Height of the banner strip in canvas units (1920 high): about 50 density-independent units on a phone.</summary>
     public const float BannerHeight = 150f;
@@ -258,6 +261,11 @@ public sealed class AdStage : Component
         cardCountdown.text = kind == AdCardKind.AppOpen ? "Welcome back!" : "";
         yield return Wait.RealSeconds(kind == AdCardKind.AppOpen ? AppOpenCloseDelay : InterstitialCloseDelay);
         cardClose.SceneObject.SetActive(true);
+        if (kind != AdCardKind.AppOpen) yield break;
+        yield return Wait.RealSeconds(AppOpenLongest - AppOpenCloseDelay);
+        Log.Info("ads: AppOpen card closes itself");
+        _cardSequence = null; // ending by itself: nothing to stop
+        CloseCard();
     }
 
     /// <summary>The close button when the player can use it now, else null.</summary>

@@ -39,8 +39,8 @@ public sealed class LoadingController : SceneSingleton<LoadingController>
 
     public float strokeSpeed = 20f;
 
-    /// <summary>Longest wait for the app-open ad's done action, in seconds.</summary>
-    public float appOpenAdWait = 8f;
+    /// <summary>Longest wait for the app-open ad's done action, in seconds from the request: a house card closes itself well before.</summary>
+    public float appOpenAdWait = AdStage.AppOpenLongest + 2f;
 
     /// <summary>Times the curtain was lifted, and whether the last lift was the ad wait running out (tests, the log).</summary>
     public int lifts;
@@ -123,19 +123,22 @@ public sealed class LoadingController : SceneSingleton<LoadingController>
             Runtime.MarkMoving();
             yield return null;
         }
-        yield return Wait.Seconds(1f);
         var show = showAppOpenAd ?? (AdsManagerAdmob.IsInstanceExisting ? static (placement, done) => AdsManagerAdmob.Instance.ShowAppOpenAd(done, placement) : null);
         if ((UserData.current?.session ?? 0) >= 2 && show is not null)
         {
+            // Asked as the stroke completes, so the ad runs over the curtain's last second instead
+            // of after it: the curtain lifts when both that second and the ad are over.
             var done = false;
-            show("first_play_open_ad", () => done = true);
-            // A wait on a condition, not a step every frame: a still ad card lets the window rest.
             var deadline = Time.RealtimeSinceStartup + appOpenAdWait;
+            show("first_play_open_ad", () => done = true);
+            yield return Wait.Seconds(1f);
+            // A wait on a condition, not a step every frame: a still ad card lets the window rest.
             if (!done) yield return Wait.Until(() => done || Time.RealtimeSinceStartup >= deadline);
             if (!done) Log.Warning($"loading: no answer from the app-open ad within {appOpenAdWait:0.#} s; the curtain lifts");
             Lift(!done);
             yield break;
         }
+        yield return Wait.Seconds(1f);
         Lift(false);
     }
 

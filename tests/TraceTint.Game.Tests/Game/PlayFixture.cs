@@ -18,8 +18,8 @@ internal sealed class PlayFixture : IDisposable
     public Script Script { get; }
     public PlayUIController Hud => Script.playUIController!;
 
-    /// <summary>Boots the game (with <paramref name="rumble"/> as the device's rumble, none by default; with a consent answer already stored unless <paramref name="storeConsent"/> is false; a form that shows is answered by a press on Decline, or on Accept with <paramref name="acceptForm"/>) as if in <paramref name="country"/> (<c>--country</c>) on a screen of <paramref name="width"/> × <paramref name="height"/>; <paramref name="remoteConfigFile"/> is a local remote configuration document, as <c>--remote-config</c> gives it; <paramref name="dataDir"/> a data directory of the test's own.</summary>
-    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null, string? remoteConfigFile = null, int width = 1080, int height = 1920, string? dataDir = null, bool storeConsent = true, bool acceptForm = false, string? country = null, bool answerForm = true, bool dev = false, AdNetworkSetup? ads = null, bool answerByKeys = false, IRumble? rumble = null)
+    /// <summary>Boots the game (with <paramref name="rumble"/> as the device's rumble, none by default; with a consent answer already stored unless <paramref name="storeConsent"/> is false; a form that shows is answered by a press on Decline, or on Accept with <paramref name="acceptForm"/>) as if in <paramref name="country"/> (<c>--country</c>) on a screen of <paramref name="width"/> × <paramref name="height"/>; <paramref name="remoteConfigFile"/> is a local remote configuration document, as <c>--remote-config</c> gives it; <paramref name="dataDir"/> a data directory of the test's own; <paramref name="whileLoading"/> acts as soon as the game scene is there, while the curtain may still be up.</summary>
+    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null, string? remoteConfigFile = null, int width = 1080, int height = 1920, string? dataDir = null, bool storeConsent = true, bool acceptForm = false, string? country = null, bool answerForm = true, bool dev = false, AdNetworkSetup? ads = null, bool answerByKeys = false, IRumble? rumble = null, Action<HeadlessHost>? whileLoading = null)
     {
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tt-play-" + Guid.NewGuid().ToString("N"));
@@ -34,6 +34,7 @@ internal sealed class PlayFixture : IDisposable
         if (answerForm) FormShown = AnswerConsentFormIfShown(Host, decline: !acceptForm, byKeys: answerByKeys);
         Assert.True(Host.StepUntil(() => Host.Runtime.FindObjectOfType<Script>() is not null, 5), "the consent scene did not open the game scene");
         Script = Host.Runtime.FindObjectOfType<Script>()!;
+        whileLoading?.Invoke(Host);
         Assert.True(Host.StepUntil(() => Script.levelInstance is not null && !LoadingController.Instance.IsShowing, 15), "the first level did not load and show");
     }
 

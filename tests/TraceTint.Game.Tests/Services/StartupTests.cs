@@ -203,9 +203,9 @@ public sealed class StartupTests : IDisposable
             {
                 asked.Add(placement);
                 if (ad == "closes") Runtime.Current!.Dispatcher.Post(done);
-                // Once the curtain's decor has stopped growing, waiting on the ad moves nothing.
+                // Once the curtain's decor has stopped growing (7 s from the curtain, the ad asked 1.7 s in), waiting on the ad moves nothing.
                 var runtime = Runtime.Current!;
-                var quietFrom = runtime.Clock.RealtimeAsDouble + 5;
+                var quietFrom = runtime.Clock.RealtimeAsDouble + 5.5;
                 new SceneObject("Watcher").AddComponent<FrameWatcher>().Seen = () =>
                 {
                     if (runtime.Clock.RealtimeAsDouble < quietFrom || !LoadingController.Instance.IsShowing) return;
@@ -228,6 +228,51 @@ public sealed class StartupTests : IDisposable
         {
             LoadingController.showAppOpenAd = null;
         }
+    }
+
+    [Theory]
+    [InlineData("as soon as offered")]
+    [InlineData("at 1 s")]
+    [InlineData("never")]
+    public void A_returning_players_house_app_open_card_closes_when_pressed_or_by_itself_and_level_1_comes_soon(string press)
+    {
+        var dir = FreshDir();
+        using (var first = new PlayFixture(dataDir: dir, ads: AdNetworkSetup.House)) first.Host.Quit();
+        double shownAt = 0, closedAt = 0, traceableAt = 0;
+        using var game = new PlayFixture(dataDir: dir, ads: AdNetworkSetup.House, whileLoading: host =>
+        {
+            var clock = host.Runtime.Clock;
+            Assert.True(host.StepUntil(() => AdStage.Current?.showing == AdCardKind.AppOpen, 5), "no app-open card at launch");
+            var stage = AdStage.Current!;
+            shownAt = clock.RealtimeAsDouble;
+            if (press == "as soon as offered") Assert.True(host.StepUntil(() => stage.OfferedClose is not null, 1));
+            if (press == "at 1 s")
+            {
+                host.StepSeconds(1f);
+                Assert.NotNull(stage.OfferedClose);
+            }
+            if (press != "never") Assert.True(host.Press(stage.OfferedClose!));
+            Assert.True(host.StepUntil(() => stage.showing is null, 10));
+            closedAt = clock.RealtimeAsDouble;
+            var script = host.Runtime.FindObjectOfType<Script>()!;
+            Assert.True(host.StepUntil(() => script.canDraw && script.drawMode == DrawMode.Line && script.currentMasterOutlineIndex == 0 && !LoadingController.Instance.IsShowing, 10));
+            traceableAt = clock.RealtimeAsDouble;
+        });
+        Assert.False(LoadingController.Instance.lastLiftTimedOut);
+        Assert.Equal(1, game.User.level);
+        if (press == "never")
+        {
+            Assert.InRange(closedAt - shownAt, AdStage.AppOpenLongest - 0.1, AdStage.AppOpenLongest + 0.1);
+            Assert.InRange(traceableAt - closedAt, 0, 0.5);
+        }
+        else
+        {
+            Assert.InRange(closedAt - shownAt, AdStage.AppOpenCloseDelay, 1.05);
+            // Game time from boot: the curtain's last second runs under the card.
+            Assert.InRange(traceableAt, 0, 4);
+        }
+        // The outline can be traced at once.
+        game.TraceOutline(0);
     }
 
     [Fact]
