@@ -12,7 +12,7 @@ namespace TraceTint.Game;
 public sealed record GameLaunch(string? DataDir = null, string? RemoteConfigFile = null, bool Dev = false, AdNetworkSetup? Ads = null, string? Theme = null, int? Fps = null, string? Country = null)
 {
     /// <summary>The launch of the running game (the start-up manager reads it).</summary>
-    public static GameLaunch Current { get; internal set; } = new();
+    public static GameLaunch Current => GameSession.Current.Launch;
 }
 
 /// <summary>Another copy of the game holds the data directory; the message says so for the player.</summary>
@@ -102,7 +102,7 @@ public static class GameApp
     public static void Boot(Runtime runtime, GameLaunch launch)
     {
         var dataDir = DataDirectory.Resolve(launch.DataDir, GameInfo.DataFolderName);
-        GameLaunch.Current = launch;
+        GameSession.Of(runtime).Launch = launch;
         ArtLoader.UseScreen(runtime.Screen);
         if (!TryLock(dataDir, out var error)) throw new DataDirectoryInUseException(error!);
         Directory.CreateDirectory(dataDir);

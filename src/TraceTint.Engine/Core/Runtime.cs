@@ -19,9 +19,9 @@ namespace TraceTint.Engine;
 /// </summary>
 public sealed class Runtime
 {
-#pragma warning disable IDE1006 // thread-static fields take t_
-    [ThreadStatic] private static Runtime? t_current;
-#pragma warning restore IDE1006
+    // The engine follows the flow of control (across awaits and into tasks started from it), so
+    // several engines can run side by side in one process, each seeing only its own scenes.
+    private static readonly AsyncLocal<Runtime?> FlowCurrent = new();
     private static Runtime? s_last;
 
     private readonly List<Component> _components = new();
@@ -43,13 +43,19 @@ public sealed class Runtime
     }
 
     /// <summary>
-    /// The engine of the calling thread, or else the last one created: scene objects made with
-    /// <c>new</c> join its active scene, and scene-wide lookups search it.
+    /// The engine of the calling flow (set by the engine's creation and by each of its frames, and
+    /// carried across awaits and into tasks started from there), or else the last one created: scene
+    /// objects made with <c>new</c> join its active scene, and scene-wide lookups search it.
     /// </summary>
     public static Runtime? Current
     {
-        get => t_current ?? s_last;
-        set { t_current = value; s_last = value; }
+        get => FlowCurrent.Value ?? s_last;
+        set
+        {
+            // Setting the value it already has allocates nothing, which keeps a steady frame free of garbage.
+            FlowCurrent.Value = value;
+            s_last = value;
+        }
     }
 
     public FrameClock Clock { get; }

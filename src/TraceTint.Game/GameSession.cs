@@ -1,0 +1,35 @@
+using TraceTint.Engine;
+
+namespace TraceTint.Game;
+
+/// <summary>
+/// Everything one running game remembers outside its scene objects: the player record, the remote
+/// values, the options, the ad state and the rest. One session belongs to one engine (it is provided
+/// to it, see <see cref="Runtime.Provide{T}"/>), so two engines in one process are two games that share
+/// nothing. The names the game has always used for this state (<c>UserData.current</c>,
+/// <c>RemoteConfigControl.rateLevels</c>, …) pass through to the session of the running engine.
+/// </summary>
+public sealed class GameSession
+{
+    /// <summary>The session of the running engine (<see cref="Runtime.Current"/>), made on first use.</summary>
+    public static GameSession Current => Of(Runtime.Current ?? throw new InvalidOperationException("no engine is running: the game's state lives in an engine's session"));
+
+    /// <summary>The session of <paramref name="runtime"/>: the one <see cref="GameApp.Boot"/> installed, or a fresh one made now.</summary>
+    public static GameSession Of(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (runtime.Get<GameSession>() is { } session) return session;
+        session = new GameSession();
+        runtime.Provide(session);
+        return session;
+    }
+
+    /// <summary>How the host started the game.</summary>
+    public GameLaunch Launch { get; internal set; } = new();
+
+    // ---- the player, the level session and the screens ----
+
+    // ---- services, remote values, content and art ----
+
+    // ---- ads ----
+}
