@@ -30,6 +30,10 @@ while [ $# -gt 0 ]; do
   esac
 done
 [ $# -gt 0 ] || { echo "give the game's command after --" >&2; exit 2; }
+# The unfocused figure gives another window the focus: without xclock that wait would never end.
+if [ "$rest" = 5 ] && ! command -v xclock >/dev/null; then
+  echo "the unfocused figure needs xclock (Debian's x11-apps); install it or give --rest S" >&2; exit 2
+fi
 game=("$@")
 
 work=$(mktemp -d /tmp/tt-figures-XXXXXX)

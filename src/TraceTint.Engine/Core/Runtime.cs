@@ -52,11 +52,16 @@ public sealed class Runtime
         get => FlowCurrent.Value ?? s_last;
         set
         {
-            // Setting the value it already has allocates nothing, which keeps a steady frame free of garbage.
-            FlowCurrent.Value = value;
             s_last = value;
+            // Each frame sets it again: only a change touches the flow (which allocates).
+            if (ReferenceEquals(FlowCurrent.Value, value)) return;
+            FlowCurrent.Value = value;
+            if (value is not null) Log.EngineJoinsFlow(value);
         }
     }
+
+    /// <summary>The engine the calling flow set, without the fallback to the last one made.</summary>
+    internal static Runtime? FlowRuntime => FlowCurrent.Value;
 
     public FrameClock Clock { get; }
     public RandomRange Random { get; }

@@ -71,7 +71,7 @@ public sealed class HeadlessHost
     /// (files, art, simulated networks) takes real time, which a busy machine stretches while the
     /// host's frames stay quick.
     /// </summary>
-    public static TimeSpan RealTimeFloor { get; set; } = TimeSpan.FromSeconds(20);
+    public static TimeSpan RealTimeFloor { get; } = TimeSpan.FromSeconds(20);
 
     /// <summary>
     /// Steps until <paramref name="condition"/> holds; false if it did not within

@@ -1,3 +1,6 @@
+using System.Collections.Immutable;
+using System.Collections.Frozen;
+
 namespace TraceTint.Engine;
 
 /// <summary>
@@ -22,7 +25,7 @@ public static class PosixLocale
         return (null, null);
     }
 
-    private static readonly string[] Variables = ["LC_ALL", "LC_MESSAGES", "LANG"];
+    private static readonly ImmutableArray<string> Variables = ["LC_ALL", "LC_MESSAGES", "LANG"];
 
     /// <summary>Splits "ll[_CC][.codeset][@modifier]"; "C" and "POSIX" name no language.</summary>
     public static (string? Language, string? Region) Parse(string locale)
@@ -49,7 +52,7 @@ public static class PosixLocale
     }
 
     // ISO 639 codes of the languages with the most speakers and of every official language of Europe.
-    private static readonly Dictionary<string, string> LanguageNames = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, string> LanguageNames = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["af"] = "Afrikaans", ["am"] = "Amharic", ["ar"] = "Arabic", ["az"] = "Azerbaijani", ["be"] = "Belarusian",
         ["bg"] = "Bulgarian", ["bn"] = "Bangla", ["bs"] = "Bosnian", ["ca"] = "Catalan", ["cs"] = "Czech",
@@ -69,5 +72,5 @@ public static class PosixLocale
         ["tg"] = "Tajik", ["th"] = "Thai", ["tk"] = "Turkmen", ["tr"] = "Turkish", ["uk"] = "Ukrainian",
         ["ur"] = "Urdu", ["uz"] = "Uzbek", ["vi"] = "Vietnamese", ["yo"] = "Yoruba", ["zh"] = "Chinese",
         ["zu"] = "Zulu",
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 }

@@ -12,6 +12,8 @@ public sealed class Shader
     /// <summary>Texture times vertex colour times <c>_Color</c>, straight alpha blending.</summary>
     public const string DefaultName = "sprite";
 
+    // An intern table, as a shader's name and a property's id mean the same in every engine of the
+    // process: entries are only ever added, and each is immutable.
     private static readonly ConcurrentDictionary<string, Shader> ByName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<int, string> Names = new();

@@ -182,7 +182,7 @@ public sealed class Preferences
     // ---- saving ----------------------------------------------------------------------
 
     /// <summary>How long <see cref="Save"/> waits for the disk before giving up on waiting (the write goes on).</summary>
-    public static TimeSpan SaveWait { get; set; } = TimeSpan.FromSeconds(20);
+    public static TimeSpan SaveWait { get; } = TimeSpan.FromSeconds(20);
 
     /// <summary>
     /// Writes every value to the file and waits until it is on disk (nothing is written when
