@@ -23,6 +23,7 @@ public sealed class Runtime
     // several engines can run side by side in one process, each seeing only its own scenes.
     private static readonly AsyncLocal<Runtime?> FlowCurrent = new();
     private static Runtime? s_last;
+    private static int s_made;
 
     private readonly List<Component> _components = new();
     private readonly List<Component> _pendingStart = new();
@@ -39,17 +40,20 @@ public sealed class Runtime
         DelayedCalls = new DelayedCalls(Clock);
         Tweens = new TweenManager(Clock, Random);
         Input = new InputSystem();
+        Interlocked.Increment(ref s_made);
         Current = this;
     }
 
     /// <summary>
     /// The engine of the calling flow (set by the engine's creation and by each of its frames, and
-    /// carried across awaits and into tasks started from there), or else the last one created: scene
-    /// objects made with <c>new</c> join its active scene, and scene-wide lookups search it.
+    /// carried across awaits and into tasks started from there); in a process that has made only one
+    /// engine (the window), that one on any thread. Scene objects made with <c>new</c> join its
+    /// active scene, and scene-wide lookups search it. Where several engines were made (tests side
+    /// by side), a flow that set none sees none, rather than another game's.
     /// </summary>
     public static Runtime? Current
     {
-        get => FlowCurrent.Value ?? s_last;
+        get => FlowCurrent.Value ?? (s_made == 1 ? s_last : null);
         set
         {
             s_last = value;
