@@ -32,4 +32,7 @@ public sealed class GameSession
     // ---- services, remote values, content and art ----
 
     // ---- ads ----
+
+    /// <summary>The ads' callbacks, placements, banner band, notice line and records.</summary>
+    public AdState Ads { get; } = new();
 }

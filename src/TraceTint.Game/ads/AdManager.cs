@@ -31,19 +31,22 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
     public bool IsFirstLoadInters = true;
     public bool IsFirstLoadReward = true;
 
-    public static Action? interstitialAdClosedEvent;
-    public static Action? interstitialAdSucceededEvent;
-    public static Action? interstitialAdFailedEvent;
-    public static Action? rewardedAdSucceededEvent;
-    public static string? forceAdsPosition;
-    public static string? rewardAdsPosition;
+    public static Action? interstitialAdClosedEvent { get => GameSession.Current.Ads.interstitialAdClosedEvent; set => GameSession.Current.Ads.interstitialAdClosedEvent = value; }
+    public static Action? interstitialAdSucceededEvent { get => GameSession.Current.Ads.interstitialAdSucceededEvent; set => GameSession.Current.Ads.interstitialAdSucceededEvent = value; }
+    public static Action? interstitialAdFailedEvent { get => GameSession.Current.Ads.interstitialAdFailedEvent; set => GameSession.Current.Ads.interstitialAdFailedEvent = value; }
+    public static Action? rewardedAdSucceededEvent { get => GameSession.Current.Ads.rewardedAdSucceededEvent; set => GameSession.Current.Ads.rewardedAdSucceededEvent = value; }
+    public static string? forceAdsPosition { get => GameSession.Current.Ads.forceAdsPosition; set => GameSession.Current.Ads.forceAdsPosition = value; }
+    public static string? rewardAdsPosition { get => GameSession.Current.Ads.rewardAdsPosition; set => GameSession.Current.Ads.rewardAdsPosition = value; }
 
     /// <summary>Network names that mark an impression as the second network's demand.</summary>
     public readonly string[] Network_Admob = ["Google AdMob", "Google AdMob Native", "AdMob Native", "AdMob"];
 
     /// <summary>Says whether the player is tracing or painting right now; no interstitial starts then.</summary>
-    public static Func<bool>? isPlayerDrawing;
+    public static Func<bool>? isPlayerDrawing { get => GameSession.Current.Ads.isPlayerDrawing; set => GameSession.Current.Ads.isPlayerDrawing = value; }
 
+    // This game's ad state: the shows' callbacks and placements outlive a scene's controller.
+    private AdState _ads => _state ??= GameSession.Of(Runtime).Ads;
+    private AdState? _state;
     private IMediationSdk? _mediation;
     private IPrebidSdk? _prebidSdk;
     // Asked for before its first frame (a request in the frame it was made) it already has its networks.
@@ -192,40 +195,40 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
     /// </summary>
     public void ShowInterstitialAd(Action? ClosedEvent, Action? SucceededEvent, Action? FailedEvent, string? position)
     {
-        if (!string.IsNullOrEmpty(position)) forceAdsPosition = position;
+        if (!string.IsNullOrEmpty(position)) _ads.forceAdsPosition = position;
         BlockAppOpen();
         if (User?.adsData.removedAds == true)
         {
-            Log.Info($"ads: interstitial \"{forceAdsPosition}\" not shown: ads removed");
+            Log.Info($"ads: interstitial \"{_ads.forceAdsPosition}\" not shown: ads removed");
             ClosedEvent?.Invoke();
             return;
         }
         if (!doneAdsInterval || !_sdk.IsInitialized() || interstitialUnderway)
         {
-            Log.Info($"ads: interstitial \"{forceAdsPosition}\" not shown: {(!_sdk.IsInitialized() ? "network not initialised" : interstitialUnderway ? "one is under way" : "interval not over")}");
+            Log.Info($"ads: interstitial \"{_ads.forceAdsPosition}\" not shown: {(!_sdk.IsInitialized() ? "network not initialised" : interstitialUnderway ? "one is under way" : "interval not over")}");
             ClosedEvent?.Invoke();
             return;
         }
-        if (isPlayerDrawing?.Invoke() == true)
+        if (_ads.isPlayerDrawing?.Invoke() == true)
         {
-            Log.Info($"ads: interstitial \"{forceAdsPosition}\" not shown: the player is drawing");
+            Log.Info($"ads: interstitial \"{_ads.forceAdsPosition}\" not shown: the player is drawing");
             ClosedEvent?.Invoke();
             return;
         }
         if (!_sdk.IsReady(AdFormatKind.Interstitial, InterstitialUnit))
         {
-            Log.Info($"ads: interstitial \"{forceAdsPosition}\" not shown: none loaded");
-            Report(Feature_Ads_Track.ACTION_NAME.show_fail, Feature_Ads_Track.Ad_Format.inter, placement: forceAdsPosition, networkError: "ad_not_ready");
+            Log.Info($"ads: interstitial \"{_ads.forceAdsPosition}\" not shown: none loaded");
+            Report(Feature_Ads_Track.ACTION_NAME.show_fail, Feature_Ads_Track.Ad_Format.inter, placement: _ads.forceAdsPosition, networkError: "ad_not_ready");
             FailedEvent?.Invoke();
             ClosedEvent?.Invoke();
             return;
         }
         doneAdsInterval = false;
         interstitialUnderway = true;
-        interstitialAdClosedEvent = ClosedEvent;
-        interstitialAdSucceededEvent = SucceededEvent;
-        interstitialAdFailedEvent = FailedEvent;
-        Log.Info($"ads: interstitial show at \"{forceAdsPosition}\"");
+        _ads.interstitialAdClosedEvent = ClosedEvent;
+        _ads.interstitialAdSucceededEvent = SucceededEvent;
+        _ads.interstitialAdFailedEvent = FailedEvent;
+        Log.Info($"ads: interstitial show at \"{_ads.forceAdsPosition}\"");
         StopSequence(_closeWatch);
         _closeWatch = StartSequence(CloseWatch());
         if (coolAdsBreak is { } overlay) overlay.Show(ShowLoadedInterstitial);
@@ -239,7 +242,7 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
     {
         yield return Wait.RealSeconds(InterstitialCloseTimeout);
         if (!interstitialUnderway) yield break;
-        Log.Warning($"ads: interstitial \"{forceAdsPosition}\" sent no close within {InterstitialCloseTimeout:0} s; the game goes on");
+        Log.Warning($"ads: interstitial \"{_ads.forceAdsPosition}\" sent no close within {InterstitialCloseTimeout:0} s; the game goes on");
         _closeWatch = null;
         ReleaseInterstitial();
     }
@@ -249,9 +252,9 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
         interstitialUnderway = false;
         StopSequence(_closeWatch);
         _closeWatch = null;
-        interstitialAdSucceededEvent = null;
-        interstitialAdFailedEvent = null;
-        RunAndClear(ref interstitialAdClosedEvent);
+        _ads.interstitialAdSucceededEvent = null;
+        _ads.interstitialAdFailedEvent = null;
+        RunAndClear(ref _ads.interstitialAdClosedEvent);
     }
 
     private static void RunAndClear(ref Action? slot)
@@ -269,21 +272,21 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
     /// </summary>
     public void ShowRewardedAd(Action? succeededEvent, Action? failedEvent, string? position)
     {
-        if (!string.IsNullOrEmpty(position)) rewardAdsPosition = position;
+        if (!string.IsNullOrEmpty(position)) _ads.rewardAdsPosition = position;
         BlockAppOpen();
         if (_sdk.IsReady(AdFormatKind.Rewarded, RewardedUnit) && _sdk.IsInitialized())
         {
-            rewardedAdSucceededEvent = succeededEvent;
+            _ads.rewardedAdSucceededEvent = succeededEvent;
             _rewardSceneLoad = Runtime.Scenes.LoadCount;
             _rewardShowing = true;
             _rewardEarned = false;
             _rewardPaid = false;
-            Log.Info($"ads: rewarded show at \"{rewardAdsPosition}\"");
+            Log.Info($"ads: rewarded show at \"{_ads.rewardAdsPosition}\"");
             _sdk.Show(AdFormatKind.Rewarded, RewardedUnit);
             return;
         }
-        Log.Info($"ads: rewarded \"{rewardAdsPosition}\" not shown: none loaded");
-        Report(Feature_Ads_Track.ACTION_NAME.show_fail, Feature_Ads_Track.Ad_Format.reward_ads, placement: rewardAdsPosition, networkError: "ad_not_ready");
+        Log.Info($"ads: rewarded \"{_ads.rewardAdsPosition}\" not shown: none loaded");
+        Report(Feature_Ads_Track.ACTION_NAME.show_fail, Feature_Ads_Track.Ad_Format.reward_ads, placement: _ads.rewardAdsPosition, networkError: "ad_not_ready");
         AdNotice.Show(NoVideoMessage);
         failedEvent?.Invoke();
     }
@@ -342,8 +345,8 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
 
     private void OnInterstitialDisplayed(string unit, AdInfo info)
     {
-        ReportShown(Feature_Ads_Track.Ad_Format.inter, forceAdsPosition, unit, info);
-        RunAndClear(ref interstitialAdSucceededEvent);
+        ReportShown(Feature_Ads_Track.Ad_Format.inter, _ads.forceAdsPosition, unit, info);
+        RunAndClear(ref _ads.interstitialAdSucceededEvent);
         if (User is { } user)
         {
             user.adsData.interstitialImpression++;
@@ -353,12 +356,12 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
 
     private void OnInterstitialDisplayFailed(string unit, AdErrorInfo error, AdInfo info)
     {
-        ReportShowFailed(Feature_Ads_Track.Ad_Format.inter, forceAdsPosition, unit, error, info);
-        RunAndClear(ref interstitialAdFailedEvent);
+        ReportShowFailed(Feature_Ads_Track.Ad_Format.inter, _ads.forceAdsPosition, unit, error, info);
+        RunAndClear(ref _ads.interstitialAdFailedEvent);
         interstitialUnderway = false;
         StopSequence(_closeWatch);
         _closeWatch = null;
-        RunAndClear(ref interstitialAdClosedEvent);
+        RunAndClear(ref _ads.interstitialAdClosedEvent);
         SetAdsInterval();
         LoadInterstitial();
     }
@@ -372,7 +375,7 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
     }
 
     private void OnInterstitialClicked(string unit, AdInfo info) =>
-        Report(Feature_Ads_Track.ACTION_NAME.click, Feature_Ads_Track.Ad_Format.inter, source: info.NetworkName, placement: forceAdsPosition, unit: unit);
+        Report(Feature_Ads_Track.ACTION_NAME.click, Feature_Ads_Track.Ad_Format.inter, source: info.NetworkName, placement: _ads.forceAdsPosition, unit: unit);
 
     // ---- rewarded events -----------------------------------------------------------------
 
@@ -393,14 +396,14 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
             user.adsData.rewardedImpression++;
             RewardedAnalyticsMilestone(user.adsData.rewardedImpression);
         }
-        ReportShown(Feature_Ads_Track.Ad_Format.reward_ads, rewardAdsPosition, unit, info);
+        ReportShown(Feature_Ads_Track.Ad_Format.reward_ads, _ads.rewardAdsPosition, unit, info);
         if (User is { } u) RewardedAttributionMilestone(u.adsData.rewardedImpression);
     }
 
     private void OnRewardedDisplayFailed(string unit, AdErrorInfo error, AdInfo info)
     {
-        ReportShowFailed(Feature_Ads_Track.Ad_Format.reward_ads, rewardAdsPosition, unit, error, info);
-        rewardedAdSucceededEvent = null;
+        ReportShowFailed(Feature_Ads_Track.Ad_Format.reward_ads, _ads.rewardAdsPosition, unit, error, info);
+        _ads.rewardedAdSucceededEvent = null;
         if (_rewardShowing) AdNotice.Show(NoVideoMessage);
         _rewardShowing = false;
         LoadRewardedAd();
@@ -411,7 +414,7 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
         // Closed before the reward: the player is told why nothing changed.
         if (_rewardShowing && !_rewardEarned)
         {
-            Log.Info($"ads: rewarded \"{rewardAdsPosition}\" closed before its reward");
+            Log.Info($"ads: rewarded \"{_ads.rewardAdsPosition}\" closed before its reward");
             AdNotice.Show(ClosedEarlyMessage);
         }
         _rewardShowing = false;
@@ -432,8 +435,8 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
         // One payment per show, and none into a scene that was rebuilt since the video began.
         if (_rewardPaid) yield break;
         _rewardPaid = true;
-        var succeeded = rewardedAdSucceededEvent;
-        rewardedAdSucceededEvent = null;
+        var succeeded = _ads.rewardedAdSucceededEvent;
+        _ads.rewardedAdSucceededEvent = null;
         if (sceneLoad != _rewardSceneLoad || Runtime.Scenes.LoadCount != _rewardSceneLoad)
         {
             Log.Info("ads: reward earned after the scene was reloaded; its action is dropped");
@@ -443,7 +446,7 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
     }
 
     private void OnRewardedClicked(string unit, AdInfo info) =>
-        Report(Feature_Ads_Track.ACTION_NAME.click, Feature_Ads_Track.Ad_Format.reward_ads, source: info.NetworkName, placement: rewardAdsPosition, unit: unit);
+        Report(Feature_Ads_Track.ACTION_NAME.click, Feature_Ads_Track.Ad_Format.reward_ads, source: info.NetworkName, placement: _ads.rewardAdsPosition, unit: unit);
 
     // ---- banner (Russian-language systems) ------------------------------------------------
 
@@ -501,11 +504,4 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
             mediation_error_info = mediationError,
             network_error_info = networkError,
         });
-
-    internal static void ResetForTests()
-    {
-        interstitialAdClosedEvent = interstitialAdSucceededEvent = interstitialAdFailedEvent = rewardedAdSucceededEvent = null;
-        forceAdsPosition = rewardAdsPosition = null;
-        isPlayerDrawing = null;
-    }
 }

@@ -103,9 +103,8 @@ public sealed class AdNetworks
     public required ISecondNetworkSdk second { get; init; }
 
     /// <summary>The networks of the running engine; without any, networks that never initialise.</summary>
-    public static AdNetworks Current => Runtime.Current?.Get<AdNetworks>() ?? (s_none ??= Create(AdNetworkSetup.None, null));
-
-    private static AdNetworks? s_none;
+    public static AdNetworks Current => Runtime.Current is not { } runtime ? Create(AdNetworkSetup.None, null)
+        : runtime.Get<AdNetworks>() ?? (GameSession.Of(runtime).Ads.noNetworks ??= Create(AdNetworkSetup.None, runtime));
 
     /// <summary>Builds both SDKs for <paramref name="setup"/> on <paramref name="runtime"/> and provides them to it.</summary>
     public static AdNetworks Install(Runtime runtime, AdNetworkSetup setup)

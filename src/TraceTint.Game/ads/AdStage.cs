@@ -81,6 +81,9 @@ public sealed class AdStage : Component
     // Banners: the one on screen is the last shown that is not hidden.
     private SimulatedBanner? _bannerOwner;
 
+    private AdState Ads => _ads ??= GameSession.Of(Runtime).Ads;
+    private AdState? _ads;
+
     /// <summary>The stage of the running engine, if one was made.</summary>
     public static AdStage? Current => Runtime.Current?.Get<Lazy>()?.Existing;
 
@@ -194,7 +197,11 @@ public sealed class AdStage : Component
         expanded.SceneObject.SetActive(false);
     }
 
-    protected override void OnDestroy() => BannerBand.Set(this, 0f);
+    protected override void OnDestroy()
+    {
+        // A stage that never showed a banner holds no band.
+        if (_ads is { } ads) BannerBand.Set(ads, this, 0f);
+    }
 
     // ---- full-window cards ---------------------------------------------------------------
 
@@ -338,14 +345,14 @@ public sealed class AdStage : Component
         banner.SceneObject.SetActive(true);
         bannerExpanded.SceneObject.SetActive(expanded);
         // The screens stand on what the banner takes, expanded or not.
-        BannerBand.Set(this, expanded ? ExpandedBannerHeight : BannerHeight);
+        BannerBand.Set(Ads, this, expanded ? ExpandedBannerHeight : BannerHeight);
     }
 
     internal void Collapse(SimulatedBanner owner)
     {
         if (!ReferenceEquals(_bannerOwner, owner)) return;
         bannerExpanded.SceneObject.SetActive(false);
-        BannerBand.Set(this, BannerHeight);
+        BannerBand.Set(Ads, this, BannerHeight);
     }
 
     /// <summary>Takes <paramref name="owner"/>'s strip off screen when it is the one showing.</summary>
@@ -355,7 +362,7 @@ public sealed class AdStage : Component
         _bannerOwner = null;
         banner.SceneObject.SetActive(false);
         bannerExpanded.SceneObject.SetActive(false);
-        BannerBand.Set(this, 0f);
+        BannerBand.Set(Ads, this, 0f);
     }
 
     /// <summary>The banner on screen now, or null.</summary>
@@ -374,20 +381,15 @@ public sealed class AdStage : Component
 /// </summary>
 public static class BannerBand
 {
-    private static float s_height;
-    private static object? s_owner;
+    /// <summary>Canvas units (of a 1920-high canvas) kept free at the bottom in the running game, 0 without a banner.</summary>
+    public static float Height => GameSession.Current.Ads.bannerHeight;
 
-    /// <summary>Canvas units (of a 1920-high canvas) kept free at the bottom, 0 without a banner.</summary>
-    public static float Height => s_height;
-
-    internal static void Set(object owner, float height)
+    internal static void Set(AdState ads, object owner, float height)
     {
-        if (height <= 0f && s_owner is not null && !ReferenceEquals(owner, s_owner)) return;
-        s_owner = height > 0f ? owner : null;
-        s_height = height;
+        if (height <= 0f && ads.bannerOwner is not null && !ReferenceEquals(owner, ads.bannerOwner)) return;
+        ads.bannerOwner = height > 0f ? owner : null;
+        ads.bannerHeight = height;
     }
-
-    internal static void ResetForTests() { s_height = 0f; s_owner = null; }
 }
 
 /// <summary>
@@ -409,12 +411,16 @@ public sealed class BannerBandInset : Component
 
     private System.Numerics.Vector2 _fittedFor = new(-1f, -1f);
 
+    // Read every frame: the session is looked up once.
+    private AdState? _ads;
+
     protected override void LateUpdate()
     {
         if (Transform is not RectTransform rt) return;
-        if (rt.offsetMin.Y != BannerBand.Height)
+        var band = (_ads ??= GameSession.Of(Runtime).Ads).bannerHeight;
+        if (rt.offsetMin.Y != band)
         {
-            rt.offsetMin = new System.Numerics.Vector2(rt.offsetMin.X, BannerBand.Height);
+            rt.offsetMin = new System.Numerics.Vector2(rt.offsetMin.X, band);
             Runtime.MarkMoving();
         }
         if (fitPanel is null || fitPanel.SceneObject.IsDestroyed) return;
@@ -443,18 +449,19 @@ public sealed class BannerBandInset : Component
 /// </summary>
 public sealed class KeepBannerCollapsed : Component
 {
-    private static int s_shown;
+    /// <summary>Whether a screen that keeps the banner collapsed is shown now in the game of <paramref name="runtime"/>.</summary>
+    public static bool AnyShown(Runtime runtime) => GameSession.Of(runtime).Ads.keepCollapsedShown > 0;
 
-    /// <summary>Whether a screen that keeps the banner collapsed is shown now.</summary>
-    public static bool AnyShown => s_shown > 0;
+    private AdState? _ads;
 
     protected override void OnEnable()
     {
-        s_shown++;
+        (_ads ??= GameSession.Of(Runtime).Ads).keepCollapsedShown++;
         AdStage.Current?.CollapseShowing();
     }
 
-    protected override void OnDisable() => s_shown = Math.Max(0, s_shown - 1);
-
-    internal static void ResetForTests() => s_shown = 0;
+    protected override void OnDisable()
+    {
+        if (_ads is { } ads) ads.keepCollapsedShown = Math.Max(0, ads.keepCollapsedShown - 1);
+    }
 }

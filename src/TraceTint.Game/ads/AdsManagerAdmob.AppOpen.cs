@@ -12,7 +12,7 @@ public sealed partial class AdsManagerAdmob
     public bool isShowingAppOpenAds;
     public bool isAlreadyShownOpenAd;
     public Action? OnAppOpenAdClosed;
-    public static string? openAdPosition;
+    public static string? openAdPosition { get => GameSession.Current.Ads.openAdPosition; set => GameSession.Current.Ads.openAdPosition = value; }
 
     /// <summary>Hours after its load that an app-open ad is no longer shown.</summary>
     public const double AppOpenMaxAgeHours = 2.0;
@@ -58,7 +58,7 @@ public sealed partial class AdsManagerAdmob
     /// <summary>Shows the app-open ad at <paramref name="position"/> when allowed; <paramref name="actionDone"/> always runs, at once or when the ad is gone.</summary>
     public void ShowAppOpenAd(Action? actionDone, string position)
     {
-        openAdPosition = position;
+        GameSession.Of(Runtime).Ads.openAdPosition = position;
         if (blockAppOpenAd || isShowingAppOpenAds || AdsRemoved || IsRussia())
         {
             actionDone?.Invoke();

@@ -29,8 +29,8 @@ public sealed partial class AdsManagerAdmob : SceneSingleton<AdsManagerAdmob>
     public bool isAdShowing;
     public readonly string[] Network_Admob = ["Google AdMob", "Google AdMob Native", "AdMob Native", "AdMob"];
 
-    /// <summary>The latest calls of <see cref="ShowTypeOfBanner"/> (true: collapsible), as many as <see cref="AdsUtility.RecordLimit"/>; for tests.</summary>
-    internal static readonly List<bool> BannerRequests = new();
+    /// <summary>The latest calls of <see cref="ShowTypeOfBanner"/> in the running game (true: collapsible), as many as <see cref="AdsUtility.RecordLimit"/>; for tests.</summary>
+    internal static List<bool> BannerRequests => GameSession.Current.Ads.BannerRequests;
 
     private ISecondNetworkSdk? _second;
     private ISecondNetworkSdk _sdk => _second ??= AdNetworks.Current.second;
@@ -140,7 +140,7 @@ public sealed partial class AdsManagerAdmob : SceneSingleton<AdsManagerAdmob>
     /// <summary>Switches between the normal and the collapsible banner; ignored while the collapsible one is expanded or within its interval.</summary>
     public void ShowTypeOfBanner(bool isShowCollap)
     {
-        AdsUtility.Record(BannerRequests, isShowCollap);
+        AdsUtility.Record(GameSession.Of(Runtime).Ads.BannerRequests, isShowCollap);
         if (isCollapBannerOpened || !doneBannerCollapAdInterval) return;
         isShowingBannerAdCollap = isShowCollap;
         if (isShowCollap)

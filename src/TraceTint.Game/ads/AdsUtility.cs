@@ -1,8 +1,8 @@
 namespace TraceTint.Game;
 
 /// <summary>
-/// The one door through which game code asks for advertisements. It holds no state and decides
-/// nothing: interstitials and rewarded videos go to <see cref="AdManager"/>, the banner switch to
+/// The one door through which game code asks for advertisements. It decides nothing and keeps
+/// its records in the game's <see cref="AdState"/>: interstitials and rewarded videos go to <see cref="AdManager"/>, the banner switch to
 /// the second network's normal banner. Main thread only.
 /// </summary>
 public static class AdsUtility
@@ -11,7 +11,7 @@ public static class AdsUtility
     /// The latest requests, in order (for tests and logs): "I:next_level", "R:rewarded_skip_level",
     /// "B:True", …; only the last <see cref="RecordLimit"/> are kept, so a long session does not grow it.
     /// </summary>
-    internal static readonly List<string> Requests = new();
+    internal static List<string> Requests => GameSession.Current.Ads.Requests;
 
     internal const int RecordLimit = 256;
 
@@ -37,7 +37,7 @@ public static class AdsUtility
     public static bool IsAdShowing() => AdOnScreen?.Invoke() ?? false;
 
     /// <summary>The ad networks' answer to "is a full-screen ad on screen"; unset while no network is initialised.</summary>
-    public static Func<bool>? AdOnScreen { get; set; }
+    public static Func<bool>? AdOnScreen { get => GameSession.Current.Ads.AdOnScreen; set => GameSession.Current.Ads.AdOnScreen = value; }
 
     /// <summary>The mediation controller's banner flag.</summary>
     public static bool IsBannerVisible() => AdManager.IsInstanceExisting && AdManager.Instance.bannerVisible;

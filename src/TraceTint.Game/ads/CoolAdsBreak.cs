@@ -165,17 +165,16 @@ public sealed class AdNotice : Component
     public CanvasGroup group = null!;
     private Tween? _fade;
 
-    /// <summary>The line shown last (tests read it).</summary>
-    public static string? lastShown { get; private set; }
-
-    private static AdNotice? s_instance;
+    /// <summary>The line the running game showed last (tests read it).</summary>
+    public static string? lastShown => GameSession.Current.Ads.noticeLastShown;
 
     public static void Show(string message)
     {
-        lastShown = message;
         Log.Info("notice: " + message);
         if (Runtime.Current is not { } runtime) return;
-        var notice = s_instance is { IsDestroyed: false } n && n.SceneObject.Runtime == runtime ? n : s_instance = Create(runtime);
+        var ads = GameSession.Of(runtime).Ads;
+        ads.noticeLastShown = message;
+        var notice = ads.notice is { IsDestroyed: false } n ? n : ads.notice = Create(runtime);
         notice.Play(message);
     }
 
@@ -201,8 +200,6 @@ public sealed class AdNotice : Component
         _fade = group.TweenFade(0f, 0.3f).SetDelay(Seconds).SetUpdate(true);
     }
 
-    /// <summary>Whether the notice shows now.</summary>
-    public static bool IsShowing => s_instance is { IsDestroyed: false } n && n.group.alpha > 0f;
-
-    internal static void ResetForTests() { lastShown = null; s_instance = null; }
+    /// <summary>Whether the running game's notice shows now.</summary>
+    public static bool IsShowing => GameSession.Current.Ads.notice is { IsDestroyed: false } n && n.group.alpha > 0f;
 }

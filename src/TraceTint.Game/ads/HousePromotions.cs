@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using TraceTint.Engine;
 
 namespace TraceTint.Game;
@@ -24,7 +25,7 @@ public static class HousePromotions
 {
     public const string Themes = "themes", Gallery = "gallery", Pens = "pens", Album = "album";
 
-    public static readonly HousePromotion[] All =
+    public static readonly ImmutableArray<HousePromotion> All =
     [
         new(Gallery, "ads/house-gallery.svg", "Paint the gallery", "Big pictures painted region by region, and you can stop and come back at any step.", "Paint the gallery!", h => h.buttonGallery),
         new(Pens, "ads/house-pens.svg", "Collect every pen", "Crayons, brushes and markers: win levels to unlock new pens for your pencil.", "Collect every pen!", h => h.buttonSkin),

@@ -127,10 +127,7 @@ public sealed class SimulatedSecondNetworkSdk(AdStage.Lazy stage) : ISecondNetwo
 {
     internal AdStage.Lazy Stage => stage;
 
-    /// <summary>Thread ids the events were raised on (tests check they are not the main thread's).</summary>
-    internal static readonly System.Collections.Concurrent.ConcurrentQueue<int> EventThreads = new();
-
-    public void Initialize(Action onInitialized) => stage.Get().After(stage.Setup.latency, () => OnWorker(onInitialized));
+    public void Initialize(Action onInitialized) => stage.Get().After(stage.Setup.latency, () => OnWorker(stage, onInitialized));
 
     // The stage's own engine: a worker thread has none of its own, and the last one made may be another's.
     public void RunOnMainThread(Action action) => stage.Runtime.Dispatcher.Post(action);
@@ -142,25 +139,29 @@ public sealed class SimulatedSecondNetworkSdk(AdStage.Lazy stage) : ISecondNetwo
         var s = stage.Get();
         s.After(stage.Setup.latency, () =>
         {
-            if (s.Draw() < stage.Setup.fail) { OnWorker(() => completed(null, new AdError("network error (scripted)"))); return; }
-            if (stage.Setup.fill < 1f && s.Draw() >= stage.Setup.fill) { OnWorker(() => completed(null, new AdError("No Fill"))); return; }
+            if (s.Draw() < stage.Setup.fail) { OnWorker(stage, () => completed(null, new AdError("network error (scripted)"))); return; }
+            if (stage.Setup.fill < 1f && s.Draw() >= stage.Setup.fill) { OnWorker(stage, () => completed(null, new AdError("No Fill"))); return; }
             var ad = new SimulatedAppOpenAd(stage, s.Time.RealtimeSinceStartup);
-            OnWorker(() => completed(ad, null));
+            OnWorker(stage, () => completed(ad, null));
         });
     }
 
-    /// <summary>Raises <paramref name="action"/> on a worker thread.</summary>
-    internal static void OnWorker(Action action) => Task.Run(() =>
+    /// <summary>Raises <paramref name="action"/> on a worker thread, noting the thread in the game's <see cref="AdState.EventThreads"/>.</summary>
+    internal static void OnWorker(AdStage.Lazy stage, Action action)
     {
-        EventThreads.Enqueue(Environment.CurrentManagedThreadId);
-        try { action(); }
-        catch (Exception e) { Log.Exception(e, "ad network event failed"); }
-    });
+        var threads = GameSession.Of(stage.Runtime).Ads.EventThreads;
+        Task.Run(() =>
+        {
+            threads.Enqueue(Environment.CurrentManagedThreadId);
+            try { action(); }
+            catch (Exception e) { Log.Exception(e, "ad network event failed"); }
+        });
+    }
 
-    /// <summary>Paid value of one impression, with the precision types in turn.</summary>
-    private static int s_precision;
-    internal static AdValue PaidValue(AdNetworkSetup setup) =>
-        new((long)Math.Round(setup.RevenuePerImpression * 1_000_000), (AdValuePrecision)(Interlocked.Increment(ref s_precision) % 4), "USD");
+    /// <summary>Paid value of one impression, with the precision types in turn over the game's impressions.</summary>
+    internal static AdValue PaidValue(AdStage.Lazy stage) =>
+        new((long)Math.Round(stage.Setup.RevenuePerImpression * 1_000_000),
+            (AdValuePrecision)(Interlocked.Increment(ref GameSession.Of(stage.Runtime).Ads.paidImpressions) % 4), "USD");
 }
 
 /// <summary>A banner of the simulated networks, shown in the stage's bottom strip.</summary>
@@ -182,7 +183,7 @@ public sealed class SimulatedBanner(AdStage.Lazy stage, bool collapsible, bool d
     private void Raise(Action? a)
     {
         if (a is null) return;
-        if (deliverOnWorker) SimulatedSecondNetworkSdk.OnWorker(a);
+        if (deliverOnWorker) SimulatedSecondNetworkSdk.OnWorker(stage, a);
         else a();
     }
 
@@ -210,13 +211,13 @@ public sealed class SimulatedBanner(AdStage.Lazy stage, bool collapsible, bool d
         if (_destroyed) return;
         var s = stage.Get();
         // It opens expanded unless the screen under it has no room for it.
-        _expanded = collapsible && !KeepBannerCollapsed.AnyShown;
+        _expanded = collapsible && !KeepBannerCollapsed.AnyShown(stage.Runtime);
         s.ShowBanner(this, _expanded);
         if (_expanded) Raise(() => OnAdFullScreenContentOpened?.Invoke());
         if (!_paidThisLoad && !stage.Setup.IsHouse)
         {
             _paidThisLoad = true;
-            var value = SimulatedSecondNetworkSdk.PaidValue(stage.Setup);
+            var value = SimulatedSecondNetworkSdk.PaidValue(stage);
             Raise(() => OnAdPaid?.Invoke(value));
         }
     }
@@ -273,21 +274,21 @@ public sealed class SimulatedAppOpenAd(AdStage.Lazy stage, float loadedAt) : IAp
     public void Show()
     {
         var s = stage.Get();
-        if (!CanShowAd() || s.Draw() < stage.Setup.showfail || !s.ShowCard(AdCardKind.AppOpen, _ => SimulatedSecondNetworkSdk.OnWorker(() => OnAdFullScreenContentClosed?.Invoke()),
-                onClicked: () => SimulatedSecondNetworkSdk.OnWorker(() => OnAdClicked?.Invoke())))
+        if (!CanShowAd() || s.Draw() < stage.Setup.showfail || !s.ShowCard(AdCardKind.AppOpen, _ => SimulatedSecondNetworkSdk.OnWorker(stage, () => OnAdFullScreenContentClosed?.Invoke()),
+                onClicked: () => SimulatedSecondNetworkSdk.OnWorker(stage, () => OnAdClicked?.Invoke())))
         {
-            SimulatedSecondNetworkSdk.OnWorker(() => OnAdFullScreenContentFailed?.Invoke(new AdError("display failed")));
+            SimulatedSecondNetworkSdk.OnWorker(stage, () => OnAdFullScreenContentFailed?.Invoke(new AdError("display failed")));
             return;
         }
-        SimulatedSecondNetworkSdk.OnWorker(() =>
+        SimulatedSecondNetworkSdk.OnWorker(stage, () =>
         {
             OnAdFullScreenContentOpened?.Invoke();
             OnAdImpressionRecorded?.Invoke();
         });
         if (!stage.Setup.IsHouse)
         {
-            var value = SimulatedSecondNetworkSdk.PaidValue(stage.Setup);
-            SimulatedSecondNetworkSdk.OnWorker(() => OnAdPaid?.Invoke(value));
+            var value = SimulatedSecondNetworkSdk.PaidValue(stage);
+            SimulatedSecondNetworkSdk.OnWorker(stage, () => OnAdPaid?.Invoke(value));
         }
     }
 

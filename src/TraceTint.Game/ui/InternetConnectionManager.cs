@@ -24,17 +24,13 @@ public sealed class InternetConnectionManager : Component
     public bool canClose;
     public float checkInternetInterval = 25f;
 
-    /// <summary>The notice has been shown in this process; it does not come again.</summary>
-    public static bool ShownThisSession { get; private set; }
+    /// <summary>The notice has been shown in the running game; it does not come again.</summary>
+    public static bool ShownThisSession => GameSession.Current.Ads.noConnectionShown;
 
-    /// <summary>The system language is Vietnamese; false until <see cref="CheckLocationVietnam"/> finds it.</summary>
-    public static bool IsLocationVietNam { get; private set; }
+    /// <summary>The system language of the running game is Vietnamese; false until <see cref="CheckLocationVietnam"/> finds it.</summary>
+    public static bool IsLocationVietNam => GameSession.Current.Ads.isLocationVietNam;
 
-    internal static void ResetForTests()
-    {
-        ShownThisSession = false;
-        IsLocationVietNam = false;
-    }
+    private AdState Ads => GameSession.Of(Runtime).Ads;
 
     public static InternetConnectionManager Create(RectTransform canvas)
     {
@@ -70,7 +66,7 @@ public sealed class InternetConnectionManager : Component
         }
         else
         {
-            if (!isShowPopup && !ShownThisSession) { Show(); isAlreadyCheck = true; }
+            if (!isShowPopup && !Ads.noConnectionShown) { Show(); isAlreadyCheck = true; }
             checkInternetInterval = 1f;
         }
         return checkInternetInterval;
@@ -79,7 +75,7 @@ public sealed class InternetConnectionManager : Component
     public void Show()
     {
         if (popup is null || rectTransform is null || canvasGroup is null) return;
-        ShownThisSession = true;
+        Ads.noConnectionShown = true;
         popup.SetActive(true);
         canClose = false;
         canvasGroup.alpha = 0f;
@@ -119,7 +115,7 @@ public sealed class InternetConnectionManager : Component
         var user = UserData.current;
         if (string.Equals(Runtime.Get<IPlatform>()?.SystemLanguage, "Vietnamese", StringComparison.Ordinal))
         {
-            IsLocationVietNam = true;
+            Ads.isLocationVietNam = true;
             LoadBannerAtOnce("the system language is Vietnamese");
         }
         else if (string.Equals(user?.currentCountry, "vn", StringComparison.OrdinalIgnoreCase)) LoadBannerAtOnce("the country is vn");
@@ -152,12 +148,13 @@ public sealed class ConnectionCheckLoop : Component, IDisposable
         StartSequence(CheckLocationWhenAdsCanLoad());
         var platform = Runtime.Get<IPlatform>();
         var dispatcher = Runtime.Dispatcher;
+        var ads = GameSession.Of(Runtime).Ads;
         _timer = new Timer(_ =>
         {
             if (_posted) return;
             var online = platform?.InternetReachability is not NetworkReachability.NotReachable;
             var level = UserData.current?.level ?? 1;
-            var wouldShow = !online && level >= 2 && !manager.isShowPopup && !InternetConnectionManager.ShownThisSession;
+            var wouldShow = !online && level >= 2 && !manager.isShowPopup && !ads.noConnectionShown;
             var wouldClose = manager.isShowPopup && (online || level < 2);
             if (!wouldShow && !wouldClose) return;
             _posted = true;

@@ -21,9 +21,6 @@ public sealed class LoadingController : SceneSingleton<LoadingController>
     /// <summary>World length the loading stroke is scaled to: 1.2 s at the stroke speed.</summary>
     public const float StrokeLength = 24f;
 
-    /// <summary>Replaces the curtain's app-open ad request (the second network's <c>ShowAppOpenAd</c> when null); the done action must run when the ad closes or cannot show.</summary>
-    public static Action<string, Action>? showAppOpenAd;
-
     public Camera? loadingCamera;
     public RectTransform? canvasRectTransform;
     public RectTransform? penRectTransform;
@@ -123,7 +120,8 @@ public sealed class LoadingController : SceneSingleton<LoadingController>
             Runtime.MarkMoving();
             yield return null;
         }
-        var show = showAppOpenAd ?? (AdsManagerAdmob.IsInstanceExisting ? static (placement, done) => AdsManagerAdmob.Instance.ShowAppOpenAd(done, placement) : null);
+        // A test may replace the request in the game's ad state; the done action must run when the ad closes or cannot show.
+        var show = GameSession.Of(Runtime).Ads.showAppOpenAd ?? (AdsManagerAdmob.IsInstanceExisting ? static (placement, done) => AdsManagerAdmob.Instance.ShowAppOpenAd(done, placement) : null);
         if ((UserData.current?.session ?? 0) >= 2 && show is not null)
         {
             // Asked as the stroke completes, so the ad runs over the curtain's last second instead

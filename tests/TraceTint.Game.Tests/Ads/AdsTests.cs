@@ -9,9 +9,6 @@ public sealed class AdsTests
     private static PlayFixture Boot(string setup, Action? before = null)
     {
         var parsed = AdNetworkSetup.Parse(setup, out var error) ?? throw new InvalidOperationException(error);
-        BannerBand.ResetForTests();
-        AdManager.ResetForTests();
-        AdNotice.ResetForTests();
         return new PlayFixture(beforeBoot: before, ads: parsed);
     }
 
@@ -83,7 +80,7 @@ public sealed class AdsTests
         game.Host.StepSeconds(1f);
         Assert.Equal(level, game.User.level);
         Assert.Equal(AdManager.ClosedEarlyMessage, AdNotice.lastShown);
-        AdNotice.ResetForTests();
+        GameSession.Of(game.Host.Runtime).Ads.noticeLastShown = null;
 
         Assert.True(game.Host.StepUntil(() => AdNetworks.Current.mediation.IsReady(AdFormatKind.Rewarded, AdAccount.RewardedUnit), 3));
         game.Script.SkipLevel();
@@ -151,7 +148,7 @@ public sealed class AdsTests
         using var game = Boot("sim:latency=0.1");
         var admob = AdsManagerAdmob.Instance;
         Assert.True(game.Host.StepUntil(() => admob.bannerView is SimulatedBanner { IsOnScreen: true }, 10));
-        Assert.Contains(SimulatedSecondNetworkSdk.EventThreads, id => id != admob.mainThreadId);
+        Assert.Contains(GameSession.Of(game.Host.Runtime).Ads.EventThreads, id => id != admob.mainThreadId);
         Assert.Equal(AdStage.BannerHeight, BannerBand.Height);
         game.Host.Step(3);
         var canvas = PlayUILayout.CanvasOf(game.Hud)!;

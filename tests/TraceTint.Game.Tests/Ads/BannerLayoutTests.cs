@@ -6,13 +6,7 @@ namespace TraceTint.Game.Tests.Ads;
 /// <summary>The expanded house banner over every screen that asks for it, in phone, square and wide windows.</summary>
 public sealed class BannerLayoutTests
 {
-    private static PlayFixture Boot(int width, int height)
-    {
-        BannerBand.ResetForTests();
-        AdManager.ResetForTests();
-        AdNotice.ResetForTests();
-        return new PlayFixture(ads: AdNetworkSetup.House, width: width, height: height);
-    }
+    private static PlayFixture Boot(int width, int height) => new(ads: AdNetworkSetup.House, width: width, height: height);
 
     private static void Open(PlayFixture game, string screen)
     {

@@ -33,8 +33,6 @@ public sealed class HousePromotionsTests
     [InlineData(25, true)]
     public void Take_a_look_and_a_banner_tap_open_the_promoted_screen_and_themes_wait_for_level_21(int level, bool themesOffered)
     {
-        BannerBand.ResetForTests();
-        AdManager.ResetForTests();
         using var game = new PlayFixture(ads: AdNetworkSetup.House);
         var stage = AdStage.Current!;
         // One finished picture, so My pictures has something to show.

@@ -89,14 +89,10 @@ internal sealed class PlayFixture : IDisposable
         AudioMaster.ResetForTests();
         RemoteConfigControl.ResetForTests();
         Tracker.ResetForTests();
-        AdsUtility.Requests.Clear();
         GameManager.isCooldownSkiplevel = false;
         AutoPlayer.Requested = null;
         SaveNotice.ResetForTests();
-        InternetConnectionManager.ResetForTests();
         GraphicsQuality.ResetForTests();
-        KeepBannerCollapsed.ResetForTests();
-        BannerBand.ResetForTests();
         // The machine's own locale must not choose the level lists of the tests.
         CountryLookup.LocaleRegion = () => null;
     }

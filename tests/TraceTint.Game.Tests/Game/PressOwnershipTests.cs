@@ -50,16 +50,7 @@ public class PressOwnershipTests
     public void A_press_that_starts_on_the_interface_never_traces_paints_or_moves_the_pencil(string screen, string mustPress)
     {
         var ads = screen is "ad card" or "expanded banner";
-        ResetAds();
-        try { PressEverything(screen, mustPress, ads); }
-        finally { ResetAds(); } // the banner's band is process-wide: later tests start without it
-    }
-
-    private static void ResetAds()
-    {
-        BannerBand.ResetForTests();
-        AdManager.ResetForTests();
-        AdNotice.ResetForTests();
+        PressEverything(screen, mustPress, ads);
     }
 
     private static void PressEverything(string screen, string mustPress, bool ads)

@@ -12,13 +12,7 @@ public sealed class LocationCheckTests
 {
     private const string AtOnce = "the banner loads at once";
 
-    private static AdNetworkSetup House()
-    {
-        BannerBand.ResetForTests();
-        AdManager.ResetForTests();
-        AdNotice.ResetForTests();
-        return AdNetworkSetup.Parse("house", out _)!;
-    }
+    private static AdNetworkSetup House() => AdNetworkSetup.Parse("house", out _)!;
 
     private static Script ReloadScene(PlayFixture game)
     {

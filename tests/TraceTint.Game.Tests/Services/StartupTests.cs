@@ -197,36 +197,30 @@ public sealed class StartupTests : IDisposable
         using (var first = new PlayFixture(dataDir: dir)) first.Host.Quit();
         var asked = new List<string>();
         int movedWhileWaiting = 0, waitingFrames = 0;
-        try
+        void ShowAd(string placement, Action done)
         {
-            LoadingController.showAppOpenAd = (placement, done) =>
+            asked.Add(placement);
+            if (ad == "closes") Runtime.Current!.Dispatcher.Post(done);
+            // Once the curtain's decor has stopped growing (7 s from the curtain, the ad asked 1.7 s in), waiting on the ad moves nothing.
+            var runtime = Runtime.Current!;
+            var quietFrom = runtime.Clock.RealtimeAsDouble + 5.5;
+            new SceneObject("Watcher").AddComponent<FrameWatcher>().Seen = () =>
             {
-                asked.Add(placement);
-                if (ad == "closes") Runtime.Current!.Dispatcher.Post(done);
-                // Once the curtain's decor has stopped growing (7 s from the curtain, the ad asked 1.7 s in), waiting on the ad moves nothing.
-                var runtime = Runtime.Current!;
-                var quietFrom = runtime.Clock.RealtimeAsDouble + 5.5;
-                new SceneObject("Watcher").AddComponent<FrameWatcher>().Seen = () =>
-                {
-                    if (runtime.Clock.RealtimeAsDouble < quietFrom || !LoadingController.Instance.IsShowing) return;
-                    waitingFrames++;
-                    if (runtime.FrameMoved) movedWhileWaiting++;
-                };
+                if (runtime.Clock.RealtimeAsDouble < quietFrom || !LoadingController.Instance.IsShowing) return;
+                waitingFrames++;
+                if (runtime.FrameMoved) movedWhileWaiting++;
             };
-            using var game = new PlayFixture(dataDir: dir);
-            var curtain = LoadingController.Instance;
-            Assert.Equal(["first_play_open_ad"], asked);
-            Assert.Equal(timedOut, curtain.lastLiftTimedOut);
-            Assert.True(curtain.subOutline!.IsCompleted());
-            if (timedOut)
-            {
-                Assert.True(waitingFrames > 30);
-                Assert.InRange(movedWhileWaiting, 0, 1);
-            }
         }
-        finally
+        // The curtain asks for its ad as its stroke completes, well after the game scene is there.
+        using var game = new PlayFixture(dataDir: dir, whileLoading: host => GameSession.Of(host.Runtime).Ads.showAppOpenAd = ShowAd);
+        var curtain = LoadingController.Instance;
+        Assert.Equal(["first_play_open_ad"], asked);
+        Assert.Equal(timedOut, curtain.lastLiftTimedOut);
+        Assert.True(curtain.subOutline!.IsCompleted());
+        if (timedOut)
         {
-            LoadingController.showAppOpenAd = null;
+            Assert.True(waitingFrames > 30);
+            Assert.InRange(movedWhileWaiting, 0, 1);
         }
     }
 
@@ -279,31 +273,23 @@ public sealed class StartupTests : IDisposable
     public void The_first_session_lifts_without_an_ad_and_a_scene_reload_shows_the_short_curtain()
     {
         var asked = 0;
-        try
-        {
-            LoadingController.showAppOpenAd = (_, done) => { asked++; done(); };
-            using var game = new PlayFixture();
-            var curtain = LoadingController.Instance;
-            Assert.Equal(0, asked);
-            Assert.Equal(1, curtain.lifts);
-            // A lifted curtain frees the picture of its stroke (a window's backend makes it again at its next use).
-            var picture = curtain.loadingCamera!.targetTexture!;
-            Assert.True(picture.Create());
+        using var game = new PlayFixture(whileLoading: host => GameSession.Of(host.Runtime).Ads.showAppOpenAd = (_, done) => { asked++; done(); });
+        var curtain = LoadingController.Instance;
+        Assert.Equal(0, asked);
+        Assert.Equal(1, curtain.lifts);
+        // A lifted curtain frees the picture of its stroke (a window's backend makes it again at its next use).
+        var picture = curtain.loadingCamera!.targetTexture!;
+        Assert.True(picture.Create());
 
-            game.Script.ReloadLevel();
-            Assert.True(game.Host.StepUntil(() => curtain.IsShowing, 1));
-            Assert.True(picture.IsCreated());
-            Assert.True(game.Host.StepUntil(() => !curtain.IsShowing, 3));
-            Assert.False(picture.IsCreated());
-            Assert.Same(curtain, LoadingController.Instance);
-            Assert.Equal(2, curtain.lifts);
-            Assert.Equal(0f, curtain.subOutline!.drawLength);
-            Assert.Equal(0, asked);
-        }
-        finally
-        {
-            LoadingController.showAppOpenAd = null;
-        }
+        game.Script.ReloadLevel();
+        Assert.True(game.Host.StepUntil(() => curtain.IsShowing, 1));
+        Assert.True(picture.IsCreated());
+        Assert.True(game.Host.StepUntil(() => !curtain.IsShowing, 3));
+        Assert.False(picture.IsCreated());
+        Assert.Same(curtain, LoadingController.Instance);
+        Assert.Equal(2, curtain.lifts);
+        Assert.Equal(0f, curtain.subOutline!.drawLength);
+        Assert.Equal(0, asked);
     }
 
     [Theory]

@@ -53,8 +53,6 @@ internal sealed class HudFixture : IDisposable
         UserData.ResetForTests();
         GameManager.isCooldownSkiplevel = false;
         RemoteConfigControl.rateLevels = new List<int>();
-        AdsManagerAdmob.BannerRequests.Clear();
-        AdsUtility.Requests.Clear();
         UISprites.Provider = null;
         OptionSettings.ResetForTests();
     }

@@ -79,7 +79,6 @@ public class PenAndThemeScreensTests
         Assert.False(ocean.isUnlocked);
         // A tap on a level-locked pen selects nothing, but the entry shakes, its level flashes and
         // a notice names the level to pass.
-        AdNotice.ResetForTests();
         var face = (RectTransform)ocean.Transform;
         var rest = face.anchoredPosition;
         f.Host.Press(ocean.button);

@@ -95,20 +95,16 @@ public class RatingTests
     {
         using var game = new PlayFixture();
         var adShowing = true;
-        AdsUtility.AdOnScreen = () => adShowing;
-        try
-        {
-            RemoteConfigControl.rateLevels = [1];
-            game.Script.OnWin();
-            game.Script.OnWin();
-            var rate = game.Script.ratePopup!;
-            Assert.Equal(1, rate.shownCount);
-            game.Host.StepSeconds(2f);
-            Assert.Equal(PopupState.Closed, rate.popup.state);
-            adShowing = false;
-            Assert.True(game.Host.StepUntil(() => rate.canClose, 3));
-        }
-        finally { AdsUtility.AdOnScreen = null; }
+        GameSession.Of(game.Host.Runtime).Ads.AdOnScreen = () => adShowing;
+        RemoteConfigControl.rateLevels = [1];
+        game.Script.OnWin();
+        game.Script.OnWin();
+        var rate = game.Script.ratePopup!;
+        Assert.Equal(1, rate.shownCount);
+        game.Host.StepSeconds(2f);
+        Assert.Equal(PopupState.Closed, rate.popup.state);
+        adShowing = false;
+        Assert.True(game.Host.StepUntil(() => rate.canClose, 3));
     }
 
     [Theory]
