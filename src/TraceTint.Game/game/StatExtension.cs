@@ -8,9 +8,7 @@ namespace TraceTint.Game;
 public static class StatExtension
 {
     /// <summary>Region index of the gallery picture being painted; the gallery screen stores it as the picture's step.</summary>
-#pragma warning disable IDE1006 // the design's name
     public static int stepGallery { get => GameSession.Current.Play.stepGallery; set => GameSession.Current.Play.stepGallery = value; }
-#pragma warning restore IDE1006
 
     /// <summary>A pen skin was chosen (the game controller listens while it exists).</summary>
     public static event Action? OnChoosePen

@@ -29,9 +29,7 @@ public sealed class ButtonClickSoundEffect : Component
 public sealed class OneShotUIAudioHandler : Component, IClickFeedback
 {
     /// <summary>The running session's handler created last.</summary>
-#pragma warning disable IDE1006 // the design's name
     public static OneShotUIAudioHandler? current { get => GameSession.Current.Screens.uiAudio; set => GameSession.Current.Screens.uiAudio = value; }
-#pragma warning restore IDE1006
 
     public AudioSource audioSource = null!;
 
