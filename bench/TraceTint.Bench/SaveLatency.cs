@@ -20,7 +20,6 @@ public static class SaveLatency
         Directory.CreateDirectory(dir);
         try
         {
-            UserData.ResetForTests();
             var host = new HeadlessHost();
             var prefs = GamePreferences.Install(host.Runtime, dir);
             UserData.Load();
@@ -62,7 +61,6 @@ public static class SaveLatency
         }
         finally
         {
-            UserData.ResetForTests();
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }

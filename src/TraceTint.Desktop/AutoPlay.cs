@@ -13,9 +13,13 @@ namespace TraceTint.Desktop;
 /// </summary>
 internal static class AutoPlay
 {
-    /// <summary>Arms the autoplay when asked for; returns the options the game should run with.</summary>
-    public static DesktopOptions Prepare(DesktopOptions options)
+    /// <summary>
+    /// Arms the autoplay when asked for: <paramref name="request"/> is what the host sets on its
+    /// engine's session before the game boots (null when not asked for). Returns the options the game should run with.
+    /// </summary>
+    public static DesktopOptions Prepare(DesktopOptions options, out AutoPlayRequest? request)
     {
+        request = null;
         if (!options.AutoPlay) return options;
 
         string? scratch = null;
@@ -26,7 +30,7 @@ internal static class AutoPlay
         }
         // With --screenshot the last win panel stays up long enough to be seen whole, then is shot.
         var linger = options.ScreenshotPath is not null ? 3f : 0f;
-        AutoPlayer.Requested = new AutoPlayRequest(options.Levels ?? int.MaxValue, Console.WriteLine, (code, message) =>
+        request = new AutoPlayRequest(options.Levels ?? int.MaxValue, Console.WriteLine, (code, message) =>
         {
             (code == 0 ? Console.Out : Console.Error).WriteLine(message);
             Log.Info(message);

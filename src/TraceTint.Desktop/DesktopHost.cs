@@ -21,7 +21,14 @@ public sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private WindowEventWait? _events;
 
-    public DesktopHost(DesktopOptions options) => _options = options;
+    private readonly AutoPlayRequest? _autoPlay;
+
+    /// <summary>A window for <paramref name="options"/>; <paramref name="autoPlay"/> has the game play itself (see <see cref="AutoPlay"/>).</summary>
+    public DesktopHost(DesktopOptions options, AutoPlayRequest? autoPlay = null)
+    {
+        _options = options;
+        _autoPlay = autoPlay;
+    }
 
     private static readonly object StopGate = new();
     private static volatile StrongBox<int>? s_stopCode;
@@ -81,6 +88,7 @@ public sealed class DesktopHost : IDisposable
         runtime.Provide<IHaptics>(new GameHaptics(new EvdevRumble()));
         runtime.Screen.RefreshRate = refresh;
         UpdateScreen(runtime);
+        GameSession.Of(runtime).Play.autoPlay = _autoPlay;
         if (_options.Demo is { } demo) Demos.Boot(runtime, demo, _options.DataDir);
         else GameApp.Boot(runtime, new GameLaunch(_options.DataDir, _options.RemoteConfigFile, _options.Dev, _options.Ads, _options.Theme, _options.Fps, _options.Country));
 

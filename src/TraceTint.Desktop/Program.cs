@@ -40,7 +40,7 @@ public static class Program
             return 3;
         }
 
-        options = AutoPlay.Prepare(options);
+        options = AutoPlay.Prepare(options, out var autoPlay);
 
         // A second copy on the same data directory stops here, before any window opens.
         if (options.Demo is null && !GameApp.TryLockDataDirectory(options.DataDir, out var lockError))
@@ -53,7 +53,7 @@ public static class Program
         using var signals = QuitSignals.Listen(_ => DesktopHost.RequestStop(0));
         try
         {
-            using var host = new DesktopHost(options);
+            using var host = new DesktopHost(options, autoPlay);
             return host.Run();
         }
         catch (DataDirectoryInUseException e)

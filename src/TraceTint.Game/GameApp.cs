@@ -117,7 +117,7 @@ public static class GameApp
         PlayScene.IndexFile = ContentCatalogue.IndexPath(dataDir);
         GameServices.Install(runtime, dataDir, launch.RemoteConfigFile, ServiceSettings.Current, prefs);
         Haptics.EnsureInstalled(runtime);
-        DevTools.Enabled = launch.Dev;
+        GameSession.Of(runtime).Screens.devTools = launch.Dev;
         DisplaySettings.Install(runtime, prefs);
         AdNetworks.Install(runtime, launch.Ads ?? AdNetworkSetup.None);
         if (launch.Theme is { } theme) StartInTheme(theme);

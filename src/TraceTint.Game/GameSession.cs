@@ -29,6 +29,15 @@ public sealed class GameSession
 
     // ---- the player, the level session and the screens ----
 
+    /// <summary>The player record, its clock, the gallery step, the screens' notifications and the autoplay asked for.</summary>
+    public PlayState Play { get; } = new();
+
+    /// <summary>The music, sound and vibration switches.</summary>
+    public OptionState Options { get; } = new();
+
+    /// <summary>What the screens share: audio master, UI sound, shapes drawn in code, art providers, developer tools.</summary>
+    public ScreenState Screens { get; } = new();
+
     // ---- services, remote values, content and art ----
 
     // ---- ads ----

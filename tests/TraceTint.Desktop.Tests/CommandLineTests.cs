@@ -201,17 +201,18 @@ public class CommandLineTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void An_autoplay_keeps_the_given_data_directory_and_gets_a_scratch_one_otherwise()
     {
-        var given = AutoPlay.Prepare(new DesktopOptions { AutoPlay = true, DataDir = "/tmp/given" });
+        var given = AutoPlay.Prepare(new DesktopOptions { AutoPlay = true, DataDir = "/tmp/given" }, out var armed);
         Assert.Equal("/tmp/given", given.DataDir);
+        Assert.NotNull(armed);
 
-        var scratch = AutoPlay.Prepare(new DesktopOptions { AutoPlay = true });
+        var scratch = AutoPlay.Prepare(new DesktopOptions { AutoPlay = true }, out _);
         Assert.NotNull(scratch.DataDir);
         Assert.True(Directory.Exists(scratch.DataDir));
         Directory.Delete(scratch.DataDir);
 
         var player = new DesktopOptions();
-        Assert.Same(player, AutoPlay.Prepare(player));
-        TraceTint.Game.AutoPlayer.Requested = null;
+        Assert.Same(player, AutoPlay.Prepare(player, out var none));
+        Assert.Null(none);
     }
 
     private static string[] Split(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -29,13 +29,12 @@ public static class Program
         void Stop(int code) { lock (gate) exitCode ??= code; }
 
         using var signals = QuitSignals.Listen(_ => Stop(0));
-        AutoPlayer.Requested = new AutoPlayRequest(levels, Say, (code, message) =>
+        var host = new HeadlessHost(randomSeed: Environment.ProcessId);
+        GameSession.Of(host.Runtime).Play.autoPlay = new AutoPlayRequest(levels, Say, (code, message) =>
         {
             if (code != 0) Console.Error.WriteLine(message);
             Stop(code);
         }, gallery: gallery);
-
-        var host = new HeadlessHost(randomSeed: Environment.ProcessId);
         try
         {
             GameApp.Boot(host.Runtime, new GameLaunch(args[0]));

@@ -40,7 +40,6 @@ public static class Soak
         Log.Logged += OnLogged;
         var wins = 0;
         string? finished = null;
-        AutoPlayer.Requested = new AutoPlayRequest(int.MaxValue, line => { wins++; if (Environment.GetEnvironmentVariable("SOAK_WINS") is not null) output.WriteLine(line); }, (code, message) => finished = $"{code}: {message}");
         var samples = new List<Sample>();
         var gaveUp = new List<string>();
         Exception? crash = null;
@@ -48,6 +47,7 @@ public static class Soak
         try
         {
             var host = new HeadlessHost();
+            GameSession.Of(host.Runtime).Play.autoPlay = new AutoPlayRequest(int.MaxValue, line => { wins++; if (Environment.GetEnvironmentVariable("SOAK_WINS") is not null) output.WriteLine(line); }, (code, message) => finished = $"{code}: {message}");
             GameApp.Boot(host.Runtime, new GameLaunch(dataDir));
             var pool = Graphics.Of(host.Runtime).Pool;
             output.WriteLine($"soak: {duration.TotalMinutes:0.#} min, a report every {interval.TotalSeconds:0} s, baseline after {warmUp.TotalMinutes:0.#} min; data in {dataDir}");
@@ -91,7 +91,6 @@ public static class Soak
         finally
         {
             Log.Logged -= OnLogged;
-            AutoPlayer.Requested = null;
         }
 
         return Judge(samples, warmUp, crash, gaveUp, errors, lentAfterClear, output);

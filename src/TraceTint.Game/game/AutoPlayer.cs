@@ -26,8 +26,8 @@ public sealed record AutoPlayRequest(int levels, Action<string>? report, Action<
 /// </summary>
 public sealed class AutoPlayer : Component
 {
-    /// <summary>Set by the host before the game scene is built to have it play itself.</summary>
-    public static AutoPlayRequest? Requested { get; set; }
+    /// <summary>Set on the running session by the host before the game scene is built to have it play itself.</summary>
+    public static AutoPlayRequest? Requested { get => GameSession.Current.Play.autoPlay; set => GameSession.Current.Play.autoPlay = value; }
 
     public Script script = null!;
     public int levels = int.MaxValue;
@@ -76,7 +76,7 @@ public sealed class AutoPlayer : Component
 
     protected override void Start()
     {
-        if (Requested is { } r)
+        if (GameSession.Of(Runtime).Play.autoPlay is { } r)
         {
             report ??= r.report;
             finished ??= r.finished;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.RegularExpressions;
 using TraceTint.Engine;
 
@@ -14,7 +15,7 @@ public static partial class LevelChoice
     public const string NormalTheme = "Normal";
 
     // Theme name → its list lookup, in the order the names are tried.
-    private static readonly (string name, Func<LevelCollection, int, LevelTemplate?> lookup)[] ThemeLookups =
+    private static readonly ImmutableArray<(string name, Func<LevelCollection, int, LevelTemplate?> lookup)> ThemeLookups =
     [
         ("Christmas", (c, l) => c.GetChristmasLevelsPrefab(l)),
         ("Meme", (c, l) => c.GetMemeLevelsPrefab(l)),

@@ -128,11 +128,11 @@ public sealed partial class Script : Component
 
     private static UserData User => UserData.current ?? throw new InvalidOperationException("the player record is not loaded");
 
-    protected override void Awake() => StatExtension.OnChoosePen += ReloadPencilInstance;
+    protected override void Awake() => GameSession.Of(Runtime).Play.onChoosePen += ReloadPencilInstance;
 
     protected override void OnDestroy()
     {
-        StatExtension.OnChoosePen -= ReloadPencilInstance;
+        GameSession.Of(Runtime).Play.onChoosePen -= ReloadPencilInstance;
         ReleaseLevelIcons();
     }
 

@@ -10,9 +10,9 @@ namespace TraceTint.Game;
 internal sealed partial class UserDataJson : JsonSerializerContext;
 
 /// <summary>
-/// The player record: one per process, reached through <see cref="current"/>, created by the
-/// first <see cref="Load"/> and kept until the process ends (level loads and scene reloads never
-/// replace it). Everything changes it in place; it reaches storage on <see cref="Save"/>, as the
+/// The player record: one per session (<see cref="GameSession"/>), reached through <see cref="current"/>,
+/// created by the first <see cref="Load"/> and kept until the session ends (level loads and scene
+/// reloads never replace it). Everything changes it in place; it reaches storage on <see cref="Save"/>, as the
 /// JSON text under the stored preference "user_data" (keys are the field names below, in this
 /// order; absent keys keep the initialisers' values). <see cref="Save"/> is the one call for
 /// "progress changed": every change a player would miss after a crash calls it at once.
@@ -59,18 +59,14 @@ public sealed class UserData
     /// <summary>The serialiser of the record, its nested records and the backups of it.</summary>
     public static JsonRecord Json { get; } = new(UserDataJson.Default);
 
-    /// <summary>The one record of the process; null until the first <see cref="Load"/>.</summary>
-    public static UserData? current;
+    /// <summary>The one record of the running session; null until the first <see cref="Load"/>.</summary>
+    public static UserData? current { get => GameSession.Current.Play.current; set => GameSession.Current.Play.current = value; }
 
-#pragma warning disable IDE1006 // the design's name
-    private static bool isLoaded;
-#pragma warning restore IDE1006
-
-    /// <summary>True once a <see cref="Load"/> has run.</summary>
-    public static bool IsLoaded => isLoaded;
+    /// <summary>True once a <see cref="Load"/> has run in the running session.</summary>
+    public static bool IsLoaded => GameSession.Current.Play.isLoaded;
 
     /// <summary>Source of "now" for the day counter and <see cref="lastActiveTime"/>; tests move it to later days.</summary>
-    public static TimeProvider TimeSource { get; set; } = TimeProvider.System;
+    public static TimeProvider TimeSource { get => GameSession.Current.Play.timeSource; set => GameSession.Current.Play.timeSource = value; }
 
     /// <summary>
     /// Loads the record when <paramref name="forceReload"/> is true or nothing was loaded yet, and
@@ -82,7 +78,8 @@ public sealed class UserData
     /// </summary>
     public static bool Load(bool forceReload = false)
     {
-        if (!forceReload && isLoaded) return false;
+        var play = GameSession.Current.Play;
+        if (!forceReload && play.isLoaded) return false;
 
         var prefs = StorageOrWarn();
         var text = prefs?.GetString(StoredKey, "") ?? "";
@@ -113,9 +110,9 @@ public sealed class UserData
         record.DropNullEntries();
         foreach (var change in ThemeNames.Normalise(record)) Log.Info($"stored \"{StoredKey}\": {change}");
 
-        current = record;
+        play.current = record;
         record.OnAfterDeserialize();
-        isLoaded = true;
+        play.isLoaded = true;
         return true;
     }
 
@@ -127,12 +124,13 @@ public sealed class UserData
     /// </summary>
     public static void Save()
     {
-        if (current is null || !isLoaded) return;
-        current.OnBeforeSerialize();
+        var play = GameSession.Current.Play;
+        if (play.current is not { } record || !play.isLoaded) return;
+        record.OnBeforeSerialize();
         var prefs = StorageOrWarn();
         if (prefs is null) return;
         OptionSettings.Save();
-        prefs.SetString(StoredKey, Json.Serialize(current));
+        prefs.SetString(StoredKey, Json.Serialize(record));
         prefs.SaveInBackground();
     }
 
@@ -229,25 +227,15 @@ public sealed class UserData
         }
     }
 
-    private static bool s_warnedNoStorage;
-
     private static Preferences? StorageOrWarn()
     {
         var prefs = GamePreferences.Current;
-        if (prefs is null && !s_warnedNoStorage)
+        var play = GameSession.Current.Play;
+        if (prefs is null && !play.warnedNoStorage)
         {
-            s_warnedNoStorage = true;
+            play.warnedNoStorage = true;
             Log.Warning($"no stored preferences are provided to the engine; the player record is kept in memory only");
         }
         return prefs;
-    }
-
-    /// <summary>Forgets the record and the load flag, and restores the system clock; for tests that play several app starts in one process.</summary>
-    internal static void ResetForTests()
-    {
-        current = null;
-        isLoaded = false;
-        TimeSource = TimeProvider.System;
-        s_warnedNoStorage = false;
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using TraceTint.Engine;
 
 namespace TraceTint.Game;
@@ -26,13 +27,11 @@ public sealed class AudioVolume
 
 /// <summary>
 /// Maps each <see cref="AudioGroup"/> to a group of the engine's mixer and sets that group's
-/// volume parameter. One per process; its volumes and switches survive scene loads, and when the
-/// engine (and so the mixer) is new it binds to the new mixer and applies them again.
+/// volume parameter. One per session (<see cref="ScreenState"/>); its volumes and switches survive
+/// scene loads, and it binds to its engine's mixer when it first finds one.
 /// </summary>
 public sealed class AudioMaster
 {
-    private static AudioMaster? s_instance;
-
     public AudioMixer? audioMixer;
 
     public readonly AudioVolume[] audioGroupVolumes =
@@ -42,15 +41,17 @@ public sealed class AudioMaster
         new() { name = "EffectVolume" },
     ];
 
-    private static readonly string[] GroupPaths = ["Master", "Master/Music", "Master/Effect"];
+    private static readonly ImmutableArray<string> GroupPaths = ["Master", "Master/Music", "Master/Effect"];
 
-    /// <summary>The process's audio master, bound to the running engine's mixer.</summary>
+    /// <summary>The running session's audio master, bound to its engine's mixer.</summary>
     public static AudioMaster GetInstance()
     {
-        s_instance ??= new AudioMaster();
-        var mixer = Runtime.Current is { } rt ? AudioSystem.Of(rt).Mixer : null;
-        if (mixer is not null && !ReferenceEquals(mixer, s_instance.audioMixer)) s_instance.Initialize(mixer);
-        return s_instance;
+        var runtime = Runtime.Current ?? throw new InvalidOperationException("no engine is running: the audio master belongs to an engine's session");
+        var screens = GameSession.Of(runtime).Screens;
+        var master = screens.audioMaster ??= new AudioMaster();
+        var mixer = AudioSystem.Of(runtime).Mixer;
+        if (!ReferenceEquals(mixer, master.audioMixer)) master.Initialize(mixer);
+        return master;
     }
 
     private void Initialize(AudioMixer mixer)
@@ -83,6 +84,4 @@ public sealed class AudioMaster
     public float GetVolume(AudioGroup group) => audioGroupVolumes[(int)group].volume;
     public bool IsEnabled(AudioGroup group) => audioGroupVolumes[(int)group].enabled;
     public AudioMixerGroup? GetAudioMixerGroup(AudioGroup group) => audioGroupVolumes[(int)group].audioMixerGroup;
-
-    internal static void ResetForTests() => s_instance = null;
 }

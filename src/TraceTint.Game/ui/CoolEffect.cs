@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using TraceTint.Engine;
 
@@ -75,7 +76,7 @@ public sealed class CoolEffect : Component
     }
 
     /// <summary>Names of the word art, in the order the words are shown.</summary>
-    public static readonly string[] WordArt =
+    public static readonly ImmutableArray<string> WordArt =
     [
         "effects/word-cool.svg", "effects/word-great.svg", "effects/word-nice.svg", "effects/word-super.svg",
         "effects/word-wow.svg", "effects/word-awesome.svg", "effects/word-amazing.svg", "effects/word-yay.svg",

@@ -284,10 +284,8 @@ public sealed class CoverageMeter : Component
         return img;
     }
 
-    private static Sprite? s_ring;
-
-    /// <summary>A white ring a sixth of its diameter thick, with soft edges; drawn once per process.</summary>
-    public static Sprite RingSprite => s_ring ??= MakeRing(128, 0.17f, "ui-ring");
+    /// <summary>A white ring a sixth of its diameter thick, with soft edges; drawn once per session.</summary>
+    public static Sprite RingSprite => GameSession.Current.Screens.ring ??= MakeRing(128, 0.17f, "ui-ring");
 
     private static Sprite MakeRing(int size, float thickness, string name)
     {

@@ -14,8 +14,6 @@ public sealed class FocusRing : Component
     /// <summary>Canvas units the frame stands off the control's edges.</summary>
     public const float Margin = 14f;
 
-    private static Sprite? s_frame;
-
     public Image image = null!;
 
     /// <summary>The control the frame is drawn around now, or null.</summary>
@@ -28,7 +26,7 @@ public sealed class FocusRing : Component
         canvas.Add<Canvas>().sortingOrder = sortingOrder;
         var frame = UIObjects.Create("FocusRing", canvas).Anchor(UIKit.Centre, new Vector2(100f, 100f));
         var image = frame.Add<Image>();
-        image.sprite = s_frame ??= MakeFrame();
+        image.sprite = GameSession.Current.Screens.focusFrame ??= MakeFrame();
         image.type = ImageType.Sliced;
         image.raycastTarget = false;
         image.Enabled = false;

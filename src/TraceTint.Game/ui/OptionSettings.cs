@@ -1,9 +1,9 @@
 namespace TraceTint.Game;
 
 /// <summary>
-/// The music, sound and vibration switches: process-wide flags backed by the stored preferences
-/// "music", "sound" and "vibrate" (integers; 1 is on, anything else off; absent means on).
-/// <see cref="Initialize"/> reads them once per process; <see cref="Save"/> writes them back and
+/// The music, sound and vibration switches: flags of the running session (<see cref="OptionState"/>)
+/// backed by the stored preferences "music", "sound" and "vibrate" (integers; 1 is on, anything
+/// else off; absent means on). <see cref="Initialize"/> reads them once per session; <see cref="Save"/> writes them back and
 /// is called when the app goes to the background or quits, so switch changes reach storage then.
 /// </summary>
 public static class OptionSettings
@@ -13,20 +13,21 @@ public static class OptionSettings
     public const string VibrateKey = "vibrate";
 
     // On until read: the stored defaults, so nothing reads "off" before the first load.
-    public static bool soundEnabled = true;
-    public static bool musicEnabled = true;
-    public static bool vibrateEnabled = true;
-    public static bool initialized;
+    public static bool soundEnabled { get => GameSession.Current.Options.soundEnabled; set => GameSession.Current.Options.soundEnabled = value; }
+    public static bool musicEnabled { get => GameSession.Current.Options.musicEnabled; set => GameSession.Current.Options.musicEnabled = value; }
+    public static bool vibrateEnabled { get => GameSession.Current.Options.vibrateEnabled; set => GameSession.Current.Options.vibrateEnabled = value; }
+    public static bool initialized { get => GameSession.Current.Options.initialized; set => GameSession.Current.Options.initialized = value; }
 
     /// <summary>Reads the three switches from the stored preferences; later calls do nothing.</summary>
     public static void Initialize()
     {
-        if (initialized) return;
+        var options = GameSession.Current.Options;
+        if (options.initialized) return;
         var prefs = GamePreferences.Current;
-        musicEnabled = (prefs?.GetInt(MusicKey, 1) ?? 1) == 1;
-        soundEnabled = (prefs?.GetInt(SoundKey, 1) ?? 1) == 1;
-        vibrateEnabled = (prefs?.GetInt(VibrateKey, 1) ?? 1) == 1;
-        initialized = true;
+        options.musicEnabled = (prefs?.GetInt(MusicKey, 1) ?? 1) == 1;
+        options.soundEnabled = (prefs?.GetInt(SoundKey, 1) ?? 1) == 1;
+        options.vibrateEnabled = (prefs?.GetInt(VibrateKey, 1) ?? 1) == 1;
+        options.initialized = true;
     }
 
     /// <summary>
@@ -35,11 +36,12 @@ public static class OptionSettings
     /// </summary>
     public static void Save()
     {
-        if (!initialized) return;
+        var options = GameSession.Current.Options;
+        if (!options.initialized) return;
         if (GamePreferences.Current is not { } prefs) return;
-        prefs.SetInt(MusicKey, musicEnabled ? 1 : 0);
-        prefs.SetInt(SoundKey, soundEnabled ? 1 : 0);
-        prefs.SetInt(VibrateKey, vibrateEnabled ? 1 : 0);
+        prefs.SetInt(MusicKey, options.musicEnabled ? 1 : 0);
+        prefs.SetInt(SoundKey, options.soundEnabled ? 1 : 0);
+        prefs.SetInt(VibrateKey, options.vibrateEnabled ? 1 : 0);
     }
 
     /// <summary>
@@ -50,14 +52,8 @@ public static class OptionSettings
     public static void ApplyAudioSwitches()
     {
         var master = AudioMaster.GetInstance();
-        master.SetVolume(AudioGroup.Music, musicEnabled ? 1 : 0);
-        master.SetVolume(AudioGroup.Effect, soundEnabled ? 1 : 0);
-    }
-
-    /// <summary>Back to the state before any read; for tests that play several app starts in one process.</summary>
-    internal static void ResetForTests()
-    {
-        soundEnabled = musicEnabled = vibrateEnabled = true;
-        initialized = false;
+        var options = GameSession.Current.Options;
+        master.SetVolume(AudioGroup.Music, options.musicEnabled ? 1 : 0);
+        master.SetVolume(AudioGroup.Effect, options.soundEnabled ? 1 : 0);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using TraceTint.Engine;
 
@@ -35,13 +36,13 @@ public sealed class ParticleSystemGroup : Component
 /// </summary>
 public static class ParticleEffects
 {
-    private static readonly Color[] ConfettiColors =
+    private static readonly ImmutableArray<Color> ConfettiColors =
     [
         new(0.98f, 0.33f, 0.38f), new(1f, 0.78f, 0.2f), new(0.35f, 0.8f, 0.45f),
         new(0.3f, 0.62f, 1f), new(0.72f, 0.45f, 0.95f), new(1f, 0.55f, 0.2f),
     ];
 
-    private static readonly Color[] SparkColors =
+    private static readonly ImmutableArray<Color> SparkColors =
     [
         new(1f, 0.86f, 0.3f), new(1f, 0.55f, 0.3f), new(1f, 1f, 0.85f), new(0.55f, 0.85f, 1f),
     ];
@@ -93,7 +94,7 @@ public static class ParticleEffects
         ps.angularVelocityMin = -420f;
         ps.angularVelocityMax = 420f;
         ps.fadeOutFraction = 0.25f;
-        ps.colors = ConfettiColors;
+        ps.colors = [.. ConfettiColors];
         ps.sprites = sprites;
         rt.Add<UIParticleRenderer>();
         return ps;
@@ -122,7 +123,7 @@ public static class ParticleEffects
         ps.angularVelocityMin = -180f;
         ps.angularVelocityMax = 180f;
         ps.fadeOutFraction = 0.5f;
-        ps.colors = SparkColors;
+        ps.colors = [.. SparkColors];
         ps.sprites = Pick(UISprites.Get("effects/firework-spark.svg"), UISprites.Get("effects/firework-star.svg")) is { Length: > 0 } s ? s : [UISprites.Circle];
         obj.AddComponent<ParticleSystemRenderer>().sortingOrder = sortingOrder;
         return ps;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 
 namespace TraceTint.Game;
@@ -10,7 +11,7 @@ namespace TraceTint.Game;
 /// </summary>
 public static class PercentText
 {
-    private static readonly string[] Whole = [.. Enumerable.Range(0, 101).Select(i => Format(i))];
+    private static readonly ImmutableArray<string> Whole = [.. Enumerable.Range(0, 101).Select(i => Format(i))];
 
     /// <summary>The text for <paramref name="percent"/>; 0–100 come from a table made once.</summary>
     public static string Of(int percent) => percent is >= 0 and <= 100 ? Whole[percent] : Format(percent);

@@ -125,7 +125,7 @@ public sealed partial class PlayUIController : Component
     protected override void Awake()
     {
         isTablet = ScreenKind.IsTablet(Runtime.Screen.Width, Runtime.Screen.Height, Runtime.Screen.Dpi);
-        StatExtension.OnUnlockPen += NextLevel;
+        GameSession.Of(Runtime).Play.onUnlockPen += NextLevel;
         if (rectTransformNotReadySelectTheme is not null)
         {
             startAnchoredPosition = rectTransformNotReadySelectTheme.anchoredPosition;
@@ -145,7 +145,7 @@ public sealed partial class PlayUIController : Component
         Runtime.FindObjectOfType<ThemeManager>()?.ChangeThemeSprites(ThemeManager.ArtSetFor(UserData.current?.currentThemes));
     }
 
-    protected override void OnDestroy() => StatExtension.OnUnlockPen -= NextLevel;
+    protected override void OnDestroy() => GameSession.Of(Runtime).Play.onUnlockPen -= NextLevel;
 
     // ---- top bar -------------------------------------------------------------------------
 

@@ -7,17 +7,14 @@ namespace TraceTint.Game;
 /// The HUD's art by name, and the plain shapes it falls back on. Names are content paths such as
 /// "ui/gallery.svg" or "effects/confetti-1.svg"; whoever loads the art sets <see cref="Provider"/>
 /// before the scene is built (returning null for art it does not have), and every control shows its
-/// text label alone when its icon is missing. The shapes are white, drawn in code once per process
-/// and tinted by the images that use them.
+/// text label alone when its icon is missing. The shapes are white, drawn in code once per session
+/// and tinted by the images that use them. Providers and shapes belong to the running session
+/// (<see cref="ScreenState"/>): sprites are textures of one engine's graphics.
 /// </summary>
 public static class UISprites
 {
-    private static Sprite? s_rounded;
-    private static Sprite? s_circle;
-    private static Sprite? s_pill;
-
     /// <summary>Looks art up by name; null means none is loaded.</summary>
-    public static Func<string, Sprite?>? Provider { get; set; }
+    public static Func<string, Sprite?>? Provider { get => GameSession.Current.Screens.artProvider; set => GameSession.Current.Screens.artProvider = value; }
 
     /// <summary>The art named <paramref name="name"/>, or null (a failing provider is logged once per call and treated as none).</summary>
     public static Sprite? Get(string name)
@@ -52,7 +49,7 @@ public static class UISprites
     /// <see cref="Provider"/>. Used for art a level needs when it loads (its icon, the avatar),
     /// so the load never waits for a rasteriser.
     /// </summary>
-    public static Func<string, Task<Sprite?>>? AsyncProvider { get; set; }
+    public static Func<string, Task<Sprite?>>? AsyncProvider { get => GameSession.Current.Screens.asyncArtProvider; set => GameSession.Current.Screens.asyncArtProvider = value; }
 
     /// <summary>
     /// Hands the art named <paramref name="name"/> to <paramref name="apply"/> on
@@ -62,7 +59,7 @@ public static class UISprites
     /// </summary>
     public static void Request(string name, Runtime runtime, Action<Sprite?> apply)
     {
-        if (AsyncProvider is not { } load) { apply(Get(name)); return; }
+        if (GameSession.Of(runtime).Screens.asyncArtProvider is not { } load) { apply(Get(name)); return; }
         Task<Sprite?> task;
         try { task = load(name); }
         catch (Exception e)
@@ -81,7 +78,7 @@ public static class UISprites
     /// shown once and then let go (a level's icon, the picture itself): its owner destroys its
     /// texture when done, so a long session does not keep every picture it ever played.
     /// </summary>
-    public static Func<string, Task<Sprite?>>? FreshAsyncProvider { get; set; }
+    public static Func<string, Task<Sprite?>>? FreshAsyncProvider { get => GameSession.Current.Screens.freshArtProvider; set => GameSession.Current.Screens.freshArtProvider = value; }
 
     /// <summary>
     /// As <see cref="Request"/>, but through <see cref="FreshAsyncProvider"/> when there is one;
@@ -90,7 +87,7 @@ public static class UISprites
     /// </summary>
     public static void RequestFresh(string name, Runtime runtime, Action<Sprite?, bool> apply)
     {
-        if (FreshAsyncProvider is not { } load) { Request(name, runtime, s => apply(s, false)); return; }
+        if (GameSession.Of(runtime).Screens.freshArtProvider is not { } load) { Request(name, runtime, s => apply(s, false)); return; }
         Task<Sprite?> task;
         try { task = load(name); }
         catch (Exception e)
@@ -115,13 +112,13 @@ public static class UISprites
     public static Sprite? Icon(string name) => Get($"ui/{name}.svg");
 
     /// <summary>A white rounded square, sliced so its corners keep their size on any rectangle.</summary>
-    public static Sprite RoundedRect => s_rounded ??= MakeRounded(96, 36, "ui-rounded");
+    public static Sprite RoundedRect => GameSession.Current.Screens.rounded ??= MakeRounded(96, 36, "ui-rounded");
 
     /// <summary>A white pill: a rounded rectangle whose ends are half circles on a button of 128 units' height.</summary>
-    public static Sprite Pill => s_pill ??= MakeRounded(128, 62, "ui-pill");
+    public static Sprite Pill => GameSession.Current.Screens.pill ??= MakeRounded(128, 62, "ui-pill");
 
     /// <summary>A white disc with a soft edge.</summary>
-    public static Sprite Circle => s_circle ??= MakeCircle(128, "ui-circle");
+    public static Sprite Circle => GameSession.Current.Screens.circle ??= MakeCircle(128, "ui-circle");
 
     private static Sprite MakeRounded(int size, int radius, string name)
     {

@@ -29,8 +29,6 @@ public static class PlayUILayout
 
     private const float SideSize = 140f;
 
-    // Synthesised once per process: the same samples every time.
-    private static AudioClip? s_jingle;
     private const float ColumnX = 88f;
     private const float ColumnTop = -360f;
     private const float ColumnStep = 185f;
@@ -324,8 +322,10 @@ public static class PlayUILayout
         var jingle = new SceneObject("LevelCompleteSFX");
         jingle.Transform.SetParent(win, worldPositionStays: false);
         hud.levelCompleteSFX = jingle.AddComponent<AudioSource>();
-        hud.levelCompleteSFX.clip = s_jingle ??= WinJingle.Create();
-        hud.levelCompleteSFX.outputAudioMixerGroup = AudioSystem.Of(win.SceneObject.Runtime ?? Runtime.Current!).Mixer
+        var runtime = win.SceneObject.Runtime ?? Runtime.Current!;
+        // Synthesised once per session (the same samples every time); the backend keeps its device copy in the clip.
+        hud.levelCompleteSFX.clip = GameSession.Of(runtime).Screens.winJingle ??= WinJingle.Create();
+        hud.levelCompleteSFX.outputAudioMixerGroup = AudioSystem.Of(runtime).Mixer
             .FindMatchingGroups("Master/Effect").FirstOrDefault();
         win.SceneObject.SetActive(false);
     }

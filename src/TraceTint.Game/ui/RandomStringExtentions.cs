@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace TraceTint.Game;
 
 /// <summary>
@@ -9,14 +11,14 @@ namespace TraceTint.Game;
 public static class RandomStringExtentions
 {
     /// <summary>Level-start words (13).</summary>
-    internal static readonly string[] StartWords =
+    internal static readonly ImmutableArray<string> StartWords =
     [
         "Here we go!", "Let’s do it!", "Come on!", "Give it a try!", "Let’s get it!", "Just do it!", "Go for it!",
         "Why not?", "Keep up the good work!", "Keep it up!", "Hang in there!", "Go on!", "Let’s go!",
     ];
 
     /// <summary>Praise when every region got its right colour (71).</summary>
-    internal static readonly string[] PerfectPraiseWords =
+    internal static readonly ImmutableArray<string> PerfectPraiseWords =
     [
         "OUT OF SIGHT!", "EXCELLENT!", "UNBELIEVABLE WORK!", "TWO THUMBS UP!", "YOU'VE GOT IT!",
         "OUTSTANDING PERFORMANCE!", "YOUR HELP COUNTS!", "BRAVO!", "EXCEPTIONAL!", "WONDERFUL!", "YOU'RE SPECIAL!",
@@ -33,7 +35,7 @@ public static class RandomStringExtentions
     ];
 
     /// <summary>Praise otherwise (27).</summary>
-    internal static readonly string[] OtherPraiseWords =
+    internal static readonly ImmutableArray<string> OtherPraiseWords =
     [
         "WAY TO GO!", "NOW YOU HAVE GOT IT!", "YOU FIGURED IT OUT!", "NICE TRY!", "NICE WORK!", "OK!",
         "YOU ARE ON TARGET!", "YOU CAN DO BETTER!", "GOOD JOB!", "WELL DONE!", "THAT’S REALLY REMARKABLE.",
@@ -48,7 +50,7 @@ public static class RandomStringExtentions
     /// <summary>One praise: from the perfect list when <paramref name="isPerfect"/>, else from the other list.</summary>
     public static string GetRandomPraiseWords(bool isPerfect) => Pick(isPerfect ? PerfectPraiseWords : OtherPraiseWords);
 
-    private static string Pick(string[] list)
+    private static string Pick(ImmutableArray<string> list)
     {
         // A fresh generator per call, as the words are drawn; its seed comes from the system.
         var random = new Random();

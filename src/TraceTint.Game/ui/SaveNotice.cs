@@ -21,22 +21,24 @@ public sealed class SaveNotice : Component
     public CanvasGroup? group;
     public Text? message;
 
-    // Per process, not per notice: a scene reload builds a new notice, which must not show the same stretch again.
-    private static bool s_shown;
+    // Per session, not per notice: a scene reload builds a new notice, which must not show the same stretch again.
+    private ScreenState _screens = null!;
 
     /// <summary>True from the moment the notice appears until it has faded out.</summary>
     public bool IsShowing => group is not null && group.SceneObject.ActiveSelf;
+
+    protected override void Awake() => _screens = GameSession.Of(Runtime).Screens;
 
     protected override void Update()
     {
         if (GamePreferences.Current?.SaveProblem is not { } problem)
         {
             // Saved again: the next refusal is news to the player.
-            s_shown = false;
+            _screens.saveNoticeShown = false;
             return;
         }
-        if (s_shown) return;
-        s_shown = true;
+        if (_screens.saveNoticeShown) return;
+        _screens.saveNoticeShown = true;
         Show(problem);
     }
 
@@ -96,7 +98,4 @@ public sealed class SaveNotice : Component
         t.raycastTarget = false;
         return t;
     }
-
-    /// <summary>Lets the next run show it again; for tests that play several app starts in one process.</summary>
-    internal static void ResetForTests() => s_shown = false;
 }

@@ -6,7 +6,7 @@ namespace TraceTint.Game.Tests.Ads;
 /// <summary>The ad controllers on the simulated network, driven through the headless game.</summary>
 public sealed class AdsTests
 {
-    private static PlayFixture Boot(string setup, Action? before = null)
+    private static PlayFixture Boot(string setup, Action<Runtime>? before = null)
     {
         var parsed = AdNetworkSetup.Parse(setup, out var error) ?? throw new InvalidOperationException(error);
         return new PlayFixture(beforeBoot: before, ads: parsed);

@@ -150,7 +150,7 @@ public class PictureIndexTests
 
             var lines = new List<string>();
             (int code, string message)? end = null;
-            using var game = new PlayFixture(() => AutoPlayer.Requested = new AutoPlayRequest(3, lines.Add, (c, m) => end = (c, m)), catalogue: catalogue);
+            using var game = new PlayFixture(_ => AutoPlayer.Requested = new AutoPlayRequest(3, lines.Add, (c, m) => end = (c, m)), catalogue: catalogue);
             Assert.True(game.Host.StepUntil(() => end is not null, 600), $"autoplay did not finish; lines: {string.Join(" | ", lines)}");
             Assert.Equal((0, "autoplay: won 3 levels"), end);
             Assert.Equal(["won level 1 accuracy 100", "won level 2 accuracy 100", "won level 3 accuracy 100"], lines);

@@ -10,7 +10,7 @@ public class MaterialShaderTests
     public void Every_material_the_game_builds_names_a_shader_of_the_shared_list()
     {
         (int code, string message)? end = null;
-        using var game = new PlayFixture(() => AutoPlayer.Requested = new AutoPlayRequest(1, null, (c, m) => end = (c, m)));
+        using var game = new PlayFixture(_ => AutoPlayer.Requested = new AutoPlayRequest(1, null, (c, m) => end = (c, m)));
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
 
         // Look at every stage of a level: tracing, painting, the win.

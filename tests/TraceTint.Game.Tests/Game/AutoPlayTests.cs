@@ -10,7 +10,7 @@ public class AutoPlayTests
     {
         var lines = new List<string>();
         (int code, string message)? end = null;
-        using var game = new PlayFixture(() => AutoPlayer.Requested = new AutoPlayRequest(2, lines.Add, (c, m) => end = (c, m)));
+        using var game = new PlayFixture(_ => AutoPlayer.Requested = new AutoPlayRequest(2, lines.Add, (c, m) => end = (c, m)));
 
         Assert.True(game.Host.StepUntil(() => end is not null, 600), $"autoplay did not finish; lines: {string.Join(" | ", lines)}");
         Assert.Equal((0, "autoplay: won 2 levels"), end);
@@ -23,7 +23,7 @@ public class AutoPlayTests
     {
         var lines = new List<string>();
         (int code, string message)? end = null;
-        using var game = new PlayFixture(() => AutoPlayer.Requested = new AutoPlayRequest(2, lines.Add, (c, m) => end = (c, m)));
+        using var game = new PlayFixture(_ => AutoPlayer.Requested = new AutoPlayRequest(2, lines.Add, (c, m) => end = (c, m)));
         game.User.level = 91;
         game.Script.ClearLevel();
         game.Script.LoadLevel();
@@ -37,7 +37,7 @@ public class AutoPlayTests
     public void Autoplay_fails_with_a_message_when_a_level_is_not_won_in_time()
     {
         (int code, string message)? end = null;
-        using var game = new PlayFixture(() => AutoPlayer.Requested = new AutoPlayRequest(1, null, (c, m) => end = (c, m)));
+        using var game = new PlayFixture(_ => AutoPlayer.Requested = new AutoPlayRequest(1, null, (c, m) => end = (c, m)));
         game.Host.Runtime.FindObjectOfType<AutoPlayer>()!.levelTimeout = 2f;
 
         Assert.True(game.Host.StepUntil(() => end is not null, 10));

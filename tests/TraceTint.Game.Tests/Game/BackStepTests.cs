@@ -8,7 +8,7 @@ public class BackStepTests
     /// <summary>A game on the first shipped picture with at least two outlines and two regions.</summary>
     private static PlayFixture GameWithRoom(int? minLevelShowForceAds = null)
     {
-        var game = new PlayFixture(() => { if (minLevelShowForceAds is { } m) RemoteConfigControl.minLevelShowForceAds = m; });
+        var game = new PlayFixture(_ => { if (minLevelShowForceAds is { } m) RemoteConfigControl.minLevelShowForceAds = m; });
         var list = game.Script.levelCollection!.levelPrefabs;
         var index = Array.FindIndex(list, t => t.outlineSplines.Count >= 2 && t.PlayableRegionCount >= 2);
         Assert.True(index >= 0, "no shipped picture with two outlines and two regions");

@@ -9,44 +9,32 @@ public class LevelArtTests
     {
         var pending = new Dictionary<string, TaskCompletionSource<Sprite?>>(StringComparer.Ordinal);
         var syncAsked = new List<string>();
-        var previousSync = UISprites.Provider;
-        var previousAsync = UISprites.AsyncProvider;
-        var previousFresh = UISprites.FreshAsyncProvider;
-        try
+        using var game = new PlayFixture(_ =>
         {
-            using var game = new PlayFixture(() =>
+            UISprites.AsyncProvider = name =>
             {
-                UISprites.AsyncProvider = name =>
-                {
-                    lock (pending) return (pending.TryGetValue(name, out var t) ? t : pending[name] = new TaskCompletionSource<Sprite?>()).Task;
-                };
-                // The level's icon is a fresh sprite of its own; the avatar comes from the shared art.
-                UISprites.FreshAsyncProvider = UISprites.AsyncProvider;
-                var inner = UISprites.Provider;
-                UISprites.Provider = name => { syncAsked.Add(name); return inner?.Invoke(name); };
-            });
-            var hud = game.Hud;
-            var icon = game.Script.levelInstance!.icon!.path;
-            Assert.DoesNotContain(icon, syncAsked); // the picture is never rasterised on the main thread
-            Assert.False(hud.iconImage.Enabled);
-            Assert.Null(game.Script.currentAvatar);
+                lock (pending) return (pending.TryGetValue(name, out var t) ? t : pending[name] = new TaskCompletionSource<Sprite?>()).Task;
+            };
+            // The level's icon is a fresh sprite of its own; the avatar comes from the shared art.
+            UISprites.FreshAsyncProvider = UISprites.AsyncProvider;
+            var inner = UISprites.Cached(ArtLoader.Load); // the shared art, as the game scene sets it
+            UISprites.Provider = name => { syncAsked.Add(name); return inner(name); };
+        });
+        var hud = game.Hud;
+        var icon = game.Script.levelInstance!.icon!.path;
+        Assert.DoesNotContain(icon, syncAsked); // the picture is never rasterised on the main thread
+        Assert.False(hud.iconImage.Enabled);
+        Assert.Null(game.Script.currentAvatar);
 
-            var iconSprite = Sprite.Create(new Texture2D(4, 4) { name = "icon" });
-            var avatarSprite = Sprite.Create(new Texture2D(4, 4) { name = "avatar" });
-            lock (pending)
-            {
-                pending[icon].SetResult(iconSprite);
-                foreach (var (name, t) in pending) if (name != icon) t.TrySetResult(avatarSprite);
-            }
-            Assert.True(game.Host.StepUntil(() => hud.iconImage.Enabled && hud.avatarImage.Enabled, 2));
-            Assert.Same(iconSprite, hud.iconImage.sprite);
-            Assert.Same(avatarSprite, game.Script.currentAvatar);
-        }
-        finally
+        var iconSprite = Sprite.Create(new Texture2D(4, 4) { name = "icon" });
+        var avatarSprite = Sprite.Create(new Texture2D(4, 4) { name = "avatar" });
+        lock (pending)
         {
-            UISprites.Provider = previousSync;
-            UISprites.AsyncProvider = previousAsync;
-            UISprites.FreshAsyncProvider = previousFresh;
+            pending[icon].SetResult(iconSprite);
+            foreach (var (name, t) in pending) if (name != icon) t.TrySetResult(avatarSprite);
         }
+        Assert.True(game.Host.StepUntil(() => hud.iconImage.Enabled && hud.avatarImage.Enabled, 2));
+        Assert.Same(iconSprite, hud.iconImage.sprite);
+        Assert.Same(avatarSprite, game.Script.currentAvatar);
     }
 }

@@ -9,7 +9,7 @@ public class LevelResourcesTests
     public void Each_level_lets_go_of_the_icon_and_the_region_targets_of_the_levels_before()
     {
         (int code, string message)? end = null;
-        using var game = new PlayFixture(() => AutoPlayer.Requested = new AutoPlayRequest(12, null, (c, m) => end = (c, m)));
+        using var game = new PlayFixture(_ => AutoPlayer.Requested = new AutoPlayRequest(12, null, (c, m) => end = (c, m)));
         var pool = Graphics.Of(game.Host.Runtime).Pool;
         // Per level won so far: its icon and the pool as it stood when the icon arrived. An icon comes
         // from a worker, so on a busy machine a level can pass before its icon shows; such a level is

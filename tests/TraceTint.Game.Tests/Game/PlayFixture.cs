@@ -4,9 +4,9 @@ using TraceTint.Engine;
 namespace TraceTint.Game.Tests.Game;
 
 /// <summary>
-/// One app start on the headless host with the shipped pictures: a fresh data directory, fresh
-/// process-wide state, the game booted as the window boots it, and a player who acts only through
-/// simulated touches and taps.
+/// One app start on the headless host with the shipped pictures: a fresh data directory, a fresh
+/// engine whose session is a fresh process as far as the game can tell, the game booted as the
+/// window boots it, and a player who acts only through simulated touches and taps.
 /// </summary>
 internal sealed class PlayFixture : IDisposable
 {
@@ -18,16 +18,17 @@ internal sealed class PlayFixture : IDisposable
     public Script Script { get; }
     public PlayUIController Hud => Script.playUIController!;
 
-    /// <summary>Boots the game (with <paramref name="rumble"/> as the device's rumble, none by default; with a consent answer already stored unless <paramref name="storeConsent"/> is false; a form that shows is answered by a press on Decline, or on Accept with <paramref name="acceptForm"/>) as if in <paramref name="country"/> (<c>--country</c>) on a screen of <paramref name="width"/> × <paramref name="height"/>; <paramref name="remoteConfigFile"/> is a local remote configuration document, as <c>--remote-config</c> gives it; <paramref name="dataDir"/> a data directory of the test's own; <paramref name="whileLoading"/> acts as soon as the game scene is there, while the curtain may still be up.</summary>
-    public PlayFixture(Action? beforeBoot = null, ContentCatalogue? catalogue = null, string? remoteConfigFile = null, int width = 1080, int height = 1920, string? dataDir = null, bool storeConsent = true, bool acceptForm = false, string? country = null, bool answerForm = true, bool dev = false, AdNetworkSetup? ads = null, bool answerByKeys = false, IRumble? rumble = null, Action<HeadlessHost>? whileLoading = null)
+    /// <summary>Boots the game (with <paramref name="rumble"/> as the device's rumble, none by default; with a consent answer already stored unless <paramref name="storeConsent"/> is false; a form that shows is answered by a press on Decline, or on Accept with <paramref name="acceptForm"/>) as if in <paramref name="country"/> (<c>--country</c>) on a screen of <paramref name="width"/> × <paramref name="height"/>; <paramref name="remoteConfigFile"/> is a local remote configuration document, as <c>--remote-config</c> gives it; <paramref name="dataDir"/> a data directory of the test's own; <paramref name="beforeBoot"/> sets up the new engine (its session's state, see <see cref="GameSession.Of"/>) before the game boots on it; <paramref name="whileLoading"/> acts as soon as the game scene is there, while the curtain may still be up.</summary>
+    public PlayFixture(Action<Runtime>? beforeBoot = null, ContentCatalogue? catalogue = null, string? remoteConfigFile = null, int width = 1080, int height = 1920, string? dataDir = null, bool storeConsent = true, bool acceptForm = false, string? country = null, bool answerForm = true, bool dev = false, AdNetworkSetup? ads = null, bool answerByKeys = false, IRumble? rumble = null, Action<HeadlessHost>? whileLoading = null)
     {
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tt-play-" + Guid.NewGuid().ToString("N"));
+        // The engine first: the game's state lives in its session, which is new with it.
+        Host = new HeadlessHost(screenWidth: width, screenHeight: height);
         ResetProcessState();
         PlayScene.Catalogue = catalogue ?? Shipped.Value;
         if (storeConsent && ServiceConsent.Load(Preferences.Load(DataDir)).FormRequired) StoreConsentAnswer(DataDir, ConsentState.Denied);
-        beforeBoot?.Invoke();
-        Host = new HeadlessHost(screenWidth: width, screenHeight: height);
+        beforeBoot?.Invoke(Host.Runtime);
         // A rumble device the host lends the haptics, as the window lends a gamepad's.
         if (rumble is not null) Host.Runtime.Provide<IHaptics>(new GameHaptics(rumble));
         GameApp.Boot(Host.Runtime, new GameLaunch(DataDir, remoteConfigFile, dev, ads, Country: country));
@@ -84,14 +85,9 @@ internal sealed class PlayFixture : IDisposable
 
     private static void ResetProcessState()
     {
-        UserData.ResetForTests();
-        OptionSettings.ResetForTests();
-        AudioMaster.ResetForTests();
         RemoteConfigControl.ResetForTests();
         Tracker.ResetForTests();
         GameManager.isCooldownSkiplevel = false;
-        AutoPlayer.Requested = null;
-        SaveNotice.ResetForTests();
         GraphicsQuality.ResetForTests();
         // The machine's own locale must not choose the level lists of the tests.
         CountryLookup.LocaleRegion = () => null;
@@ -218,9 +214,6 @@ internal sealed class PlayFixture : IDisposable
         foreach (var root in Host.Runtime.Scenes.ActiveScene.Roots.ToArray()) Runtime.DestroyImmediate(root);
         GameApp.ReleaseForTests();
         Log.CloseFile();
-        UserData.ResetForTests();
-        OptionSettings.ResetForTests();
-        AudioMaster.ResetForTests();
         RemoteConfigControl.ResetForTests();
         // A directory the test named is the test's: later starts may open it again.
         if (_ownsDataDir) try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }

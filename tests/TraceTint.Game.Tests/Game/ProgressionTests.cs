@@ -14,7 +14,7 @@ public class ProgressionTests
     [InlineData(11, true, false)]
     public void Next_advances_level_and_theme_cursor_after_an_interstitial_when_due(int level, bool ad, bool badge)
     {
-        using var game = new PlayFixture(() => RemoteConfigControl.minLevelShowForceAds = 3);
+        using var game = new PlayFixture(_ => RemoteConfigControl.minLevelShowForceAds = 3);
         game.User.level = level;
         game.User.isNotifySkin = false;
         game.User.currentThemes = "Food";
@@ -34,7 +34,7 @@ public class ProgressionTests
     [Fact]
     public void Skip_without_a_rewarded_video_changes_nothing_and_replay_keeps_the_level()
     {
-        using var game = new PlayFixture(() => RemoteConfigControl.minLevelShowForceAds = 1);
+        using var game = new PlayFixture(_ => RemoteConfigControl.minLevelShowForceAds = 1);
         var before = game.Script.levelInstance;
         Assert.True(game.Host.Press(game.Hud.buttonSkip));
         Assert.Equal(1, game.User.level);

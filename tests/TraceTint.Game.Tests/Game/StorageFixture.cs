@@ -11,8 +11,8 @@ internal sealed class ManualClock(DateTimeOffset start) : TimeProvider
 
 /// <summary>
 /// One data directory shared by a series of simulated app starts. Each <see cref="Start"/> is a
-/// new process as far as the game can tell: a new headless engine, preferences loaded from disk,
-/// and the process-wide player record and switches forgotten.
+/// new process as far as the game can tell: a new headless engine with a session of its own (no
+/// player record, switches unread, the test's clock), preferences loaded from disk.
 /// </summary>
 internal sealed class StorageFixture : IDisposable
 {
@@ -21,14 +21,11 @@ internal sealed class StorageFixture : IDisposable
     public HeadlessHost Host { get; private set; } = null!;
     public Preferences Prefs { get; private set; } = null!;
 
-    /// <summary>Starts the "app": fresh engine and statics, stored preferences from the data directory.</summary>
+    /// <summary>Starts the "app": fresh engine and session, stored preferences from the data directory.</summary>
     public HeadlessHost Start()
     {
-        UserData.ResetForTests();
-        OptionSettings.ResetForTests();
-        AudioMaster.ResetForTests();
-        UserData.TimeSource = Clock;
         Host = new HeadlessHost();
+        GameSession.Of(Host.Runtime).Play.timeSource = Clock;
         Prefs = GamePreferences.Install(Host.Runtime, DataDir);
         return Host;
     }
@@ -51,9 +48,6 @@ internal sealed class StorageFixture : IDisposable
 
     public void Dispose()
     {
-        UserData.ResetForTests();
-        OptionSettings.ResetForTests();
-        AudioMaster.ResetForTests();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }

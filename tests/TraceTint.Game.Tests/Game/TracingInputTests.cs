@@ -13,7 +13,7 @@ public class TracingInputTests
         </svg>
         """;
 
-    private static PlayFixture Game(Action? before = null)
+    private static PlayFixture Game(Action<Runtime>? before = null)
     {
         var content = new TempContent().Picture("line", Line).Catalogue("""{ "levelPrefabs": ["line"] }""");
         var catalogue = ContentCatalogue.Load(content.Dir);

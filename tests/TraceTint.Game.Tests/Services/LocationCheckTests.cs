@@ -76,7 +76,7 @@ public sealed class LocationCheckTests
         using var log = Log.Capture();
         try
         {
-            using var game = new PlayFixture(ads: House(), beforeBoot: () =>
+            using var game = new PlayFixture(ads: House(), beforeBoot: _ =>
             {
                 ServiceSettings.Current = ServiceSettings.Parse("{\"country\":{\"endpoint\":\"http://127.0.0.1:" + loopback.Port + "/json\"}}", "test settings");
                 CountryLookup.Timeout = TimeSpan.FromSeconds(60);

@@ -98,7 +98,7 @@ public class ServiceSettingsTests
         (int code, string message)? end = null;
         try
         {
-            using var game = new Game.PlayFixture(() =>
+            using var game = new Game.PlayFixture(_ =>
             {
                 ServiceSettings.Current = ServiceSettings.Parse(text, ServiceSettings.FileName);
                 AutoPlayer.Requested = new AutoPlayRequest(1, null, (c, m) => end = (c, m));

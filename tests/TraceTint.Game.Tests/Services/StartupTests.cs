@@ -70,7 +70,7 @@ public sealed class StartupTests : IDisposable
     {
         var dir = FreshDir();
         var wins = new List<string>();
-        using var game = new PlayFixture(dataDir: dir, storeConsent: false, answerForm: false, beforeBoot: () => AutoPlayer.Requested = new AutoPlayRequest(1, wins.Add, null));
+        using var game = new PlayFixture(dataDir: dir, storeConsent: false, answerForm: false, beforeBoot: _ => AutoPlayer.Requested = new AutoPlayRequest(1, wins.Add, null));
         Assert.Equal("granted", Preferences.Load(dir).GetString(ServiceConsent.PreferenceKey));
         Assert.True(ServiceConsent.Current!.UploadAllowed);
         Assert.True(game.Host.StepUntil(() => wins.Count == 1, 120), "the autoplay did not win level 1");
@@ -119,7 +119,7 @@ public sealed class StartupTests : IDisposable
         using var log = Log.Capture();
         try
         {
-            using var game = new PlayFixture(beforeBoot: () =>
+            using var game = new PlayFixture(beforeBoot: _ =>
             {
                 ServiceSettings.Current = ServiceSettings.Parse(CountrySettings(loopback.Port), "test settings");
                 CountryLookup.Timeout = TimeSpan.FromMilliseconds(300);
@@ -145,7 +145,7 @@ public sealed class StartupTests : IDisposable
         try
         {
             var dir = FreshDir();
-            void Settings() => ServiceSettings.Current = ServiceSettings.Parse(CountrySettings(loopback.Port), "test settings");
+            void Settings(Runtime _) => ServiceSettings.Current = ServiceSettings.Parse(CountrySettings(loopback.Port), "test settings");
             using (var game = new PlayFixture(dataDir: dir, country: "US", beforeBoot: Settings))
             {
                 Assert.Equal("us", game.User.currentCountry);

@@ -24,7 +24,7 @@ public class FramingTests
     public void The_picture_is_framed_clear_of_the_controls_in_every_state(int width, int height, int level)
     {
         (int code, string message)? end = null;
-        using var game = new PlayFixture(() => AutoPlayer.Requested = new AutoPlayRequest(1, null, (c, m) => end = (c, m), lingerSeconds: 2f),
+        using var game = new PlayFixture(_ => AutoPlayer.Requested = new AutoPlayRequest(1, null, (c, m) => end = (c, m), lingerSeconds: 2f),
             width: width, height: height);
         game.User.level = level;
         game.Script.ClearLevel();

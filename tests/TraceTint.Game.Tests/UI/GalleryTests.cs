@@ -16,7 +16,7 @@ public class GalleryTests
         public readonly List<string> Rewarded = new();
         public bool RewardSucceeds;
 
-        public Gallery(Action? beforeBoot = null, int width = 1080, int height = 1920)
+        public Gallery(Action<Runtime>? beforeBoot = null, int width = 1080, int height = 1920)
         {
             Game = new PlayFixture(beforeBoot, width: width, height: height);
             Popup.showRewarded = (placement, ok, fail) =>
@@ -396,7 +396,7 @@ public class GalleryTests
     {
         var lines = new List<string>();
         (int code, string message)? end = null;
-        using var g = new Gallery(() => AutoPlayer.Requested = new AutoPlayRequest(int.MaxValue, lines.Add, (c, m) => end = (c, m), gallery: 1));
+        using var g = new Gallery(_ => AutoPlayer.Requested = new AutoPlayRequest(int.MaxValue, lines.Add, (c, m) => end = (c, m), gallery: 1));
         Assert.True(g.Host.StepUntil(() => end is not null, 900), $"autoplay did not finish; lines: {string.Join(" | ", lines)}");
         Assert.True(end!.Value.code == 0, end.Value.message);
         var regions = g.Game.Script.colorAreaInstances.Count;

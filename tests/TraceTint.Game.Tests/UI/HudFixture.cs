@@ -4,9 +4,9 @@ using TraceTint.Engine;
 namespace TraceTint.Game.Tests.UI;
 
 /// <summary>
-/// A headless game scene holding only a canvas and the HUD, with the process-wide state the HUD
-/// reads put back to a fresh process: a player record at the given level, no skip made,
-/// no rating levels, no ad requests.
+/// A headless game scene holding only a canvas and the HUD, on an engine of its own whose session
+/// holds a player record at the given level, with the process-wide state the HUD reads put back to
+/// a fresh process: no skip made, no rating levels, no ad requests.
 /// </summary>
 internal sealed class HudFixture : IDisposable
 {
@@ -18,8 +18,8 @@ internal sealed class HudFixture : IDisposable
     public HudFixture(int level = 1, int width = 1080, int height = 1920, float dpi = 420f)
     {
         ResetProcess();
-        UserData.current = new UserData { level = level };
         Host = new HeadlessHost(screenWidth: width, screenHeight: height);
+        GameSession.Of(Host.Runtime).Play.current = new UserData { level = level };
         Host.Runtime.Screen.Dpi = dpi;
         Host.Runtime.Scenes.Register(SceneName, _ => Hud = Build());
         Host.Runtime.Scenes.LoadSceneImmediate(SceneName);
@@ -50,11 +50,8 @@ internal sealed class HudFixture : IDisposable
 
     public static void ResetProcess()
     {
-        UserData.ResetForTests();
         GameManager.isCooldownSkiplevel = false;
         RemoteConfigControl.rateLevels = new List<int>();
-        UISprites.Provider = null;
-        OptionSettings.ResetForTests();
     }
 
     public void Dispose() => ResetProcess();

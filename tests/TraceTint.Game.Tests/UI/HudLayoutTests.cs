@@ -69,9 +69,9 @@ public class HudLayoutTests
         HudFixture.ResetProcess();
         var tex = new Texture2D(8, 8) { name = "art" };
         var art = Sprite.Create(tex);
+        var host = new HeadlessHost();
         UISprites.Provider = name => name == "ui/gallery.svg" ? art : name == "ui/skip.svg" ? throw new IOException("disk gone") : null;
         using var log = Log.Capture();
-        var host = new HeadlessHost();
         var canvas = UIObjects.Create("Canvas");
         canvas.Add<Canvas>();
         var hud = PlayUIController.Create(canvas);

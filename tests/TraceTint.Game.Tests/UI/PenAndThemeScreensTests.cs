@@ -17,7 +17,7 @@ public class PenAndThemeScreensTests
     private static PencilSkin Entry(SkinPopup s, string id) => s.pencils.Single(p => p.idPen == id);
 
     // One pencil template per pen, as the window makes them (the fixture's scene has only the default one).
-    private static PlayFixture WithPens() => new(beforeBoot: () =>
+    private static PlayFixture WithPens() => new(beforeBoot: _ =>
         PlayScene.Pens = PlayScene.Catalogue!.pencilPrefabs.Select(p => PencilTemplate.Load(TempContent.Shipped, p.idPen, p.art.path)).ToList());
 
     private static SkinPopup OpenPens(PlayFixture f)

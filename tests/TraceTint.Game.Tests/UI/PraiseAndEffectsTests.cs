@@ -138,9 +138,9 @@ public class PraiseAndEffectsTests
     public void Developer_tools_unlock_once_without_duplicating_the_gallery_list()
     {
         HudFixture.ResetProcess();
+        var host = new HeadlessHost();
         DevTools.Enabled = true;
         UserData.current = new UserData { unlockGalleryList = [3, 40] };
-        var host = new HeadlessHost();
         new SceneObject("Cheat").AddComponent<CheatController>();
         new SceneObject("Cheat again").AddComponent<CheatController>(); // opened again after a reload
         host.Step();
@@ -151,7 +151,6 @@ public class PraiseAndEffectsTests
         Assert.True(data.adsData.removedAds);
         Assert.Equal(20, data.unlockSkinIndex);
         Assert.Equal(["B:False", "B:False"], AdsUtility.Requests);
-        DevTools.Enabled = false;
         HudFixture.ResetProcess();
     }
 }

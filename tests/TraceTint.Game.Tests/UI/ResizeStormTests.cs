@@ -11,7 +11,7 @@ public class ResizeStormTests
     public void A_level_played_through_a_storm_of_window_sizes_is_still_won(int seed)
     {
         (int code, string message)? end = null;
-        using var game = new PlayFixture(() => AutoPlayer.Requested = new AutoPlayRequest(1, null, (c, m) => end = (c, m)));
+        using var game = new PlayFixture(_ => AutoPlayer.Requested = new AutoPlayRequest(1, null, (c, m) => end = (c, m)));
         var random = new Random(seed);
         var screen = game.Host.Runtime.Screen;
         var script = game.Script;

@@ -3,7 +3,7 @@ using TraceTint.Engine;
 namespace TraceTint.Game;
 
 /// <summary>
-/// Whether the developer tools may be reached in this process: only when the game was started
+/// Whether the developer tools may be reached in the running session: only when the game was started
 /// with <c>--dev</c>. In a normal start the settings panel's hidden taps reveal nothing, the
 /// cheats refuse to run and the level jump does nothing, because the cheats would remove ads for
 /// good and the jump would open every level to anyone.
@@ -11,7 +11,7 @@ namespace TraceTint.Game;
 public static class DevTools
 {
     /// <summary>Set at boot from the launch options.</summary>
-    public static bool Enabled { get; internal set; }
+    public static bool Enabled { get => GameSession.Current.Screens.devTools; internal set => GameSession.Current.Screens.devTools = value; }
 
     /// <summary>The highest level the jump takes; well inside the integer range, so the level after it is never out of range.</summary>
     public const int MaxJumpLevel = 100_000;

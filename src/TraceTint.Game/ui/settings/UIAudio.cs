@@ -28,11 +28,8 @@ public sealed class ButtonClickSoundEffect : Component
 /// </summary>
 public sealed class OneShotUIAudioHandler : Component, IClickFeedback
 {
-    // Synthesised once per process.
-    private static readonly Lazy<AudioClip> Click = new(ClickSound.Create);
-
-    /// <summary>The handler created last.</summary>
-    public static OneShotUIAudioHandler? current;
+    /// <summary>The running session's handler created last.</summary>
+    public static OneShotUIAudioHandler? current { get => GameSession.Current.Screens.uiAudio; set => GameSession.Current.Screens.uiAudio = value; }
 
     public AudioSource audioSource = null!;
 
@@ -48,16 +45,19 @@ public sealed class OneShotUIAudioHandler : Component, IClickFeedback
         var obj = new SceneObject("OneShotUIAudioHandler");
         var source = obj.AddComponent<AudioSource>();
         AudioUtility.SetAudioGroup(source, AudioGroup.Effect);
-        var handler = obj.AddComponent(new OneShotUIAudioHandler { audioSource = source, defaultClip = Click.Value });
+        // Synthesised once per session: the backend keeps its device copy in the clip.
+        var screens = GameSession.Of(runtime).Screens;
+        var handler = obj.AddComponent(new OneShotUIAudioHandler { audioSource = source, defaultClip = screens.click ??= ClickSound.Create() });
         runtime.Provide<IClickFeedback>(handler);
         return handler;
     }
 
-    protected override void Awake() => current = this;
+    protected override void Awake() => GameSession.Of(Runtime).Screens.uiAudio = this;
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(current, this)) current = null;
+        var screens = GameSession.Of(Runtime).Screens;
+        if (ReferenceEquals(screens.uiAudio, this)) screens.uiAudio = null;
     }
 
     /// <summary>Sets the source's clip to <paramref name="clip"/> and plays it once.</summary>
