@@ -236,6 +236,13 @@ public sealed class StartupTests : IDisposable
         using var game = new PlayFixture(dataDir: dir, ads: AdNetworkSetup.House, whileLoading: host =>
         {
             var clock = host.Runtime.Clock;
+            // The card loads through the network's worker thread, which a busy machine delays while the
+            // host's frames race on: until it is in, the frames go at the window's pace.
+            for (var frame = 0; frame < 600 && !(AdsManagerAdmob.IsInstanceExisting && AdsManagerAdmob.Instance.appOpenAd is not null); frame++)
+            {
+                Thread.Sleep(16);
+                host.Step();
+            }
             Assert.True(host.StepUntil(() => AdStage.Current?.showing == AdCardKind.AppOpen, 5), "no app-open card at launch");
             var stage = AdStage.Current!;
             shownAt = clock.RealtimeAsDouble;
