@@ -11,7 +11,7 @@ namespace TraceTint.Game;
 public sealed class SerializeEventHandler : Component
 {
     /// <summary>Keep this object alive across scene reloads; read once, at creation.</summary>
-    public bool dontDestroyOnLoad = false;
+    public bool dontDestroyOnLoad;
 
     /// <summary><see cref="UserData.current"/> as loaded at creation.</summary>
     public UserData? userData;
