@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
@@ -60,11 +61,11 @@ public sealed class HostileSvgTests : IDisposable
         var sb = new StringBuilder(Head).Append("<defs><rect id=\"u0\" width=\"1\" height=\"1\"/>");
         for (var l = 1; l <= levels; l++)
         {
-            sb.Append($"<g id=\"u{l}\">");
-            for (var k = 0; k < width; k++) sb.Append($"<use href=\"#u{l - 1}\"/>");
+            sb.Append(CultureInfo.InvariantCulture, $"<g id=\"u{l}\">");
+            for (var k = 0; k < width; k++) sb.Append(CultureInfo.InvariantCulture, $"<use href=\"#u{l - 1}\"/>");
             sb.Append("</g>");
         }
-        return sb.Append($"</defs><use href=\"#u{levels}\"/>{Outline}</svg>").ToString();
+        return sb.Append(CultureInfo.InvariantCulture, $"</defs><use href=\"#u{levels}\"/>{Outline}</svg>").ToString();
     }
 
     private static string Region(string geometry, string extra = "") =>
@@ -193,7 +194,7 @@ public sealed class HostileSvgTests : IDisposable
         var sb = new StringBuilder(Head.Replace("0 0 100 100", "0 0 500 500"));
         sb.Append(string.Concat(Enumerable.Repeat("<g>", 30)));
         sb.Append("<path class=\"outline\" d=\"M10 10 ");
-        for (var i = 0; i < 2_000; i++) sb.Append($"L{10 + i % 480} {10 + i * 7 % 480} ");
+        for (var i = 0; i < 2_000; i++) sb.Append(CultureInfo.InvariantCulture, $"L{10 + i % 480} {10 + i * 7 % 480} ");
         sb.Append("\"/>");
         sb.Append(string.Concat(Enumerable.Repeat("</g>", 30)));
         sb.Append("<path class=\"color\" d=\"M0 0 L500 0 L500 500 L0 500 Z\" data-colors=\"#f00 #0f0 #00f\"/>");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using TraceTint.Engine;
 using TraceTint.Game.Tests.Game;
@@ -110,7 +111,7 @@ public class FramingTests
         }
         // The art turns, so its box is a little longer than the art itself; the size stays the same from level to level.
         Assert.All(lengths, l => Assert.InRange(l, 0.8f * PencilController.ScreenLength, 1.6f * PencilController.ScreenLength));
-        Assert.True(lengths.Max() / lengths.Min() < 1.2f, $"the pencil's length on screen ranges over {string.Join(", ", lengths.Select(l => l.ToString("0")))}");
+        Assert.True(lengths.Max() / lengths.Min() < 1.2f, $"the pencil's length on screen ranges over {string.Join(", ", lengths.Select(l => l.ToString("0", CultureInfo.InvariantCulture)))}");
     }
 
     [Fact]
