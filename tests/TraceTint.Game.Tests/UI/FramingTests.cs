@@ -104,7 +104,7 @@ public class FramingTests
             script.LoadLevel();
             Assert.True(game.Host.StepUntil(() => script.drawMode == DrawMode.Line && script.canDraw, 5));
             game.Host.StepSeconds(1f);
-            var art = script.pencilInstance!.rotationPivot!.Children.First().SceneObject.GetComponent<SpriteRenderer>()!;
+            var art = script.pencilInstance!.rotationPivot!.Children[0].SceneObject.GetComponent<SpriteRenderer>()!;
             var b = art.bounds;
             var box = ScreenBox(script.mainCamera!, new Vector4(b.min.X, b.min.Y, b.max.X, b.max.Y));
             lengths.Add(MathF.Max(box.Width, box.Height) / canvasScale);
