@@ -12,7 +12,7 @@ namespace TraceTint.Game.Tests.Content;
 /// the limit or the reference, and neither reading nor rasterising reaches the network or a
 /// file outside the content folder.
 /// </summary>
-public sealed class HostileSvgTests : IDisposable
+public sealed partial class HostileSvgTests : IDisposable
 {
     private const string Head = "<svg xmlns=\"http://www.w3.org/2000/svg\" xmlns:xlink=\"http://www.w3.org/1999/xlink\" viewBox=\"0 0 100 100\">";
     private const string Outline = "<rect class=\"outline\" x=\"20\" y=\"20\" width=\"60\" height=\"60\"/>";
@@ -206,7 +206,7 @@ public sealed class HostileSvgTests : IDisposable
     }
 
     /// <summary>Files opened in one folder while it is watched (Linux inotify); empty elsewhere.</summary>
-    private sealed class OpenWatch : IDisposable
+    private sealed partial class OpenWatch : IDisposable
     {
         private const uint InOpen = 0x20, InAccess = 0x01;
         private const int InNonBlock = 0x800;
@@ -216,7 +216,7 @@ public sealed class HostileSvgTests : IDisposable
         {
             if (!OperatingSystem.IsLinux()) return;
             _fd = inotify_init1(InNonBlock);
-            if (_fd >= 0 && inotify_add_watch(_fd, folder, InOpen | InAccess) < 0) { close(_fd); _fd = -1; }
+            if (_fd >= 0 && inotify_add_watch(_fd, folder, InOpen | InAccess) < 0) { _ = close(_fd); _fd = -1; }
             Assert.True(_fd >= 0, "inotify is needed to watch for reads outside the content folder");
         }
 
@@ -246,11 +246,11 @@ public sealed class HostileSvgTests : IDisposable
 
         public void Dispose()
         {
-            if (_fd >= 0) close(_fd);
+            if (_fd >= 0) _ = close(_fd);
         }
 
         [DllImport("libc", SetLastError = true)] private static extern int inotify_init1(int flags);
-        [DllImport("libc", SetLastError = true)] private static extern int inotify_add_watch(int fd, string path, uint mask);
+        [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)] private static partial int inotify_add_watch(int fd, string path, uint mask);
         [DllImport("libc", SetLastError = true)] private static extern nint read(int fd, byte[] buffer, nint count);
         [DllImport("libc", SetLastError = true)] private static extern int close(int fd);
     }
