@@ -20,7 +20,7 @@ internal sealed class AllocProbe : EventListener
     }
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        if (!On || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick")) return;
+        if (!On || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
         var name = e.PayloadNames!.IndexOf("TypeName") is var i and >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";
         lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
     }

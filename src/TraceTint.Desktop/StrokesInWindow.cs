@@ -17,7 +17,7 @@ namespace TraceTint.Desktop;
 /// changes the game (loading a level) runs on the loop's thread. It
 /// prints one line per region and a summary ("strokes: ...") and closes the window.
 /// </summary>
-internal sealed class StrokesInWindow : IScribbleHand
+internal sealed class StrokesInWindow : IScribbleHand, IDisposable
 {
     public const string Name = "strokes";
 
@@ -28,6 +28,7 @@ internal sealed class StrokesInWindow : IScribbleHand
 
     private readonly SemaphoreSlim _frameDone = new(0);
     private readonly SemaphoreSlim _stepIssued = new(0);
+    private Thread? _scribbler;
     private volatile bool _finished;
     private bool _started;
     private bool _stopped;
@@ -55,11 +56,16 @@ internal sealed class StrokesInWindow : IScribbleHand
         {
             if (runtime.FindObjectOfType<Script>() is not { levelInstance: not null } script || !LoadingController.IsInstanceExisting || LoadingController.Instance.IsShowing) return;
             _started = true;
-            new Thread(() => Run(script)) { IsBackground = true, Name = "strokes scribbler" }.Start();
+            _scribbler = new Thread(() => Run(script)) { IsBackground = true, Name = "strokes scribbler" };
+            _scribbler.Start();
         }
         if (_finished)
         {
-            if (!_stopped) DesktopHost.RequestStop(0);
+            if (!_stopped)
+            {
+                DesktopHost.RequestStop(0);
+                Dispose();
+            }
             _stopped = true;
             return;
         }
@@ -70,6 +76,14 @@ internal sealed class StrokesInWindow : IScribbleHand
     }
 
     private Action? _pending;
+
+    /// <summary>Frees the lockstep once the scribbler's thread has ended (it releases a step as it ends).</summary>
+    public void Dispose()
+    {
+        _scribbler?.Join();
+        _frameDone.Dispose();
+        _stepIssued.Dispose();
+    }
 
     public void OnGameThread(Action action)
     {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace TraceTint.Desktop.Tests;
@@ -47,7 +48,7 @@ public class LifecycleWindowTests
             var log = File.ReadAllText(Path.Combine(dir, "trace-tint.log"));
             Assert.Contains("SIGTERM received: closing the game", log);
             var stored = TraceTint.Game.UserData.Json.Deserialize<TraceTint.Game.UserData>(TraceTint.Engine.Preferences.Load(dir).GetString(TraceTint.Game.UserData.StoredKey));
-            Assert.True(stored?.level >= int.Parse(won.Split(' ')[2]), $"stored level {stored?.level} after '{won}'");
+            Assert.True(stored?.level >= int.Parse(won.Split(' ')[2], CultureInfo.InvariantCulture), $"stored level {stored?.level} after '{won}'");
             Assert.False(File.Exists(Path.Combine(dir, "prefs.json.tmp")));
         }
         finally

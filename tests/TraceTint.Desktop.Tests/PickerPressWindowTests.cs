@@ -36,7 +36,7 @@ public partial class PickerPressWindowTests
         for (var attempt = 0; attempt < 20 && Strokes(dataDir).All(s => s.Length <= 0f); attempt++)
         {
             Drag(window, Circle(picture, 6f));
-            XGameWindow.WaitForLog(dataDir, log => StrokeLine().Matches(log).Count > strokes, TimeSpan.FromSeconds(2));
+            XGameWindow.WaitForLog(dataDir, log => StrokeLine().Count(log) > strokes, TimeSpan.FromSeconds(2));
             strokes = Strokes(dataDir).Count;
         }
         Assert.Contains(Strokes(dataDir), s => s.Length > 0f);
@@ -64,7 +64,7 @@ public partial class PickerPressWindowTests
         Assert.Equal(strokes, Strokes(dataDir).Count); // no press in the picker was a stroke
 
         Drag(window, Circle(picture, 80f * scale));
-        Assert.True(XGameWindow.WaitForLog(dataDir, log => StrokeLine().Matches(log).Count > strokes, TimeSpan.FromSeconds(20)), "the picture took no stroke after the picker closed");
+        Assert.True(XGameWindow.WaitForLog(dataDir, log => StrokeLine().Count(log) > strokes, TimeSpan.FromSeconds(20)), "the picture took no stroke after the picker closed");
         Assert.True(Strokes(dataDir)[^1].Length > 0f, "the stroke after the picker painted nothing");
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.RegularExpressions;
 using TraceTint.Game;
 
@@ -52,7 +53,7 @@ public partial class ShortPressTests
         while (watch.Elapsed < TimeSpan.FromSeconds(60))
         {
             var m = Geometry().Match(XGameWindow.Xdotool("getwindowgeometry", window));
-            if (m.Success) size = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+            if (m.Success) size = (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
             if (done(size)) return size;
             Thread.Sleep(50);
         }

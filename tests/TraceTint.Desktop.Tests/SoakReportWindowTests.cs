@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace TraceTint.Desktop.Tests;
@@ -15,7 +16,7 @@ public partial class SoakReportWindowTests
         var r = GameProcess.Run(GameProcess.Patience, "--autoplay", "--levels", "4", "--data-dir", dir, "--width", "540", "--height", "960", "--soak-report", "1");
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
 
-        var census = Census().Matches(r.Stdout).Select(m => (Level: int.Parse(m.Groups[1].Value), Textures: int.Parse(m.Groups[2].Value), Targets: int.Parse(m.Groups[3].Value), Atlases: int.Parse(m.Groups[4].Value))).ToList();
+        var census = Census().Matches(r.Stdout).Select(m => (Level: int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), Textures: int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), Targets: int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), Atlases: int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture))).ToList();
         Assert.Equal([1, 2, 3, 4], census.Select(c => c.Level));
         // A level on screen holds its region targets and the HUD's art; the glyph atlases are made once.
         Assert.All(census, c => Assert.True(c.Textures > 0 && c.Targets > 0, $"level {c.Level}: {c.Textures} textures, {c.Targets} targets"));

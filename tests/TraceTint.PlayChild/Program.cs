@@ -1,3 +1,4 @@
+using System.Globalization;
 using TraceTint.Engine;
 using TraceTint.Game;
 
@@ -23,7 +24,7 @@ public static class Program
             return 2;
         }
         Log.ConsoleLevel = LogLevel.Error;
-        var levels = args.Length == 2 ? int.Parse(args[1]) : int.MaxValue;
+        var levels = args.Length == 2 ? int.Parse(args[1], CultureInfo.InvariantCulture) : int.MaxValue;
         var exitCode = (int?)null;
         var gate = new object();
         void Stop(int code) { lock (gate) exitCode ??= code; }

@@ -52,7 +52,7 @@ public sealed class AudioMixer
     /// <summary>Sets an exposed parameter (decibels for volumes); false, and logged, when the mixer has no such parameter or the value is not a number.</summary>
     public bool SetFloat(string parameter, float value)
     {
-        if (!_parameters.ContainsKey(parameter))
+        if (!_parameters.TryGetValue(parameter, out var stored))
         {
             Log.Warning($"{nameof(AudioMixer)} '{name}': no exposed parameter '{parameter}'");
             return false;
@@ -62,7 +62,7 @@ public sealed class AudioMixer
             Log.Warning($"{nameof(AudioMixer)} '{name}': '{parameter}' cannot be set to NaN; kept");
             return false;
         }
-        if (_parameters[parameter] != value)
+        if (stored != value)
         {
             _parameters[parameter] = value;
             Version++;

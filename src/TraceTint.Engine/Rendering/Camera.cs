@@ -1,7 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace TraceTint.Engine;
 
+[SuppressMessage("Naming", "CA1711:Identifiers should not have incorrect suffix", Justification = "the camera's clearFlags setting, named as in the component model")]
 public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
 
 /// <summary>

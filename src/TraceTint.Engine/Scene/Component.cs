@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace TraceTint.Engine;
 
@@ -116,6 +117,7 @@ public abstract class Component
     /// </summary>
     public SequenceHandle StartSequence(IEnumerator routine, bool quiet = false) => Runtime.Sequences.Start(this, routine, quiet);
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "the counterpart of StartSequence on every component")]
     public void StopSequence(SequenceHandle? handle) => handle?.Stop();
 
     public void StopAllSequences() => SceneObject.Runtime?.Sequences.StopAll(this);

@@ -38,7 +38,7 @@ public abstract class Graphic : Component
     internal abstract void Populate(RenderFrameBuilder builder, float groupAlpha);
 
     /// <summary>The four corners of a local rectangle in screen space.</summary>
-    private protected void Corners(in Rect r, in Matrix4x4 m, out Vector3 bl, out Vector3 tl, out Vector3 tr, out Vector3 br)
+    private protected static void Corners(in Rect r, in Matrix4x4 m, out Vector3 bl, out Vector3 tl, out Vector3 tr, out Vector3 br)
     {
         bl = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m);
         tl = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m);

@@ -79,7 +79,7 @@ public static class HeadlessUI
         return path == query || path.EndsWith("/" + query, StringComparison.Ordinal);
     }
 
-    private static IEnumerable<T> GetComponentsInParentChain<T>(this SceneObject o) where T : class
+    private static List<T> GetComponentsInParentChain<T>(this SceneObject o) where T : class
     {
         var list = new List<T>();
         for (var t = o.Transform; t is not null; t = t.Parent)

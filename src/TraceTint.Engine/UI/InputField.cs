@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace TraceTint.Engine;
 
 /// <summary>Which characters an <see cref="InputField"/> takes: any printable one, or the digits 0–9 only.</summary>
@@ -11,6 +13,7 @@ public enum InputContentType { Standard, IntegerNumber }
 /// <see cref="textComponent"/> shows the text with a blinking caret while active, and
 /// <see cref="placeholder"/> shows while the text is empty and the field idle.
 /// </summary>
+[SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case", Justification = "the component model's names: the onSubmit event and the OnSubmit handler")]
 public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private string _text = "";

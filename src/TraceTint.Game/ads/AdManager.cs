@@ -291,7 +291,7 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
         failedEvent?.Invoke();
     }
 
-    private void BlockAppOpen()
+    private static void BlockAppOpen()
     {
         try
         {
@@ -300,7 +300,7 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
         catch (Exception e) { Log.Info($"ads: app-open block not set: {e.Message}"); }
     }
 
-    private void UnlockAppOpen()
+    private static void UnlockAppOpen()
     {
         try
         {

@@ -148,10 +148,10 @@ public sealed partial class AdsManagerAdmob
 
     private DateTimeOffset? _wentAwayAt;
 
-    protected override void OnApplicationPause(bool pause)
+    protected override void OnApplicationPause(bool paused)
     {
-        Log.Info("OnApplicationPause: " + (pause ? "True" : "False"));
-        if (pause)
+        Log.Info("OnApplicationPause: " + (paused ? "True" : "False"));
+        if (paused)
         {
             _wentAwayAt = clock.GetUtcNow();
             return;

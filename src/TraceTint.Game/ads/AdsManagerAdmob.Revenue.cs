@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using TraceTint.Engine;
 
 namespace TraceTint.Game;
@@ -19,6 +20,7 @@ public sealed partial class AdsManagerAdmob
     /// Revenue step of a paid impression of this network: attribution record and ping, the stored
     /// sums, and "paid_ad_impression" with the value's precision.
     /// </summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "the design's instance method")]
     public void ImpressionSuccessEvent(AdValue? adInfo, string placement, string ad_unit_id)
     {
         if (adInfo is null) return;
@@ -62,8 +64,10 @@ public sealed partial class AdsManagerAdmob
     public static void TrackAdjustEventAndroidBannerAdsSuccess(int impression) => Attribution.TrackMilestone("bannerMilestones", impression);
 
     /// <summary>This network serves no interstitials in the game: the facade never calls this and the callback never runs.</summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "the design's instance method")]
     public void ShowInterstitialAd(Action? CloseAction, string position) { }
 
     /// <summary>This network serves no rewarded videos in the game: the facade never calls this and the callbacks never run.</summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "the design's instance method")]
     public void ShowRewardedAd(Action? SucceededAction, string position, Action? FailedAction) { }
 }

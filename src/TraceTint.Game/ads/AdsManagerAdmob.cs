@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using TraceTint.Engine;
 
 namespace TraceTint.Game;
@@ -202,7 +203,9 @@ public sealed partial class AdsManagerAdmob : SceneSingleton<AdsManagerAdmob>
         Report(Feature_Ads_Track.ACTION_NAME.load_fail, Feature_Ads_Track.Ad_Format.banner, internet: true, networkError: error.Message);
     }
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "the design's instance method")]
     public void BannerOnAdFullScreenContentOpenedNormal() => Tracker.LogEventML("OnBannerAdOpenedNormal");
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "the design's instance method")]
     public void BannerOnAdFullScreenContentClosedNormal() => Tracker.LogEventML("OnBannerAdClosedNormal");
 
     public void BannerOnAdFullScreenContentOpened() => isCollapBannerOpened = true;
@@ -228,9 +231,11 @@ public sealed partial class AdsManagerAdmob : SceneSingleton<AdsManagerAdmob>
         Report(Feature_Ads_Track.ACTION_NAME.click, Feature_Ads_Track.Ad_Format.banner, internet: true);
     }
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "the design's instance method")]
     public void LogEventFirebase(string eventName) => Tracker.LogEventML(eventName);
 
     /// <summary>A short notice to the player (a toast on the phone; here the game's own notice line).</summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "the design's instance method")]
     public void ShowMessage(string msg) => AdNotice.Show(msg);
 
     /// <summary>The normal banner's height in pixels, 0 without one.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using TraceTint.Engine;
 
@@ -8,6 +9,7 @@ namespace TraceTint.Game;
 /// flies out upwards while fading, before each interstitial (1.5 s with the defaults). It covers
 /// the window while it plays, so no tap reaches the game. Inactive while not playing.
 /// </summary>
+[SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case", Justification = "the design's names")]
 public sealed class CoolAdsBreak : Component
 {
     public RectTransform adsBreakImg = null!;

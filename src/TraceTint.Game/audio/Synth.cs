@@ -17,7 +17,7 @@ public sealed class Synth
 
     public Synth(int sampleRate, double seconds)
     {
-        if (seconds <= 0) throw new ArgumentOutOfRangeException(nameof(seconds));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(seconds);
         SampleRate = sampleRate;
         Buffer = new float[(int)Math.Ceiling(seconds * sampleRate)];
     }

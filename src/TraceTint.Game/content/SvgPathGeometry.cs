@@ -261,7 +261,7 @@ internal static class SvgPathGeometry
         return Poly([x, y, x + w, y, x + w, y + h, x, y + h], closed: true, what);
     }
 
-    private static SubPath Poly(IList<SvgUnit> coords, bool closed, string what)
+    private static SubPath Poly(SvgPointCollection coords, bool closed, string what)
     {
         if (coords.Count % 2 != 0) throw new ContentException(what, "points must come in x,y pairs");
         var pts = new List<Vector2>();

@@ -277,7 +277,7 @@ public static partial class SvgPictureReader
         }
 
         // Every shape with the colour role becomes a region: count them before reading any.
-        private void CountRegions(SvgDocument doc)
+        private static void CountRegions(SvgDocument doc)
         {
             var n = 0;
             foreach (var e in doc.Descendants())
@@ -450,7 +450,7 @@ public static partial class SvgPictureReader
         // Generated points test every grid point (at each spacing tried) against the edges of the
         // region and of the regions drawn above it, authored ones against the region's edges:
         // bound that product before any of it runs.
-        private void CheckPointWork(List<(Dictionary<string, string> attrs, bool displayOnly)> regions, List<IReadOnlyList<Vector2[]>> shapes, List<int> orders)
+        private static void CheckPointWork(List<(Dictionary<string, string> attrs, bool displayOnly)> regions, List<List<Vector2[]>> shapes, List<int> orders)
         {
             double work = 0;
             for (var k = 0; k < regions.Count; k++)
@@ -510,7 +510,7 @@ public static partial class SvgPictureReader
             {
                 var letter = char.ToUpperInvariant(commands[k].Value[0]);
                 var end = k + 1 < commands.Count ? commands[k + 1].Index : d.Length;
-                var numbers = PathNumbers().Matches(d[(commands[k].Index + 1)..end]).Count;
+                var numbers = PathNumbers().Count(d[(commands[k].Index + 1)..end]);
                 var arity = letter switch { 'M' or 'L' or 'T' => 2, 'H' or 'V' => 1, 'C' => 6, 'S' or 'Q' => 4, 'A' => 7, _ => 0 };
                 var ok = arity == 0 ? numbers == 0 : letter == 'A' ? numbers > 0 : numbers > 0 && numbers % arity == 0;
                 if (!ok)
@@ -518,7 +518,7 @@ public static partial class SvgPictureReader
             }
         }
 
-        private static IReadOnlyList<Vector2[]> Rings(SplineTemplate main)
+        private static List<Vector2[]> Rings(SplineTemplate main)
         {
             var list = new List<Vector2[]> { main.Polygon() };
             foreach (var c in main.children) list.Add(c.Polygon());
@@ -561,7 +561,7 @@ public static partial class SvgPictureReader
             return new SpriteRef(rel);
         }
 
-        private Matrix3x2 ElementTransform(SvgElement e, string what)
+        private static Matrix3x2 ElementTransform(SvgElement e, string what)
         {
             var m = Matrix3x2.Identity;
             for (var el = e; el is not null; el = el.Parent)
@@ -598,7 +598,7 @@ public static partial class SvgPictureReader
             return false;
         }
 
-        private string? Role(SvgElement e, string what)
+        private static string? Role(SvgElement e, string what)
         {
             for (var el = e; el is not null and not SvgDocument; el = el.Parent)
             {

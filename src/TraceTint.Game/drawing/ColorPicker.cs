@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using TraceTint.Engine;
 
@@ -12,6 +13,7 @@ public readonly record struct HSVColor(double H, double S, double V);
 /// <see cref="Color"/> moves both controls to a colour. Initialised when first active, or by the
 /// first use of <see cref="Color"/>.
 /// </summary>
+[SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case", Justification = "the design's names")]
 public sealed class ColorPicker : Component
 {
     public SVChannelPicker svChannel = null!;

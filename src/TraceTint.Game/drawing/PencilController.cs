@@ -89,7 +89,7 @@ public sealed partial class PencilController : Component
     protected override void LateUpdate()
     {
         if (sizingCamera is not { IsDestroyed: false } camera || rotationPivot is null) return;
-        if (rotationPivot.Children.FirstOrDefault()?.SceneObject.GetComponent<SpriteRenderer>()?.sprite is not { } art) return;
+        if (rotationPivot.Children is not [var first, ..] || first.SceneObject.GetComponent<SpriteRenderer>()?.sprite is not { } art) return;
         var length = MathF.Max(art.size.X, art.size.Y);
         var screenW = (float)Runtime.Screen.Width;
         var screenH = (float)Runtime.Screen.Height;

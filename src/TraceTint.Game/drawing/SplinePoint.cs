@@ -45,6 +45,8 @@ public struct SplinePoint : IEquatable<SplinePoint>
     public readonly bool Equals(SplinePoint o) => type == o.type && position == o.position && tangent == o.tangent && tangent2 == o.tangent2;
     public override readonly bool Equals(object? obj) => obj is SplinePoint p && Equals(p);
     public override readonly int GetHashCode() => HashCode.Combine(type, position, tangent, tangent2);
+    public static bool operator ==(SplinePoint a, SplinePoint b) => a.Equals(b);
+    public static bool operator !=(SplinePoint a, SplinePoint b) => !a.Equals(b);
     public override readonly string ToString() => $"{type} {position}";
 }
 

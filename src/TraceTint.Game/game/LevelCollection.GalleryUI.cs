@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace TraceTint.Game;
 
 /// <summary>One entry of the gallery screen: a gallery picture and how it unlocks.</summary>
@@ -33,6 +35,7 @@ public sealed class PenSkinItem
 }
 
 /// <summary>The gallery screen's and the pen skin screen's entries, filled once by the content loader.</summary>
+[SuppressMessage("Naming", "CA1711:Identifiers should not have incorrect suffix", Justification = "the design's name")]
 public sealed class LevelGalleryUICollection
 {
     public GalleryItem[] galleryItems = [];

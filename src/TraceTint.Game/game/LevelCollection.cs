@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using TraceTint.Engine;
 
 namespace TraceTint.Game;
@@ -21,6 +22,7 @@ namespace TraceTint.Game;
 /// draw it makes past the end of a list is kept for the next lookup of that list and level,
 /// which then uses it instead of drawing (each lookup still gets a draw of its own).
 /// </summary>
+[SuppressMessage("Naming", "CA1711:Identifiers should not have incorrect suffix", Justification = "the design's name")]
 public sealed class LevelCollection
 {
     public LevelTemplate[] levelPrefabs = [];

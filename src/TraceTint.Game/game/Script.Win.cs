@@ -67,9 +67,9 @@ public sealed partial class Script
     }
 
     /// <summary>Sends the attribution event <paramref name="eventToken"/>.</summary>
-    public void SendAttributionEvent(string eventToken) => Attribution.TrackEvent(eventToken);
+    public static void SendAttributionEvent(string eventToken) => Attribution.TrackEvent(eventToken);
 
-    private ThemeData? CurrentThemeData()
+    private static ThemeData? CurrentThemeData()
     {
         var user = User;
         return user.themeDatas.FirstOrDefault(d => ThemeNames.Same(d.nameTheme, user.currentThemes));

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using TraceTint.Engine;
 
 namespace TraceTint.Game;
@@ -8,10 +9,11 @@ namespace TraceTint.Game;
 /// a second one destroys its own object at creation. Set <see cref="dontDestroyOnLoad"/> before
 /// adding the component (its creation step reads it) to keep it across scene reloads.
 /// </summary>
+[SuppressMessage("Naming", "CA1711:Identifiers should not have incorrect suffix", Justification = "the design's name")]
 public sealed class SerializeEventHandler : Component
 {
     /// <summary>Keep this object alive across scene reloads; read once, at creation.</summary>
-    public bool dontDestroyOnLoad = false;
+    public bool dontDestroyOnLoad;
 
     /// <summary><see cref="UserData.current"/> as loaded at creation.</summary>
     public UserData? userData;
@@ -58,6 +60,7 @@ public sealed class SerializeEventHandler : Component
     protected override void OnApplicationQuit() => SaveData();
 
     /// <summary>Writes the option switches and the player record, then waits until the stored preferences are on disk.</summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "the design's instance method")]
     public void SaveData()
     {
         OptionSettings.Save();

@@ -3,10 +3,10 @@ namespace TraceTint.Game;
 /// <summary>Ad counters of the player record. Changed in place by the ad controllers; stored with the record.</summary>
 public sealed class AdsData
 {
-    public bool removedAds = false;
-    public int interstitialImpression = 0;
-    public int rewardedImpression = 0;
-    public int bannerAdSuccessImpression = 0;
+    public bool removedAds;
+    public int interstitialImpression;
+    public int rewardedImpression;
+    public int bannerAdSuccessImpression;
     public List<RewardedAdCounter> rewardedAdCounters = new();
 
     /// <summary>The count of the first counter whose id equals <paramref name="id"/> (ordinal), 0 when there is none.</summary>
@@ -41,16 +41,16 @@ public sealed class AdsData
 public sealed class RewardedAdCounter
 {
     public string id = "";
-    public int count = 0;
+    public int count;
 }
 
 /// <summary>Progress of one gallery picture; created by the gallery screen with the picture's id.</summary>
 public sealed class GalleryData
 {
     public string id = "";
-    public bool isCompleted = false;
-    public bool isLock = false;
-    public int stepLevel = 0;
+    public bool isCompleted;
+    public bool isLock;
+    public int stepLevel;
     /// <summary>Regions the player painted in a colour of their own choosing, so a resumed picture keeps them.</summary>
     public List<GalleryRegionColor> customColors = new();
 }
@@ -58,7 +58,7 @@ public sealed class GalleryData
 /// <summary>A gallery region painted in a picked colour: the region's index and the colour as "#RRGGBB".</summary>
 public sealed class GalleryRegionColor
 {
-    public int region = 0;
+    public int region;
     public string color = "";
 }
 
@@ -66,14 +66,14 @@ public sealed class GalleryRegionColor
 public sealed class SkinPenData
 {
     public string idPen = "";
-    public bool isUnlocked = false;
+    public bool isUnlocked;
 }
 
 /// <summary>Level cursor of one theme (levels finished in it); created by the theme screen.</summary>
 public sealed class ThemeData
 {
     public string nameTheme = "";
-    public int index = 0;
+    public int index;
 }
 
 /// <summary>The record stored under "tempData" in the player record; it has no fields.</summary>

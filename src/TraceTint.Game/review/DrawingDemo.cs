@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using TraceTint.Engine;
 
@@ -22,6 +23,7 @@ namespace TraceTint.Game;
 /// <see cref="LoopFrame"/> frames it starts again from the undrawn picture, so it can run for as
 /// long as a frame-rate measurement needs.
 /// </summary>
+[SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case", Justification = "the frame count and the step that advances it")]
 public sealed class DrawingDemo : Component
 {
     /// <summary>The catalogue picture the demo draws: one region and one outline with corners (two strokes).</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using TraceTint.Engine;
 
@@ -183,6 +184,7 @@ public sealed class RemoteConfigControl : SceneSingleton<RemoteConfigControl>
     }
 
     /// <summary>Reads the values stored by the last successful fetch back into the statics (absent ones keep theirs) and re-derives the lists.</summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "the design's instance method")]
     public void LoadCachedData()
     {
         if (GamePreferences.Current is { } prefs)

@@ -23,7 +23,12 @@ public sealed class ReviewOperation<T>
         IsDone = true;
     }
 
-    public static ReviewOperation<T> Done(ReviewErrorCode error, T? result = default)
+}
+
+public static class ReviewOperation
+{
+    /// <summary>An operation already completed with <paramref name="error"/> and <paramref name="result"/>.</summary>
+    public static ReviewOperation<T> Done<T>(ReviewErrorCode error, T? result = default)
     {
         var op = new ReviewOperation<T>();
         op.Complete(error, result);
@@ -50,14 +55,14 @@ public sealed class InGameReviewService : IReviewService
 
     public ReviewOperation<ReviewInfo> RequestReviewFlow() =>
         present is null
-            ? ReviewOperation<ReviewInfo>.Done(ReviewErrorCode.ServiceUnavailable)
-            : ReviewOperation<ReviewInfo>.Done(ReviewErrorCode.NoError, new ReviewInfo());
+            ? ReviewOperation.Done<ReviewInfo>(ReviewErrorCode.ServiceUnavailable)
+            : ReviewOperation.Done<ReviewInfo>(ReviewErrorCode.NoError, new ReviewInfo());
 
     public ReviewOperation<bool> LaunchReviewFlow(ReviewInfo info)
     {
-        if (info is null || present is null) return ReviewOperation<bool>.Done(ReviewErrorCode.InvalidRequest);
+        if (info is null || present is null) return ReviewOperation.Done<bool>(ReviewErrorCode.InvalidRequest);
         present();
-        return ReviewOperation<bool>.Done(ReviewErrorCode.NoError, true);
+        return ReviewOperation.Done<bool>(ReviewErrorCode.NoError, true);
     }
 }
 

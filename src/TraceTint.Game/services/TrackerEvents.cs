@@ -1,9 +1,12 @@
+using System.Diagnostics.CodeAnalysis;
+
 // Event records of the tracker layer. Each record's properties are sent in declaration order; the
 // first is the event name, an enumeration value whose name is the event's text.
 
 namespace TraceTint.Game;
 
 /// <summary>"ad_track": one ad request, load, load failure, show, show failure or click.</summary>
+[SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case", Justification = "the design's names")]
 public sealed class Feature_Ads_Track
 {
     public enum Event_Name { ad_track = 0 }
@@ -33,6 +36,7 @@ public sealed class Feature_Ads_Track
 }
 
 /// <summary>"level_status": a level started or finished.</summary>
+[SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case", Justification = "the design's names")]
 public sealed class Feature_LEVEL_STATUS
 {
     public enum EVENT_NAME { level_status = 0 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using SkiaSharp;
 using TraceTint.Engine;
@@ -148,6 +149,7 @@ public sealed record AlbumEntryView(AlbumEntry entry, Button button, Image pictu
 /// the HUD and the win panel, it lists the album afresh each time and follows it while open;
 /// pictures are read off the main thread and shown as they arrive.
 /// </summary>
+[SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case", Justification = "the design's names")]
 public sealed class AlbumPopup : Component
 {
     public const int ThumbnailSide = 360;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using TraceTint.Engine;
@@ -440,6 +441,7 @@ public sealed partial class PlayUIController : Component
     public void DelayShowCollaBanner(float timeDelay) => Invoke(ShowCollaBannerCall, ShowCollaBanner, timeDelay);
 
     /// <summary>Asks for the collapsible banner unless the current level shows the rating prompt.</summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "the design's instance method")]
     public void ShowCollaBanner()
     {
         var level = UserData.current?.level ?? 1;

@@ -105,13 +105,13 @@ public class GeometryProperties
         Assert.Equal(Math.Abs(signedArea), covered, Math.Abs(signedArea) * 1e-4 + 1e-3);
     }
 
-    private static double SignedArea(IReadOnlyList<Vector2> ring)
+    private static double SignedArea(Vector2[] ring)
     {
         double twice = 0;
-        for (var i = 0; i < ring.Count; i++)
+        for (var i = 0; i < ring.Length; i++)
         {
             var p = ring[i];
-            var q = ring[(i + 1) % ring.Count];
+            var q = ring[(i + 1) % ring.Length];
             twice += (double)p.X * q.Y - (double)q.X * p.Y;
         }
         return twice / 2;

@@ -270,7 +270,7 @@ public class FramePacingTests
     {
         var (host, probe) = Still();
         var rt = host.Runtime;
-        rt.Scenes.Register("level", _ => new SceneObject("level root"));
+        rt.Scenes.Register("level", r => { _ = new SceneObject("level root"); });
         var trim = new MemoryTrim();
         var trims = new List<int>();
         var frame = 0;

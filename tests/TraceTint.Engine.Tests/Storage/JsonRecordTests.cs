@@ -28,7 +28,7 @@ public class JsonRecordTests
     {
         public string zName = "Me";
         public int aLevel = 1;
-        public bool Mixed_Case = false;
+        public bool Mixed_Case;
         public List<Inner> items = new();
         public Inner inner = new();
         public List<int> numbers = new() { 9 };

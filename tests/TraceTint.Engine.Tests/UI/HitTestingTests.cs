@@ -35,14 +35,14 @@ public class HitTestingTests
             var other = Canvas("Other", layout == "a on a higher sorting canvas" ? 5 : -5);
             aParent = other.Transform;
         }
-        if (layout.StartsWith("outer group"))
+        if (layout.StartsWith("outer group", StringComparison.Ordinal))
         {
             var outer = Panel("Outer", root, new Vector2(1080, 1920));
             var g = outer.Add<CanvasGroup>();
             g.blocksRaycasts = false;
             aParent = bParent = outer;
         }
-        if (layout.StartsWith("b clipped"))
+        if (layout.StartsWith("b clipped", StringComparison.Ordinal))
         {
             var mask = Panel("Mask", root, new Vector2(100, 100), new Vector2(300, 0));
             mask.Add<RectMask2D>();
@@ -51,7 +51,7 @@ public class HitTestingTests
 
         var a = ClickableImage("A", aParent, new Vector2(400, 400), clicks);
         var b = ClickableImage("B", bParent, new Vector2(200, 200), clicks);
-        if (layout.StartsWith("b clipped")) ((RectTransform)b.Transform).anchoredPosition = new Vector2(-300, 0); // back over the centre, outside the mask
+        if (layout.StartsWith("b clipped", StringComparison.Ordinal)) ((RectTransform)b.Transform).anchoredPosition = new Vector2(-300, 0); // back over the centre, outside the mask
 
         switch (layout)
         {

@@ -15,6 +15,8 @@ public class ShortPressTests
         }
     }
 
+    private static readonly string[] OneTap = ["down held", "up"];
+
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
@@ -34,7 +36,7 @@ public class ShortPressTests
         }
         watcher.Frames.Clear();
         host.Step(2 * taps + 1);
-        var expected = Enumerable.Range(0, taps).SelectMany(_ => new[] { "down held", "up" }).Append("");
+        var expected = Enumerable.Range(0, taps).SelectMany(_ => OneTap).Append("");
         Assert.Equal(expected, watcher.Frames);
 
         for (var t = 0; t < taps; t++)

@@ -124,6 +124,9 @@ public sealed class AdsTests
         Assert.Equal(before + 0.0125f, prefs.GetFloat(AdRevenue.TotalRevenueKey), 6);
     }
 
+    private static readonly int[] InterstitialMilestoneCounts = [5, 8, 10, 12, 16];
+    private static readonly int[] BannerMilestoneCounts = [15, 20, 25, 30, 35];
+
     [Fact]
     public void Milestones_fire_at_exactly_their_counts()
     {
@@ -134,10 +137,10 @@ public sealed class AdsTests
         try
         {
             for (var n = 1; n <= 17; n++) AdManager.InterstitialMilestones(n);
-            Assert.Equal(new[] { 5, 8, 10, 12, 16 }.Select(n => Attribution.Tokens("interstitialMilestones")[n]), sent);
+            Assert.Equal(InterstitialMilestoneCounts.Select(n => Attribution.Tokens("interstitialMilestones")[n]), sent);
             sent.Clear();
             for (var n = 1; n <= 40; n++) AdsManagerAdmob.TrackAdjustEventAndroidBannerAdsSuccess(n);
-            Assert.Equal(new[] { 15, 20, 25, 30, 35 }.Select(n => Attribution.Tokens("bannerMilestones")[n]), sent);
+            Assert.Equal(BannerMilestoneCounts.Select(n => Attribution.Tokens("bannerMilestones")[n]), sent);
         }
         finally { Attribution.Requested -= Watch; }
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace TraceTint.Game.Tests.Content;
@@ -57,5 +58,5 @@ public class ContentRulesTests
     }
 
     private static Vector2[] Parse(string points) =>
-        points.Split(' ').Select(p => p.Split(',')).Select(xy => new Vector2(float.Parse(xy[0]), float.Parse(xy[1]))).ToArray();
+        points.Split(' ').Select(p => p.Split(',')).Select(xy => new Vector2(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture))).ToArray();
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
@@ -11,7 +12,7 @@ namespace TraceTint.Game.Tests.Content;
 /// the limit or the reference, and neither reading nor rasterising reaches the network or a
 /// file outside the content folder.
 /// </summary>
-public sealed class HostileSvgTests : IDisposable
+public sealed partial class HostileSvgTests : IDisposable
 {
     private const string Head = "<svg xmlns=\"http://www.w3.org/2000/svg\" xmlns:xlink=\"http://www.w3.org/1999/xlink\" viewBox=\"0 0 100 100\">";
     private const string Outline = "<rect class=\"outline\" x=\"20\" y=\"20\" width=\"60\" height=\"60\"/>";
@@ -60,11 +61,11 @@ public sealed class HostileSvgTests : IDisposable
         var sb = new StringBuilder(Head).Append("<defs><rect id=\"u0\" width=\"1\" height=\"1\"/>");
         for (var l = 1; l <= levels; l++)
         {
-            sb.Append($"<g id=\"u{l}\">");
-            for (var k = 0; k < width; k++) sb.Append($"<use href=\"#u{l - 1}\"/>");
+            sb.Append(CultureInfo.InvariantCulture, $"<g id=\"u{l}\">");
+            for (var k = 0; k < width; k++) sb.Append(CultureInfo.InvariantCulture, $"<use href=\"#u{l - 1}\"/>");
             sb.Append("</g>");
         }
-        return sb.Append($"</defs><use href=\"#u{levels}\"/>{Outline}</svg>").ToString();
+        return sb.Append(CultureInfo.InvariantCulture, $"</defs><use href=\"#u{levels}\"/>{Outline}</svg>").ToString();
     }
 
     private static string Region(string geometry, string extra = "") =>
@@ -193,7 +194,7 @@ public sealed class HostileSvgTests : IDisposable
         var sb = new StringBuilder(Head.Replace("0 0 100 100", "0 0 500 500"));
         sb.Append(string.Concat(Enumerable.Repeat("<g>", 30)));
         sb.Append("<path class=\"outline\" d=\"M10 10 ");
-        for (var i = 0; i < 2_000; i++) sb.Append($"L{10 + i % 480} {10 + i * 7 % 480} ");
+        for (var i = 0; i < 2_000; i++) sb.Append(CultureInfo.InvariantCulture, $"L{10 + i % 480} {10 + i * 7 % 480} ");
         sb.Append("\"/>");
         sb.Append(string.Concat(Enumerable.Repeat("</g>", 30)));
         sb.Append("<path class=\"color\" d=\"M0 0 L500 0 L500 500 L0 500 Z\" data-colors=\"#f00 #0f0 #00f\"/>");
@@ -205,7 +206,7 @@ public sealed class HostileSvgTests : IDisposable
     }
 
     /// <summary>Files opened in one folder while it is watched (Linux inotify); empty elsewhere.</summary>
-    private sealed class OpenWatch : IDisposable
+    private sealed partial class OpenWatch : IDisposable
     {
         private const uint InOpen = 0x20, InAccess = 0x01;
         private const int InNonBlock = 0x800;
@@ -215,7 +216,7 @@ public sealed class HostileSvgTests : IDisposable
         {
             if (!OperatingSystem.IsLinux()) return;
             _fd = inotify_init1(InNonBlock);
-            if (_fd >= 0 && inotify_add_watch(_fd, folder, InOpen | InAccess) < 0) { close(_fd); _fd = -1; }
+            if (_fd >= 0 && inotify_add_watch(_fd, folder, InOpen | InAccess) < 0) { _ = close(_fd); _fd = -1; }
             Assert.True(_fd >= 0, "inotify is needed to watch for reads outside the content folder");
         }
 
@@ -245,11 +246,11 @@ public sealed class HostileSvgTests : IDisposable
 
         public void Dispose()
         {
-            if (_fd >= 0) close(_fd);
+            if (_fd >= 0) _ = close(_fd);
         }
 
         [DllImport("libc", SetLastError = true)] private static extern int inotify_init1(int flags);
-        [DllImport("libc", SetLastError = true)] private static extern int inotify_add_watch(int fd, string path, uint mask);
+        [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)] private static partial int inotify_add_watch(int fd, string path, uint mask);
         [DllImport("libc", SetLastError = true)] private static extern nint read(int fd, byte[] buffer, nint count);
         [DllImport("libc", SetLastError = true)] private static extern int close(int fd);
     }

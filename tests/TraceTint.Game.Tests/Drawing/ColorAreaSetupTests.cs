@@ -140,7 +140,7 @@ public sealed class ColorAreaSetupTests
         // Each region tiles its own pattern and samples its own mask.
         Assert.NotSame(a.patternRenderer!.sharedMaterial, b.patternRenderer!.sharedMaterial);
         Assert.NotSame(a.tempDrawMeshRenderer!.GetPropertyBlock(), b.tempDrawMeshRenderer.GetPropertyBlock());
-        Assert.Equal(new[] { "area", "area-mask", "pattern", "brush-bake", "brush-temp" },
+        Assert.Equal(["area", "area-mask", "pattern", "brush-bake", "brush-temp"],
             new[] { shared.color, shared.colorStencilMask, shared.pattern, shared.draw, shared.tempDraw }.Select(m => m.shader.name));
     }
 

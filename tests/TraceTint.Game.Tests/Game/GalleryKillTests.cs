@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using TraceTint.Engine;
 using Xunit.Abstractions;
@@ -71,7 +72,7 @@ public partial class GalleryKillTests(ITestOutputHelper output)
                 var line = child.WaitForLine(l => ResumedLine().IsMatch(l), Wait);
                 if (line is null) { failures.Add($"{where}: the picture did not resume: {child.Stderr}"); break; }
                 var m = ResumedLine().Match(line);
-                var (step, filled) = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+                var (step, filled) = (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
                 var expected = stored is { Completed: false } st ? st.Step : 0;
                 if (step != expected) failures.Add($"{where}: resumed at step {step}, the record holds {expected}");
                 if (filled != step) failures.Add($"{where}: resumed at step {step} with {filled} regions filled");
@@ -90,7 +91,7 @@ public partial class GalleryKillTests(ITestOutputHelper output)
                     kills++;
                 }
                 if (child.WaitForExit(Wait) is null) { failures.Add($"{where}: still running after SIGKILL"); break; }
-                var steps = child.Seen.Select(l => StepLine().Match(l)).Where(x => x.Success).Select(x => int.Parse(x.Groups[1].Value)).ToList();
+                var steps = child.Seen.Select(l => StepLine().Match(l)).Where(x => x.Success).Select(x => int.Parse(x.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
                 if (child.Seen.Any(l => l.StartsWith("won gallery ", StringComparison.Ordinal)))
                 {
                     finished++;

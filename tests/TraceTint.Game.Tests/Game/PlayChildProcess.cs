@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -90,14 +91,14 @@ internal sealed partial class PlayChildProcess : IDisposable
     public void Signal(int signal) => Assert.Equal(0, kill(_process.Id, signal));
 
     /// <summary>The highest level of the "won level N" lines seen, 0 for none.</summary>
-    public int LastWon => _seen.Select(l => WonLine().Match(l)).Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value)).DefaultIfEmpty(0).Max();
+    public int LastWon => _seen.Select(l => WonLine().Match(l)).Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
 
     /// <summary>Level and source of the "start level L from SOURCE" line.</summary>
     public static (int Level, string Source) ParseStart(string line)
     {
         var m = StartLine().Match(line);
         Assert.True(m.Success, $"not a start line: '{line}'");
-        return (int.Parse(m.Groups[1].Value), m.Groups[2].Value);
+        return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), m.Groups[2].Value);
     }
 
     [GeneratedRegex(@"^won level (\d+) ")]

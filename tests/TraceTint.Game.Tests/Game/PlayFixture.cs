@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using TraceTint.Engine;
 
@@ -39,6 +40,7 @@ internal sealed class PlayFixture : IDisposable
         Assert.True(Host.StepUntil(() => Script.levelInstance is not null && !LoadingController.Instance.IsShowing, 15), "the first level did not load and show");
     }
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "the fixture's player, read through the fixture")]
     public UserData User => UserData.current!;
 
     /// <summary>The consent form was shown at this start (and answered).</summary>

@@ -143,12 +143,14 @@ public class ProgressionTests
         game.Host.StepSeconds(3f);
     }
 
+    private static readonly string[] TuneNames = ["a", "b"];
+
     [Fact]
     public void The_music_playlist_holds_only_the_tune_that_plays_and_renders_the_next_in_the_pause()
     {
         using var game = new PlayFixture();
         var s = game.Script;
-        var clips = new[] { "a", "b" }.Select(n => AudioClip.CreateDeferred(n, 1, 22050, () => new float[11025])).ToArray();
+        var clips = TuneNames.Select(n => AudioClip.CreateDeferred(n, 1, 22050, () => new float[11025])).ToArray();
         s.backGroundAudioClips = clips;
         s.currentClipIndex = 0;
         s.PlayNextClip();

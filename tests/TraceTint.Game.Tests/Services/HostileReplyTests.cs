@@ -9,7 +9,7 @@ namespace TraceTint.Game.Tests.Services;
 /// the journal for a later try. No request leaves the loopback: the redirect off it is refused
 /// before any connection is made.
 /// </summary>
-public class HostileReplyTests : IDisposable
+public sealed class HostileReplyTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-hostile-" + Guid.NewGuid().ToString("N"));
 

@@ -4,7 +4,7 @@ using TraceTint.Engine;
 
 namespace TraceTint.Game.Tests.Services;
 
-public class JournalUploadTests : IDisposable
+public sealed class JournalUploadTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-journal-" + Guid.NewGuid().ToString("N"));
 

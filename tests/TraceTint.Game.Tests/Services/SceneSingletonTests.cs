@@ -32,7 +32,7 @@ public class SceneSingletonTests
     [Fact]
     public void Instance_finds_the_one_in_the_scene_and_a_second_one_is_destroyed_at_once()
     {
-        new HeadlessHost();
+        _ = new HeadlessHost();
         var placed = new SceneObject("Managers").AddComponent<TestManager>();
         Assert.Same(placed, TestManager.Instance);
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using TraceTint.Engine;
 
@@ -21,6 +22,7 @@ public class TrackerTests
             Host.Runtime.Provide(Analytics);
         }
 
+        [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "adds to the rig's engine, read through the rig")]
         public TrackerController AddTracker(string name = "TrackerController") => new SceneObject(name).AddComponent<TrackerController>();
 
         public void StepUntilReady() => Assert.True(Host.StepUntilReal(() => Tracker.IsReady), "the tracker layer never became ready");

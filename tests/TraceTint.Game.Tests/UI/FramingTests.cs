@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using TraceTint.Engine;
 using TraceTint.Game.Tests.Game;
@@ -103,14 +104,14 @@ public class FramingTests
             script.LoadLevel();
             Assert.True(game.Host.StepUntil(() => script.drawMode == DrawMode.Line && script.canDraw, 5));
             game.Host.StepSeconds(1f);
-            var art = script.pencilInstance!.rotationPivot!.Children.First().SceneObject.GetComponent<SpriteRenderer>()!;
+            var art = script.pencilInstance!.rotationPivot!.Children[0].SceneObject.GetComponent<SpriteRenderer>()!;
             var b = art.bounds;
             var box = ScreenBox(script.mainCamera!, new Vector4(b.min.X, b.min.Y, b.max.X, b.max.Y));
             lengths.Add(MathF.Max(box.Width, box.Height) / canvasScale);
         }
         // The art turns, so its box is a little longer than the art itself; the size stays the same from level to level.
         Assert.All(lengths, l => Assert.InRange(l, 0.8f * PencilController.ScreenLength, 1.6f * PencilController.ScreenLength));
-        Assert.True(lengths.Max() / lengths.Min() < 1.2f, $"the pencil's length on screen ranges over {string.Join(", ", lengths.Select(l => l.ToString("0")))}");
+        Assert.True(lengths.Max() / lengths.Min() < 1.2f, $"the pencil's length on screen ranges over {string.Join(", ", lengths.Select(l => l.ToString("0", CultureInfo.InvariantCulture)))}");
     }
 
     [Fact]

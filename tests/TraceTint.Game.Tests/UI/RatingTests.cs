@@ -10,11 +10,11 @@ public class RatingTests
     {
         public int Launched;
         public ReviewOperation<ReviewInfo> RequestReviewFlow() =>
-            ReviewOperation<ReviewInfo>.Done(request, request == ReviewErrorCode.NoError ? new ReviewInfo() : null);
+            ReviewOperation.Done<ReviewInfo>(request, request == ReviewErrorCode.NoError ? new ReviewInfo() : null);
         public ReviewOperation<bool> LaunchReviewFlow(ReviewInfo info)
         {
             Launched++;
-            return ReviewOperation<bool>.Done(launch, true);
+            return ReviewOperation.Done<bool>(launch, true);
         }
     }
 

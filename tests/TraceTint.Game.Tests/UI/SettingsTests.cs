@@ -33,6 +33,8 @@ public class SettingsTests
 
     private static float Y(SceneObject o) => ((RectTransform)o.Transform).anchoredPosition.Y;
 
+    private static readonly string[] SwitchKeys = ["music", "sound", "vibrate", "fullscreen"];
+
     [Fact]
     public void Every_switch_is_applied_stored_and_kept_across_a_restart()
     {
@@ -60,7 +62,7 @@ public class SettingsTests
                 Assert.Equal(ConsentState.Granted, ServiceConsent.Current!.State);
 
                 var prefs = GamePreferences.Current!;
-                Assert.Equal([0, 0, 0, 1], new[] { "music", "sound", "vibrate", "fullscreen" }.Select(k => prefs.GetInt(k, -1)));
+                Assert.Equal([0, 0, 0, 1], SwitchKeys.Select(k => prefs.GetInt(k, -1)));
                 Assert.Equal("granted", prefs.GetString("services_consent"));
 
                 // No haptic while vibration is off.
