@@ -5,7 +5,8 @@ namespace TraceTint.Tools;
 
 /// <summary>
 /// Lists the mutable static state of the engine and the game: static fields that are neither
-/// const nor readonly (an auto-property's backing field counts as its property), and readonly
+/// const nor readonly (an auto-property's backing field counts as its property, a field-like
+/// event's handler list as its event), and readonly
 /// static fields holding a collection that can be changed in place. Compiler caches of lambdas
 /// and the like are left out. It reads the built assemblies, so it sees what ships.
 /// </summary>
@@ -36,12 +37,14 @@ public static class MutableStatics
         foreach (var type in types.OrderBy(t => t.FullName, StringComparer.Ordinal))
         {
             if (IsCompilerMade(type)) continue;
+            // A field-like event keeps its handlers in a compiler-made field of the event's own name.
+            var events = type.GetEvents(Statics).Select(e => e.Name).ToHashSet(StringComparer.Ordinal);
             foreach (var field in type.GetFields(Statics).OrderBy(f => f.Name, StringComparer.Ordinal))
             {
                 if (field.IsLiteral) continue;
                 var name = field.Name;
                 var backing = name.StartsWith('<') && name.EndsWith(">k__BackingField", StringComparison.Ordinal);
-                if (!backing && field.IsDefined(typeof(CompilerGeneratedAttribute))) continue;
+                if (!backing && !events.Contains(name) && field.IsDefined(typeof(CompilerGeneratedAttribute))) continue;
                 if (backing) name = name[1..name.IndexOf('>', StringComparison.Ordinal)];
                 if (!field.IsInitOnly)
                     yield return $"{Describe(type)}.{name}";
