@@ -15,8 +15,8 @@ namespace TraceTint.Game;
 /// </summary>
 public sealed class GameManager : SceneSingleton<GameManager>
 {
-    /// <summary>False when the process starts; set after the first successful skip and never cleared.</summary>
-    public static bool isCooldownSkiplevel;
+    /// <summary>False when the game starts; set after the first successful skip and never cleared.</summary>
+    public static bool isCooldownSkiplevel { get => GameSession.Current.Services.isCooldownSkiplevel; set => GameSession.Current.Services.isCooldownSkiplevel = value; }
 
     public LoadingController? loadingController;
 

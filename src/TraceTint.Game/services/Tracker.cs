@@ -6,11 +6,12 @@ namespace TraceTint.Game;
 
 /// <summary>
 /// Static front of the tracker layer: each call goes to the <see cref="TrackerController"/> of
-/// the scene, and is dropped when there is none or it is not ready. Main thread only.
+/// the running game, and is dropped when there is none or it is not ready. The ready callbacks
+/// belong to the game's session. Main thread only.
 /// </summary>
 public static class Tracker
 {
-    private static readonly List<Action> ReadySubscribers = new();
+    private static List<Action> ReadySubscribers => GameSession.Current.Services.readySubscribers;
 
     /// <summary>The layer's <see cref="TrackerController.firebaseIsReady"/>.</summary>
     public static bool IsReady => TrackerController.instance?.firebaseIsReady == true;
@@ -45,11 +46,6 @@ public static class Tracker
             try { a(); }
             catch (Exception e) { Log.Exception(e, "analytics ready callback failed"); }
         }
-    }
-
-    internal static void ResetForTests()
-    {
-        lock (ReadySubscribers) ReadySubscribers.Clear();
     }
 }
 

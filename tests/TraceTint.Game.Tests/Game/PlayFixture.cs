@@ -24,10 +24,13 @@ internal sealed class PlayFixture : IDisposable
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tt-play-" + Guid.NewGuid().ToString("N"));
         ResetProcessState();
-        PlayScene.Catalogue = catalogue ?? Shipped.Value;
         if (storeConsent && ServiceConsent.Load(Preferences.Load(DataDir)).FormRequired) StoreConsentAnswer(DataDir, ConsentState.Denied);
-        beforeBoot?.Invoke();
         Host = new HeadlessHost(screenWidth: width, screenHeight: height);
+        var session = GameSession.Of(Host.Runtime);
+        session.Content.catalogue = catalogue ?? Shipped.Value;
+        // The machine's own locale must not choose the level lists of the tests.
+        session.Services.localeRegion = () => null;
+        beforeBoot?.Invoke();
         // A rumble device the host lends the haptics, as the window lends a gamepad's.
         if (rumble is not null) Host.Runtime.Provide<IHaptics>(new GameHaptics(rumble));
         GameApp.Boot(Host.Runtime, new GameLaunch(DataDir, remoteConfigFile, dev, ads, Country: country));
@@ -87,18 +90,12 @@ internal sealed class PlayFixture : IDisposable
         UserData.ResetForTests();
         OptionSettings.ResetForTests();
         AudioMaster.ResetForTests();
-        RemoteConfigControl.ResetForTests();
-        Tracker.ResetForTests();
         AdsUtility.Requests.Clear();
-        GameManager.isCooldownSkiplevel = false;
         AutoPlayer.Requested = null;
         SaveNotice.ResetForTests();
         InternetConnectionManager.ResetForTests();
-        GraphicsQuality.ResetForTests();
         KeepBannerCollapsed.ResetForTests();
         BannerBand.ResetForTests();
-        // The machine's own locale must not choose the level lists of the tests.
-        CountryLookup.LocaleRegion = () => null;
     }
 
     public Vector2 Centre => new(Host.Runtime.Screen.Width / 2f, Host.Runtime.Screen.Height / 2f);
@@ -220,12 +217,10 @@ internal sealed class PlayFixture : IDisposable
         GameApp.Shutdown(Host.Runtime);
         // Scene objects listen to process-wide notifications: end them, as the app's end does.
         foreach (var root in Host.Runtime.Scenes.ActiveScene.Roots.ToArray()) Runtime.DestroyImmediate(root);
-        GameApp.ReleaseForTests();
         Log.CloseFile();
         UserData.ResetForTests();
         OptionSettings.ResetForTests();
         AudioMaster.ResetForTests();
-        RemoteConfigControl.ResetForTests();
         // A directory the test named is the test's: later starts may open it again.
         if (_ownsDataDir) try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }

@@ -106,8 +106,6 @@ public sealed class LocationCheckTests
         }
         finally
         {
-            ServiceSettings.Current = null!;
-            CountryLookup.Timeout = TimeSpan.FromSeconds(5);
             answer.TrySetResult();
             await Task.Yield();
         }

@@ -51,8 +51,6 @@ internal sealed class HudFixture : IDisposable
     public static void ResetProcess()
     {
         UserData.ResetForTests();
-        GameManager.isCooldownSkiplevel = false;
-        RemoteConfigControl.rateLevels = new List<int>();
         AdsManagerAdmob.BannerRequests.Clear();
         AdsUtility.Requests.Clear();
         UISprites.Provider = null;
