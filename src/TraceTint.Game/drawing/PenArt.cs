@@ -35,8 +35,12 @@ public sealed class PenArt
     /// <summary>Where the art came from, for messages.</summary>
     public string source { get; }
 
+    // Drawn when first shown, once per process: the built-in pencil is built at every scene start,
+    // and drawing it again for each game's first frames delays the work the start waits for.
+    private static readonly Lazy<PenArt> DefaultArt = new(() => FromSvg(DefaultPencilSvg, "built-in pencil", deferred: true));
+
     /// <summary>The built-in pencil, used by the default pen and whenever a pen's own art cannot be read.</summary>
-    public static PenArt Default => GameSession.Current.PenArt.builtIn.Value;
+    public static PenArt Default => DefaultArt.Value;
 
     /// <summary>
     /// The art of <paramref name="relativePath"/> under <paramref name="contentDir"/>, read once
@@ -172,13 +176,10 @@ public sealed class PenArt
 }
 
 /// <summary>
-/// The pen art one game has rasterised, by file, and its built-in pencil: the sprites belong to the
-/// engine that draws them. Workers fill it too, under its lock.
+/// The pen art one game has rasterised, by file: the sprites belong to the engine that draws them.
+/// Workers fill it too, under its lock.
 /// </summary>
 public sealed class PenArtCache
 {
     internal readonly Dictionary<string, PenArt> byFile = new(StringComparer.Ordinal);
-
-    // Drawn when first shown: most players' pen has art of its own, and this one is built at every scene start.
-    internal readonly Lazy<PenArt> builtIn = new(() => PenArt.FromSvg(PenArt.DefaultPencilSvg, "built-in pencil", deferred: true));
 }
