@@ -122,7 +122,7 @@ public static class PlayScene
     }
 
     /// <summary>
-    /// Starts reading the catalogue on a worker, once per process. The consent scene calls it from
+    /// Starts reading the catalogue on a worker, once per game. The consent scene calls it from
     /// its second frame while the form shows; otherwise the built game scene does.
     /// </summary>
     public static void StartLoadingContent() => StartLoadingContent(Content);

@@ -36,6 +36,9 @@ public sealed class ServiceState
     /// <summary>Options of the uploaders (<see cref="GameServices.UploadOptionsOverride"/>); tests shorten the waits.</summary>
     public UploadOptions? uploadOptionsOverride;
 
+    /// <summary>Watchers of the attribution events asked for (<see cref="Attribution.Requested"/>).</summary>
+    internal Action<string>? attributionRequested;
+
     /// <summary>The lock this game holds on its data directory, from its boot to its shutdown.</summary>
     internal DataDirectoryLock? dataLock;
 }

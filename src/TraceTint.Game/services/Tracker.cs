@@ -127,7 +127,7 @@ public static class Attribution
     public static void TrackEvent(string eventToken)
     {
         if (string.IsNullOrEmpty(eventToken)) { Log.Warning("attribution: empty event token, nothing sent"); return; }
-        Requested?.Invoke(eventToken);
+        GameSession.Current.Services.attributionRequested?.Invoke(eventToken);
         if (AttributionService.Current is { } service) service.TrackEvent(eventToken);
         else Log.Info($"attribution: no service; event {eventToken} not recorded");
     }
@@ -140,6 +140,10 @@ public static class Attribution
         return true;
     }
 
-    /// <summary>Raised for every event asked for (tests watch it).</summary>
-    internal static event Action<string>? Requested;
+    /// <summary>Raised for every event the running game asks for (tests watch it).</summary>
+    internal static event Action<string>? Requested
+    {
+        add => GameSession.Current.Services.attributionRequested += value;
+        remove => GameSession.Current.Services.attributionRequested -= value;
+    }
 }
