@@ -246,7 +246,7 @@ public sealed class RemoteConfigControl : SceneSingleton<RemoteConfigControl>
     private static float SaneThreshold(double value)
     {
         if (double.IsFinite(value) && value >= TaichiMin && value <= TaichiMax) return (float)value;
-        var clamped = double.IsFinite(value) ? (float)System.Math.Clamp(value, TaichiMin, TaichiMax) : 0.01f;
+        var clamped = double.IsFinite(value) ? (float)System.Math.Clamp(value, TaichiMin, TaichiMax) : new RemoteValues().taichi_Threshold;
         Log.Warning($"remote config: taichi_Threshold = {value.ToString(CultureInfo.InvariantCulture)} is outside {TaichiMin}–{TaichiMax}; {clamped.ToString(CultureInfo.InvariantCulture)} is used");
         return clamped;
     }

@@ -2,8 +2,8 @@ namespace TraceTint.Game;
 
 /// <summary>
 /// The remote values of one game (see <see cref="RemoteConfigControl"/>). The field initialisers
-/// are the built-in defaults, written here once: a new session starts with them, and the defaults
-/// registered with the remote configuration service are read from a fresh instance.
+/// are the built-in defaults, written here once: a new session starts with them, and a fresh
+/// instance is where a fallback reads its default.
 /// </summary>
 public sealed class RemoteValues
 {
