@@ -62,29 +62,37 @@ public static class GameApp
         }
     }
 
-    // One game per process: the lock lives until the process ends, or until a boot with another folder.
-    private static DataDirectoryLock? s_lock;
-
     /// <summary>
-    /// Takes the lock on the data directory (<paramref name="dataDir"/>, else the environment's; see
-    /// <see cref="DataDirectory.Resolve"/>), unless this process
-    /// holds it already. False, with <paramref name="error"/> for the player, when another copy of
-    /// the game is running with that folder. A folder that allows no lock at all (read-only) is
-    /// logged and let through: nothing can be saved there by anyone.
+    /// Checks that no other copy of the game holds the data directory (<paramref name="dataDir"/>,
+    /// else the environment's; see <see cref="DataDirectory.Resolve"/>), before a window opens: the
+    /// lock is taken and let go at once, and the boot takes it for the game. False, with
+    /// <paramref name="error"/> for the player, when another copy of the game is running with that
+    /// folder. A folder that allows no lock at all (read-only) is logged and let through: nothing can
+    /// be saved there by anyone.
     /// </summary>
-    public static bool TryLockDataDirectory(string? dataDir, out string? error) =>
-        TryLock(DataDirectory.Resolve(dataDir, GameInfo.DataFolderName), out error);
+    public static bool TryLockDataDirectory(string? dataDir, out string? error)
+    {
+        var ok = TryLock(DataDirectory.Resolve(dataDir, GameInfo.DataFolderName), null, out var taken, out error);
+        taken?.Dispose();
+        return ok;
+    }
 
-    private static bool TryLock(string dataDir, out string? error)
+    // Each game holds the lock of its data directory from its boot to its shutdown (or a boot of the
+    // same engine with another folder), so two games in one process never share a folder either.
+    private static bool TryLock(string dataDir, DataDirectoryLock? held, out DataDirectoryLock? taken, out string? error)
     {
         error = null;
-        if (s_lock is { } held && string.Equals(held.DirectoryPath, Path.GetFullPath(dataDir), StringComparison.Ordinal)) return true;
-        s_lock?.Dispose();
-        s_lock = null;
-        switch (DataDirectoryLock.TryAcquire(dataDir, LockFileName, out var taken, out var reason))
+        taken = null;
+        if (held is not null && string.Equals(held.DirectoryPath, Path.GetFullPath(dataDir), StringComparison.Ordinal))
+        {
+            taken = held;
+            return true;
+        }
+        held?.Dispose();
+        switch (DataDirectoryLock.TryAcquire(dataDir, LockFileName, out var acquired, out var reason))
         {
             case DataDirectoryLock.Outcome.Acquired:
-                s_lock = taken;
+                taken = acquired;
                 return true;
             case DataDirectoryLock.Outcome.Held:
                 error = $"{GameInfo.Title} is already running with the data directory {dataDir}; close that one first, or start this one with another --data-dir";
@@ -102,9 +110,11 @@ public static class GameApp
     public static void Boot(Runtime runtime, GameLaunch launch)
     {
         var dataDir = DataDirectory.Resolve(launch.DataDir, GameInfo.DataFolderName);
-        GameSession.Of(runtime).Launch = launch;
-        ArtLoader.UseScreen(runtime.Screen);
-        if (!TryLock(dataDir, out var error)) throw new DataDirectoryInUseException(error!);
+        var session = GameSession.Of(runtime);
+        session.Launch = launch;
+        ArtLoader.UseScreen(runtime);
+        var locked = TryLock(dataDir, session.Services.dataLock, out session.Services.dataLock, out var error);
+        if (!locked) throw new DataDirectoryInUseException(error!);
         Directory.CreateDirectory(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "trace-tint.log"));
         Log.Info($"{GameInfo.Title} starting; data in {dataDir}");
@@ -113,8 +123,8 @@ public static class GameApp
         AtomicFile.DeleteStaleTemp(prefsFile);
         AtomicFile.DeleteStaleTemp(prefsFile + Preferences.BackupSuffix);
         var prefs = GamePreferences.Install(runtime, dataDir);
-        runtime.Provide(new Album(Path.Combine(dataDir, Album.FolderName), runtime.Dispatcher, PlayScene.ContentDir));
-        PlayScene.IndexFile = ContentCatalogue.IndexPath(dataDir);
+        runtime.Provide(new Album(Path.Combine(dataDir, Album.FolderName), runtime.Dispatcher, session.Content.contentDir));
+        session.Content.indexFile = ContentCatalogue.IndexPath(dataDir);
         GameServices.Install(runtime, dataDir, launch.RemoteConfigFile, ServiceSettings.Current, prefs);
         Haptics.EnsureInstalled(runtime);
         GameSession.Of(runtime).Screens.devTools = launch.Dev;
@@ -159,19 +169,18 @@ public static class GameApp
         Log.Info($"starting in the theme '{user.currentThemes}'");
     }
 
-    /// <summary>After the last frame: stops the services' workers and closes their journals (what is queued is written first).</summary>
+    /// <summary>
+    /// After the last frame: stops the services' workers and closes their journals (what is queued is
+    /// written first), then lets go of the data directory.
+    /// </summary>
     public static void Shutdown(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         runtime.Get<GameServices>()?.Dispose();
         // A picture of the last win may still be on its way to the disk.
         runtime.Get<Album>()?.Flush();
-    }
-
-    /// <summary>Lets go of the data directory; for tests that boot several games in one process.</summary>
-    internal static void ReleaseForTests()
-    {
-        s_lock?.Dispose();
-        s_lock = null;
+        var services = GameSession.Of(runtime).Services;
+        services.dataLock?.Dispose();
+        services.dataLock = null;
     }
 }

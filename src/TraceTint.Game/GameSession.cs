@@ -40,6 +40,21 @@ public sealed class GameSession
 
     // ---- services, remote values, content and art ----
 
+    /// <summary>The remote values: the built-in defaults until a fetch or the stored copy replaces them.</summary>
+    public RemoteValues Remote { get; } = new();
+
+    /// <summary>The services' settings, tracker layer, scene managers, graphics preset and data directory lock.</summary>
+    public ServiceState Services { get; } = new();
+
+    /// <summary>The content folder, the catalogue and its pens, and the scale UI art is drawn at.</summary>
+    public PlayContent Content { get; } = new();
+
+    /// <summary>The decoration sprites drawn so far.</summary>
+    public DecorArtCache DecorArt { get; } = new();
+
+    /// <summary>The pen art drawn so far.</summary>
+    public PenArtCache PenArt { get; } = new();
+
     // ---- ads ----
 
     /// <summary>The ads' callbacks, placements, banner band, notice line and records.</summary>

@@ -9,14 +9,11 @@ namespace TraceTint.Game;
 /// with the HUD (a keyboard focus scope, with its focus frame on a canvas above every other),
 /// results card and back control, the outline markers, the praise effect, the sound sources, the
 /// pencil templates and the game controller with every reference set. The content catalogue is
-/// loaded once per process on a worker thread and handed to the controller on the main thread; a
-/// scene reload reuses it.
+/// loaded once per game (its session's <see cref="PlayContent"/>) on a worker thread and handed to
+/// the controller on the main thread; a scene reload reuses it.
 /// </summary>
 public static class PlayScene
 {
-    private static readonly object Gate = new();
-    private static Task<ContentCatalogue>? s_loading;
-
     // Synthesising the clips takes a moment: once per process, shared by every scene build.
     private static readonly Lazy<AudioClip> Pop = new(PopSound.Create);
 
@@ -24,17 +21,19 @@ public static class PlayScene
     // tune is synthesised on a worker when it is due, so the first frame never waits for it.
     private static readonly Lazy<AudioClip[]> Music = new(MusicTracks.CreatePlaylist);
 
-    /// <summary>The content folder read by the first build of the process.</summary>
-    public static string ContentDir { get; set; } = ContentCatalogue.DefaultContentDir;
+    /// <summary>The content folder read by the running game's first build.</summary>
+    public static string ContentDir { get => Content.contentDir; set => Content.contentDir = value; }
 
     /// <summary>The picture index the catalogue is opened through (the boot sets it in the data directory); null reads every picture whole.</summary>
-    public static string? IndexFile { get; set; }
+    public static string? IndexFile { get => Content.indexFile; set => Content.indexFile = value; }
 
-    /// <summary>The loaded catalogue; set it before the first build to skip the load (tests share one).</summary>
-    public static ContentCatalogue? Catalogue { get; set; }
+    /// <summary>The loaded catalogue; set it on the session before the first build to skip the load (tests share one).</summary>
+    public static ContentCatalogue? Catalogue { get => Content.catalogue; set => Content.catalogue = value; }
 
     /// <summary>One pencil template per pen of <see cref="Catalogue"/>, made when the catalogue arrives; each pen's art is rasterised when it is first used.</summary>
-    public static List<PencilTemplate>? Pens { get; set; }
+    public static List<PencilTemplate>? Pens { get => Content.pens; set => Content.pens = value; }
+
+    private static PlayContent Content => GameSession.Current.Content;
 
     public static void Build(Runtime runtime)
     {
@@ -123,29 +122,32 @@ public static class PlayScene
     }
 
     /// <summary>
-    /// Starts reading the catalogue on a worker, once per process. The consent scene calls it from
+    /// Starts reading the catalogue on a worker, once per game. The consent scene calls it from
     /// its second frame while the form shows; otherwise the built game scene does.
     /// </summary>
-    public static void StartLoadingContent()
+    public static void StartLoadingContent() => StartLoadingContent(Content);
+
+    private static void StartLoadingContent(PlayContent content)
     {
-        if (Catalogue is not null) return;
-        var dir = ContentDir;
-        var index = IndexFile;
-        lock (Gate) s_loading ??= Task.Run(() => index is null ? ContentCatalogue.Load(dir) : ContentCatalogue.Open(dir, index));
+        if (content.catalogue is not null) return;
+        var dir = content.contentDir;
+        var index = content.indexFile;
+        lock (content.gate) content.loading ??= Task.Run(() => index is null ? ContentCatalogue.Load(dir) : ContentCatalogue.Open(dir, index));
     }
 
-    // The catalogue reads its index (and any picture that changed): off the main thread, once per process.
+    // The catalogue reads its index (and any picture that changed): off the main thread, once per game.
     private static void HandOverCatalogue(Runtime runtime, Script script)
     {
-        if (Catalogue is { } ready)
+        var content = GameSession.Of(runtime).Content;
+        if (content.catalogue is { } ready)
         {
-            script.SetCatalogue(ready, Pens);
+            script.SetCatalogue(ready, content.pens);
             return;
         }
         Task<ContentCatalogue> loading;
-        var dir = ContentDir;
-        StartLoadingContent();
-        lock (Gate) loading = s_loading!;
+        var dir = content.contentDir;
+        StartLoadingContent(content);
+        lock (content.gate) loading = content.loading!;
         runtime.Dispatcher.BeginBackground();
         loading.ContinueWith(t =>
         {
@@ -154,13 +156,13 @@ public static class PlayScene
                 var catalogue = t.GetAwaiter().GetResult();
                 runtime.Dispatcher.PostBackgroundResult(() =>
                 {
-                    Catalogue = catalogue;
-                    Pens ??= catalogue.pencilPrefabs.Select(p => PencilTemplate.Load(dir, p.idPen, p.art.path)).ToList();
+                    content.catalogue = catalogue;
+                    var pens = content.pens ??= catalogue.pencilPrefabs.Select(p => PencilTemplate.Load(dir, p.idPen, p.art.path)).ToList();
                     // The chosen pen is needed when the first level loads: rasterise it on a worker meanwhile.
                     var chosen = UserData.current?.idCurrentPen;
-                    if ((Pens.FirstOrDefault(p => string.Equals(p.idPen, chosen, StringComparison.Ordinal)) ?? Pens.FirstOrDefault()) is { } pen)
+                    if ((pens.FirstOrDefault(p => string.Equals(p.idPen, chosen, StringComparison.Ordinal)) ?? pens.FirstOrDefault()) is { } pen)
                         _ = Task.Run(() => pen.art);
-                    if (!script.IsDestroyed) script.SetCatalogue(catalogue, Pens);
+                    if (!script.IsDestroyed) script.SetCatalogue(catalogue, pens);
                 });
             }
             else
@@ -176,7 +178,7 @@ public static class PlayScene
 /// Art of the content folder as sprites, rasterised from SVG; art that is missing or broken is
 /// logged and comes back null (controls then show their labels alone). It is checked at once and
 /// drawn when it first shows (most screens are built long before they open). The scene caches it with
-/// <see cref="UISprites.Cached"/>, so each file is read once per process.
+/// <see cref="UISprites.Cached"/>, so each file is read once.
 /// </summary>
 internal static class ArtLoader
 {
@@ -187,32 +189,34 @@ internal static class ArtLoader
     private const float SmallestScale = 0.25f;
 
     /// <summary>The largest canvas scale the displays allow, from <see cref="SmallestScale"/> to 1 (<see cref="UseScreen"/>).</summary>
-    public static float LargestCanvasScale { get; private set; } = 1f;
+    public static float LargestCanvasScale { get => GameSession.Current.Content.largestCanvasScale; private set => GameSession.Current.Content.largestCanvasScale = value; }
 
     /// <summary>Pixels per SVG unit of the art drawn from now on.</summary>
     public static float PixelsPerUnit => ReferencePixelsPerUnit * LargestCanvasScale;
 
     /// <summary>
-    /// Draws the art for the largest canvas <paramref name="screen"/> can show: the canvas fits the
+    /// Draws the art of <paramref name="runtime"/>'s game for the largest canvas its screen can show: the canvas fits the
     /// 1080 × 1920 reference into the window, so on a display smaller than that the art is never
     /// shown at its reference size, and pixels beyond what the largest window shows are memory only.
     /// </summary>
-    public static void UseScreen(ScreenInfo screen) =>
-        LargestCanvasScale = Math.Clamp(GameInfo.CanvasScaleFor(screen.LargestWidth, screen.LargestHeight), SmallestScale, 1f);
+    public static void UseScreen(Runtime runtime) =>
+        GameSession.Of(runtime).Content.largestCanvasScale = Math.Clamp(GameInfo.CanvasScaleFor(runtime.Screen.LargestWidth, runtime.Screen.LargestHeight), SmallestScale, 1f);
 
     public static Sprite? Load(string path)
     {
-        var file = Path.Combine(PlayScene.ContentDir, path);
+        var content = GameSession.Current.Content;
+        var file = Path.Combine(content.contentDir, path);
         if (!File.Exists(file))
         {
             Log.Warning($"art '{path}' is not in the content folder");
             return null;
         }
-        if (ArtRasterizer.Load(file, PlayScene.ContentDir, out var error) is not { } svg)
+        if (ArtRasterizer.Load(file, content.contentDir, out var error) is not { } svg)
         {
             Log.Warning($"art '{path}' cannot be read: {error}");
             return null;
         }
-        return ArtRasterizer.Rasterize(svg, PixelsPerUnit, path, deferred: true) is { } texture ? Sprite.Create(texture, PixelsPerUnit, path) : null;
+        var pixelsPerUnit = ReferencePixelsPerUnit * content.largestCanvasScale;
+        return ArtRasterizer.Rasterize(svg, pixelsPerUnit, path, deferred: true) is { } texture ? Sprite.Create(texture, pixelsPerUnit, path) : null;
     }
 }

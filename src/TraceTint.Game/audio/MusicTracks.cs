@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using TraceTint.Engine;
 
 namespace TraceTint.Game;
@@ -18,14 +19,14 @@ public static class MusicTracks
 
     // Progressions are scale degrees of the chord roots, one chord per bar, four bars long.
     // Form letters: I intro (4 bars, no melody), A and B melody phrases (8 bars), E ending (2 bars).
-    private static readonly Tune[] Tunes =
+    private static readonly ImmutableArray<Tune> Tunes =
     [
         new("sunny-walk", 60, 4, 100, [0, 4, 5, 3], "IAABAE", Style.Walk, 11),     // C major, I–V–vi–IV
         new("garden-waltz", 65, 3, 132, [0, 5, 3, 4], "IAABBAAE", Style.Waltz, 23),  // F major, I–vi–IV–V
         new("cloud-nap", 55, 4, 80, [0, 5, 3, 4], "IABAE", Style.Lullaby, 37),      // G major, I–vi–IV–V
     ];
 
-    private static readonly int[] Major = [0, 2, 4, 5, 7, 9, 11];
+    private static ReadOnlySpan<int> Major => [0, 2, 4, 5, 7, 9, 11];
 
     public static IReadOnlyList<string> Names { get; } = Tunes.Select(t => t.name).ToArray();
     public static int Count => Tunes.Length;

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -13,7 +14,7 @@ public sealed record PencilArt(string idPen, SpriteRef art, Vector2 tip);
 
 public sealed partial class ContentCatalogue
 {
-    private static readonly HashSet<string> PencilKeys = ["idPen", "art"];
+    private static readonly FrozenSet<string> PencilKeys = new[] { "idPen", "art" }.ToFrozenSet(StringComparer.Ordinal);
 
     /// <summary>
     /// One pencil template per pen skin, in catalogue order (the game controller's

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
@@ -24,7 +26,7 @@ public sealed partial class ContentCatalogue
     public const long MaxCatalogueBytes = 4 << 20;
 
     /// <summary>The catalogue lists in file order, with the names the summary prints.</summary>
-    public static readonly (string key, string label)[] PictureLists =
+    public static readonly ImmutableArray<(string key, string label)> PictureLists =
     [
         ("levelPrefabs", "normal"),
         ("localizedLevelAmerica", "normal us"),
@@ -42,16 +44,16 @@ public sealed partial class ContentCatalogue
         ("levelHalloweenPrefabs", "halloween extra"),
     ];
 
-    private static readonly HashSet<string> TopKeys =
-        [.. PictureLists.Select(l => l.key), "imagePens", "avatars", "galleryItems", "penSkinItems", "pencilPrefabs", "themeItems"];
+    private static readonly FrozenSet<string> TopKeys =
+        PictureLists.Select(l => l.key).Concat(["imagePens", "avatars", "galleryItems", "penSkinItems", "pencilPrefabs", "themeItems"]).ToFrozenSet(StringComparer.Ordinal);
 
-    private static readonly HashSet<string> GalleryItemKeys =
-        ["idGallery", "title", "mainPicture", "completedPicture", "isLockByAds", "isLockByDailyReward", "isLockByLevel", "levelCompleteToUnlockl", "totalStep"];
+    private static readonly FrozenSet<string> GalleryItemKeys = new[]
+        { "idGallery", "title", "mainPicture", "completedPicture", "isLockByAds", "isLockByDailyReward", "isLockByLevel", "levelCompleteToUnlockl", "totalStep" }.ToFrozenSet(StringComparer.Ordinal);
 
-    private static readonly HashSet<string> PenSkinKeys =
-        ["idPen", "mainPicture", "isLockByAds", "isLockByDailyReward", "isLockByLevel", "levelCompleteToUnlock", "fullImagePen"];
+    private static readonly FrozenSet<string> PenSkinKeys = new[]
+        { "idPen", "mainPicture", "isLockByAds", "isLockByDailyReward", "isLockByLevel", "levelCompleteToUnlock", "fullImagePen" }.ToFrozenSet(StringComparer.Ordinal);
 
-    private static readonly HashSet<string> ThemeItemKeys = ["themeType", "mainPicture"];
+    private static readonly FrozenSet<string> ThemeItemKeys = new[] { "themeType", "mainPicture" }.ToFrozenSet(StringComparer.Ordinal);
 
     public LevelCollection levelCollection { get; } = new();
     public LevelGalleryUICollection levelGalleryUICollection { get; } = new();
@@ -264,7 +266,7 @@ public sealed partial class ContentCatalogue
         return new SpriteRef(rel);
     }
 
-    private IEnumerable<(JsonElement item, string entry)> Objects(JsonElement root, string key, HashSet<string> known)
+    private IEnumerable<(JsonElement item, string entry)> Objects(JsonElement root, string key, FrozenSet<string> known)
     {
         if (!root.TryGetProperty(key, out var list)) yield break;
         if (list.ValueKind != JsonValueKind.Array)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace TraceTint.Game;
@@ -12,7 +13,7 @@ public static partial class ContentRules
     public const string DefaultPen = "normal";
 
     /// <summary>Bands of the pen unlock reveal: levels 1–10 reward the pen locked to 10, … 81–90 the one locked to 90.</summary>
-    public static readonly int[] PenBands = [10, 20, 30, 40, 50, 60, 70, 80, 90];
+    public static readonly ImmutableArray<int> PenBands = [10, 20, 30, 40, 50, 60, 70, 80, 90];
 
     // The gallery frames a region on a portrait 9:16 screen, in the part of the view the HUD leaves
     // free for painting: the middle 90 % of its width and 60 % of its height.

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 
@@ -13,7 +14,7 @@ namespace TraceTint.Game;
 public static partial class ContentRules
 {
     /// <summary>The fewest playable pictures a list may ship with, by catalogue key.</summary>
-    public static readonly (string key, int minimum)[] MinimumCounts =
+    public static readonly ImmutableArray<(string key, int minimum)> MinimumCounts =
     [
         ("levelPrefabs", 40),
         ("localizedLevelAmerica", 12),
@@ -31,7 +32,7 @@ public static partial class ContentRules
     ];
 
     /// <summary>The themes that have a level list of their own, with its catalogue key; every other theme plays the normal levels.</summary>
-    public static readonly (ThemeType theme, string key)[] ThemeLists =
+    public static readonly ImmutableArray<(ThemeType theme, string key)> ThemeLists =
     [
         (ThemeType.Christmas, "christmasLevels"),
         (ThemeType.Halloween, "halloweenLevels"),

@@ -6,7 +6,7 @@ namespace TraceTint.Game;
 
 /// <summary>
 /// The art of decoration sprites (a gallery picture's line art): each file is rasterised once
-/// per process, off the main thread, at <see cref="PixelsPerUnit"/>, and handed to the sprite
+/// per game (the sprites belong to its engine), off the main thread, at <see cref="PixelsPerUnit"/>, and handed to the sprite
 /// renderers that show it on the main thread of their engine. Art that cannot be read is logged
 /// once and its renderers stay empty.
 /// </summary>
@@ -15,14 +15,13 @@ public static class DecorArt
     /// <summary>Texture pixels per SVG unit: a 160-unit picture becomes 1280 pixels, sharp at the gallery's closest framing on a 1920-pixel display.</summary>
     public const float PixelsPerUnit = 8f;
 
-    private static readonly ConcurrentDictionary<string, Lazy<Task<Sprite?>>> Art = new(StringComparer.Ordinal);
-
     /// <summary>The sprite of <paramref name="art"/> (relative to the content folder), rasterised on first request.</summary>
     public static Task<Sprite?> Load(SpriteRef art)
     {
-        var contentDir = PlayScene.ContentDir;
+        var session = GameSession.Current;
+        var contentDir = session.Content.contentDir;
         var full = Path.GetFullPath(Path.Combine(contentDir, art.path));
-        return Art.GetOrAdd(full, f => new Lazy<Task<Sprite?>>(() => Task.Run(() => Rasterize(f, contentDir, art.path)))).Value;
+        return session.DecorArt.byFile.GetOrAdd(full, f => new Lazy<Task<Sprite?>>(() => Task.Run(() => Rasterize(f, contentDir, art.path)))).Value;
     }
 
     /// <summary>
@@ -73,4 +72,10 @@ public static class DecorArt
             return null;
         }
     }
+}
+
+/// <summary>The decoration sprites one game has rasterised or is rasterising, by file.</summary>
+public sealed class DecorArtCache
+{
+    internal readonly ConcurrentDictionary<string, Lazy<Task<Sprite?>>> byFile = new(StringComparer.Ordinal);
 }

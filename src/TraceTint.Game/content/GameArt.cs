@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace TraceTint.Game;
 
 /// <summary>
@@ -11,7 +12,7 @@ public static class GameArt
     public static string Icon(string name) => $"ui/{name}.svg";
 
     /// <summary>Every icon, one per HUD and screen control (on/off pairs for the settings switches).</summary>
-    public static readonly string[] Icons =
+    public static readonly ImmutableArray<string> Icons =
     [
         "gallery", "theme", "pen", "settings", "skip", "video", "next", "replay", "back", "done", "close",
         "lock", "unlock", "star", "star-empty", "badge", "hand",
@@ -19,14 +20,14 @@ public static class GameArt
     ];
 
     /// <summary>The cool effect's <c>coolWorldSprites</c>, shown in turn.</summary>
-    public static readonly string[] CoolWords =
+    public static readonly ImmutableArray<string> CoolWords =
     [
         "effects/word-cool.svg", "effects/word-great.svg", "effects/word-nice.svg", "effects/word-super.svg",
         "effects/word-wow.svg", "effects/word-awesome.svg", "effects/word-amazing.svg", "effects/word-yay.svg",
     ];
 
     /// <summary>Confetti pieces; a confetti system picks among them.</summary>
-    public static readonly string[] Confetti =
+    public static readonly ImmutableArray<string> Confetti =
         [.. Enumerable.Range(1, 6).Select(i => $"effects/confetti-{i}.svg")];
 
     public const string FireworkSpark = "effects/firework-spark.svg";

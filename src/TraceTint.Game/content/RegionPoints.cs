@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using TraceTint.Engine;
 
@@ -24,7 +25,7 @@ public static class RegionPoints
     public const int MaxFinerGrid = 4_096;
 
     /// <summary>The spacings <see cref="GenerateCoverage"/> tries, coarsest first.</summary>
-    public static readonly float[] Spacings = [CoverageSpacing, CoverageSpacing / 2f, CoverageSpacing / 4f, CoverageSpacing / 8f];
+    public static readonly ImmutableArray<float> Spacings = [CoverageSpacing, CoverageSpacing / 2f, CoverageSpacing / 4f, CoverageSpacing / 8f];
 
     /// <summary>How many points the grid of <paramref name="spacing"/> over the box from <paramref name="min"/> to <paramref name="max"/> holds.</summary>
     public static double GridCount(Vector2 min, Vector2 max, float spacing) =>

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Xml;
 using System.Xml.Linq;
@@ -36,21 +37,21 @@ public static class SvgGuard
     public const float MaxCoordinate = 10_000f;
 
     // Elements that fetch, script, animate references or embed foreign content.
-    private static readonly HashSet<string> ForbiddenElements = new(StringComparer.Ordinal)
+    private static readonly FrozenSet<string> ForbiddenElements = new[]
     {
         "script", "foreignObject", "feImage", "iframe", "embed", "object", "audio", "video", "canvas",
         "font-face", "font-face-src", "font-face-uri", "tref", "animate", "animateMotion", "animateTransform",
         "animateColor", "set", "discard", "handler", "listener", "cursor", "color-profile", "altGlyph",
-    };
+    }.ToFrozenSet(StringComparer.Ordinal);
 
     // Text is drawn with fonts the renderer looks up on the system.
-    private static readonly HashSet<string> TextElements = new(StringComparer.Ordinal) { "text", "tspan", "textPath", "font", "glyph", "missing-glyph", "altGlyphDef" };
+    private static readonly FrozenSet<string> TextElements = new[] { "text", "tspan", "textPath", "font", "glyph", "missing-glyph", "altGlyphDef" }.ToFrozenSet(StringComparer.Ordinal);
 
     // Attributes whose numbers are coordinates or lengths.
-    private static readonly HashSet<string> GeometryAttributes = new(StringComparer.Ordinal)
+    private static readonly FrozenSet<string> GeometryAttributes = new[]
     {
         "x", "y", "width", "height", "cx", "cy", "r", "rx", "ry", "x1", "y1", "x2", "y2", "viewBox", "d", "points",
-    };
+    }.ToFrozenSet(StringComparer.Ordinal);
 
     private const string XLink = "http://www.w3.org/1999/xlink";
 

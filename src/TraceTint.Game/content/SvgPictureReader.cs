@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
@@ -21,11 +22,11 @@ public static partial class SvgPictureReader
     public const string RoleColor = "color";
     public const string RoleDecor = "decor";
 
-    private static readonly HashSet<string> RootAttributes = ["data-slogan", "data-icon", "data-gallery-id", "data-use-color-bound", "data-theme", "data-country", "data-samples"];
-    private static readonly HashSet<string> OutlineAttributes = ["data-inverse", "data-samples"];
-    private static readonly HashSet<string> ColorAttributes = ["data-colors", "data-right", "data-order", "data-start", "data-points", "data-display-only", "data-camera", "data-camera-size", "data-inverse", "data-samples"];
-    private static readonly HashSet<string> DecorAttributes = ["data-samples"];
-    private static readonly HashSet<string> DecorImageAttributes = ["data-order"];
+    private static readonly FrozenSet<string> RootAttributes = new[] { "data-slogan", "data-icon", "data-gallery-id", "data-use-color-bound", "data-theme", "data-country", "data-samples" }.ToFrozenSet(StringComparer.Ordinal);
+    private static readonly FrozenSet<string> OutlineAttributes = new[] { "data-inverse", "data-samples" }.ToFrozenSet(StringComparer.Ordinal);
+    private static readonly FrozenSet<string> ColorAttributes = new[] { "data-colors", "data-right", "data-order", "data-start", "data-points", "data-display-only", "data-camera", "data-camera-size", "data-inverse", "data-samples" }.ToFrozenSet(StringComparer.Ordinal);
+    private static readonly FrozenSet<string> DecorAttributes = new[] { "data-samples" }.ToFrozenSet(StringComparer.Ordinal);
+    private static readonly FrozenSet<string> DecorImageAttributes = new[] { "data-order" }.ToFrozenSet(StringComparer.Ordinal);
 
     /// <summary>Offered colours closer than this (straight-line distance in RGB, channels 0–1) look like one colour on the buttons.</summary>
     public const float MinimumColorDistance = 0.1f;
@@ -660,7 +661,7 @@ public static partial class SvgPictureReader
             return d;
         }
 
-        private void CheckKnown(SvgElement e, string what, Dictionary<string, string> data, HashSet<string> known)
+        private void CheckKnown(SvgElement e, string what, Dictionary<string, string> data, FrozenSet<string> known)
         {
             foreach (var key in data.Keys)
                 if (!known.Contains(key))

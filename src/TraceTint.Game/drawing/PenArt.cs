@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Numerics;
 using System.Xml.Linq;
@@ -20,10 +21,6 @@ public sealed class PenArt
     /// <summary>Texture pixels per world unit (crisp at the largest pencil scale on a 1080 × 1920 screen).</summary>
     public const float PixelsPerWorldUnit = 6f;
 
-    private static readonly object CacheGate = new();
-    private static readonly Dictionary<string, PenArt> Cache = new(StringComparer.Ordinal);
-    // Drawn when first shown: most players' pen has art of its own, and this one is built at every scene start.
-    private static readonly Lazy<PenArt> DefaultArt = new(() => FromSvg(DefaultPencilSvg, "built-in pencil", deferred: true));
 
     private PenArt(Sprite? body, Sprite? tip, string source)
     {
@@ -38,25 +35,30 @@ public sealed class PenArt
     /// <summary>Where the art came from, for messages.</summary>
     public string source { get; }
 
+    // Drawn when first shown, once per process: the built-in pencil is built at every scene start,
+    // and drawing it again for each game's first frames delays the work the start waits for.
+    private static readonly Lazy<PenArt> DefaultArt = new(() => FromSvg(DefaultPencilSvg, "built-in pencil", deferred: true));
+
     /// <summary>The built-in pencil, used by the default pen and whenever a pen's own art cannot be read.</summary>
     public static PenArt Default => DefaultArt.Value;
 
     /// <summary>
     /// The art of <paramref name="relativePath"/> under <paramref name="contentDir"/>, read once
-    /// and cached. A missing or broken file is logged as an error naming it and the reason, and
+    /// and cached in the running game's session. A missing or broken file is logged as an error naming it and the reason, and
     /// the built-in pencil stands in.
     /// </summary>
     public static PenArt Load(string contentDir, string relativePath)
     {
         var full = Path.GetFullPath(Path.Combine(contentDir, relativePath));
-        lock (CacheGate)
-            if (Cache.TryGetValue(full, out var cached)) return cached;
+        var cache = GameSession.Current.PenArt;
+        lock (cache.byFile)
+            if (cache.byFile.TryGetValue(full, out var cached)) return cached;
 
         PenArt art;
         var text = SvgGuard.ReadFile(full, contentDir, out var error);
         if (text is null) Log.Error($"pen art {relativePath}: {error}; the built-in pencil is used");
         art = text is null ? Default : FromSvg(text, relativePath);
-        lock (CacheGate) Cache[full] = art;
+        lock (cache.byFile) cache.byFile[full] = art;
         return art;
     }
 
@@ -134,8 +136,8 @@ public sealed class PenArt
         return (body, tip);
     }
 
-    private static readonly HashSet<string> Drawn = ["g", "path", "rect", "circle", "ellipse", "line", "polyline", "polygon", "use", "text", "image"];
-    private static readonly HashSet<string> NotDrawn = ["defs", "clipPath", "mask", "linearGradient", "radialGradient", "pattern", "symbol", "marker"];
+    private static readonly FrozenSet<string> Drawn = new[] { "g", "path", "rect", "circle", "ellipse", "line", "polyline", "polygon", "use", "text", "image" }.ToFrozenSet(StringComparer.Ordinal);
+    private static readonly FrozenSet<string> NotDrawn = new[] { "defs", "clipPath", "mask", "linearGradient", "radialGradient", "pattern", "symbol", "marker" }.ToFrozenSet(StringComparer.Ordinal);
 
     private static bool IsTip(XElement e) =>
         ((string?)e.Attribute("class"))?.Split(' ', StringSplitOptions.RemoveEmptyEntries).Contains("tip") == true;
@@ -171,10 +173,13 @@ public sealed class PenArt
           </g>
         </svg>
         """;
+}
 
-    /// <summary>Forgets the cached art (tests that rewrite a file).</summary>
-    internal static void ClearCache()
-    {
-        lock (CacheGate) Cache.Clear();
-    }
+/// <summary>
+/// The pen art one game has rasterised, by file: the sprites belong to the engine that draws them.
+/// Workers fill it too, under its lock.
+/// </summary>
+public sealed class PenArtCache
+{
+    internal readonly Dictionary<string, PenArt> byFile = new(StringComparer.Ordinal);
 }

@@ -30,12 +30,19 @@ public sealed class AlbumReview : Component
     private int _frames;
     private int _settledFrames;
 
-    /// <summary>True once the screen asked for is shown and has had its fade (and its pictures) in.</summary>
-    public static bool Settled { get; private set; }
+    /// <summary>True once the screen asked for is shown and has had its fade (and its pictures) in, in the running engine.</summary>
+    public static bool Settled => Runtime.Current?.Get<Progress>() is { settled: true };
+
+    // The review's progress, provided to the engine it runs in.
+    private sealed class Progress
+    {
+        public bool settled;
+    }
 
     public static void Boot(Runtime runtime, string name, string? dataDir)
     {
-        Settled = false;
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.Provide(new Progress());
         ConsentService.BootForReview(runtime, new GameLaunch(dataDir), "AlbumReview", new AlbumReview { mode = name });
     }
 
@@ -63,7 +70,8 @@ public sealed class AlbumReview : Component
         // The list screen's opening (its title's pop) takes about a second.
         if (up && ++_settledFrames == 75)
         {
-            Settled = true;
+            if (Runtime.Get<Progress>() is { } progress) progress.settled = true;
+            else Runtime.Provide(new Progress { settled = true });
             Log.Info($"album review '{mode}' is up: {album.entries.Count} pictures");
             if (mode == ReplayEnd && album.replay?.target is { } target && Album.Of(Runtime) is { } kept) WriteTarget(target, Path.Combine(Path.GetDirectoryName(kept.Folder)!, ReplayEndFile));
         }

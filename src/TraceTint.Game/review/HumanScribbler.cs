@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using TraceTint.Engine;
 
@@ -414,7 +415,7 @@ public sealed class HumanScribbler
         return gaps;
     }
 
-    private static readonly (int, int)[] Neighbours = [(1, 0), (-1, 0), (0, 1), (0, -1)];
+    private static readonly ImmutableArray<(int, int)> Neighbours = [(1, 0), (-1, 0), (0, 1), (0, -1)];
 
     /// <summary>Distance from <paramref name="p"/> to the nearest painted move, up to <paramref name="enough"/>.</summary>
     private float Unpainted(Vector2 p, float enough)

@@ -11,16 +11,16 @@ namespace TraceTint.Game;
 /// </summary>
 public static class ReviewSettle
 {
-    private static double? s_openedAt;
-    private static float s_seconds;
+    // When the review of an engine opened its screen, provided to that engine.
+    private sealed record Opening(double at, float seconds);
 
     /// <summary>The review opened its screen now; it has settled <paramref name="seconds"/> later.</summary>
     public static void Opened(Runtime runtime, float seconds)
     {
-        s_openedAt = runtime.Clock.TimeAsDouble;
-        s_seconds = seconds;
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.Provide(new Opening(runtime.Clock.TimeAsDouble, seconds));
     }
 
     public static bool Settled(Runtime runtime) =>
-        s_openedAt is { } at && runtime.Clock.TimeAsDouble - at >= s_seconds && runtime.Dispatcher.BackgroundPending == 0;
+        runtime.Get<Opening>() is { } opening && runtime.Clock.TimeAsDouble - opening.at >= opening.seconds && runtime.Dispatcher.BackgroundPending == 0;
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using TraceTint.Engine;
 
@@ -24,7 +25,7 @@ public sealed class ScreenKitDemo : Component
     public const int FocusedEntry = 4;
 
     /// <summary>Pens shown, one entry each; pictures come from the content folder when it has them.</summary>
-    public static readonly string[] Pens = ["normal", "crayon", "marker", "brush", "rainbow", "candy", "bee", "bunny", "forest", "ocean", "golden", "starry"];
+    public static readonly ImmutableArray<string> Pens = ["normal", "crayon", "marker", "brush", "rainbow", "candy", "bee", "bunny", "forest", "ocean", "golden", "starry"];
 
     public PopupParts popup = null!;
     public ListScreenParts screen = null!;

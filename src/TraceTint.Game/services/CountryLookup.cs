@@ -16,13 +16,13 @@ public sealed record LocationData(string? country);
 public static class CountryLookup
 {
     /// <summary>Longest wait for the whole reply (connect, headers and body).</summary>
-    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(5);
+    public static TimeSpan Timeout { get => GameSession.Current.Services.countryTimeout; set => GameSession.Current.Services.countryTimeout = value; }
 
     /// <summary>Largest reply accepted.</summary>
     public const int MaxReplyBytes = 4096;
 
     /// <summary>The region of the system locale, or null (the invariant culture and non-country regions give none).</summary>
-    public static Func<string?> LocaleRegion { get; set; } = SystemRegion;
+    public static Func<string?> LocaleRegion { get => GameSession.Current.Services.localeRegion; set => GameSession.Current.Services.localeRegion = value; }
 
     /// <summary>A two-letter country code in lower case, or null when <paramref name="code"/> is not one.</summary>
     public static string? Normalise(string? code) =>
@@ -76,7 +76,7 @@ public static class CountryLookup
         }
     }
 
-    private static string? SystemRegion() => Normalise(PosixLocale.Read().Region);
+    internal static string? SystemRegion() => Normalise(PosixLocale.Read().Region);
 
     private static string Clip(string? s) => s is null ? "" : s.Length <= 16 ? s : s[..16] + "…";
 }

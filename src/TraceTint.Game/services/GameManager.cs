@@ -3,9 +3,9 @@ using TraceTint.Engine;
 namespace TraceTint.Game;
 
 /// <summary>
-/// The start-up manager, one per process (a scene singleton). At creation it loads the player
+/// The start-up manager, one per game (a scene singleton). At creation it loads the player
 /// record, then registers like any scene singleton, so a reloaded scene's copy is destroyed as a
-/// duplicate and its start-up runs once per process. When first started it raises the loading
+/// duplicate and its start-up runs once per game. When first started it raises the loading
 /// curtain, chooses the graphics quality by memory, sets the frame rate (the display's refresh
 /// rate, or the one the launch asked for), and runs the analytics-ready step now if the tracker
 /// layer is ready, else when it reports ready: remote configuration starts, and on the first
@@ -15,8 +15,8 @@ namespace TraceTint.Game;
 /// </summary>
 public sealed class GameManager : SceneSingleton<GameManager>
 {
-    /// <summary>False when the process starts; set after the first successful skip and never cleared.</summary>
-    public static bool isCooldownSkiplevel;
+    /// <summary>False when the game starts; set after the first successful skip and never cleared.</summary>
+    public static bool isCooldownSkiplevel { get => GameSession.Current.Services.isCooldownSkiplevel; set => GameSession.Current.Services.isCooldownSkiplevel = value; }
 
     public LoadingController? loadingController;
 
@@ -78,7 +78,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
     }
 
     /// <summary>
-    /// The country lookup of this start: one HTTPS request at most per process, whoever asks
+    /// The country lookup of this start: one HTTPS request at most per game, whoever asks
     /// (the start-up, the location check); a later call while the country is still empty does nothing.
     /// </summary>
     public void LookUpCountry()

@@ -110,7 +110,7 @@ public sealed class GameServices : IDisposable
     public RemoteConfigService RemoteConfig { get; }
 
     /// <summary>Options of the uploaders; tests shorten the waits.</summary>
-    public static UploadOptions? UploadOptionsOverride { get; set; }
+    public static UploadOptions? UploadOptionsOverride { get => GameSession.Current.Services.uploadOptionsOverride; set => GameSession.Current.Services.uploadOptionsOverride = value; }
 
     /// <summary>
     /// Makes the services for <paramref name="dataDir"/> and provides each to <paramref name="runtime"/>;
@@ -123,7 +123,7 @@ public sealed class GameServices : IDisposable
         ArgumentNullException.ThrowIfNull(runtime);
         var installId = InstallIdentifier(prefs);
         var consent = ServiceConsent.Load(prefs);
-        var upload = (UploadOptionsOverride ?? new UploadOptions()) with { BatchSize = settings.uploadBatchSize };
+        var upload = (GameSession.Of(runtime).Services.uploadOptionsOverride ?? new UploadOptions()) with { BatchSize = settings.uploadBatchSize };
 
         (EventJournal, JournalUploader?) Stream(string name, string endpoint)
         {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using TraceTint.Engine;
 
 namespace TraceTint.Game;
@@ -16,15 +17,15 @@ public sealed record QualityPreset(int level, int regionTextureMax, int curtainT
 /// </summary>
 public static class GraphicsQuality
 {
-    public static readonly QualityPreset[] Presets =
+    public static ImmutableArray<QualityPreset> Presets { get; } =
     [
         new(0, 256, 512),
         new(1, 512, 768),
         new(2, 512, 1024),
     ];
 
-    /// <summary>The preset in force; the high one until the start-up manager chooses.</summary>
-    public static QualityPreset Current { get; private set; } = Presets[2];
+    /// <summary>The preset in force in the running game; the high one until the start-up manager chooses.</summary>
+    public static QualityPreset Current { get => GameSession.Current.Services.quality; private set => GameSession.Current.Services.quality = value; }
 
     public static int LevelForMemory(int megabytes) => megabytes <= 1024 ? 0 : megabytes <= 2048 ? 1 : 2;
 
@@ -46,6 +47,4 @@ public static class GraphicsQuality
             Log.Warning($"graphics quality: the memory size is unknown ({e.Message}); the preset stays {Current.level}");
         }
     }
-
-    internal static void ResetForTests() => Current = Presets[2];
 }

@@ -1,56 +1,62 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Globalization;
 using TraceTint.Engine;
 
 namespace TraceTint.Game;
 
 /// <summary>
-/// The tunables of ad frequency, ad revenue reporting and the rating popup, as process-wide
-/// statics with built-in defaults. <see cref="Initialize"/> (called once by the start-up manager
+/// The tunables of ad frequency, ad revenue reporting and the rating popup: the game session's
+/// <see cref="RemoteValues"/>, whose field initialisers are the built-in defaults, reached through
+/// the statics of this class. <see cref="Initialize"/> (called once by the start-up manager
 /// when the remote configuration service is ready) registers the defaults and fetches once; a
-/// successful fetch copies the remote values into the statics (each integer clamped to a sane
+/// successful fetch copies the remote values into the session (each integer clamped to a sane
 /// range, logged when it was not), derives <see cref="rateLevels"/> and
 /// <see cref="idsAdmobBidding"/>, and writes every value to stored preferences. Until then, and
-/// after any failed, throttled or pending fetch, the defaults apply. The statics are written on the
+/// after any failed, throttled or pending fetch, the defaults apply. The values are written on the
 /// main thread only. A scene singleton kept across scene reloads.
 /// </summary>
 public sealed class RemoteConfigControl : SceneSingleton<RemoteConfigControl>
 {
     /// <summary>Minimum seconds between interstitials.</summary>
-    public static int interstitialAds_Interval = 30;
+    public static int interstitialAds_Interval { get => Values.interstitialAds_Interval; set => Values.interstitialAds_Interval = value; }
 
     /// <summary>First level at which next, replay and back ask for an interstitial.</summary>
-    public static int minLevelShowForceAds = 2;
+    public static int minLevelShowForceAds { get => Values.minLevelShowForceAds; set => Values.minLevelShowForceAds = value; }
 
     /// <summary>Stored only.</summary>
-    public static int levelShowAdsPlus = 3;
+    public static int levelShowAdsPlus { get => Values.levelShowAdsPlus; set => Values.levelShowAdsPlus = value; }
 
     /// <summary>Ad-revenue reporting threshold.</summary>
-    public static float taichi_Threshold = 0.01f;
+    public static float taichi_Threshold { get => Values.taichi_Threshold; set => Values.taichi_Threshold = value; }
 
     /// <summary>Source of <see cref="rateLevels"/>: levels separated by "|".</summary>
-    public static string levelRateData = "3|8|15";
+    public static string levelRateData { get => Values.levelRateData; set => Values.levelRateData = value; }
 
     /// <summary>Levels after whose win the rating popup is offered; empty until <see cref="levelRateData"/> is parsed.</summary>
-    public static List<int> rateLevels = new();
+    public static List<int> rateLevels { get => Values.rateLevels; set => Values.rateLevels = value; }
 
     /// <summary>Source of <see cref="idsAdmobBidding"/>: placements separated by "|".</summary>
-    public static string id_Admob_Bidding = "";
+    public static string id_Admob_Bidding { get => Values.id_Admob_Bidding; set => Values.id_Admob_Bidding = value; }
 
     /// <summary>Network placements whose impressions of the second network's demand are also reported.</summary>
-    public static List<string> idsAdmobBidding = new();
+    public static List<string> idsAdmobBidding { get => Values.idsAdmobBidding; set => Values.idsAdmobBidding = value; }
 
     /// <summary>Stored only.</summary>
-    public static int levelShowAdsBanner = 1;
+    public static int levelShowAdsBanner { get => Values.levelShowAdsBanner; set => Values.levelShowAdsBanner = value; }
 
     /// <summary>Stored only.</summary>
-    public static string startTheme = "";
+    public static string startTheme { get => Values.startTheme; set => Values.startTheme = value; }
 
     /// <summary>Stored only.</summary>
-    public static int timeReloadBannerAdmob = 120;
+    public static int timeReloadBannerAdmob { get => Values.timeReloadBannerAdmob; set => Values.timeReloadBannerAdmob = value; }
 
     /// <summary>Minimum seconds between collapsible banners.</summary>
-    public static int bannerCollapAd_Interval = 30;
+    public static int bannerCollapAd_Interval { get => Values.bannerCollapAd_Interval; set => Values.bannerCollapAd_Interval = value; }
+
+    /// <summary>The remote values of the running game.</summary>
+    private static RemoteValues Values => GameSession.Current.Remote;
 
     /// <summary>Invoked after every fetch completion; nothing in the game sets it.</summary>
     public Action? OnFetchDone;
@@ -59,14 +65,14 @@ public sealed class RemoteConfigControl : SceneSingleton<RemoteConfigControl>
     public bool isDataFetched;
 
     /// <summary>The keys in the order their defaults are registered.</summary>
-    public static readonly string[] Keys =
+    public static ImmutableArray<string> Keys { get; } =
     [
         "interstitialAds_Interval", "taichi_Threshold", "levelRateData", "minLevelShowForceAds", "levelShowAdsPlus",
         "id_Admob_Bidding", "levelShowAdsBanner", "startTheme", "timeReloadBannerAdmob", "bannerCollapAd_Interval",
     ];
 
     /// <summary>The range a remote integer must fall in to be trusted; outside it is clamped (and logged).</summary>
-    public static readonly IReadOnlyDictionary<string, (int min, int max)> SaneRanges = new Dictionary<string, (int, int)>
+    public static readonly FrozenDictionary<string, (int min, int max)> SaneRanges = new Dictionary<string, (int, int)>
     {
         ["interstitialAds_Interval"] = (0, 3600),
         ["minLevelShowForceAds"] = (1, 10_000),
@@ -74,7 +80,7 @@ public sealed class RemoteConfigControl : SceneSingleton<RemoteConfigControl>
         ["levelShowAdsBanner"] = (0, 10_000),
         ["timeReloadBannerAdmob"] = (10, 3600),
         ["bannerCollapAd_Interval"] = (0, 3600),
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The range of <see cref="taichi_Threshold"/> (US dollars).</summary>
     public const float TaichiMin = 0f, TaichiMax = 100f;
@@ -82,26 +88,14 @@ public sealed class RemoteConfigControl : SceneSingleton<RemoteConfigControl>
     /// <summary>Largest level a rating level may name; larger ones are left out of <see cref="rateLevels"/>.</summary>
     public const int MaxRateLevel = 100_000;
 
-    private static readonly int[] DefaultRateLevels = [3, 8, 15];
+    private static ReadOnlySpan<int> DefaultRateLevels => [3, 8, 15];
 
     private RemoteConfigService? Service => SceneObject.Runtime?.Get<RemoteConfigService>() ?? Runtime.Current?.Get<RemoteConfigService>();
 
-    /// <summary>Registers the current statics as defaults, then fetches.</summary>
+    /// <summary>Registers the current values as defaults, then fetches.</summary>
     public void Initialize()
     {
-        var defaults = new Dictionary<string, object>
-        {
-            ["interstitialAds_Interval"] = interstitialAds_Interval,
-            ["taichi_Threshold"] = taichi_Threshold,
-            ["levelRateData"] = levelRateData,
-            ["minLevelShowForceAds"] = minLevelShowForceAds,
-            ["levelShowAdsPlus"] = levelShowAdsPlus,
-            ["id_Admob_Bidding"] = id_Admob_Bidding,
-            ["levelShowAdsBanner"] = levelShowAdsBanner,
-            ["startTheme"] = startTheme,
-            ["timeReloadBannerAdmob"] = timeReloadBannerAdmob,
-            ["bannerCollapAd_Interval"] = bannerCollapAd_Interval,
-        };
+        var defaults = Values.ToDictionary();
         _ = Service?.SetDefaultsAsync(defaults);
         Log.Info("RemoteConfig configured and ready!");
         FetchDataAsync();
@@ -151,16 +145,17 @@ public sealed class RemoteConfigControl : SceneSingleton<RemoteConfigControl>
 
     private void ApplyValues(RemoteConfigService service)
     {
-        interstitialAds_Interval = Sane("interstitialAds_Interval", service.GetValue("interstitialAds_Interval").LongValue);
-        taichi_Threshold = SaneThreshold(service.GetValue("taichi_Threshold").DoubleValue);
-        levelRateData = service.GetValue("levelRateData").StringValue;
-        minLevelShowForceAds = Sane("minLevelShowForceAds", service.GetValue("minLevelShowForceAds").LongValue);
-        levelShowAdsPlus = Sane("levelShowAdsPlus", service.GetValue("levelShowAdsPlus").LongValue);
-        id_Admob_Bidding = service.GetValue("id_Admob_Bidding").StringValue;
-        levelShowAdsBanner = Sane("levelShowAdsBanner", service.GetValue("levelShowAdsBanner").LongValue);
-        startTheme = service.GetValue("startTheme").StringValue;
-        timeReloadBannerAdmob = Sane("timeReloadBannerAdmob", service.GetValue("timeReloadBannerAdmob").LongValue);
-        bannerCollapAd_Interval = Sane("bannerCollapAd_Interval", service.GetValue("bannerCollapAd_Interval").LongValue);
+        var v = Values;
+        v.interstitialAds_Interval = Sane("interstitialAds_Interval", service.GetValue("interstitialAds_Interval").LongValue);
+        v.taichi_Threshold = SaneThreshold(service.GetValue("taichi_Threshold").DoubleValue);
+        v.levelRateData = service.GetValue("levelRateData").StringValue;
+        v.minLevelShowForceAds = Sane("minLevelShowForceAds", service.GetValue("minLevelShowForceAds").LongValue);
+        v.levelShowAdsPlus = Sane("levelShowAdsPlus", service.GetValue("levelShowAdsPlus").LongValue);
+        v.id_Admob_Bidding = service.GetValue("id_Admob_Bidding").StringValue;
+        v.levelShowAdsBanner = Sane("levelShowAdsBanner", service.GetValue("levelShowAdsBanner").LongValue);
+        v.startTheme = service.GetValue("startTheme").StringValue;
+        v.timeReloadBannerAdmob = Sane("timeReloadBannerAdmob", service.GetValue("timeReloadBannerAdmob").LongValue);
+        v.bannerCollapAd_Interval = Sane("bannerCollapAd_Interval", service.GetValue("bannerCollapAd_Interval").LongValue);
         ParseLevelRateData();
         ParseIdAdmobBidding();
         StoreValues();
@@ -170,35 +165,37 @@ public sealed class RemoteConfigControl : SceneSingleton<RemoteConfigControl>
     private static void StoreValues()
     {
         if (GamePreferences.Current is not { } prefs) return;
-        prefs.SetInt("interstitialAds_Interval", interstitialAds_Interval);
-        prefs.SetFloat("taichi_Threshold", taichi_Threshold);
-        prefs.SetString("levelRateData", levelRateData);
-        prefs.SetInt("minLevelShowForceAds", minLevelShowForceAds);
-        prefs.SetInt("levelShowAdsPlus", levelShowAdsPlus);
-        prefs.SetString("id_Admob_Bidding", id_Admob_Bidding);
-        prefs.SetInt("levelShowAdsBanner", levelShowAdsBanner);
-        prefs.SetString("startTheme", startTheme);
-        prefs.SetInt("timeReloadBannerAdmob", timeReloadBannerAdmob);
-        prefs.SetInt("bannerCollapAd_Interval", bannerCollapAd_Interval);
+        var v = Values;
+        prefs.SetInt("interstitialAds_Interval", v.interstitialAds_Interval);
+        prefs.SetFloat("taichi_Threshold", v.taichi_Threshold);
+        prefs.SetString("levelRateData", v.levelRateData);
+        prefs.SetInt("minLevelShowForceAds", v.minLevelShowForceAds);
+        prefs.SetInt("levelShowAdsPlus", v.levelShowAdsPlus);
+        prefs.SetString("id_Admob_Bidding", v.id_Admob_Bidding);
+        prefs.SetInt("levelShowAdsBanner", v.levelShowAdsBanner);
+        prefs.SetString("startTheme", v.startTheme);
+        prefs.SetInt("timeReloadBannerAdmob", v.timeReloadBannerAdmob);
+        prefs.SetInt("bannerCollapAd_Interval", v.bannerCollapAd_Interval);
         // The file is written with the game's next save: a flush to disk has no place in a frame.
     }
 
-    /// <summary>Reads the values stored by the last successful fetch back into the statics (absent ones keep theirs) and re-derives the lists.</summary>
+    /// <summary>Reads the values stored by the last successful fetch back into the session (absent ones keep theirs) and re-derives the lists.</summary>
     [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "the design's instance method")]
     public void LoadCachedData()
     {
+        var v = Values;
         if (GamePreferences.Current is { } prefs)
         {
-            interstitialAds_Interval = Sane("interstitialAds_Interval", prefs.GetInt("interstitialAds_Interval", interstitialAds_Interval));
-            taichi_Threshold = SaneThreshold(prefs.GetFloat("taichi_Threshold", taichi_Threshold));
-            levelRateData = prefs.GetString("levelRateData", levelRateData);
-            minLevelShowForceAds = Sane("minLevelShowForceAds", prefs.GetInt("minLevelShowForceAds", minLevelShowForceAds));
-            levelShowAdsPlus = Sane("levelShowAdsPlus", prefs.GetInt("levelShowAdsPlus", levelShowAdsPlus));
-            id_Admob_Bidding = prefs.GetString("id_Admob_Bidding", id_Admob_Bidding);
-            levelShowAdsBanner = Sane("levelShowAdsBanner", prefs.GetInt("levelShowAdsBanner", levelShowAdsBanner));
-            startTheme = prefs.GetString("startTheme", startTheme);
-            timeReloadBannerAdmob = Sane("timeReloadBannerAdmob", prefs.GetInt("timeReloadBannerAdmob", timeReloadBannerAdmob));
-            bannerCollapAd_Interval = Sane("bannerCollapAd_Interval", prefs.GetInt("bannerCollapAd_Interval", bannerCollapAd_Interval));
+            v.interstitialAds_Interval = Sane("interstitialAds_Interval", prefs.GetInt("interstitialAds_Interval", v.interstitialAds_Interval));
+            v.taichi_Threshold = SaneThreshold(prefs.GetFloat("taichi_Threshold", v.taichi_Threshold));
+            v.levelRateData = prefs.GetString("levelRateData", v.levelRateData);
+            v.minLevelShowForceAds = Sane("minLevelShowForceAds", prefs.GetInt("minLevelShowForceAds", v.minLevelShowForceAds));
+            v.levelShowAdsPlus = Sane("levelShowAdsPlus", prefs.GetInt("levelShowAdsPlus", v.levelShowAdsPlus));
+            v.id_Admob_Bidding = prefs.GetString("id_Admob_Bidding", v.id_Admob_Bidding);
+            v.levelShowAdsBanner = Sane("levelShowAdsBanner", prefs.GetInt("levelShowAdsBanner", v.levelShowAdsBanner));
+            v.startTheme = prefs.GetString("startTheme", v.startTheme);
+            v.timeReloadBannerAdmob = Sane("timeReloadBannerAdmob", prefs.GetInt("timeReloadBannerAdmob", v.timeReloadBannerAdmob));
+            v.bannerCollapAd_Interval = Sane("bannerCollapAd_Interval", prefs.GetInt("bannerCollapAd_Interval", v.bannerCollapAd_Interval));
         }
         ParseLevelRateData();
         ParseIdAdmobBidding();
@@ -211,12 +208,14 @@ public sealed class RemoteConfigControl : SceneSingleton<RemoteConfigControl>
     /// </summary>
     public static void ParseLevelRateData()
     {
-        rateLevels = new List<int>();
+        var v = Values;
+        var rateLevels = v.rateLevels = new List<int>();
+        var levelRateData = v.levelRateData;
         foreach (var piece in (levelRateData ?? "").Split('|'))
         {
             if (!int.TryParse(piece, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var level))
             {
-                rateLevels = new List<int>(DefaultRateLevels);
+                v.rateLevels = [.. DefaultRateLevels];
                 return;
             }
             if (level < 1 || level > MaxRateLevel)
@@ -231,9 +230,10 @@ public sealed class RemoteConfigControl : SceneSingleton<RemoteConfigControl>
     /// <summary><see cref="id_Admob_Bidding"/> without blanks, split at every "|" (empty pieces kept); empty text gives no ids.</summary>
     public static void ParseIdAdmobBidding()
     {
-        idsAdmobBidding = new List<string>();
-        if (string.IsNullOrEmpty(id_Admob_Bidding)) return;
-        idsAdmobBidding = id_Admob_Bidding.Replace(" ", "", StringComparison.Ordinal).Split('|').ToList();
+        var v = Values;
+        v.idsAdmobBidding = new List<string>();
+        if (string.IsNullOrEmpty(v.id_Admob_Bidding)) return;
+        v.idsAdmobBidding = v.id_Admob_Bidding.Replace(" ", "", StringComparison.Ordinal).Split('|').ToList();
     }
 
     private static int Sane(string key, long value)
@@ -248,25 +248,8 @@ public sealed class RemoteConfigControl : SceneSingleton<RemoteConfigControl>
     private static float SaneThreshold(double value)
     {
         if (double.IsFinite(value) && value >= TaichiMin && value <= TaichiMax) return (float)value;
-        var clamped = double.IsFinite(value) ? (float)System.Math.Clamp(value, TaichiMin, TaichiMax) : 0.01f;
+        var clamped = double.IsFinite(value) ? (float)System.Math.Clamp(value, TaichiMin, TaichiMax) : new RemoteValues().taichi_Threshold;
         Log.Warning($"remote config: taichi_Threshold = {value.ToString(CultureInfo.InvariantCulture)} is outside {TaichiMin}–{TaichiMax}; {clamped.ToString(CultureInfo.InvariantCulture)} is used");
         return clamped;
-    }
-
-    /// <summary>Back to the built-in defaults; for tests.</summary>
-    internal static void ResetForTests()
-    {
-        interstitialAds_Interval = 30;
-        minLevelShowForceAds = 2;
-        levelShowAdsPlus = 3;
-        taichi_Threshold = 0.01f;
-        levelRateData = "3|8|15";
-        rateLevels = new List<int>();
-        id_Admob_Bidding = "";
-        idsAdmobBidding = new List<string>();
-        levelShowAdsBanner = 1;
-        startTheme = "";
-        timeReloadBannerAdmob = 120;
-        bannerCollapAd_Interval = 30;
     }
 }

@@ -3,8 +3,8 @@ using TraceTint.Engine;
 namespace TraceTint.Game;
 
 /// <summary>
-/// Base of the scene managers that exist once per process and are reached by type through
-/// <see cref="Instance"/>. The first manager created (or found, or made by <see cref="Instance"/>)
+/// Base of the scene managers that exist once per game and are reached by type through
+/// <see cref="Instance"/>; the game's session keeps the registered one of each type. The first manager created (or found, or made by <see cref="Instance"/>)
 /// is registered; a later one destroys its own object at creation with the log line
 /// "Duplicate Singleton: Destroy " and the object's name. With <see cref="dontDestroyOnLoad"/>
 /// (the default) the registered manager survives scene reloads, so the reloaded scene's fresh copy
@@ -15,8 +15,18 @@ namespace TraceTint.Game;
 public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>, new()
 {
 #pragma warning disable IDE1006 // the design's name
-    private static T? instance;
+    private static T? instance
+    {
+        get => GameSession.Current.Services.singletons.TryGetValue(typeof(T), out var c) ? (T)c : null;
+        set => Register(GameSession.Current, value);
+    }
 #pragma warning restore IDE1006
+
+    private static void Register(GameSession session, T? manager)
+    {
+        if (manager is null) session.Services.singletons.Remove(typeof(T));
+        else session.Services.singletons[typeof(T)] = manager;
+    }
 
     /// <summary>Keep the manager's object across scene reloads. Set before adding the component: its creation step reads it.</summary>
     public bool dontDestroyOnLoad;
@@ -71,7 +81,7 @@ public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>,
         }
         if (registered is not null) return;
 
-        instance = (T)this;
+        Register(GameSession.Of(Runtime), (T)this);
         if (dontDestroyOnLoad) KeepAlive();
     }
 

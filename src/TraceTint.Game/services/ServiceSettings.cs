@@ -6,7 +6,7 @@ namespace TraceTint.Game;
 
 /// <summary>
 /// Account values and endpoints of the outside services, read from <c>content/services.json</c>
-/// once per process: they are configuration, not code. A missing or unreadable file is logged and
+/// once per game: they are configuration, not code. A missing or unreadable file is logged and
 /// leaves every value empty, so nothing is sent under a wrong id and nothing leaves the machine.
 /// A bad entry is logged with its key and left out; the rest of the file still counts.
 /// </summary>
@@ -25,8 +25,6 @@ public sealed class ServiceSettings
     };
 
     public const string RevenuePingRole = "revenuePing";
-
-    private static ServiceSettings? s_current;
 
     /// <summary>Where the remote configuration document is fetched from (http or https); empty: no fetch, the defaults stay.</summary>
     public string remoteConfigUrl { get; private init; } = "";
@@ -65,11 +63,15 @@ public sealed class ServiceSettings
     /// <summary>The game's store listing as a web link (<c>review.storeListingUrl</c>, http or https); the rating's fallback opens it. Empty: none.</summary>
     public string storeListingUrl { get; private init; } = "";
 
-    /// <summary>The settings beside the program, read on first use.</summary>
+    /// <summary>The settings of the running game: those beside the program, read on first use, unless set on its session.</summary>
     public static ServiceSettings Current
     {
-        get => s_current ??= Load(Path.Combine(ContentCatalogue.DefaultContentDir, FileName));
-        set => s_current = value;
+        get
+        {
+            var state = GameSession.Current.Services;
+            return state.settings ??= Load(Path.Combine(ContentCatalogue.DefaultContentDir, FileName));
+        }
+        set => GameSession.Current.Services.settings = value;
     }
 
     /// <summary>Reads <paramref name="path"/>; whatever it holds, wrong parts are logged (file and key) and read as empty.</summary>

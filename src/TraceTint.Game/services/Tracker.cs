@@ -6,11 +6,12 @@ namespace TraceTint.Game;
 
 /// <summary>
 /// Static front of the tracker layer: each call goes to the <see cref="TrackerController"/> of
-/// the scene, and is dropped when there is none or it is not ready. Main thread only.
+/// the running game, and is dropped when there is none or it is not ready. The ready callbacks
+/// belong to the game's session. Main thread only.
 /// </summary>
 public static class Tracker
 {
-    private static readonly List<Action> ReadySubscribers = new();
+    private static List<Action> ReadySubscribers => GameSession.Current.Services.readySubscribers;
 
     /// <summary>The layer's <see cref="TrackerController.firebaseIsReady"/>.</summary>
     public static bool IsReady => TrackerController.instance?.firebaseIsReady == true;
@@ -45,11 +46,6 @@ public static class Tracker
             try { a(); }
             catch (Exception e) { Log.Exception(e, "analytics ready callback failed"); }
         }
-    }
-
-    internal static void ResetForTests()
-    {
-        lock (ReadySubscribers) ReadySubscribers.Clear();
     }
 }
 
@@ -131,7 +127,7 @@ public static class Attribution
     public static void TrackEvent(string eventToken)
     {
         if (string.IsNullOrEmpty(eventToken)) { Log.Warning("attribution: empty event token, nothing sent"); return; }
-        Requested?.Invoke(eventToken);
+        GameSession.Current.Services.attributionRequested?.Invoke(eventToken);
         if (AttributionService.Current is { } service) service.TrackEvent(eventToken);
         else Log.Info($"attribution: no service; event {eventToken} not recorded");
     }
@@ -144,6 +140,10 @@ public static class Attribution
         return true;
     }
 
-    /// <summary>Raised for every event asked for (tests watch it).</summary>
-    internal static event Action<string>? Requested;
+    /// <summary>Raised for every event the running game asks for (tests watch it).</summary>
+    internal static event Action<string>? Requested
+    {
+        add => GameSession.Current.Services.attributionRequested += value;
+        remove => GameSession.Current.Services.attributionRequested -= value;
+    }
 }

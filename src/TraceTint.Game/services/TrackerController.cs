@@ -1,12 +1,14 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using TraceTint.Engine;
 
 namespace TraceTint.Game;
 
 /// <summary>
-/// The analytics tracker layer, one per process, placed in the first scene. At creation a later
+/// The analytics tracker layer, one per game (registered in its session), placed in the first scene. At creation a later
 /// copy destroys itself; the first registers, sets the analytics user identifier to the install
 /// identifier and is kept across scene loads. When it first runs it asks the analytics service to
 /// check its dependencies; the answer comes back on the main thread and, when available, makes the
@@ -17,7 +19,7 @@ namespace TraceTint.Game;
 public sealed class TrackerController : Component
 {
 #pragma warning disable IDE1006 // the layer's own name for its registered instance
-    private static TrackerController? _instance;
+    private static TrackerController? _instance { get => GameSession.Current.Services.tracker; set => GameSession.Current.Services.tracker = value; }
 #pragma warning restore IDE1006
 
     /// <summary>Not read.</summary>
@@ -117,7 +119,7 @@ public sealed class TrackerController : Component
     {
         if (!firebaseIsReady) return;
         // The declared type, whose properties the trimmer keeps; the event records are sealed.
-        propertyInfo = PropertiesOf(typeof(T));
+        propertyInfo = PropertiesOf<T>();
         parameterName.Clear();
         parameterValue.Clear();
         foreach (var p in propertyInfo)
@@ -140,7 +142,7 @@ public sealed class TrackerController : Component
     {
         ArgumentNullException.ThrowIfNull(eventType);
         if (!firebaseIsReady) return;
-        propertyInfo = PropertiesOf(typeof(USER_PROPERTIES));
+        propertyInfo = PropertiesOf<USER_PROPERTIES>();
         var name = TextOf(propertyInfo[0].GetValue(eventType)!);
         stringCache = propertyInfo[1].GetValue(eventType);
         Analytics?.SetUserProperty(name, stringCache is null ? null : TextOf(stringCache));
@@ -170,21 +172,22 @@ public sealed class TrackerController : Component
         Analytics?.LogEvent("first_session_flow", new Parameter("position", position));
     }
 
-    private static readonly Dictionary<Type, PropertyInfo[]> Properties = new();
+    private static PropertyInfo[] PropertiesOf<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties)] T>() =>
+        ImmutableCollectionsMarshal.AsArray(PropertyList<T>.Value)!;
 
-    // Declaration order: the metadata order of a type's own properties. An ahead-of-time build has
-    // no metadata tokens; its reflection lists properties in declaration order already.
-    private static PropertyInfo[] PropertiesOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties)] Type type)
+    // Process-wide: one type's readable properties, made once by the type initialiser, never changed
+    // and the same for every engine. Declaration order: the metadata order of a type's own
+    // properties. An ahead-of-time build has no metadata tokens; its reflection lists properties in
+    // declaration order already.
+    private static class PropertyList<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties)] T>
     {
-        lock (Properties)
+        public static readonly ImmutableArray<PropertyInfo> Value = Read();
+
+        private static ImmutableArray<PropertyInfo> Read()
         {
-            if (!Properties.TryGetValue(type, out var list))
-            {
-                list = type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanRead && p.GetIndexParameters().Length == 0).ToArray();
-                if (list.All(p => p.HasMetadataToken())) list = list.OrderBy(p => p.MetadataToken).ToArray();
-                Properties[type] = list;
-            }
-            return list;
+            var list = typeof(T).GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanRead && p.GetIndexParameters().Length == 0).ToArray();
+            if (list.All(p => p.HasMetadataToken())) list = list.OrderBy(p => p.MetadataToken).ToArray();
+            return ImmutableCollectionsMarshal.AsImmutableArray(list);
         }
     }
 

@@ -8,8 +8,8 @@ public class GameSessionTests
     [Fact]
     public void Two_engines_side_by_side_keep_their_own_record_switches_shapes_and_notifications()
     {
-        using var a = new HudFixture(level: 3);
-        using var b = new HudFixture(level: 8);
+        var a = new HudFixture(level: 3);
+        var b = new HudFixture(level: 8);
         var (nextA, nextB) = (0, 0);
         a.Hud.OnNextLevel = () => nextA++;
         b.Hud.OnNextLevel = () => nextB++;

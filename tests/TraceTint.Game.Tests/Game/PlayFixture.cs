@@ -26,9 +26,11 @@ internal sealed class PlayFixture : IDisposable
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tt-play-" + Guid.NewGuid().ToString("N"));
         // The engine first: the game's state lives in its session, which is new with it.
         Host = new HeadlessHost(screenWidth: width, screenHeight: height);
-        ResetProcessState();
-        PlayScene.Catalogue = catalogue ?? Shipped.Value;
         if (storeConsent && ServiceConsent.Load(Preferences.Load(DataDir)).FormRequired) StoreConsentAnswer(DataDir, ConsentState.Denied);
+        var session = GameSession.Of(Host.Runtime);
+        session.Content.catalogue = catalogue ?? Shipped.Value;
+        // The machine's own locale must not choose the level lists of the tests.
+        session.Services.localeRegion = () => null;
         beforeBoot?.Invoke(Host.Runtime);
         // A rumble device the host lends the haptics, as the window lends a gamepad's.
         if (rumble is not null) Host.Runtime.Provide<IHaptics>(new GameHaptics(rumble));
@@ -85,15 +87,6 @@ internal sealed class PlayFixture : IDisposable
     /// <summary>Haptics played so far.</summary>
     public int HapticsPlayed => ((GameHaptics)Host.Runtime.Get<IHaptics>()!).playedCount;
 
-    private static void ResetProcessState()
-    {
-        RemoteConfigControl.ResetForTests();
-        Tracker.ResetForTests();
-        GameManager.isCooldownSkiplevel = false;
-        GraphicsQuality.ResetForTests();
-        // The machine's own locale must not choose the level lists of the tests.
-        CountryLookup.LocaleRegion = () => null;
-    }
 
     public Vector2 Centre => new(Host.Runtime.Screen.Width / 2f, Host.Runtime.Screen.Height / 2f);
 
@@ -214,9 +207,7 @@ internal sealed class PlayFixture : IDisposable
         GameApp.Shutdown(Host.Runtime);
         // Scene objects listen to process-wide notifications: end them, as the app's end does.
         foreach (var root in Host.Runtime.Scenes.ActiveScene.Roots.ToArray()) Runtime.DestroyImmediate(root);
-        GameApp.ReleaseForTests();
         Log.CloseFile();
-        RemoteConfigControl.ResetForTests();
         // A directory the test named is the test's: later starts may open it again.
         if (_ownsDataDir) try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }

@@ -90,15 +90,11 @@ public sealed class HostileReplyTests : IDisposable
         var perFetch = server.Requests;
         Assert.Equal(kind == HostileReply.RedirectLoop ? 1 + BoundedHttp.MaxRedirects : 1, perFetch);
 
-        var timeout = CountryLookup.Timeout;
-        try
-        {
-            CountryLookup.Timeout = TimeSpan.FromSeconds(1);
-            var (country, error) = await CountryLookup.FetchAsync(server.Url.ToString());
-            Assert.Null(country);
-            Assert.Contains(reason, error, StringComparison.Ordinal);
-        }
-        finally { CountryLookup.Timeout = timeout; }
+        var host = new HeadlessHost();
+        GameSession.Of(host.Runtime).Services.countryTimeout = TimeSpan.FromSeconds(1);
+        var (country, error) = await CountryLookup.FetchAsync(server.Url.ToString());
+        Assert.Null(country);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
         Assert.Equal(2 * perFetch, server.Requests);
     }
 

@@ -100,8 +100,6 @@ public sealed class LocationCheckTests
         }
         finally
         {
-            ServiceSettings.Current = null!;
-            CountryLookup.Timeout = TimeSpan.FromSeconds(5);
             answer.TrySetResult();
             await Task.Yield();
         }

@@ -27,7 +27,6 @@ public class RemoteConfigTests
 
         public Rig(RemoteConfigService service)
         {
-            RemoteConfigControl.ResetForTests();
             Prefs = Preferences.Load(_dir);
             Host.Runtime.Provide(Prefs);
             Host.Runtime.Provide(Service = service);
@@ -46,7 +45,6 @@ public class RemoteConfigTests
         {
             Log.Dispose();
             Service.Dispose();
-            RemoteConfigControl.ResetForTests();
             try { Directory.Delete(_dir, true); } catch (IOException) { }
         }
     }
@@ -78,9 +76,12 @@ public class RemoteConfigTests
         Assert.Equal("4|9", stored.GetString("levelRateData"));
 
         // A later start keeps the defaults unless it asks for the cached values.
-        RemoteConfigControl.ResetForTests();
+        var later = new HeadlessHost();
+        later.Runtime.Provide(stored);
+        var control = new SceneObject("RemoteConfigControl").AddComponent<RemoteConfigControl>();
         Assert.Equal(30, RemoteConfigControl.interstitialAds_Interval);
-        rig.Control.LoadCachedData();
+        Assert.Empty(RemoteConfigControl.rateLevels);
+        control.LoadCachedData();
         Assert.Equal(45, RemoteConfigControl.interstitialAds_Interval);
         Assert.Equal([4, 9], RemoteConfigControl.rateLevels);
     }
@@ -95,10 +96,10 @@ public class RemoteConfigTests
     [InlineData("-3|0|4|999999", new[] { 4 })] // out of the sane range: left out
     public void Rate_text_parses_as_the_levels_or_falls_back_to_3_8_15(string text, int[] levels)
     {
+        _ = new HeadlessHost();
         RemoteConfigControl.levelRateData = text;
         RemoteConfigControl.ParseLevelRateData();
         Assert.Equal(levels, RemoteConfigControl.rateLevels);
-        RemoteConfigControl.ResetForTests();
     }
 
     [Theory]
@@ -107,10 +108,10 @@ public class RemoteConfigTests
     [InlineData("", new string[0])]
     public void Bidding_ids_lose_their_blanks_and_keep_empty_pieces(string text, string[] ids)
     {
+        _ = new HeadlessHost();
         RemoteConfigControl.id_Admob_Bidding = text;
         RemoteConfigControl.ParseIdAdmobBidding();
         Assert.Equal(ids, RemoteConfigControl.idsAdmobBidding);
-        RemoteConfigControl.ResetForTests();
     }
 
     public static TheoryData<string, string> FailingServers => new()

@@ -96,19 +96,12 @@ public class ServiceSettingsTests
     public void Settings_of_the_wrong_shape_never_stop_a_win_and_autoplay_ends(string text)
     {
         (int code, string message)? end = null;
-        try
+        using var game = new Game.PlayFixture(_ =>
         {
-            using var game = new Game.PlayFixture(_ =>
-            {
-                ServiceSettings.Current = ServiceSettings.Parse(text, ServiceSettings.FileName);
-                AutoPlayer.Requested = new AutoPlayRequest(1, null, (c, m) => end = (c, m));
-            });
-            Assert.True(game.Host.StepUntil(() => end is not null, 600), "autoplay did not finish");
-            Assert.Equal((0, "autoplay: won 1 level"), end);
-        }
-        finally
-        {
-            ServiceSettings.Current = null!;
-        }
+            ServiceSettings.Current = ServiceSettings.Parse(text, ServiceSettings.FileName);
+            AutoPlayer.Requested = new AutoPlayRequest(1, null, (c, m) => end = (c, m));
+        });
+        Assert.True(game.Host.StepUntil(() => end is not null, 600), "autoplay did not finish");
+        Assert.Equal((0, "autoplay: won 1 level"), end);
     }
 }

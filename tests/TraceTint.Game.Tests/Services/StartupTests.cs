@@ -132,8 +132,6 @@ public sealed class StartupTests : IDisposable
         }
         finally
         {
-            ServiceSettings.Current = null!;
-            CountryLookup.Timeout = TimeSpan.FromSeconds(5);
             await silence.CancelAsync();
         }
     }
@@ -142,28 +140,21 @@ public sealed class StartupTests : IDisposable
     public void The_country_option_wins_over_the_lookup_and_a_known_country_is_not_looked_up()
     {
         using var loopback = new LoopbackServer(LoopbackServer.Reply(200, """{"country":"JP"}"""));
-        try
+        var dir = FreshDir();
+        void Settings(Runtime _) => ServiceSettings.Current = ServiceSettings.Parse(CountrySettings(loopback.Port), "test settings");
+        using (var game = new PlayFixture(dataDir: dir, country: "US", beforeBoot: Settings))
         {
-            var dir = FreshDir();
-            void Settings(Runtime _) => ServiceSettings.Current = ServiceSettings.Parse(CountrySettings(loopback.Port), "test settings");
-            using (var game = new PlayFixture(dataDir: dir, country: "US", beforeBoot: Settings))
-            {
-                Assert.Equal("us", game.User.currentCountry);
-                // The US list has no theme button.
-                Assert.False(game.Hud.buttonTheme.SceneObject.ActiveSelf);
-                game.Host.Quit();
-            }
-            using (var again = new PlayFixture(dataDir: dir, beforeBoot: Settings))
-            {
-                again.Host.StepSeconds(0.5f);
-                Assert.Equal("us", again.User.currentCountry);
-            }
-            Assert.Equal(0, loopback.Requests);
+            Assert.Equal("us", game.User.currentCountry);
+            // The US list has no theme button.
+            Assert.False(game.Hud.buttonTheme.SceneObject.ActiveSelf);
+            game.Host.Quit();
         }
-        finally
+        using (var again = new PlayFixture(dataDir: dir, beforeBoot: Settings))
         {
-            ServiceSettings.Current = null!;
+            again.Host.StepSeconds(0.5f);
+            Assert.Equal("us", again.User.currentCountry);
         }
+        Assert.Equal(0, loopback.Requests);
     }
 
     [Fact]
@@ -308,18 +299,13 @@ public sealed class StartupTests : IDisposable
     [InlineData(32768, 2)]
     public void Graphics_quality_follows_the_memory_size(int megabytes, int level)
     {
-        try
-        {
-            GraphicsQuality.ChooseByMemory(new FixedPlatform { SystemMemorySizeMb = megabytes });
-            Assert.Equal(level, GraphicsQuality.Current.level);
-            // An unknown size leaves the preset as it is.
-            GraphicsQuality.ChooseByMemory(new FixedPlatform { SystemMemorySizeMb = 0 });
-            Assert.Equal(level, GraphicsQuality.Current.level);
-        }
-        finally
-        {
-            GraphicsQuality.ResetForTests();
-        }
+        _ = new HeadlessHost();
+        Assert.Equal(2, GraphicsQuality.Current.level); // a fresh game starts on the high preset
+        GraphicsQuality.ChooseByMemory(new FixedPlatform { SystemMemorySizeMb = megabytes });
+        Assert.Equal(level, GraphicsQuality.Current.level);
+        // An unknown size leaves the preset as it is.
+        GraphicsQuality.ChooseByMemory(new FixedPlatform { SystemMemorySizeMb = 0 });
+        Assert.Equal(level, GraphicsQuality.Current.level);
     }
 
     /// <summary>Calls <see cref="Seen"/> every frame, when the last frame's <see cref="Runtime.FrameMoved"/> is known.</summary>

@@ -16,7 +16,6 @@ public class TrackerTests
 
         public Rig(string? dataDir = null)
         {
-            Tracker.ResetForTests();
             Analytics = new AnalyticsService(new EventJournal(dataDir ?? Dir, AnalyticsService.StreamName), () => false);
             Analytics.EventLogged += (name, ps) => Sent.Add((name, ps.ToDictionary(p => p.Name, p => p.Text ?? "#" + p.Number)));
             Host.Runtime.Provide(Analytics);
@@ -32,7 +31,6 @@ public class TrackerTests
         public void Dispose()
         {
             Analytics.Dispose();
-            Tracker.ResetForTests();
             try { Directory.Delete(Dir, true); } catch (IOException) { }
         }
     }

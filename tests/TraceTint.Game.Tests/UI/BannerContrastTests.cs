@@ -27,7 +27,7 @@ public class BannerContrastTests
     [Fact]
     public void The_shown_banners_behind_the_title_reach_text_contrast()
     {
-        using var f = new HudFixture();
+        var f = new HudFixture();
         for (var i = 0; i < 20; i++)
         {
             f.Hud.HideWin();

@@ -138,7 +138,7 @@ public class CoverageMeterTests
     [InlineData(1600, 900)]
     public void The_ring_sits_on_screen_clear_of_the_other_painting_controls(int width, int height)
     {
-        using var f = new HudFixture(width: width, height: height);
+        var f = new HudFixture(width: width, height: height);
         var hud = f.Hud;
         var meter = hud.coverageMeter!;
         meter.rectTransform.SceneObject.SetActive(true);

@@ -33,7 +33,6 @@ public class HapticsTests
     [Fact]
     public void A_haptic_is_logged_and_rumbles_a_connected_pad_only_while_vibration_is_on()
     {
-        HudFixture.ResetProcess();
         var host = new HeadlessHost();
         var pad = new Pad();
         var haptics = new GameHaptics(pad);
@@ -56,13 +55,11 @@ public class HapticsTests
         Assert.False(log.Contains("vibrate HeavyImpact"));
         Assert.Single(pad.Rumbles);
         Assert.Equal(2, haptics.playedCount);
-        HudFixture.ResetProcess();
     }
 
     [Fact]
     public void Failures_of_the_pad_or_the_haptics_are_logged_and_swallowed()
     {
-        HudFixture.ResetProcess();
         var host = new HeadlessHost();
         var pad = new Pad { Broken = true };
         host.Runtime.Provide<IHaptics>(new GameHaptics(pad));
@@ -80,6 +77,5 @@ public class HapticsTests
         var bare = new HeadlessHost();
         Haptics.Play(HapticTypes.Success, bare.Runtime); // no haptics provided: nothing happens
         Assert.IsType<GameHaptics>(Haptics.EnsureInstalled(bare.Runtime));
-        HudFixture.ResetProcess();
     }
 }

@@ -5,10 +5,10 @@ namespace TraceTint.Game.Tests.UI;
 
 /// <summary>
 /// A headless game scene holding only a canvas and the HUD, on an engine of its own whose session
-/// holds a player record at the given level, with the process-wide state the HUD reads put back to
-/// a fresh process: no skip made, no rating levels, no ad requests.
+/// holds a player record at the given level and is otherwise fresh: no skip made, no rating levels,
+/// no ad requests.
 /// </summary>
-internal sealed class HudFixture : IDisposable
+internal sealed class HudFixture
 {
     public const string SceneName = "HudScene";
 
@@ -17,7 +17,6 @@ internal sealed class HudFixture : IDisposable
 
     public HudFixture(int level = 1, int width = 1080, int height = 1920, float dpi = 420f)
     {
-        ResetProcess();
         Host = new HeadlessHost(screenWidth: width, screenHeight: height);
         GameSession.Of(Host.Runtime).Play.current = new UserData { level = level };
         Host.Runtime.Screen.Dpi = dpi;
@@ -48,11 +47,4 @@ internal sealed class HudFixture : IDisposable
 
     public Vector2 ScreenSize => new(Host.Runtime.Screen.Width, Host.Runtime.Screen.Height);
 
-    public static void ResetProcess()
-    {
-        GameManager.isCooldownSkiplevel = false;
-        RemoteConfigControl.rateLevels = new List<int>();
-    }
-
-    public void Dispose() => ResetProcess();
 }

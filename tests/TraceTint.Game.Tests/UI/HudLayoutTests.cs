@@ -25,7 +25,7 @@ public class HudLayoutTests
     [InlineData(1600, 1200)]
     public void Every_control_is_on_screen_apart_from_the_others_and_pressable(int width, int height)
     {
-        using var f = new HudFixture(width: width, height: height);
+        var f = new HudFixture(width: width, height: height);
         var hud = f.Hud;
         var screen = f.ScreenSize;
         hud.SetEnableButtonTheme(true);
@@ -66,7 +66,6 @@ public class HudLayoutTests
     [Fact]
     public void Controls_take_named_art_when_it_is_there_and_keep_their_labels()
     {
-        HudFixture.ResetProcess();
         var tex = new Texture2D(8, 8) { name = "art" };
         var art = Sprite.Create(tex);
         var host = new HeadlessHost();
@@ -81,6 +80,5 @@ public class HudLayoutTests
         Assert.Equal("GALLERY", hud.buttonGallery.SceneObject.GetComponentInChildren<Text>()!.text);
         Assert.Same(UISprites.RoundedRect, hud.buttonSkip.GetComponent<Image>()!.sprite); // failing art falls back
         Assert.True(log.Contains("art 'ui/skip.svg' could not be loaded"));
-        HudFixture.ResetProcess();
     }
 }

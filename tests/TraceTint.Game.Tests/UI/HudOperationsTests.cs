@@ -11,7 +11,7 @@ public class HudOperationsTests
     [InlineData(120, "HALLOWEEN", "HALLOWEEN\nLEVEL 120", 40)]
     public void Level_caption_is_one_line_at_55_or_theme_and_level_on_two_lines_at_40(int level, string? theme, string text, int size)
     {
-        using var f = new HudFixture();
+        var f = new HudFixture();
         f.Hud.SetTextLevel(level, theme);
         Assert.Equal(text, f.Hud.textLevel.text);
         Assert.Equal(size, f.Hud.textLevel.fontSize);
@@ -23,7 +23,7 @@ public class HudOperationsTests
     [InlineData("")]
     public void A_level_without_slogan_starts_with_a_start_word_and_a_slogan_is_shown_unchanged(string? empty)
     {
-        using var f = new HudFixture();
+        var f = new HudFixture();
         f.Hud.SetLevelStart(null, null, empty);
         Assert.Contains(f.Hud.textEncourage.text, RandomStringExtentions.StartWords);
 
@@ -40,7 +40,7 @@ public class HudOperationsTests
     [Fact]
     public void Colour_buttons_fade_in_before_they_take_touches_report_the_choice_and_hide()
     {
-        using var f = new HudFixture();
+        var f = new HudFixture();
         var hud = f.Hud;
         var chosen = new List<(Color, int)>();
         hud.OnColorChoosen = (c, i) => chosen.Add((c, i));
@@ -71,7 +71,7 @@ public class HudOperationsTests
     [InlineData(-1, 2)]
     public void ChooseColor_maps_0_1_and_anything_else_to_the_third_colour_keeping_the_index_passed(int index, int colour)
     {
-        using var f = new HudFixture();
+        var f = new HudFixture();
         Color[] colours = [new(1, 0, 0), new(0, 1, 0), new(0, 0, 1)];
         f.Hud.SetColors(colours[0], colours[1], colours[2]);
         (Color, int)? got = null;
@@ -83,7 +83,7 @@ public class HudOperationsTests
     [Fact]
     public void A_show_right_after_a_hide_keeps_the_colour_buttons_up()
     {
-        using var f = new HudFixture();
+        var f = new HudFixture();
         f.Hud.ShowColorButtons();
         f.Host.StepSeconds(0.4f);
         f.Hud.HideColorButtons();
@@ -98,7 +98,7 @@ public class HudOperationsTests
     [Fact]
     public void Done_control_fades_in_shakes_back_to_size_reports_and_hides_a_frame_later()
     {
-        using var f = new HudFixture();
+        var f = new HudFixture();
         var hud = f.Hud;
         var done = 0;
         hud.OnColorDrawDone = () => done++;
@@ -133,7 +133,7 @@ public class HudOperationsTests
     [Fact]
     public void Theme_button_or_its_not_ready_stand_in_and_both_hidden_for_some_countries()
     {
-        using var f = new HudFixture();
+        var f = new HudFixture();
         var hud = f.Hud;
         hud.SetEnableButtonTheme(false);
         Assert.Equal((false, true), (hud.buttonTheme.SceneObject.ActiveSelf, hud.buttonThemeNotReady.SceneObject.ActiveSelf));
@@ -146,7 +146,7 @@ public class HudOperationsTests
     [Fact]
     public void Callbacks_not_set_are_skipped()
     {
-        using var f = new HudFixture();
+        var f = new HudFixture();
         using var log = Log.Capture();
         f.Hud.ChooseColor(1);
         f.Hud.ColorDrawDone();
@@ -161,7 +161,7 @@ public class HudOperationsTests
     [Fact]
     public void Closing_the_pen_unlock_reveal_runs_next_level_while_the_hud_lives_only()
     {
-        using var f = new HudFixture();
+        var f = new HudFixture();
         var next = 0;
         f.Hud.OnNextLevel = () => next++;
         StatExtension.NotifyEventCloseUnlockPen();
@@ -186,14 +186,14 @@ public class HudOperationsTests
     [Fact]
     public void The_hud_decides_tablet_at_creation_from_the_screen()
     {
-        using (var phone = new HudFixture(dpi: 420f)) Assert.False(phone.Hud.isTablet);
-        using (var tablet = new HudFixture(dpi: 320f)) Assert.True(tablet.Hud.isTablet);
+        Assert.False(new HudFixture(dpi: 420f).Hud.isTablet);
+        Assert.True(new HudFixture(dpi: 320f).Hud.isTablet);
     }
 
     [Fact]
     public void Collapsible_banner_is_skipped_on_rating_levels()
     {
-        using var f = new HudFixture(level: 5);
+        var f = new HudFixture(level: 5);
         RemoteConfigControl.rateLevels = [5, 12];
         f.Hud.ShowCollaBanner();
         Assert.Empty(AdsManagerAdmob.BannerRequests);

@@ -10,7 +10,7 @@ public class HudWinAndTimersTests
     [InlineData(91, true)]
     public void Win_panel_offers_next_up_to_level_90_and_the_event_next_from_91(int level, bool eventNext)
     {
-        using var f = new HudFixture(level);
+        var f = new HudFixture(level);
         f.Hud.ShowWin(false);
         Assert.Equal(!eventNext, f.Hud.buttonNext.SceneObject.ActiveSelf);
         Assert.Equal(eventNext, f.Hud.buttonNextEvent.SceneObject.ActiveSelf);
@@ -21,7 +21,7 @@ public class HudWinAndTimersTests
     [InlineData(true)]
     public void Win_panel_shows_exactly_one_button_row(bool isGallery)
     {
-        using var f = new HudFixture();
+        var f = new HudFixture();
         f.Hud.ShowWin(isGallery);
         Assert.True(f.Hud.levelCompletedRoot.ActiveSelf);
         Assert.Equal(isGallery, f.Hud.buttonGalleryWin.ActiveSelf);
@@ -31,7 +31,7 @@ public class HudWinAndTimersTests
     [Fact]
     public void A_win_plays_its_show_and_next_is_pressable_only_after_one_and_a_half_seconds()
     {
-        using var f = new HudFixture(level: 12);
+        var f = new HudFixture(level: 12);
         var hud = f.Hud;
         var events = new List<string>();
         hud.OnNextLevel = () => events.Add("next");
@@ -73,7 +73,7 @@ public class HudWinAndTimersTests
     [Fact]
     public void The_event_next_button_advances_the_level_like_next()
     {
-        using var f = new HudFixture(level: 95);
+        var f = new HudFixture(level: 95);
         var next = 0;
         var eventMode = 0;
         f.Hud.OnNextLevel = () => next++;
@@ -87,7 +87,7 @@ public class HudWinAndTimersTests
     [Fact]
     public void The_top_background_slides_less_far_on_a_tablet()
     {
-        using var f = new HudFixture(dpi: 320f);
+        var f = new HudFixture(dpi: 320f);
         f.Hud.ShowWin(false);
         f.Host.StepSeconds(5.1f);
         Assert.Equal(-115f, f.Hud.topBackgroundImage.Transform.LocalPosition.Y, 3);
@@ -96,7 +96,7 @@ public class HudWinAndTimersTests
     [Fact]
     public void Done_on_a_gallery_win_shows_an_interstitial_then_replays_with_the_gallery_open()
     {
-        using var f = new HudFixture();
+        var f = new HudFixture();
         var hud = f.Hud;
         var gallery = new SceneObject("GalleryPopup");
         hud.galleryPopup = gallery.AddComponent<GalleryPopup>();
@@ -116,7 +116,7 @@ public class HudWinAndTimersTests
     [Fact]
     public void HideWin_without_a_win_panel_does_nothing()
     {
-        using var f = new HudFixture();
+        var f = new HudFixture();
         var hud = f.Hud;
         var calls = new List<string>();
         hud.OnNextLevel = () => calls.Add("next");
@@ -143,7 +143,7 @@ public class HudWinAndTimersTests
     [Fact]
     public void Skip_cooldown_counts_down_60_seconds_ignores_a_second_start_and_restarts_in_a_new_hud()
     {
-        using var f = new HudFixture();
+        var f = new HudFixture();
         var hud = f.Hud;
         // The first HUD of a process: no skip yet, no cooldown.
         hud.SetCooldownSkipLevel();
@@ -187,7 +187,7 @@ public class HudWinAndTimersTests
     [Fact]
     public void Themes_not_ready_notice_slides_in_may_close_only_once_shown_and_slides_out()
     {
-        using var f = new HudFixture();
+        var f = new HudFixture();
         var hud = f.Hud;
         hud.SetEnableButtonTheme(false);
         Assert.Equal(hud.startAnchoredPosition + new Vector2(0, 100), hud.hiddenAnchoredPosition);
@@ -213,7 +213,7 @@ public class HudWinAndTimersTests
     [Fact]
     public void Pen_badge_flickers_after_ten_seconds_and_hiding_deactivates_it()
     {
-        using var f = new HudFixture();
+        var f = new HudFixture();
         var badge = f.Hud.newPenskinNotification;
         f.Hud.SetNotificationSkinPen(true);
         Assert.True(badge.SceneObject.ActiveSelf);
@@ -233,7 +233,7 @@ public class HudWinAndTimersTests
     [Fact]
     public void Gallery_button_shakes_every_fifteen_seconds_from_the_first_enabling()
     {
-        using var f = new HudFixture();
+        var f = new HudFixture();
         var rt = f.Hud.rectTransformGallery;
         var home = rt.anchoredPosition;
 
@@ -250,7 +250,6 @@ public class HudWinAndTimersTests
     [Fact]
     public void First_enabling_asks_the_theme_manager_for_ui_art_set_1()
     {
-        HudFixture.ResetProcess();
         var host = new HeadlessHost();
         var themes = new SceneObject("ThemeManager").AddComponent<ThemeManager>();
         var canvas = UIObjects.Create("Canvas");
@@ -259,6 +258,5 @@ public class HudWinAndTimersTests
         host.Step();
         Assert.Equal(1, themes.appliedSet);
         Assert.NotNull(hud);
-        HudFixture.ResetProcess();
     }
 }

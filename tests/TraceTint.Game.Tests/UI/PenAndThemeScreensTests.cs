@@ -59,7 +59,6 @@ public class PenAndThemeScreensTests
         finally
         {
             StatExtension.OnChoosePen -= Count;
-            PlayScene.Pens = null;
         }
     }
 
@@ -102,8 +101,7 @@ public class PenAndThemeScreensTests
     public void A_video_not_watched_changes_nothing_and_a_watched_one_unlocks_and_selects_the_pen()
     {
         using var f = WithPens();
-        try { VideoUnlock(f); }
-        finally { PlayScene.Pens = null; }
+        VideoUnlock(f);
     }
 
     private static void VideoUnlock(PlayFixture f)

@@ -48,7 +48,6 @@ public class PraiseAndEffectsTests
     [Fact]
     public void Cool_effect_shows_its_words_in_turn_and_fireworks_only_for_outlines()
     {
-        HudFixture.ResetProcess();
         var host = new HeadlessHost();
         var effect = CoolEffect.Create();
         Sprite[] words = [Word("cool"), Word("great"), Word("nice")];
@@ -80,7 +79,6 @@ public class PraiseAndEffectsTests
     [Fact]
     public void Cool_effect_without_word_art_still_plays()
     {
-        HudFixture.ResetProcess();
         var host = new HeadlessHost();
         var effect = CoolEffect.Create();
         host.Step();
@@ -94,7 +92,6 @@ public class PraiseAndEffectsTests
     [Fact]
     public void Particle_group_plays_and_stops_every_system()
     {
-        HudFixture.ResetProcess();
         var host = new HeadlessHost();
         var canvas = UIObjects.Create("Canvas");
         canvas.Add<Canvas>();
@@ -123,7 +120,6 @@ public class PraiseAndEffectsTests
     [Fact]
     public void Rotate_spins_the_y_angle_at_100_degrees_a_second_keeping_the_others()
     {
-        HudFixture.ResetProcess();
         var host = new HeadlessHost();
         var obj = new SceneObject("Star");
         obj.Transform.LocalEulerAngles = new Vector3(10f, 20f, 30f);
@@ -137,7 +133,6 @@ public class PraiseAndEffectsTests
     [Fact]
     public void Developer_tools_unlock_once_without_duplicating_the_gallery_list()
     {
-        HudFixture.ResetProcess();
         var host = new HeadlessHost();
         DevTools.Enabled = true;
         UserData.current = new UserData { unlockGalleryList = [3, 40] };
@@ -151,6 +146,5 @@ public class PraiseAndEffectsTests
         Assert.True(data.adsData.removedAds);
         Assert.Equal(20, data.unlockSkinIndex);
         Assert.Equal(["B:False", "B:False"], AdsUtility.Requests);
-        HudFixture.ResetProcess();
     }
 }

@@ -7,7 +7,6 @@ public class ListScreenOpeningTests
 {
     private static (HeadlessHost Host, ListScreenParts Screen) Build(float dpi = 420f, int width = 1080, int height = 1920)
     {
-        HudFixture.ResetProcess();
         var host = new HeadlessHost(screenWidth: width, screenHeight: height);
         host.Runtime.Screen.Dpi = dpi;
         var canvas = UIObjects.Create("Canvas");
@@ -119,7 +118,6 @@ public class UIKitListTests
 
     private static (HeadlessHost Host, ListScreenParts Screen, UIList<Button> List, List<string> Clicks) Build(int templates, int? maxEntries = null)
     {
-        HudFixture.ResetProcess();
         var host = new HeadlessHost();
         var canvas = UIObjects.Create("Canvas");
         canvas.Add<Canvas>();
@@ -203,7 +201,6 @@ public class UIKitListTests
     [Fact]
     public void A_list_that_fits_its_width_takes_more_columns_when_the_window_turns_wide()
     {
-        HudFixture.ResetProcess();
         var host = new HeadlessHost();
         var canvas = UIObjects.Create("Canvas");
         canvas.Add<Canvas>();
@@ -235,7 +232,7 @@ public class HudKeyboardTests
     [Fact]
     public void The_themes_notice_opens_from_the_keyboard_takes_the_keys_and_hands_them_back()
     {
-        using var f = new HudFixture();
+        var f = new HudFixture();
         var hud = f.Hud;
         var host = f.Host;
         hud.SetEnableButtonTheme(false);
