@@ -183,7 +183,7 @@ public class ProgressKeptTests(ITestOutputHelper output)
             var wins = child.Seen.Count(l => l.StartsWith("won level ", StringComparison.Ordinal));
 
             // The next start's album finishes what the killed one left pending.
-            using var album = new Album(Path.Combine(dir, Album.FolderName), null, PlayScene.ContentDir);
+            using var album = new Album(Path.Combine(dir, Album.FolderName), null, ContentCatalogue.DefaultContentDir);
             album.Flush();
             var pictures = Album.Read(album.Folder);
             if (pictures.Count < wins) return $"try {i} (killed {after.TotalMilliseconds:0} ms after the win line): {wins} win(s) reported, {pictures.Count} picture(s) in the album";
