@@ -345,61 +345,58 @@ public static class PlayUILayout
         hud.levelCompletedRoot = win.SceneObject;
 
         // Upper half: a band across the top that slides down into view.
-        var top = UIObjects.Create("Top", win);
-        top.anchorMin = new Vector2(0f, 1f);
-        top.anchorMax = new Vector2(1f, 1f);
-        top.pivot = new Vector2(0.5f, 1f);
-        top.sizeDelta = new Vector2(0f, 520f);
-        top.anchoredPosition = Vector2.Zero;
+        var top = EdgeBand(win, "Top", 1f, WinTopHeight);
         hud.levelCompletedTopCanvasGroup = top.Add<CanvasGroup>();
         var content = UIObjects.Create("TopContent", top).Stretch();
-        content.pivot = new Vector2(0.5f, 1f);
+        content.pivot = UIKit.TopCentre;
         content.anchoredPosition = Vector2.Zero;
 
-        var band = UIObjects.Create("TopBackground", content);
-        band.anchorMin = new Vector2(0f, 1f);
-        band.anchorMax = new Vector2(1f, 1f);
+        // The title between two stars, a little below the band's middle; the band itself slides.
+        var band = EdgeBand(content, "TopBackground", 1f, WinBandHeight);
         band.pivot = UIKit.Centre;
-        band.sizeDelta = new Vector2(0f, 300f);
-        band.anchoredPosition = new Vector2(0f, -190f);
+        band.anchoredPosition = new Vector2(0f, WinBandRestY);
         hud.topBackgroundImage = band.Add<Image>();
         hud.topBackgroundImage.raycastTarget = false;
-        var title = UIKit.Label(band, "Title", new Vector2(0f, -20f), new Vector2(900f, 120f), 84, Color.White, FontStyle.Bold);
-        title.rectTransform.anchorMin = title.rectTransform.anchorMax = UIKit.Centre;
+        var heading = band.Add<FlowLayout>();
+        heading.direction = FlowDirection.Horizontal;
+        heading.childAlignment = TextAnchor.MiddleCenter;
+        heading.padding = new Insets(0f, 2f * WinTitleDrop, 0f, 0f);
+        Star(band, "StarLeft");
+        var title = UIKit.Label(band, "Title", Vector2.Zero, WinTitleSize, 84, Color.White, FontStyle.Bold);
         title.text = "COMPLETED!";
-        Star(band, "StarLeft", new Vector2(-470f, -20f));
-        Star(band, "StarRight", new Vector2(470f, -20f));
+        Star(band, "StarRight");
+        heading.Apply();
 
         // Lower half: the two button rows.
-        var bottom = UIObjects.Create("Bottom", win);
-        bottom.anchorMin = Vector2.Zero;
-        bottom.anchorMax = new Vector2(1f, 0f);
-        bottom.pivot = new Vector2(0.5f, 0f);
-        bottom.sizeDelta = new Vector2(0f, 620f);
-        bottom.anchoredPosition = Vector2.Zero;
+        var bottom = EdgeBand(win, "Bottom", 0f, WinBottomHeight);
         hud.levelCompletedBottomCanvasGroup = bottom.Add<CanvasGroup>();
 
-        var normal = UIObjects.Create("ButtonNormalWin", bottom).Anchor(UIKit.BottomCentre, new Vector2(1080f, 620f));
+        // Next over replay over the way back to normal levels, centred, standing on the bottom.
+        var normal = WinButtons(bottom, "ButtonNormalWin", WinButtonsBottom);
         hud.buttonNormalWin = normal.SceneObject;
-        (hud.buttonNext, _) = UIKit.PillButton(normal, "ButtonNext", UIKit.BottomCentre, new Vector2(0f, 330f), new Vector2(540f, 170f), "next", "NEXT", UIKit.Go);
+        var nextSlot = UIObjects.Create("NextSlot", normal).Anchor(UIKit.BottomCentre, WinMainButtonSize);
+        nextSlot.SceneObject.AddComponent(new LayoutElement { margin = new Insets(0f, 0f, 0f, WinNextGap - WinButtonGap) });
+        (hud.buttonNext, _) = UIKit.PillButton(nextSlot, "ButtonNext", UIKit.Centre, Vector2.Zero, WinMainButtonSize, "next", "NEXT", UIKit.Go);
         hud.buttonNext.onClick.AddListener(hud.NextFromWinPanel);
         // From level 91 the next button carries the event look; it still advances the level,
         // because nothing in play reads event mode and a reload would only repeat this level.
-        (hud.buttonNextEvent, _) = UIKit.PillButton(normal, "ButtonNextEvent", UIKit.BottomCentre, new Vector2(0f, 330f), new Vector2(540f, 170f), "next", "NEXT", UIKit.Accent);
+        (hud.buttonNextEvent, _) = UIKit.PillButton(nextSlot, "ButtonNextEvent", UIKit.Centre, Vector2.Zero, WinMainButtonSize, "next", "NEXT", UIKit.Accent);
         hud.buttonNextEvent.onClick.AddListener(hud.NextFromWinPanel);
         Mark(hud.buttonNextEvent.Transform, "EventMark", "star", "EVENT", UIKit.Alert).raycastTarget = false;
-        (hud.buttonReplay, _) = UIKit.PillButton(normal, "ButtonReplay", UIKit.BottomCentre, new Vector2(0f, 150f), new Vector2(380f, 130f), "replay", "REPLAY", UIKit.Calm);
+        (hud.buttonReplay, _) = UIKit.PillButton(normal, "ButtonReplay", UIKit.BottomCentre, Vector2.Zero, WinReplaySize, "replay", "REPLAY", UIKit.Calm);
         hud.buttonReplay.onClick.AddListener(hud.ReplayLevel);
-        (hud.buttonBackToNormal, _) = UIKit.PillButton(normal, "ButtonBackToNormal", UIKit.BottomCentre, new Vector2(0f, 40f), new Vector2(380f, 80f), "back", "NORMAL LEVELS", UIKit.Ink);
+        (hud.buttonBackToNormal, _) = UIKit.PillButton(normal, "ButtonBackToNormal", UIKit.BottomCentre, Vector2.Zero, WinNormalLevelsSize, "back", "NORMAL LEVELS", UIKit.Ink);
         hud.buttonBackToNormal.onClick.AddListener(hud.ChooseNormalButton);
+        normal.SceneObject.GetComponent<FlowLayout>()!.Apply();
 
         // Beside the replay row, on both the level and the gallery panel: the picture just finished is the album's newest.
-        hud.buttonAlbumWin = UIKit.RoundButton(bottom, "ButtonAlbumWin", UIKit.BottomCentre, new Vector2(390f, 215f), 150f, "album", "MY PICS", UIKit.Calm);
+        hud.buttonAlbumWin = UIKit.RoundButton(bottom, "ButtonAlbumWin", UIKit.BottomCentre, WinAlbumPosition, WinAlbumSize, "album", "MY PICS", UIKit.Calm);
         hud.buttonAlbumWin.onClick.AddListener(() => hud.albumPopup?.Show());
 
-        var gallery = UIObjects.Create("ButtonGalleryWin", bottom).Anchor(UIKit.BottomCentre, new Vector2(1080f, 620f));
+        var gallery = WinButtons(bottom, "ButtonGalleryWin", WinGalleryDoneBottom);
         hud.buttonGalleryWin = gallery.SceneObject;
-        var (done, _) = UIKit.PillButton(gallery, "ButtonDoneGallery", UIKit.BottomCentre, new Vector2(0f, 300f), new Vector2(540f, 170f), "done", "DONE", UIKit.Go);
+        var (done, _) = UIKit.PillButton(gallery, "ButtonDoneGallery", UIKit.BottomCentre, Vector2.Zero, WinMainButtonSize, "done", "DONE", UIKit.Go);
+        gallery.SceneObject.GetComponent<FlowLayout>()!.Apply();
         done.onClick.AddListener(hud.DoneGalleryLevel);
         gallery.SceneObject.SetActive(false);
 
@@ -413,15 +410,65 @@ public static class PlayUILayout
         win.SceneObject.SetActive(false);
     }
 
-    private static void Star(RectTransform parent, string name, Vector2 pos)
+    // The win panel's halves, its band, title and stars, and its buttons (canvas units).
+    private const float WinTopHeight = 520f;
+    private const float WinBottomHeight = 620f;
+    private const float WinBandHeight = 300f;
+    private const float WinBandRestY = -190f;
+    private const float WinTitleDrop = 20f;
+    private static readonly Vector2 WinTitleSize = new(830f, 120f);
+    private const float StarSize = 110f;
+    private static readonly Vector2 WinMainButtonSize = new(540f, 170f);
+    private static readonly Vector2 WinReplaySize = new(380f, 130f);
+    private static readonly Vector2 WinNormalLevelsSize = new(380f, 80f);
+    private const float WinButtonsBottom = 40f;
+    private const float WinButtonGap = 30f;
+    private const float WinNextGap = 50f;
+    private const float WinGalleryDoneBottom = 300f;
+    private static readonly Vector2 WinAlbumPosition = new(390f, 215f);
+    private const float WinAlbumSize = 150f;
+
+    /// <summary>A band across the whole width at the top (<paramref name="edge"/> 1) or bottom (0) of <paramref name="parent"/>, its pivot on that edge.</summary>
+    private static RectTransform EdgeBand(RectTransform parent, string name, float edge, float height)
+    {
+        var band = UIObjects.Create(name, parent);
+        band.anchorMin = new Vector2(0f, edge);
+        band.anchorMax = new Vector2(1f, edge);
+        band.pivot = new Vector2(0.5f, edge);
+        band.sizeDelta = new Vector2(0f, height);
+        band.anchoredPosition = Vector2.Zero;
+        return band;
+    }
+
+    /// <summary>A column of win buttons the width of the reference canvas, centred, standing <paramref name="bottom"/> above the panel's bottom.</summary>
+    private static RectTransform WinButtons(RectTransform parent, string name, float bottom)
+    {
+        var rows = UIObjects.Create(name, parent).Anchor(UIKit.BottomCentre, new Vector2(TopBarSize.X, WinBottomHeight));
+        var flow = rows.Add<FlowLayout>();
+        flow.spacing = WinButtonGap;
+        flow.childAlignment = TextAnchor.LowerCenter;
+        flow.padding = new Insets(0f, 0f, 0f, bottom);
+        return rows;
+    }
+
+    private static void Star(RectTransform parent, string name)
     {
         var sprite = UISprites.Icon("star");
-        var star = UIKit.Panel(parent, name, UIKit.Centre, pos, new Vector2(110f, 110f), sprite ?? UISprites.RoundedRect, sprite is null ? new Color(1f, 0.86f, 0.3f) : Color.White);
+        var star = UIKit.Panel(parent, name, UIKit.Centre, Vector2.Zero, new Vector2(StarSize), sprite ?? UISprites.RoundedRect, sprite is null ? new Color(1f, 0.86f, 0.3f) : Color.White);
         star.raycastTarget = false;
         star.rectTransform.Add<Rotate>();
     }
 
     // ---- themes-not-ready notice -----------------------------------------------------------
+
+    private static readonly Vector2 NoticePosition = new(0f, 60f);
+    private static readonly Vector2 NoticeSize = new(820f, 540f);
+    private static readonly Vector2 NoticeTitleSize = new(760f, 100f);
+    private static readonly Vector2 NoticeMessageSize = new(720f, 150f);
+    private static readonly Vector2 NoticeButtonSize = new(320f, 120f);
+    private const float NoticeTopPadding = 50f;
+    private const float NoticeLineGap = 5f;
+    private const float NoticeButtonGap = 55f;
 
     private static void BuildNotice(RectTransform root, PlayUIController hud)
     {
@@ -438,13 +485,20 @@ public static class PlayUILayout
         hud.notReadySelectThemeFade = fade;
         var scope = notice.Add<FocusScope>();
 
-        var panel = UIKit.Panel(notice, "Panel", UIKit.Centre, new Vector2(0f, 60f), new Vector2(820f, 540f), UISprites.RoundedRect, Color.White).rectTransform;
+        // Title, message and OK one under another, centred, from the panel's top.
+        var panel = UIKit.Panel(notice, "Panel", UIKit.Centre, NoticePosition, NoticeSize, UISprites.RoundedRect, Color.White).rectTransform;
         hud.rectTransformNotReadySelectTheme = panel;
-        var heading = UIKit.Label(panel, "Title", new Vector2(0f, 170f), new Vector2(760f, 100f), 60, UIKit.Ink, FontStyle.Bold);
+        var lines = panel.Add<FlowLayout>();
+        lines.padding = new Insets(0f, NoticeTopPadding, 0f, 0f);
+        lines.spacing = NoticeLineGap;
+        lines.childAlignment = TextAnchor.UpperCenter;
+        var heading = UIKit.Label(panel, "Title", Vector2.Zero, NoticeTitleSize, 60, UIKit.Ink, FontStyle.Bold);
         heading.text = "THEMES";
-        var body = UIKit.Label(panel, "Message", new Vector2(0f, 40f), new Vector2(720f, 150f), 40, UIKit.Ink);
+        var body = UIKit.Label(panel, "Message", Vector2.Zero, NoticeMessageSize, 40, UIKit.Ink);
         body.text = "New themes open after level 20.\nKeep drawing!";
-        var (ok, _) = UIKit.PillButton(panel, "ButtonClose", UIKit.BottomCentre, new Vector2(0f, 60f), new Vector2(320f, 120f), "close", "OK", UIKit.Go);
+        var (ok, _) = UIKit.PillButton(panel, "ButtonClose", UIKit.BottomCentre, Vector2.Zero, NoticeButtonSize, "close", "OK", UIKit.Go);
+        ok.SceneObject.AddComponent(new LayoutElement { margin = new Insets(0f, NoticeButtonGap - NoticeLineGap, 0f, 0f) });
+        lines.Apply();
         ok.onClick.AddListener(hud.ClosePopUpNotReadySelectTheme);
         scope.cancel = ok;
         notice.SceneObject.SetActive(false);
@@ -471,11 +525,15 @@ public static class PlayUILayout
         return b;
     }
 
+    private static readonly Vector2 MarkInset = new(-6f, 6f);
+    private static readonly Vector2 MarkIconSize = new(56f, 56f);
+    private static readonly Vector2 MarkTagSize = new(64f, 36f);
+
     /// <summary>A small mark on a control's lower-right corner: its icon, or a tiny coloured tag with text.</summary>
     private static Image Mark(Transform control, string name, string icon, string tag, Color color)
     {
         var art = UISprites.Icon(icon);
-        var mark = UIKit.Panel((RectTransform)control, name, new Vector2(1f, 0f), new Vector2(-6f, 6f), new Vector2(art is null ? 64f : 56f, art is null ? 36f : 56f),
+        var mark = UIKit.Panel((RectTransform)control, name, UIKit.BottomRight, MarkInset, art is null ? MarkTagSize : MarkIconSize,
             art ?? UISprites.Pill, art is null ? color : Color.White);
         if (art is null) UIKit.Label(mark.rectTransform, "Tag", Vector2.Zero, mark.rectTransform.sizeDelta, 22, Color.White, FontStyle.Bold).text = tag;
         return mark;

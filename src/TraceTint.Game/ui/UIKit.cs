@@ -76,6 +76,7 @@ public static class UIKit
     public static readonly Vector2 TopRight = new(1f, 1f);
     public static readonly Vector2 TopCentre = new(0.5f, 1f);
     public static readonly Vector2 BottomCentre = new(0.5f, 0f);
+    public static readonly Vector2 BottomRight = new(1f, 0f);
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     // ---- pieces ------------------------------------------------------------------------------
