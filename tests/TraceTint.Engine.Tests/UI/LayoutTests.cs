@@ -46,6 +46,12 @@ public class LayoutTests
             [new(10, -60, 100, 50), new(10, -110, 60, 40), new(10, -150, 80, 30)])),
         ["vertical, sized to its content in height only"] = (Flow(FlowDirection.Vertical), new((g, _) => g.autoSize = Axes.Y, new(400, 120),
             [new(0, -50, 100, 50), new(0, -90, 60, 40), new(0, -120, 80, 30)])),
+        ["vertical, one child aligned on its own across the line"] = (Flow(FlowDirection.Vertical), new((g, c) =>
+            {
+                g.childAlignment = TextAnchor.MiddleCenter;
+                c[2].SceneObject.AddComponent(new LayoutElement { alignment = TextAnchor.LowerRight });
+            }, new(400, 300),
+            [new(150, -140, 100, 50), new(170, -180, 60, 40), new(320, -210, 80, 30)])),
         ["horizontal, spacing"] = (Flow(FlowDirection.Horizontal), new((g, _) => Group<FlowLayout>(g).spacing = 10f, new(400, 300),
             [new(0, -50, 100, 50), new(110, -40, 60, 40), new(180, -30, 80, 30)])),
         ["horizontal, centred"] = (Flow(FlowDirection.Horizontal), new((g, _) => { Group<FlowLayout>(g).spacing = 10f; g.childAlignment = TextAnchor.MiddleCenter; }, new(400, 300),
@@ -86,6 +92,12 @@ public class LayoutTests
                 c[2].SceneObject.AddComponent(new LayoutElement { margin = new Insets(50, 10, 50, 0) });
             }, new(400, 300),
             [new(0, -50, 400, 50), new(0, -40, 400, 40), new(50, -40, 300, 30)])),
+        ["padding, a title centred and a close in the corner"] = (Pad(), new((g, c) =>
+            {
+                g.childAlignment = TextAnchor.MiddleCenter;
+                c[1].SceneObject.AddComponent(new LayoutElement { alignment = TextAnchor.UpperRight, margin = new Insets(0, 25, 25, 0) });
+            }, new(400, 300),
+            [new(150, -175, 100, 50), new(315, -65, 60, 40), new(160, -165, 80, 30)])),
         ["padding, sized to the largest child"] = (Pad(), new((g, _) => { g.padding = Insets.All(10); g.autoSize = Axes.Both; g.childAlignment = TextAnchor.LowerRight; }, new(120, 70),
             [new(10, -60, 100, 50), new(50, -60, 60, 40), new(30, -60, 80, 30)])),
     };
