@@ -235,6 +235,13 @@ public static class UIKit
 
     // ---- screens -----------------------------------------------------------------------------
 
+    // A popup's header: its height, the title's height and the room it leaves each side for the close, the close and its inset from the corner.
+    private const float PopupHeaderHeight = 180f;
+    private const float PopupTitleHeight = 110f;
+    private const float PopupTitleInset = 120f;
+    private const float PopupCloseSize = 110f;
+    private const float PopupCloseInset = 25f;
+
     /// <summary>
     /// A popup over everything below it on <paramref name="canvas"/>, inactive: a dimmed backdrop
     /// that takes the touches, a white rounded panel of <paramref name="panelSize"/> centred at
@@ -255,9 +262,20 @@ public static class UIKit
         var scope = root.Add<FocusScope>();
 
         var panel = Panel(root, "Panel", Centre, panelPos, panelSize, UISprites.RoundedRect, Color.White).rectTransform;
-        var heading = Label(panel, "Title", new Vector2(0f, panelSize.Y * 0.5f - 90f), new Vector2(panelSize.X - 240f, 110f), 60, Ink, FontStyle.Bold);
+        // The header: the title centred in a band across the panel's top, the close in its corner.
+        var header = UIObjects.Create("Header", panel);
+        header.anchorMin = TopLeft;
+        header.anchorMax = TopRight;
+        header.pivot = TopCentre;
+        header.sizeDelta = new Vector2(0f, PopupHeaderHeight);
+        header.anchoredPosition = Vector2.Zero;
+        var headerLayout = header.Add<PaddingLayout>();
+        headerLayout.childAlignment = TextAnchor.MiddleCenter;
+        var heading = Label(header, "Title", Vector2.Zero, new Vector2(panelSize.X - 2f * PopupTitleInset, PopupTitleHeight), 60, Ink, FontStyle.Bold);
         heading.text = title;
-        var close = RoundButton(panel, "ButtonClose", TopRight, new Vector2(-80f, -80f), 110f, "close", "X", Alert);
+        var close = RoundButton(header, "ButtonClose", TopRight, Vector2.Zero, PopupCloseSize, "close", "X", Alert);
+        close.SceneObject.AddComponent(new LayoutElement { alignment = TextAnchor.UpperRight, margin = new Insets(0f, PopupCloseInset, PopupCloseInset, 0f) });
+        headerLayout.Apply();
         close.onClick.AddListener(() => fade.Close());
         scope.cancel = close;
         if (slideFrom is { } offset) fade.SetSlide(panel, offset);
