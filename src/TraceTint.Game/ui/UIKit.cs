@@ -236,7 +236,7 @@ public static class UIKit
     // ---- screens -----------------------------------------------------------------------------
 
     // A popup's header: its height, the title's height and the room it leaves each side for the close, the close and its inset from the corner.
-    private const float PopupHeaderHeight = 180f;
+    public const float PopupHeaderHeight = 180f;
     private const float PopupTitleHeight = 110f;
     private const float PopupTitleInset = 120f;
     private const float PopupCloseSize = 110f;
@@ -285,6 +285,48 @@ public static class UIKit
         root.SceneObject.SetActive(false);
         return new PopupParts(root, fade, scope, panel, heading, close);
     }
+
+    /// <summary>
+    /// Lays a popup's content out one under another, centred across, from <paramref name="top"/>
+    /// below the panel's top edge (the header stays where it is); give a child a gap above it with
+    /// <see cref="Gap{T}(T, float)"/>. Call <see cref="LayoutGroup.Apply"/> once the content is built.
+    /// </summary>
+    public static FlowLayout ContentColumn(PopupParts parts, float top)
+    {
+        parts.Title.Transform.Parent!.SceneObject.AddComponent(new LayoutElement { ignoreLayout = true });
+        var flow = parts.Panel.Add<FlowLayout>();
+        flow.childAlignment = TextAnchor.UpperCenter;
+        flow.padding = new Insets(0f, top, 0f, 0f);
+        return flow;
+    }
+
+    /// <summary>A row of <paramref name="size"/> whose children stand side by side, <paramref name="spacing"/> apart, centred.</summary>
+    public static RectTransform Row(RectTransform parent, string name, Vector2 size, float spacing)
+    {
+        var row = UIObjects.Create(name, parent).Anchor(Centre, size);
+        var flow = row.Add<FlowLayout>();
+        flow.direction = FlowDirection.Horizontal;
+        flow.spacing = spacing;
+        flow.childAlignment = TextAnchor.MiddleCenter;
+        return row;
+    }
+
+    /// <summary>Keeps <paramref name="space"/> clear above <paramref name="element"/> in the column it stands in.</summary>
+    public static T Gap<T>(T element, float space) where T : Component
+    {
+        AddGap(element.SceneObject, space);
+        return element;
+    }
+
+    /// <inheritdoc cref="Gap{T}(T, float)"/>
+    public static RectTransform Gap(RectTransform element, float space)
+    {
+        AddGap(element.SceneObject, space);
+        return element;
+    }
+
+    private static void AddGap(SceneObject element, float space) =>
+        element.AddComponent(new LayoutElement { margin = new Insets(0f, space, 0f, 0f) });
 
     /// <summary>Height of a list screen's header band; it rests with its centre 180 units below the top on a phone.</summary>
     public const float HeaderHeight = 400f;
