@@ -325,6 +325,16 @@ public static class UIKit
         return element;
     }
 
+    /// <summary>
+    /// Stands <paramref name="element"/> in its column with its centre <paramref name="distance"/>
+    /// below the centre of <paramref name="above"/>: for designs that give distances centre to centre.
+    /// </summary>
+    public static RectTransform Below(RectTransform element, RectTransform above, float distance)
+    {
+        AddGap(element.SceneObject, distance - (above.sizeDelta.Y + element.sizeDelta.Y) * 0.5f);
+        return element;
+    }
+
     private static void AddGap(SceneObject element, float space) =>
         element.AddComponent(new LayoutElement { margin = new Insets(0f, space, 0f, 0f) });
 

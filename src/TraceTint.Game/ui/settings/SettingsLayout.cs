@@ -97,11 +97,7 @@ public static class SettingsLayout
     /// </summary>
     private static void AddRow(SettingsUIController c, RectTransform row, float gap)
     {
-        if (c.rows.Count > 0)
-        {
-            var above = c.rows[^1].Row.sizeDelta.Y;
-            row.SceneObject.AddComponent(new LayoutElement { margin = new Insets(0f, gap - (above + row.sizeDelta.Y) * 0.5f, 0f, 0f) });
-        }
+        if (c.rows.Count > 0) Below(row, c.rows[^1].Row, gap);
         c.rows.Add((row, c.rows.Count == 0 ? 0f : gap));
     }
 
