@@ -137,18 +137,31 @@ public static class GalleryScreen
         ground.color = UIKit.Paper;
         popup.BackgroundImageAlreadyDone = ground;
 
-        var frame = UIKit.Panel(view, "Frame", UIKit.Centre, new Vector2(0f, 150f), new Vector2(720f, 720f), UISprites.RoundedRect, Color.White);
+        var frame = UIKit.Panel(view, "Frame", UIKit.Centre, AlreadyDoneFramePosition, new Vector2(AlreadyDoneFrameSize), UISprites.RoundedRect, Color.White);
         frame.raycastTarget = false;
         popup.alreadyDoneObj = frame.rectTransform;
-        popup.imageAlreadyDone = UIKit.Picture(frame.rectTransform, "Picture", new Vector2(640f, 640f));
+        popup.imageAlreadyDone = UIKit.Picture(frame.rectTransform, "Picture", new Vector2(AlreadyDonePictureSize));
 
-        var (done, _) = UIKit.PillButton(view, "ButtonDone", UIKit.BottomCentre, new Vector2(0f, 470f), new Vector2(520f, 150f), "done", "DONE", UIKit.Go);
+        // Done over replay, standing on the bottom.
+        var choices = UIObjects.Create("Choices", view).Stretch();
+        var stack = choices.Add<FlowLayout>();
+        stack.childAlignment = TextAnchor.LowerCenter;
+        stack.spacing = AlreadyDoneButtonGap;
+        stack.padding = new Insets(0f, 0f, 0f, AlreadyDoneBottom);
+        var (done, _) = UIKit.PillButton(choices, "ButtonDone", UIKit.BottomCentre, Vector2.Zero, AlreadyDoneButtonSize, "done", "DONE", UIKit.Go);
         done.onClick.AddListener(popup.CloseDone);
         popup.buttonDone = done;
-        var (replay, _) = UIKit.PillButton(view, "ButtonReplay", UIKit.BottomCentre, new Vector2(0f, 280f), new Vector2(520f, 150f), "replay", "REPLAY", UIKit.Calm);
+        var (replay, _) = UIKit.PillButton(choices, "ButtonReplay", UIKit.BottomCentre, Vector2.Zero, AlreadyDoneButtonSize, "replay", "REPLAY", UIKit.Calm);
         replay.onClick.AddListener(popup.Replay);
+        stack.Apply();
         view.SceneObject.SetActive(false);
     }
+
+    /// <summary>A finished picture opened again: its frame above the middle, done over replay from the bottom.</summary>
+    private static readonly Vector2 AlreadyDoneFramePosition = new(0f, 150f);
+    private const float AlreadyDoneFrameSize = 720f, AlreadyDonePictureSize = 640f;
+    private static readonly Vector2 AlreadyDoneButtonSize = new(520f, 150f);
+    private const float AlreadyDoneBottom = 280f, AlreadyDoneButtonGap = 40f;
 
     /// <summary>The finished-picture notice: its panel, and its pieces stacked from the panel's bottom edge.</summary>
     public static readonly Vector2 DonePanelSize = new(900f, 1250f);
