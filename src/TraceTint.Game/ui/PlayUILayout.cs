@@ -59,6 +59,9 @@ public static class PlayUILayout
     private const float SideCaptionHeight = 40f;
     private const float SideCaptionOverhang = 24f;
 
+    /// <summary>How much narrower than its face a side button's text is, when the button has no icon art.</summary>
+    private const float SideTextInset = 12f;
+
     /// <summary>
     /// Creates the HUD under <paramref name="canvas"/> (a canvas's rectangle or anything inside
     /// one) and returns its controller, added last so it wakes with every reference set.
@@ -515,7 +518,7 @@ public static class PlayUILayout
         b.transition = SelectionTransition.Scale;
         if (art is null)
         {
-            UIKit.Label(face.rectTransform, "Label", Vector2.Zero, SideFace - new Vector2(12f, 0f), label.Length > 6 ? 22 : 30, accent, FontStyle.Bold).text = label;
+            UIKit.Label(face.rectTransform, "Label", Vector2.Zero, SideFace - new Vector2(SideTextInset, 0f), label.Length > 6 ? 22 : 30, accent, FontStyle.Bold).text = label;
         }
         else
         {
