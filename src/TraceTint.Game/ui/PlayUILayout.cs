@@ -28,13 +28,14 @@ public static class PlayUILayout
     public static readonly Color Alert = UIKit.Alert;
 
     private const float SideSize = 140f;
-    private static readonly Vector2 SideFace = new(SideSize, SideSize);
 
     // Synthesised once per process: the same samples every time.
     private static AudioClip? s_jingle;
     private const float ColumnX = 88f;
     private const float ColumnTop = -360f;
     private const float ColumnStep = 185f;
+
+    private static readonly Vector2 SideFace = new(SideSize, SideSize);
 
     /// <summary>The top bar: the level card between the level's icon and the player's avatar, each a gap apart.</summary>
     private static readonly Vector2 TopBarSize = new(1080f, 280f);
