@@ -14,8 +14,9 @@ public enum FlowDirection
 /// <summary>
 /// Lines its children up one after another (<see cref="direction"/>), <see cref="spacing"/> apart,
 /// each keeping its own size plus its margin. Along the line the whole run sits where
-/// <see cref="LayoutGroup.childAlignment"/> says; across it each child is aligned on its own, or
-/// fills the width (or height) inside the padding with <see cref="stretchAcross"/>.
+/// <see cref="LayoutGroup.childAlignment"/> says; across it each child is aligned on its own (as
+/// the container says, or its <see cref="LayoutElement.alignment"/>), or fills the width (or
+/// height) inside the padding with <see cref="stretchAcross"/>.
 /// </summary>
 public sealed class FlowLayout : LayoutGroup
 {
@@ -48,7 +49,6 @@ public sealed class FlowLayout : LayoutGroup
     {
         var content = MeasureContent(children, inner.Size);
         var start = Align(inner, content);
-        var (fx, fy) = Fractions(childAlignment);
         if (_direction == FlowDirection.Vertical)
         {
             var top = start.Y + content.Y;
@@ -58,6 +58,7 @@ public sealed class FlowLayout : LayoutGroup
                 var m = MarginOf(child);
                 var size = child.rect.Size;
                 if (_stretchAcross) size.X = inner.Width - m.Horizontal;
+                var fx = Fractions(AlignmentOf(child)).X;
                 top -= m.Top;
                 var x = inner.X + m.Left + (inner.Width - m.Horizontal - size.X) * fx;
                 Place(child, new Rect(x, top - size.Y, size.X, size.Y));
@@ -73,6 +74,7 @@ public sealed class FlowLayout : LayoutGroup
                 var m = MarginOf(child);
                 var size = child.rect.Size;
                 if (_stretchAcross) size.Y = inner.Height - m.Vertical;
+                var fy = Fractions(AlignmentOf(child)).Y;
                 left += m.Left;
                 var y = inner.Y + m.Bottom + (inner.Height - m.Vertical - size.Y) * fy;
                 Place(child, new Rect(left, y, size.X, size.Y));

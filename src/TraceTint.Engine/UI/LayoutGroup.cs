@@ -26,12 +26,15 @@ public readonly record struct Insets(float Left, float Top, float Right, float B
 
 /// <summary>
 /// What a child asks of the container laying it out: a <see cref="margin"/> kept clear around it,
-/// or to be left where its own anchors put it (<see cref="ignoreLayout"/>). A child without one
-/// has no margin and is laid out.
+/// a place of its own (<see cref="alignment"/>, where the container aligns each child on its own:
+/// over one another, or across a flow), or to be left where its own anchors put it
+/// (<see cref="ignoreLayout"/>). A child without one has no margin, is aligned as the container
+/// says and is laid out.
 /// </summary>
 public sealed class LayoutElement : Component
 {
     public Insets margin;
+    public TextAnchor? alignment;
     public bool ignoreLayout;
 }
 
@@ -66,6 +69,7 @@ public abstract class LayoutGroup : Component
         public bool Laid;
         public Vector2 Size;
         public Insets Margin;
+        public TextAnchor? Alignment;
     }
 
     /// <summary>Space kept clear inside the container's edges.</summary>
@@ -111,6 +115,9 @@ public abstract class LayoutGroup : Component
 
     /// <summary>The margin <paramref name="child"/> asks for.</summary>
     protected static Insets MarginOf(RectTransform child) => child.SceneObject.GetComponent<LayoutElement>()?.margin ?? default;
+
+    /// <summary>Where <paramref name="child"/> sits when it is aligned on its own: its own alignment, else the container's.</summary>
+    protected TextAnchor AlignmentOf(RectTransform child) => child.SceneObject.GetComponent<LayoutElement>()?.alignment ?? _childAlignment;
 
     /// <summary>Puts <paramref name="child"/> over <paramref name="r"/> (this container's space); a child container that changes size is laid out again.</summary>
     protected static void Place(RectTransform child, Rect r)
@@ -177,7 +184,7 @@ public abstract class LayoutGroup : Component
         for (var i = 0; i < rt.ChildCount; i++)
         {
             if (rt.GetChild(i) is not RectTransform c) continue;
-            _seen.Add(new Seen { Child = c, Laid = Laid(c), Size = c.sizeDelta, Margin = MarginOf(c) });
+            _seen.Add(new Seen { Child = c, Laid = Laid(c), Size = c.sizeDelta, Margin = MarginOf(c), Alignment = AlignmentOf(c) });
         }
     }
 
@@ -192,7 +199,7 @@ public abstract class LayoutGroup : Component
             if (rt.GetChild(i) is not RectTransform c) continue;
             if (k >= _seen.Count) return true;
             var s = _seen[k++];
-            if (s.Child != c || s.Laid != Laid(c) || s.Size != c.sizeDelta || s.Margin != MarginOf(c)) return true;
+            if (s.Child != c || s.Laid != Laid(c) || s.Size != c.sizeDelta || s.Margin != MarginOf(c) || s.Alignment != AlignmentOf(c)) return true;
         }
         return k != _seen.Count;
     }

@@ -4,7 +4,8 @@ namespace TraceTint.Engine;
 
 /// <summary>
 /// Holds its children one over another inside its padding: each is aligned by
-/// <see cref="LayoutGroup.childAlignment"/> (its margin kept clear), or fills the inner size on the
+/// <see cref="LayoutGroup.childAlignment"/> or its own <see cref="LayoutElement.alignment"/> (its
+/// margin kept clear), or fills the inner size on the
 /// axes of <see cref="stretch"/>. With <see cref="LayoutGroup.autoSize"/> it wraps the largest
 /// child in the padding.
 /// </summary>
@@ -29,10 +30,10 @@ public sealed class PaddingLayout : LayoutGroup
 
     protected override void Arrange(IReadOnlyList<RectTransform> children, Rect inner)
     {
-        var (fx, fy) = Fractions(childAlignment);
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
+            var (fx, fy) = Fractions(AlignmentOf(child));
             var m = MarginOf(child);
             var s = child.rect.Size;
             if ((_stretch & Axes.X) != 0) s.X = inner.Width - m.Horizontal;

@@ -95,20 +95,31 @@ public static class AlbumScreen
     /// <summary>Keeps <paramref name="gap"/> clear above a piece of the viewer's column.</summary>
     private static void Gap(RectTransform piece, float gap) => piece.Add<LayoutElement>().margin = new Insets(0f, gap, 0f, 0f);
 
+    // An entry: how far above its middle the picture's centre stands, the date's box and its distance below the picture (centre to centre), the favourite's star.
+    private const float EntryPictureRise = 40f, PictureToDate = 260f;
+    private static readonly Vector2 EntryDateSize = new(440f, 60f);
+    private static readonly Vector2 StarInset = new(-12f, -12f), StarSize = new(80f, 80f);
+
     /// <summary>One grid entry: the picture, its date below, a star when it is a favourite.</summary>
     internal static AlbumEntryView BuildEntry(RectTransform cell, AlbumEntry entry)
     {
         var face = UIKit.Panel(cell, "Face", UIKit.Centre, Vector2.Zero, cell.sizeDelta, UISprites.RoundedRect, Color.White);
         var button = face.rectTransform.Add<Button>();
         button.transition = SelectionTransition.Scale;
+        // The picture a little above the entry's middle, its date under it; the star in the corner.
+        var column = face.rectTransform.Add<FlowLayout>();
+        column.childAlignment = TextAnchor.UpperCenter;
+        column.padding = new Insets(0f, cell.sizeDelta.Y * 0.5f - EntryPictureRise - ThumbSize.Y * 0.5f, 0f, 0f);
         var picture = UIKit.Picture(face.rectTransform, "Picture", ThumbSize);
-        picture.rectTransform.anchoredPosition = new Vector2(0f, 40f);
-        var date = UIKit.Label(face.rectTransform, "Date", new Vector2(0f, -220f), new Vector2(440f, 60f), 30, UIKit.Ink);
+        var date = UIKit.Label(face.rectTransform, "Date", Vector2.Zero, EntryDateSize, 30, UIKit.Ink);
         date.text = entry.record.DateText();
+        UIKit.Below(date.rectTransform, picture.rectTransform, PictureToDate);
         var starArt = UISprites.Icon("star");
-        var star = UIKit.Panel(face.rectTransform, "Favourite", UIKit.TopRight, new Vector2(-12f, -12f), new Vector2(80f, 80f), starArt ?? UISprites.Circle, starArt is null ? UIKit.Accent : Color.White);
+        var star = UIKit.Panel(face.rectTransform, "Favourite", UIKit.TopRight, StarInset, StarSize, starArt ?? UISprites.Circle, starArt is null ? UIKit.Accent : Color.White);
+        star.SceneObject.AddComponent(new LayoutElement { ignoreLayout = true });
         star.raycastTarget = false;
         star.SceneObject.SetActive(entry.record.favourite);
+        column.Apply();
         return new AlbumEntryView(entry, button, picture, star.SceneObject);
     }
 

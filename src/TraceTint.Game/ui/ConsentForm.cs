@@ -28,6 +28,10 @@ public sealed class ConsentForm : Component
 
     private bool _answered;
 
+    private static readonly Vector2 PanelSize = new(940f, 1120f);
+    private const float TitleTop = 45f, TitleHeight = 110f, BodyGap = 25f, BodyHeight = 720f, AnswersGap = 10f, AnswerGap = 40f;
+    private static readonly Vector2 AnswerSize = new(380f, 140f);
+
     public static ConsentForm Create(RectTransform canvas)
     {
         var root = UIObjects.Create("ConsentForm", canvas).Stretch();
@@ -37,17 +41,22 @@ public sealed class ConsentForm : Component
         fade.canvasGroup = group;
         var scope = root.Add<FocusScope>();
 
-        var size = new Vector2(940f, 1120f);
-        var panel = UIKit.Panel(root, "Panel", UIKit.Centre, Vector2.Zero, size, UISprites.RoundedRect, Color.White).rectTransform;
-        UIKit.Label(panel, "Title", new Vector2(0f, size.Y * 0.5f - 100f), new Vector2(size.X - 120f, 110f), 64, UIKit.Ink, FontStyle.Bold).text = Title;
-        var body = UIKit.Label(panel, "Body", new Vector2(0f, 20f), new Vector2(size.X - 140f, 720f), 40, UIKit.Ink);
+        // The title, the text and the two answers one under another from the panel's top.
+        var panel = UIKit.Panel(root, "Panel", UIKit.Centre, Vector2.Zero, PanelSize, UISprites.RoundedRect, Color.White).rectTransform;
+        var column = panel.Add<FlowLayout>();
+        column.childAlignment = TextAnchor.UpperCenter;
+        column.padding = new Insets(0f, TitleTop, 0f, 0f);
+        UIKit.Label(panel, "Title", Vector2.Zero, new Vector2(PanelSize.X - 120f, TitleHeight), 64, UIKit.Ink, FontStyle.Bold).text = Title;
+        var body = UIKit.Gap(UIKit.Label(panel, "Body", Vector2.Zero, new Vector2(PanelSize.X - 140f, BodyHeight), 40, UIKit.Ink), BodyGap);
         body.text = Body;
         body.alignment = TextAnchor.UpperLeft;
 
         // Same size, same colour, side by side: neither answer is the easy one.
-        var buttonSize = new Vector2(380f, 140f);
-        var (decline, _) = UIKit.PillButton(panel, "ButtonDecline", UIKit.BottomCentre, new Vector2(-210f, 70f), buttonSize, "close", "Decline", UIKit.Calm);
-        var (accept, _) = UIKit.PillButton(panel, "ButtonAccept", UIKit.BottomCentre, new Vector2(210f, 70f), buttonSize, "done", "Accept", UIKit.Calm);
+        var answers = UIKit.Gap(UIKit.Row(panel, "Answers", new Vector2(PanelSize.X, AnswerSize.Y), AnswerGap), AnswersGap);
+        var (decline, _) = UIKit.PillButton(answers, "ButtonDecline", UIKit.Centre, Vector2.Zero, AnswerSize, "close", "Decline", UIKit.Calm);
+        var (accept, _) = UIKit.PillButton(answers, "ButtonAccept", UIKit.Centre, Vector2.Zero, AnswerSize, "done", "Accept", UIKit.Calm);
+        answers.SceneObject.GetComponent<FlowLayout>()!.Apply();
+        column.Apply();
 
         var form = root.SceneObject.AddComponent(new ConsentForm { fade = fade, buttonAccept = accept, buttonDecline = decline });
         accept.onClick.AddListener(() => form.Answer(ConsentState.Granted));

@@ -78,38 +78,66 @@ public static class GalleryScreen
         UIKit.Label(frame.completedPicture.rectTransform, "DoneLabel", new Vector2(0f, -280f), new Vector2(400f, 70f), 40, UIKit.Go, FontStyle.Bold).text = "DONE";
 
         // Level lock: the picture under a shade, a lock and the level that opens it.
-        var levelBadge = Badge(face.rectTransform, "UnlockByLevels", picturePos, "lock", "LOCK");
-        UIKit.Label(levelBadge, "Caption", new Vector2(0f, -110f), new Vector2(380f, 60f), 36, Color.White, FontStyle.Bold).text = "LEVEL";
-        frame.lockByLevelsText = UIKit.Label(levelBadge, "Level", new Vector2(0f, -165f), new Vector2(380f, 70f), 54, Color.White, FontStyle.Bold);
+        var levelBadge = Badge(face.rectTransform, "UnlockByLevels", picturePos, "lock", "LOCK", out var levelIcon);
+        var levelCaption = UIKit.Label(levelBadge, "Caption", Vector2.Zero, BadgeCaptionSize, 36, Color.White, FontStyle.Bold);
+        levelCaption.text = "LEVEL";
+        UIKit.Below(levelCaption.rectTransform, levelIcon, LockToCaption);
+        frame.lockByLevelsText = UIKit.Label(levelBadge, "Level", Vector2.Zero, BadgeLevelSize, 54, Color.White, FontStyle.Bold);
+        UIKit.Below(frame.lockByLevelsText.rectTransform, levelCaption.rectTransform, CaptionToLevel);
         frame.unlockByLevels = levelBadge.SceneObject;
+        levelBadge.SceneObject.GetComponent<FlowLayout>()!.Apply();
 
-        var adsBadge = Badge(face.rectTransform, "UnlockByAds", picturePos, "video", "AD");
-        UIKit.Label(adsBadge, "Caption", new Vector2(0f, -130f), new Vector2(380f, 60f), 38, Color.White, FontStyle.Bold).text = "WATCH TO UNLOCK";
+        var adsBadge = Badge(face.rectTransform, "UnlockByAds", picturePos, "video", "AD", out var adsIcon);
+        var adsCaption = UIKit.Label(adsBadge, "Caption", Vector2.Zero, BadgeCaptionSize, 38, Color.White, FontStyle.Bold);
+        adsCaption.text = "WATCH TO UNLOCK";
+        UIKit.Below(adsCaption.rectTransform, adsIcon, VideoToCaption);
         frame.unlockByAds = adsBadge.SceneObject;
+        adsBadge.SceneObject.GetComponent<FlowLayout>()!.Apply();
 
-        var progress = UIObjects.Create("ProgressPanel", face.rectTransform).Anchor(UIKit.Centre, new Vector2(400f, 90f), new Vector2(0f, -230f));
-        var track = UIKit.Panel(progress, "Track", UIKit.Centre, new Vector2(-60f, 0f), new Vector2(270f, 34f), UISprites.Pill, Track);
+        // The painted share: the bar (its track under its fill) beside the percentage, under the picture.
+        var progress = UIObjects.Create("ProgressPanel", face.rectTransform).Anchor(UIKit.Centre, ProgressSize, new Vector2(0f, ProgressY));
+        var progressRow = progress.Add<FlowLayout>();
+        progressRow.direction = FlowDirection.Horizontal;
+        progressRow.childAlignment = TextAnchor.MiddleLeft;
+        progressRow.padding = new Insets(ProgressLeft, 0f, 0f, 0f);
+        var barSlot = UIObjects.Create("Bar", progress).Anchor(UIKit.Centre, ProgressBarSize);
+        var track = UIKit.Panel(barSlot, "Track", UIKit.Centre, Vector2.Zero, ProgressBarSize, UISprites.Pill, Track);
         track.raycastTarget = false;
-        var fill = UIKit.Panel(progress, "Fill", UIKit.Centre, new Vector2(-60f, 0f), new Vector2(270f, 34f), UISprites.Pill, UIKit.Accent);
+        var fill = UIKit.Panel(barSlot, "Fill", UIKit.Centre, Vector2.Zero, ProgressBarSize, UISprites.Pill, UIKit.Accent);
         fill.raycastTarget = false;
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         frame.progressImage = fill;
-        frame.progressText = UIKit.Label(progress, "Percent", new Vector2(140f, 0f), new Vector2(130f, 70f), 38, UIKit.Ink, FontStyle.Bold);
+        frame.progressText = UIKit.Label(progress, "Percent", Vector2.Zero, PercentSize, 38, UIKit.Ink, FontStyle.Bold);
         frame.progressPanel = progress.SceneObject;
+        progressRow.Apply();
 
         button.onClick.AddListener(frame.OnClickButton);
         return face.rectTransform.SceneObject.AddComponent(frame);
     }
 
-    private static RectTransform Badge(RectTransform parent, string name, Vector2 pos, string icon, string fallback)
+    // An entry's lock and video badges: the shade over the picture, its mark and captions from the top (distances centre to centre).
+    private const float ShadeBorder = 10f, BadgeMarkTop = 95f, BadgeMarkSize = 150f;
+    private const float LockToCaption = 150f, CaptionToLevel = 55f, VideoToCaption = 170f;
+    private static readonly Vector2 BadgeCaptionSize = new(380f, 60f), BadgeLevelSize = new(380f, 70f);
+
+    // An entry's progress under the picture, from its left.
+    private static readonly Vector2 ProgressSize = new(400f, 90f), ProgressBarSize = new(270f, 34f), PercentSize = new(130f, 70f);
+    private const float ProgressY = -230f, ProgressLeft = 5f;
+
+    /// <summary>A shade over the picture with a column for its mark (returned in <paramref name="mark"/>) and the captions added under it.</summary>
+    private static RectTransform Badge(RectTransform parent, string name, Vector2 pos, string icon, string fallback, out RectTransform mark)
     {
-        var shade = UIKit.Panel(parent, name, UIKit.Centre, pos, PictureSize + new Vector2(20f, 20f), UISprites.RoundedRect, Shade);
+        var shade = UIKit.Panel(parent, name, UIKit.Centre, pos, PictureSize + new Vector2(2f * ShadeBorder), UISprites.RoundedRect, Shade);
         shade.raycastTarget = false;
+        var column = shade.rectTransform.Add<FlowLayout>();
+        column.childAlignment = TextAnchor.UpperCenter;
+        column.padding = new Insets(0f, BadgeMarkTop, 0f, 0f);
         var art = UISprites.Icon(icon);
-        var mark = UIKit.Panel(shade.rectTransform, "Icon", UIKit.Centre, new Vector2(0f, 40f), new Vector2(150f, 150f), art ?? UISprites.Circle, art is null ? UIKit.Alert : Color.White);
-        mark.raycastTarget = false;
-        if (art is null) UIKit.Label(mark.rectTransform, "Label", Vector2.Zero, new Vector2(150f, 150f), 44, Color.White, FontStyle.Bold).text = fallback;
+        var face = UIKit.Panel(shade.rectTransform, "Icon", UIKit.Centre, Vector2.Zero, new Vector2(BadgeMarkSize), art ?? UISprites.Circle, art is null ? UIKit.Alert : Color.White);
+        face.raycastTarget = false;
+        if (art is null) UIKit.Label(face.rectTransform, "Label", Vector2.Zero, new Vector2(BadgeMarkSize), 44, Color.White, FontStyle.Bold).text = fallback;
+        mark = face.rectTransform;
         return shade.rectTransform;
     }
 
@@ -137,18 +165,31 @@ public static class GalleryScreen
         ground.color = UIKit.Paper;
         popup.BackgroundImageAlreadyDone = ground;
 
-        var frame = UIKit.Panel(view, "Frame", UIKit.Centre, new Vector2(0f, 150f), new Vector2(720f, 720f), UISprites.RoundedRect, Color.White);
+        var frame = UIKit.Panel(view, "Frame", UIKit.Centre, AlreadyDoneFramePosition, new Vector2(AlreadyDoneFrameSize), UISprites.RoundedRect, Color.White);
         frame.raycastTarget = false;
         popup.alreadyDoneObj = frame.rectTransform;
-        popup.imageAlreadyDone = UIKit.Picture(frame.rectTransform, "Picture", new Vector2(640f, 640f));
+        popup.imageAlreadyDone = UIKit.Picture(frame.rectTransform, "Picture", new Vector2(AlreadyDonePictureSize));
 
-        var (done, _) = UIKit.PillButton(view, "ButtonDone", UIKit.BottomCentre, new Vector2(0f, 470f), new Vector2(520f, 150f), "done", "DONE", UIKit.Go);
+        // Done over replay, standing on the bottom.
+        var choices = UIObjects.Create("Choices", view).Stretch();
+        var stack = choices.Add<FlowLayout>();
+        stack.childAlignment = TextAnchor.LowerCenter;
+        stack.spacing = AlreadyDoneButtonGap;
+        stack.padding = new Insets(0f, 0f, 0f, AlreadyDoneBottom);
+        var (done, _) = UIKit.PillButton(choices, "ButtonDone", UIKit.BottomCentre, Vector2.Zero, AlreadyDoneButtonSize, "done", "DONE", UIKit.Go);
         done.onClick.AddListener(popup.CloseDone);
         popup.buttonDone = done;
-        var (replay, _) = UIKit.PillButton(view, "ButtonReplay", UIKit.BottomCentre, new Vector2(0f, 280f), new Vector2(520f, 150f), "replay", "REPLAY", UIKit.Calm);
+        var (replay, _) = UIKit.PillButton(choices, "ButtonReplay", UIKit.BottomCentre, Vector2.Zero, AlreadyDoneButtonSize, "replay", "REPLAY", UIKit.Calm);
         replay.onClick.AddListener(popup.Replay);
+        stack.Apply();
         view.SceneObject.SetActive(false);
     }
+
+    /// <summary>A finished picture opened again: its frame above the middle, done over replay from the bottom.</summary>
+    private static readonly Vector2 AlreadyDoneFramePosition = new(0f, 150f);
+    private const float AlreadyDoneFrameSize = 720f, AlreadyDonePictureSize = 640f;
+    private static readonly Vector2 AlreadyDoneButtonSize = new(520f, 150f);
+    private const float AlreadyDoneBottom = 280f, AlreadyDoneButtonGap = 40f;
 
     /// <summary>The finished-picture notice: its panel, and its pieces stacked from the panel's bottom edge.</summary>
     public static readonly Vector2 DonePanelSize = new(900f, 1250f);

@@ -32,13 +32,23 @@ public sealed class InternetConnectionManager : Component
 
     private AdState Ads => GameSession.Of(Runtime).Ads;
 
+    private static readonly Vector2 PanelPosition = new(0f, -240f), PanelSize = new(900f, 150f);
+    private static readonly Vector2 MessageSize = new(640f, 120f), RetrySize = new(200f, 100f);
+    private const float RetryGap = 20f;
+
     public static InternetConnectionManager Create(RectTransform canvas)
     {
-        var panel = UIKit.Panel(canvas, "NoConnection", UIKit.TopCentre, new Vector2(0f, -240f), new Vector2(900f, 150f), UISprites.RoundedRect, UIKit.Ink).rectTransform;
+        // The message and the retry side by side, centred.
+        var panel = UIKit.Panel(canvas, "NoConnection", UIKit.TopCentre, PanelPosition, PanelSize, UISprites.RoundedRect, UIKit.Ink).rectTransform;
         var group = panel.Add<CanvasGroup>();
-        var label = UIKit.Label(panel, "Message", new Vector2(-110f, 0f), new Vector2(640f, 120f), 38, Color.White);
+        var row = panel.Add<FlowLayout>();
+        row.direction = FlowDirection.Horizontal;
+        row.spacing = RetryGap;
+        row.childAlignment = TextAnchor.MiddleCenter;
+        var label = UIKit.Label(panel, "Message", Vector2.Zero, MessageSize, 38, Color.White);
         label.text = Message;
-        var (retry, _) = UIKit.PillButton(panel, "ButtonRetry", UIKit.Centre, new Vector2(330f, 0f), new Vector2(200f, 100f), "replay", "Retry", UIKit.Calm);
+        var (retry, _) = UIKit.PillButton(panel, "ButtonRetry", UIKit.Centre, Vector2.Zero, RetrySize, "replay", "Retry", UIKit.Calm);
+        row.Apply();
         var m = panel.SceneObject.AddComponent(new InternetConnectionManager { popup = panel.SceneObject, rectTransform = panel, canvasGroup = group });
         retry.onClick.AddListener(m.Retry);
         panel.SceneObject.SetActive(false);

@@ -68,7 +68,7 @@ public sealed class SaveNotice : Component
         var notice = new SaveNotice();
 
         // Under the top bar, between the side columns.
-        var panel = UIObjects.Create("Panel", root).Anchor(new Vector2(0.5f, 1f), new Vector2(700f, 190f), new Vector2(0f, -320f));
+        var panel = UIObjects.Create("Panel", root).Anchor(UIKit.TopCentre, PanelSize, PanelPosition);
         notice.group = panel.Add<CanvasGroup>();
         var face = panel.Add<Image>();
         face.sprite = UISprites.RoundedRect;
@@ -78,18 +78,27 @@ public sealed class SaveNotice : Component
         close.transition = SelectionTransition.None;
         close.onClick.AddListener(notice.Hide);
 
-        var heading = Line(panel, "Heading", new Vector2(0f, 50f), new Vector2(660f, 60f), 38, PlayUILayout.Alert, FontStyle.Bold);
+        // The heading over where the game tried to write.
+        var lines = panel.Add<FlowLayout>();
+        lines.childAlignment = TextAnchor.UpperCenter;
+        lines.padding = new Insets(0f, TopPadding, 0f, 0f);
+        var heading = Line(panel, "Heading", HeadingSize, 38, PlayUILayout.Alert, FontStyle.Bold);
         heading.text = Heading;
-        notice.message = Line(panel, "Where", new Vector2(0f, -30f), new Vector2(660f, 100f), 26, PlayUILayout.Ink, FontStyle.Normal);
+        notice.message = Line(panel, "Where", MessageSize, 26, PlayUILayout.Ink, FontStyle.Normal);
+        lines.Apply();
 
         panel.SceneObject.SetActive(false);
         root.SceneObject.AddComponent(notice);
         return notice;
     }
 
-    private static Text Line(RectTransform parent, string name, Vector2 pos, Vector2 size, int fontSize, Color color, FontStyle style)
+    private static readonly Vector2 PanelPosition = new(0f, -320f), PanelSize = new(700f, 190f);
+    private static readonly Vector2 HeadingSize = new(660f, 60f), MessageSize = new(660f, 100f);
+    private const float TopPadding = 15f;
+
+    private static Text Line(RectTransform parent, string name, Vector2 size, int fontSize, Color color, FontStyle style)
     {
-        var rt = UIObjects.Create(name, parent).Anchor(new Vector2(0.5f, 0.5f), size, pos);
+        var rt = UIObjects.Create(name, parent).Anchor(UIKit.Centre, size);
         var t = rt.Add<Text>();
         t.fontSize = fontSize;
         t.color = color;

@@ -241,6 +241,9 @@ public sealed class SkinPopup : Component
         }
     }
 
+    private const float LockTop = 75f, LockIconSize = 110f, LockToWord = 90f, WordToNumber = 60f;
+    private static readonly Vector2 LevelWordSize = new(280f, 50f), LevelNumberSize = new(280f, 80f);
+
     private static PencilSkin BuildEntry(RectTransform cell)
     {
         var size = cell.sizeDelta;
@@ -261,12 +264,19 @@ public sealed class SkinPopup : Component
         var lockButton = levelLock.rectTransform.Add<Button>();
         lockButton.transition = SelectionTransition.None;
         var lockArt = UISprites.Icon("lock");
-        var lockIcon = UIKit.Picture(levelLock.rectTransform, "Lock", new Vector2(110f, 110f));
-        lockIcon.rectTransform.anchoredPosition = new Vector2(0f, 50f);
+        // The lock over "LEVEL" over the level that unlocks the pen, from the top; distances centre to centre.
+        var lockColumn = levelLock.rectTransform.Add<FlowLayout>();
+        lockColumn.childAlignment = TextAnchor.UpperCenter;
+        lockColumn.padding = new Insets(0f, LockTop, 0f, 0f);
+        var lockIcon = UIKit.Picture(levelLock.rectTransform, "Lock", new Vector2(LockIconSize));
         lockIcon.sprite = lockArt;
         lockIcon.Enabled = lockArt is not null;
-        UIKit.Label(levelLock.rectTransform, "LevelWord", new Vector2(0f, -40f), new Vector2(280f, 50f), 34, Color.White, FontStyle.Bold).text = "LEVEL";
-        var number = UIKit.Label(levelLock.rectTransform, "TextUnlock", new Vector2(0f, -100f), new Vector2(280f, 80f), 64, Color.White, FontStyle.Bold);
+        var word = UIKit.Label(levelLock.rectTransform, "LevelWord", Vector2.Zero, LevelWordSize, 34, Color.White, FontStyle.Bold);
+        word.text = "LEVEL";
+        UIKit.Below(word.rectTransform, lockIcon.rectTransform, LockToWord);
+        var number = UIKit.Label(levelLock.rectTransform, "TextUnlock", Vector2.Zero, LevelNumberSize, 64, Color.White, FontStyle.Bold);
+        UIKit.Below(number.rectTransform, word.rectTransform, WordToNumber);
+        lockColumn.Apply();
 
         var (adsPill, _) = UIKit.PillButton(face.rectTransform, "UnlockAds", UIKit.BottomCentre, new Vector2(0f, 14f), new Vector2(250f, 80f), "unlock", "UNLOCK", UIKit.Accent);
         adsPill.interactable = false;

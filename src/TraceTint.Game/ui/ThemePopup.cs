@@ -120,6 +120,10 @@ public sealed class ThemePopup : Component
         foreach (var frame in themeItemFrame) frame.OnChoosenTheme = ChooseTheme;
     }
 
+    // A theme's entry: the space above its picture, the insets each side of the picture, name and progress bar, their heights and the gap over the bar.
+    private const float EntryTop = 20f, PictureInset = 20f, PictureHeight = 250f, NameInset = 10f, NameHeight = 60f;
+    private const float ProgressInset = 30f, ProgressHeight = 44f, ProgressGap = 4f;
+
     private static ThemeItemFrame BuildEntry(ThemeItem item, RectTransform cell)
     {
         var size = cell.sizeDelta;
@@ -128,20 +132,25 @@ public sealed class ThemePopup : Component
         var face = UIKit.Panel(cell, "Face", UIKit.Centre, Vector2.Zero, size, UISprites.RoundedRect, Color.White);
         var button = face.rectTransform.Add<Button>();
         button.transition = SelectionTransition.Scale;
-        var picture = UIKit.Picture(face.rectTransform, "Picture", new Vector2(size.X - 40f, 250f));
-        picture.rectTransform.anchoredPosition = new Vector2(0f, 55f);
-        var name = UIKit.Label(face.rectTransform, "Name", new Vector2(0f, -100f), new Vector2(size.X - 20f, 60f), 40, UIKit.Ink, FontStyle.Bold);
+        // The picture over the theme's name over its progress, from the entry's top.
+        var column = face.rectTransform.Add<FlowLayout>();
+        column.childAlignment = TextAnchor.UpperCenter;
+        column.padding = new Insets(0f, EntryTop, 0f, 0f);
+        var picture = UIKit.Picture(face.rectTransform, "Picture", new Vector2(size.X - 2f * PictureInset, PictureHeight));
+        var name = UIKit.Label(face.rectTransform, "Name", Vector2.Zero, new Vector2(size.X - 2f * NameInset, NameHeight), 40, UIKit.Ink, FontStyle.Bold);
         name.text = LevelChoice.ThemeDisplayText(item.themeType.ToString());
 
-        var progress = UIObjects.Create("Progress", face.rectTransform).Anchor(UIKit.BottomCentre, new Vector2(size.X - 60f, 44f), new Vector2(0f, 22f));
-        var track = UIKit.Panel(progress, "Track", UIKit.Centre, Vector2.Zero, new Vector2(size.X - 60f, 44f), UISprites.Pill, new Color(0.88f, 0.88f, 0.9f));
+        var barSize = new Vector2(size.X - 2f * ProgressInset, ProgressHeight);
+        var progress = UIKit.Gap(UIObjects.Create("Progress", face.rectTransform).Anchor(UIKit.Centre, barSize), ProgressGap);
+        var track = UIKit.Panel(progress, "Track", UIKit.Centre, Vector2.Zero, barSize, UISprites.Pill, new Color(0.88f, 0.88f, 0.9f));
         track.raycastTarget = false;
-        var bar = UIKit.Panel(progress, "Bar", UIKit.Centre, Vector2.Zero, new Vector2(size.X - 60f, 44f), UISprites.Pill, UIKit.Calm);
+        var bar = UIKit.Panel(progress, "Bar", UIKit.Centre, Vector2.Zero, barSize, UISprites.Pill, UIKit.Calm);
         bar.raycastTarget = false;
         bar.type = ImageType.Filled;
         bar.fillMethod = FillMethod.Horizontal;
         bar.fillOrigin = 0;
-        var text = UIKit.Label(progress, "Text", Vector2.Zero, new Vector2(size.X - 60f, 44f), 30, UIKit.Ink, FontStyle.Bold);
+        var text = UIKit.Label(progress, "Text", Vector2.Zero, barSize, 30, UIKit.Ink, FontStyle.Bold);
+        column.Apply();
 
         var frame = face.SceneObject.AddComponent(new ThemeItemFrame
         {

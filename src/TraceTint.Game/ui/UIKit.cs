@@ -76,6 +76,7 @@ public static class UIKit
     public static readonly Vector2 TopRight = new(1f, 1f);
     public static readonly Vector2 TopCentre = new(0.5f, 1f);
     public static readonly Vector2 BottomCentre = new(0.5f, 0f);
+    public static readonly Vector2 BottomRight = new(1f, 0f);
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     // ---- pieces ------------------------------------------------------------------------------
@@ -234,6 +235,13 @@ public static class UIKit
 
     // ---- screens -----------------------------------------------------------------------------
 
+    // A popup's header: its height, the title's height and the room it leaves each side for the close, the close and its inset from the corner.
+    public const float PopupHeaderHeight = 180f;
+    private const float PopupTitleHeight = 110f;
+    private const float PopupTitleInset = 120f;
+    private const float PopupCloseSize = 110f;
+    private const float PopupCloseInset = 25f;
+
     /// <summary>
     /// A popup over everything below it on <paramref name="canvas"/>, inactive: a dimmed backdrop
     /// that takes the touches, a white rounded panel of <paramref name="panelSize"/> centred at
@@ -254,9 +262,20 @@ public static class UIKit
         var scope = root.Add<FocusScope>();
 
         var panel = Panel(root, "Panel", Centre, panelPos, panelSize, UISprites.RoundedRect, Color.White).rectTransform;
-        var heading = Label(panel, "Title", new Vector2(0f, panelSize.Y * 0.5f - 90f), new Vector2(panelSize.X - 240f, 110f), 60, Ink, FontStyle.Bold);
+        // The header: the title centred in a band across the panel's top, the close in its corner.
+        var header = UIObjects.Create("Header", panel);
+        header.anchorMin = TopLeft;
+        header.anchorMax = TopRight;
+        header.pivot = TopCentre;
+        header.sizeDelta = new Vector2(0f, PopupHeaderHeight);
+        header.anchoredPosition = Vector2.Zero;
+        var headerLayout = header.Add<PaddingLayout>();
+        headerLayout.childAlignment = TextAnchor.MiddleCenter;
+        var heading = Label(header, "Title", Vector2.Zero, new Vector2(panelSize.X - 2f * PopupTitleInset, PopupTitleHeight), 60, Ink, FontStyle.Bold);
         heading.text = title;
-        var close = RoundButton(panel, "ButtonClose", TopRight, new Vector2(-80f, -80f), 110f, "close", "X", Alert);
+        var close = RoundButton(header, "ButtonClose", TopRight, Vector2.Zero, PopupCloseSize, "close", "X", Alert);
+        close.SceneObject.AddComponent(new LayoutElement { alignment = TextAnchor.UpperRight, margin = new Insets(0f, PopupCloseInset, PopupCloseInset, 0f) });
+        headerLayout.Apply();
         close.onClick.AddListener(() => fade.Close());
         scope.cancel = close;
         if (slideFrom is { } offset) fade.SetSlide(panel, offset);
@@ -266,6 +285,58 @@ public static class UIKit
         root.SceneObject.SetActive(false);
         return new PopupParts(root, fade, scope, panel, heading, close);
     }
+
+    /// <summary>
+    /// Lays a popup's content out one under another, centred across, from <paramref name="top"/>
+    /// below the panel's top edge (the header stays where it is); give a child a gap above it with
+    /// <see cref="Gap{T}(T, float)"/>. Call <see cref="LayoutGroup.Apply"/> once the content is built.
+    /// </summary>
+    public static FlowLayout ContentColumn(PopupParts parts, float top)
+    {
+        parts.Title.Transform.Parent!.SceneObject.AddComponent(new LayoutElement { ignoreLayout = true });
+        var flow = parts.Panel.Add<FlowLayout>();
+        flow.childAlignment = TextAnchor.UpperCenter;
+        flow.padding = new Insets(0f, top, 0f, 0f);
+        return flow;
+    }
+
+    /// <summary>A row of <paramref name="size"/> whose children stand side by side, <paramref name="spacing"/> apart, centred.</summary>
+    public static RectTransform Row(RectTransform parent, string name, Vector2 size, float spacing)
+    {
+        var row = UIObjects.Create(name, parent).Anchor(Centre, size);
+        var flow = row.Add<FlowLayout>();
+        flow.direction = FlowDirection.Horizontal;
+        flow.spacing = spacing;
+        flow.childAlignment = TextAnchor.MiddleCenter;
+        return row;
+    }
+
+    /// <summary>Keeps <paramref name="space"/> clear above <paramref name="element"/> in the column it stands in.</summary>
+    public static T Gap<T>(T element, float space) where T : Component
+    {
+        AddGap(element.SceneObject, space);
+        return element;
+    }
+
+    /// <inheritdoc cref="Gap{T}(T, float)"/>
+    public static RectTransform Gap(RectTransform element, float space)
+    {
+        AddGap(element.SceneObject, space);
+        return element;
+    }
+
+    /// <summary>
+    /// Stands <paramref name="element"/> in its column with its centre <paramref name="distance"/>
+    /// below the centre of <paramref name="above"/>: for designs that give distances centre to centre.
+    /// </summary>
+    public static RectTransform Below(RectTransform element, RectTransform above, float distance)
+    {
+        AddGap(element.SceneObject, distance - (above.sizeDelta.Y + element.sizeDelta.Y) * 0.5f);
+        return element;
+    }
+
+    private static void AddGap(SceneObject element, float space) =>
+        element.AddComponent(new LayoutElement { margin = new Insets(0f, space, 0f, 0f) });
 
     /// <summary>Height of a list screen's header band; it rests with its centre 180 units below the top on a phone.</summary>
     public const float HeaderHeight = 400f;

@@ -74,50 +74,78 @@ public sealed class UnlockPenPopup : Component
         return list.FirstOrDefault(p => p.levelCompleteToUnlock == end);
     }
 
+    private static readonly Vector2 PanelSize = new(920f, 1400f);
+
+    /// <summary>The band across the top that slides down as the popup opens, from its rest above the panel.</summary>
+    private const float BandInset = 60f, BandHeight = 170f, BandRestY = 90f, HeadingHeight = 120f;
+
+    // The reveal from the top: the percentage, the pen (its shadow under it), the progress; distances centre to centre.
+    private const float NumberTop = 285f;
+    private static readonly Vector2 NumberSize = new(600f, 170f);
+    private static readonly Vector2 PenSize = new(1300f, 1300f * 80f / 300f);
+    private const float NumberToPen = 250f, PenToProgress = 210f;
+    private static readonly Vector2 ProgressSize = new(700f, 56f);
+
+    // The actions from the bottom: next, and above it the video offer or, in its place, the unlocked notice.
+    private const float ActionsBottom = 70f, ActionsGap = 40f;
+    private static readonly Vector2 NextSize = new(460f, 140f);
+    private static readonly Vector2 GetSize = new(560f, 150f);
+    private static readonly Vector2 NoticeSize = new(800f, 150f);
+
     /// <summary>Builds the popup, inactive, on <paramref name="canvas"/>.</summary>
     public static UnlockPenPopup Create(RectTransform canvas, AudioSource? pop)
     {
-        var size = new Vector2(920f, 1400f);
-        var parts = UIKit.Popup(canvas, "UnlockPenPopup", size, "");
+        var parts = UIKit.Popup(canvas, "UnlockPenPopup", PanelSize, "");
         var panel = parts.Panel;
 
-        var band = UIKit.Panel(panel, "TopBackground", UIKit.TopCentre, new Vector2(0f, 90f), new Vector2(size.X - 60f, 170f), UISprites.RoundedRect, UIKit.Calm);
+        var band = UIKit.Panel(panel, "TopBackground", UIKit.TopCentre, new Vector2(0f, BandRestY), new Vector2(PanelSize.X - BandInset, BandHeight), UISprites.RoundedRect, UIKit.Calm);
         band.rectTransform.pivot = UIKit.Centre;
         band.raycastTarget = false;
         band.Transform.SetSiblingIndex(0);
-        var heading = UIKit.Label(band.rectTransform, "Heading", Vector2.Zero, new Vector2(size.X - 120f, 120f), 62, Color.White, FontStyle.Bold);
+        band.SceneObject.AddComponent(new LayoutElement { ignoreLayout = true });
+        var heading = UIKit.Label(band.rectTransform, "Heading", Vector2.Zero, new Vector2(PanelSize.X - 2f * BandInset, HeadingHeight), 62, Color.White, FontStyle.Bold);
         heading.text = NextPenHeading;
 
-        var number = UIKit.Label(panel, "NumberText", new Vector2(0f, 330f), new Vector2(600f, 170f), 130, UIKit.Ink, FontStyle.Bold);
+        var column = UIKit.ContentColumn(parts, NumberTop);
+        var number = UIKit.Label(panel, "NumberText", Vector2.Zero, NumberSize, 130, UIKit.Ink, FontStyle.Bold);
         number.text = PercentText.Of(0);
 
-        var penSize = new Vector2(1300f, 1300f * 80f / 300f);
-        var whole = UIKit.Picture(panel, "PenBackground", penSize);
-        whole.rectTransform.anchoredPosition = new Vector2(0f, 80f);
+        var penArt = UIKit.Below(UIObjects.Create("PenArt", panel).Anchor(UIKit.Centre, PenSize), number.rectTransform, NumberToPen);
+        var whole = UIKit.Picture(penArt, "PenBackground", PenSize);
         whole.color = new Color(0.2f, 0.2f, 0.25f, 0.22f);
-        var pen = UIKit.Picture(panel, "Pen", penSize);
-        pen.rectTransform.anchoredPosition = new Vector2(0f, 80f);
+        var pen = UIKit.Picture(penArt, "Pen", PenSize);
         // From the tip (the art's left end) along the pen.
         pen.type = ImageType.Filled;
         pen.fillMethod = FillMethod.Horizontal;
         pen.fillOrigin = 0;
 
-        var track = UIKit.Panel(panel, "ProgressTrack", UIKit.Centre, new Vector2(0f, -130f), new Vector2(700f, 56f), UISprites.Pill, new Color(0.88f, 0.88f, 0.9f));
+        var track = UIKit.Panel(panel, "ProgressTrack", UIKit.Centre, Vector2.Zero, ProgressSize, UISprites.Pill, new Color(0.88f, 0.88f, 0.9f));
+        UIKit.Below(track.rectTransform, penArt, PenToProgress);
         track.raycastTarget = false;
-        var bar = UIKit.Panel(track.rectTransform, "Progress", UIKit.Centre, Vector2.Zero, new Vector2(700f, 56f), UISprites.Pill, UIKit.Go);
+        var bar = UIKit.Panel(track.rectTransform, "Progress", UIKit.Centre, Vector2.Zero, ProgressSize, UISprites.Pill, UIKit.Go);
         bar.raycastTarget = false;
         bar.type = ImageType.Filled;
         bar.fillMethod = FillMethod.Horizontal;
         bar.fillOrigin = 0;
         bar.fillAmount = 0f;
 
-        var (get, _) = UIKit.PillButton(panel, "ButtonGet", UIKit.BottomCentre, new Vector2(0f, 250f), new Vector2(560f, 150f), "video", "GET PEN", UIKit.Accent);
-        var (next, _) = UIKit.PillButton(panel, "ButtonNext", UIKit.BottomCentre, new Vector2(0f, 70f), new Vector2(460f, 140f), "next", "NEXT", UIKit.Go);
+        column.Apply();
 
-        var notice = UIObjects.Create("NotiPanel", panel).Anchor(UIKit.BottomCentre, new Vector2(800f, 150f), new Vector2(0f, 250f));
+        var actions = UIObjects.Create("Actions", panel).Stretch();
+        actions.SceneObject.AddComponent(new LayoutElement { ignoreLayout = true });
+        var stack = actions.Add<FlowLayout>();
+        stack.childAlignment = TextAnchor.LowerCenter;
+        stack.spacing = ActionsGap;
+        stack.padding = new Insets(0f, 0f, 0f, ActionsBottom);
+        var offer = UIObjects.Create("Offer", actions).Anchor(UIKit.Centre, NoticeSize);
+        var (get, _) = UIKit.PillButton(offer, "ButtonGet", UIKit.Centre, Vector2.Zero, GetSize, "video", "GET PEN", UIKit.Accent);
+        var (next, _) = UIKit.PillButton(actions, "ButtonNext", UIKit.Centre, Vector2.Zero, NextSize, "next", "NEXT", UIKit.Go);
+
+        var notice = UIObjects.Create("NotiPanel", offer).Anchor(UIKit.Centre, NoticeSize);
         var noticeGroup = notice.Add<CanvasGroup>();
-        UIKit.Label(notice, "Text", Vector2.Zero, new Vector2(800f, 150f), 56, UIKit.Go, FontStyle.Bold).text = "NEW PEN UNLOCKED!";
+        UIKit.Label(notice, "Text", Vector2.Zero, NoticeSize, 56, UIKit.Go, FontStyle.Bold).text = "NEW PEN UNLOCKED!";
         notice.SceneObject.SetActive(false);
+        stack.Apply();
 
         var confetti = ParticleEffects.CreateConfetti(parts.Root);
 
@@ -196,7 +224,7 @@ public sealed class UnlockPenPopup : Component
         topBackground.color = tint;
         var band = topBackground.rectTransform;
         band.KillTweens();
-        band.anchoredPosition = new Vector2(band.anchoredPosition.X, 90f);
+        band.anchoredPosition = new Vector2(band.anchoredPosition.X, BandRestY);
         band.TweenAnchorPosY(tablet ? -110f : -190f, 5f).SetEase(Ease.OutCubic);
 
         if (pen is not null) penSkinItem = pen;

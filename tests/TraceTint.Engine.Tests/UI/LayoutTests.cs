@@ -46,6 +46,12 @@ public class LayoutTests
             [new(10, -60, 100, 50), new(10, -110, 60, 40), new(10, -150, 80, 30)])),
         ["vertical, sized to its content in height only"] = (Flow(FlowDirection.Vertical), new((g, _) => g.autoSize = Axes.Y, new(400, 120),
             [new(0, -50, 100, 50), new(0, -90, 60, 40), new(0, -120, 80, 30)])),
+        ["vertical, one child aligned on its own across the line"] = (Flow(FlowDirection.Vertical), new((g, c) =>
+            {
+                g.childAlignment = TextAnchor.MiddleCenter;
+                c[2].SceneObject.AddComponent(new LayoutElement { alignment = TextAnchor.LowerRight });
+            }, new(400, 300),
+            [new(150, -140, 100, 50), new(170, -180, 60, 40), new(320, -210, 80, 30)])),
         ["horizontal, spacing"] = (Flow(FlowDirection.Horizontal), new((g, _) => Group<FlowLayout>(g).spacing = 10f, new(400, 300),
             [new(0, -50, 100, 50), new(110, -40, 60, 40), new(180, -30, 80, 30)])),
         ["horizontal, centred"] = (Flow(FlowDirection.Horizontal), new((g, _) => { Group<FlowLayout>(g).spacing = 10f; g.childAlignment = TextAnchor.MiddleCenter; }, new(400, 300),
@@ -86,6 +92,12 @@ public class LayoutTests
                 c[2].SceneObject.AddComponent(new LayoutElement { margin = new Insets(50, 10, 50, 0) });
             }, new(400, 300),
             [new(0, -50, 400, 50), new(0, -40, 400, 40), new(50, -40, 300, 30)])),
+        ["padding, a title centred and a close in the corner"] = (Pad(), new((g, c) =>
+            {
+                g.childAlignment = TextAnchor.MiddleCenter;
+                c[1].SceneObject.AddComponent(new LayoutElement { alignment = TextAnchor.UpperRight, margin = new Insets(0, 25, 25, 0) });
+            }, new(400, 300),
+            [new(150, -175, 100, 50), new(315, -65, 60, 40), new(160, -165, 80, 30)])),
         ["padding, sized to the largest child"] = (Pad(), new((g, _) => { g.padding = Insets.All(10); g.autoSize = Axes.Both; g.childAlignment = TextAnchor.LowerRight; }, new(120, 70),
             [new(10, -60, 100, 50), new(50, -60, 60, 40), new(30, -60, 80, 30)])),
     };
@@ -117,6 +129,9 @@ public class LayoutTests
         var p = child.LocalPosition;
         return new Rect(p.X + r.X, p.Y + r.Y, r.Width, r.Height);
     }
+
+    private static Rect Rounded(Rect r) =>
+        new(MathF.Round(r.X, 3), MathF.Round(r.Y, 3), MathF.Round(r.Width, 3), MathF.Round(r.Height, 3));
 
     private static (RectTransform Panel, RectTransform[] Children) Scene(params Vector2[] sizes)
     {
@@ -259,6 +274,68 @@ public class LayoutTests
         Assert.Equal(7, grid.columns);
     }
 
+    // The headless metrics: a capital 0.62 of the font size wide, a line 1.2 of it high.
+    public static TheoryData<string, Axes, Insets, Vector2, Vector2, Rect> TextFits() => new()
+    {
+        // text, fitted axes, padding, min size, the size it was given, where it ends (pivot at its centre)
+        { "HELLO", Axes.X, default, default, new(200, 40), new(-15.5f, -20, 31, 40) },
+        { "HELLO", Axes.Both, Insets.Symmetric(10, 4), default, new(200, 40), new(-25.5f, -10, 51, 20) },
+        { "HELLO", Axes.Both, default, new(80, 30), new(200, 40), new(-40, -15, 80, 30) },
+        // Fitted in height only, the text wraps at the width it has: three words, three lines.
+        { "HELLO HELLO HELLO", Axes.Y, default, default, new(40, 10), new(-20, -18, 40, 36) },
+        // An empty label keeps the height of one line.
+        { "", Axes.Both, Insets.All(5), default, new(200, 40), new(-5, -11, 10, 22) },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextFits))]
+    public void A_label_takes_the_size_of_its_text(string text, Axes fit, Insets padding, Vector2 min, Vector2 given, Rect expected)
+    {
+        var host = new HeadlessHost();
+        var label = Panel("Label", Canvas().Transform, given);
+        var t = label.Add<Text>();
+        t.text = text;
+        t.fontSize = 10;
+        var size = label.Add<SizeToContent>();
+        size.fit = fit;
+        size.padding = padding;
+        size.minSize = min;
+
+        host.Step();
+
+        Assert.Equal(expected, Rounded(InParent(label)));
+    }
+
+    [Fact]
+    public void A_label_that_changes_its_text_moves_the_row_it_sits_in_the_same_frame()
+    {
+        var host = new HeadlessHost();
+        var (panel, children) = Scene(new Vector2(100, 50), Vector2.Zero);
+        var row = panel.Add<FlowLayout>();
+        row.direction = FlowDirection.Horizontal;
+        row.spacing = 10f;
+        row.autoSize = Axes.X;
+        // A pill: a face sized by the label stretched inside it.
+        var label = UIObjects.Create("Text", children[1]).Stretch();
+        var text = label.Add<Text>();
+        text.text = "OK";
+        text.fontSize = 10;
+        var fit = children[1].Add<SizeToContent>();
+        fit.source = text;
+        fit.fit = Axes.Both;
+        fit.padding = Insets.Symmetric(8, 2);
+        var tail = Panel("Tail", panel, new Vector2(20, 20));
+        host.Step();
+        Assert.Equal(new Rect(110, -16, 28.4f, 16), Rounded(InParent(children[1])));
+        Assert.Equal(new Rect(148.4f, -20, 20, 20), Rounded(InParent(tail)));
+
+        text.text = "OKAY";
+        host.Step();
+        Assert.Equal(new Rect(110, -16, 40.8f, 16), Rounded(InParent(children[1])));
+        Assert.Equal(new Rect(160.8f, -20, 20, 20), Rounded(InParent(tail)));
+        Assert.Equal(180.8f, panel.rect.Width, 3);
+    }
+
     [Fact]
     public void A_steady_frame_with_containers_allocates_nothing()
     {
@@ -270,6 +347,9 @@ public class LayoutTests
         var grid = inner.Add<GridLayout>();
         grid.autoSize = Axes.Y;
         for (var i = 0; i < 6; i++) Panel($"Cell{i}", inner, new Vector2(20, 20));
+        var label = Panel("Label", panel, Vector2.Zero);
+        label.Add<Text>().text = "STEADY";
+        label.Add<SizeToContent>();
         host.Step(10);
 
         var before = GC.GetAllocatedBytesForCurrentThread();

@@ -18,6 +18,39 @@ public class HudLayoutTests
         a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
     [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    public void A_side_button_keeps_its_slot_whatever_shows_above_or_below_it(int width, int height)
+    {
+        using var f = new HudFixture(width: width, height: height);
+        var hud = f.Hud;
+        hud.SetEnableButtonTheme(true);
+        f.Host.Step();
+        Button[] left = [hud.buttonGallery, hud.buttonSkin, hud.buttonAlbum];
+        Button[] right = [hud.buttonSkip, hud.buttonSettings, hud.buttonBack];
+        var placed = left.Concat(right).Select(ScreenRect).ToArray();
+        var theme = ScreenRect(hud.buttonTheme);
+
+        // The theme's place holds its not-ready variant, and stays empty when neither shows.
+        hud.SetEnableButtonTheme(false);
+        f.Host.Step();
+        Assert.Equal(theme, ScreenRect(hud.buttonThemeNotReady));
+        hud.DisableButtonTheme();
+        f.Host.Step();
+        Assert.Equal(placed, left.Concat(right).Select(ScreenRect).ToArray());
+
+        // The event button, switched on, takes the slot under the back button, a column step below it.
+        var ev = hud.rectTransformEventButton!;
+        ev.SceneObject.SetActive(true);
+        f.Host.Step();
+        var back = placed[^1];
+        var shown = ev.GetScreenRect();
+        Assert.Equal(back.Center.X, shown.Center.X, 2);
+        Assert.Equal(placed[^2].Center.Y - back.Center.Y, back.Center.Y - shown.Center.Y, 2);
+        Assert.Equal(placed, left.Concat(right).Select(ScreenRect).ToArray());
+    }
+
+    [Theory]
     [InlineData(1080, 1920)] // portrait phone
     [InlineData(540, 960)]   // the default window
     [InlineData(1920, 1080)] // landscape window

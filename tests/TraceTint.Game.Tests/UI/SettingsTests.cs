@@ -31,7 +31,14 @@ public class SettingsTests
         public void Stop() { }
     }
 
-    private static float Y(SceneObject o) => ((RectTransform)o.Transform).anchoredPosition.Y;
+    /// <summary>The height of <paramref name="o"/>'s centre above the settings panel's centre, in the panel's units.</summary>
+    private static float Y(SceneObject o)
+    {
+        var panel = o.Transform;
+        while (panel.Parent is { } up && up.SceneObject.GetComponent<SettingsUIController>() is null) panel = up;
+        var centre = ((RectTransform)o.Transform).GetScreenRect().Center;
+        return MathF.Round(((RectTransform)panel).ScreenToLocal(centre).Y, 2);
+    }
 
     private static readonly string[] SwitchKeys = ["music", "sound", "vibrate", "fullscreen"];
 
@@ -109,8 +116,8 @@ public class SettingsTests
         var height = s.rectTransform.sizeDelta.Y;
         Assert.Equal(SettingsUIController.PanelHeight - SettingsUIController.RowGap, height);
         Assert.Equal(SettingsUIController.PanelHeight / 2f - SettingsUIController.FirstRowY, height / 2f - shown[0]);
-        Assert.Equal(SettingsUIController.PanelHeight / 2f + SettingsUIController.BuildLineY, height / 2f + s.textInfo.rectTransform.anchoredPosition.Y);
-        Assert.Equal(90f, height / 2f - s.title!.rectTransform.anchoredPosition.Y);
+        Assert.Equal(SettingsUIController.PanelHeight / 2f + SettingsUIController.BuildLineY, height / 2f + Y(s.textInfo.SceneObject));
+        Assert.Equal(90f, height / 2f - Y(s.title!.SceneObject));
         // Tab never lands on a switch that is not there.
         for (var i = 0; i < 12; i++)
         {

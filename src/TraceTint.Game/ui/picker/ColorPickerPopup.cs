@@ -31,6 +31,15 @@ public sealed class ColorPickerPopup : Component
     public static readonly Vector2 SquareCentre = new(0f, 140f), SquareSize = new(660f, 660f);
     public static readonly Vector2 HueBarCentre = new(0f, -290f), HueBarSize = new(660f, 80f);
 
+    private static readonly Vector2 PanelSize = new(900f, 1280f);
+    private static readonly Vector2 SquareHandle = new(64f, 64f), HueHandle = new(36f, 112f);
+    private const float HandleRim = 14f;
+
+    /// <summary>The preview of the colour beside the paint button, under the hue bar, from the panel's left.</summary>
+    private const float ChoiceY = -470f, ChoiceLeft = 125f, ChoiceGap = 95f;
+    private const float PreviewSize = 170f;
+    private static readonly Vector2 PaintSize = new(400f, 140f);
+
     public PopupFade popup = null!;
     public ColorPicker picker = null!;
     public Image preview = null!;
@@ -53,7 +62,7 @@ public sealed class ColorPickerPopup : Component
 
     public static ColorPickerPopup Build(RectTransform canvas)
     {
-        var parts = Popup(canvas, "ColorPickerPopup", new Vector2(900f, 1280f), "PICK A COLOUR");
+        var parts = Popup(canvas, "ColorPickerPopup", PanelSize, "PICK A COLOUR");
         var panel = parts.Panel;
         var c = new ColorPickerPopup { popup = parts.Fade };
 
@@ -64,14 +73,18 @@ public sealed class ColorPickerPopup : Component
         sv.image = squareImage;
         sv.m_topLeftColor = sv.m_topRightColor = Color.Black;
         sv.m_bottomRightColor = Color.White;
-        sv.pointerRectTransform = Handle(squareRect, "Pointer", new Vector2(64f, 64f), UISprites.Circle);
+        sv.pointerRectTransform = Handle(squareRect, "Pointer", SquareHandle, UISprites.Circle);
 
         var sliderRect = UIObjects.Create("HChannel", panel).Anchor(Centre, HueBarSize, HueBarCentre);
         var hit = sliderRect.Add<Image>();
         hit.color = Color.White.WithAlpha(0f);
+        // Six pieces side by side across the bar, each a sixth of the hues.
+        var hues = sliderRect.Add<FlowLayout>();
+        hues.direction = FlowDirection.Horizontal;
+        hues.childAlignment = TextAnchor.MiddleCenter;
         for (var k = 0; k < 6; k++)
         {
-            var piece = Block(sliderRect, $"Hue{k}", Centred(-330f + 55f + k * 110f, 0f, 110f, 80f), Color.White);
+            var piece = Block(sliderRect, $"Hue{k}", Centred(0f, 0f, HueBarSize.X / 6f, HueBarSize.Y), Color.White);
             var g = piece.SceneObject.AddComponent<HorizontalGradient>();
             g.left = ColorPicker.ConvertHsvToRgb(k * 60, 1, 1, 1);
             g.right = ColorPicker.ConvertHsvToRgb((k + 1) * 60, 1, 1, 1);
@@ -79,7 +92,10 @@ public sealed class ColorPickerPopup : Component
         }
         var slider = sliderRect.Add<HChannelSlider>();
         slider.rectTransform = sliderRect;
-        slider.pointerRectTransform = Handle(sliderRect, "Pointer", new Vector2(36f, 112f), UISprites.RoundedRect);
+        slider.pointerRectTransform = Handle(sliderRect, "Pointer", HueHandle, UISprites.RoundedRect);
+        // The pointer moves along the bar by itself.
+        slider.pointerRectTransform.SceneObject.AddComponent(new LayoutElement { ignoreLayout = true });
+        hues.Apply();
 
         var pickerObject = UIObjects.Create("ColorPicker", panel).Stretch();
         // Built inactive with the popup, so it initialises when first shown (or on first use).
@@ -88,13 +104,17 @@ public sealed class ColorPickerPopup : Component
         picker.hChannel = slider;
         c.picker = picker;
 
-        c.preview = Panel(panel, "Preview", Centre, new Vector2(-240f, -470f), new Vector2(170f, 170f), UISprites.Circle, Color.White);
-        c.preview.rectTransform.pivot = Centre;
-        c.preview.rectTransform.anchoredPosition = new Vector2(-240f, -470f);
+        var choice = Row(panel, "Choice", new Vector2(PanelSize.X, PreviewSize), ChoiceGap);
+        choice.anchoredPosition = new Vector2(0f, ChoiceY);
+        var choiceRow = choice.SceneObject.GetComponent<FlowLayout>()!;
+        choiceRow.childAlignment = TextAnchor.MiddleLeft;
+        choiceRow.padding = new Insets(ChoiceLeft, 0f, 0f, 0f);
+        c.preview = Panel(choice, "Preview", Centre, Vector2.Zero, new Vector2(PreviewSize), UISprites.Circle, Color.White);
         c.preview.raycastTarget = false;
         picker.OnColorChanged = col => c.preview.color = col;
-        var paint = PillButton(panel, "ButtonPaint", Centre, new Vector2(140f, -470f), new Vector2(400f, 140f), "done", "PAINT", Go).Button;
+        var paint = PillButton(choice, "ButtonPaint", Centre, Vector2.Zero, PaintSize, "done", "PAINT", Go).Button;
         paint.onClick.AddListener(c.Paint);
+        choiceRow.Apply();
 
         parts.Root.SceneObject.AddComponent(c);
         return c;
@@ -107,7 +127,7 @@ public sealed class ColorPickerPopup : Component
         rim.rectTransform.pivot = Centre;
         rim.rectTransform.anchoredPosition = Vector2.Zero;
         rim.raycastTarget = false;
-        var face = Panel(rim.rectTransform, "Face", Centre, Vector2.Zero, size - new Vector2(14f, 14f), sprite, Color.White);
+        var face = Panel(rim.rectTransform, "Face", Centre, Vector2.Zero, size - new Vector2(HandleRim), sprite, Color.White);
         face.rectTransform.pivot = Centre;
         face.rectTransform.anchoredPosition = Vector2.Zero;
         face.raycastTarget = false;

@@ -45,13 +45,13 @@ public sealed class SettingsUIController : Component
 
     public bool musicEnabled, soundEnabled, vibrateEnabled;
 
-    /// <summary>The panel's rows from the top (switches, reset, the developer rows), each with its distance from the row above.</summary>
+    /// <summary>The panel's rows from the top (switches, reset, the developer rows), each with its distance from the row above, centre to centre.</summary>
     public readonly List<(RectTransform Row, float Gap)> rows = new();
 
     /// <summary>The vibration switch's row: shown only while the device can vibrate (<see cref="IHaptics.IsAvailable"/>).</summary>
     public SceneObject? vibrationRow;
 
-    /// <summary>The panel's title, kept at the same distance from its top edge when the panel is shorter.</summary>
+    /// <summary>The panel's title, in the popup's header at the same distance from the panel's top edge whatever its height.</summary>
     public Text? title;
 
     /// <summary>The panel's height with every row; Y (from its centre) of the first row and of the build line; the distances between switch rows and to the reset button.</summary>
@@ -119,27 +119,20 @@ public sealed class SettingsUIController : Component
         cheatObject?.SetActive(false);
     }
 
+    /// <summary>The column the rows stand in, from the panel's top (<see cref="SettingsLayout"/>).</summary>
+    public FlowLayout? rowColumn;
+
     /// <summary>
-    /// Places the rows from the top. Without the vibration row the rows below it move up into its
-    /// place and the panel is one row shorter, the same distances kept from its top and bottom edges.
+    /// Shows or hides the vibration row. Without it the rows below move up into its place and the
+    /// panel is one row shorter; the rows hang from its top and the build line stands on its bottom,
+    /// so they keep their distances from its edges.
     /// </summary>
     public void LayOutRows(bool showVibration)
     {
         vibrationRow?.SetActive(showVibration);
         var height = showVibration ? PanelHeight : PanelHeight - RowGap;
-        var shift = (PanelHeight - height) * 0.5f;
         rectTransform.sizeDelta = new Vector2(rectTransform.sizeDelta.X, height);
-        if (title is not null) title.rectTransform.anchoredPosition = new Vector2(title.rectTransform.anchoredPosition.X, height * 0.5f - 90f);
-        if (textInfo is not null) textInfo.rectTransform.anchoredPosition = new Vector2(textInfo.rectTransform.anchoredPosition.X, BuildLineY + shift);
-        var y = FirstRowY - shift;
-        var first = true;
-        foreach (var (row, gap) in rows)
-        {
-            if (!showVibration && row.SceneObject == vibrationRow) continue;
-            if (!first) y -= gap;
-            first = false;
-            row.anchoredPosition = new Vector2(row.anchoredPosition.X, y);
-        }
+        rowColumn?.Apply();
     }
 
     // Asked at each opening: a gamepad may have been plugged in or out since.
