@@ -22,7 +22,7 @@ public class HudLayoutTests
     [InlineData(1600, 900)]
     public void A_side_button_keeps_its_slot_whatever_shows_above_or_below_it(int width, int height)
     {
-        using var f = new HudFixture(width: width, height: height);
+        var f = new HudFixture(width: width, height: height);
         var hud = f.Hud;
         hud.SetEnableButtonTheme(true);
         f.Host.Step();
