@@ -2,6 +2,11 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using TraceTint.Engine;
 using TraceTint.Game;
+using TraceTint.Game.Content;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Bench;
 

@@ -3,6 +3,9 @@ using System.Runtime.CompilerServices;
 using Raylib_cs;
 using TraceTint.Engine;
 using TraceTint.Game;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 using static Raylib_cs.Raylib;
 
 namespace TraceTint.Desktop;
@@ -309,7 +312,7 @@ public sealed class DesktopHost : IDisposable
             if ((LoadingController.IsInstanceExisting && LoadingController.Instance.IsShowing) || _fpsScript.timeFromLevelStart <= 0f) return ", start-up";
             _fpsPlaying = true;
         }
-        return _fpsScript.drawMode == TraceTint.Game.DrawMode.Line ? ", tracing" : _fpsScript.canDraw ? ", painting" : ", other";
+        return _fpsScript.drawMode == TraceTint.Game.Drawing.DrawMode.Line ? ", tracing" : _fpsScript.canDraw ? ", painting" : ", other";
     }
 
     private bool _fpsPlaying;

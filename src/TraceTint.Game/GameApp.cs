@@ -1,4 +1,10 @@
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Albums;
+using TraceTint.Game.Content;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game;
 

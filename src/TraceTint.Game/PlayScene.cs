@@ -1,4 +1,11 @@
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Audio;
+using TraceTint.Game.Content;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game;
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.RegularExpressions;
 using NetArchTest.Rules;
 using TraceTint.Tools;
 
@@ -16,6 +17,27 @@ public class LayerRulesTests
 
     /// <summary>Every assembly of the repository but the desktop, which alone may use the window library.</summary>
     private static readonly Assembly[] NotDesktop = [Engine, Game, typeof(Dependencies).Assembly];
+
+    /// <summary>
+    /// What a folder namespace of the game may not use. A folder below another shares its
+    /// namespace (ui/settings is TraceTint.Game.UI).
+    /// </summary>
+    public static readonly TheoryData<string, string[]> FolderRules = new()
+    {
+        { "Audio", ["Ads", "Albums", "Content", "Drawing", "Levels", "Services", "UI", "Dev"] },
+        { "Content", ["UI", "Ads", "Albums", "Audio", "Dev"] },
+        { "Albums", ["UI", "Ads", "Services", "Dev"] },
+        { "Services", ["Ads", "Albums", "Drawing", "Dev"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FolderRules))]
+    public void A_folder_uses_only_what_it_may(string folder, string[] forbidden)
+    {
+        var space = $"TraceTint.Game.{folder}";
+        Assert.Contains(Game.GetTypes(), t => t.Namespace == space);
+        Check(Game, space, [.. forbidden.Select(f => $"TraceTint.Game.{f}")]);
+    }
 
     [Fact]
     public void The_engine_references_neither_the_game_nor_the_window()
@@ -43,7 +65,7 @@ public class LayerRulesTests
     /// </summary>
     private static void Check(Assembly assembly, string space, string[] forbidden)
     {
-        var result = Types.InAssembly(assembly).That().ResideInNamespaceStartingWith(space)
+        var result = Types.InAssembly(assembly).That().ResideInNamespaceMatching($"^{Regex.Escape(space)}(\\..*)?$")
             .ShouldNot().HaveDependencyOnAny(forbidden).GetResult();
         if (result.IsSuccessful) return;
         var details = Dependencies.Read(assembly.Location)

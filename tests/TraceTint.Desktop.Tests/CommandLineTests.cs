@@ -111,7 +111,7 @@ public class CommandLineTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Null(refused.Options);
         Assert.Contains($"--theme needs one of {string.Join(", ", listed)}, not 'Sport'", refused.Message);
 
-        foreach (var name in Enum.GetNames<TraceTint.Game.ThemeType>())
+        foreach (var name in Enum.GetNames<TraceTint.Game.Levels.ThemeType>())
         {
             var outcome = DesktopCommandLine.Parse(["--theme", name.ToLowerInvariant()]);
             Assert.True(listed.Contains(name) == outcome.Options is not null, $"{name}: {outcome.Message}");
@@ -211,7 +211,7 @@ public class CommandLineTests(Xunit.Abstractions.ITestOutputHelper output)
 
         var player = new DesktopOptions();
         Assert.Same(player, AutoPlay.Prepare(player));
-        TraceTint.Game.AutoPlayer.Requested = null;
+        TraceTint.Game.Levels.AutoPlayer.Requested = null;
     }
 
     private static string[] Split(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using TraceTint.Game;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Desktop.Tests;
 

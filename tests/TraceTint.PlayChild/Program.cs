@@ -1,5 +1,7 @@
 using TraceTint.Engine;
 using TraceTint.Game;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
 
 namespace TraceTint.PlayChild;
 

@@ -3,6 +3,8 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using TraceTint.Engine;
 using TraceTint.Game;
+using TraceTint.Game.Audio;
+using TraceTint.Game.Content;
 
 namespace TraceTint.Tools;
 

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using TraceTint.Engine;
 using TraceTint.Game;
+using TraceTint.Game.Albums;
+using TraceTint.Game.Levels;
 
 namespace TraceTint.Tools;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Ads;
 
 /// <summary>
 /// Which ad networks the game runs with, and how they behave. <c>house</c>: our own promotions,

@@ -1,4 +1,4 @@
-namespace TraceTint.Game;
+namespace TraceTint.Game.Ads;
 
 /// <summary>What the mediation network says about a served impression.</summary>
 public sealed record AdInfo(string AdUnitIdentifier, string NetworkName, string NetworkPlacement, string Placement, double Revenue);

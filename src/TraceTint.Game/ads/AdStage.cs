@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Ads;
 
 /// <summary>What a full-window ad card shows.</summary>
 public enum AdCardKind { Interstitial, Rewarded, AppOpen }

@@ -1,6 +1,6 @@
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Ads;
 
 /// <summary>
 /// The mediation SDK of the house and simulated networks. Loads take the scripted latency and

@@ -1,6 +1,6 @@
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Audio;
 
 /// <summary>
 /// The background music playlist (the game controller's <c>backGroundAudioClips</c>): three calm,

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using TraceTint.Game.Levels;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Content;
 
 /// <summary>
 /// What shipped content must hold beyond loading cleanly: enough pictures in each list, every

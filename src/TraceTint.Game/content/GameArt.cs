@@ -1,4 +1,4 @@
-namespace TraceTint.Game;
+namespace TraceTint.Game.Content;
 
 /// <summary>
 /// Art the game finds by fixed path rather than through the catalogue: the HUD and screen

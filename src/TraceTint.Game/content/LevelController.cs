@@ -1,6 +1,8 @@
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Content;
 
 /// <summary>
 /// The root component of a level instance: what the picture is made of. Built by

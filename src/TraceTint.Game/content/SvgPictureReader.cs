@@ -6,8 +6,10 @@ using System.Xml.Linq;
 using Svg;
 using Svg.Transforms;
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Content;
 
 /// <summary>
 /// Reads one level picture (an SVG file, see docs/content.md) into a <see cref="LevelTemplate"/>.

@@ -1,7 +1,8 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Drawing;
 
 public sealed partial class CameraMotion
 {

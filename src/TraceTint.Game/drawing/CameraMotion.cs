@@ -1,7 +1,8 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Drawing;
 
 /// <summary>
 /// Moves and zooms the level's orthographic camera so the part of the picture being worked on

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Drawing;
 
 /// <summary>
 /// The results card shown when a normal level is won: the finished picture (seen through the

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using TraceTint.Engine;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Drawing;
 
 /// <summary>
 /// One fillable region of a picture: its triangulated mesh (texture coordinates spanning its

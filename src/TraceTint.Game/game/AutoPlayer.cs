@@ -1,7 +1,12 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Content;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Levels;
 
 /// <summary>What the host asks of the autoplay: how many levels, and where its lines and its end go.</summary>
 /// <param name="levels">Levels to win before finishing (int.MaxValue: play on).</param>

@@ -1,4 +1,6 @@
-namespace TraceTint.Game;
+using TraceTint.Game.Content;
+
+namespace TraceTint.Game.Levels;
 
 /// <summary>One entry of the gallery screen: a gallery picture and how it unlocks.</summary>
 public sealed class GalleryItem

@@ -1,6 +1,7 @@
 using TraceTint.Engine;
+using TraceTint.Game.Content;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Levels;
 
 /// <summary>
 /// The level catalogue: the normal sequence, its two country variants, one list per theme, the

@@ -1,4 +1,4 @@
-namespace TraceTint.Game;
+namespace TraceTint.Game.Levels;
 
 /// <summary>Level theme names; the player record stores them as text (<see cref="UserData.currentThemes"/>, <see cref="ThemeData.nameTheme"/>).</summary>
 public enum ThemeType

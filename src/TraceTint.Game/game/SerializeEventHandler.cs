@@ -1,6 +1,8 @@
 using TraceTint.Engine;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Levels;
 
 /// <summary>
 /// Scene component that loads the player record when the first scene is created and saves it

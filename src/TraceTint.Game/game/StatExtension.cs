@@ -1,4 +1,4 @@
-namespace TraceTint.Game;
+namespace TraceTint.Game.Levels;
 
 /// <summary>
 /// Process-wide hub between screens and the game controller: the region index of the running

@@ -1,4 +1,6 @@
-namespace TraceTint.Game;
+using TraceTint.Game.Content;
+
+namespace TraceTint.Game.Levels;
 
 /// <summary>
 /// One entry the theme screen offers: the theme it switches to and the picture its list shows.

@@ -1,6 +1,10 @@
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Dev;
 
 /// <summary>
 /// Review scenes of the house ads: the game with the house network, where as soon as the networks

@@ -1,6 +1,10 @@
 using TraceTint.Engine;
+using TraceTint.Game.Albums;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Dev;
 
 /// <summary>
 /// Review scenes of "My pictures": the game scene on the data directory given (an album filled,

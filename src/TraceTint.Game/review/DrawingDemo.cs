@@ -1,7 +1,9 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Content;
+using TraceTint.Game.Drawing;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Dev;
 
 /// <summary>
 /// A scripted scene that traces one outline of a catalogue picture and paints one of its regions

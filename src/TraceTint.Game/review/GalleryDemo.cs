@@ -1,7 +1,9 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Content;
+using TraceTint.Game.Drawing;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Dev;
 
 /// <summary>
 /// A review scene: the first gallery picture of the catalogue as level loading builds it, its

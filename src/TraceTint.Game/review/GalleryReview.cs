@@ -1,6 +1,8 @@
 using TraceTint.Engine;
+using TraceTint.Game.Levels;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Dev;
 
 /// <summary>
 /// A review scene: the game scene with a sample of gallery progress (level 10; the first picture

@@ -1,7 +1,10 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Dev;
 
 /// <summary>How a <see cref="HumanScribbler"/>'s input reaches the game, and how it lets a frame run.</summary>
 public interface IScribbleHand

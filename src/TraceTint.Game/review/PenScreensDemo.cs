@@ -1,6 +1,9 @@
 using TraceTint.Engine;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Dev;
 
 /// <summary>
 /// Review scenes of the pen skin screen, the pen unlock reveal and the theme screen: the real game

@@ -1,6 +1,6 @@
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Dev;
 
 /// <summary>
 /// When a review scene's screen has been up long enough to have finished opening, with every piece

@@ -1,7 +1,8 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Dev;
 
 /// <summary>
 /// A review scene of the screen kit: a sample popup holding a scrolling list of pens, built with

@@ -1,6 +1,7 @@
 using TraceTint.Engine;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Services;
 
 /// <summary>
 /// The game's own privacy-consent service, with the three operations the consent gate uses. The

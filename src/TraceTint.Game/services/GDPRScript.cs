@@ -1,6 +1,8 @@
 using TraceTint.Engine;
+using TraceTint.Game.Levels;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Services;
 
 /// <summary>
 /// The consent gate of the scene that opens first: when first started it asks the consent service

@@ -1,6 +1,8 @@
 using TraceTint.Engine;
+using TraceTint.Game.Levels;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Services;
 
 /// <summary>
 /// The start-up manager, one per process (a scene singleton). At creation it loads the player

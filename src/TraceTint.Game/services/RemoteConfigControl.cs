@@ -1,7 +1,7 @@
 using System.Globalization;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Services;
 
 /// <summary>
 /// The tunables of ad frequency, ad revenue reporting and the rating popup, as process-wide

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Services;
 
 /// <summary>
 /// The analytics tracker layer, one per process, placed in the first scene. At creation a later

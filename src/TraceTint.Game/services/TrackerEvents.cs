@@ -1,7 +1,7 @@
 // Event records of the tracker layer. Each record's properties are sent in declaration order; the
 // first is the event name, an enumeration value whose name is the event's text.
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Services;
 
 /// <summary>"ad_track": one ad request, load, load failure, show, show failure or click.</summary>
 public sealed class Feature_Ads_Track

@@ -1,6 +1,8 @@
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Levels;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// The developer tools shown by ten clicks on the settings panel (only in a game started with <c>--dev</c>). When first enabled it unlocks

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>The steps of the list-screen opening a screen uses (A to F).</summary>
 [Flags]

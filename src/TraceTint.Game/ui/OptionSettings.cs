@@ -1,4 +1,6 @@
-namespace TraceTint.Game;
+using TraceTint.Game.Services;
+
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// The music, sound and vibration switches: process-wide flags backed by the stored preferences

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// How a live percentage reads on screen (the painting meter, the pen reveal's count): the number,

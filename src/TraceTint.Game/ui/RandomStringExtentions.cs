@@ -1,4 +1,4 @@
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// The game's encouraging words: the start line of a level without a slogan and the praise of a

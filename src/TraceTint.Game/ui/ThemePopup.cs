@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Levels;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// One entry of the theme screen: the theme's picture and name, and its progress (pictures of

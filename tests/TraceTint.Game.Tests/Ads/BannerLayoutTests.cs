@@ -1,5 +1,8 @@
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Services;
 using TraceTint.Game.Tests.Game;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.Ads;
 

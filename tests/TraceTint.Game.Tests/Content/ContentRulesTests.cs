@@ -1,4 +1,5 @@
 using System.Numerics;
+using TraceTint.Game.Content;
 
 namespace TraceTint.Game.Tests.Content;
 

@@ -1,5 +1,7 @@
 using System.Reflection;
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
 using TraceTint.Game.Tests.Game;
 
 namespace TraceTint.Game.Tests.Drawing;

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using TraceTint.Engine;
+using TraceTint.Game.Levels;
 using Xunit.Abstractions;
 
 namespace TraceTint.Game.Tests.Game;

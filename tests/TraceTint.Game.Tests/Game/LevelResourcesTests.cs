@@ -1,4 +1,5 @@
 using TraceTint.Engine;
+using TraceTint.Game.Levels;
 
 namespace TraceTint.Game.Tests.Game;
 

@@ -1,5 +1,11 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Content;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.Game;
 

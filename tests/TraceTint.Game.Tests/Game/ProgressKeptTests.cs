@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using TraceTint.Engine;
+using TraceTint.Game.Albums;
+using TraceTint.Game.Levels;
 using Xunit.Abstractions;
 
 namespace TraceTint.Game.Tests.Game;

@@ -1,4 +1,6 @@
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.Game;
 

@@ -1,3 +1,4 @@
+using TraceTint.Game.Levels;
 using TraceTint.Game.Tests.Game;
 
 namespace TraceTint.Game.Tests.UI;

@@ -1,6 +1,6 @@
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// Whether the developer tools may be reached in this process: only when the game was started

@@ -1,8 +1,9 @@
 using System.Numerics;
 using TraceTint.Engine;
-using static TraceTint.Game.UIKit;
+using TraceTint.Game.Levels;
+using static TraceTint.Game.UI.UIKit;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>The settings panel and its reset confirmation, laid out on the canvas with the screen kit.</summary>
 public static class SettingsLayout
