@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using TraceTint.Engine;
+using TraceTint.Game.Content;
 using TraceTint.Game.Levels;
 using TraceTint.Game.Services;
 

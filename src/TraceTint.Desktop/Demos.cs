@@ -4,7 +4,7 @@ using TraceTint.Game;
 using TraceTint.Game.Content;
 using TraceTint.Game.Dev;
 using TraceTint.Game.Drawing;
-using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Desktop;
 

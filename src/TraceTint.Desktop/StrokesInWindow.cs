@@ -5,7 +5,6 @@ using TraceTint.Engine;
 using TraceTint.Game;
 using TraceTint.Game.Dev;
 using TraceTint.Game.Levels;
-using TraceTint.Game.Services;
 using TraceTint.Game.UI;
 using static Raylib_cs.Raylib;
 

@@ -25,9 +25,10 @@ public class LayerRulesTests
     public static readonly TheoryData<string, string[]> FolderRules = new()
     {
         { "Audio", ["Ads", "Albums", "Content", "Drawing", "Levels", "Services", "UI", "Dev"] },
-        { "Content", ["UI", "Ads", "Albums", "Audio", "Dev"] },
+        { "Content", ["UI", "Ads", "Albums", "Audio", "Levels", "Dev"] },
+        { "Drawing", ["Ads", "Services", "UI", "Levels", "Albums", "Dev"] },
+        { "Services", ["UI", "Ads", "Albums", "Drawing", "Levels", "Dev"] },
         { "Albums", ["UI", "Ads", "Services", "Dev"] },
-        { "Services", ["Ads", "Albums", "Drawing", "Dev"] },
     };
 
     [Theory]

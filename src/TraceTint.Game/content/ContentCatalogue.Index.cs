@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
 using TraceTint.Engine;
-using TraceTint.Game.Levels;
 
 namespace TraceTint.Game.Content;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text.Json;
 using TraceTint.Engine;
 using TraceTint.Game.Drawing;
-using TraceTint.Game.Levels;
 
 namespace TraceTint.Game.Content;
 

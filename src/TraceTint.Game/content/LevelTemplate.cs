@@ -1,7 +1,6 @@
 using System.Numerics;
 using TraceTint.Engine;
 using TraceTint.Game.Drawing;
-using TraceTint.Game.Levels;
 
 namespace TraceTint.Game.Content;
 

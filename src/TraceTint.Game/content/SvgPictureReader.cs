@@ -7,7 +7,6 @@ using Svg;
 using Svg.Transforms;
 using TraceTint.Engine;
 using TraceTint.Game.Drawing;
-using TraceTint.Game.Levels;
 
 namespace TraceTint.Game.Content;
 

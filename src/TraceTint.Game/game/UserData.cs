@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json.Serialization;
 using TraceTint.Engine;
 using TraceTint.Game.Services;
-using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Levels;
 

@@ -1,4 +1,5 @@
 using TraceTint.Engine;
+using TraceTint.Game.Content;
 using TraceTint.Game.Levels;
 using TraceTint.Game.UI;
 

@@ -1,5 +1,4 @@
 using TraceTint.Engine;
-using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Services;
 

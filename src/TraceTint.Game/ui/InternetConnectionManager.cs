@@ -2,7 +2,6 @@ using System.Numerics;
 using TraceTint.Engine;
 using TraceTint.Game.Ads;
 using TraceTint.Game.Levels;
-using TraceTint.Game.Services;
 
 namespace TraceTint.Game.UI;
 

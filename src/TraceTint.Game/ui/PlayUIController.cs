@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using TraceTint.Engine;
 using TraceTint.Game.Ads;
+using TraceTint.Game.Drawing;
 using TraceTint.Game.Levels;
 using TraceTint.Game.Services;
 

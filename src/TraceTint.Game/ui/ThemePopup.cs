@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Content;
 using TraceTint.Game.Levels;
 
 namespace TraceTint.Game.UI;

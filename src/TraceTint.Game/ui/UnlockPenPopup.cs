@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using TraceTint.Engine;
 using TraceTint.Game.Ads;
+using TraceTint.Game.Content;
+using TraceTint.Game.Drawing;
 using TraceTint.Game.Levels;
 
 namespace TraceTint.Game.UI;

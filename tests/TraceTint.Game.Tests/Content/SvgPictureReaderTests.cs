@@ -2,7 +2,6 @@ using System.Numerics;
 using TraceTint.Engine;
 using TraceTint.Game.Content;
 using TraceTint.Game.Drawing;
-using TraceTint.Game.Levels;
 
 namespace TraceTint.Game.Tests.Content;
 

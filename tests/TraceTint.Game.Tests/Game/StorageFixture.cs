@@ -1,7 +1,7 @@
 using TraceTint.Engine;
+using TraceTint.Game.Audio;
 using TraceTint.Game.Levels;
 using TraceTint.Game.Services;
-using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.Game;
 

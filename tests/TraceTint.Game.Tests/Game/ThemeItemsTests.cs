@@ -1,6 +1,5 @@
 using TraceTint.Engine;
 using TraceTint.Game.Content;
-using TraceTint.Game.Levels;
 
 namespace TraceTint.Game.Tests.Game;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using TraceTint.Engine;
 using TraceTint.Game.Content;
 using TraceTint.Game.Levels;
-using TraceTint.Game.UI;
+using TraceTint.Game.Services;
 
 namespace TraceTint.Game.Tests.Game;
 

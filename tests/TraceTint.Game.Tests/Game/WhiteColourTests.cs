@@ -1,6 +1,5 @@
 using TraceTint.Engine;
 using TraceTint.Game.Drawing;
-using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.Game;
 

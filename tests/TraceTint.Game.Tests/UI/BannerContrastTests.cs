@@ -1,5 +1,5 @@
 using TraceTint.Engine;
-using TraceTint.Game.UI;
+using TraceTint.Game.Drawing;
 
 namespace TraceTint.Game.Tests.UI;
 

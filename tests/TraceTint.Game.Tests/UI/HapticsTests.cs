@@ -1,6 +1,5 @@
 using TraceTint.Engine;
 using TraceTint.Game.Services;
-using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.UI;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
 using TraceTint.Game.Ads;
-using TraceTint.Game.Services;
+using TraceTint.Game.Drawing;
 using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.UI;

@@ -1,5 +1,6 @@
 using TraceTint.Engine;
 using TraceTint.Game.Ads;
+using TraceTint.Game.Content;
 using TraceTint.Game.Drawing;
 using TraceTint.Game.Levels;
 using TraceTint.Game.Tests.Game;

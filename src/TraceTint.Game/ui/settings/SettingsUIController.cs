@@ -1,6 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
 using TraceTint.Game.Ads;
+using TraceTint.Game.Audio;
 using TraceTint.Game.Services;
 
 namespace TraceTint.Game.UI;

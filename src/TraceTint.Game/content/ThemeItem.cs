@@ -1,6 +1,4 @@
-using TraceTint.Game.Content;
-
-namespace TraceTint.Game.Levels;
+namespace TraceTint.Game.Content;
 
 /// <summary>
 /// One entry the theme screen offers: the theme it switches to and the picture its list shows.

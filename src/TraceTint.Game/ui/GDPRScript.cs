@@ -1,8 +1,8 @@
 using TraceTint.Engine;
 using TraceTint.Game.Levels;
-using TraceTint.Game.UI;
+using TraceTint.Game.Services;
 
-namespace TraceTint.Game.Services;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// The consent gate of the scene that opens first: when first started it asks the consent service

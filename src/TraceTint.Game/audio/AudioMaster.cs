@@ -1,6 +1,6 @@
 using TraceTint.Engine;
 
-namespace TraceTint.Game.UI;
+namespace TraceTint.Game.Audio;
 
 public enum AudioGroup { Master = 0, Music = 1, Effect = 2 }
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using TraceTint.Engine;
-using TraceTint.Game.UI;
+using TraceTint.Game.Drawing;
 
-namespace TraceTint.Game.Drawing;
+namespace TraceTint.Game.UI;
 
 public sealed partial class CaptureImageUIController
 {

@@ -1,7 +1,6 @@
 using TraceTint.Engine;
-using TraceTint.Game.Content;
 
-namespace TraceTint.Game.Levels;
+namespace TraceTint.Game.Content;
 
 /// <summary>
 /// The level catalogue: the normal sequence, its two country variants, one list per theme, the

@@ -1,7 +1,8 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
 
-namespace TraceTint.Game.Drawing;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// The results card shown when a normal level is won: the finished picture (seen through the

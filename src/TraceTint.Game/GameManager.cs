@@ -1,8 +1,10 @@
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
 using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
 using TraceTint.Game.UI;
 
-namespace TraceTint.Game.Services;
+namespace TraceTint.Game;
 
 /// <summary>
 /// The start-up manager, one per process (a scene singleton). At creation it loads the player

@@ -1,4 +1,6 @@
-namespace TraceTint.Game.Levels;
+using TraceTint.Game.Levels;
+
+namespace TraceTint.Game.Content;
 
 /// <summary>Level theme names; the player record stores them as text (<see cref="UserData.currentThemes"/>, <see cref="ThemeData.nameTheme"/>).</summary>
 public enum ThemeType

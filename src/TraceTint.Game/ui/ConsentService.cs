@@ -1,7 +1,7 @@
 using TraceTint.Engine;
-using TraceTint.Game.UI;
+using TraceTint.Game.Services;
 
-namespace TraceTint.Game.Services;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// The game's own privacy-consent service, with the three operations the consent gate uses. The

@@ -1,6 +1,6 @@
 using TraceTint.Engine;
 
-namespace TraceTint.Game.Services;
+namespace TraceTint.Game.Drawing;
 
 /// <summary>What one graphics quality preset sets on the desktop.</summary>
 /// <param name="level">The preset: 0 low, 1 medium, 2 high.</param>

@@ -1,6 +1,6 @@
-using TraceTint.Game.Services;
+using TraceTint.Game.Audio;
 
-namespace TraceTint.Game.UI;
+namespace TraceTint.Game.Services;
 
 /// <summary>
 /// The music, sound and vibration switches: process-wide flags backed by the stored preferences

@@ -1,6 +1,4 @@
-using TraceTint.Game.Content;
-
-namespace TraceTint.Game.Levels;
+namespace TraceTint.Game.Content;
 
 /// <summary>One entry of the gallery screen: a gallery picture and how it unlocks.</summary>
 public sealed class GalleryItem

@@ -1,6 +1,6 @@
 using TraceTint.Engine;
 
-namespace TraceTint.Game.UI;
+namespace TraceTint.Game.Drawing;
 
 /// <summary>Text contrast by the usual relative-luminance rule: (lighter + 0.05) ÷ (darker + 0.05), from 1 to 21.</summary>
 public static class ReadableColors
