@@ -2,8 +2,8 @@ using System.Diagnostics.Tracing;
 using TraceTint.Engine;
 using TraceTint.Game;
 using TraceTint.Game.Content;
+using TraceTint.Game.Dev;
 using TraceTint.Game.Drawing;
-using TraceTint.Game.Levels;
 
 namespace TraceTint.Bench;
 

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Raylib_cs;
 using TraceTint.Engine;
 using TraceTint.Game;
+using TraceTint.Game.Dev;
 using TraceTint.Game.Levels;
 using TraceTint.Game.Services;
 using TraceTint.Game.UI;
@@ -84,6 +85,8 @@ public sealed class DesktopHost : IDisposable
         runtime.Provide<IHaptics>(new GameHaptics(new EvdevRumble()));
         runtime.Screen.RefreshRate = refresh;
         UpdateScreen(runtime);
+        // The window runs with the developer assembly: house and simulated ads, autoplay, the tools.
+        DevExtensions.Install(runtime);
         if (_options.Demo is { } demo) Demos.Boot(runtime, demo, _options.DataDir);
         else GameApp.Boot(runtime, new GameLaunch(_options.DataDir, _options.RemoteConfigFile, _options.Dev, _options.Ads, _options.Theme, _options.Fps, _options.Country));
 

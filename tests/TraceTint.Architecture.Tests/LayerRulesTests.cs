@@ -14,9 +14,10 @@ public class LayerRulesTests
     private static readonly Assembly Engine = typeof(Engine.Runtime).Assembly;
     private static readonly Assembly Game = typeof(Game.GameApp).Assembly;
     private static readonly Assembly Desktop = typeof(Desktop.DesktopOptions).Assembly;
+    private static readonly Assembly Dev = typeof(Game.Dev.DevExtensions).Assembly;
 
     /// <summary>Every assembly of the repository but the desktop, which alone may use the window library.</summary>
-    private static readonly Assembly[] NotDesktop = [Engine, Game, typeof(Dependencies).Assembly];
+    private static readonly Assembly[] NotDesktop = [Engine, Game, Dev, typeof(Dependencies).Assembly];
 
     /// <summary>
     /// What a folder namespace of the game may not use. A folder below another shares its
@@ -47,6 +48,14 @@ public class LayerRulesTests
         Assert.DoesNotContain(Game.GetName().Name, references);
         Assert.DoesNotContain(Desktop.GetName().Name, references);
         Check(Engine, "TraceTint.Engine", ["TraceTint.Game", "TraceTint.Desktop", "Raylib_cs"]);
+    }
+
+    [Fact]
+    public void The_game_knows_nothing_of_its_developer_assembly()
+    {
+        Assert.DoesNotContain(Dev.GetName().Name, Game.GetReferencedAssemblies().Select(a => a.Name));
+        Assert.Contains(Dev.GetName().Name, Desktop.GetReferencedAssemblies().Select(a => a.Name));
+        Check(Game, "TraceTint.Game", ["TraceTint.Game.Dev", "TraceTint.Desktop"]);
     }
 
     [Fact]

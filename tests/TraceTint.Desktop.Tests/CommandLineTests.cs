@@ -211,7 +211,7 @@ public class CommandLineTests(Xunit.Abstractions.ITestOutputHelper output)
 
         var player = new DesktopOptions();
         Assert.Same(player, AutoPlay.Prepare(player));
-        TraceTint.Game.Levels.AutoPlayer.Requested = null;
+        TraceTint.Game.Dev.AutoPlayer.Requested = null;
     }
 
     private static string[] Split(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -1,5 +1,6 @@
 using TraceTint.Engine;
 using TraceTint.Game;
+using TraceTint.Game.Dev;
 using TraceTint.Game.Levels;
 using TraceTint.Game.Services;
 
@@ -40,6 +41,7 @@ public static class Program
         var host = new HeadlessHost(randomSeed: Environment.ProcessId);
         try
         {
+            DevExtensions.Install(host.Runtime);
             GameApp.Boot(host.Runtime, new GameLaunch(args[0]));
         }
         catch (DataDirectoryInUseException e)

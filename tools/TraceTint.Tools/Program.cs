@@ -74,8 +74,8 @@ public static class Program
 
         var assemblies = new Argument<string[]>("ASSEMBLY") { Description = "built assemblies to read; the game's by default", Arity = ArgumentArity.ZeroOrMore };
         var listEdges = new Option<bool>("--list") { Description = "name every reference, not only the counts" };
-        var dependencies = new Command("dependencies", "count the references between the namespaces of the game (or of the named assemblies)") { assemblies, listEdges };
-        dependencies.SetAction(r => Dependencies.Run(r.GetValue(assemblies) is { Length: > 0 } named ? named : [typeof(GameApp).Assembly.Location], r.GetValue(listEdges), Console.Out));
+        var dependencies = new Command("dependencies", "count the references between the namespaces of the game and its developer assembly (or of the named assemblies)") { assemblies, listEdges };
+        dependencies.SetAction(r => Dependencies.Run(r.GetValue(assemblies) is { Length: > 0 } named ? named : [typeof(GameApp).Assembly.Location, typeof(Game.Dev.DevExtensions).Assembly.Location], r.GetValue(listEdges), Console.Out));
 
         var kind = new Argument<HostileReply>("KIND") { Description = "how the loopback server answers: Endless, Trickle, Huge, RedirectAway or RedirectLoop" };
         var seconds = Positive("--seconds", "how long the uploader sends", 30);

@@ -3,6 +3,7 @@ using System.Globalization;
 using TraceTint.Engine;
 using TraceTint.Game;
 using TraceTint.Game.Albums;
+using TraceTint.Game.Dev;
 using TraceTint.Game.Levels;
 
 namespace TraceTint.Tools;
@@ -50,6 +51,7 @@ public static class Soak
         try
         {
             var host = new HeadlessHost();
+            DevExtensions.Install(host.Runtime);
             GameApp.Boot(host.Runtime, new GameLaunch(dataDir));
             var pool = Graphics.Of(host.Runtime).Pool;
             output.WriteLine($"soak: {duration.TotalMinutes:0.#} min, a report every {interval.TotalSeconds:0} s, baseline after {warmUp.TotalMinutes:0.#} min; data in {dataDir}");

@@ -80,7 +80,7 @@ public sealed class AdStage : Component
     private readonly Random _random = new(20261224);
 
     // Banners: the one on screen is the last shown that is not hidden.
-    private SimulatedBanner? _bannerOwner;
+    private IStageBanner? _bannerOwner;
 
     /// <summary>The stage of the running engine, if one was made.</summary>
     public static AdStage? Current => Runtime.Current?.Get<Lazy>()?.Existing;
@@ -325,7 +325,7 @@ public sealed class AdStage : Component
     // ---- banners -------------------------------------------------------------------------
 
     /// <summary>Puts <paramref name="owner"/>'s strip on screen (expanded first for a collapsible one).</summary>
-    internal void ShowBanner(SimulatedBanner owner, bool expanded)
+    public void ShowBanner(IStageBanner owner, bool expanded)
     {
         _bannerOwner = owner;
         bannerPromotion = setup.IsHouse ? HousePromotions.Pick(Runtime, _bannerTurn++) : null;
@@ -342,7 +342,7 @@ public sealed class AdStage : Component
         BannerBand.Set(this, expanded ? ExpandedBannerHeight : BannerHeight);
     }
 
-    internal void Collapse(SimulatedBanner owner)
+    public void Collapse(IStageBanner owner)
     {
         if (!ReferenceEquals(_bannerOwner, owner)) return;
         bannerExpanded.SceneObject.SetActive(false);
@@ -350,7 +350,7 @@ public sealed class AdStage : Component
     }
 
     /// <summary>Takes <paramref name="owner"/>'s strip off screen when it is the one showing.</summary>
-    internal void HideBanner(SimulatedBanner owner)
+    public void HideBanner(IStageBanner owner)
     {
         if (!ReferenceEquals(_bannerOwner, owner)) return;
         _bannerOwner = null;
@@ -360,7 +360,7 @@ public sealed class AdStage : Component
     }
 
     /// <summary>The banner on screen now, or null.</summary>
-    internal SimulatedBanner? BannerShowing => _bannerOwner;
+    public IStageBanner? BannerShowing => _bannerOwner;
 
     /// <summary>Collapses the banner on screen when it is expanded, as the player's collapse would.</summary>
     internal void CollapseShowing()
@@ -458,4 +458,15 @@ public sealed class KeepBannerCollapsed : Component
     protected override void OnDisable() => s_shown = Math.Max(0, s_shown - 1);
 
     internal static void ResetForTests() => s_shown = 0;
+}
+
+/// <summary>A banner the <see cref="AdStage"/> shows: the stage passes it the taps on it and on its collapse control.</summary>
+public interface IStageBanner
+{
+    /// <summary>Whether the banner has an expanded part.</summary>
+    bool collapsible { get; }
+
+    void Click();
+
+    void Collapse();
 }

@@ -1,5 +1,4 @@
 using TraceTint.Engine;
-using TraceTint.Game.Levels;
 using TraceTint.Game.Services;
 
 namespace TraceTint.Game.UI;
@@ -90,23 +89,6 @@ public static class ConsentScene
         FocusRing.Create();
         var service = new ConsentService(ServiceConsent.Current, GamePreferences.Current, canvas);
         new SceneObject("GDPRScript").AddComponent(new GDPRScript { service = service });
-        if (AutoPlayer.Requested is not null) new SceneObject("ConsentAutoAnswer").AddComponent(new ConsentAutoAnswer { service = service });
-    }
-}
-
-/// <summary>The autoplay's answer to the consent form: a tap on Accept once the form has faded in, queued like a hand's.</summary>
-public sealed class ConsentAutoAnswer : Component
-{
-    public ConsentService service = null!;
-    private bool _down;
-
-    protected override void Update()
-    {
-        if (service.Form is not { } form || form.fade.state != PopupState.Open) return;
-        var at = HeadlessUI.ScreenCentre(form.buttonAccept.Transform);
-        Runtime.Input.Enqueue(_down ? InputEvent.Up(at) : InputEvent.Down(at));
-        Runtime.MarkMoving();
-        if (_down) Enabled = false;
-        _down = true;
+        runtime.Get<GameExtensions>()?.consentSceneBuilt?.Invoke(service);
     }
 }

@@ -1,5 +1,5 @@
 using TraceTint.Engine;
-using TraceTint.Game.Levels;
+using TraceTint.Game.Dev;
 
 namespace TraceTint.Game.Tests.Game;
 

@@ -3,6 +3,7 @@ using TraceTint.Engine;
 using TraceTint.Game.Ads;
 using TraceTint.Game.Audio;
 using TraceTint.Game.Content;
+using TraceTint.Game.Dev;
 using TraceTint.Game.Drawing;
 using TraceTint.Game.Levels;
 using TraceTint.Game.Services;
@@ -37,6 +38,7 @@ internal sealed class PlayFixture : IDisposable
         Host = new HeadlessHost(screenWidth: width, screenHeight: height);
         // A rumble device the host lends the haptics, as the window lends a gamepad's.
         if (rumble is not null) Host.Runtime.Provide<IHaptics>(new GameHaptics(rumble));
+        DevExtensions.Install(Host.Runtime);
         GameApp.Boot(Host.Runtime, new GameLaunch(DataDir, remoteConfigFile, dev, ads, Country: country));
         if (answerForm) FormShown = AnswerConsentFormIfShown(Host, decline: !acceptForm, byKeys: answerByKeys);
         Assert.True(Host.StepUntil(() => Host.Runtime.FindObjectOfType<Script>() is not null, 5), "the consent scene did not open the game scene");

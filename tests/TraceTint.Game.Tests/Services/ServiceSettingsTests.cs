@@ -1,6 +1,6 @@
 using TraceTint.Engine;
 using TraceTint.Game.Content;
-using TraceTint.Game.Levels;
+using TraceTint.Game.Dev;
 using TraceTint.Game.Services;
 
 namespace TraceTint.Game.Tests.Services;

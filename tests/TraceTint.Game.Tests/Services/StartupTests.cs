@@ -1,6 +1,7 @@
 using System.Text.Json;
 using TraceTint.Engine;
 using TraceTint.Game.Ads;
+using TraceTint.Game.Dev;
 using TraceTint.Game.Drawing;
 using TraceTint.Game.Levels;
 using TraceTint.Game.Services;

@@ -1,5 +1,6 @@
 using TraceTint.Engine;
 using TraceTint.Game.Content;
+using TraceTint.Game.Dev;
 using TraceTint.Game.Drawing;
 using TraceTint.Game.Levels;
 using TraceTint.Game.Services;

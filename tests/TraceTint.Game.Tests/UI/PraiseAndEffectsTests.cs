@@ -1,6 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
 using TraceTint.Game.Ads;
+using TraceTint.Game.Dev;
 using TraceTint.Game.Levels;
 using TraceTint.Game.UI;
 

@@ -1,4 +1,4 @@
-using TraceTint.Game.Levels;
+using TraceTint.Game.Dev;
 using TraceTint.Game.Tests.Game;
 
 namespace TraceTint.Game.Tests.UI;

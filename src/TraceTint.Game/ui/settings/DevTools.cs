@@ -23,7 +23,7 @@ public static class DevTools
     public static int NextLevel(int level) => level == int.MaxValue ? int.MaxValue : level + 1;
 
     /// <summary>True, after logging why, when the tools are off.</summary>
-    internal static bool Refused(string what)
+    public static bool Refused(string what)
     {
         if (Enabled) return false;
         Log.Warning($"{what} refused: developer tools need the game started with --dev");

@@ -46,7 +46,7 @@ public static class SettingsLayout
         c.rows.Add(((RectTransform)c.inputlevel.Transform, 170f));
         var cheat = Label(panel, "CheatObject", Vector2.Zero, new Vector2(820f, 70f), 36, Alert, FontStyle.Bold);
         cheat.text = "DEVELOPER TOOLS ON";
-        cheat.SceneObject.AddComponent<CheatController>();
+        cheat.SceneObject.Runtime?.Get<GameExtensions>()?.developerToolsBuilt?.Invoke(cheat.SceneObject);
         c.cheatObject = cheat.SceneObject;
         c.rows.Add((cheat.rectTransform, 110f));
         c.inputlevel.SetActive(false);

@@ -3,10 +3,11 @@ using TraceTint.Engine;
 using TraceTint.Game.Ads;
 using TraceTint.Game.Content;
 using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
 using TraceTint.Game.Services;
 using TraceTint.Game.UI;
 
-namespace TraceTint.Game.Levels;
+namespace TraceTint.Game.Dev;
 
 /// <summary>What the host asks of the autoplay: how many levels, and where its lines and its end go.</summary>
 /// <param name="levels">Levels to win before finishing (int.MaxValue: play on).</param>

@@ -1,8 +1,9 @@
 using TraceTint.Engine;
 using TraceTint.Game.Ads;
 using TraceTint.Game.Levels;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game.UI;
+namespace TraceTint.Game.Dev;
 
 /// <summary>
 /// The developer tools shown by ten clicks on the settings panel (only in a game started with <c>--dev</c>). When first enabled it unlocks

@@ -1,6 +1,7 @@
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
 
-namespace TraceTint.Game.Ads;
+namespace TraceTint.Game.Dev;
 
 /// <summary>
 /// The mediation SDK of the house and simulated networks. Loads take the scripted latency and
@@ -97,21 +98,20 @@ public sealed class SimulatedMediationSdk(AdStage.Lazy stage) : IMediationSdk
 }
 
 /// <summary>The pre-bid add-on of the simulated networks: every request answers with a bid at once; without a stage it fails.</summary>
-public sealed class SimulatedPrebid(AdStage.Lazy? stage) : IPrebidSdk
+public sealed class SimulatedPrebid(AdStage.Lazy stage) : IPrebidSdk
 {
     public void Initialize(string appId) { }
     public void SetMediationNetwork(string network) { }
     public IPrebidRequest CreateVideoRequest(int width, int height, string slotId) => new Request(stage, $"video {width}x{height} {slotId}");
     public IPrebidRequest CreateBannerRequest(int width, int height, string slotId) => new Request(stage, $"banner {width}x{height} {slotId}");
 
-    private sealed class Request(AdStage.Lazy? stage, string what) : IPrebidRequest
+    private sealed class Request(AdStage.Lazy stage, string what) : IPrebidRequest
     {
         private Action<object>? _success;
         private Action<object, string>? _failure;
         public void SetListeners(Action<object> onSuccess, Action<object, string> onFailure) { _success = onSuccess; _failure = onFailure; }
         public void LoadAd()
         {
-            if (stage is null) { _failure?.Invoke(new object(), "no bidder"); return; }
             stage.Get().After(0f, () => _success?.Invoke("bid:" + what));
         }
         public void Dispose() { _success = null; _failure = null; }
@@ -164,9 +164,9 @@ public sealed class SimulatedSecondNetworkSdk(AdStage.Lazy stage) : ISecondNetwo
 }
 
 /// <summary>A banner of the simulated networks, shown in the stage's bottom strip.</summary>
-public sealed class SimulatedBanner(AdStage.Lazy stage, bool collapsible, bool deliverOnWorker) : IBannerView
+public sealed class SimulatedBanner(AdStage.Lazy stage, bool collapsible, bool deliverOnWorker) : IBannerView, IStageBanner
 {
-    public readonly bool collapsible = collapsible;
+    public bool collapsible { get; } = collapsible;
     private bool _loaded, _hidden, _destroyed, _paidThisLoad, _expanded;
 
     public event Action? OnBannerAdLoaded;
@@ -242,13 +242,13 @@ public sealed class SimulatedBanner(AdStage.Lazy stage, bool collapsible, bool d
 
     public float GetHeightInPixels() => _loaded ? AdStage.BannerHeight : 0f;
 
-    internal void Click()
+    public void Click()
     {
         Log.Info("ads: banner tapped");
         Raise(() => OnAdClicked?.Invoke());
     }
 
-    internal void Collapse()
+    public void Collapse()
     {
         if (!_expanded) return;
         _expanded = false;
@@ -294,34 +294,18 @@ public sealed class SimulatedAppOpenAd(AdStage.Lazy stage, float loadedAt) : IAp
     public void Destroy() => _destroyed = true;
 }
 
-/// <summary>A mediation SDK that never initialises: every ad is unavailable.</summary>
-public sealed class OfflineMediationSdk : IMediationSdk
+/// <summary>The house and simulated networks: all three SDKs on one ad stage of the engine.</summary>
+public static class SimulatedNetworks
 {
-#pragma warning disable CS0067 // never raised: this network never initialises
-    public event Action? OnSdkInitializedEvent;
-#pragma warning restore CS0067
-    public FullScreenAdEvents Interstitial { get; } = new();
-    public FullScreenAdEvents Rewarded { get; } = new();
-    public void SetSdkKey(string key) { }
-    public void InitializeSdk() => Log.Info("ads: no ad network in this run; every ad is unavailable");
-    public bool IsInitialized() => false;
-    public void Load(AdFormatKind format, string adUnit) { }
-    public bool IsReady(AdFormatKind format, string adUnit) => false;
-    public void Show(AdFormatKind format, string adUnit) { }
-    public void SetLocalExtraParameter(string adUnit, string key, object? value) { }
-    public void CreateBanner(string adUnit) { }
-    public void SetBannerWidth(string adUnit, float width) { }
-    public void UpdateBannerPosition(string adUnit) { }
-    public void ShowBanner(string adUnit) { }
-    public void HideBanner(string adUnit) { }
-    public bool IsTablet() => false;
-}
-
-/// <summary>A second network that never finishes initialising.</summary>
-public sealed class OfflineSecondNetworkSdk(Runtime? runtime) : ISecondNetworkSdk
-{
-    public void Initialize(Action onInitialized) { }
-    public void RunOnMainThread(Action action) => (runtime ?? Runtime.Current)?.Dispatcher.Post(action);
-    public IBannerView CreateBanner(string adUnit, bool collapsible) => throw new InvalidOperationException("the offline network makes no banners");
-    public void LoadAppOpenAd(string adUnit, Action<IAppOpenAd?, AdError?> completed) => completed(null, new AdError("offline"));
+    public static AdNetworks Create(Runtime runtime, AdNetworkSetup setup)
+    {
+        var stage = new AdStage.Lazy(runtime, setup);
+        return new AdNetworks
+        {
+            setup = setup,
+            mediation = new SimulatedMediationSdk(stage),
+            prebid = new SimulatedPrebid(stage),
+            second = new SimulatedSecondNetworkSdk(stage),
+        };
+    }
 }
