@@ -1,7 +1,7 @@
 using TraceTint.Engine;
 using TraceTint.Game.Ads;
 using TraceTint.Game.Levels;
-using TraceTint.Game.UI;
+using TraceTint.Game.Services;
 
 namespace TraceTint.Game.Dev;
 

@@ -3,6 +3,7 @@ using TraceTint.Engine;
 using TraceTint.Game.Ads;
 using TraceTint.Game.Dev;
 using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
 using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.UI;

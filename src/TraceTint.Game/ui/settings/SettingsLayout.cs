@@ -1,6 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
 using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
 using static TraceTint.Game.UI.UIKit;
 
 namespace TraceTint.Game.UI;

@@ -1,6 +1,6 @@
 using TraceTint.Engine;
 
-namespace TraceTint.Game.UI;
+namespace TraceTint.Game.Services;
 
 /// <summary>
 /// Whether the developer tools may be reached in this process: only when the game was started
