@@ -1,6 +1,9 @@
 using System.Diagnostics.Tracing;
 using TraceTint.Engine;
 using TraceTint.Game;
+using TraceTint.Game.Content;
+using TraceTint.Game.Dev;
+using TraceTint.Game.Drawing;
 
 namespace TraceTint.Bench;
 

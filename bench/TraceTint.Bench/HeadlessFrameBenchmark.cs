@@ -2,6 +2,12 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using TraceTint.Engine;
 using TraceTint.Game;
+using TraceTint.Game.Content;
+using TraceTint.Game.Dev;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Bench;
 
@@ -43,6 +49,7 @@ public class HeadlessFrameBenchmark
         prefs.SetString(ServiceConsent.PreferenceKey, ServiceConsent.ToText(ConsentState.Denied));
         prefs.SetInt(ServiceConsent.TextVersionKey, ServiceConsent.TextVersion);
         prefs.Save();
+        DevExtensions.Install(host.Runtime);
         GameApp.Boot(host.Runtime, new GameLaunch(dataDir));
         if (!host.StepUntil(() => host.Runtime.FindObjectOfType<Script>() is not null, 10)) throw new InvalidOperationException("the game scene did not open");
         var script = host.Runtime.FindObjectOfType<Script>()!;

@@ -1,6 +1,8 @@
 using System.Globalization;
 using TraceTint.Engine;
 using TraceTint.Game;
+using TraceTint.Game.Content;
+using TraceTint.Game.Dev;
 
 namespace TraceTint.Bench;
 

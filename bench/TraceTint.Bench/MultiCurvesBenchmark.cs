@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using TraceTint.Engine;
-using TraceTint.Game;
+using TraceTint.Game.Drawing;
 
 namespace TraceTint.Bench;
 

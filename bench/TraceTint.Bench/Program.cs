@@ -23,7 +23,7 @@ public static class Program
         if (args is ["catalogue-open", var contentDir, var indexFile])
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var c = TraceTint.Game.ContentCatalogue.Open(contentDir, indexFile);
+            var c = TraceTint.Game.Content.ContentCatalogue.Open(contentDir, indexFile);
             Console.WriteLine($"opened {c.Pictures.Count} pictures in {watch.Elapsed.TotalMilliseconds:0.0} ms ({c.PicturesFromIndex} from the index, {c.PicturesRead} read)");
             return 0;
         }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using TraceTint.Engine;
-using TraceTint.Game;
+using TraceTint.Game.Content;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
 
 namespace TraceTint.Bench;
 

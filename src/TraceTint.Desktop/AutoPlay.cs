@@ -1,5 +1,5 @@
 using TraceTint.Engine;
-using TraceTint.Game;
+using TraceTint.Game.Dev;
 
 namespace TraceTint.Desktop;
 

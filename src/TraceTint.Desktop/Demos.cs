@@ -1,6 +1,10 @@
 using System.Numerics;
 using TraceTint.Engine;
 using TraceTint.Game;
+using TraceTint.Game.Content;
+using TraceTint.Game.Dev;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Desktop;
 

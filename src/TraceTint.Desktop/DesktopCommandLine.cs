@@ -1,7 +1,8 @@
 using System.CommandLine;
-using System.Globalization;
 using System.CommandLine.Help;
-using TraceTint.Game;
+using System.Globalization;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Levels;
 
 namespace TraceTint.Desktop;
 
@@ -153,7 +154,7 @@ public static class DesktopCommandLine
         Country.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string>();
-            if (TraceTint.Game.CountryLookup.Normalise(v) is null) r.AddError($"--country takes a two-letter country code such as us or jp, not '{v}'");
+            if (TraceTint.Game.Services.CountryLookup.Normalise(v) is null) r.AddError($"--country takes a two-letter country code such as us or jp, not '{v}'");
         });
         Theme.Validators.Add(r =>
         {

@@ -3,6 +3,10 @@ using System.Runtime.CompilerServices;
 using Raylib_cs;
 using TraceTint.Engine;
 using TraceTint.Game;
+using TraceTint.Game.Dev;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 using static Raylib_cs.Raylib;
 
 namespace TraceTint.Desktop;
@@ -88,7 +92,9 @@ public sealed class DesktopHost : IDisposable
         runtime.Provide<IHaptics>(new GameHaptics(new EvdevRumble()));
         runtime.Screen.RefreshRate = refresh;
         UpdateScreen(runtime);
-        GameSession.Of(runtime).Play.autoPlay = _autoPlay;
+        // The window runs with the developer assembly: house and simulated ads, autoplay, the tools.
+        DevExtensions.Install(runtime);
+        AutoPlayer.Request(runtime, _autoPlay);
         if (_options.Demo is { } demo) Demos.Boot(runtime, demo, _options.DataDir);
         else GameApp.Boot(runtime, new GameLaunch(_options.DataDir, _options.RemoteConfigFile, _options.Dev, _options.Ads, _options.Theme, _options.Fps, _options.Country));
 
@@ -317,7 +323,7 @@ public sealed class DesktopHost : IDisposable
             if ((LoadingController.IsInstanceExisting && LoadingController.Instance.IsShowing) || _fpsScript.timeFromLevelStart <= 0f) return ", start-up";
             _fpsPlaying = true;
         }
-        return _fpsScript.drawMode == TraceTint.Game.DrawMode.Line ? ", tracing" : _fpsScript.canDraw ? ", painting" : ", other";
+        return _fpsScript.drawMode == TraceTint.Game.Drawing.DrawMode.Line ? ", tracing" : _fpsScript.canDraw ? ", painting" : ", other";
     }
 
     private bool _fpsPlaying;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using TraceTint.Game;
+using TraceTint.Game.Services;
 
 namespace TraceTint.Desktop;
 

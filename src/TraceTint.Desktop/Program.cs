@@ -1,5 +1,6 @@
 using TraceTint.Engine;
 using TraceTint.Game;
+using TraceTint.Game.Albums;
 
 namespace TraceTint.Desktop;
 

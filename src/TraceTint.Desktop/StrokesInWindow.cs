@@ -3,6 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using TraceTint.Engine;
 using TraceTint.Game;
+using TraceTint.Game.Dev;
+using TraceTint.Game.Levels;
+using TraceTint.Game.UI;
 using static Raylib_cs.Raylib;
 
 namespace TraceTint.Desktop;

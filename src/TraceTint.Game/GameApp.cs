@@ -1,4 +1,10 @@
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Albums;
+using TraceTint.Game.Content;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game;
 
@@ -127,7 +133,7 @@ public static class GameApp
         session.Content.indexFile = ContentCatalogue.IndexPath(dataDir);
         GameServices.Install(runtime, dataDir, launch.RemoteConfigFile, ServiceSettings.Current, prefs);
         Haptics.EnsureInstalled(runtime);
-        GameSession.Of(runtime).Screens.devTools = launch.Dev;
+        GameSession.Of(runtime).Services.devTools = launch.Dev;
         DisplaySettings.Install(runtime, prefs);
         AdNetworks.Install(runtime, launch.Ads ?? AdNetworkSetup.None);
         if (launch.Theme is { } theme) StartInTheme(theme);

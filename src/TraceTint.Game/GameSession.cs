@@ -1,4 +1,11 @@
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Audio;
+using TraceTint.Game.Content;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game;
 
@@ -35,15 +42,21 @@ public sealed class GameSession
     /// <summary>The music, sound and vibration switches.</summary>
     public OptionState Options { get; } = new();
 
-    /// <summary>What the screens share: audio master, UI sound, shapes drawn in code, art providers, developer tools.</summary>
+    /// <summary>What the screens share: UI sound, shapes drawn in code, art providers.</summary>
     public ScreenState Screens { get; } = new();
+
+    /// <summary>The audio master.</summary>
+    public AudioState Audio { get; } = new();
+
+    /// <summary>The graphics preset in force.</summary>
+    public DrawingState Drawing { get; } = new();
 
     // ---- services, remote values, content and art ----
 
     /// <summary>The remote values: the built-in defaults until a fetch or the stored copy replaces them.</summary>
     public RemoteValues Remote { get; } = new();
 
-    /// <summary>The services' settings, tracker layer, scene managers, graphics preset and data directory lock.</summary>
+    /// <summary>The services' settings, tracker layer, scene managers, developer tools switch and data directory lock.</summary>
     public ServiceState Services { get; } = new();
 
     /// <summary>The content folder, the catalogue and its pens, and the scale UI art is drawn at.</summary>

@@ -1,3 +1,6 @@
+using TraceTint.Game.Content;
+using TraceTint.Game.Drawing;
+
 namespace TraceTint.Game;
 
 /// <summary>

@@ -1,4 +1,11 @@
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Audio;
+using TraceTint.Game.Content;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game;
 
@@ -116,7 +123,7 @@ public static class PlayScene
 
         GameScreens.Build(runtime, canvas, hud, script);
 
-        if (AutoPlayer.Requested is { } request) new SceneObject("AutoPlayer").AddComponent(new AutoPlayer { script = script, levels = request.levels });
+        runtime.Get<GameExtensions>()?.playSceneBuilt?.Invoke(script);
 
         HandOverCatalogue(runtime, script);
     }
@@ -180,7 +187,7 @@ public static class PlayScene
 /// drawn when it first shows (most screens are built long before they open). The scene caches it with
 /// <see cref="UISprites.Cached"/>, so each file is read once.
 /// </summary>
-internal static class ArtLoader
+public static class ArtLoader
 {
     /// <summary>Pixels per SVG unit on the largest canvas: UI art is authored at about the size it is shown on the 1080 × 1920 canvas.</summary>
     public const float ReferencePixelsPerUnit = 2f;

@@ -1,4 +1,5 @@
-using TraceTint.Game;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Dev;
 
 namespace TraceTint.Desktop.Tests;
 

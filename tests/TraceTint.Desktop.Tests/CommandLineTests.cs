@@ -111,7 +111,7 @@ public class CommandLineTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Null(refused.Options);
         Assert.Contains($"--theme needs one of {string.Join(", ", listed)}, not 'Sport'", refused.Message);
 
-        foreach (var name in Enum.GetNames<TraceTint.Game.ThemeType>())
+        foreach (var name in Enum.GetNames<TraceTint.Game.Content.ThemeType>())
         {
             var outcome = DesktopCommandLine.Parse(["--theme", name.ToLowerInvariant()]);
             Assert.True(listed.Contains(name) == outcome.Options is not null, $"{name}: {outcome.Message}");

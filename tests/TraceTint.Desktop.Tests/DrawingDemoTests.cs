@@ -1,6 +1,8 @@
 using System.Numerics;
 using TraceTint.Engine;
-using TraceTint.Game;
+using TraceTint.Game.Content;
+using TraceTint.Game.Dev;
+using TraceTint.Game.Drawing;
 
 namespace TraceTint.Desktop.Tests;
 

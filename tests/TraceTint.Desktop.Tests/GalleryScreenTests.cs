@@ -1,4 +1,4 @@
-using TraceTint.Game;
+using TraceTint.Game.Content;
 
 namespace TraceTint.Desktop.Tests;
 

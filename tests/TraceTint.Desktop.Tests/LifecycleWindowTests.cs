@@ -47,7 +47,7 @@ public class LifecycleWindowTests
             Assert.Equal(0, first.ExitCode);
             var log = File.ReadAllText(Path.Combine(dir, "trace-tint.log"));
             Assert.Contains("SIGTERM received: closing the game", log);
-            var stored = TraceTint.Game.UserData.Json.Deserialize<TraceTint.Game.UserData>(TraceTint.Engine.Preferences.Load(dir).GetString(TraceTint.Game.UserData.StoredKey));
+            var stored = TraceTint.Game.Levels.UserData.Json.Deserialize<TraceTint.Game.Levels.UserData>(TraceTint.Engine.Preferences.Load(dir).GetString(TraceTint.Game.Levels.UserData.StoredKey));
             Assert.True(stored?.level >= int.Parse(won.Split(' ')[2], CultureInfo.InvariantCulture), $"stored level {stored?.level} after '{won}'");
             Assert.False(File.Exists(Path.Combine(dir, "prefs.json.tmp")));
         }

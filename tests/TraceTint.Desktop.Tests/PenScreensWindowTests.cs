@@ -1,4 +1,4 @@
-using TraceTint.Game;
+using TraceTint.Game.Dev;
 
 namespace TraceTint.Desktop.Tests;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
-using TraceTint.Game;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Desktop.Tests;
 

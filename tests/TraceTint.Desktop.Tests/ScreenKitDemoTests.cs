@@ -1,5 +1,6 @@
 using TraceTint.Engine;
-using TraceTint.Game;
+using TraceTint.Game.Dev;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Desktop.Tests;
 

@@ -1,4 +1,5 @@
-using TraceTint.Game;
+using TraceTint.Game.Dev;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Desktop.Tests;
 

@@ -1,7 +1,7 @@
-using TraceTint.Game;
 using System.Diagnostics;
 using System.Reflection;
 using System.Text;
+using TraceTint.Game.Services;
 
 namespace TraceTint.Desktop.Tests;
 

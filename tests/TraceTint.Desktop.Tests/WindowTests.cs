@@ -1,4 +1,6 @@
-using TraceTint.Game;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Desktop.Tests;
 

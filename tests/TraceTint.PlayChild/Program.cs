@@ -1,6 +1,9 @@
 using System.Globalization;
 using TraceTint.Engine;
 using TraceTint.Game;
+using TraceTint.Game.Dev;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
 
 namespace TraceTint.PlayChild;
 
@@ -31,13 +34,14 @@ public static class Program
 
         using var signals = QuitSignals.Listen(_ => Stop(0));
         var host = new HeadlessHost(randomSeed: Environment.ProcessId);
-        GameSession.Of(host.Runtime).Play.autoPlay = new AutoPlayRequest(levels, Say, (code, message) =>
+        AutoPlayer.Request(host.Runtime, new AutoPlayRequest(levels, Say, (code, message) =>
         {
             if (code != 0) Console.Error.WriteLine(message);
             Stop(code);
-        }, gallery: gallery);
+        }, gallery: gallery));
         try
         {
+            DevExtensions.Install(host.Runtime);
             GameApp.Boot(host.Runtime, new GameLaunch(args[0]));
         }
         catch (DataDirectoryInUseException e)

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using TraceTint.Engine;
-using TraceTint.Game;
+using TraceTint.Game.Services;
 
 namespace TraceTint.Tools;
 

@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 namespace TraceTint.Tools;
 
 /// <summary>
-/// Lists the mutable static state of the engine and the game: static fields that are neither
+/// Lists the mutable static state of the engine, the game and its developer assembly: static fields that are neither
 /// const nor readonly (an auto-property's backing field counts as its property, a field-like
 /// event's handler list as its event), and readonly
 /// static fields holding a collection that can be changed in place. Compiler caches of lambdas
@@ -17,7 +17,7 @@ public static class MutableStatics
     public static int Run(bool list, TextWriter output)
     {
         var total = 0;
-        foreach (var assembly in new[] { typeof(Engine.Runtime).Assembly, typeof(Game.GameApp).Assembly })
+        foreach (var assembly in new[] { typeof(Engine.Runtime).Assembly, typeof(Game.GameApp).Assembly, typeof(Game.Dev.DevExtensions).Assembly })
         {
             var found = Find(assembly).ToList();
             if (list) foreach (var line in found) output.WriteLine($"  {line}");

@@ -3,6 +3,8 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using TraceTint.Engine;
 using TraceTint.Game;
+using TraceTint.Game.Audio;
+using TraceTint.Game.Content;
 
 namespace TraceTint.Tools;
 
@@ -14,7 +16,8 @@ namespace TraceTint.Tools;
 /// runaway memory; "limits" replays the pictures built to cost too much with what each costs;
 /// "soak" lets the game play itself
 /// for a long while and reports what it holds (see <see cref="Soak"/>); "statics [--list]" counts
-/// the mutable static state of the engine and the game; "replies KIND" runs the outside clients
+/// the mutable static state of the engine and the game; "dependencies [ASSEMBLY...] [--list]"
+/// counts the references between the game's namespaces (see <see cref="Dependencies"/>); "replies KIND" runs the outside clients
 /// against a hostile loopback server (see <see cref="HostileReplies"/>). The command line is read
 /// once; an unknown command or option, or a missing argument, prints the usage and exits with 2.
 /// </summary>
@@ -69,12 +72,17 @@ public static class Program
         var statics = new Command("statics", "count the mutable static state of the engine and the game") { listStatics };
         statics.SetAction(r => MutableStatics.Run(r.GetValue(listStatics), Console.Out));
 
+        var assemblies = new Argument<string[]>("ASSEMBLY") { Description = "built assemblies to read; the game's by default", Arity = ArgumentArity.ZeroOrMore };
+        var listEdges = new Option<bool>("--list") { Description = "name every reference, not only the counts" };
+        var dependencies = new Command("dependencies", "count the references between the namespaces of the game and its developer assembly (or of the named assemblies)") { assemblies, listEdges };
+        dependencies.SetAction(r => Dependencies.Run(r.GetValue(assemblies) is { Length: > 0 } named ? named : [typeof(GameApp).Assembly.Location, typeof(Game.Dev.DevExtensions).Assembly.Location], r.GetValue(listEdges), Console.Out));
+
         var kind = new Argument<HostileReply>("KIND") { Description = "how the loopback server answers: Endless, Trickle, Huge, RedirectAway or RedirectLoop" };
         var seconds = Positive("--seconds", "how long the uploader sends", 30);
         var replies = new Command("replies", "run the uploader, the remote configuration and the country lookup against a hostile loopback server and print peak memory") { kind, seconds };
         replies.SetAction(r => HostileReplies.Run(r.GetValue(kind), TimeSpan.FromSeconds(r.GetValue(seconds)), Console.Out));
 
-        return new RootCommand("Trace & Tint authoring tools: dotnet run --project tools/TraceTint.Tools -- COMMAND") { check, sheet, sounds, fuzz, limits, soak, statics, replies };
+        return new RootCommand("Trace & Tint authoring tools: dotnet run --project tools/TraceTint.Tools -- COMMAND") { check, sheet, sounds, fuzz, limits, soak, statics, dependencies, replies };
     }
 
     private static Option<double> Positive(string name, string description, double byDefault) => new(name)

@@ -2,6 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using TraceTint.Engine;
 using TraceTint.Game;
+using TraceTint.Game.Albums;
+using TraceTint.Game.Dev;
+using TraceTint.Game.Levels;
 
 namespace TraceTint.Tools;
 
@@ -47,7 +50,8 @@ public static class Soak
         try
         {
             var host = new HeadlessHost();
-            GameSession.Of(host.Runtime).Play.autoPlay = new AutoPlayRequest(int.MaxValue, line => { wins++; if (Environment.GetEnvironmentVariable("SOAK_WINS") is not null) output.WriteLine(line); }, (code, message) => finished = $"{code}: {message}");
+            DevExtensions.Install(host.Runtime);
+            AutoPlayer.Request(host.Runtime, new AutoPlayRequest(int.MaxValue, line => { wins++; if (Environment.GetEnvironmentVariable("SOAK_WINS") is not null) output.WriteLine(line); }, (code, message) => finished = $"{code}: {message}"));
             GameApp.Boot(host.Runtime, new GameLaunch(dataDir));
             var pool = Graphics.Of(host.Runtime).Pool;
             output.WriteLine($"soak: {duration.TotalMinutes:0.#} min, a report every {interval.TotalSeconds:0} s, baseline after {warmUp.TotalMinutes:0.#} min; data in {dataDir}");

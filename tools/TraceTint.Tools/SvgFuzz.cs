@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using TraceTint.Game;
+using TraceTint.Game.Content;
 
 namespace TraceTint.Tools;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using TraceTint.Engine;
-using TraceTint.Game;
+using TraceTint.Game.Drawing;
 using EngineShader = TraceTint.Engine.Shader;
 using Material = TraceTint.Engine.Material;
 

@@ -1,4 +1,4 @@
-namespace TraceTint.Game;
+namespace TraceTint.Game.Ads;
 
 /// <summary>
 /// The account identifiers of both ad networks, in their documented forms. They are account

@@ -1,7 +1,9 @@
 using System.Collections;
 using TraceTint.Engine;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Ads;
 
 /// <summary>
 /// Drives the mediation network: every interstitial and rewarded video of the game, and the

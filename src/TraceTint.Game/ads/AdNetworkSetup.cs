@@ -1,7 +1,7 @@
 using System.Globalization;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Ads;
 
 /// <summary>
 /// Which ad networks the game runs with, and how they behave. <c>house</c>: our own promotions,
@@ -117,15 +117,8 @@ public sealed class AdNetworks
 
     private static AdNetworks Create(AdNetworkSetup setup, Runtime? runtime)
     {
-        if (setup.IsNone || runtime is null)
-            return new AdNetworks { setup = setup, mediation = new OfflineMediationSdk(), prebid = new SimulatedPrebid(null), second = new OfflineSecondNetworkSdk(runtime) };
-        var stage = new AdStage.Lazy(runtime, setup);
-        return new AdNetworks
-        {
-            setup = setup,
-            mediation = new SimulatedMediationSdk(stage),
-            prebid = new SimulatedPrebid(stage),
-            second = new SimulatedSecondNetworkSdk(stage),
-        };
+        if (!setup.IsNone && runtime?.Get<GameExtensions>()?.adNetworks is { } make) return make(runtime, setup);
+        if (!setup.IsNone) Log.Warning($"ads: no network of kind '{setup.kind}' is installed in this program; every ad is unavailable");
+        return new AdNetworks { setup = setup, mediation = new OfflineMediationSdk(), prebid = new OfflinePrebid(), second = new OfflineSecondNetworkSdk(runtime) };
     }
 }

@@ -1,7 +1,8 @@
 using System.Globalization;
 using TraceTint.Engine;
+using TraceTint.Game.Services;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Ads;
 
 /// <summary>
 /// The stored revenue sums both networks share: "Total_Revenue" (everything reported) and

@@ -1,4 +1,4 @@
-namespace TraceTint.Game;
+namespace TraceTint.Game.Ads;
 
 /// <summary>What the mediation network says about a served impression.</summary>
 public sealed record AdInfo(string AdUnitIdentifier, string NetworkName, string NetworkPlacement, string Placement, double Revenue);
@@ -31,14 +31,14 @@ public sealed class FullScreenAdEvents
     /// <summary>Rewarded only: the player earned the reward.</summary>
     public event Action<string, AdInfo>? OnAdReceivedRewardEvent;
 
-    internal void Loaded(string unit, AdInfo info) => OnAdLoadedEvent?.Invoke(unit, info);
-    internal void LoadFailed(string unit, AdErrorInfo error) => OnAdLoadFailedEvent?.Invoke(unit, error);
-    internal void Displayed(string unit, AdInfo info) => OnAdDisplayedEvent?.Invoke(unit, info);
-    internal void DisplayFailed(string unit, AdErrorInfo error, AdInfo info) => OnAdDisplayFailedEvent?.Invoke(unit, error, info);
-    internal void Hidden(string unit, AdInfo info) => OnAdHiddenEvent?.Invoke(unit, info);
-    internal void Clicked(string unit, AdInfo info) => OnAdClickedEvent?.Invoke(unit, info);
-    internal void RevenuePaid(string unit, AdInfo info) => OnAdRevenuePaidEvent?.Invoke(unit, info);
-    internal void RewardReceived(string unit, AdInfo info) => OnAdReceivedRewardEvent?.Invoke(unit, info);
+    public void Loaded(string unit, AdInfo info) => OnAdLoadedEvent?.Invoke(unit, info);
+    public void LoadFailed(string unit, AdErrorInfo error) => OnAdLoadFailedEvent?.Invoke(unit, error);
+    public void Displayed(string unit, AdInfo info) => OnAdDisplayedEvent?.Invoke(unit, info);
+    public void DisplayFailed(string unit, AdErrorInfo error, AdInfo info) => OnAdDisplayFailedEvent?.Invoke(unit, error, info);
+    public void Hidden(string unit, AdInfo info) => OnAdHiddenEvent?.Invoke(unit, info);
+    public void Clicked(string unit, AdInfo info) => OnAdClickedEvent?.Invoke(unit, info);
+    public void RevenuePaid(string unit, AdInfo info) => OnAdRevenuePaidEvent?.Invoke(unit, info);
+    public void RewardReceived(string unit, AdInfo info) => OnAdReceivedRewardEvent?.Invoke(unit, info);
 
     /// <summary>Handlers subscribed now (tests check nothing is subscribed twice).</summary>
     internal int HandlerCount => (OnAdLoadedEvent?.GetInvocationList().Length ?? 0) + (OnAdHiddenEvent?.GetInvocationList().Length ?? 0);

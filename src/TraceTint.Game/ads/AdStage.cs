@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Ads;
 
 /// <summary>What a full-window ad card shows.</summary>
 public enum AdCardKind { Interstitial, Rewarded, AppOpen }
@@ -79,7 +80,7 @@ public sealed class AdStage : Component
     private readonly Random _random = new(20261224);
 
     // Banners: the one on screen is the last shown that is not hidden.
-    private SimulatedBanner? _bannerOwner;
+    private IStageBanner? _bannerOwner;
 
     private AdState Ads => _ads ??= GameSession.Of(Runtime).Ads;
     private AdState? _ads;
@@ -331,7 +332,7 @@ public sealed class AdStage : Component
     // ---- banners -------------------------------------------------------------------------
 
     /// <summary>Puts <paramref name="owner"/>'s strip on screen (expanded first for a collapsible one).</summary>
-    internal void ShowBanner(SimulatedBanner owner, bool expanded)
+    public void ShowBanner(IStageBanner owner, bool expanded)
     {
         _bannerOwner = owner;
         bannerPromotion = setup.IsHouse ? HousePromotions.Pick(Runtime, _bannerTurn++) : null;
@@ -348,7 +349,7 @@ public sealed class AdStage : Component
         BannerBand.Set(Ads, this, expanded ? ExpandedBannerHeight : BannerHeight);
     }
 
-    internal void Collapse(SimulatedBanner owner)
+    public void Collapse(IStageBanner owner)
     {
         if (!ReferenceEquals(_bannerOwner, owner)) return;
         bannerExpanded.SceneObject.SetActive(false);
@@ -356,7 +357,7 @@ public sealed class AdStage : Component
     }
 
     /// <summary>Takes <paramref name="owner"/>'s strip off screen when it is the one showing.</summary>
-    internal void HideBanner(SimulatedBanner owner)
+    public void HideBanner(IStageBanner owner)
     {
         if (!ReferenceEquals(_bannerOwner, owner)) return;
         _bannerOwner = null;
@@ -366,7 +367,7 @@ public sealed class AdStage : Component
     }
 
     /// <summary>The banner on screen now, or null.</summary>
-    internal SimulatedBanner? BannerShowing => _bannerOwner;
+    public IStageBanner? BannerShowing => _bannerOwner;
 
     /// <summary>Collapses the banner on screen when it is expanded, as the player's collapse would.</summary>
     internal void CollapseShowing()
@@ -464,4 +465,15 @@ public sealed class KeepBannerCollapsed : Component
     {
         if (_ads is { } ads) ads.keepCollapsedShown = Math.Max(0, ads.keepCollapsedShown - 1);
     }
+}
+
+/// <summary>A banner the <see cref="AdStage"/> shows: the stage passes it the taps on it and on its collapse control.</summary>
+public interface IStageBanner
+{
+    /// <summary>Whether the banner has an expanded part.</summary>
+    bool collapsible { get; }
+
+    void Click();
+
+    void Collapse();
 }

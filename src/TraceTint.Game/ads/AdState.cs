@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
-
-namespace TraceTint.Game;
+namespace TraceTint.Game.Ads;
 
 /// <summary>
 /// What the ads of one game remember outside their scene objects (held by <see cref="GameSession.Ads"/>):
@@ -56,14 +54,6 @@ public sealed class AdState
     /// <summary>The notice line of this game, once made, and the line it showed last.</summary>
     internal AdNotice? notice;
     internal string? noticeLastShown;
-
-    // ---- the simulated networks ----
-
-    /// <summary>Thread ids the second network's events were raised on (tests check they are not the main thread's).</summary>
-    internal readonly ConcurrentQueue<int> EventThreads = new();
-
-    /// <summary>Paid impressions so far, which choose each one's precision type in turn (any thread).</summary>
-    internal int paidImpressions;
 
     // ---- the no-connection notice and the location check ----
 

@@ -1,7 +1,8 @@
 using System.Collections;
 using TraceTint.Engine;
+using TraceTint.Game.Services;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Ads;
 
 public sealed partial class AdsManagerAdmob
 {

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using TraceTint.Engine;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Ads;
 
 public sealed partial class AdsManagerAdmob
 {

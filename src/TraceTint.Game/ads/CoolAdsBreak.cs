@@ -1,8 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Ads;
 
 /// <summary>
 /// The ad break: a panel that rises from below with one of twenty friendly lines, rests, then

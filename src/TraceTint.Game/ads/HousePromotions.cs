@@ -1,7 +1,10 @@
 using System.Collections.Immutable;
 using TraceTint.Engine;
+using TraceTint.Game.Albums;
+using TraceTint.Game.Levels;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Ads;
 
 /// <summary>
 /// One house promotion: its art, what it says on a card and on a banner, and the HUD button of the

@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 using SkiaSharp;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Albums;
 
 /// <summary>The small record kept beside each album picture ("ID.json").</summary>
 public sealed class AlbumRecord

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Albums;
 
 /// <summary>
 /// A finished picture not yet painted: "ID.pending" in the album folder holds its record, its

@@ -2,8 +2,9 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using SkiaSharp;
 using TraceTint.Engine;
+using TraceTint.Game.Content;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Albums;
 
 /// <summary>One filled region of a finished picture: its rings (world units; each filled, together their union) and colour, in drawing order.</summary>
 public sealed record DrawnRegion(Vector2[][] rings, Color color);

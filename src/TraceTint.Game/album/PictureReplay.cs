@@ -1,7 +1,10 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Content;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Albums;
 
 /// <summary>
 /// Plays a kept picture's <see cref="StrokeRecording"/> back as a time-lapse of about

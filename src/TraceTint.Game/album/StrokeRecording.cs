@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Numerics;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Albums;
 
 /// <summary>What one step of a recorded picture did.</summary>
 public enum StrokeKind : byte

@@ -1,4 +1,4 @@
-namespace TraceTint.Game;
+namespace TraceTint.Game.Audio;
 
 /// <summary>
 /// The button click: a short wooden tick (a high partial over a little body), about 60 ms.

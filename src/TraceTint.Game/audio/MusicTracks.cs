@@ -1,7 +1,7 @@
 using System.Collections.Immutable;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Audio;
 
 /// <summary>
 /// The background music playlist (the game controller's <c>backGroundAudioClips</c>): three calm,

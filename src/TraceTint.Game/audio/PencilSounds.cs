@@ -1,6 +1,6 @@
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Audio;
 
 /// <summary>
 /// The pencil's two loops, made in code: a graphite scratch for tracing (steady, grainy hiss)

@@ -1,4 +1,4 @@
-namespace TraceTint.Game;
+namespace TraceTint.Game.Audio;
 
 /// <summary>
 /// The pop played when an outline is completed and when the pen reveal starts: a round "bloop"

@@ -1,4 +1,4 @@
-namespace TraceTint.Game;
+namespace TraceTint.Game.Audio;
 
 /// <summary>
 /// The jingle of a finished picture: a rising C-major arpeggio on bells and mallets that lands on

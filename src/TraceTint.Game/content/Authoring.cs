@@ -1,7 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Content;
 
 /// <summary>
 /// On an outline spline: <see cref="inverse"/> traces it from its end towards its start. Level

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Content;
 
 /// <summary>What level choice and the list screens need of a picture, kept in the picture index.</summary>
 public sealed class PictureSummary

@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Xml.Linq;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Content;
 
 /// <summary>The art of one pencil template: which pen skin it draws for, its art file, and where its tip touches the paper.</summary>
 /// <param name="idPen">The pen skin this art draws for.</param>

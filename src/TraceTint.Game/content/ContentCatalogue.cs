@@ -4,8 +4,9 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Content;
 
 /// <summary>
 /// The game's content, loaded once at start-up from a content folder: the catalogue file

@@ -1,4 +1,4 @@
-namespace TraceTint.Game;
+namespace TraceTint.Game.Content;
 
 /// <summary>One thing wrong with the content: the file (relative to the content folder), the element or entry in it, and the reason.</summary>
 public sealed record ContentProblem(string file, string element, string reason)

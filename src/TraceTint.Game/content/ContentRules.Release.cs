@@ -1,7 +1,8 @@
 using System.Collections.Immutable;
 using System.Numerics;
+using TraceTint.Game.Services;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Content;
 
 // The release rules that need the content folder: enough gallery pictures, pens and avatars,
 // gallery regions that the camera frames, pen bands for the unlock reveal, every fixed art file

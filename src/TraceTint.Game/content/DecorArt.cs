@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Content;
 
 /// <summary>
 /// The art of decoration sprites (a gallery picture's line art): each file is rasterised once

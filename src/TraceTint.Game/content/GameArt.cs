@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
-namespace TraceTint.Game;
+
+namespace TraceTint.Game.Content;
 
 /// <summary>
 /// Art the game finds by fixed path rather than through the catalogue: the HUD and screen

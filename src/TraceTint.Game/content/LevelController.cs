@@ -1,6 +1,7 @@
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Content;
 
 /// <summary>
 /// The root component of a level instance: what the picture is made of. Built by

@@ -1,7 +1,8 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Content;
 
 /// <summary>One spline of a level template, in the template root's space (world units).</summary>
 public sealed class SplineTemplate

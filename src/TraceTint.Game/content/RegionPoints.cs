@@ -2,7 +2,7 @@ using System.Collections.Immutable;
 using System.Numerics;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Content;
 
 /// <summary>
 /// Geometry for the points of a colour region: inside tests and the deterministic choice of

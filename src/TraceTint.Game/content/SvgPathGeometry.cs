@@ -2,8 +2,9 @@ using System.Drawing;
 using System.Numerics;
 using Svg;
 using Svg.Pathing;
+using TraceTint.Game.Drawing;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Content;
 
 /// <summary>One node of a subpath while it is read: position and both handles, in picture space.</summary>
 internal struct PathNode

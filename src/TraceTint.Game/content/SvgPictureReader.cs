@@ -7,8 +7,9 @@ using System.Xml.Linq;
 using Svg;
 using Svg.Transforms;
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Content;
 
 /// <summary>
 /// Reads one level picture (an SVG file, see docs/content.md) into a <see cref="LevelTemplate"/>.

@@ -1,7 +1,8 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Drawing;
 
 public sealed partial class CameraMotion
 {
@@ -45,7 +46,7 @@ public sealed partial class CameraMotion
     /// <summary>
     /// Builds "Main Camera" (tagged as the main camera, orthographic, clearing to the paper
     /// colour) with this component and the scene's size and move limits. Call
-    /// <see cref="AttachLayout"/> once the canvas and the results card exist.
+    /// <c>AttachLayout</c> (beside the results card) once the canvas and the results card exist.
     /// </summary>
     public static CameraMotion Create(Runtime? runtime = null)
     {
@@ -65,26 +66,4 @@ public sealed partial class CameraMotion
             maxVerticalTranslate = SceneMaxTranslate,
         });
     }
-
-    /// <summary>
-    /// Places the frame markers: the play-state pair at the corners of <paramref name="canvas"/>
-    /// (the root canvas's rectangle), the completed-state pair inside the card's picture window,
-    /// and keeps the references <see cref="Initialize"/> reads.
-    /// </summary>
-    public void AttachLayout(RectTransform canvas, CaptureImageUIController? card)
-    {
-        canvasRectTransform = canvas;
-        cardShownScale = CaptureImageUIController.ShownScale;
-        p1RectTransform = Marker("PlayFrameLower", canvas, Vector2.Zero, PlayFrameLowerLeft);
-        p2RectTransform = Marker("PlayFrameUpper", canvas, Vector2.One, PlayFrameUpperRight);
-        captureImage = card?.captureImage;
-        cardRectTransform = card?.mainObject;
-        if (captureImage is null) return;
-        var window = captureImage.rectTransform;
-        p3RectTransform = Marker("CompletedFrameLower", window, new Vector2(0.5f, 0.5f), CompletedFrameLower);
-        p4RectTransform = Marker("CompletedFrameUpper", window, new Vector2(0.5f, 0.5f), CompletedFrameUpper);
-    }
-
-    private static RectTransform Marker(string name, RectTransform parent, Vector2 anchor, Vector2 offset) =>
-        UIObjects.Create(name, parent).Anchor(anchor, Vector2.One, offset);
 }

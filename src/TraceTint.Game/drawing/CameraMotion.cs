@@ -1,7 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Drawing;
 
 /// <summary>
 /// Moves and zooms the level's orthographic camera so the part of the picture being worked on
@@ -69,6 +69,11 @@ public sealed partial class CameraMotion : Component
     /// <summary>Scale the results card is shown at on a screen of the given size: its picture window is measured at that scale.</summary>
     public Func<int, int, float>? cardShownScale;
 
+    /// <summary>Canvas units kept free at the bottom of the screen (the banner's band); null for none.</summary>
+    public Func<float>? bottomBand;
+
+    private float BottomBand => bottomBand?.Invoke() ?? 0f;
+
     private int _initializedWidth, _initializedHeight;
     private float _initializedBand;
     private (Vector2 P, Vector2 S, bool PlayState, bool IsGallery)? _lastFit;
@@ -105,7 +110,7 @@ public sealed partial class CameraMotion : Component
         float w = size.X, h = size.Y;
         _initializedWidth = Runtime.Screen.Width;
         _initializedHeight = Runtime.Screen.Height;
-        _initializedBand = BannerBand.Height;
+        _initializedBand = BottomBand;
 
         if (p1RectTransform is not null && p2RectTransform is not null)
         {
@@ -141,7 +146,7 @@ public sealed partial class CameraMotion : Component
     {
         // A desktop window can be resized: the frames follow the new layout and the picture is framed again at once.
         // So can a banner come and go, which moves the free area.
-        if (_initializedWidth == 0 || (Runtime.Screen.Width == _initializedWidth && Runtime.Screen.Height == _initializedHeight && BannerBand.Height == _initializedBand)) return;
+        if (_initializedWidth == 0 || (Runtime.Screen.Width == _initializedWidth && Runtime.Screen.Height == _initializedHeight && BottomBand == _initializedBand)) return;
         if (Runtime.Screen.Width <= 0 || Runtime.Screen.Height <= 0) return;
         Initialize();
         if (_lastFit is { } f) Fit(f.P, f.S, f.PlayState, 0f, f.IsGallery);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Drawing;
 
 /// <summary>
 /// Painting: <see cref="Draw"/> cuts each pencil move into pieces of at most 2 units and erases the

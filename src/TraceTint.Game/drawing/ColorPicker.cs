@@ -2,7 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Drawing;
 
 /// <summary>A colour as hue (degrees, 0 ≤ H &lt; 360), saturation and value (each 0–1).</summary>
 public readonly record struct HSVColor(double H, double S, double V);

@@ -1,4 +1,4 @@
-namespace TraceTint.Game;
+namespace TraceTint.Game.Drawing;
 
 /// <summary>What the player is doing: tracing outlines, painting regions, or painting a gallery picture.</summary>
 public enum DrawMode

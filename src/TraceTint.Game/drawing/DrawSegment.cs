@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Drawing;
 
 /// <summary>
 /// One short piece of a brush stroke, world units: from <see cref="p1"/> to <see cref="p2"/>,

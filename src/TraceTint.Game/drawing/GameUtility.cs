@@ -1,7 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Drawing;
 
 /// <summary>
 /// Path geometry of the drawing engine (splitting a spline into polylines, sample lists,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Drawing;
 
 /// <summary>Vertices (z = 0), one uv channel and a triangle list, as a mesh builder fills them.</summary>
 public readonly record struct MeshArrays(Vector3[] vertices, Vector2[] uv, int[] triangles);

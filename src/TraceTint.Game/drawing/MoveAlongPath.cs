@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Drawing;
 
 /// <summary>
 /// A cursor that walks an open polyline by arc length. Its owning stroke assigns

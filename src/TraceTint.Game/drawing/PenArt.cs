@@ -3,8 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Xml.Linq;
 using TraceTint.Engine;
+using TraceTint.Game.Content;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Drawing;
 
 /// <summary>
 /// The look of one pen skin: the drawn pencil (<see cref="body"/>) and its tip

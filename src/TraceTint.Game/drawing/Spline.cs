@@ -1,7 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Drawing;
 
 /// <summary>
 /// A cubic Bézier spline on a scene object: control points (local to the object) with tangent

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Drawing;
 
 /// <summary>
 /// One polyline of a picture in world units: made by <see cref="GameUtility.ToMultiCurves(Spline, bool)"/>

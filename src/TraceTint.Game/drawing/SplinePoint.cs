@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Drawing;
 
 /// <summary>How a control point's two Bézier handles relate.</summary>
 public enum SplineTangentMode

@@ -1,8 +1,9 @@
 using System.Collections.Immutable;
 using System.Text.RegularExpressions;
 using TraceTint.Engine;
+using TraceTint.Game.Content;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Levels;
 
 /// <summary>
 /// Which template to play now, from the player record's level, theme, theme cursor and country.

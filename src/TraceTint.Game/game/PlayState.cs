@@ -1,4 +1,4 @@
-namespace TraceTint.Game;
+namespace TraceTint.Game.Levels;
 
 /// <summary>
 /// One session's player and level state: the player record and whether it was loaded, the clock it
@@ -28,7 +28,4 @@ public sealed class PlayState
 
     /// <summary>The pen unlock reveal was closed.</summary>
     public Action? onUnlockPen;
-
-    /// <summary>What the host asked the autoplay to do; null: a player plays.</summary>
-    public AutoPlayRequest? autoPlay;
 }

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Albums;
+using TraceTint.Game.Content;
+using TraceTint.Game.Drawing;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Levels;
 
 // The album's side of play: every stroke of the level is recorded, and the finished picture,
 // in the player's colours, goes to the album at the win.

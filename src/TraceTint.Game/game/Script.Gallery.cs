@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Content;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Levels;
 
 // The gallery run: a picture of regions only, painted one region after another from a saved
 // step, each framed by its authored camera point and size.

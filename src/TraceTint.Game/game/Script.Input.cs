@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Levels;
 
 // The per-frame input step: the first touch (or the held Space key while tracing) runs the pencil
 // along the outline or paints the current region. Keyboard shortcuts press the HUD's own

@@ -1,7 +1,12 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Content;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Levels;
 
 // Level loading and clearing: building a normal level from its template, tearing it down, the
 // pencil, the avatar and camera framing.

@@ -1,7 +1,7 @@
 using System.Collections;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Levels;
 
 // The background-music playlist, run for the whole scene.
 public sealed partial class Script

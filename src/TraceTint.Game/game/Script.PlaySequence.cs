@@ -1,7 +1,11 @@
 using System.Collections;
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Content;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Services;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Levels;
 
 // The play sequence of a normal level (tracing, transition, painting), the callbacks that drive
 // the painting stage, and the back step.

@@ -1,7 +1,11 @@
 using System.Globalization;
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Levels;
 
 // Winning and every level change: next, skip, replay, the debug jump, the scene reloads.
 public sealed partial class Script

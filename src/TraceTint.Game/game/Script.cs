@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Content;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.UI;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Levels;
 
 /// <summary>
 /// The main game controller, one per game scene. It owns the level being played (the template

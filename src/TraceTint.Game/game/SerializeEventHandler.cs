@@ -1,7 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using TraceTint.Engine;
+using TraceTint.Game.Services;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Levels;
 
 /// <summary>
 /// Scene component that loads the player record when the first scene is created and saves it

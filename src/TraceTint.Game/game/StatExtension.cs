@@ -1,4 +1,4 @@
-namespace TraceTint.Game;
+namespace TraceTint.Game.Levels;
 
 /// <summary>
 /// The running session's hub between screens and the game controller: the region index of the

@@ -1,4 +1,6 @@
-namespace TraceTint.Game;
+using TraceTint.Game.Content;
+
+namespace TraceTint.Game.Levels;
 
 /// <summary>
 /// The one spelling of a theme name: the <see cref="ThemeType"/> name ("CuteAnimal"). The player

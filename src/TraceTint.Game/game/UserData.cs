@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
 using TraceTint.Engine;
+using TraceTint.Game.Services;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Levels;
 
 /// <summary>Source-generated metadata of the player record, fields included, so trimmed builds store every field.</summary>
 [JsonSourceGenerationOptions(IncludeFields = true)]

@@ -1,4 +1,4 @@
-namespace TraceTint.Game;
+namespace TraceTint.Game.Levels;
 
 /// <summary>Ad counters of the player record. Changed in place by the ad controllers; stored with the record.</summary>
 public sealed class AdsData

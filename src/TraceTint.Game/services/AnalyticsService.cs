@@ -1,7 +1,7 @@
 using System.Globalization;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Services;
 
 /// <summary>Answer of the analytics service's dependency check.</summary>
 public enum DependencyStatus { Available, UnavailablePermission, UnavailableOther }

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Services;
 
 /// <summary>What a bounded request brought back: the status and the whole body, never longer than the cap it was read with.</summary>
 public sealed record BoundedReply(HttpStatusCode Status, string? ReasonPhrase, byte[] Body, Uri From)

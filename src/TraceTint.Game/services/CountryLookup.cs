@@ -1,7 +1,7 @@
 using System.Text.Json;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Services;
 
 /// <summary>The JSON answer of the IP-geolocation endpoint; only <see cref="country"/> is read.</summary>
 public sealed record LocationData(string? country);

@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Threading.Channels;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Services;
 
 /// <summary>One journal line, as the uploader needs it.</summary>
 internal readonly record struct JournalLine(long Seq, string Json, bool MayUpload);

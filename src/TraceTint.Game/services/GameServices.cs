@@ -1,6 +1,6 @@
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Services;
 
 /// <summary>What the player said about sending usage records off the machine.</summary>
 public enum ConsentState { NotAsked, Granted, Denied }

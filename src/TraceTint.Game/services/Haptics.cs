@@ -1,6 +1,6 @@
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Services;
 
 /// <summary>
 /// A rumble motor pair the desktop can lend the haptics (a connected gamepad that can rumble). Calls may throw;

@@ -1,4 +1,4 @@
-namespace TraceTint.Game;
+namespace TraceTint.Game.Services;
 
 /// <summary>The haptic kinds the game plays (the controller uses <see cref="Selection"/> on a win and <see cref="RigidImpact"/> once per traced outline).</summary>
 public enum HapticTypes { Selection, Success, Warning, Failure, LightImpact, MediumImpact, HeavyImpact, RigidImpact, SoftImpact }

@@ -6,7 +6,7 @@ using Polly;
 using Polly.Retry;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Services;
 
 /// <summary>Timing of an uploader; the defaults suit the game, tests shorten them.</summary>
 public sealed record UploadOptions

@@ -1,10 +1,10 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Collections.Frozen;
 using System.Collections.Immutable;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Services;
 
 /// <summary>
 /// The tunables of ad frequency, ad revenue reporting and the rating popup: the game session's

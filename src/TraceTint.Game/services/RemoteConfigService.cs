@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Services;
 
 /// <summary>Outcome of the latest fetch.</summary>
 public enum LastFetchStatus { Success, Failure, Pending }

@@ -1,4 +1,4 @@
-namespace TraceTint.Game;
+namespace TraceTint.Game.Services;
 
 /// <summary>
 /// The remote values of one game (see <see cref="RemoteConfigControl"/>). The field initialisers

@@ -1,6 +1,6 @@
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Services;
 
 /// <summary>What a step of the review flow reported.</summary>
 public enum ReviewErrorCode { NoError, ServiceUnavailable, InvalidRequest, LaunchFailed }

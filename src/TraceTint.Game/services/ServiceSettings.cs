@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using TraceTint.Engine;
+using TraceTint.Game.Content;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Services;
 
 /// <summary>
 /// Account values and endpoints of the outside services, read from <c>content/services.json</c>

@@ -1,6 +1,6 @@
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Services;
 
 /// <summary>
 /// What the services of one game remember between frames: the service settings, the tracker layer
@@ -21,8 +21,8 @@ public sealed class ServiceState
     /// <summary>The registered scene manager of each type (<see cref="SceneSingleton{T}.Instance"/>).</summary>
     internal readonly Dictionary<Type, Component> singletons = new();
 
-    /// <summary>The graphics preset in force (<see cref="GraphicsQuality.Current"/>).</summary>
-    public QualityPreset quality = GraphicsQuality.Presets[2];
+    /// <summary>See <see cref="DevTools.Enabled"/>.</summary>
+    public bool devTools;
 
     /// <summary>A successful skip happened in this game (<see cref="GameManager.isCooldownSkiplevel"/>).</summary>
     public bool isCooldownSkiplevel;

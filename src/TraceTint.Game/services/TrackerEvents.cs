@@ -3,7 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 // Event records of the tracker layer. Each record's properties are sent in declaration order; the
 // first is the event name, an enumeration value whose name is the event's text.
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.Services;
 
 /// <summary>"ad_track": one ad request, load, load failure, show, show failure or click.</summary>
 [SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case", Justification = "the design's names")]

@@ -2,8 +2,10 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using SkiaSharp;
 using TraceTint.Engine;
+using TraceTint.Game.Albums;
+using TraceTint.Game.Levels;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// Builds the "My pictures" screen with the screen kit: a list screen whose grid holds the

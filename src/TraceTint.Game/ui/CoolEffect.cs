@@ -2,7 +2,7 @@ using System.Collections.Immutable;
 using System.Numerics;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// The "cool" word burst shown where an outline ends (with fireworks and a word tail) and on a

@@ -1,7 +1,10 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// Two hints for a first-time player, each shown once in the player's life: on the first level,

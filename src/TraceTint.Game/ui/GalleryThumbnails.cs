@@ -1,7 +1,10 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Albums;
+using TraceTint.Game.Content;
+using TraceTint.Game.Drawing;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// The gallery list's pictures as the player left them: a picture's regions confirmed so far in

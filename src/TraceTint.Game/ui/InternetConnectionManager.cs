@@ -1,7 +1,9 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Levels;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// The no-connection notice: from level 2 on, while the machine has no network, a small panel

@@ -1,7 +1,8 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>The steps of the list-screen opening a screen uses (A to F).</summary>
 [Flags]

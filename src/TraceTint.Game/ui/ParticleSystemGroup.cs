@@ -2,7 +2,7 @@ using System.Collections.Immutable;
 using System.Numerics;
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// Particle systems played together, such as the win confetti. <see cref="Play"/> and

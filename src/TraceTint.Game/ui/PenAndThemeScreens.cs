@@ -1,6 +1,7 @@
 using TraceTint.Engine;
+using TraceTint.Game.Levels;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// Builds the pen skin screen, the pen unlock reveal, the theme screen and the UI art sets on the

@@ -1,7 +1,9 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Audio;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// Builds the in-level HUD on a canvas of reference 1080 × 1920, as an editor would have placed

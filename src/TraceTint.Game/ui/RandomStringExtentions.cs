@@ -1,6 +1,6 @@
 using System.Collections.Immutable;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// The game's encouraging words: the start line of a level without a slogan and the praise of a

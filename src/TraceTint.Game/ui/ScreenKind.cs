@@ -1,4 +1,4 @@
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>Tells tablets from phones for layouts that differ between them.</summary>
 public static class ScreenKind

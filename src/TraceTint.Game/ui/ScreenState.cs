@@ -1,16 +1,14 @@
 using TraceTint.Engine;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>
-/// What one session's screens share across scene loads: the audio master and the UI sound player,
-/// the shapes and sounds drawn or synthesised in code (their textures and device copies belong to
-/// the session's engine), the art providers, the developer tools switch and whether the save notice
-/// is up for the current stretch of refused saves. Start values are those of a fresh process.
+/// What one session's screens share across scene loads: the UI sound player, the shapes and sounds
+/// drawn or synthesised in code (their textures and device copies belong to the session's engine),
+/// the art providers and whether the save notice is up for the current stretch of refused saves. Start values are those of a fresh process.
 /// </summary>
 public sealed class ScreenState
 {
-    internal AudioMaster? audioMaster;
     internal OneShotUIAudioHandler? uiAudio;
     internal AudioClip? click;
     internal AudioClip? winJingle;
@@ -29,9 +27,6 @@ public sealed class ScreenState
 
     /// <summary>See <see cref="UISprites.FreshAsyncProvider"/>.</summary>
     public Func<string, Task<Sprite?>>? freshArtProvider;
-
-    /// <summary>See <see cref="DevTools.Enabled"/>.</summary>
-    public bool devTools;
 
     internal bool saveNoticeShown;
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// Columns, cell size and gaps of a <see cref="UIKit.List{TTemplate, TEntry}"/>, in canvas units.

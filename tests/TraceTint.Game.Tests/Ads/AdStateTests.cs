@@ -1,4 +1,6 @@
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Dev;
 
 namespace TraceTint.Game.Tests.Ads;
 

@@ -1,5 +1,9 @@
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Dev;
+using TraceTint.Game.Services;
 using TraceTint.Game.Tests.Game;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.Ads;
 
@@ -151,7 +155,7 @@ public sealed class AdsTests
         using var game = Boot("sim:latency=0.1");
         var admob = AdsManagerAdmob.Instance;
         Assert.True(game.Host.StepUntil(() => admob.bannerView is SimulatedBanner { IsOnScreen: true }, 10));
-        Assert.Contains(GameSession.Of(game.Host.Runtime).Ads.EventThreads, id => id != admob.mainThreadId);
+        Assert.Contains(SimulatedSecondNetworkSdk.RecordOf(game.Host.Runtime).EventThreads, id => id != admob.mainThreadId);
         Assert.Equal(AdStage.BannerHeight, BannerBand.Height);
         game.Host.Step(3);
         var canvas = PlayUILayout.CanvasOf(game.Hud)!;

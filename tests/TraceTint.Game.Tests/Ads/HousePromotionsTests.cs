@@ -1,4 +1,6 @@
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Albums;
 using TraceTint.Game.Tests.Game;
 
 namespace TraceTint.Game.Tests.Ads;

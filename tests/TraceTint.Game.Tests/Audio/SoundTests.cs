@@ -1,3 +1,5 @@
+using TraceTint.Game.Audio;
+
 namespace TraceTint.Game.Tests.Audio;
 
 public class SoundTests

@@ -1,4 +1,6 @@
 using TraceTint.Engine;
+using TraceTint.Game.Content;
+using TraceTint.Game.Drawing;
 
 namespace TraceTint.Game.Tests.Content;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using TraceTint.Game.Content;
 
 namespace TraceTint.Game.Tests.Content;
 

@@ -1,3 +1,4 @@
+using TraceTint.Game.Content;
 using TraceTint.Tools;
 
 namespace TraceTint.Game.Tests.Content;

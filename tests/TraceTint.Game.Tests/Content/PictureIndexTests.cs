@@ -1,4 +1,7 @@
 using TraceTint.Engine;
+using TraceTint.Game.Content;
+using TraceTint.Game.Dev;
+using TraceTint.Game.Levels;
 using TraceTint.Game.Tests.Game;
 
 namespace TraceTint.Game.Tests.Content;

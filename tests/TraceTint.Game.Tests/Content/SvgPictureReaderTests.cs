@@ -1,5 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Content;
+using TraceTint.Game.Drawing;
 
 namespace TraceTint.Game.Tests.Content;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.Drawing;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
 using static TraceTint.Game.Tests.Drawing.ColorAreaSetupTests;
 
 namespace TraceTint.Game.Tests.Drawing;

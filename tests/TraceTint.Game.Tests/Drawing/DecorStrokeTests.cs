@@ -1,4 +1,6 @@
 using TraceTint.Engine;
+using TraceTint.Game.Content;
+using TraceTint.Game.Drawing;
 using TraceTint.Game.Tests.Game;
 
 namespace TraceTint.Game.Tests.Drawing;

@@ -1,5 +1,8 @@
 using System.Reflection;
 using TraceTint.Engine;
+using TraceTint.Game.Dev;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
 using TraceTint.Game.Tests.Game;
 
 namespace TraceTint.Game.Tests.Drawing;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CsCheck;
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
 
 namespace TraceTint.Game.Tests.Drawing;
 

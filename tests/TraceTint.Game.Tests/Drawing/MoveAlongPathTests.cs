@@ -1,4 +1,5 @@
 using System.Numerics;
+using TraceTint.Game.Drawing;
 
 namespace TraceTint.Game.Tests.Drawing;
 

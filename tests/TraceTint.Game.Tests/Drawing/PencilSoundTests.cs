@@ -1,3 +1,5 @@
+using TraceTint.Game.Audio;
+
 namespace TraceTint.Game.Tests.Drawing;
 
 public sealed class PencilSoundTests

@@ -1,5 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Audio;
+using TraceTint.Game.Drawing;
 
 namespace TraceTint.Game.Tests.Drawing;
 

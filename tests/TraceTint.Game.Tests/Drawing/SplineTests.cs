@@ -1,5 +1,6 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
 
 namespace TraceTint.Game.Tests.Drawing;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using SkiaSharp;
 using TraceTint.Engine;
+using TraceTint.Game.Albums;
+using TraceTint.Game.Drawing;
 
 namespace TraceTint.Game.Tests.Game;
 

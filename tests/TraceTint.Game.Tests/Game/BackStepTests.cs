@@ -1,4 +1,7 @@
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
 
 namespace TraceTint.Game.Tests.Game;
 

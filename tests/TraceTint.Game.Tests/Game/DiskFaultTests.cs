@@ -1,4 +1,7 @@
 using TraceTint.Engine;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 using Xunit.Abstractions;
 
 namespace TraceTint.Game.Tests.Game;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using TraceTint.Engine;
+using TraceTint.Game.Levels;
 using Xunit.Abstractions;
 
 namespace TraceTint.Game.Tests.Game;

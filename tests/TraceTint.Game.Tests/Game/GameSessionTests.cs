@@ -1,4 +1,7 @@
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
 using TraceTint.Game.Tests.UI;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.Game;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.Game;
 

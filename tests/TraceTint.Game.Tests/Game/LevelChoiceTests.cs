@@ -1,4 +1,6 @@
 using TraceTint.Engine;
+using TraceTint.Game.Content;
+using TraceTint.Game.Levels;
 
 namespace TraceTint.Game.Tests.Game;
 

@@ -1,6 +1,13 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Content;
+using TraceTint.Game.Dev;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.Game;
 
@@ -34,6 +41,7 @@ internal sealed class PlayFixture : IDisposable
         beforeBoot?.Invoke(Host.Runtime);
         // A rumble device the host lends the haptics, as the window lends a gamepad's.
         if (rumble is not null) Host.Runtime.Provide<IHaptics>(new GameHaptics(rumble));
+        DevExtensions.Install(Host.Runtime);
         GameApp.Boot(Host.Runtime, new GameLaunch(DataDir, remoteConfigFile, dev, ads, Country: country));
         if (answerForm) FormShown = AnswerConsentFormIfShown(Host, decline: !acceptForm, byKeys: answerByKeys);
         Assert.True(Host.StepUntil(() => Host.Runtime.FindObjectOfType<Script>() is not null, 5), "the consent scene did not open the game scene");

@@ -1,3 +1,6 @@
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
+
 namespace TraceTint.Game.Tests.Game;
 
 /// <summary>Whole levels played from load to win with simulated touches only.</summary>

@@ -1,5 +1,9 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.Game;
 

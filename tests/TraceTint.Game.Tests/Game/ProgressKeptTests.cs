@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using TraceTint.Engine;
+using TraceTint.Game.Albums;
+using TraceTint.Game.Content;
+using TraceTint.Game.Levels;
 using Xunit.Abstractions;
 
 namespace TraceTint.Game.Tests.Game;

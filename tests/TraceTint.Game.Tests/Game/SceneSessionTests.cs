@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Services;
 
 namespace TraceTint.Game.Tests.Game;
 

@@ -1,4 +1,6 @@
 using TraceTint.Engine;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
 
 namespace TraceTint.Game.Tests.Game;
 

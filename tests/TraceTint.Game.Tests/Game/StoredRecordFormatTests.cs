@@ -2,6 +2,7 @@ using System.Collections;
 using System.Reflection;
 using System.Text.Json.Serialization;
 using TraceTint.Engine;
+using TraceTint.Game.Levels;
 
 namespace TraceTint.Game.Tests.Game;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TraceTint.Game.Albums;
 
 namespace TraceTint.Game.Tests.Game;
 

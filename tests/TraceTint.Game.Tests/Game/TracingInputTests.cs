@@ -1,5 +1,8 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Content;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
 
 namespace TraceTint.Game.Tests.Game;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using TraceTint.Engine;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
 
 namespace TraceTint.Game.Tests.Game;
 

@@ -1,4 +1,5 @@
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
 
 namespace TraceTint.Game.Tests.Game;
 

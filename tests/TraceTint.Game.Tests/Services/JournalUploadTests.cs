@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using TraceTint.Engine;
+using TraceTint.Game.Services;
 
 namespace TraceTint.Game.Tests.Services;
 

@@ -1,5 +1,9 @@
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
 using TraceTint.Game.Tests.Game;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.Services;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using TraceTint.Engine;
+using TraceTint.Game.Services;
 
 namespace TraceTint.Game.Tests.Services;
 

@@ -1,4 +1,5 @@
 using TraceTint.Engine;
+using TraceTint.Game.Services;
 
 namespace TraceTint.Game.Tests.Services;
 

@@ -1,4 +1,7 @@
 using TraceTint.Engine;
+using TraceTint.Game.Content;
+using TraceTint.Game.Dev;
+using TraceTint.Game.Services;
 
 namespace TraceTint.Game.Tests.Services;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using TraceTint.Engine;
+using TraceTint.Game.Services;
 using TraceTint.Game.Tests.Game;
 
 namespace TraceTint.Game.Tests.Services;

@@ -1,6 +1,12 @@
 using System.Text.Json;
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Dev;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
 using TraceTint.Game.Tests.Game;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.Services;
 

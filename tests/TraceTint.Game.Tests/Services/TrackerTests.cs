@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using TraceTint.Engine;
+using TraceTint.Game.Services;
 
 namespace TraceTint.Game.Tests.Services;
 

@@ -1,5 +1,8 @@
 using TraceTint.Engine;
+using TraceTint.Game.Albums;
+using TraceTint.Game.Levels;
 using TraceTint.Game.Tests.Game;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.UI;
 

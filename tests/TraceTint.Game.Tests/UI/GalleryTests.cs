@@ -1,5 +1,11 @@
 using TraceTint.Engine;
+using TraceTint.Game.Content;
+using TraceTint.Game.Dev;
+using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
 using TraceTint.Game.Tests.Game;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.UI;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Levels;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.UI;
 

@@ -1,5 +1,7 @@
 using TraceTint.Engine;
+using TraceTint.Game.Services;
 using TraceTint.Game.Tests.Game;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.UI;
 

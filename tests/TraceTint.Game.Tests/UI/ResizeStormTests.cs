@@ -1,3 +1,4 @@
+using TraceTint.Game.Dev;
 using TraceTint.Game.Tests.Game;
 
 namespace TraceTint.Game.Tests.UI;

@@ -1,6 +1,12 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Albums;
+using TraceTint.Game.Audio;
+using TraceTint.Game.Dev;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
 using TraceTint.Game.Tests.Game;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.UI;
 

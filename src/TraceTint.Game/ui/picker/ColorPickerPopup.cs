@@ -1,8 +1,9 @@
 using System.Numerics;
 using TraceTint.Engine;
-using static TraceTint.Game.UIKit;
+using TraceTint.Game.Drawing;
+using static TraceTint.Game.UI.UIKit;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>Colours an image's vertices from <see cref="left"/> to <see cref="right"/> by their first texture coordinate's x: a piece of the hue bar.</summary>
 public sealed class HorizontalGradient : Component, IMeshModifier

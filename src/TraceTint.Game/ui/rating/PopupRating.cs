@@ -1,7 +1,8 @@
 using System.Collections;
 using TraceTint.Engine;
+using TraceTint.Game.Services;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// The self-contained rating variant: a like icon, five stars and feedback texts, driven by its

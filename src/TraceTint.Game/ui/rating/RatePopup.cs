@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// The five-star rating popup the game controller opens once per scene after a listed level. Four

@@ -1,8 +1,9 @@
 using System.Numerics;
 using TraceTint.Engine;
-using static TraceTint.Game.UIKit;
+using TraceTint.Game.Services;
+using static TraceTint.Game.UI.UIKit;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>The rating popup with its thank-you panel, and the like-icon variant, laid out with the screen kit.</summary>
 public static class RatingLayout

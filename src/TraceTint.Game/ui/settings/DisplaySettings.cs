@@ -1,6 +1,8 @@
 using TraceTint.Engine;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// The full-screen switch, kept in the stored preference "fullscreen" (1 on). The host's window

@@ -1,6 +1,7 @@
 using TraceTint.Engine;
+using TraceTint.Game.Levels;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// The screens of the play scene that the settings and rating work brings: the click sound for

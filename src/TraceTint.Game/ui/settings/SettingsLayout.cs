@@ -1,8 +1,10 @@
 using System.Numerics;
 using TraceTint.Engine;
-using static TraceTint.Game.UIKit;
+using TraceTint.Game.Levels;
+using TraceTint.Game.Services;
+using static TraceTint.Game.UI.UIKit;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>The settings panel and its reset confirmation, laid out on the canvas with the screen kit.</summary>
 public static class SettingsLayout
@@ -77,7 +79,7 @@ public static class SettingsLayout
         AddRow(c, (RectTransform)c.inputlevel.Transform, LevelFieldGap);
         var cheat = Label(column, "CheatObject", Vector2.Zero, CheatLineSize, 36, Alert, FontStyle.Bold);
         cheat.text = "DEVELOPER TOOLS ON";
-        cheat.SceneObject.AddComponent<CheatController>();
+        cheat.SceneObject.Runtime?.Get<GameExtensions>()?.developerToolsBuilt?.Invoke(cheat.SceneObject);
         c.cheatObject = cheat.SceneObject;
         AddRow(c, cheat.rectTransform, CheatLineGap);
         // Placed before they hide, so the developer rows show in their places.

@@ -1,7 +1,10 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
+using TraceTint.Game.Audio;
+using TraceTint.Game.Services;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// The settings panel: music, sound and vibration switches (applied to the mixer and stored under

@@ -1,6 +1,7 @@
 using TraceTint.Engine;
+using TraceTint.Game.Audio;
 
-namespace TraceTint.Game;
+namespace TraceTint.Game.UI;
 
 /// <summary>Routes audio sources to the mixer groups of <see cref="AudioMaster"/>.</summary>
 public static class AudioUtility
