@@ -177,11 +177,15 @@ public sealed class SimulatedSecondNetworkSdk(AdStage.Lazy stage) : ISecondNetwo
     internal static void OnWorker(AdStage.Lazy stage, Action action)
     {
         var threads = RecordOf(stage.Runtime).EventThreads;
+        // Announced as background work: what the event posts to the main thread runs before this is done.
+        var dispatcher = stage.Runtime.Dispatcher;
+        dispatcher.BeginBackground();
         Task.Run(() =>
         {
             threads.Enqueue(Environment.CurrentManagedThreadId);
             try { action(); }
             catch (Exception e) { Log.Exception(e, "ad network event failed"); }
+            finally { dispatcher.PostBackgroundResult(static () => { }); }
         });
     }
 

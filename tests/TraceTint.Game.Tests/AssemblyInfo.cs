@@ -1,4 +1,3 @@
-// The player record and the singletons are process-wide: the game tests share one collection and
-// run one at a time. Tests that only drive child processes have collections of their own, run beside
-// it. No thread limit: a limit would also move the tests' awaits onto the runner's own threads.
-[assembly: Xunit.CollectionBehavior(Xunit.CollectionBehavior.CollectionPerAssembly, MaxParallelThreads = -1)]
+// Every test builds its own engine, whose session is its own game: test classes run side by side.
+// Tests that drive child processes or take the machine's real time keep collections of their own.
+[assembly: Xunit.CollectionBehavior(MaxParallelThreads = 8)]

@@ -114,26 +114,32 @@ public static class Program
         return UsageExitCode;
     }
 
-    /// <summary>Prints every problem, then one line per list and the load time; exit code 1 when there was any problem.</summary>
-    public static int Check(string? contentDir)
+    /// <summary>Prints every problem (on <paramref name="errors"/>, standard error by default), then one line per list and the load time (on <paramref name="output"/>, standard output); exit code 1 when there was any problem.</summary>
+    public static int Check(string? contentDir, TextWriter? output = null, TextWriter? errors = null)
     {
+        output ??= Console.Out;
+        errors ??= Console.Error;
         contentDir ??= FindContentDir();
-        if (!Directory.Exists(contentDir)) return Fail($"content folder '{contentDir}' does not exist");
+        if (!Directory.Exists(contentDir))
+        {
+            errors.WriteLine($"content folder '{contentDir}' does not exist");
+            return UsageExitCode;
+        }
 
-        // The loader logs each problem; the tool prints them itself, once, on standard error.
+        // The loader logs each problem; the tool prints them itself, once, on its error writer.
         Log.ConsoleLevel = LogLevel.Error + 1;
         var content = ContentCatalogue.Load(contentDir);
         // Loading problems first, then what shipped content must hold beyond loading.
         var problems = content.Problems.Concat(ContentRules.Check(content)).Concat(ContentRules.Extras(content, contentDir)).ToList();
-        foreach (var p in problems) Console.Error.WriteLine($"error: {p}");
-        foreach (var line in content.Summary()) Console.WriteLine(line);
-        Console.WriteLine($"loaded {content.Pictures.Count} pictures from {Path.GetFullPath(contentDir)} in {content.LoadTime.TotalMilliseconds:0} ms");
+        foreach (var p in problems) errors.WriteLine($"error: {p}");
+        foreach (var line in content.Summary()) output.WriteLine(line);
+        output.WriteLine($"loaded {content.Pictures.Count} pictures from {Path.GetFullPath(contentDir)} in {content.LoadTime.TotalMilliseconds:0} ms");
         if (problems.Count > 0)
         {
-            Console.Error.WriteLine($"{problems.Count} problem(s) found");
+            errors.WriteLine($"{problems.Count} problem(s) found");
             return 1;
         }
-        Console.WriteLine("content is fine");
+        output.WriteLine("content is fine");
         return 0;
     }
 

@@ -47,14 +47,45 @@ public sealed class HeadlessHost
 
     public long Frame => Runtime.Clock.FrameCount;
 
+    /// <summary>
+    /// When set, each frame first waits for the results of work announced on other threads
+    /// (<see cref="MainThreadDispatcher.BeginBackground"/>), for up to <see cref="WorkerPatience"/> of real
+    /// time, running frames of almost no game time meanwhile so the results are handed over: the game
+    /// then sees its workers as quick as a fast machine would, however busy this one is.
+    /// </summary>
+    public bool WaitForWorkers { get; set; }
+
+    /// <summary>Longest real time a frame waits for workers under <see cref="WaitForWorkers"/>.</summary>
+    public static TimeSpan WorkerPatience { get; } = TimeSpan.FromSeconds(10);
+
+    // A frame that hands worker results over without moving the game on.
+    private const float HandOverFrameTime = 1e-4f;
+
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
-            Runtime.RunFrame(FrameTime);
-            FramePresenter.Present(Runtime, FrameTime);
-            Render?.Invoke(Runtime);
+            if (WaitForWorkers) AwaitWorkers();
+            RunOne(FrameTime);
+        }
+    }
+
+    private void RunOne(float seconds)
+    {
+        Runtime.RunFrame(seconds);
+        FramePresenter.Present(Runtime, seconds);
+        Render?.Invoke(Runtime);
+    }
+
+    private void AwaitWorkers()
+    {
+        if (Runtime.Dispatcher.BackgroundPending == 0) return;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (Runtime.Dispatcher.BackgroundPending > 0 && watch.Elapsed < WorkerPatience)
+        {
+            Thread.Sleep(1);
+            RunOne(HandOverFrameTime);
         }
     }
 

@@ -54,6 +54,22 @@ public sealed class DataDirectoryLock : IDisposable
         held = null;
         reason = null;
         var path = Path.Combine(Path.GetFullPath(directory), fileName);
+        // A child process this one is just starting holds copies of the lock's socket and file
+        // until it runs its own program, a moment later: a lock found held is asked again briefly.
+        for (var attempt = 1; ; attempt++)
+        {
+            var outcome = TryAcquireOnce(directory, path, out held, out reason);
+            if (outcome != Outcome.Held || attempt == HeldAttempts) return outcome;
+            Thread.Sleep(HeldRetryMilliseconds);
+        }
+    }
+
+    private const int HeldAttempts = 5;
+    private const int HeldRetryMilliseconds = 40;
+
+    private static Outcome TryAcquireOnce(string directory, string path, out DataDirectoryLock? held, out string? reason)
+    {
+        held = null;
         if (!TryBindName(Path.GetFullPath(directory), out var name, out reason)) return Outcome.Held;
         var outcome = TryLockFile(path, name, out held, out reason);
         if (outcome != Outcome.Acquired) name?.Dispose();

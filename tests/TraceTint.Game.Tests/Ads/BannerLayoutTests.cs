@@ -8,6 +8,7 @@ using TraceTint.Game.UI;
 namespace TraceTint.Game.Tests.Ads;
 
 /// <summary>The expanded house banner over every screen that asks for it, in phone, square and wide windows.</summary>
+[Collection(WorkerPaced.Name)]
 public sealed class BannerLayoutTests
 {
     private static PlayFixture Boot(int width, int height) => new(ads: AdNetworkSetup.House, width: width, height: height);

@@ -144,15 +144,11 @@ public class ContentCatalogueTests
     [Fact]
     public void The_check_tool_passes_the_shipped_content_and_fails_a_broken_picture_naming_its_file()
     {
-        var stdout = Console.Out;
-        var stderr = Console.Error;
         try
         {
             var output = new StringWriter();
             var errors = new StringWriter();
-            Console.SetOut(output);
-            Console.SetError(errors);
-            Assert.Equal(0, TraceTint.Tools.Program.Check(TempContent.Shipped));
+            Assert.Equal(0, TraceTint.Tools.Program.Check(TempContent.Shipped, output, errors));
             Assert.Contains($"normal: {ContentCatalogue.Load(TempContent.Shipped).levelCollection.levelPrefabs.Length} pictures", output.ToString());
             Assert.Equal("", errors.ToString());
 
@@ -161,15 +157,13 @@ public class ContentCatalogueTests
                 .Picture("broken", "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 10 10\"><rect class=\"color\" x=\"0\" y=\"0\" width=\"5\" height=\"5\"/>")
                 .Catalogue("{ \"levelPrefabs\": [\"good\", \"broken\", \"gone\"] }");
             output.GetStringBuilder().Clear();
-            Assert.Equal(1, TraceTint.Tools.Program.Check(c.Dir));
+            Assert.Equal(1, TraceTint.Tools.Program.Check(c.Dir, output, errors));
             Assert.Contains("error: levels/broken.svg: not a readable SVG document", errors.ToString());
             Assert.Contains("error: levels/gone.svg:", errors.ToString());
             Assert.Contains("normal: 1 pictures", output.ToString());
         }
         finally
         {
-            Console.SetOut(stdout);
-            Console.SetError(stderr);
             Log.ConsoleLevel = LogLevel.Info;
         }
     }

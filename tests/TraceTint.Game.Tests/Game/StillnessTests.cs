@@ -3,6 +3,7 @@ using TraceTint.Engine;
 namespace TraceTint.Game.Tests.Game;
 
 /// <summary>The game's screens come to rest (a window then presents no frames) and move again when they should.</summary>
+[Collection(WorkerPaced.Name)]
 public class StillnessTests
 {
     private static bool StaysStill(HeadlessHost host, int frames)

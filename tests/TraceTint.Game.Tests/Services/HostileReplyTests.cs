@@ -10,6 +10,7 @@ namespace TraceTint.Game.Tests.Services;
 /// the journal for a later try. No request leaves the loopback: the redirect off it is refused
 /// before any connection is made.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class HostileReplyTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-hostile-" + Guid.NewGuid().ToString("N"));

@@ -11,6 +11,7 @@ using TraceTint.Game.UI;
 namespace TraceTint.Game.Tests.Services;
 
 /// <summary>The way into the game: the consent gate, the start-up manager's checks and the loading curtain.</summary>
+[Collection(WorkerPaced.Name)]
 public sealed class StartupTests : IDisposable
 {
     private readonly List<string> _dirs = [];
@@ -233,13 +234,9 @@ public sealed class StartupTests : IDisposable
         using var game = new PlayFixture(dataDir: dir, ads: AdNetworkSetup.House, whileLoading: host =>
         {
             var clock = host.Runtime.Clock;
-            // The card loads through the network's worker thread, which a busy machine delays while the
-            // host's frames race on: until it is in, the frames go at the window's pace.
-            for (var frame = 0; frame < 600 && !(AdsManagerAdmob.IsInstanceExisting && AdsManagerAdmob.Instance.appOpenAd is not null); frame++)
-            {
-                Thread.Sleep(16);
-                host.Step();
-            }
+            // The card loads and closes through the network's worker thread, which a busy machine delays
+            // while the host's frames race on: the frames wait for it, as real time lets it come in the window.
+            host.WaitForWorkers = true;
             Assert.True(host.StepUntil(() => AdStage.Current?.showing == AdCardKind.AppOpen, 5), "no app-open card at launch");
             var stage = AdStage.Current!;
             shownAt = clock.RealtimeAsDouble;

@@ -7,6 +7,7 @@ using TraceTint.Game.UI;
 namespace TraceTint.Game.Tests.UI;
 
 /// <summary>My pictures on the headless game: reached from the win panel, a picture opened, copied out, marked, replayed, closed by keys.</summary>
+[Collection(ProcessWide.Name)]
 public class AlbumScreenTests
 {
     private static void WinLevel(PlayFixture game)
