@@ -1,4 +1,5 @@
 using TraceTint.Engine;
+using TraceTint.Game.Albums;
 using TraceTint.Game.Levels;
 using TraceTint.Game.Services;
 using TraceTint.Game.UI;
@@ -64,6 +65,8 @@ public class DiskFaultTests(ITestOutputHelper output)
 
                 f.Host.Quit();
                 Assert.NotNull(GamePreferences.Current!.SaveProblem);
+                // The album's worker may still be trying the win's picture.
+                Album.Of(f.Host.Runtime)?.Flush();
                 AssertNoTemporaryFiles(dataDir);
             }
             // The fixture closed the log; logging goes on without it.
