@@ -1,5 +1,6 @@
 using TraceTint.Engine;
 using TraceTint.Game.Ads;
+using TraceTint.Game.Art;
 using TraceTint.Game.Audio;
 using TraceTint.Game.Content;
 using TraceTint.Game.Drawing;

@@ -126,7 +126,7 @@ public sealed partial class Script
             currentColorAreaIndex = i;
             currentColorArea = area;
             var spline = GallerySplineOf(i);
-            if (spline?.GetComponent<ColorAreaPoints>() is { } points) ApplyAreaPoints(area, points);
+            if (spline?.GetComponent<ColorAreaPoints>() is { } points) points.ApplyTo(area);
             var framing = spline?.GetComponent<GalleryAreaExtension>();
             area.galleryCamPosition = framing?.positionCameraFit ?? DefaultGalleryCamPosition;
             area.targetOrthographicSize = framing?.targetOrthographicSize ?? DefaultGalleryCamSize;

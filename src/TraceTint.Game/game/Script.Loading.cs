@@ -218,7 +218,7 @@ public sealed partial class Script
 
         if (spline.GetComponent<ColorAreaPoints>() is { } points)
         {
-            ApplyAreaPoints(area, points);
+            points.ApplyTo(area);
             colorAreaInstances.Add(area);
         }
         else
@@ -227,18 +227,6 @@ public sealed partial class Script
             unusedColorAreaInstances.Add(area);
         }
         return area;
-    }
-
-    internal static void ApplyAreaPoints(ColorArea area, ColorAreaPoints points)
-    {
-        area.startPos = points.startPoint;
-        area.SetAreaPoints(points.points.ToArray());
-        area.colorA = points.colorA;
-        area.colorB = points.colorB;
-        area.colorC = points.colorC;
-        area.UsePaperFor(points.colorA, points.colorB, points.colorC);
-        area.SetLayerOrder(points.order * 3 - 100);
-        area.rightColorIndex = points.accurateColorIndex;
     }
 
     private static Vector4 Union(Vector4 bound, Vector2 center, Vector2 size)

@@ -179,7 +179,7 @@ public sealed partial class Script
         // Region j is the j-th spline that carries colour data: the list of regions skips display-only splines.
         var k = ColorSplineIndexOf(currentColorAreaIndex);
         if (k < 0 || k >= splines.Count) return;
-        if (splines[k].GetComponent<ColorAreaPoints>() is { } points) ApplyAreaPoints(area, points);
+        if (splines[k].GetComponent<ColorAreaPoints>() is { } points) points.ApplyTo(area);
     }
 
     /// <summary>HUD callback: colour <paramref name="c"/> (button <paramref name="index"/>) was chosen for the current region; painting opens 0.6 s later.</summary>
