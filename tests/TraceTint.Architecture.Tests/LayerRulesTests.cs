@@ -31,6 +31,7 @@ public class LayerRulesTests
         { "Drawing", ["Ads", "Services", "UI", "Levels", "Albums", "Content", "Dev"] },
         { "Services", ["UI", "Ads", "Albums", "Drawing", "Levels", "Content", "Dev"] },
         { "Albums", ["UI", "Ads", "Services", "Levels", "Dev"] },
+        { "Ads", ["UI", "Levels", "Albums", "Art", "Audio", "Content", "Drawing", "Dev"] },
     };
 
     [Theory]
