@@ -5,7 +5,6 @@ using TraceTint.Game.Ads;
 using TraceTint.Game.Content;
 using TraceTint.Game.Drawing;
 using TraceTint.Game.Services;
-using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Levels;
 

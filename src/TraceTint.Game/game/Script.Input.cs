@@ -3,7 +3,6 @@ using System.Numerics;
 using TraceTint.Engine;
 using TraceTint.Game.Drawing;
 using TraceTint.Game.Services;
-using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Levels;
 
@@ -273,7 +272,7 @@ public sealed partial class Script
         _strokeArea = null;
         if (area.IsDestroyed) return;
         var length = area.GetDrawLength() - _strokeStartLength;
-        var covered = (int)MathF.Floor(CoverageMeter.Coverage(area) * 100f);
+        var covered = (int)MathF.Floor(area.Coverage * 100f);
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"region {_strokeRegion}: a stroke of {length:0.0} units, {covered} % covered"));
     }
 

@@ -33,7 +33,7 @@ public sealed partial class Script
 
     // The level choice can come before the theme screen was ever opened (a fresh record): fill an
     // empty theme list as the screen does, from the themes it offers.
-    private void FillThemeDatas() => ThemePopup.InitThemeData(User, ThemePopup.Offered(themeItems));
+    private void FillThemeDatas() => ThemeNames.InitThemeData(User, ThemeNames.Offered(themeItems));
 
     /// <summary>
     /// Builds the normal level the player record points at and starts its play sequence: outlines
