@@ -32,6 +32,7 @@ public class LayerRulesTests
         { "Services", ["UI", "Ads", "Albums", "Drawing", "Levels", "Content", "Dev"] },
         { "Albums", ["UI", "Ads", "Services", "Levels", "Dev"] },
         { "Ads", ["UI", "Levels", "Albums", "Art", "Audio", "Content", "Drawing", "Dev"] },
+        { "Levels", ["UI", "Dev"] },
     };
 
     [Theory]

@@ -40,7 +40,7 @@ public sealed partial class Script
         isDoneGallery = false;
         stepBegin = System.Math.Max(0, stepBegin);
         StatExtension.stepGallery = stepBegin;
-        playUIController?.HidenButtonDone();
+        playHud?.HidenButtonDone();
         ClearLevel();
         currentMasterOutlineIndex = currentColorAreaIndex = 0;
         isLevelWon = false;
@@ -100,7 +100,7 @@ public sealed partial class Script
         foreach (var a in colorAreaInstances) a.SceneObject.SetActive(true);
         foreach (var a in unusedColorAreaInstances) a.SceneObject.SetActive(true);
 
-        var hud = playUIController;
+        var hud = playHud;
         for (var i = 0; i < colorAreaInstances.Count; i++)
         {
             var area = colorAreaInstances[i];
@@ -183,7 +183,7 @@ public sealed partial class Script
 
     private void WinGallery()
     {
-        playUIController?.ShowWin(true);
+        playHud?.ShowWin(true);
         FitCamera(currentBound, false, true);
         if (CurrentGalleryData() is { } data)
         {

@@ -4,7 +4,6 @@ using TraceTint.Game.Ads;
 using TraceTint.Game.Content;
 using TraceTint.Game.Drawing;
 using TraceTint.Game.Services;
-using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Levels;
 
@@ -43,7 +42,7 @@ public sealed partial class Script
     public void LoadLevel()
     {
         var user = User;
-        var hud = playUIController;
+        var hud = playHud;
         if (user.level == 2) user.isNotifySkin = true;
         hud?.SetNotificationSkinPen(user.isNotifySkin);
 
@@ -136,7 +135,7 @@ public sealed partial class Script
 
         timeFromLevelStart = Time.RealtimeSinceStartup;
         AppEventTracker.PushEvent_LevelStatus(user.level, true, 0);
-        captureImageUIController?.Stop();
+        winCard?.Stop();
         ReadAhead(1);
     }
 
@@ -174,7 +173,7 @@ public sealed partial class Script
     {
         _levelIcon = null;
         if (level.icon is not { } icon) return;
-        UISprites.RequestFresh(icon.path, Runtime, (sprite, own) =>
+        art?.RequestFresh(icon.path, Runtime, (sprite, own) =>
         {
             if (IsDestroyed || !ReferenceEquals(levelInstance, level))
             {
@@ -182,7 +181,7 @@ public sealed partial class Script
                 return;
             }
             _levelIcon = sprite;
-            playUIController?.SetLevelIcon(sprite);
+            playHud?.SetLevelIcon(sprite);
             if (!own || sprite is null) return;
             _ownIcons.Enqueue(sprite);
             while (_ownIcons.Count > OwnIconsKept) (_ownIcons.Dequeue().texture as Texture2D)?.Destroy();
@@ -264,7 +263,7 @@ public sealed partial class Script
         masterOutlineBounds.Clear();
         currentMasterOutline = null;
         currentColorArea = null;
-        playUIController?.HideColorButtons();
+        playHud?.HideColorButtons();
     }
 
     /// <summary>Replaces the pencil with one of the chosen pen skin (the first template when none matches).</summary>
@@ -299,12 +298,12 @@ public sealed partial class Script
         var art = avatarSprites[Runtime.Random.Range(0, avatarSprites.Length)];
         currentPlayerName = Path.GetFileNameWithoutExtension(art.path);
         var name = currentPlayerName;
-        UISprites.Request(art.path, Runtime, sprite =>
+        this.art?.Request(art.path, Runtime, sprite =>
         {
             // A later pick (the next level loaded meanwhile) wins.
             if (IsDestroyed || !string.Equals(currentPlayerName, name, StringComparison.Ordinal)) return;
             currentAvatar = sprite;
-            playUIController?.SetAvatar(sprite);
+            playHud?.SetAvatar(sprite);
         });
     }
 
@@ -338,5 +337,5 @@ public sealed partial class Script
     }
 
     /// <summary>The pen screen closed: the pen badge follows the record.</summary>
-    public void OnSkinPopupClosed() => playUIController?.SetNotificationSkinPen(User.isNotifySkin);
+    public void OnSkinPopupClosed() => playHud?.SetNotificationSkinPen(User.isNotifySkin);
 }
