@@ -1,6 +1,5 @@
 using System.Numerics;
 using TraceTint.Engine;
-using TraceTint.Game.Ads;
 using TraceTint.Game.Content;
 using TraceTint.Game.Drawing;
 using TraceTint.Game.Levels;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using TraceTint.Engine;
 using TraceTint.Game.Ads;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Dev;
 

@@ -170,7 +170,7 @@ public static class GameApp
         }
         user.currentThemes = theme.ToString();
         // An empty list is filled from the offered themes when the first level is chosen.
-        if (user.themeDatas.Count > 0) ThemePopup.InitThemeData(user, [theme]);
+        if (user.themeDatas.Count > 0) ThemeNames.InitThemeData(user, [theme]);
         UserData.Save();
         Log.Info($"starting in the theme '{user.currentThemes}'");
     }

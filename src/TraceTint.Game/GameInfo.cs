@@ -8,6 +8,9 @@ public static class GameInfo
     public const string PlayScene = "PlayScene";
     public const string ConsentScene = "ConsentScene";
 
+    /// <summary>The content folder shipped beside the program: pictures, catalogue, art and the service settings.</summary>
+    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
     /// <summary>The scale at which a window of <paramref name="width"/> × <paramref name="height"/> shows the game's 1080 × 1920 canvas (1 where it cannot be worked out).</summary>
     public static float CanvasScaleFor(int width, int height)
     {

@@ -71,5 +71,5 @@ public sealed class GameSession
     // ---- ads ----
 
     /// <summary>The ads' callbacks, placements, banner band, notice line and records.</summary>
-    public AdState Ads { get; } = new();
+    public AdState Ads { get; } = new() { player = new PlayerRecordAds(), showNotice = AdNotice.Show };
 }

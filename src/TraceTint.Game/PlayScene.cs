@@ -1,5 +1,6 @@
 using TraceTint.Engine;
 using TraceTint.Game.Ads;
+using TraceTint.Game.Art;
 using TraceTint.Game.Audio;
 using TraceTint.Game.Content;
 using TraceTint.Game.Drawing;
@@ -92,13 +93,13 @@ public static class PlayScene
         var areaMaterials = ColorAreaMaterials.Of(runtime);
         var script = new SceneObject("Script").AddComponent(new Script
         {
-            captureImageUIController = capture,
+            winCard = capture,
             cameraMotion = motion,
             mainCamera = camera,
             dotMaterial = dotMaterial,
             textureDrawMaterial = areaMaterials.draw,
             colorDrawMaterial = areaMaterials.tempDraw,
-            coolEffect = cool,
+            praiseEffect = cool,
             startLineMark = startMark,
             endLineMark = endMark,
             masterOutlinePrefab = () => MasterOutline.CreateTemplate(() => SubOutline.CreateTemplate(dotMaterial)),
@@ -106,12 +107,14 @@ public static class PlayScene
             musicSFX = music,
             backGroundAudioClips = Music.Value,
             popSFX = pop,
-            playUIController = hud,
+            playHud = hud,
             pencilPrefabs = [PencilController.CreateTemplate()],
             backButton = backButton,
-            skinPopup = screens.skin,
-            themePopup = screens.theme,
-            galleryPopup = gallery,
+            penScreen = screens.skin,
+            themeScreen = screens.theme,
+            galleryScreen = gallery,
+            art = new UISpriteRequests(),
+            playShortCurtain = () => { if (LoadingController.IsInstanceExisting) LoadingController.Instance.Play(true); },
             loadingScreen = curtain,
         });
         backButton.onClick.AddListener(script.BackToPreviewStage);

@@ -25,11 +25,14 @@ public class LayerRulesTests
     /// </summary>
     public static readonly TheoryData<string, string[]> FolderRules = new()
     {
-        { "Audio", ["Ads", "Albums", "Content", "Drawing", "Levels", "Services", "UI", "Dev"] },
+        { "Art", ["Ads", "Albums", "Audio", "Content", "Drawing", "Levels", "Services", "UI", "Dev"] },
+        { "Audio", ["Ads", "Albums", "Art", "Content", "Drawing", "Levels", "Services", "UI", "Dev"] },
         { "Content", ["UI", "Ads", "Albums", "Audio", "Levels", "Dev"] },
-        { "Drawing", ["Ads", "Services", "UI", "Levels", "Albums", "Dev"] },
-        { "Services", ["UI", "Ads", "Albums", "Drawing", "Levels", "Dev"] },
-        { "Albums", ["UI", "Ads", "Services", "Dev"] },
+        { "Drawing", ["Ads", "Services", "UI", "Levels", "Albums", "Content", "Dev"] },
+        { "Services", ["UI", "Ads", "Albums", "Drawing", "Levels", "Content", "Dev"] },
+        { "Albums", ["UI", "Ads", "Services", "Levels", "Dev"] },
+        { "Ads", ["UI", "Levels", "Albums", "Art", "Audio", "Content", "Drawing", "Dev"] },
+        { "Levels", ["UI", "Dev"] },
     };
 
     [Theory]

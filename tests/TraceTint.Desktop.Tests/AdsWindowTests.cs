@@ -1,5 +1,5 @@
-using TraceTint.Game.Ads;
 using TraceTint.Game.Dev;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Desktop.Tests;
 

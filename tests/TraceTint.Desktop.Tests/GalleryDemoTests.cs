@@ -1,5 +1,6 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Art;
 using TraceTint.Game.Content;
 using TraceTint.Game.Dev;
 using TraceTint.Game.Drawing;

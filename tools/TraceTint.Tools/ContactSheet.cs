@@ -5,6 +5,7 @@ using System.Xml.Linq;
 using SkiaSharp;
 using Svg.Skia;
 using TraceTint.Engine;
+using TraceTint.Game.Art;
 using TraceTint.Game.Content;
 
 namespace TraceTint.Tools;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using TraceTint.Game.Art;
 using TraceTint.Game.Content;
 
 namespace TraceTint.Tools;

@@ -52,13 +52,13 @@ public sealed class AlbumReview : Component
     protected override void Update()
     {
         _script ??= Runtime.FindObjectOfType<Script>();
-        if (_script?.levelInstance is null || _script.playUIController?.albumPopup is not { } album) return;
+        if (_script?.levelInstance is null || _script.playUIController is not { albumPopup: { } album } hud) return;
         // A review shows its screen at once: no curtain over it.
         if (LoadingController.IsInstanceExisting) LoadingController.Instance.LiftNow();
         // The album is read on its worker: the script starts once it has come back.
         if (Album.Of(Runtime) is not { Loaded: true }) return;
         _frames++;
-        if (_frames == 30) Press(_script.playUIController.buttonAlbum);
+        if (_frames == 30) Press(hud.buttonAlbum);
         if (_frames == 60 && mode != List && album.entries.Count > 0) Press(album.entries[0].button);
         if (_frames == 90 && mode is Replay or ReplayEnd) Press(album.replayButton);
         if (_frames == 91 && mode == ReplayEnd) album.replay?.SkipToEnd();

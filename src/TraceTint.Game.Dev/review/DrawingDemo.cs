@@ -180,7 +180,7 @@ public sealed class DrawingDemo : Component
         demo.traceStep = outline.totalLength / TraceFrames;
         demo.BuildArea(runtime, level);
         // The first pen of the catalogue, as a new player has it.
-        var pens = PencilTemplate.FromCatalogue(contentDir ?? ContentCatalogue.DefaultContentDir, catalogue.pencilPrefabs);
+        var pens = PencilArt.Templates(contentDir ?? ContentCatalogue.DefaultContentDir, catalogue.pencilPrefabs);
         demo.pencil = pens[0].Instantiate(runtime);
         demo.Frame();
         Log.Info($"{nameof(DrawingDemo)}: tracing '{pictureId}' ({outline.subOutlines.Count} strokes, {outline.totalLength:0.#} units, {demo.traceStep:0.###} a frame)"

@@ -1,6 +1,5 @@
 using System.Collections;
 using TraceTint.Engine;
-using TraceTint.Game.Levels;
 using TraceTint.Game.Services;
 
 namespace TraceTint.Game.Ads;
@@ -29,7 +28,7 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
     public int interstitialRetryAttempt;
     public int rewardedRetryAttempt;
     public bool bannerVisible;
-    public CoolAdsBreak? coolAdsBreak;
+    public IAdBreak? coolAdsBreak;
     public bool IsFirstLoadInters = true;
     public bool IsFirstLoadReward = true;
 
@@ -74,7 +73,7 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
     {
         base.Awake();
         if (IsDestroyed || SceneObject.IsDestroyed) return;
-        if (!UserData.IsLoaded) UserData.Load();
+        _ads.player?.EnsureLoaded();
     }
 
     protected override void Start()
@@ -127,7 +126,7 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
 
     public bool CheckInternet() => (Runtime.Get<IPlatform>()?.InternetReachability ?? NetworkReachability.ReachableViaLocalAreaNetwork) != NetworkReachability.NotReachable;
 
-    private static UserData? User => UserData.current;
+    private static AdsData? Counters => GameSession.Current.Ads.player?.Counters;
 
     // ---- interval ----------------------------------------------------------------------
 
@@ -199,7 +198,7 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
     {
         if (!string.IsNullOrEmpty(position)) _ads.forceAdsPosition = position;
         BlockAppOpen();
-        if (User?.adsData.removedAds == true)
+        if (Counters?.removedAds == true)
         {
             Log.Info($"ads: interstitial \"{_ads.forceAdsPosition}\" not shown: ads removed");
             ClosedEvent?.Invoke();
@@ -289,7 +288,7 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
         }
         Log.Info($"ads: rewarded \"{_ads.rewardAdsPosition}\" not shown: none loaded");
         Report(Feature_Ads_Track.ACTION_NAME.show_fail, Feature_Ads_Track.Ad_Format.reward_ads, placement: _ads.rewardAdsPosition, networkError: "ad_not_ready");
-        AdNotice.Show(NoVideoMessage);
+        AdsUtility.Notice(NoVideoMessage);
         failedEvent?.Invoke();
     }
 
@@ -349,10 +348,10 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
     {
         ReportShown(Feature_Ads_Track.Ad_Format.inter, _ads.forceAdsPosition, unit, info);
         RunAndClear(ref _ads.interstitialAdSucceededEvent);
-        if (User is { } user)
+        if (Counters is { } counters)
         {
-            user.adsData.interstitialImpression++;
-            InterstitialMilestones(user.adsData.interstitialImpression);
+            counters.interstitialImpression++;
+            InterstitialMilestones(counters.interstitialImpression);
         }
     }
 
@@ -393,20 +392,20 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
 
     private void OnRewardedDisplayed(string unit, AdInfo info)
     {
-        if (User is { } user)
+        if (Counters is { } counters)
         {
-            user.adsData.rewardedImpression++;
-            RewardedAnalyticsMilestone(user.adsData.rewardedImpression);
+            counters.rewardedImpression++;
+            RewardedAnalyticsMilestone(counters.rewardedImpression);
         }
         ReportShown(Feature_Ads_Track.Ad_Format.reward_ads, _ads.rewardAdsPosition, unit, info);
-        if (User is { } u) RewardedAttributionMilestone(u.adsData.rewardedImpression);
+        if (Counters is { } c) RewardedAttributionMilestone(c.rewardedImpression);
     }
 
     private void OnRewardedDisplayFailed(string unit, AdErrorInfo error, AdInfo info)
     {
         ReportShowFailed(Feature_Ads_Track.Ad_Format.reward_ads, _ads.rewardAdsPosition, unit, error, info);
         _ads.rewardedAdSucceededEvent = null;
-        if (_rewardShowing) AdNotice.Show(NoVideoMessage);
+        if (_rewardShowing) AdsUtility.Notice(NoVideoMessage);
         _rewardShowing = false;
         LoadRewardedAd();
     }
@@ -417,7 +416,7 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
         if (_rewardShowing && !_rewardEarned)
         {
             Log.Info($"ads: rewarded \"{_ads.rewardAdsPosition}\" closed before its reward");
-            AdNotice.Show(ClosedEarlyMessage);
+            AdsUtility.Notice(ClosedEarlyMessage);
         }
         _rewardShowing = false;
         UnlockAppOpen();
@@ -461,7 +460,7 @@ public sealed partial class AdManager : SceneSingleton<AdManager>
 
     private void ShowBanner()
     {
-        if (User?.adsData.removedAds == true) return;
+        if (Counters?.removedAds == true) return;
         _sdk.ShowBanner(BannerUnit);
     }
 

@@ -17,6 +17,9 @@ public sealed class AdState
     public string? forceAdsPosition;
     public string? rewardAdsPosition;
 
+    /// <summary>The player record's ad counters; the session sets it.</summary>
+    public IAdsPlayer? player;
+
     /// <summary>Says whether the player is tracing or painting right now; no interstitial starts then.</summary>
     public Func<bool>? isPlayerDrawing;
 
@@ -51,8 +54,10 @@ public sealed class AdState
     /// <summary>Screens shown now that keep the collapsible banner collapsed.</summary>
     internal int keepCollapsedShown;
 
-    /// <summary>The notice line of this game, once made, and the line it showed last.</summary>
-    internal AdNotice? notice;
+    /// <summary>Shows a short line to the player: the screens' notice line, set with the session (see <see cref="AdsUtility.Notice"/>).</summary>
+    public Action<string>? showNotice;
+
+    /// <summary>The line the notice showed last.</summary>
     internal string? noticeLastShown;
 
     // ---- the no-connection notice and the location check ----

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using TraceTint.Engine;
-using TraceTint.Game.Levels;
 using TraceTint.Game.Services;
 
 namespace TraceTint.Game.Ads;
@@ -57,9 +56,9 @@ public sealed partial class AdsManagerAdmob
 
     private static void CountBannerImpression()
     {
-        if (UserData.current is not { } user) return;
-        user.adsData.bannerAdSuccessImpression++;
-        TrackAdjustEventAndroidBannerAdsSuccess(user.adsData.bannerAdSuccessImpression);
+        if (GameSession.Current.Ads.player?.Counters is not { } counters) return;
+        counters.bannerAdSuccessImpression++;
+        TrackAdjustEventAndroidBannerAdsSuccess(counters.bannerAdSuccessImpression);
     }
 
     /// <summary>The banner milestone attribution event at 15, 20, 25, 30 and 35 paid banner impressions.</summary>

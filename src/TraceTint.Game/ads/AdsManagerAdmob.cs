@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using TraceTint.Engine;
-using TraceTint.Game.Levels;
 using TraceTint.Game.Services;
 
 namespace TraceTint.Game.Ads;
@@ -72,7 +71,7 @@ public sealed partial class AdsManagerAdmob : SceneSingleton<AdsManagerAdmob>
 
     public bool CheckInternet() => (Runtime.Get<IPlatform>()?.InternetReachability ?? NetworkReachability.ReachableViaLocalAreaNetwork) != NetworkReachability.NotReachable;
 
-    private static bool AdsRemoved => UserData.current?.adsData.removedAds == true;
+    private static bool AdsRemoved => GameSession.Current.Ads.player?.Counters?.removedAds == true;
 
     // Events of the network may come on any thread: each is handled on the main thread.
     private void OnMain(Action action) => _sdk.RunOnMainThread(() =>
@@ -238,7 +237,7 @@ public sealed partial class AdsManagerAdmob : SceneSingleton<AdsManagerAdmob>
 
     /// <summary>A short notice to the player (a toast on the phone; here the game's own notice line).</summary>
     [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "the design's instance method")]
-    public void ShowMessage(string msg) => AdNotice.Show(msg);
+    public void ShowMessage(string msg) => AdsUtility.Notice(msg);
 
     /// <summary>The normal banner's height in pixels, 0 without one.</summary>
     public float CalculateBannerHeight() => bannerView?.GetHeightInPixels() ?? 0f;

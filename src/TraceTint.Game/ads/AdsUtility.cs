@@ -1,3 +1,5 @@
+using TraceTint.Engine;
+
 namespace TraceTint.Game.Ads;
 
 /// <summary>
@@ -14,6 +16,13 @@ public static class AdsUtility
     internal static List<string> Requests => GameSession.Current.Ads.Requests;
 
     internal const int RecordLimit = 256;
+
+    /// <summary>Shows <paramref name="message"/> to the player on the running game's notice line (<see cref="AdState.showNotice"/>); logged either way.</summary>
+    public static void Notice(string message)
+    {
+        if (Runtime.Current is { } runtime && GameSession.Of(runtime).Ads.showNotice is { } show) show(message);
+        else Log.Info("notice: " + message);
+    }
 
     internal static void Record<T>(List<T> record, T item)
     {

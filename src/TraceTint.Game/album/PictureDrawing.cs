@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using SkiaSharp;
 using TraceTint.Engine;
-using TraceTint.Game.Content;
+using TraceTint.Game.Art;
 
 namespace TraceTint.Game.Albums;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using TraceTint.Engine;
 using TraceTint.Game.Content;
 using TraceTint.Game.Drawing;
-using TraceTint.Game.Levels;
 
 namespace TraceTint.Game.Albums;
 
@@ -140,7 +139,7 @@ public sealed class PictureReplay : Component
             area.Initialize(rings, level.useColorBound);
             if (spline.GetComponent<ColorAreaPoints>() is { } points)
             {
-                Script.ApplyAreaPoints(area, points);
+                points.ApplyTo(area);
                 replay.regions.Add(area);
             }
             else

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Drawing;
 
 namespace TraceTint.Game.Content;
 
@@ -37,6 +38,20 @@ public sealed class ColorAreaPoints : Component
 
     /// <summary>Coverage points inside the region; painting near all of them completes it.</summary>
     public List<Vector2> points = new();
+
+    /// <summary>Gives <paramref name="area"/> this region's start point, coverage points, colours, paper and layer.</summary>
+    public void ApplyTo(ColorArea area)
+    {
+        ArgumentNullException.ThrowIfNull(area);
+        area.startPos = startPoint;
+        area.SetAreaPoints(points.ToArray());
+        area.colorA = colorA;
+        area.colorB = colorB;
+        area.colorC = colorC;
+        area.UsePaperFor(colorA, colorB, colorC);
+        area.SetLayerOrder(order * 3 - 100);
+        area.rightColorIndex = accurateColorIndex;
+    }
 }
 
 /// <summary>On a colour spline of a gallery picture: where the camera looks and how far it zooms when the region becomes current.</summary>

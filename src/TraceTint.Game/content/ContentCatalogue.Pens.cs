@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Xml.Linq;
+using TraceTint.Game.Art;
+using TraceTint.Game.Drawing;
 
 namespace TraceTint.Game.Content;
 
@@ -10,7 +12,15 @@ namespace TraceTint.Game.Content;
 /// <param name="idPen">The pen skin this art draws for.</param>
 /// <param name="art">The pencil's art file.</param>
 /// <param name="tip">The drawing point in the art's own SVG units (x right, y down), from the root's data-tip.</param>
-public sealed record PencilArt(string idPen, SpriteRef art, Vector2 tip);
+public sealed record PencilArt(string idPen, SpriteRef art, Vector2 tip)
+{
+    /// <summary>The pencil template of this entry, its art read from <paramref name="contentDir"/> on first use.</summary>
+    public PencilTemplate Template(string contentDir) => PencilTemplate.Load(contentDir, idPen, art.path);
+
+    /// <summary>One template per catalogue entry, in catalogue order; the built-in default pen when the catalogue lists none.</summary>
+    public static PencilTemplate[] Templates(string contentDir, IReadOnlyList<PencilArt> entries) =>
+        entries.Count == 0 ? [PencilController.CreateTemplate()] : [.. entries.Select(e => e.Template(contentDir))];
+}
 
 public sealed partial class ContentCatalogue
 {

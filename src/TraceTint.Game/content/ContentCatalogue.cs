@@ -80,7 +80,7 @@ public sealed partial class ContentCatalogue
     private string _contentDir = "";
 
     /// <summary>The content folder shipped beside the program.</summary>
-    public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+    public static string DefaultContentDir => GameInfo.ContentFolder;
 
     /// <summary>Loads and validates everything under <paramref name="contentDir"/>, every picture read whole; problems are logged as errors.</summary>
     public static ContentCatalogue Load(string contentDir)

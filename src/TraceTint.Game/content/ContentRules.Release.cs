@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Numerics;
+using TraceTint.Game.Art;
 using TraceTint.Game.Services;
 
 namespace TraceTint.Game.Content;

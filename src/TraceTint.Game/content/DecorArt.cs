@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Art;
 
 namespace TraceTint.Game.Content;
 

@@ -7,6 +7,7 @@ using System.Xml.Linq;
 using Svg;
 using Svg.Transforms;
 using TraceTint.Engine;
+using TraceTint.Game.Art;
 using TraceTint.Game.Drawing;
 
 namespace TraceTint.Game.Content;

@@ -106,6 +106,18 @@ public sealed partial class ColorArea : Component, IDisposable
     /// <summary>Coverage points not yet reached (unmanaged).</summary>
     public NativeList<Vector2>? runtimeAreaPoints;
 
+    /// <summary>The share of the coverage points reached, 0–1 (1 for a region without any, or once completed).</summary>
+    public float Coverage
+    {
+        get
+        {
+            var total = cachedAreaPoints?.Length ?? 0;
+            if (total == 0 || isCompleted) return 1f;
+            var left = runtimeAreaPoints?.Length ?? 0;
+            return Mathf.Clamp01((total - left) / (float)total);
+        }
+    }
+
     /// <summary>The three colours offered for this region, in button order.</summary>
     public Color colorA = Color.Red, colorB = Color.Red, colorC = Color.Red;
 

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Xml.Linq;
 using TraceTint.Engine;
-using TraceTint.Game.Content;
+using TraceTint.Game.Art;
 
 namespace TraceTint.Game.Drawing;
 

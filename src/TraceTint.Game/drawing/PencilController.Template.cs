@@ -1,7 +1,6 @@
 using System.Numerics;
 using TraceTint.Engine;
 using TraceTint.Game.Audio;
-using TraceTint.Game.Content;
 
 namespace TraceTint.Game.Drawing;
 
@@ -44,13 +43,6 @@ public sealed class PencilTemplate
     /// </summary>
     public static PencilTemplate Load(string contentDir, string idPen, string artPath) =>
         new(idPen, artPath, () => PenArt.Load(contentDir, artPath));
-
-    /// <summary>The template of a catalogue entry, its art read from <paramref name="contentDir"/>.</summary>
-    public static PencilTemplate FromCatalogue(string contentDir, PencilArt entry) => Load(contentDir, entry.idPen, entry.art.path);
-
-    /// <summary>One template per catalogue entry, in catalogue order; the built-in default pen when the catalogue lists none.</summary>
-    public static PencilTemplate[] FromCatalogue(string contentDir, IReadOnlyList<PencilArt> entries) =>
-        entries.Count == 0 ? [PencilController.CreateTemplate()] : [.. entries.Select(e => FromCatalogue(contentDir, e))];
 
     /// <summary>Builds a new pencil, hidden at its hide point; see <see cref="PencilController.Create"/>.</summary>
     public PencilController Instantiate(Runtime? runtime = null) => PencilController.Create(idPen, art, runtime);

@@ -5,7 +5,6 @@ using TraceTint.Game.Ads;
 using TraceTint.Game.Content;
 using TraceTint.Game.Drawing;
 using TraceTint.Game.Services;
-using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Levels;
 
@@ -41,7 +40,7 @@ public sealed partial class Script
         isDoneGallery = false;
         stepBegin = System.Math.Max(0, stepBegin);
         StatExtension.stepGallery = stepBegin;
-        playUIController?.HidenButtonDone();
+        playHud?.HidenButtonDone();
         ClearLevel();
         currentMasterOutlineIndex = currentColorAreaIndex = 0;
         isLevelWon = false;
@@ -101,7 +100,7 @@ public sealed partial class Script
         foreach (var a in colorAreaInstances) a.SceneObject.SetActive(true);
         foreach (var a in unusedColorAreaInstances) a.SceneObject.SetActive(true);
 
-        var hud = playUIController;
+        var hud = playHud;
         for (var i = 0; i < colorAreaInstances.Count; i++)
         {
             var area = colorAreaInstances[i];
@@ -126,7 +125,7 @@ public sealed partial class Script
             currentColorAreaIndex = i;
             currentColorArea = area;
             var spline = GallerySplineOf(i);
-            if (spline?.GetComponent<ColorAreaPoints>() is { } points) ApplyAreaPoints(area, points);
+            if (spline?.GetComponent<ColorAreaPoints>() is { } points) points.ApplyTo(area);
             var framing = spline?.GetComponent<GalleryAreaExtension>();
             area.galleryCamPosition = framing?.positionCameraFit ?? DefaultGalleryCamPosition;
             area.targetOrthographicSize = framing?.targetOrthographicSize ?? DefaultGalleryCamSize;
@@ -184,7 +183,7 @@ public sealed partial class Script
 
     private void WinGallery()
     {
-        playUIController?.ShowWin(true);
+        playHud?.ShowWin(true);
         FitCamera(currentBound, false, true);
         if (CurrentGalleryData() is { } data)
         {

@@ -3,7 +3,6 @@ using System.Numerics;
 using TraceTint.Engine;
 using TraceTint.Game.Drawing;
 using TraceTint.Game.Services;
-using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Levels;
 
@@ -127,7 +126,7 @@ public sealed partial class Script
         {
             if (Vector2.Distance(pencil.GetPosition(), outline.endPosition) < EndSnapDistance)
             {
-                coolEffect?.Play(outline.endPosition, true);
+                praiseEffect?.Play(outline.endPosition, true);
                 HapticPulse();
             }
             else if (isTouch)
@@ -142,7 +141,7 @@ public sealed partial class Script
         {
             recording.Trace(RecordingTime, currentMasterOutlineIndex, outline.totalLength - outline.GetDrawLength());
             outline.ForceCompleted();
-            coolEffect?.Play(outline.endPosition, true);
+            praiseEffect?.Play(outline.endPosition, true);
             outlineCompleted = true;
             HapticPulse();
         }
@@ -273,7 +272,7 @@ public sealed partial class Script
         _strokeArea = null;
         if (area.IsDestroyed) return;
         var length = area.GetDrawLength() - _strokeStartLength;
-        var covered = (int)MathF.Floor(CoverageMeter.Coverage(area) * 100f);
+        var covered = (int)MathF.Floor(area.Coverage * 100f);
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"region {_strokeRegion}: a stroke of {length:0.0} units, {covered} % covered"));
     }
 
@@ -295,14 +294,14 @@ public sealed partial class Script
     {
         if (!KeysReachPlay()) return;
         var input = Runtime.Input;
-        if (playUIController is { } hud)
+        if (playHud is { } hud)
         {
             if (input.GetKeyDown(Key.D1)) PressIfOffered(ColorButton(0));
             if (input.GetKeyDown(Key.D2)) PressIfOffered(ColorButton(1));
             if (input.GetKeyDown(Key.D3)) PressIfOffered(ColorButton(2));
             // With a HUD control focused, Enter presses that control instead.
-            if (input.GetKeyDown(Key.Enter) && !FocusNavigator.Of(Runtime).HasFocus) PressIfOffered(hud.buttonDone);
-            if (input.GetKeyDown(Key.N)) PressIfOffered(hud.buttonNext);
+            if (input.GetKeyDown(Key.Enter) && !FocusNavigator.Of(Runtime).HasFocus) PressIfOffered(hud.DoneButton);
+            if (input.GetKeyDown(Key.N)) PressIfOffered(hud.NextButton);
         }
         if (input.GetKeyDown(Key.Backspace)) PressIfOffered(backButton);
     }
@@ -314,16 +313,11 @@ public sealed partial class Script
     private bool KeysReachPlay()
     {
         var top = FocusNavigator.Of(Runtime).topScope;
-        return top is null || (playUIController is { } hud && top.SceneObject == hud.SceneObject);
+        return top is null || (playHud is { } hud && top.SceneObject == hud.SceneObject);
     }
 
     /// <summary>The HUD's button for colour <paramref name="index"/> (0–2): the control around the colour's face.</summary>
-    public Button? ColorButton(int index)
-    {
-        if (playUIController is not { } hud) return null;
-        var face = index switch { 0 => hud.imageColorButtonA, 1 => hud.imageColorButtonB, _ => hud.imageColorButtonC };
-        return face?.SceneObject.GetComponentInParent<Button>();
-    }
+    public Button? ColorButton(int index) => playHud?.ColorButton(index);
 
     /// <summary>Clicks <paramref name="button"/> when a tap could: it is shown, interactable and no group above it lets touches through.</summary>
     private static void PressIfOffered(Button? button)

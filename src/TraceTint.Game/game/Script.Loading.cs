@@ -4,7 +4,6 @@ using TraceTint.Game.Ads;
 using TraceTint.Game.Content;
 using TraceTint.Game.Drawing;
 using TraceTint.Game.Services;
-using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Levels;
 
@@ -33,7 +32,7 @@ public sealed partial class Script
 
     // The level choice can come before the theme screen was ever opened (a fresh record): fill an
     // empty theme list as the screen does, from the themes it offers.
-    private void FillThemeDatas() => ThemePopup.InitThemeData(User, ThemePopup.Offered(themeItems));
+    private void FillThemeDatas() => ThemeNames.InitThemeData(User, ThemeNames.Offered(themeItems));
 
     /// <summary>
     /// Builds the normal level the player record points at and starts its play sequence: outlines
@@ -43,7 +42,7 @@ public sealed partial class Script
     public void LoadLevel()
     {
         var user = User;
-        var hud = playUIController;
+        var hud = playHud;
         if (user.level == 2) user.isNotifySkin = true;
         hud?.SetNotificationSkinPen(user.isNotifySkin);
 
@@ -136,7 +135,7 @@ public sealed partial class Script
 
         timeFromLevelStart = Time.RealtimeSinceStartup;
         AppEventTracker.PushEvent_LevelStatus(user.level, true, 0);
-        captureImageUIController?.Stop();
+        winCard?.Stop();
         ReadAhead(1);
     }
 
@@ -174,7 +173,7 @@ public sealed partial class Script
     {
         _levelIcon = null;
         if (level.icon is not { } icon) return;
-        UISprites.RequestFresh(icon.path, Runtime, (sprite, own) =>
+        art?.RequestFresh(icon.path, Runtime, (sprite, own) =>
         {
             if (IsDestroyed || !ReferenceEquals(levelInstance, level))
             {
@@ -182,7 +181,7 @@ public sealed partial class Script
                 return;
             }
             _levelIcon = sprite;
-            playUIController?.SetLevelIcon(sprite);
+            playHud?.SetLevelIcon(sprite);
             if (!own || sprite is null) return;
             _ownIcons.Enqueue(sprite);
             while (_ownIcons.Count > OwnIconsKept) (_ownIcons.Dequeue().texture as Texture2D)?.Destroy();
@@ -218,7 +217,7 @@ public sealed partial class Script
 
         if (spline.GetComponent<ColorAreaPoints>() is { } points)
         {
-            ApplyAreaPoints(area, points);
+            points.ApplyTo(area);
             colorAreaInstances.Add(area);
         }
         else
@@ -227,18 +226,6 @@ public sealed partial class Script
             unusedColorAreaInstances.Add(area);
         }
         return area;
-    }
-
-    internal static void ApplyAreaPoints(ColorArea area, ColorAreaPoints points)
-    {
-        area.startPos = points.startPoint;
-        area.SetAreaPoints(points.points.ToArray());
-        area.colorA = points.colorA;
-        area.colorB = points.colorB;
-        area.colorC = points.colorC;
-        area.UsePaperFor(points.colorA, points.colorB, points.colorC);
-        area.SetLayerOrder(points.order * 3 - 100);
-        area.rightColorIndex = points.accurateColorIndex;
     }
 
     private static Vector4 Union(Vector4 bound, Vector2 center, Vector2 size)
@@ -276,7 +263,7 @@ public sealed partial class Script
         masterOutlineBounds.Clear();
         currentMasterOutline = null;
         currentColorArea = null;
-        playUIController?.HideColorButtons();
+        playHud?.HideColorButtons();
     }
 
     /// <summary>Replaces the pencil with one of the chosen pen skin (the first template when none matches).</summary>
@@ -311,12 +298,12 @@ public sealed partial class Script
         var art = avatarSprites[Runtime.Random.Range(0, avatarSprites.Length)];
         currentPlayerName = Path.GetFileNameWithoutExtension(art.path);
         var name = currentPlayerName;
-        UISprites.Request(art.path, Runtime, sprite =>
+        this.art?.Request(art.path, Runtime, sprite =>
         {
             // A later pick (the next level loaded meanwhile) wins.
             if (IsDestroyed || !string.Equals(currentPlayerName, name, StringComparison.Ordinal)) return;
             currentAvatar = sprite;
-            playUIController?.SetAvatar(sprite);
+            playHud?.SetAvatar(sprite);
         });
     }
 
@@ -350,5 +337,5 @@ public sealed partial class Script
     }
 
     /// <summary>The pen screen closed: the pen badge follows the record.</summary>
-    public void OnSkinPopupClosed() => playUIController?.SetNotificationSkinPen(User.isNotifySkin);
+    public void OnSkinPopupClosed() => playHud?.SetNotificationSkinPen(User.isNotifySkin);
 }

@@ -43,10 +43,10 @@ public sealed partial class Script
                 foreach (var o in decorOutlines) o.SceneObject.SetActive(false);
                 foreach (var s in decorSpriteRenderers) s.SceneObject.SetActive(false);
             });
-            playUIController?.HideColorButtons();
+            playHud?.HideColorButtons();
         }
 
-        playUIController?.SetColorDrawDoneButtonEnabled(false);
+        playHud?.SetColorDrawDoneButtonEnabled(false);
         drawMode = DrawMode.Line;
         pencilInstance?.SetMode(DrawMode.Line);
 
@@ -140,11 +140,11 @@ public sealed partial class Script
             // The decorations show from here on: the framing keeps them clear of the HUD too.
             currentBound = WithDecorations(colorAreaBounds[ColorSplineIndexOf(j)]);
             FitCamera(currentBound, true, false);
-            playUIController?.ShowColorButtons();
-            playUIController?.SetColors(area.colorA, area.colorB, area.colorC);
+            playHud?.ShowColorButtons();
+            playHud?.SetColors(area.colorA, area.colorB, area.colorC);
 
             yield return Wait.Until(() => area.isCompleted);
-            playUIController?.SetColorDrawDoneButtonEnabled(true);
+            playHud?.SetColorDrawDoneButtonEnabled(true);
             yield return UntilColorAreaCompleted;
             area.SetAsColorDrawMask(false);
             canDraw = false;
@@ -179,7 +179,7 @@ public sealed partial class Script
         // Region j is the j-th spline that carries colour data: the list of regions skips display-only splines.
         var k = ColorSplineIndexOf(currentColorAreaIndex);
         if (k < 0 || k >= splines.Count) return;
-        if (splines[k].GetComponent<ColorAreaPoints>() is { } points) ApplyAreaPoints(area, points);
+        if (splines[k].GetComponent<ColorAreaPoints>() is { } points) points.ApplyTo(area);
     }
 
     /// <summary>HUD callback: colour <paramref name="c"/> (button <paramref name="index"/>) was chosen for the current region; painting opens 0.6 s later.</summary>
@@ -213,13 +213,13 @@ public sealed partial class Script
     {
         if (currentColorArea is not { } area || colorAreaCompleted) return;
         colorAreaCompleted = true;
-        playUIController?.SetColorDrawDoneButtonEnabled(false);
+        playHud?.SetColorDrawDoneButtonEnabled(false);
         recording.Fill(RecordingTime, currentColorAreaIndex, area.drawMaterial?.GetColor(ColorArea.ColorId) ?? Color.White);
         area.Fill();
         if (currentColorAreaIndex < colorAreaInstances.Count - 1)
         {
             isDoneGallery = false;
-            coolEffect?.Play(area.GetRandomAreaPoint(), false);
+            praiseEffect?.Play(area.GetRandomAreaPoint(), false);
             if (drawMode == DrawMode.Gallery) SaveGalleryStep(currentColorAreaIndex + 1);
         }
         else

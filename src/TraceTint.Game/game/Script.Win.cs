@@ -3,7 +3,6 @@ using TraceTint.Engine;
 using TraceTint.Game.Ads;
 using TraceTint.Game.Drawing;
 using TraceTint.Game.Services;
-using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Levels;
 
@@ -19,7 +18,7 @@ public sealed partial class Script
     {
         var user = User;
         Vibrate(HapticTypes.Selection);
-        playUIController?.HidePlay();
+        playHud?.HidePlay();
 
         if (drawMode == DrawMode.Gallery)
         {
@@ -28,16 +27,16 @@ public sealed partial class Script
         }
 
         isLevelWon = true;
-        playUIController?.ShowWin(false);
+        playHud?.ShowWin(false);
 
         var right = colorAreaInstances.Count(a => a.chooseRightColor);
         var total = colorAreaInstances.Count;
         var accuracy = lastAccuracy = AccuracyOf(right, total);
         var text = PercentText(right, total);
-        var praise = RandomStringExtentions.GetRandomPraiseWords(accuracy >= 1f);
+        var praise = winCard?.PickPraise(accuracy >= 1f) ?? "";
 
-        captureImageUIController?.SetData(currentAvatar, currentPlayerName, praise, text, LevelIcon(), accuracy);
-        captureImageUIController?.Play();
+        winCard?.SetData(currentAvatar, currentPlayerName, praise, text, LevelIcon(), accuracy);
+        winCard?.Play();
         // The whole picture, decorations and display-only regions too, goes into the card's window.
         currentBound = WholePictureBound();
         FitCamera(currentBound, false, false);
@@ -45,7 +44,7 @@ public sealed partial class Script
         if (!showRate && RemoteConfigControl.rateLevels.Contains(user.level))
         {
             Log.Info($"rating popup offered after level {user.level}");
-            ratePopup?.Show(1f);
+            ratePrompt?.Show(1f);
             showRate = true;
         }
 
@@ -112,7 +111,7 @@ public sealed partial class Script
             ClearLevel();
             LoadLevel();
             GameManager.isCooldownSkiplevel = true;
-            playUIController?.SetCooldownSkipLevel();
+            playHud?.SetCooldownSkipLevel();
         }, null);
     }
 
@@ -169,8 +168,8 @@ public sealed partial class Script
         ClearLevel();
         cameraFitInstantly = true;
         LoadLevel();
-        playUIController?.HideWin();
-        playUIController?.ShowPlay();
+        playHud?.HideWin();
+        playHud?.ShowPlay();
         Log.Info($"back from the gallery to level {User.level}");
     }
 

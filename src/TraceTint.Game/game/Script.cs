@@ -3,7 +3,6 @@ using System.Numerics;
 using TraceTint.Engine;
 using TraceTint.Game.Content;
 using TraceTint.Game.Drawing;
-using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Levels;
 
@@ -23,7 +22,8 @@ public sealed partial class Script : Component
 {
     // ---- set by the scene --------------------------------------------------------------
 
-    public CaptureImageUIController? captureImageUIController;
+    /// <summary>The results card of the win.</summary>
+    public IWinCard? winCard;
     public CameraMotion? cameraMotion;
     public Camera? mainCamera;
 
@@ -33,7 +33,8 @@ public sealed partial class Script : Component
     public Material textureDrawMaterial = new(ShaderNames.BrushBake) { name = "TextureDraw" };
     public Material decorOutlineMaterial = SubOutline.CreateDecorLineMaterial();
     public Material decorSpriteMaterial = new(ShaderNames.Sprite) { name = "DecorSprite" };
-    public CoolEffect? coolEffect;
+    /// <summary>The praise effect at the end of an outline and in a finished region.</summary>
+    public IPraiseEffect? praiseEffect;
 
     /// <summary>The level catalogue; null until the content has loaded (the first level waits for it).</summary>
     public LevelCollection? levelCollection;
@@ -49,12 +50,26 @@ public sealed partial class Script : Component
     public AudioSource? musicSFX;
     public AudioClip[] backGroundAudioClips = [];
     public AudioSource? popSFX;
-    public PlayUIController? playUIController;
-    public RatePopup? ratePopup;
+    /// <summary>The HUD.</summary>
+    public IPlayHud? playHud;
+
+    /// <summary>The rating popup.</summary>
+    public IRatePrompt? ratePrompt;
     public List<PencilTemplate> pencilPrefabs = new();
-    public GalleryPopup? galleryPopup;
-    public SkinPopup? skinPopup;
-    public ThemePopup? themePopup;
+    /// <summary>The gallery screen.</summary>
+    public IGalleryScreen? galleryScreen;
+
+    /// <summary>The pens' screen.</summary>
+    public ILevelScreen? penScreen;
+
+    /// <summary>The themes' screen; the level session only keeps it for the screens that look for it.</summary>
+    public Component? themeScreen;
+
+    /// <summary>The art the level's icon and the player's avatar are loaded through.</summary>
+    public IArtRequests? art;
+
+    /// <summary>Raises the curtain's short version (a rebuilt scene); the scene builder sets it.</summary>
+    public Action? playShortCurtain;
 
     /// <summary>The debug level field: its text is read by <see cref="ChooseLevel"/>.</summary>
     public InputField? chooseLevelInput;
@@ -142,34 +157,16 @@ public sealed partial class Script : Component
     protected override void Start()
     {
         // A rebuilt scene shows the curtain's short version; at launch the start-up manager has raised the full one.
-        if (loadingScreen is { ActiveSelf: false } && LoadingController.IsInstanceExisting) LoadingController.Instance.Play(true);
+        if (loadingScreen is { ActiveSelf: false }) playShortCurtain?.Invoke();
         cameraMotion?.Initialize();
         idLevelGallery = "";
 
-        if (playUIController is { } hud)
-        {
-            hud.OnColorChoosen = OnColorChoosen;
-            hud.OnColorDrawDone = OnDrawColorDone;
-            hud.OnNextLevel = NextLevel;
-            hud.OnReplayLevel = ReplayLevel;
-            hud.OnChoosenEventButton = ReloadEventLevel;
-            hud.OnChoosenNormalButton = ReloadNormalLevel;
-        }
-        if (galleryPopup is not null)
-        {
-            galleryPopup.OnPlayGallery = LoadLevelGallery;
-            galleryPopup.OnReloadNomalLevel = ReturnFromGallery;
-            GalleryWon += galleryPopup.OnGalleryWon;
-            if (galleryPopup.doneEventPopup is { } notice)
-            {
-                notice.OnBackToGallery = () => playUIController?.DoneGalleryLevel();
-                notice.returnToLevels = galleryPopup.LeaveForLevels;
-            }
-        }
-        if (skinPopup is not null) skinPopup.OnClosePopup = OnSkinPopupClosed;
+        playHud?.Connect(this);
+        galleryScreen?.Connect(this);
+        penScreen?.Connect(this);
 
         PlayNextClip();
-        playUIController?.buttonBackToNormal.SceneObject.SetActive(false);
+        playHud?.BackToNormalButton.SceneObject.SetActive(false);
         StartSequence(LoadFirstLevel());
     }
 
@@ -192,12 +189,7 @@ public sealed partial class Script : Component
         levelCollection = catalogue.levelCollection;
         avatarSprites = catalogue.avatars;
         themeItems = catalogue.themeItems;
-        galleryPopup?.SetCollection(catalogue.levelGalleryUICollection);
-        if (galleryPopup is not null)
-        {
-            var collection = catalogue.levelCollection;
-            galleryPopup.galleryTemplate = id => collection.levelGalleryPrefabs.FirstOrDefault(t => string.Equals(t.idGallery, id, StringComparison.Ordinal));
-        }
+        galleryScreen?.SetCatalogue(catalogue);
         ReadAhead(0);
     }
 

@@ -68,4 +68,26 @@ public static class ThemeNames
         user.themeDatas.AddRange(kept);
         return changes;
     }
+
+    /// <summary>The themes a list of entries offers, in order; Normal alone when there are none.</summary>
+    public static IReadOnlyList<ThemeType> Offered(IReadOnlyList<ThemeItem> items) =>
+        items.Count == 0 ? [ThemeType.Normal] : items.Select(i => i.themeType).ToList();
+
+    /// <summary>
+    /// Makes sure every offered theme has a cursor record (index 0 when new), comparing names as
+    /// <see cref="Same"/> does; saves when it added one. Returns how many were added.
+    /// </summary>
+    public static int InitThemeData(UserData user, IEnumerable<ThemeType> offered)
+    {
+        var added = 0;
+        foreach (var theme in offered)
+        {
+            var name = theme.ToString();
+            if (user.themeDatas.Any(d => ThemeNames.Same(d.nameTheme, name))) continue;
+            user.themeDatas.Add(new ThemeData { nameTheme = name, index = 0 });
+            added++;
+        }
+        if (added > 0) UserData.Save();
+        return added;
+    }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
 using TraceTint.Game.Services;
 
 namespace TraceTint.Game.Levels;
@@ -239,4 +240,15 @@ public sealed class UserData
         }
         return prefs;
     }
+}
+
+/// <summary>The running game's player record as the ads see it (see <see cref="IAdsPlayer"/>).</summary>
+public sealed class PlayerRecordAds : IAdsPlayer
+{
+    public void EnsureLoaded()
+    {
+        if (!UserData.IsLoaded) UserData.Load();
+    }
+
+    public AdsData? Counters => UserData.current?.adsData;
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using TraceTint.Engine;
-using TraceTint.Game.Content;
 
 namespace TraceTint.Game.Services;
 
@@ -70,7 +69,7 @@ public sealed class ServiceSettings
         get
         {
             var state = GameSession.Current.Services;
-            return state.settings ??= Load(Path.Combine(ContentCatalogue.DefaultContentDir, FileName));
+            return state.settings ??= Load(Path.Combine(GameInfo.ContentFolder, FileName));
         }
         set => GameSession.Current.Services.settings = value;
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using TraceTint.Engine;
-using TraceTint.Game.Ads;
 using TraceTint.Game.Drawing;
 
 namespace TraceTint.Game.UI;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using TraceTint.Engine;
 using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
 
 namespace TraceTint.Game.UI;
 
@@ -14,7 +15,7 @@ namespace TraceTint.Game.UI;
 /// when a level loads. The component sits on the card's own object, which <see cref="Play"/>
 /// and <see cref="Stop"/> activate and deactivate.
 /// </summary>
-public sealed partial class CaptureImageUIController : Component
+public sealed partial class CaptureImageUIController : Component, IWinCard
 {
     /// <summary>Length of the accuracy fill.</summary>
     public const float AccuracyFillDuration = 2f;
@@ -39,6 +40,8 @@ public sealed partial class CaptureImageUIController : Component
 
     /// <summary>The card's picture window: the camera frames the finished picture into it (the completed-state markers sit inside it).</summary>
     public Image? captureImage;
+
+    public string PickPraise(bool perfect) => RandomStringExtentions.GetRandomPraiseWords(perfect);
 
     /// <summary>Fills the card: texts, sprites, and the accuracy fill from 0 up to <paramref name="accuracy"/> (0–1) over 2 s.</summary>
     public void SetData(Sprite? avatar, string name, string comment, string stringAccuracy, Sprite? icon, float accuracy)

@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Levels;
 
 namespace TraceTint.Game.UI;
 
@@ -9,7 +10,7 @@ namespace TraceTint.Game.UI;
 /// finished region (the word alone). Each <see cref="Play"/> shows the next of
 /// <see cref="coolWorldSprites"/>, wrapping after the last, so the words come in turn.
 /// </summary>
-public sealed class CoolEffect : Component
+public sealed class CoolEffect : Component, IPraiseEffect
 {
     /// <summary>The word's pop-in and fade-out.</summary>
     public CoolWordAnimation? animation;

@@ -70,13 +70,7 @@ public sealed class CoverageMeter : Component
     private TweenSequence? _pulse;
 
     /// <summary>The share of the current region's coverage points reached, 0–1 (1 for a region without any).</summary>
-    public static float Coverage(ColorArea area)
-    {
-        var total = area.cachedAreaPoints?.Length ?? 0;
-        if (total == 0 || area.isCompleted) return 1f;
-        var left = area.runtimeAreaPoints?.Length ?? 0;
-        return Mathf.Clamp01((total - left) / (float)total);
-    }
+    public static float Coverage(ColorArea area) => area.Coverage;
 
     /// <summary>Whether the missed-spot mark is showing now.</summary>
     public bool IsHighlighting => highlight.SceneObject.ActiveSelf;

@@ -131,7 +131,7 @@ public sealed class GalleryItemFrame : Component
 /// States: closed; opening (<see cref="canClose"/> false); open; drawing a picture
 /// (<see cref="isDrawGallery"/>, gameplay interface shown); back in the list after a picture.
 /// </summary>
-public sealed class GalleryPopup : Component
+public sealed class GalleryPopup : Component, IGalleryScreen
 {
     public CanvasGroup canvasGroup = null!;
     public CanvasGroup penSetCanvasGroup = null!;
@@ -213,6 +213,28 @@ public sealed class GalleryPopup : Component
 
     /// <summary>Hands over the gallery collection; the entries are made from it when the screen is first shown.</summary>
     public void SetCollection(LevelGalleryUICollection collection) => levelGalleryUICollection = collection;
+
+    public void SetCatalogue(ContentCatalogue catalogue)
+    {
+        ArgumentNullException.ThrowIfNull(catalogue);
+        SetCollection(catalogue.levelGalleryUICollection);
+        var collection = catalogue.levelCollection;
+        galleryTemplate = id => collection.levelGalleryPrefabs.FirstOrDefault(t => string.Equals(t.idGallery, id, StringComparison.Ordinal));
+    }
+
+    /// <summary>Starts and leaves gallery pictures through <paramref name="script"/>, and hears its gallery wins; the finished-gallery notice goes back to the gallery through the HUD.</summary>
+    public void Connect(Script script)
+    {
+        ArgumentNullException.ThrowIfNull(script);
+        OnPlayGallery = script.LoadLevelGallery;
+        OnReloadNomalLevel = script.ReturnFromGallery;
+        script.GalleryWon += OnGalleryWon;
+        if (doneEventPopup is { } notice)
+        {
+            notice.OnBackToGallery = () => script.playHud?.DoneGalleryLevel();
+            notice.returnToLevels = LeaveForLevels;
+        }
+    }
 
     private void EnsureEntries()
     {

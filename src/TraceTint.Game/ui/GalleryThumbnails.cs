@@ -3,6 +3,7 @@ using TraceTint.Engine;
 using TraceTint.Game.Albums;
 using TraceTint.Game.Content;
 using TraceTint.Game.Drawing;
+using TraceTint.Game.Levels;
 
 namespace TraceTint.Game.UI;
 

@@ -26,7 +26,7 @@ namespace TraceTint.Game.UI;
 /// checked and the scene's <see cref="ThemeManager"/> is asked for the current theme's UI art set. At destruction the
 /// listener is removed. Main thread only.
 /// </summary>
-public sealed partial class PlayUIController : Component
+public sealed partial class PlayUIController : Component, IPlayHud
 {
     // ---- colour choice and region done ---------------------------------------------------
 
@@ -98,6 +98,28 @@ public sealed partial class PlayUIController : Component
     private readonly float cooldownTime = 60f;
     public bool isCooldown;
     public Action? OnNextLevel, OnReplayLevel, OnChoosenEventButton, OnChoosenNormalButton;
+
+    Button IPlayHud.DoneButton => buttonDone;
+    Button IPlayHud.NextButton => buttonNext;
+    Button IPlayHud.BackToNormalButton => buttonBackToNormal;
+
+    /// <summary>The control around colour <paramref name="index"/>'s face (0–2).</summary>
+    public Button? ColorButton(int index)
+    {
+        var face = index switch { 0 => imageColorButtonA, 1 => imageColorButtonB, _ => imageColorButtonC };
+        return face?.SceneObject.GetComponentInParent<Button>();
+    }
+
+    public void Connect(Script script)
+    {
+        ArgumentNullException.ThrowIfNull(script);
+        OnColorChoosen = script.OnColorChoosen;
+        OnColorDrawDone = script.OnDrawColorDone;
+        OnNextLevel = script.NextLevel;
+        OnReplayLevel = script.ReplayLevel;
+        OnChoosenEventButton = script.ReloadEventLevel;
+        OnChoosenNormalButton = script.ReloadNormalLevel;
+    }
     private readonly float flickerDuration = 0.15f;
     private readonly float flickerIntensity = 0.1f;
 #pragma warning restore IDE1006

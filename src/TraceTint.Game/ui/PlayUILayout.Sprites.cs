@@ -1,5 +1,6 @@
 using System.Numerics;
 using TraceTint.Engine;
+using TraceTint.Game.Levels;
 
 namespace TraceTint.Game.UI;
 
@@ -156,4 +157,12 @@ public static class UISprites
         rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
         rgba[o + 3] = (byte)MathF.Round(alpha * 255f);
     }
+}
+
+/// <summary>The level session's art requests, through <see cref="UISprites"/>.</summary>
+public sealed class UISpriteRequests : IArtRequests
+{
+    public void Request(string path, Runtime runtime, Action<Sprite?> apply) => UISprites.Request(path, runtime, apply);
+
+    public void RequestFresh(string path, Runtime runtime, Action<Sprite?, bool> apply) => UISprites.RequestFresh(path, runtime, apply);
 }

@@ -19,6 +19,9 @@ public sealed class ScreenState
     internal Sprite? ring;
     internal Sprite? focusFrame;
 
+    /// <summary>The ads' notice line of this game, once made.</summary>
+    internal AdNotice? adNotice;
+
     /// <summary>See <see cref="UISprites.Provider"/>.</summary>
     public Func<string, Sprite?>? artProvider;
 

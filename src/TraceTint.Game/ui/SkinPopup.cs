@@ -165,7 +165,7 @@ public sealed class PencilSkin : Component
 /// pencil at once). Closing turns the HUD's pen badge off. The entries are built the first time
 /// the screen opens with the catalogue loaded, one per template.
 /// </summary>
-public sealed class SkinPopup : Component
+public sealed class SkinPopup : Component, ILevelScreen
 {
     public const string RewardedPlacement = "rewarded_unlock_skin_pen";
 
@@ -178,6 +178,12 @@ public sealed class SkinPopup : Component
     public List<PencilSkin> pencils = new();
     public Vector2 startAnchoredPosition, hiddenAnchoredPosition;
     public Action? OnClosePopup;
+
+    public void Connect(Script script)
+    {
+        ArgumentNullException.ThrowIfNull(script);
+        OnClosePopup = script.OnSkinPopupClosed;
+    }
     public RectTransform contentViewport = null!;
     public Image topBackgroundImage = null!;
     public Image returnButtonImage = null!;

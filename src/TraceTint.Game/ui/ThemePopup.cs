@@ -89,30 +89,8 @@ public sealed class ThemePopup : Component
 
     private ThemeItem[] Items => themeItems ??= PlayScene.Catalogue?.themeItems ?? [];
 
-    /// <summary>The themes a list of entries offers, in order; Normal alone when there are none.</summary>
-    public static IReadOnlyList<ThemeType> Offered(IReadOnlyList<ThemeItem> items) =>
-        items.Count == 0 ? [ThemeType.Normal] : items.Select(i => i.themeType).ToList();
-
-    /// <summary>
-    /// Makes sure every offered theme has a cursor record (index 0 when new), comparing names as
-    /// <see cref="ThemeNames.Same"/> does; saves when it added one. Returns how many were added.
-    /// </summary>
-    public static int InitThemeData(UserData user, IEnumerable<ThemeType> offered)
-    {
-        var added = 0;
-        foreach (var theme in offered)
-        {
-            var name = theme.ToString();
-            if (user.themeDatas.Any(d => ThemeNames.Same(d.nameTheme, name))) continue;
-            user.themeDatas.Add(new ThemeData { nameTheme = name, index = 0 });
-            added++;
-        }
-        if (added > 0) UserData.Save();
-        return added;
-    }
-
     /// <summary>One cursor record per listed theme.</summary>
-    public void InitThemeData() => InitThemeData(User, Offered(Items));
+    public void InitThemeData() => ThemeNames.InitThemeData(User, ThemeNames.Offered(Items));
 
     private void BuildEntries()
     {
@@ -216,7 +194,7 @@ public sealed class ThemePopup : Component
         var user = User;
         var name = ThemeNames.Canonical(idTheme);
         user.currentThemes = name;
-        if (ThemeNames.Parse(name) is { } theme) InitThemeData(user, [theme]);
+        if (ThemeNames.Parse(name) is { } theme) ThemeNames.InitThemeData(user, [theme]);
         Log.Info($"theme '{name}' chosen; reloading the game scene");
         UserData.Save();
         Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveScene.Name);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using TraceTint.Engine;
-using TraceTint.Game.Ads;
 
 namespace TraceTint.Game.UI;
 

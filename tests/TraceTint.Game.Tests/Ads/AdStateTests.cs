@@ -1,6 +1,7 @@
 using TraceTint.Engine;
 using TraceTint.Game.Ads;
 using TraceTint.Game.Dev;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.Ads;
 

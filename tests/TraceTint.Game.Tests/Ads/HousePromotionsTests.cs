@@ -2,6 +2,7 @@ using TraceTint.Engine;
 using TraceTint.Game.Ads;
 using TraceTint.Game.Albums;
 using TraceTint.Game.Tests.Game;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.Ads;
 

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Xml.Linq;
+using TraceTint.Game.Art;
 using TraceTint.Game.Content;
 
 namespace TraceTint.Game.Tests.Content;

@@ -131,7 +131,7 @@ public sealed class PencilArtTests : IDisposable
         var catalogue = ContentCatalogue.Load(TempContent.Shipped);
         using var log = Log.Capture();
 
-        var templates = PencilTemplate.FromCatalogue(TempContent.Shipped, catalogue.pencilPrefabs);
+        var templates = PencilArt.Templates(TempContent.Shipped, catalogue.pencilPrefabs);
 
         Assert.NotEmpty(catalogue.pencilPrefabs);
         Assert.Equal(catalogue.pencilPrefabs.Select(p => p.idPen), templates.Select(t => t.idPen));

@@ -1,5 +1,6 @@
 using TraceTint.Game.Drawing;
 using TraceTint.Game.Levels;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.Game;
 

@@ -4,6 +4,7 @@ using TraceTint.Game.Content;
 using TraceTint.Game.Drawing;
 using TraceTint.Game.Levels;
 using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.Game;
 

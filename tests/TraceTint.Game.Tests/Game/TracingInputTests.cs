@@ -3,6 +3,7 @@ using TraceTint.Engine;
 using TraceTint.Game.Content;
 using TraceTint.Game.Levels;
 using TraceTint.Game.Services;
+using TraceTint.Game.UI;
 
 namespace TraceTint.Game.Tests.Game;
 
@@ -68,13 +69,14 @@ public class TracingInputTests
         var outline = s.currentMasterOutline!;
         game.Host.TouchDown(game.Centre);
         Assert.True(game.Host.StepUntil(outline.IsCompleted, 20));
-        var praisedAt = s.coolEffect!.Transform.LocalPosition;
+        var effect = s.coolEffect!;
+        var praisedAt = effect.Transform.LocalPosition;
         Assert.True(game.Host.StepUntil(() => Vector2.Distance(s.pencilInstance!.GetPosition(), outline.endPosition) > 12f, 5));
         Assert.True(s.pencilInstance!.GetPosition().X > outline.endPosition.X); // on along the end direction
         game.Host.TouchUp(game.Centre);
         game.Host.Step(2);
         Assert.True(s.outlineCompleted);
-        Assert.Equal(praisedAt, s.coolEffect.Transform.LocalPosition); // no praise effect at the end
+        Assert.Equal(praisedAt, effect.Transform.LocalPosition); // no praise effect at the end
         Assert.False(s.pencilInstance.isRotateDirect); // one swing was made
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TraceTint.Engine;
+using TraceTint.Game.Ads;
 using TraceTint.Game.Levels;
 using TraceTint.Game.Services;
 

@@ -1,5 +1,4 @@
 using TraceTint.Engine;
-using TraceTint.Game.Ads;
 using TraceTint.Game.Content;
 using TraceTint.Game.Drawing;
 using TraceTint.Game.Levels;

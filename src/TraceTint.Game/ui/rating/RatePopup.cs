@@ -15,7 +15,7 @@ namespace TraceTint.Game.UI;
 /// ad: it waits for the ad to go. The component sits on an always-active holder, so its waits run
 /// while the panels are hidden.
 /// </summary>
-public sealed class RatePopup : Component
+public sealed class RatePopup : Component, IRatePrompt
 {
     public const float ReviewCloseDelay = 1.2f;
     public const float ThankSeconds = 10f;

@@ -1,9 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using TraceTint.Engine;
-using TraceTint.Game.UI;
+using TraceTint.Game.Ads;
 
-namespace TraceTint.Game.Ads;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// The ad break: a panel that rises from below with one of twenty friendly lines, rests, then
@@ -11,7 +11,7 @@ namespace TraceTint.Game.Ads;
 /// the window while it plays, so no tap reaches the game. Inactive while not playing.
 /// </summary>
 [SuppressMessage("Naming", "CA1708:Identifiers should differ by more than case", Justification = "the design's names")]
-public sealed class CoolAdsBreak : Component
+public sealed class CoolAdsBreak : Component, IAdBreak
 {
     public RectTransform adsBreakImg = null!;
     public float baseY = -200f;
@@ -177,7 +177,8 @@ public sealed class AdNotice : Component
         if (Runtime.Current is not { } runtime) return;
         var ads = GameSession.Of(runtime).Ads;
         ads.noticeLastShown = message;
-        var notice = ads.notice is { IsDestroyed: false } n ? n : ads.notice = Create(runtime);
+        var screens = GameSession.Of(runtime).Screens;
+        var notice = screens.adNotice is { IsDestroyed: false } n ? n : screens.adNotice = Create(runtime);
         notice.Play(message);
     }
 
@@ -204,5 +205,5 @@ public sealed class AdNotice : Component
     }
 
     /// <summary>Whether the running game's notice shows now.</summary>
-    public static bool IsShowing => GameSession.Current.Ads.notice is { IsDestroyed: false } n && n.group.alpha > 0f;
+    public static bool IsShowing => GameSession.Current.Screens.adNotice is { IsDestroyed: false } n && n.group.alpha > 0f;
 }

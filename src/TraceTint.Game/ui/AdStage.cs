@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using TraceTint.Engine;
-using TraceTint.Game.UI;
+using TraceTint.Game.Ads;
 
-namespace TraceTint.Game.Ads;
+namespace TraceTint.Game.UI;
 
 /// <summary>What a full-window ad card shows.</summary>
 public enum AdCardKind { Interstitial, Rewarded, AppOpen }

@@ -2,9 +2,8 @@ using System.Collections.Immutable;
 using TraceTint.Engine;
 using TraceTint.Game.Albums;
 using TraceTint.Game.Levels;
-using TraceTint.Game.UI;
 
-namespace TraceTint.Game.Ads;
+namespace TraceTint.Game.UI;
 
 /// <summary>
 /// One house promotion: its art, what it says on a card and on a banner, and the HUD button of the

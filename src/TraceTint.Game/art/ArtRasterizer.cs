@@ -7,7 +7,7 @@ using Svg;
 using Svg.Skia;
 using TraceTint.Engine;
 
-namespace TraceTint.Game.Content;
+namespace TraceTint.Game.Art;
 
 /// <summary>
 /// Turns our SVG art into engine textures: the document is drawn with Svg.Skia into an RGBA

@@ -4,7 +4,7 @@ using System.Xml;
 using System.Xml.Linq;
 using Svg;
 
-namespace TraceTint.Game.Content;
+namespace TraceTint.Game.Art;
 
 /// <summary>
 /// The gate every SVG passes before the SVG library, the rasteriser or our own readers see it.
