@@ -176,11 +176,12 @@ public sealed class DesktopHost : IDisposable
                 FramePresenter.UpdateAudio(runtime, dt);
                 PollInputEvents();
             }
-            else if (pacing.Present && fixedFrame is null && !mustPresent && !done && runtime.FrameDirtyRect is { } dirty && DrawKept(runtime, dt, dirty))
+            else if (pacing.Present && fixedFrame is null && !mustPresent && !done && runtime.FrameDirtyRect is { } dirty)
             {
                 // Only a small UI element moved: redrawn where it was and is, into the kept picture of the window.
                 sinceLastDrawn.Restart();
-                EndDrawing();
+                if (DrawKept(runtime, dt, dirty)) EndDrawing();
+                else PollInputEvents();
                 if (_options.LogFps) LogFrameRate(runtime);
             }
             else if (pacing.Present)
@@ -239,10 +240,13 @@ public sealed class DesktopHost : IDisposable
 
     private readonly KeptFrame _kept = new();
 
+    /// <summary>Draws a frame in which only <paramref name="dirty"/> changed; true when the buffers are to be swapped.</summary>
     private bool DrawKept(Runtime runtime, float dt, TraceTint.Engine.Rect dirty)
     {
         BeginDrawing();
-        if (_kept.Draw(runtime, _graphics!, dt, dirty, Paper)) return true;
+        var shown = _kept.Draw(runtime, _graphics!, dt, dirty, Paper);
+        if (shown == KeptFrame.Shown.Done) return false;
+        if (shown == KeptFrame.Shown.NeedsSwap) return true;
         ClearBackground(Paper);
         FramePresenter.Present(runtime, dt);
         return true;
