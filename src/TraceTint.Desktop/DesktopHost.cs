@@ -111,6 +111,7 @@ public sealed class DesktopHost : IDisposable
         if (away is null) Log.Info("window: cannot read the window's map state here; minimising is seen only by raylib's own flag");
         var firstFrame = true;
         var mustPresent = true;
+        var windowCurrent = false; // the window shows the last frame that moved
         var sinceLastFrame = Stopwatch.StartNew();
         var sinceLastDrawn = Stopwatch.StartNew();
         var trim = new MemoryTrim();
@@ -170,18 +171,22 @@ public sealed class DesktopHost : IDisposable
             // Uncapped, the game steps as fast as it can and draws no more than one frame per display
             // frame of real time: drawing is what costs. Painting is drawn into its textures as it goes,
             // so a frame left undrawn loses nothing.
+            var drawnKept = false;
             var undrawn = pacing.Present && stepping.TargetFps == 0 && !mustPresent && !done && sinceLastDrawn.Elapsed.TotalSeconds < 1.0 / refresh;
             if (undrawn)
             {
+                windowCurrent = false;
                 FramePresenter.UpdateAudio(runtime, dt);
                 PollInputEvents();
             }
             else if (pacing.Present && fixedFrame is null && !mustPresent && !done && runtime.FrameDirtyRect is { } dirty)
             {
-                // Only a small UI element moved: redrawn where it was and is, into the kept picture of the window.
+                // Only a small UI element moved: redrawn where it was and is (KeptFrame).
                 sinceLastDrawn.Restart();
-                if (DrawKept(runtime, dt, dirty)) EndDrawing();
+                if (DrawKept(runtime, dt, dirty, windowCurrent)) EndDrawing();
                 else PollInputEvents();
+                windowCurrent = true;
+                drawnKept = _kept.IsHeld;
                 if (_options.LogFps) LogFrameRate(runtime);
             }
             else if (pacing.Present)
@@ -197,6 +202,7 @@ public sealed class DesktopHost : IDisposable
                 if (done && _options.ScreenshotPath is { } path) SaveScreenshot(path);
                 EndDrawing(); // also reads input and keeps to the target frame rate, if there is one
                 mustPresent = false;
+                windowCurrent = true;
                 if (_options.LogFps) LogFrameRate(runtime);
             }
             else
@@ -207,7 +213,8 @@ public sealed class DesktopHost : IDisposable
                 PollInputEvents();
             }
 
-            if (!runtime.FrameMoved) _kept.Release();
+            // A frame that did not move looks as the last one shown: the kept picture stays right until something else moves.
+            if (runtime.FrameMoved && !drawnKept) _kept.Release();
             if (reportOver > 0 && GC.GetAllocatedBytesForCurrentThread() - frameStart > reportOver)
                 Log.Info($"frame {runtime.Clock.FrameCount}: allocated {GC.GetAllocatedBytesForCurrentThread() - frameStart} bytes in all");
 
@@ -241,10 +248,10 @@ public sealed class DesktopHost : IDisposable
     private readonly KeptFrame _kept = new();
 
     /// <summary>Draws a frame in which only <paramref name="dirty"/> changed; true when the buffers are to be swapped.</summary>
-    private bool DrawKept(Runtime runtime, float dt, TraceTint.Engine.Rect dirty)
+    private bool DrawKept(Runtime runtime, float dt, TraceTint.Engine.Rect dirty, bool windowCurrent)
     {
         BeginDrawing();
-        var shown = _kept.Draw(runtime, _graphics!, dt, dirty, Paper);
+        var shown = _kept.Draw(runtime, _graphics!, dt, dirty, Paper, windowCurrent);
         if (shown == KeptFrame.Shown.Done) return false;
         if (shown == KeptFrame.Shown.NeedsSwap) return true;
         ClearBackground(Paper);

@@ -7,13 +7,14 @@ using static Raylib_cs.Raylib;
 namespace TraceTint.Desktop;
 
 /// <summary>
-/// A picture of the window kept while only a small UI element moves on a resting screen (a button's
-/// shake, <see cref="Runtime.FrameDirtyRect"/>): each such frame redraws only the rectangle that element
-/// covered before and after its step into the kept picture. Where the GL offers a copy of part of the
-/// back buffer to the window (GLX's copy of a sub-buffer), only that rectangle is copied and shown;
-/// elsewhere the picture is copied whole and the buffers swapped. Under software GL a pass over every
-/// pixel of the window is what costs. The first such frame draws and shows the whole picture; the
-/// picture is released as soon as anything else moves.
+/// Draws a frame in which only a small UI element moved on a resting screen (a button's shake,
+/// <see cref="Runtime.FrameDirtyRect"/>) by redrawing only the rectangle that element covered before
+/// and after its step. Where the GL copies part of the back buffer to the window (GLX's copy of a
+/// sub-buffer) and the window shows the last frame, the rectangle is drawn in the back buffer and
+/// copied alone: the rest of the window keeps its picture. Elsewhere a picture of the window is kept
+/// in a texture, the rectangle redrawn there, and the picture copied whole and swapped; it is drawn
+/// whole the first time and released as soon as anything else moves. Under software GL a pass over
+/// every pixel of the window is what costs.
 /// </summary>
 internal sealed unsafe partial class KeptFrame : IDisposable
 {
@@ -22,7 +23,6 @@ internal sealed unsafe partial class KeptFrame : IDisposable
 
     private RenderTexture2D _target;
     private bool _held;
-    private bool _shown;
 
     public bool IsHeld => _held;
 
@@ -38,20 +38,12 @@ internal sealed unsafe partial class KeptFrame : IDisposable
     }
 
     /// <summary>
-    /// Draws the frame into the kept picture (only <paramref name="dirtyUi"/> when the picture is already up)
-    /// and brings it to the window, inside <c>BeginDrawing</c>.
+    /// Draws the frame, only <paramref name="dirtyUi"/> where the window or the kept picture already shows the
+    /// rest (<paramref name="windowCurrent"/>: the window shows the last frame), and brings it to the window, inside <c>BeginDrawing</c>.
     /// </summary>
-    public Shown Draw(Runtime runtime, RaylibGraphics graphics, float dt, Rect dirtyUi, Raylib_cs.Color background)
+    public Shown Draw(Runtime runtime, RaylibGraphics graphics, float dt, Rect dirtyUi, Raylib_cs.Color background, bool windowCurrent)
     {
         int w = GetRenderWidth(), h = GetRenderHeight();
-        if (_held && (_target.Texture.Width != w || _target.Texture.Height != h)) Release();
-        var whole = !_held || !_shown;
-        if (!_held)
-        {
-            _target = LoadRenderTexture(w, h);
-            if (_target.Id == 0) return Shown.Not;
-            _held = true;
-        }
         // UI space is screen pixels from the bottom-left; the framebuffer may have more pixels than the screen.
         var sx = w / (float)Math.Max(1, GetScreenWidth());
         var sy = h / (float)Math.Max(1, GetScreenHeight());
@@ -59,6 +51,31 @@ internal sealed unsafe partial class KeptFrame : IDisposable
         var y0 = Math.Clamp((int)MathF.Floor(dirtyUi.YMin * sy) - Margin, 0, h);
         var x1 = Math.Clamp((int)MathF.Ceiling(dirtyUi.XMax * sx) + Margin, 0, w);
         var y1 = Math.Clamp((int)MathF.Ceiling(dirtyUi.YMax * sy) + Margin, 0, h);
+
+        if (windowCurrent && SubBuffer.Shared is { } sub)
+        {
+            // The window keeps the rest of its picture: the rectangle is drawn in the back buffer and copied alone.
+            Release();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+            ClearBackground(background);
+            Rlgl.DisableScissorTest();
+            graphics.DirtyPixels = new Rect(x0, y0, x1 - x0, y1 - y0);
+            try { FramePresenter.Present(runtime, dt); }
+            finally { graphics.DirtyPixels = null; }
+            Rlgl.DrawRenderBatchActive();
+            sub.Copy(x0, y0, x1 - x0, y1 - y0);
+            return Shown.Done;
+        }
+
+        if (_held && (_target.Texture.Width != w || _target.Texture.Height != h)) Release();
+        var whole = !_held;
+        if (!_held)
+        {
+            _target = LoadRenderTexture(w, h);
+            if (_target.Id == 0) return Shown.Not;
+            _held = true;
+        }
 
         BeginTextureMode(_target);
         if (!whole)
@@ -80,23 +97,11 @@ internal sealed unsafe partial class KeptFrame : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
 
-        if (!whole && SubBuffer.Shared is { } sub)
-        {
-            // The kept picture and the back buffer both count rows from the bottom: a straight copy.
-            Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
-            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColorBufferBit);
-            Rlgl.BindFramebuffer(Framebuffer, 0);
-            sub.Copy(x0, y0, x1 - x0, y1 - y0);
-            return Shown.Done;
-        }
-
         // Copied as it is: its pixels are already blended.
         Rlgl.DisableColorBlend();
         DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        _shown = true;
         return Shown.NeedsSwap;
     }
 
@@ -104,18 +109,11 @@ internal sealed unsafe partial class KeptFrame : IDisposable
     {
         if (!_held) return;
         _held = false;
-        _shown = false;
         UnloadRenderTexture(_target);
         _target = default;
     }
 
     public void Dispose() => Release();
-
-    private const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
-    private const int ColorBufferBit = 0x4000;
-
-    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     /// <summary>
     /// GLX's copy of part of the back buffer to the window, without a swap: the rest of the window keeps

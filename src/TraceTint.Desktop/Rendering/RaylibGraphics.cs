@@ -39,7 +39,7 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     /// <summary>Set by the host for one frame: the passes that draw to the window draw into this kept picture of it instead.</summary>
     internal RenderTexture2D? ScreenTarget;
 
-    /// <summary>With <see cref="ScreenTarget"/>: only these framebuffer pixels (from the bottom-left) are drawn; null: all.</summary>
+    /// <summary>Set by the host for one frame: of the passes that draw to the window (or <see cref="ScreenTarget"/>), only these framebuffer pixels (from the bottom-left) are drawn; null: all.</summary>
     internal Rect? DirtyPixels;
     private bool _disposed;
     private int _textures, _targets;
@@ -379,10 +379,13 @@ public sealed unsafe class RaylibGraphics : IGraphics, IDisposable
                     Raylib.BeginTextureMode(slot.Target);
                     bound = true;
                 }
-                else if (ScreenTarget is { } kept)
+                else
                 {
-                    Raylib.BeginTextureMode(kept);
-                    bound = true;
+                    if (ScreenTarget is { } kept)
+                    {
+                        Raylib.BeginTextureMode(kept);
+                        bound = true;
+                    }
                     _passDirty = DirtyPixels;
                 }
                 var vp = pass.Viewport;
