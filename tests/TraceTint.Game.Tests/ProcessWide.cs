@@ -1,8 +1,8 @@
 namespace TraceTint.Game.Tests;
 
 /// <summary>
-/// Tests that change or measure what the whole process shares (its environment, the bytes every
-/// thread allocated) run alone, after the tests that run side by side.
+/// Tests that change or measure what the whole process shares (its environment, a port left free
+/// for a while, the bytes every thread allocated) run alone, after the tests that run side by side.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWide

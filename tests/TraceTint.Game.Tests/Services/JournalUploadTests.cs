@@ -5,6 +5,7 @@ using TraceTint.Game.Services;
 
 namespace TraceTint.Game.Tests.Services;
 
+[Collection(ProcessWide.Name)]
 public sealed class JournalUploadTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tt-journal-" + Guid.NewGuid().ToString("N"));
