@@ -14,16 +14,29 @@ namespace TraceTint.Game.Tests.Services;
 /// </summary>
 internal sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
 
     public LoopbackServer(Func<HttpListenerContext, CancellationToken, Task> handler, int? port = null)
     {
         Handler = handler;
-        Port = port ?? FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        // A port found free can be taken by a test running beside this one before the listener has it: another is tried.
+        for (var attempt = 1; ; attempt++)
+        {
+            Port = port ?? FreePort();
+            _listener = new HttpListener();
+            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (port is null && attempt < 5)
+            {
+                try { _listener.Close(); } catch (HttpListenerException) { }
+            }
+        }
         _loop = Task.Run(LoopAsync);
     }
 
@@ -83,7 +96,8 @@ internal sealed class LoopbackServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
+        // Closing can report the port's shared endpoint as taken when another listener of the process let it go meanwhile.
+        try { _listener.Stop(); _listener.Close(); } catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
         _loop.Wait(2000);
     }
 }
