@@ -41,8 +41,7 @@ public sealed class AutoPlayer : Component
     public static void Request(Runtime runtime, AutoPlayRequest? request)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        if (runtime.Get<RequestSlot>() is { } slot) slot.request = request;
-        else runtime.Provide(new RequestSlot { request = request });
+        runtime.GetOrProvide(static _ => new RequestSlot()).request = request;
     }
 
     // The request belongs to one engine, as the rest of its game's state does.

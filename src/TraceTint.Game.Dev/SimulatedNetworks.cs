@@ -148,8 +148,6 @@ public sealed class SimulatedSecondNetworkSdk(AdStage.Lazy stage) : ISecondNetwo
         });
     }
 
-    private static readonly object RecordGate = new();
-
     /// <summary>What the simulated networks of one engine note as they go.</summary>
     internal sealed class Record
     {
@@ -164,14 +162,7 @@ public sealed class SimulatedSecondNetworkSdk(AdStage.Lazy stage) : ISecondNetwo
     internal static Record RecordOf(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        // Workers ask too: the first ask makes it, once.
-        lock (RecordGate)
-        {
-            if (runtime.Get<Record>() is { } record) return record;
-            record = new Record();
-            runtime.Provide(record);
-            return record;
-        }
+        return runtime.GetOrProvide(static _ => new Record());
     }
 
     /// <summary>Raises <paramref name="action"/> on a worker thread, noting the thread in its engine's <see cref="Record.EventThreads"/>.</summary>

@@ -25,10 +25,7 @@ public sealed class GameSession
     public static GameSession Of(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        if (runtime.Get<GameSession>() is { } session) return session;
-        session = new GameSession();
-        runtime.Provide(session);
-        return session;
+        return runtime.GetOrProvide(static _ => new GameSession());
     }
 
     /// <summary>How the host started the game.</summary>

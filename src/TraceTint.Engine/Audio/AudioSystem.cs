@@ -27,13 +27,8 @@ public sealed class AudioSystem
 
     public static AudioSystem Of(Runtime runtime)
     {
-        var a = runtime.Get<AudioSystem>();
-        if (a is null)
-        {
-            a = new AudioSystem(runtime);
-            runtime.Provide(a);
-        }
-        return a;
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.GetOrProvide(static r => new AudioSystem(r));
     }
 
     public IAudioBackend Backend => _runtime.Get<IAudioBackend>() ?? (_fallback ??= new NullAudioBackend());

@@ -84,6 +84,25 @@ public sealed class Runtime
     public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} is provided to this engine");
 
+    private readonly object _provideGate = new();
+
+    /// <summary>
+    /// The provided <typeparamref name="T"/>, or one made by <paramref name="make"/> and provided now;
+    /// callers on several threads get the same one.
+    /// </summary>
+    public T GetOrProvide<T>(Func<Runtime, T> make) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        if (Get<T>() is { } provided) return provided;
+        lock (_provideGate)
+        {
+            if (Get<T>() is { } raced) return raced;
+            var made = make(this);
+            Provide(made);
+            return made;
+        }
+    }
+
     /// <summary>Engine systems run at step 2, after callbacks (the UI event system hooks in here).</summary>
     internal event Action? AfterInput;
 

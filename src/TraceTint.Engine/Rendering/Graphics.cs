@@ -28,13 +28,8 @@ public sealed class Graphics
     /// <summary>The drawing state of <paramref name="runtime"/>, made on first use.</summary>
     public static Graphics Of(Runtime runtime)
     {
-        var g = runtime.Get<Graphics>();
-        if (g is null)
-        {
-            g = new Graphics(runtime);
-            runtime.Provide(g);
-        }
-        return g;
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.GetOrProvide(static r => new Graphics(r));
     }
 
     /// <summary>The drawing state of the calling thread's engine.</summary>

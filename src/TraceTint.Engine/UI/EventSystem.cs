@@ -33,14 +33,13 @@ public sealed class EventSystem
     /// <summary>The event system of <paramref name="runtime"/>, made (and hooked into its frame) on first use.</summary>
     public static EventSystem Of(Runtime runtime)
     {
-        var es = runtime.Get<EventSystem>();
-        if (es is null)
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.GetOrProvide(static r =>
         {
-            es = new EventSystem(runtime);
-            runtime.Provide(es);
-            runtime.AfterInput += es.Process;
-        }
-        return es;
+            var es = new EventSystem(r);
+            r.AfterInput += es.Process;
+            return es;
+        });
     }
 
     /// <summary>The event system of the calling thread's engine.</summary>

@@ -78,14 +78,13 @@ public sealed class FocusNavigator
     /// <summary>The focus of <paramref name="runtime"/>, made (and hooked into its frame) on first use.</summary>
     public static FocusNavigator Of(Runtime runtime)
     {
-        var f = runtime.Get<FocusNavigator>();
-        if (f is null)
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.GetOrProvide(static r =>
         {
-            f = new FocusNavigator(runtime);
-            runtime.Provide(f);
-            runtime.AfterInput += f.Process;
-        }
-        return f;
+            var f = new FocusNavigator(r);
+            r.AfterInput += f.Process;
+            return f;
+        });
     }
 
     /// <summary>The focused control, or null.</summary>

@@ -15,13 +15,7 @@ public sealed class ColorAreaMaterials
     public static ColorAreaMaterials Of(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var set = runtime.Get<ColorAreaMaterials>();
-        if (set is null)
-        {
-            set = CreateDefault();
-            runtime.Provide(set);
-        }
-        return set;
+        return runtime.GetOrProvide(static _ => CreateDefault());
     }
 
     /// <summary>A region's normal look (<c>area</c>): its render texture through the mesh's 0–1 coordinates.</summary>
