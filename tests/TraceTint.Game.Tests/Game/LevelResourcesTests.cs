@@ -12,9 +12,11 @@ public class LevelResourcesTests
         (int code, string message)? end = null;
         using var game = new PlayFixture(_ => AutoPlayer.Requested = new AutoPlayRequest(12, null, (c, m) => end = (c, m)));
         var pool = Graphics.Of(game.Host.Runtime).Pool;
-        // Per level won so far: its icon and the pool as it stood when the icon arrived. An icon comes
-        // from a worker, so on a busy machine a level can pass before its icon shows; such a level is
-        // left out of the checks that need it.
+        // Each level's icon comes from a worker: the frames wait for it, so a busy machine (or the tests
+        // beside this one) cannot let a level pass before its icon shows.
+        game.Host.WaitForWorkers = true;
+        // Per level won so far: its icon and the pool as it stood when the icon arrived; a level whose
+        // icon still came late is left out of the checks that need it.
         var seen = new SortedDictionary<int, (Sprite Icon, int Lent, int Waiting)>();
         var icons = new HashSet<Sprite>();
 
